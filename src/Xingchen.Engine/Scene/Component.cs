@@ -1,0 +1,217 @@
+using System.Collections;
+using Xingchen.Engine.Routines;
+
+namespace Xingchen.Engine.Scene;
+
+/// <summary>
+/// Behaviour attached to a node. Lifecycle: Awake once when first active in a scene, Start once before its
+/// first update, OnEnable/OnDisable on every change of effective activity, Update per frame while active,
+/// OnDestroy when the node is destroyed or the component removed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private bool _isLive;
+    private List<Routine>? _routines;
+
+    public Node Node { get; private set; } = null!;
+    public bool Awoken { get; private set; }
+    internal bool Started { get; set; }
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Enabled flag of this component alone (the node's activity is separate).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            if (Node != null && Node.ActiveInHierarchy && Awoken)
+            {
+                if (value)
+                {
+                    GoLive();
+                }
+                else
+                {
+                    GoDormant();
+                }
+            }
+        }
+    }
+
+    /// <summary>Awake, enabled and on an effectively active node.</summary>
+    public bool IsActiveAndEnabled => _isLive;
+
+    public SceneWorld World => Node.World ?? throw new InvalidOperationException($"{GetType().Name} on '{Node.Name}' is not in a scene.");
+
+    public string Name => Node.Name;
+
+    internal void Attach(Node node) => Node = node;
+
+    internal void NodeActivated()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (!Awoken)
+        {
+            Awoken = true;
+            Node.World!.Register(this);
+            Awake();
+            if (IsDestroyed || !Node.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+        if (_enabled)
+        {
+            GoLive();
+        }
+    }
+
+    internal void NodeDeactivated()
+    {
+        if (_isLive)
+        {
+            GoDormant();
+        }
+    }
+
+    internal void NodeDestroyed()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (_isLive)
+        {
+            GoDormant();
+        }
+        IsDestroyed = true;
+        if (Awoken)
+        {
+            OnDestroy();
+        }
+    }
+
+    private void GoLive()
+    {
+        if (_isLive)
+        {
+            return;
+        }
+        _isLive = true;
+        OnEnable();
+    }
+
+    private void GoDormant()
+    {
+        if (!_isLive)
+        {
+            return;
+        }
+        _isLive = false;
+        StopAllRoutines();
+        OnDisable();
+    }
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Per-frame update; only components that override <see cref="WantsUpdate"/> are ticked.</summary>
+    public virtual void Update()
+    {
+    }
+
+    /// <summary>Override to true for components with per-frame work, so idle components cost nothing.</summary>
+    protected internal virtual bool WantsUpdate => false;
+
+    internal void RunStart()
+    {
+        Started = true;
+        Start();
+    }
+
+    // ---------- routines ----------
+
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        var r = new Routine(this, routine, World.Clock.FrameCount);
+        if (!_isLive)
+        {
+            r.Stop();
+            return r;
+        }
+        // Like the platform we model, the body runs at once up to its first wait.
+        if (!r.Step(0, 0))
+        {
+            return r;
+        }
+        (_routines ??= new List<Routine>()).Add(r);
+        World.Routines.Add(r);
+        return r;
+    }
+
+    /// <summary>Runs an action after a scaled delay, as a routine of this component.</summary>
+    public Routine Invoke(Action action, float seconds) => StartRoutine(InvokeAfter(action, seconds));
+
+    private static IEnumerator InvokeAfter(Action action, float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        action();
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null)
+        {
+            return;
+        }
+        routine.Stop();
+        _routines?.Remove(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines == null)
+        {
+            return;
+        }
+        foreach (var r in _routines)
+        {
+            r.Stop();
+        }
+        _routines.Clear();
+    }
+
+    internal void RoutineFinished(Routine r) => _routines?.Remove(r);
+
+    // ---------- convenience ----------
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+
+    public T AddComponent<T>() where T : Component, new() => Node.AddComponent<T>();
+}

@@ -1,0 +1,260 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Input;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Routines;
+using Xingchen.Engine.Timing;
+using Xingchen.Engine.Tweening;
+
+namespace Xingchen.Engine.Scene;
+
+/// <summary>
+/// The live scene: the node tree, the per-frame update of its components, routines, tweens, queued
+/// main-thread work (host messages, web completions) and pointer routing.
+/// </summary>
+public sealed class SceneWorld
+{
+    public const float CanvasWidth = 1080f;
+    public const float CanvasHeight = 1920f;
+
+    private readonly List<Component> _live = new();
+    private Component[] _updateBuffer = new Component[256];
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly List<Action> _endOfFrame = new();
+    private readonly List<IKeyListener> _keyListeners = new();
+    private readonly ILogger _log = GameLog.For("Scene");
+
+    public SceneWorld(FrameClock clock)
+    {
+        Clock = clock;
+        Root = new Node("Scene") { Size = new Vector2(CanvasWidth, CanvasHeight) };
+        Root.World = this;
+        Root.RefreshActiveState();
+        Pointer = new PointerRouter(this);
+        Tweens.FrameSource = () => Clock.FrameCount;
+        TweenRunner.Default = Tweens;
+    }
+
+    public Node Root { get; }
+    public FrameClock Clock { get; }
+    public TweenRunner Tweens { get; } = new();
+    public RoutineRunner Routines { get; } = new();
+    public PointerRouter Pointer { get; }
+
+    /// <summary>Raised after a frame's updates, routines and tweens (preference commit goes here).</summary>
+    public void OnEndOfFrame(Action action) => _endOfFrame.Add(action);
+
+    internal void Register(Component c) => _live.Add(c);
+
+    /// <summary>Queues work for the main thread; safe to call from any thread.</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    /// <summary>Finds the first live node with this name anywhere in the scene.</summary>
+    public Node? Find(string name)
+    {
+        if (Root.Name == name)
+        {
+            return Root;
+        }
+        return Root.FindDeep(name);
+    }
+
+    /// <summary>Finds by path from the root ("Canvas/StarGameMainView_OC").</summary>
+    public Node? FindPath(string path) => Root.Find(path);
+
+    /// <summary>
+    /// Delivers a host message to the first object of that name whose component handles the method.
+    /// Returns false when no object or handler took it.
+    /// </summary>
+    public bool SendMessage(string objectName, string method, string argument)
+    {
+        var node = Find(objectName);
+        if (node == null)
+        {
+            _log.LogWarning("Message {Method} for missing object {Object} dropped", method, objectName);
+            return false;
+        }
+        foreach (var c in node.Components)
+        {
+            if (c is IMessageReceiver r && !c.IsDestroyed)
+            {
+                try
+                {
+                    if (r.ReceiveMessage(method, argument))
+                    {
+                        return true;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    // A malformed payload must never take the frame loop down.
+                    _log.LogError(ex, "Message {Method} on {Object} failed", method, objectName);
+                    return true;
+                }
+            }
+        }
+        _log.LogWarning("No handler for {Method} on {Object}", method, objectName);
+        return false;
+    }
+
+    public void AddKeyListener(IKeyListener listener)
+    {
+        if (!_keyListeners.Contains(listener))
+        {
+            _keyListeners.Add(listener);
+        }
+    }
+
+    public void RemoveKeyListener(IKeyListener listener) => _keyListeners.Remove(listener);
+
+    public void KeyPressed(GameKey key)
+    {
+        foreach (var l in _keyListeners.ToArray())
+        {
+            if (l is Component { IsActiveAndEnabled: false })
+            {
+                continue;
+            }
+            l.OnKeyPressed(key);
+        }
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Tick(float deltaSeconds, float unscaledDeltaSeconds)
+    {
+        Clock.Advance(deltaSeconds, unscaledDeltaSeconds);
+        while (_mainThreadQueue.TryDequeue(out var work))
+        {
+            RunGuarded(work, "queued work");
+        }
+
+        var count = CompactLive();
+        for (var i = 0; i < count; i++)
+        {
+            var c = _updateBuffer[i];
+            _updateBuffer[i] = null!;
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            if (!c.Started)
+            {
+                try
+                {
+                    c.RunStart();
+                }
+                catch (Exception ex)
+                {
+                    _log.LogError(ex, "Start of {Component} on {Node} failed", c.GetType().Name, c.Node.Name);
+                }
+                if (!c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+            }
+            if (c.WantsUpdate)
+            {
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception ex)
+                {
+                    _log.LogError(ex, "Update of {Component} on {Node} failed", c.GetType().Name, c.Node.Name);
+                }
+            }
+        }
+
+        Routines.Tick(Clock.FrameCount, Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        Tweens.Tick(Clock.FrameCount, Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        foreach (var a in _endOfFrame)
+        {
+            RunGuarded(a, "end of frame");
+        }
+    }
+
+    /// <summary>Drops destroyed components and copies the rest into the reusable update buffer.</summary>
+    private int CompactLive()
+    {
+        var w = 0;
+        for (var r = 0; r < _live.Count; r++)
+        {
+            var c = _live[r];
+            if (!c.IsDestroyed)
+            {
+                _live[w++] = c;
+            }
+        }
+        if (w < _live.Count)
+        {
+            _live.RemoveRange(w, _live.Count - w);
+        }
+        if (_updateBuffer.Length < w)
+        {
+            _updateBuffer = new Component[w * 2];
+        }
+        _live.CopyTo(_updateBuffer);
+        return w;
+    }
+
+    private void RunGuarded(Action work, string what)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Failure in {What}", what);
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with active nodes in draw order: tree order, then subtrees with their
+    /// own sorting order, ascending (stable).
+    /// </summary>
+    public void BuildDrawList(List<Node> into, List<Node> scratchDeferred)
+    {
+        into.Clear();
+        scratchDeferred.Clear();
+        Collect(Root, into, scratchDeferred, isPassRoot: true);
+        var done = 0;
+        while (done < scratchDeferred.Count)
+        {
+            // Stable insertion sort of the not-yet-drawn part by order.
+            for (var i = done + 1; i < scratchDeferred.Count; i++)
+            {
+                var n = scratchDeferred[i];
+                var j = i - 1;
+                while (j >= done && scratchDeferred[j].Sorting!.Order > n.Sorting!.Order)
+                {
+                    scratchDeferred[j + 1] = scratchDeferred[j];
+                    j--;
+                }
+                scratchDeferred[j + 1] = n;
+            }
+            var next = scratchDeferred[done++];
+            Collect(next, into, scratchDeferred, isPassRoot: true);
+        }
+    }
+
+    private static void Collect(Node node, List<Node> into, List<Node> deferred, bool isPassRoot)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (!isPassRoot && node.Sorting is { Enabled: true })
+        {
+            deferred.Add(node);
+            return;
+        }
+        into.Add(node);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], into, deferred, false);
+        }
+    }
+}

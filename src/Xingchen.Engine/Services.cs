@@ -1,0 +1,44 @@
+using Xingchen.Engine.Audio;
+using Xingchen.Engine.Resources;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
+using Xingchen.Engine.Timing;
+
+namespace Xingchen.Engine;
+
+/// <summary>
+/// The platform services of the running program. Set once at start-up by the desktop app or by a test
+/// harness; the game reaches them statically, as it reaches its own shared state.
+/// </summary>
+public static class Services
+{
+    private static SceneWorld? _scene;
+    private static IPreferenceStore? _prefs;
+    private static ResourceStore? _resources;
+
+    public static SceneWorld Scene
+    {
+        get => _scene ?? throw new InvalidOperationException("No scene has been started.");
+        set => _scene = value;
+    }
+
+    public static bool HasScene => _scene != null;
+
+    public static IPreferenceStore Prefs
+    {
+        get => _prefs ?? throw new InvalidOperationException("No preference store has been opened.");
+        set => _prefs = value;
+    }
+
+    public static ResourceStore Resources
+    {
+        get => _resources ??= new ResourceStore(ResourceStore.LocateAssets());
+        set => _resources = value;
+    }
+
+    public static IAudio Audio { get; set; } = new SilentAudio();
+    public static GameRandom Random { get; set; } = new();
+    public static TemplateRegistry Templates { get; set; } = new();
+    public static FrameClock Clock => Scene.Clock;
+    public static DateTime Now => _scene?.Clock.Now ?? DateTime.Now;
+}

@@ -1,0 +1,201 @@
+namespace Xingchen.Engine.Tweening;
+
+public enum LoopType
+{
+    Restart,
+    Yoyo,
+}
+
+/// <summary>
+/// A timed animation. Start values are captured when the tween first runs (after its delay), so a
+/// chained tween starts from wherever the previous one left the target.
+/// </summary>
+public class Tween
+{
+    private readonly Action? _startup;
+    private readonly Action<float>? _apply;
+    private bool _startedUp;
+    private double _elapsed;
+    private int _completedLoops;
+
+    public Tween(float duration, Action? startup, Action<float>? apply)
+    {
+        Duration = Math.Max(0f, duration);
+        _startup = startup;
+        _apply = apply;
+    }
+
+    public float Duration { get; protected set; }
+    public float Delay { get; private set; }
+    public Ease EaseType { get; private set; } = Ease.OutQuad;
+
+    /// <summary>Loop count; -1 loops without end.</summary>
+    public int Loops { get; private set; } = 1;
+
+    public LoopType LoopKind { get; private set; } = LoopType.Restart;
+    public bool IsUnscaled { get; private set; }
+    public object? Target { get; private set; }
+    public bool IsActive { get; internal set; } = true;
+    public bool IsComplete { get; private set; }
+    public bool InSequence { get; internal set; }
+    internal TweenRunner? Runner { get; set; }
+    internal long StartFrame { get; set; }
+
+    private Action? _onComplete;
+    private Action? _onKill;
+
+    public Tween SetEase(Ease ease)
+    {
+        EaseType = ease;
+        return this;
+    }
+
+    public Tween SetDelay(float seconds)
+    {
+        Delay = Math.Max(0f, seconds);
+        return this;
+    }
+
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        Loops = loops == 0 ? 1 : loops;
+        LoopKind = type;
+        return this;
+    }
+
+    public Tween SetUpdate(bool unscaled)
+    {
+        IsUnscaled = unscaled;
+        return this;
+    }
+
+    public Tween SetTarget(object? target)
+    {
+        Target = target;
+        return this;
+    }
+
+    public Tween OnComplete(Action action)
+    {
+        _onComplete += action;
+        return this;
+    }
+
+    public Tween OnKill(Action action)
+    {
+        _onKill += action;
+        return this;
+    }
+
+    /// <summary>Stops the tween where it is; with complete, first jumps to its end and runs its callbacks.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        if (complete && !IsComplete)
+        {
+            EnsureStartup();
+            ApplyEnd();
+            IsComplete = true;
+            IsActive = false;
+            _onComplete?.Invoke();
+        }
+        IsActive = false;
+        _onKill?.Invoke();
+    }
+
+    /// <summary>Total length including loops; infinite loops answer positive infinity.</summary>
+    public double TotalDuration => Loops < 0 ? double.PositiveInfinity : Delay + (double)Duration * Loops;
+
+    internal void EnsureStartup()
+    {
+        if (_startedUp)
+        {
+            return;
+        }
+        _startedUp = true;
+        StartUp();
+    }
+
+    protected virtual void StartUp() => _startup?.Invoke();
+
+    protected virtual void ApplyProgress(float easedT, float rawT) => _apply?.Invoke(easedT);
+
+    private void ApplyEnd()
+    {
+        var yoyoEndsAtStart = LoopKind == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0;
+        var raw = yoyoEndsAtStart ? 0f : 1f;
+        ApplyProgress(EaseFunctions.Evaluate(EaseType, raw), raw);
+    }
+
+    /// <summary>Moves the tween to the given time since it began (delay included). Returns true when done.</summary>
+    internal bool GoTo(double time)
+    {
+        if (!IsActive)
+        {
+            return true;
+        }
+        _elapsed = time;
+        var t = time - Delay;
+        if (t < 0)
+        {
+            return false;
+        }
+        EnsureStartup();
+        if (!IsActive)
+        {
+            return true;
+        }
+        if (Duration <= 0f)
+        {
+            ApplyEnd();
+            return Finish();
+        }
+        var loopIndex = (long)Math.Floor(t / Duration);
+        if (Loops > 0 && loopIndex >= Loops)
+        {
+            ApplyEnd();
+            return Finish();
+        }
+        var within = (float)((t - loopIndex * (double)Duration) / Duration);
+        if (loopIndex > _completedLoops)
+        {
+            _completedLoops = (int)Math.Min(loopIndex, int.MaxValue);
+            OnLoopRestart();
+        }
+        var forward = LoopKind == LoopType.Restart || loopIndex % 2 == 0;
+        var raw = forward ? within : 1f - within;
+        ApplyProgress(EaseFunctions.Evaluate(EaseType, raw), raw);
+        return false;
+    }
+
+    internal bool Advance(float scaled, float unscaled) => GoTo(_elapsed + (IsUnscaled ? unscaled : scaled));
+
+    private bool Finish()
+    {
+        if (IsComplete)
+        {
+            return true;
+        }
+        IsComplete = true;
+        IsActive = false;
+        _onComplete?.Invoke();
+        _onKill?.Invoke();
+        return true;
+    }
+
+    protected virtual void OnLoopRestart()
+    {
+    }
+
+    /// <summary>Rewinds a finished child so a looping sequence can play it again.</summary>
+    internal virtual void Rewind()
+    {
+        _elapsed = 0;
+        IsComplete = false;
+        IsActive = true;
+        _completedLoops = 0;
+    }
+}

@@ -1,0 +1,135 @@
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Scene;
+
+namespace Xingchen.Engine.Tweening;
+
+/// <summary>Ticks every playing tween once per frame; tweens of destroyed targets die quietly.</summary>
+public sealed class TweenRunner
+{
+    private static readonly ILogger Log = GameLog.For("Tween");
+    private readonly List<Tween> _tweens = new();
+    private readonly List<Tween> _added = new();
+    private bool _ticking;
+
+    /// <summary>The runner of the live scene, for tweens on objects not yet placed in it.</summary>
+    public static TweenRunner? Default { get; internal set; }
+
+    public int Count => _tweens.Count + _added.Count;
+
+    /// <summary>Frame counter of the owning scene; a tween starts counting time in the frame after its creation.</summary>
+    internal Func<long>? FrameSource { get; set; }
+
+    public T Play<T>(T tween) where T : Tween
+    {
+        tween.Runner = this;
+        tween.StartFrame = FrameSource?.Invoke() ?? 0;
+        if (_ticking)
+        {
+            _added.Add(tween);
+        }
+        else
+        {
+            _tweens.Add(tween);
+        }
+        return tween;
+    }
+
+    internal void Detach(Tween tween)
+    {
+        if (!_tweens.Remove(tween))
+        {
+            _added.Remove(tween);
+        }
+    }
+
+    public void KillTarget(object target, bool complete = false)
+    {
+        foreach (var list in new[] { _tweens, _added })
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                if (t.IsActive && ReferenceEquals(t.Target, target))
+                {
+                    t.Kill(complete);
+                }
+            }
+        }
+    }
+
+    public void KillAll()
+    {
+        foreach (var t in _tweens.ToArray())
+        {
+            t.Kill();
+        }
+        foreach (var t in _added.ToArray())
+        {
+            t.Kill();
+        }
+        _tweens.Clear();
+        _added.Clear();
+    }
+
+    public bool IsTweening(object target)
+    {
+        foreach (var t in _tweens)
+        {
+            if (t.IsActive && ReferenceEquals(t.Target, target))
+            {
+                return true;
+            }
+        }
+        foreach (var t in _added)
+        {
+            if (t.IsActive && ReferenceEquals(t.Target, target))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal void Tick(long frame, float scaled, float unscaled)
+    {
+        _ticking = true;
+        var w = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            var done = !t.IsActive || TargetGone(t.Target);
+            if (!done && t.StartFrame < frame)
+            {
+                try
+                {
+                    done = t.Advance(scaled, unscaled);
+                }
+                catch (Exception ex)
+                {
+                    Log.LogError(ex, "Tween on {Target} failed and was killed", t.Target);
+                    t.IsActive = false;
+                    done = true;
+                }
+            }
+            if (!done)
+            {
+                _tweens[w++] = t;
+            }
+        }
+        _tweens.RemoveRange(w, _tweens.Count - w);
+        _ticking = false;
+        if (_added.Count > 0)
+        {
+            _tweens.AddRange(_added);
+            _added.Clear();
+        }
+    }
+
+    private static bool TargetGone(object? target) => target switch
+    {
+        Node n => n.IsDestroyed,
+        Component c => c.IsDestroyed || c.Node.IsDestroyed,
+        _ => false,
+    };
+}

@@ -1,0 +1,93 @@
+using Xingchen.Engine.Scene;
+
+namespace Xingchen.Engine.Widgets;
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>A label; with rich text it understands &lt;color=...&gt; and &lt;size=N&gt; tags.</summary>
+public sealed class Text : Component, IGraphic
+{
+    private string _content = "";
+    private IReadOnlyList<TextRun>? _runs;
+
+    public string Content
+    {
+        get => _content;
+        set
+        {
+            value ??= "";
+            if (value == _content)
+            {
+                return;
+            }
+            _content = value;
+            _runs = null;
+        }
+    }
+
+    public float FontSize { get; set; } = 40f;
+    public Rgba Color { get; set; } = Rgba.White;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            _richText = value;
+            _runs = null;
+        }
+    }
+
+    private bool _richText = true;
+
+    /// <summary>Outline colour; null draws none.</summary>
+    public Rgba? Outline { get; set; }
+
+    public bool Bold { get; set; }
+    public bool RaycastTarget { get; set; }
+
+    /// <summary>Shrinks the font so the text fits the node's width instead of overflowing.</summary>
+    public bool ShrinkToFit { get; set; } = true;
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    /// <summary>The parsed runs of the content, cached until the content changes.</summary>
+    public IReadOnlyList<TextRun> Runs => _runs ??= RichText ? RichTextParser.Parse(_content, Color, FontSize) : new[] { new TextRun(_content, null, null) };
+
+    /// <summary>Width the text wants at its font size, from the active text metrics.</summary>
+    public float PreferredWidth => TextMetrics.Current.MeasureRuns(Runs, FontSize);
+
+    /// <summary>The text without its tags.</summary>
+    public string PlainText
+    {
+        get
+        {
+            if (!RichText)
+            {
+                return _content;
+            }
+            var runs = Runs;
+            if (runs.Count == 1)
+            {
+                return runs[0].Text;
+            }
+            return string.Concat(runs.Select(r => r.Text));
+        }
+    }
+}
