@@ -1,9 +1,13 @@
+using System.Numerics;
 using Xingchen.Engine;
 using Xingchen.Engine.Audio;
 using Xingchen.Engine.Resources;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Storage;
 using Xingchen.Engine.Timing;
+using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Core;
 
@@ -20,16 +24,38 @@ public static class GameHost
 {
     public static SceneWorld Boot(GamePlatform platform)
     {
+        GameState.ResetAll();
         Services.Prefs = platform.Prefs;
         Services.Audio = platform.Audio;
         Services.Random = platform.Random;
         Services.Resources = platform.Resources;
+        Services.Templates = RegisterTemplates();
+
         var world = new SceneWorld(new FrameClock(platform.Dates));
         Services.Scene = world;
         // Every write of a frame reaches the disk in one transaction at its end.
-        world.OnEndOfFrame(() => platform.Prefs.Commit());
-        var canvas = new Node("Canvas") { Size = new System.Numerics.Vector2(SceneWorld.CanvasWidth, SceneWorld.CanvasHeight) };
+        world.OnEndOfFrame(platform.Prefs.Commit);
+
+        var canvas = new Node("Canvas") { Size = new Vector2(SceneWorld.CanvasWidth, SceneWorld.CanvasHeight) };
         canvas.SetParent(world.Root);
+
+        // The effect pool must exist before the game screen preloads into it; it draws above the canvas.
+        var pool = new Node("ObjectPool");
+        pool.AddComponent<ObjectPool>();
+        pool.SetParent(world.Root);
+
+        var gameRoot = new Node("GameRoot");
+        gameRoot.AddComponent<GameListener>();
+        gameRoot.SetParent(world.Root, 1);
         return world;
+    }
+
+    private static TemplateRegistry RegisterTemplates()
+    {
+        var registry = new TemplateRegistry();
+        registry.Register(UIType.StarMainMenu.Path, StarMainMenuView.BuildTemplate);
+        registry.Register(UIType.StarGameMainOC.Path, StarGameMainViewTemplate.Build);
+        StarEffects.Register(registry);
+        return registry;
     }
 }

@@ -1,0 +1,18 @@
+using Xingchen.Game.Host;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Core;
+
+/// <summary>The one reset point of the game's static state (program start and every test).</summary>
+public static class GameState
+{
+    public static void ResetAll()
+    {
+        T.ResetToInitial();
+        GameListener.isFake = false;
+        GameListener.Instance = null;
+        ObjectPool.me = null;
+        Singleton<UIManager>.Destroy();
+        Singleton<ContextManager>.Destroy();
+    }
+}

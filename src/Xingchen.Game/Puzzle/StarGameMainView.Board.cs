@@ -1,0 +1,562 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
+using Xingchen.Engine.Routines;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+
+namespace Xingchen.Game.Puzzle;
+
+/// <summary>Board start, layout sources, the box, the banner and slide-in, and the saved board.</summary>
+public sealed partial class StarGameMainView
+{
+    /// <summary>Sprite index in <see cref="boxImg"/> for each star colour.</summary>
+    private static readonly int[] BoxSpriteOfColour = { 2, 0, 1, 3, 4 };
+
+    private readonly List<Star> checkList = new();
+    private readonly List<Star> deleteList = new();
+    private readonly HashSet<Star> haveCheckedList = new();
+
+    /// <summary>Cell position inside the board root.</summary>
+    public static Vector2 CellPosition(int column, int row) => new(column * blockWidth, -row * blockWidth);
+
+    /// <summary>Lays out a new random two-colour board for the current level.</summary>
+    public void ResetGame()
+    {
+        if (T.musicOn)
+        {
+            T.PlayMusic();
+        }
+        ResetShowStar();
+        ResetChangeColor();
+        ClearLevelState(writeBoxExist: true);
+
+        RefreshLabels();
+        GXGG.SetActive(false);
+
+        Prefs.SetInt("Level", m_context!.level);
+        Log.LogInformation("ResetGame:{Level}", Prefs.GetInt("Level", 1));
+        Prefs.SetInt("Score", T.score);
+
+        targetScore.SetActive(true);
+        targetFinish.SetActive(false);
+
+        var colours = new List<int> { 0, 1, 2, 3, 4 };
+        var one = colours[Services.Random.Range(0, colours.Count)];
+        colours.Remove(one);
+        var two = colours[Services.Random.Range(0, colours.Count)];
+        for (var row = 0; row < hight; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                var colour = Services.Random.Range(0, 2) == 0 ? one : two;
+                CreateStar(column, row, (StarColorEnum)colour);
+            }
+        }
+
+        allStar.LocalPosition = allStar.LocalPosition with { X = OffScreenX };
+        ischeckok = true;
+        emptyLine = 0;
+        if (T.score == 0 || T.showToast)
+        {
+            MoveToast();
+        }
+        if (Prefs.GetString("FirstComeShowSpicelLevel", "") == "")
+        {
+            Prefs.SetString("FirstComeShowSpicelLevel", "ok");
+        }
+        MoveChangeColorPos();
+        LoadBox();
+        Tan_LevelAndScore();
+        SaveAllStarDate();
+    }
+
+    /// <summary>The per-level state every layout source clears.</summary>
+    private void ClearLevelState(bool writeBoxExist)
+    {
+        isshowhbPanle = false;
+        HideAllTips();
+        if (writeBoxExist)
+        {
+            Prefs.SetString("BoxExist", "true");
+        }
+        iscanOnclickDJ = true;
+        isGameOver = false;
+        JDT.FillAmount = 0f;
+        isTarget = false;
+        levelStartTime = Services.Now;
+    }
+
+    private void HideAllTips()
+    {
+        foreach (var s in tipList)
+        {
+            if (!s.IsDestroyed)
+            {
+                s.ShowStarTip(false);
+            }
+        }
+        tipList.Clear();
+    }
+
+    /// <summary>Hides the two progress stars and stops the red-packet animation.</summary>
+    public void ResetShowStar()
+    {
+        showstar_1.SetActive(false);
+        showstar_2.SetActive(false);
+        finishstar1 = false;
+        finishstar2 = false;
+        if (hbAni != null)
+        {
+            hbAni.Enabled = false;
+        }
+    }
+
+    public bool finishstar1;
+    public bool finishstar2;
+
+    /// <summary>Destroys what is left in a cell and puts a fresh star of this colour there.</summary>
+    private Star CreateStar(int column, int row, StarColorEnum colour)
+    {
+        var old = starsArr[row, column];
+        if (old != null && !old.Node.IsDestroyed)
+        {
+            old.Node.Destroy();
+        }
+        var node = starTemplate.Instantiate();
+        node.SetActive(true);
+        node.Name = column.ToString(CultureInfo.InvariantCulture) + "_" + row.ToString(CultureInfo.InvariantCulture);
+        node.SetParent(starRoot);
+        node.ScaleUniform = 1f;
+        node.Rotation = 0f;
+        node.LocalPosition = CellPosition(column, row);
+        var star = node.GetComponent<Star>() ?? node.AddComponent<Star>();
+        star.m_color = colour;
+        if (star.m_image != null)
+        {
+            star.m_image.Sprite = SetStarSpr((int)colour);
+        }
+        star.m_x = column;
+        star.m_y = row;
+        star.GetButton()?.AddListener(() => OnClickStar(star));
+        starsArr[row, column] = star;
+        return star;
+    }
+
+    private void DestroyAllStars()
+    {
+        for (var row = 0; row < hight; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                var s = starsArr[row, column];
+                if (s != null && !s.Node.IsDestroyed)
+                {
+                    s.Node.Destroy();
+                }
+                starsArr[row, column] = null;
+            }
+        }
+    }
+
+    /// <summary>A tap on a board star.</summary>
+    public void OnClickStar(Star star)
+    {
+        if (!isCanClick)
+        {
+            return;
+        }
+        Log.LogDebug("Tap on {Star}", star.Node.Name);
+    }
+
+    /// <summary>
+    /// The same-colour group containing the star at column x, row y, start star first, then breadth-first
+    /// (neighbours looked at left, up, right, down); null for an empty cell.
+    /// </summary>
+    public List<Star>? GetDeleteStarList(int x, int y)
+    {
+        if (x < 0 || x >= width || y < 0 || y >= hight)
+        {
+            return null;
+        }
+        var start = starsArr[y, x];
+        if (start == null)
+        {
+            return null;
+        }
+        checkList.Clear();
+        deleteList.Clear();
+        haveCheckedList.Clear();
+        deleteList.Add(start);
+        haveCheckedList.Add(start);
+        QueueNeighbours(start.m_x, start.m_y);
+        while (checkList.Count > 0)
+        {
+            var s = checkList[0];
+            haveCheckedList.Add(s);
+            checkList.RemoveAt(0);
+            if (s.m_color == start.m_color)
+            {
+                deleteList.Add(s);
+                QueueNeighbours(s.m_x, s.m_y);
+            }
+        }
+        return deleteList;
+    }
+
+    private void QueueNeighbours(int x, int y)
+    {
+        QueueCell(x - 1, y);
+        QueueCell(x, y - 1);
+        QueueCell(x + 1, y);
+        QueueCell(x, y + 1);
+    }
+
+    private void QueueCell(int x, int y)
+    {
+        if (x < 0 || x >= width || y < 0 || y >= hight)
+        {
+            return;
+        }
+        var s = starsArr[y, x];
+        if (s != null && !haveCheckedList.Contains(s) && !checkList.Contains(s))
+        {
+            checkList.Add(s);
+        }
+    }
+
+    /// <summary>Puts the box on the first star (column by column, top down) of the largest group.</summary>
+    public void LoadBox()
+    {
+        Star? best = null;
+        var bestSize = 0;
+        for (var column = 0; column < width; column++)
+        {
+            for (var row = 0; row < hight; row++)
+            {
+                if (starsArr[row, column] == null)
+                {
+                    continue;
+                }
+                var size = GetDeleteStarList(column, row)!.Count;
+                if (size > bestSize)
+                {
+                    bestSize = size;
+                    best = starsArr[row, column];
+                }
+            }
+        }
+        if (best == null)
+        {
+            Log.LogWarning("LoadBox found an empty board; no box placed");
+            return;
+        }
+        var box = Box.Instantiate(Node);
+        box.Name = "Box1";
+        var image = box.GetComponent<Image>();
+        if (image != null)
+        {
+            image.Sprite = boxImg[BoxSpriteOfColour[(int)best.m_color]];
+        }
+        var local = box.LocalPosition;
+        box.SetParent(best.Node);
+        box.LocalPosition = local;
+        boxrootname = best.Node.Name;
+    }
+
+    /// <summary>Writes the saved board and, for the box star, the box position.</summary>
+    public void SaveAllStarDate()
+    {
+        starColorList.colorList.Clear();
+        for (var row = 0; row < hight; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                var s = starsArr[row, column];
+                if (s == null)
+                {
+                    continue;
+                }
+                starColorList.colorList.Add(new StarColor { x = row, y = column, color = (int)s.m_color });
+                if (s.Node.Name == boxrootname)
+                {
+                    Prefs.SetString("BoxSaveDate", BoardJson.Write(new BoxColor { x = s.m_x, y = s.m_y }));
+                }
+            }
+        }
+        Prefs.SetString("StarColorDate", BoardJson.Write(starColorList));
+    }
+
+    /// <summary>Rebuilds the board from the saved record; an unusable record lays out a fresh board.</summary>
+    public void ReadJsonStarColor()
+    {
+        var text = Prefs.GetString("StarColorDate", "");
+        var record = BoardJson.ReadBoard(text);
+        var entries = record?.colorList;
+        if (entries == null || !ValidBoard(entries))
+        {
+            Log.LogWarning("Saved board \"StarColorDate\" is not usable ({Length} chars); laying out a fresh board", text.Length);
+            ResetGame();
+            return;
+        }
+        if (T.musicOn)
+        {
+            T.PlayMusic();
+        }
+        ClearLevelState(writeBoxExist: false);
+        ResetShowStar();
+        targetScore.SetActive(true);
+        targetFinish.SetActive(false);
+
+        RefreshLabels();
+        GXGG.SetActive(false);
+        var box = Prefs.GetString("BoxSaveDate", "");
+        if (box != "")
+        {
+            var saved = BoardJson.ReadBox(box);
+            if (saved != null)
+            {
+                Prefs.SetInt("BoxX", saved.x);
+                Prefs.SetInt("BoxY", saved.y);
+            }
+        }
+        Prefs.SetInt("Level", m_context!.level);
+        Prefs.SetInt("Score", T.score);
+
+        DestroyAllStars();
+        foreach (var e in entries)
+        {
+            CreateStar(e.y, e.x, (StarColorEnum)e.color);
+        }
+
+        allStar.LocalPosition = allStar.LocalPosition with { X = OffScreenX };
+        SaveAllStarDate();
+        MoveChangeColorPos();
+        Tan_LevelAndScore();
+        emptyLine = 0;
+        LoadBox();
+        ischeckok = true;
+    }
+
+    private static bool ValidBoard(List<StarColor> entries)
+    {
+        var seen = new HashSet<(int, int)>();
+        foreach (var e in entries)
+        {
+            if (e == null || e.x < 0 || e.x >= hight || e.y < 0 || e.y >= width || e.color < 0 || e.color >= (int)StarColorEnum.MAX || !seen.Add((e.x, e.y)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Lays out the board from level file <paramref name="x"/> ("stardate/x").</summary>
+    public void ReadCSVResetGame(int x)
+    {
+        ResetShowStar();
+        var path = "stardate/" + x.ToString(CultureInfo.InvariantCulture);
+        var text = Services.Resources.LoadText(path);
+        var colours = text == null ? null : ParseLevelFile(text);
+        if (colours == null)
+        {
+            Log.LogWarning("Level file {Path} is missing or malformed; laying out a fresh board", path);
+            ResetGame();
+            return;
+        }
+        if (T.musicOn)
+        {
+            T.PlayMusic();
+        }
+        ClearLevelState(writeBoxExist: false);
+        GXGG.SetActive(false);
+        targetScore.SetActive(true);
+        targetFinish.SetActive(false);
+        for (var row = 0; row < hight; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                CreateStar(column, row, (StarColorEnum)colours[row, column]);
+            }
+        }
+        if (m_context!.level == 1)
+        {
+            RefreshLabels();
+        }
+        if (Prefs.GetInt("FirstNoXiaLuo", 0) != 0)
+        {
+            allStar.LocalPosition = allStar.LocalPosition with { X = OffScreenX };
+        }
+        Prefs.SetInt("Level", m_context.level);
+        Prefs.SetInt("Score", T.score);
+        MoveChangeColorPos();
+        SaveAllStarDate();
+        StartRoutine(XiaLuo());
+        if (x != 1)
+        {
+            LoadBox();
+        }
+        emptyLine = 0;
+        ischeckok = true;
+    }
+
+    /// <summary>
+    /// Parses a level file: lines split at carriage returns, white space removed, ten comma-separated
+    /// colour numbers per line. Null when the text does not describe a full board.
+    /// </summary>
+    public static int[,]? ParseLevelFile(string text)
+    {
+        var lines = text.Split('\r');
+        if (lines.Length < hight)
+        {
+            return null;
+        }
+        var colours = new int[hight, width];
+        for (var row = 0; row < hight; row++)
+        {
+            var compact = new string(lines[row].Where(c => !char.IsWhiteSpace(c)).ToArray());
+            var fields = compact.Split(',');
+            if (fields.Length < width)
+            {
+                return null;
+            }
+            for (var column = 0; column < width; column++)
+            {
+                if (!int.TryParse(fields[column], NumberStyles.None, CultureInfo.InvariantCulture, out var c) || c < 0 || c >= (int)StarColorEnum.MAX)
+                {
+                    return null;
+                }
+                colours[row, column] = c;
+            }
+        }
+        return colours;
+    }
+
+    /// <summary>The level banner, then the board slides in.</summary>
+    public void Tan_LevelAndScore()
+    {
+        Log.LogInformation("Tan_LevelAndScore:{Level}", m_context?.level);
+        tan_levelText.Content = "关卡 " + m_context?.level;
+        tan_level.DoKill();
+        var seq = tan_level.NewSequence();
+        seq.Append(tan_level.DoMoveX(0f, 0.3f))
+            .Append(tan_level.DoMoveX(0f, 0.5f))
+            .Append(tan_level.DoMoveX(-20f, 0.5f))
+            .AppendCallback(() =>
+            {
+                StartRoutine(XiaLuo());
+                tan_level.LocalPosition = tanLevelOrigin;
+            });
+    }
+
+    /// <summary>Slides the board in from the left; taps are accepted from the moment it starts moving.</summary>
+    private IEnumerator XiaLuo()
+    {
+        yield return Wait.Seconds(0.01f);
+        allStar.DoAnchorPos(allstarOrigin, 0.25f);
+        isCanClick = true;
+        isFinishXiaLuo = true;
+    }
+
+    /// <summary>The start toast: shown, raised and faded out, then put back.</summary>
+    public void MoveToast()
+    {
+        var origin = toastImg.WorldPosition;
+        toastImg.DoKill();
+        toastImg.SetActive(true);
+        var seq = toastImg.NewSequence();
+        seq.Append(toastGroup.DoFade(1f, 1f))
+            .Append(toastImg.DoMoveY(2f, 1f))
+            .Join(toastGroup.DoFade(1f, 0.5f))
+            .Append(toastGroup.DoFade(0f, 0.5f))
+            .AppendCallback(() =>
+            {
+                toastImg.WorldPosition = origin;
+                toastGroup.Alpha = 1f;
+                toastImg.SetActive(false);
+            });
+    }
+
+    /// <summary>Restores the picker's recorded sizes and positions and shows all five colours.</summary>
+    public void ResetChangeColor()
+    {
+        if (AllColorSX > 0)
+        {
+            AllColorS.Size = new Vector2(AllColorSX, AllColorSY);
+            changeStarRoot.Size = changeStarRoot.Size with { X = changeStarRootSX };
+        }
+        AllColorS.LocalPosition = allColorSOrigin;
+        changeStarRoot.LocalPosition = changeStarRootOrigin;
+        closerAllS.LocalPosition = closerAllSOrigin;
+        foreach (var s in changeStarList)
+        {
+            s.Node.SetActive(true);
+        }
+    }
+
+    /// <summary>Offers fewer colours on early levels, with a narrower picker.</summary>
+    public void MoveChangeColorPos()
+    {
+        var level = m_context?.level ?? 1;
+        int offered;
+        float pickerScale;
+        float rowScale;
+        if (level <= 4)
+        {
+            (offered, pickerScale, rowScale) = (3, 0.5f, 0.3f);
+        }
+        else if (level <= 10)
+        {
+            (offered, pickerScale, rowScale) = (4, 0.75f, 0.5f);
+        }
+        else
+        {
+            (offered, pickerScale, rowScale) = (5, 1f, 0.75f);
+        }
+        for (var k = 0; k < changeStarList.Count; k++)
+        {
+            changeStarList[k].Node.SetActive(k < offered);
+        }
+        AllColorS.Size = new Vector2(AllColorSX * pickerScale, AllColorSY);
+        changeStarRoot.Size = changeStarRoot.Size with { X = AllColorSX * rowScale };
+        changeStarRoot.LocalPosition = changeStarRootOrigin + new Vector2(10, 0);
+        closerAllS.LocalPosition = closerAllSOrigin + new Vector2(30, 0);
+        LayoutPickerRow();
+    }
+
+    /// <summary>Spreads the offered colours evenly across the row's width.</summary>
+    private void LayoutPickerRow()
+    {
+        var shown = changeStarList.Where(s => s.Node.ActiveSelf).ToList();
+        if (shown.Count == 0)
+        {
+            return;
+        }
+        var rowWidth = changeStarRoot.Size.X;
+        var step = shown.Count > 1 ? rowWidth / (shown.Count - 1) : 0;
+        for (var i = 0; i < shown.Count; i++)
+        {
+            shown[i].Node.LocalPosition = new Vector2(-rowWidth / 2 + step * i, 0);
+        }
+    }
+
+    /// <summary>The board's stars in row-major order (for tests and tools).</summary>
+    public IEnumerable<Star> AllStars()
+    {
+        for (var row = 0; row < hight; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                var s = starsArr[row, column];
+                if (s != null)
+                {
+                    yield return s;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using System.Reflection;
+
+namespace Xingchen.Game.Ui;
+
+/// <summary>A static holder: empty until <see cref="Create"/> has run.</summary>
+public static class Singleton<TItem> where TItem : class
+{
+    private static TItem? _instance;
+
+    public static TItem? Instance => _instance;
+
+    /// <summary>Constructs the item with its parameterless constructor, public or not, and keeps it.</summary>
+    public static TItem Create()
+    {
+        var ctor = typeof(TItem).GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{typeof(TItem).Name} has no parameterless constructor.");
+        _instance = (TItem)ctor.Invoke(null);
+        return _instance;
+    }
+
+    public static void Destroy() => _instance = null;
+}
