@@ -34,7 +34,7 @@ public sealed class ParticleBurst : Component
     public float Elapsed { get; private set; }
     public ReadOnlySpan<Particle> Particles => _particles;
 
-    protected internal override bool WantsUpdate => true;
+    protected override bool WantsUpdate => true;
 
     /// <summary>Restarts the burst from the node's current position.</summary>
     public void Play(Timing.GameRandom? random = null)

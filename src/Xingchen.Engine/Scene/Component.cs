@@ -147,7 +147,9 @@ public abstract class Component
     }
 
     /// <summary>Override to true for components with per-frame work, so idle components cost nothing.</summary>
-    protected internal virtual bool WantsUpdate => false;
+    protected virtual bool WantsUpdate => false;
+
+    internal bool NeedsUpdate => WantsUpdate;
 
     internal void RunStart()
     {

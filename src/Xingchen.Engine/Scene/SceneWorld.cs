@@ -153,7 +153,7 @@ public sealed class SceneWorld
                     continue;
                 }
             }
-            if (c.WantsUpdate)
+            if (c.NeedsUpdate)
             {
                 try
                 {

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Xingchen.Engine;
+using Xingchen.Engine.Audio;
+using Xingchen.Engine.Resources;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
+using Xingchen.Engine.Timing;
+using Xingchen.Game.Core;
+using Xingchen.Game.Puzzle;
+
+namespace Xingchen.Tests.Harness;
+
+/// <summary>
+/// The real game scene, headless: a manual clock, recording audio, a real preference file in a temp
+/// folder. Step time, tap nodes or cells, read texts, prefs and sounds.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+    private readonly TempDir? _ownDir;
+
+    public GameHarness(int seed = 7, Action<IPreferenceStore>? seedPrefs = null, string? dataDir = null, DateTime? now = null)
+    {
+        if (dataDir == null)
+        {
+            _ownDir = new TempDir();
+            dataDir = _ownDir.Path;
+        }
+        DataDir = dataDir;
+        Prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, "prefs.db"));
+        if (seedPrefs != null)
+        {
+            seedPrefs(Prefs);
+            Prefs.Commit();
+        }
+        Audio = new RecordingAudio();
+        Dates = new ManualDateTimeSource(now ?? new DateTime(2026, 12, 22, 10, 0, 0));
+        World = GameHost.Boot(new GamePlatform(Prefs, Audio, new GameRandom(seed), Dates, new ResourceStore(ResourceStore.LocateAssets())));
+    }
+
+    public string DataDir { get; }
+    public IPreferenceStore Prefs { get; }
+    public RecordingAudio Audio { get; }
+    public ManualDateTimeSource Dates { get; }
+    public SceneWorld World { get; }
+
+    public StarGameMainView Game => StarGameMainView.Instance ?? throw new InvalidOperationException("The game screen is not up.");
+
+    /// <summary>Runs one frame.</summary>
+    public void Frame(float dt = FrameTime) => World.Tick(dt, dt);
+
+    /// <summary>Runs frames until this much time has passed.</summary>
+    public void Step(double seconds, float dt = FrameTime)
+    {
+        var frames = (int)Math.Round(seconds / dt);
+        for (var i = 0; i < frames; i++)
+        {
+            Frame(dt);
+        }
+    }
+
+    /// <summary>Taps the centre of a node through the pointer router, as a player would.</summary>
+    public void Tap(Node node)
+    {
+        var (min, max) = node.LocalRect;
+        var centre = Vector2.Transform((min + max) / 2, node.CanvasMatrix);
+        World.Pointer.Tap(centre);
+    }
+
+    public void TapCell(int column, int row)
+    {
+        var star = Game.starsArr[row, column] ?? throw new InvalidOperationException($"Cell {column},{row} is empty.");
+        Tap(star.Node);
+    }
+
+    public void Dispose()
+    {
+        Prefs.Dispose();
+        _ownDir?.Dispose();
+    }
+}
