@@ -1,0 +1,29 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xingchen.Bench;
+
+// Figures for the game screen with a full board, measured headless in one run.
+var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 200_000;
+var temp = Path.Combine(Path.GetTempPath(), "xingchen-bench-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(temp);
+try
+{
+    var idle = FrameBench.MeasureIdleFrames(temp, frames);
+    var (batched, separate) = StoreBench.MeasureFiveKeyCommit(temp, 2_000);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frames per second (headless, full board): {idle.FramesPerSecond:N0}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame:                 {idle.BytesPerFrame:0.###}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one frame's commit of five changed keys:        {batched:0.0} µs"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"five separate commits of one key each:          {separate:0.0} µs"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batching is {separate / batched:0.0}× cheaper"));
+    Console.WriteLine($"targets: 0 bytes per idle frame, at least 20,000 idle frames per second, batching at least 20× cheaper");
+}
+finally
+{
+    try
+    {
+        Directory.Delete(temp, recursive: true);
+    }
+    catch (IOException)
+    {
+    }
+}
