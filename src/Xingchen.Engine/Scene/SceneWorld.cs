@@ -116,7 +116,14 @@ public sealed class SceneWorld
             {
                 continue;
             }
-            l.OnKeyPressed(key);
+            try
+            {
+                l.OnKeyPressed(key);
+            }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "Key {Key} handler failed", key);
+            }
         }
     }
 

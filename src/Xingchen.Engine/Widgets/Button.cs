@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
 
 namespace Xingchen.Engine.Widgets;
@@ -37,9 +39,19 @@ public sealed class Button : Component, IPointerHandler
         }
         foreach (var l in _listeners.ToArray())
         {
-            l();
+            try
+            {
+                l();
+            }
+            catch (Exception ex)
+            {
+                // A failing handler ends its own work, never the frame loop.
+                Log.LogError(ex, "Click handler of {Button} failed", Node.Name);
+            }
         }
     }
+
+    private static readonly ILogger Log = GameLog.For("Button");
 
     public void OnPointerDown() => IsPressed = true;
 
