@@ -41,4 +41,14 @@ public static class Services
     public static TemplateRegistry Templates { get; set; } = new();
     public static FrameClock Clock => Scene.Clock;
     public static DateTime Now => _scene?.Clock.Now ?? DateTime.Now;
+
+    /// <summary>The writable data folder of this user (preferences, copied files).</summary>
+    public static string DataDir { get; set; } = Path.GetTempPath();
+
+    /// <summary>Set when something asked the program to end; the desktop loop closes the window.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static void RequestQuit() => QuitRequested = true;
+
+    internal static void ResetQuit() => QuitRequested = false;
 }

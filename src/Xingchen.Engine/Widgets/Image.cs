@@ -20,6 +20,9 @@ public enum FillMethod
 public sealed class Image : Component, IGraphic
 {
     public string? Sprite { get; set; }
+
+    /// <summary>A run-time picture; when set it is drawn instead of <see cref="Sprite"/>.</summary>
+    public Picture? Picture { get; set; }
     public Rgba Color { get; set; } = Rgba.White;
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;

@@ -17,7 +17,14 @@ public sealed record GamePlatform(
     IAudio Audio,
     GameRandom Random,
     IDateTimeSource Dates,
-    ResourceStore Resources);
+    ResourceStore Resources)
+{
+    /// <summary>The user's writable data folder; empty means the system's temp folder.</summary>
+    public string DataDir { get; init; } = "";
+
+    /// <summary>Runs once the scene exists and before its objects are created (a host installs itself here).</summary>
+    public Action<SceneWorld>? OnSceneCreated { get; init; }
+}
 
 /// <summary>Builds the game's scene on a platform and returns it ready for its first frame.</summary>
 public static class GameHost
@@ -29,12 +36,14 @@ public static class GameHost
         Services.Audio = platform.Audio;
         Services.Random = platform.Random;
         Services.Resources = platform.Resources;
+        Services.DataDir = platform.DataDir == "" ? Path.GetTempPath() : platform.DataDir;
         Services.Templates = RegisterTemplates();
 
         var world = new SceneWorld(new FrameClock(platform.Dates));
         Services.Scene = world;
         // Every write of a frame reaches the disk in one transaction at its end.
         world.OnEndOfFrame(platform.Prefs.Commit);
+        platform.OnSceneCreated?.Invoke(world);
 
         var canvas = new Node("Canvas") { Size = new Vector2(SceneWorld.CanvasWidth, SceneWorld.CanvasHeight) };
         canvas.SetParent(world.Root);
@@ -44,9 +53,7 @@ public static class GameHost
         pool.AddComponent<ObjectPool>();
         pool.SetParent(world.Root);
 
-        var gameRoot = new Node("GameRoot");
-        gameRoot.AddComponent<GameListener>();
-        gameRoot.SetParent(world.Root, 1);
+        GameRootTemplate.Build(world.Root, 1);
         return world;
     }
 

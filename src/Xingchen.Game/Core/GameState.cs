@@ -11,6 +11,14 @@ public static class GameState
         T.ResetToInitial();
         GameListener.isFake = false;
         GameListener.Instance = null;
+        AndroidCallBack.Instance = null;
+        NewWxCallback.instance = null;
+        UserDataDontDstroy.instance = null;
+        UserDataDontDstroy.isAll = false;
+        AdUtility.isAd = true;
+        QuillUtility.isAd = false;
+        QuillUtility.day = 0;
+        TiXianPanelUnreal.qqNumber = HostSettings.DefaultQQGroup;
         ObjectPool.me = null;
         Singleton<UIManager>.Destroy();
         Singleton<ContextManager>.Destroy();

@@ -1,30 +1,127 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Web;
+using Xingchen.Engine.Widgets;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Host;
 
 /// <summary>
-/// The global listener on "GameRoot". At creation it starts the view manager and then the context
-/// manager, which enters the main menu.
+/// The global listener on "GameRoot": account and mode flags, the percent table, the marquee list,
+/// level-up and clock-in notices, balance answers and the back key. At creation it starts the view
+/// manager and then the context manager, which enters the main menu.
 /// </summary>
-public sealed class GameListener : Component
+public sealed class GameListener : Component, IMessageReceiver
 {
     public static GameListener? Instance;
 
-    /// <summary>The fake-reward display switch; off until the host decides otherwise.</summary>
+    /// <summary>The fake-reward display switch, decided once when the listener is created.</summary>
     public static bool isFake;
 
-    /// <summary>Where coins and footballs fly to.</summary>
-    public Node? flyTarget;
+    private static readonly ILogger Log = GameLog.For("GameListener");
 
-    /// <summary>The canvas that carries host-reward decorations.</summary>
+    /// <summary>Whether the host may decide the fake-reward display.</summary>
+    public bool getFake = true;
+
+    public Text? goldTxt;
+    public Text? redMoenyTxt;
+    public Image? redSlider;
+    public float targetMoney = 10f;
+    public Text? redPacketTxt;
+    public Node? newUserPanel;
+    public Text? toastTxt;
+    public Image? wxIcon;
+    public Node? flyTarget;
+    public Node? sdkCanvas;
     public Node? newCanvas;
+    public Image? userIcon;
+    public Text? userLevel;
+    public LevelUpPanel? levelUpPanel;
+
+    /// <summary>Panels the back key examines, in order.</summary>
+    public readonly List<Node> closePanels = new();
+
+    public string? percent;
+    public List<Percent> percents = new();
+    public List<BroadItem> broadcasts = new();
+    public int index = -1;
+
+    public IRedPacketTierPanel? redPackPanel;
+    public IClockInPanel? clockInPanel;
+    public Node? clockTip;
+    public bool isSign;
+    public Action<int>? OnCoinAction;
+    public Action<string, string>? balloonBalanceAction;
+    public bool isContinue;
+    public bool isDirect;
+
+    // Each of these reads and writes its preference key on every access.
+    public static bool isHoumen
+    {
+        get => Services.Prefs.GetInt("isHoumen", 0) == 1;
+        set => Services.Prefs.SetInt("isHoumen", value ? 1 : 0);
+    }
+
+    public static bool setFake
+    {
+        get => Services.Prefs.GetInt("setFake", 0) == 1;
+        set => Services.Prefs.SetInt("setFake", value ? 1 : 0);
+    }
+
+    public static string pp
+    {
+        get => Services.Prefs.GetString("UserPP", "");
+        set => Services.Prefs.SetString("UserPP", value ?? "");
+    }
+
+    public static string tos
+    {
+        get => Services.Prefs.GetString("UserTos", "");
+        set => Services.Prefs.SetString("UserTos", value ?? "");
+    }
+
+    public static string qqGroup
+    {
+        get => Services.Prefs.GetString("QQGroup", "");
+        set => Services.Prefs.SetString("QQGroup", value ?? "");
+    }
+
+    public static string qqGroupKey
+    {
+        get => Services.Prefs.GetString("qqGroupKey", "");
+        set => Services.Prefs.SetString("qqGroupKey", value ?? "");
+    }
 
     protected override void Awake()
     {
-        Instance ??= this;
+        isFake = getFake && !isHoumen ? AdUtility.GetAndiordMsg<bool>("isFakeRewardOpen") : setFake;
         Singleton<UIManager>.Create();
         Singleton<ContextManager>.Create();
+        Instance ??= this;
+    }
+
+    protected override void Start()
+    {
+        percent = AdUtility.GetAndiordMsg<string>("getWithdrawalPercentConfig");
+        percents = HostJson.Read<List<Percent>>(percent) ?? new List<Percent>();
+        if (AdUtility.isAd)
+        {
+            pp = AdUtility.GetAndiordMsg<string>("getPP") ?? "";
+            tos = AdUtility.GetAndiordMsg<string>("getTOS") ?? "";
+            StartRoutine(LoadNumver());
+        }
+        var data = UserDataDontDstroy.instance;
+        if (data is { isUpLevel: true })
+        {
+            onUserUpgradeCallBack(data.upLevel);
+            data.isUpLevel = false;
+        }
+        FreshFake();
     }
 
     protected override void OnDestroy()
@@ -32,6 +129,284 @@ public sealed class GameListener : Component
         if (Instance == this)
         {
             Instance = null;
+        }
+    }
+
+    public bool ReceiveMessage(string method, string argument)
+    {
+        switch (method)
+        {
+            case "onBackPressed":
+                onBackPressed(argument);
+                return true;
+            case "onBalloonBalanceChanged":
+                onBalloonBalanceChanged(argument);
+                return true;
+            case "onBalanceChanged":
+                onBalanceChanged(argument);
+                return true;
+            case "onVdLevelUpgrade":
+                onVdLevelUpgrade(argument);
+                return true;
+            case "onUserUpgradeCallBack":
+                onUserUpgradeCallBack(argument);
+                return true;
+            case "onRedPacketWithdrawalItemsCallBack":
+                if (redPackPanel != null)
+                {
+                    redPackPanel.RedPacketWithdrawalItems(argument);
+                }
+                else
+                {
+                    Log.LogInformation("Red-packet tiers arrived with no tier panel");
+                }
+                return true;
+            case "onSignTask4ZentaCallBack":
+                onSignTask4ZentaCallBack(argument);
+                return true;
+            case "onDoSignCallBack":
+                onDoSignCallBack(argument);
+                return true;
+            case "onRedPacketChangeCallBack":
+                onRedPacketChangeCallBack(argument);
+                return true;
+            case "onContinueViewEnable":
+                isContinue = argument == "true";
+                return true;
+            case "onDirectViewEnable":
+                isDirect = argument == "true";
+                return true;
+            case "onResponseBody":
+                onResponseBody(argument);
+                return true;
+            case "GetNewUser":
+                GetNewUser(argument);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The back key closes every open panel of the list, stopping at a slid-in withdrawal panel.</summary>
+    public void onBackPressed(string str)
+    {
+        foreach (var panel in closePanels.ToArray())
+        {
+            if (panel.IsDestroyed)
+            {
+                continue;
+            }
+            if (panel.Name == "TiXianPanel" && panel.LocalPosition == System.Numerics.Vector2.Zero)
+            {
+                panel.GetComponent<IWithdrawalPanel>()?.BackVoid();
+                return;
+            }
+            if (!panel.ActiveInHierarchy)
+            {
+                continue;
+            }
+            switch (panel.Name)
+            {
+                case "NewPlayerPanel":
+                case "LevelRewardPanel":
+                case "QuestChallengePanel":
+                case "RedPackPanel":
+                case "SettingPanel":
+                    panel.GetComponent<IBackClosable>()?.CloseByBack();
+                    break;
+            }
+        }
+    }
+
+    public void onBalloonBalanceChanged(string str)
+    {
+        var fields = (str ?? "").Split(',');
+        if (fields.Length < 2)
+        {
+            Log.LogWarning("Balance answer without two fields ignored");
+            return;
+        }
+        if (goldTxt != null)
+        {
+            goldTxt.Content = fields[0] + "元";
+        }
+        var pending = balloonBalanceAction;
+        if (pending != null)
+        {
+            balloonBalanceAction = null;
+            pending(fields[0], fields[1]);
+        }
+    }
+
+    public void onBalanceChanged(string str)
+    {
+        var fields = (str ?? "").Split(',');
+        if (fields.Length < 2
+            || !double.TryParse(fields[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _)
+            || !int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        {
+            Log.LogWarning("Balance change notice that does not parse ignored");
+        }
+    }
+
+    /// <summary>The level band of a user level: the first entry with start ≤ level &lt; end.</summary>
+    public Percent? BandOf(int level)
+    {
+        foreach (var p in percents)
+        {
+            if (p.start <= level && level < p.end)
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+
+    public void onVdLevelUpgrade(string str)
+    {
+        if (userLevel != null)
+        {
+            userLevel.Content = "Lv." + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture);
+        }
+        if (!int.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level))
+        {
+            Log.LogWarning("Level-up notice with a level that is not a number ignored");
+            return;
+        }
+        var band = BandOf(level);
+        if (band != null)
+        {
+            levelUpPanel?.RefrshLevelUp(str, (band.percent * 100).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    public void onUserUpgradeCallBack(string str) => Log.LogInformation("User upgrade: {Text}", str);
+
+    /// <summary>The withdrawal percentage of the host user level; 1 when no band matches.</summary>
+    public float GetTxPercent()
+    {
+        var band = BandOf(AdUtility.GetUserLevel());
+        return band == null ? 1f : (float)(band.percent * 100);
+    }
+
+    public void onSignTask4ZentaCallBack(string str)
+    {
+        var fields = (str ?? "").Split('，');
+        if (fields.Length < 4)
+        {
+            Log.LogWarning("Clock-in notice with {Count} fields ignored", fields.Length);
+            return;
+        }
+        if (UserDataDontDstroy.instance != null)
+        {
+            UserDataDontDstroy.instance.clockInData = str!;
+        }
+        var done = fields[3] == "true";
+        clockInPanel?.ChangeClockPanel(str!);
+        clockTip?.SetActive(done);
+        if (AndroidCallBack.Instance?.IsOpenClock() == true)
+        {
+            return;
+        }
+        var open = UserDataDontDstroy.IsOpenSginPanel();
+        if (!done && open && closePanels.Count >= 8)
+        {
+            closePanels[7].SetActive(true);
+        }
+    }
+
+    public void onDoSignCallBack(string str)
+    {
+        var ok = str == "true";
+        if (clockInPanel != null)
+        {
+            clockInPanel.isSign = ok ? 2 : 1;
+        }
+        isSign = ok;
+        clockTip?.SetActive(ok);
+    }
+
+    public void onRedPacketChangeCallBack(string str)
+    {
+        var result = HostJson.Read<ClockSuccess>(str);
+        if (result == null)
+        {
+            Log.LogWarning("Clock-in payout that does not parse ignored");
+            return;
+        }
+        if (result.success == "true")
+        {
+            AndroidCallBack.Instance?.rewardPanel?.ShowRewardPanel(null, result.amount);
+        }
+    }
+
+    public void onResponseBody(string data)
+    {
+        var list = HostJson.Read<List<BroadItem>>(data);
+        if (list == null)
+        {
+            Log.LogWarning("Marquee list that does not parse ignored");
+            return;
+        }
+        broadcasts = list;
+    }
+
+    /// <summary>The next marquee entry; null when the list is empty.</summary>
+    public BroadItem? GetBody()
+    {
+        if (broadcasts.Count == 0)
+        {
+            return null;
+        }
+        if (index + 1 < broadcasts.Count)
+        {
+            index++;
+            return broadcasts[index];
+        }
+        index = 0;
+        AdUtility.Universal("queryBroadcasts", "GameRoot");
+        var pick = broadcasts.Count == 1 ? 0 : Services.Random.Range(0, broadcasts.Count - 1);
+        return broadcasts[pick];
+    }
+
+    /// <summary>Applies the fake-reward display to the HUD.</summary>
+    public void FreshFake() => FakeModeChanged?.Invoke(isFake);
+
+    /// <summary>Raised when the HUD should show or hide its fake-reward objects.</summary>
+    public static event Action<bool>? FakeModeChanged;
+
+    public void GetNewUser(string str) => Log.LogInformation("Newcomer red packet offered by the host");
+
+    /// <summary>Downloads the QQ group; retried every 5 seconds while nothing is stored.</summary>
+    public IEnumerator LoadNumver()
+    {
+        while (true)
+        {
+            var request = WebRequests.Get(HostSettings.QQConfigUrl);
+            yield return request;
+            if (request.Error != null)
+            {
+                Log.LogWarning("QQ-group configuration failed: {Error}", request.Error);
+            }
+            else
+            {
+                Log.LogInformation("QQ-group configuration: {Text}", request.Text);
+                var doc = HostJson.Read<QNumber>(request.Text);
+                if (doc == null)
+                {
+                    Log.LogWarning("QQ-group configuration is not a usable document");
+                }
+                else
+                {
+                    qqGroupKey = doc.qqGroupKey ?? "";
+                    qqGroup = doc.qqGroup.ToString(CultureInfo.InvariantCulture);
+                }
+            }
+            if (qqGroup != "")
+            {
+                yield break;
+            }
+            yield return Wait.Seconds(5f);
         }
     }
 }

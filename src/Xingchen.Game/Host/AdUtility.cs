@@ -1,0 +1,306 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using StbImageSharp;
+using Xingchen.Engine;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Widgets;
+
+namespace Xingchen.Game.Host;
+
+/// <summary>
+/// Every call into the host: advertisements, rewards, account queries, analytics, and the generic call
+/// forms other screens use for host operations without a wrapper of their own.
+/// </summary>
+public static class AdUtility
+{
+    /// <summary>The bridge switch: off, nothing is sent and queries answer their defaults.</summary>
+    public static bool isAd = true;
+
+    /// <summary>Pictures from outside larger than this on either side are refused.</summary>
+    public const int MaxPictureSide = 2048;
+
+    private static readonly ILogger Log = GameLog.For("AdUtility");
+    private static readonly object[] NoArgs = Array.Empty<object>();
+
+    // ---------- generic forms ----------
+
+    public static void Universal(string methoName, object[] param)
+    {
+        if (isAd)
+        {
+            AndriodMessage(methoName, param);
+        }
+    }
+
+    public static void Universal(string methoName, string param)
+    {
+        if (isAd)
+        {
+            AndriodMessage(methoName, param);
+        }
+    }
+
+    public static void Universal(string methoName)
+    {
+        if (isAd)
+        {
+            AndriodMessage(methoName);
+        }
+    }
+
+    private static void AndriodMessage(string methoName, object[] param) => HostBridgeRegistry.Resolve()?.Command(methoName, param);
+
+    private static void AndriodMessage(string methoName, string param)
+    {
+        if (isAd)
+        {
+            HostBridgeRegistry.Resolve()?.Command(methoName, new object[] { param });
+        }
+    }
+
+    private static void AndriodMessage(string methoName)
+    {
+        if (isAd)
+        {
+            HostBridgeRegistry.Resolve()?.Command(methoName, NoArgs);
+        }
+    }
+
+    /// <summary>A query answering bool, int, long or string; the default when the switch is off.</summary>
+    public static TResult? GetAndiordMsg<TResult>(string methoName, object[] p)
+    {
+        if (!isAd)
+        {
+            return default;
+        }
+        // A query constructs its bridge instance afresh, as the host class expects.
+        var answer = HostBridgeRegistry.Resolve()?.Query(methoName, p);
+        return Convert<TResult>(methoName, answer);
+    }
+
+    public static TResult? GetAndiordMsg<TResult>(string methoName, string param) => GetAndiordMsg<TResult>(methoName, new object[] { param });
+
+    public static TResult? GetAndiordMsg<TResult>(string methoName) => GetAndiordMsg<TResult>(methoName, NoArgs);
+
+    private static TResult? Convert<TResult>(string method, object? answer)
+    {
+        switch (answer)
+        {
+            case null:
+                return default;
+            case TResult t:
+                return t;
+            case int i when typeof(TResult) == typeof(long):
+                return (TResult)(object)(long)i;
+            default:
+                // The host broke its contract: this ends the handler that asked.
+                throw new InvalidCastException($"Host answered {method} with {answer.GetType().Name}, not {typeof(TResult).Name}.");
+        }
+    }
+
+    // ---------- queries ----------
+
+    public static bool IsAd() => isAd;
+
+    public static bool IsGainReward(string code, string param) => isAd;
+
+    public static int GetSceneHight() => GetAndiordMsg<int>("getScreenHeight");
+
+    public static bool IsIBU() => GetAndiordMsg<bool>("isIbu");
+
+    public static bool JoinQQGroup() => GetAndiordMsg<bool>("joinQQGroup", GameListener.qqGroupKey);
+
+    public static string UserID() => isAd ? GetAndiordMsg<string>("getUid") ?? "" : "12345";
+
+    public static bool Booleantof() => isAd && GetAndiordMsg<string>("booleantof") == "true";
+
+    public static bool IsShowHb() => !isAd || GetAndiordMsg<string>("isHbAvailable") == "true";
+
+    public static string getHbState() => isAd ? GetAndiordMsg<string>("getHbState") ?? "" : "1";
+
+    public static bool IsShowVideo() => !isAd || GetAndiordMsg<string>("isCarpPlayable") == "suss";
+
+    /// <summary>The host's coins; an answer that is not a number ends the caller's handler.</summary>
+    public static int GetCoin() => isAd ? int.Parse(GetAndiordMsg<string>("getCoins") ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture) : 300;
+
+    public static float GetCoinATranCash()
+    {
+        if (!isAd)
+        {
+            return 0f;
+        }
+        var text = GetAndiordMsg<string>("getAmount");
+        return string.IsNullOrEmpty(text) ? 0f : float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
+    public static bool isBeyondMaxCurDay() => GetAndiordMsg<bool>("isBeyondMaxCurDay");
+
+    public static double GetRedPacketAmount() => GetAndiordMsg<long>("getRedPacketAmount");
+
+    public static int GetUserLevel() => GetAndiordMsg<int>("getVdLevel");
+
+    // ---------- commands ----------
+
+    /// <summary>Card advertisement: shown when the host has one ready, otherwise the host loads one.</summary>
+    public static void ShowCardAds(int index)
+    {
+        if (isAd && GetAndiordMsg<bool>("isInterstitialReady"))
+        {
+            Universal("showCardAd", new object[] { index });
+        }
+        else
+        {
+            Universal("loadInterstitial");
+        }
+    }
+
+    public static void ShowLittleInterstitialVideo() => Universal("showCardAd", new object[] { 1 });
+
+    public static void showFullscreenVideo()
+    {
+        if (isAd && GetAndiordMsg<bool>("isFullscreenVideoReady"))
+        {
+            Universal("showFullscreenVideo");
+        }
+    }
+
+    public static void CalendarPermissions() => Universal("calendarPermissions");
+
+    public static void CustomerEvent(string param) => Universal("customerEvent", param);
+
+    public static void Report(string str) => Universal("customerEvent", str);
+
+    public static void ShowBanner() => Universal("loadBanner");
+
+    public static void CloseBanner() => Universal("closeBanner");
+
+    /// <summary>The native red-packet advertisement; its argument is not used.</summary>
+    public static void ShowCardAd(string str) => Universal("showHbNativeAd", "0");
+
+    public static void DestroyCardAd() => Universal("closeHbNativeAd");
+
+    public static void ShowInterstitial() => Universal("closeEvent");
+
+    public static void ShowNewLittleInterstitialVideo() => Universal("showRealTimeCard");
+
+    public static void GetHB(string str) => Universal("getHB");
+
+    public static void ErrorEvent(int i, string msg) => Universal("errorEventWithSeverity", new object[] { i, msg });
+
+    public static void NewShowVideo() => Universal("playVideoAdForCoins");
+
+    public static void OnEvent(string eventName) => Universal("onEvent", eventName);
+
+    public static void GamePassLevel() => Universal("gamePassLevel");
+
+    public static void GetTaskReward(string code, string param, bool isDouble) =>
+        Universal("getTaskReward", code + "," + param + "," + (isDouble ? "True" : "False"));
+
+    /// <summary>A video answered to the named object with "VideoCallback".</summary>
+    public static void ShowVideo(string callBackGameName)
+    {
+        if (!isAd)
+        {
+            return;
+        }
+        if (IsShowVideo())
+        {
+            Universal("showVideo", callBackGameName);
+        }
+        else
+        {
+            AndroidCallBack.Instance?.ShowTip("广告未加载");
+            Universal("initVideo", callBackGameName);
+        }
+    }
+
+    /// <summary>
+    /// A rewarded video for the handler registered with the reward receiver. Answers at once when the
+    /// switch is off or the daily limit is reached.
+    /// </summary>
+    public static void playRewardedVideo(int type, int caseType, bool isDouble)
+    {
+        if (!isAd)
+        {
+            AndroidCallBack.Instance?.onCoinCallBack(HostJson.Write(new CoinData { number = 500 }));
+            return;
+        }
+        int sent;
+        if (isDouble && UserDataDontDstroy.isAll)
+        {
+            sent = 3;
+        }
+        else if (type == 2)
+        {
+            sent = Services.Random.Range(1, 11) == 10 ? 1 : 3;
+        }
+        else
+        {
+            sent = type;
+        }
+        if (isBeyondMaxCurDay())
+        {
+            AndroidCallBack.Instance?.NoAdCallback();
+            return;
+        }
+        Universal("playRewardedVideoBalloon", new object[] { sent, caseType, true });
+    }
+
+    /// <summary>Balance query answered by "onBalloonBalanceChanged" with the balance and withdrawable amount.</summary>
+    public static void queryGoldCoin(Action<string, string> action)
+    {
+        if (GameListener.Instance != null)
+        {
+            GameListener.Instance.balloonBalanceAction = action;
+        }
+        Universal("queryGoldCoin");
+    }
+
+    public static void queryGoldCoin(Action<int> action)
+    {
+        if (GameListener.Instance != null)
+        {
+            GameListener.Instance.OnCoinAction = null;
+            GameListener.Instance.OnCoinAction = action;
+        }
+        Universal("queryGoldCoin");
+    }
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into a picture covering the whole image; the size hints are replaced by the
+    /// decoded size. Null, with a log line, for anything that is not a picture or is too large.
+    /// </summary>
+    public static Picture? GetSprite(byte[] bytes, int h, int w)
+    {
+        try
+        {
+            var info = ImageInfo.FromStream(new MemoryStream(bytes));
+            if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxPictureSide || info.Value.Height > MaxPictureSide)
+            {
+                Log.LogWarning("Picture refused: not an image or larger than {Max} pixels a side", MaxPictureSide);
+                return null;
+            }
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return new Picture(image.Width, image.Height, image.Data);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            Log.LogWarning("Picture could not be decoded: {Reason}", ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Decodes a base64 picture; null for text that is not one.</summary>
+    public static Picture? GetSpriteFromBase64(string text)
+    {
+        try
+        {
+            return GetSprite(System.Convert.FromBase64String(text.Trim()), 0, 0);
+        }
+        catch (FormatException)
+        {
+            Log.LogWarning("Picture text is not base64");
+            return null;
+        }
+    }
+}

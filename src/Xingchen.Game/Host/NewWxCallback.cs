@@ -1,0 +1,167 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Routines;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Web;
+using Xingchen.Engine.Widgets;
+
+namespace Xingchen.Game.Host;
+
+/// <summary>The login answer, the listener registration after login, and the user's avatar.</summary>
+public sealed class NewWxCallback : Component, IMessageReceiver
+{
+    public const string ObjectName = "NewWxCallback";
+
+    public static NewWxCallback? instance;
+
+    private static readonly ILogger Log = GameLog.For("NewWxCallback");
+
+    public Image? icon;
+    public Text? newUserNameTxt;
+    public Image? newUserIcon;
+
+    /// <summary>Raised after listener registration, for the HUD's withdrawable-amount toast.</summary>
+    public static event Action? ListenersRegistered;
+
+    /// <summary>Raised when the balance should be refreshed after a login.</summary>
+    public static event Action? BalanceRefreshRequested;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            Node.Destroy();
+            return;
+        }
+        instance = this;
+        GameLog.DiagnosticsEnabled = AdUtility.GetAndiordMsg<bool>("IsLog");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public bool ReceiveMessage(string method, string argument)
+    {
+        if (method != "wxCallBack")
+        {
+            return false;
+        }
+        wxCallBack(argument);
+        return true;
+    }
+
+    public void wxCallBack(string str)
+    {
+        AdUtility.Universal("loadAds");
+        var prefs = Services.Prefs;
+        if (str == "exit")
+        {
+            AdUtility.DestroyCardAd();
+            AdUtility.Universal("logoutWX");
+            prefs.SetString("UserWeChat", "");
+            prefs.SetString("UserName", "");
+            return;
+        }
+        if (str == "SecondaryLogin")
+        {
+            StartRoutine(DownloadAvatar(prefs.GetString("UserWeChat", "")));
+            RegisterListeners();
+            BalanceRefreshRequested?.Invoke();
+            AdUtility.Universal("openGame");
+            return;
+        }
+        if (string.IsNullOrEmpty(str))
+        {
+            return;
+        }
+        var comma = str.IndexOf(',');
+        if (comma < 0)
+        {
+            Log.LogWarning("Login answer without a name ignored");
+            return;
+        }
+        var avatar = str[..comma];
+        var name = str[(comma + 1)..];
+        prefs.SetString("UserWeChat", avatar);
+        prefs.SetString("UserName", name);
+        StartRoutine(DownloadAvatar(avatar));
+        AdUtility.OnEvent("wx_login_success");
+        BalanceRefreshRequested?.Invoke();
+        AdUtility.Universal("openGame");
+        RegisterListeners();
+        Invoke(() => AdUtility.Universal("requestPermissions"), 1f);
+    }
+
+    /// <summary>Registers the game's listeners with the host, in the order the host expects.</summary>
+    public static void RegisterListeners()
+    {
+        AdUtility.Universal("setRewardCaseEnableListener");
+        AdUtility.Universal("setVdLevelUpgradeListener", "GameRoot");
+        AdUtility.Universal("setBalloonBalanceListener");
+        AdUtility.Universal("setCoinsChangeListener", "GameRoot");
+        AdUtility.Universal("setVideoListener", "GameRoot");
+        AdUtility.Universal("getRedPacketWithdrawalItems", "GameRoot");
+        AdUtility.Universal("setSignTask4ZentaListner", "GameRoot");
+        AdUtility.Universal("setRedPacketChangeListener", "GameRoot");
+        AdUtility.Universal("getSignTask4Zenta");
+        AdUtility.Universal("setBalanceChangeListener");
+        AdUtility.Universal("getTaskState", "TiXianPanel");
+        AdUtility.Universal("queryBroadcasts", "GameRoot");
+        AdUtility.Universal("setRedPacketUserListener", "GameRoot");
+        ListenersRegistered?.Invoke();
+    }
+
+    /// <summary>Downloads and shows the avatar; a failure keeps the old one. The level text is refreshed either way.</summary>
+    private IEnumerator DownloadAvatar(string address)
+    {
+        if (address != "")
+        {
+            var request = WebRequests.Get(address);
+            yield return request;
+            if (request.Error == null && request.Bytes != null)
+            {
+                var picture = AdUtility.GetSprite(request.Bytes, 255, 255);
+                if (picture != null)
+                {
+                    if (icon != null)
+                    {
+                        icon.Picture = picture;
+                    }
+                    if (GameListener.Instance?.userIcon is { } userIcon)
+                    {
+                        userIcon.Picture = picture;
+                    }
+                }
+            }
+            else
+            {
+                Log.LogWarning("Avatar download failed: {Error}", request.Error);
+            }
+        }
+        if (GameListener.Instance?.userLevel is { } level)
+        {
+            level.Content = "Lv." + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Copies the stored name and the current avatar into the newcomer panel.</summary>
+    public void SetNewPlayerInfo()
+    {
+        if (newUserNameTxt != null)
+        {
+            newUserNameTxt.Content = Services.Prefs.GetString("UserName", "");
+        }
+        if (newUserIcon != null)
+        {
+            newUserIcon.Picture = GameListener.Instance?.userIcon?.Picture;
+        }
+    }
+}

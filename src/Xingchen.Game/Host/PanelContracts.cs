@@ -1,0 +1,57 @@
+namespace Xingchen.Game.Host;
+
+// The host receivers hand messages on to panels of other screens through these, so the host layer does
+// not depend on the panels themselves.
+
+/// <summary>The host-backed withdrawal panel.</summary>
+public interface IWithdrawalPanel
+{
+    void onTaskCallBack(string text);
+
+    /// <summary>The back key while the panel is slid in.</summary>
+    void BackVoid();
+}
+
+/// <summary>A panel of the back-key list that closes itself.</summary>
+public interface IBackClosable
+{
+    void CloseByBack();
+}
+
+/// <summary>The red-packet tier panel.</summary>
+public interface IRedPacketTierPanel
+{
+    void RedPacketWithdrawalItems(string json);
+}
+
+/// <summary>The clock-in panel.</summary>
+public interface IClockInPanel
+{
+    void ChangeClockPanel(string text);
+
+    int isSign { get; set; }
+}
+
+/// <summary>The common reward popup.</summary>
+public interface IRewardPopup
+{
+    bool IsShowing { get; }
+
+    void ShowRewardPanel(AllReward? reward, float amount);
+}
+
+/// <summary>The shortfall panel shown when a withdrawal needs more.</summary>
+public interface IFailurePanel
+{
+    bool IsShowing { get; }
+
+    void ShowText();
+}
+
+/// <summary>The level-pass red-packet panel.</summary>
+public interface ILevelPassPanel
+{
+    bool IsShowing { get; }
+
+    void Show(string title);
+}
