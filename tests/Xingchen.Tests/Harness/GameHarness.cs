@@ -19,8 +19,9 @@ public sealed class GameHarness : IDisposable
     public const float FrameTime = 1f / 60f;
     private readonly TempDir? _ownDir;
 
-    public GameHarness(int seed = 7, Action<IPreferenceStore>? seedPrefs = null, string? dataDir = null, DateTime? now = null)
+    public GameHarness(int seed = 7, Action<IPreferenceStore>? seedPrefs = null, string? dataDir = null, DateTime? now = null, ScriptedHost? host = null)
     {
+        Host = (host ?? new ScriptedHost()).Install();
         if (dataDir == null)
         {
             _ownDir = new TempDir();
@@ -35,10 +36,11 @@ public sealed class GameHarness : IDisposable
         }
         Audio = new RecordingAudio();
         Dates = new ManualDateTimeSource(now ?? new DateTime(2026, 12, 22, 10, 0, 0));
-        World = GameHost.Boot(new GamePlatform(Prefs, Audio, new GameRandom(seed), Dates, new ResourceStore(ResourceStore.LocateAssets())));
+        World = GameHost.Boot(new GamePlatform(Prefs, Audio, new GameRandom(seed), Dates, new ResourceStore(ResourceStore.LocateAssets())) { DataDir = dataDir });
     }
 
     public string DataDir { get; }
+    public ScriptedHost Host { get; }
     public IPreferenceStore Prefs { get; }
     public RecordingAudio Audio { get; }
     public ManualDateTimeSource Dates { get; }
@@ -72,6 +74,15 @@ public sealed class GameHarness : IDisposable
         var star = Game.starsArr[row, column] ?? throw new InvalidOperationException($"Cell {column},{row} is empty.");
         Tap(star.Node);
     }
+
+    /// <summary>Delivers a host message as the host would, then runs a frame so it is handled.</summary>
+    public void HostSends(string objectName, string method, string argument)
+    {
+        Xingchen.Game.Host.HostMessages.Send(objectName, method, argument);
+        Frame();
+    }
+
+    public string? ToastText => Xingchen.Game.Host.AndroidCallBack.Instance?.tipWindow is { ActiveSelf: true } ? Xingchen.Game.Host.AndroidCallBack.Instance.tipText?.Content : null;
 
     public void Dispose()
     {

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Xingchen.Engine;
+using Xingchen.Engine.Input;
+using Xingchen.Engine.Scene;
+using Xingchen.Game.Host;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Host;
+
+public class ReceiverTests
+{
+    private static GameHarness Up(ScriptedHost? host = null, DateTime? now = null)
+    {
+        var h = new GameHarness(host: host, now: now);
+        h.Frame();
+        return h;
+    }
+
+    [Fact]
+    public void Handler_slot_keeps_on_close_clears_on_a_final_answer_and_never_sees_start()
+    {
+        using var h = Up();
+        var got = new List<string>();
+        var cb = AndroidCallBack.Instance!;
+        cb.InitActon(got.Add, true);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
+        Assert.False(cb.loadingPanel!.ActiveSelf);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Equal(new[] { "close", "suss" }, got);
+
+        got.Clear();
+        var earlier = new List<string>();
+        cb.InitActon(earlier.Add, true);
+        cb.InitActon(got.Add, true); // a second request takes the slot over
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "false");
+        Assert.Equal(new[] { "false" }, got);
+        Assert.Empty(earlier);
+        Assert.Equal(AndroidCallBack.QueuedToast, h.ToastText);
+
+        cb.InitActon(got.Add, true);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "error");
+        Assert.Equal("error", got.Last());
+        Assert.Equal("error", h.ToastText);
+    }
+
+    [Fact]
+    public void Coin_reward_without_coins_toasts_the_queue_and_still_grants()
+    {
+        using var h = Up();
+        var got = new List<string>();
+        AndroidCallBack.Instance!.InitActon(got.Add, true);
+        h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":0}}");
+        Assert.Equal(new[] { "suss" }, got);
+        Assert.Equal(AndroidCallBack.QueuedToast, h.ToastText);
+        Assert.False(AndroidCallBack.Instance.loadingPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Toasts_each_hide_two_seconds_after_the_first_of_them()
+    {
+        using var h = Up();
+        var cb = AndroidCallBack.Instance!;
+        cb.ShowTip("一");
+        h.Step(1.0);
+        cb.ShowTip("二");
+        Assert.Equal("二", h.ToastText);
+        h.Step(0.95);
+        Assert.Equal("二", h.ToastText);
+        h.Step(0.1);
+        Assert.Null(h.ToastText); // hidden by the first toast's routine, 1 s after the second appeared
+    }
+
+    [Fact]
+    public void Marquee_entries_come_in_order_then_the_list_is_asked_for_again()
+    {
+        using var h = Up();
+        h.HostSends("GameRoot", "onResponseBody", "[{\"avatar\":\"a\",\"userName\":\"甲\",\"amount\":1},{\"avatar\":\"b\",\"userName\":\"乙\",\"amount\":2},{\"avatar\":\"c\",\"userName\":\"丙\",\"amount\":3}]");
+        var l = GameListener.Instance!;
+        Assert.Equal(new[] { "甲", "乙", "丙" }, new[] { l.GetBody()!.userName, l.GetBody()!.userName, l.GetBody()!.userName });
+        h.Host.Commands.Clear();
+        Assert.Contains(l.GetBody()!.userName, new[] { "甲", "乙" });
+        Assert.Equal(("queryBroadcasts", "GameRoot"), (h.Host.Commands.Single().Method, (string)h.Host.Commands.Single().Args[0]));
+        Assert.Equal("乙", l.GetBody()!.userName);
+        l.broadcasts.Clear();
+        Assert.Null(l.GetBody());
+    }
+
+    [Fact]
+    public void Sign_panel_opens_on_the_second_opening_of_the_first_day_and_the_first_of_later_days()
+    {
+        using var h = Up(now: new DateTime(2026, 12, 22, 9, 0, 0));
+        Assert.False(UserDataDontDstroy.IsOpenSginPanel());
+        Assert.True(UserDataDontDstroy.IsOpenSginPanel());
+        Assert.False(UserDataDontDstroy.IsOpenSginPanel());
+        h.Dates.Now = h.Dates.Now.AddDays(1);
+        Assert.True(UserDataDontDstroy.IsOpenSginPanel());
+        Assert.False(UserDataDontDstroy.IsOpenSginPanel());
+    }
+
+    [Fact]
+    public void Level_up_notice_uses_the_band_of_the_new_level()
+    {
+        var host = new ScriptedHost();
+        host.Answers["getWithdrawalPercentConfig"] = "[{\"start\":1,\"end\":5,\"percent\":0.3},{\"start\":5,\"end\":10,\"percent\":0.5}]";
+        host.Answers["getVdLevel"] = 5;
+        using var h = Up(host);
+        h.HostSends("GameRoot", "onVdLevelUpgrade", "5");
+        var panel = GameListener.Instance!.levelUpPanel!;
+        Assert.True(panel.Node.ActiveSelf);
+        Assert.Equal(("LV.4", "LV.5"), (panel.oneTxt.Content, panel.twoTxt.Content));
+        Assert.Equal("100元 =       50元", panel.percentTxt.Content);
+        Assert.Equal(50f, GameListener.Instance.GetTxPercent());
+        host.Answers["getVdLevel"] = 12;
+        Assert.Equal(1f, GameListener.Instance.GetTxPercent());
+    }
+
+    private sealed class FakePanel : Component, IWithdrawalPanel, IBackClosable
+    {
+        public int Closed;
+
+        public void onTaskCallBack(string text)
+        {
+        }
+
+        public void BackVoid() => Closed++;
+
+        public void CloseByBack()
+        {
+            Closed++;
+            Node.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void Back_key_closes_listed_panels_up_to_a_slid_in_withdrawal_panel()
+    {
+        using var h = Up();
+        var l = GameListener.Instance!;
+        FakePanel Add(string name)
+        {
+            var n = new Node(name);
+            var p = n.AddComponent<FakePanel>();
+            n.SetParent(h.World.Root);
+            l.closePanels.Add(n);
+            return p;
+        }
+        var setting = Add("SettingPanel");
+        var withdrawal = Add("TiXianPanel");
+        var reds = Add("RedPackPanel");
+
+        h.World.KeyPressed(GameKey.Escape); // the desktop turns Escape into the host's back message
+        h.HostSends("GameRoot", "onBackPressed", "");
+        Assert.Equal((1, 1, 0), (setting.Closed, withdrawal.Closed, reds.Closed));
+
+        withdrawal.Node.LocalPosition = new Vector2(1080, 0); // parked off screen
+        setting.Node.SetActive(true);
+        h.HostSends("GameRoot", "onBackPressed", "");
+        Assert.Equal((2, 1, 1), (setting.Closed, withdrawal.Closed, reds.Closed));
+    }
+
+    [Fact]
+    public void First_login_stores_the_user_and_registers_listeners_in_order()
+    {
+        using var h = Up();
+        h.Host.Commands.Clear();
+        h.HostSends(NewWxCallback.ObjectName, "wxCallBack", "http://127.0.0.1:1/a.png,星辰玩家");
+        Assert.Equal("星辰玩家", h.Prefs.GetString("UserName"));
+        Assert.Equal("http://127.0.0.1:1/a.png", h.Prefs.GetString("UserWeChat"));
+        var names = h.Host.CommandNames.ToList();
+        Assert.Equal(new[] { "loadAds", "onEvent", "openGame", "setRewardCaseEnableListener", "setVdLevelUpgradeListener" }, names.Take(5));
+        Assert.Equal("setRedPacketUserListener", names.Last());
+        Assert.DoesNotContain("requestPermissions", names);
+        h.Step(1.05);
+        Assert.Contains("requestPermissions", h.Host.CommandNames);
+
+        h.Host.Commands.Clear();
+        h.HostSends(NewWxCallback.ObjectName, "wxCallBack", "exit");
+        Assert.Equal("", h.Prefs.GetString("UserName"));
+        Assert.Equal(new[] { "loadAds", "closeHbNativeAd", "logoutWX" }, h.Host.CommandNames);
+    }
+
+    [Theory]
+    [InlineData(true, 0, 0, true)]
+    [InlineData(true, 1, 0, false)]
+    [InlineData(true, 1, 1, true)]
+    [InlineData(false, 0, 1, false)]
+    [InlineData(false, 0, 0, false)]
+    public void Fake_mode_follows_the_host_unless_the_hidden_override_is_on(bool hostSays, int houmen, int setFake, bool expected)
+    {
+        var host = new ScriptedHost();
+        host.Answers["isFakeRewardOpen"] = hostSays;
+        using var h = new GameHarness(host: host, seedPrefs: p =>
+        {
+            p.SetInt("isHoumen", houmen);
+            p.SetInt("setFake", setFake);
+        });
+        h.Frame();
+        Assert.Equal(expected, GameListener.isFake);
+    }
+
+    [Theory]
+    [InlineData(NewWxCallback.ObjectName, "wxCallBack", "no comma here")]
+    [InlineData("GameRoot", "onVdLevelUpgrade", "five")]
+    [InlineData("GameRoot", "onResponseBody", "<html>")]
+    [InlineData("GameRoot", "onSignTask4ZentaCallBack", "a，b")]
+    [InlineData("GameRoot", "onCoinCallBack", "{broken")]
+    [InlineData("GameRoot", "onBalloonBalanceChanged", "12.5")]
+    [InlineData("GameRoot", "onBalanceChanged", "x,y")]
+    [InlineData("GameRoot", "onRedPacketChangeCallBack", "[]")]
+    [InlineData("GameRoot", "onDoSignCallBack", "")]
+    [InlineData("GameRoot", "noSuchMessage", "x")]
+    public void Malformed_payloads_are_ignored_and_the_game_keeps_running(string target, string method, string payload)
+    {
+        using var h = Up();
+        var got = new List<string>();
+        AndroidCallBack.Instance!.InitActon(got.Add, true);
+        h.HostSends(target, method, payload);
+        h.Step(0.2);
+        Assert.Empty(got);
+        Assert.Equal("", h.Prefs.GetString("UserName"));
+        Assert.Equal(100, h.Game.AllStars().Count());
+    }
+
+    [Fact]
+    public void Debug_key_D_replays_the_scene_reward_record()
+    {
+        using var h = Up();
+        var got = new List<string>();
+        AndroidCallBack.Instance!.InitActon(got.Add, true);
+        h.World.KeyPressed(GameKey.D);
+        Assert.Equal(new[] { "suss" }, got);
+    }
+}

@@ -1,0 +1,103 @@
+using Xingchen.Engine.Web;
+using Xingchen.Game.Host;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Host;
+
+public class WebConfigTests
+{
+    [Fact]
+    public void Server_date_reports_a_new_day_once_and_failures_report_none()
+    {
+        using var server = new LoopbackServer();
+        using var h = new GameHarness();
+        h.Frame();
+        WebRequests.Timeout = TimeSpan.FromMilliseconds(600);
+        HostSettings.TimeServiceUrl = server.Url("getSysTime.do");
+
+        server.Body = "{\"sysTime2\":\"2026-12-22 10:00:00\",\"sysTime1\":\"1\"}";
+        Assert.True(QuillUtility.GetServerTime("X"));
+        Assert.Equal("2026-12-22", h.Prefs.GetString("ServerTimeX"));
+        Assert.False(QuillUtility.GetServerTime("X"));
+        Assert.True(QuillUtility.GetServerTime("Y")); // every caller keeps its own date
+
+        server.Body = "{\"sysTime2\":\"2026-12-23 00:00:01\"}";
+        Assert.True(QuillUtility.GetServerTime("X"));
+        Assert.False(QuillUtility.GetServerTime("X"));
+
+        server.Body = "{\"sysTime2\":\"2026-12-24\"}"; // no space: the whole text is the date
+        Assert.True(QuillUtility.GetServerTime("X"));
+        Assert.Equal("2026-12-24", h.Prefs.GetString("ServerTimeX"));
+
+        foreach (var broken in new[] { "<html>oops</html>", "[1,2]" })
+        {
+            server.Body = broken;
+            Assert.False(QuillUtility.GetServerTime("X"));
+        }
+        server.Body = null; // HTTP 500
+        Assert.False(QuillUtility.GetServerTime("X"));
+
+        server.Body = "{\"sysTime2\":\"2026-12-25 00:00:00\"}";
+        server.Delay = TimeSpan.FromSeconds(3);
+        var started = DateTime.UtcNow;
+        Assert.False(QuillUtility.GetServerTime("X"));
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(2.5), "a slow service must not block past the timeout");
+
+        HostSettings.TimeServiceUrl = $"http://127.0.0.1:{LoopbackServer.FreePort()}/getSysTime.do"; // refused
+        Assert.False(QuillUtility.GetServerTime("X"));
+        Assert.Equal("2026-12-24", h.Prefs.GetString("ServerTimeX"));
+        WebRequests.Timeout = TimeSpan.FromSeconds(5);
+    }
+
+    private static void WaitFor(GameHarness h, Func<bool> done, double seconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            h.Frame();
+            Thread.Sleep(5);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"qqGroup\":123,\"qqGroupKey\":\"k\"}", "123", "k")]
+    [InlineData("{\"qqGroupKey\":\"only\"}", "0", "only")]
+    public void QQ_document_stores_the_group_and_its_key(string doc, string group, string key)
+    {
+        using var server = new LoopbackServer { Body = doc };
+        HostSettings.QQConfigUrl = server.Url("config/pkg/config.json");
+        using var h = new GameHarness();
+        h.Frame();
+        WaitFor(h, () => h.Prefs.GetString("QQGroup") != "");
+        Assert.Equal(group, h.Prefs.GetString("QQGroup"));
+        Assert.Equal(key, h.Prefs.GetString("qqGroupKey"));
+    }
+
+    [Fact]
+    public void QQ_document_is_asked_for_again_every_five_seconds_until_one_arrives()
+    {
+        using var server = new LoopbackServer { Body = null };
+        HostSettings.QQConfigUrl = server.Url("config/pkg/config.json");
+        using var h = new GameHarness();
+        h.Frame();
+        WaitFor(h, () => server.Requests >= 1);
+        Thread.Sleep(100);
+        h.Frame();
+        h.Step(4.9);
+        Assert.Equal(1, server.Requests);
+        h.Step(0.2);
+        WaitFor(h, () => server.Requests >= 2);
+        Assert.Equal(2, server.Requests);
+        server.Body = "garbage";
+        Thread.Sleep(100);
+        h.Frame();
+        h.Step(5.1);
+        WaitFor(h, () => server.Requests >= 3);
+        server.Body = "{\"qqGroup\":77,\"qqGroupKey\":\"z\"}";
+        Thread.Sleep(100);
+        h.Frame();
+        h.Step(5.1);
+        WaitFor(h, () => h.Prefs.GetString("QQGroup") != "");
+        Assert.Equal("77", h.Prefs.GetString("QQGroup"));
+    }
+}
