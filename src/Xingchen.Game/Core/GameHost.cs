@@ -63,6 +63,7 @@ public static class GameHost
         registry.Register(UIType.StarMainMenu.Path, StarMainMenuView.BuildTemplate);
         registry.Register(UIType.StarGameMainOC.Path, StarGameMainViewTemplate.Build);
         StarEffects.Register(registry);
+        Rewards.LevelEndPanels.RegisterTemplates(registry);
         return registry;
     }
 }

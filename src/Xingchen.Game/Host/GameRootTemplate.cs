@@ -42,6 +42,7 @@ public static class GameRootTemplate
 
         listener.levelUpPanel = LevelUpPanel.Build(gameRoot);
         listener.levelUpPanel.Node.AddComponent<SortingOverride>().Order = ToastOrder - 10;
+        Rewards.LevelEndPanels.BuildScenePanels(gameRoot);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 

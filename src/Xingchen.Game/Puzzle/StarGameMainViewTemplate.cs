@@ -95,6 +95,7 @@ public static class StarGameMainViewTemplate
         UiKit.Label(toast.Node, "Text", "点击两个及以上相连的同色星星即可消除", 0, 0, 880, 100, UiKit.BodySize, Rgba.White);
         toast.Node.SetActive(false);
 
+        Rewards.LevelEndPanels.FillPanelList(view.panelList);
         root.AddComponent(view);
         return root;
     }

@@ -23,6 +23,7 @@ public sealed class StarMainMenuView : AnimateView
         base.Awake();
         T.score = Services.Prefs.GetInt("Score", 0);
         Instance = this;
+        ContineuePanel ??= Services.Templates.Get("View/ContinueGameView");
     }
 
     protected override void Start() => NormalModelCallBack();
