@@ -73,6 +73,12 @@ public sealed partial class StarGameMainView
         LoadBox();
         Tan_LevelAndScore();
         SaveAllStarDate();
+        var guidance = NoviceGuidance.Instance;
+        if (guidance is { isNoviceGuidance: true } && T.level > 1)
+        {
+            Prefs.SetString("SussGuidances", "true");
+            guidance.FinishNoviceGuidance();
+        }
     }
 
     /// <summary>The per-level state every layout source clears.</summary>
@@ -161,16 +167,6 @@ public sealed partial class StarGameMainView
                 starsArr[row, column] = null;
             }
         }
-    }
-
-    /// <summary>A tap on a board star.</summary>
-    public void OnClickStar(Star star)
-    {
-        if (!isCanClick)
-        {
-            return;
-        }
-        Log.LogDebug("Tap on {Star}", star.Node.Name);
     }
 
     /// <summary>
@@ -460,6 +456,13 @@ public sealed partial class StarGameMainView
         allStar.DoAnchorPos(allstarOrigin, 0.25f);
         isCanClick = true;
         isFinishXiaLuo = true;
+        var guidance = NoviceGuidance.Instance;
+        if (guidance is { isNoviceGuidance: true } && Prefs.GetString("IsNoviceGuidance", "false") == "true")
+        {
+            guidance.isNoviceGuidance = false;
+            guidance.FinishNoviceGuidance();
+            Prefs.SetString("SussGuidances", "true");
+        }
     }
 
     /// <summary>The start toast: shown, raised and faded out, then put back.</summary>

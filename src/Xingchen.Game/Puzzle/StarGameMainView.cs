@@ -40,7 +40,6 @@ public sealed partial class StarGameMainView : AnimateView
     public Node tan_level = null!;
     public Text tan_levelText = null!;
     public Node tan_score = null!;
-    public Node txtJiangLi = null!;
     public Node targetScore = null!;
     public Node targetFinish = null!;
     public Node GXGG = null!;
@@ -160,7 +159,7 @@ public sealed partial class StarGameMainView : AnimateView
         allstarOrigin = allStar.LocalPosition;
         tanLevelOrigin = tan_level.LocalPosition;
         tanScoreOrigin = tan_score.LocalPosition;
-        jiangLiOrigin = txtJiangLi.LocalPosition;
+        jiangLiOrigin = jiangliEnd.Node.LocalPosition;
         allColorSOrigin = AllColorS.LocalPosition;
         closerAllSOrigin = closerAllS.LocalPosition;
         changeStarRootOrigin = changeStarRoot.LocalPosition;
@@ -252,12 +251,6 @@ public sealed partial class StarGameMainView : AnimateView
 
     /// <summary>The sprite of a colour.</summary>
     public string SetStarSpr(int color) => starsImgs[color];
-
-    /// <summary>Colour-picker choice; only meaningful while a colour change is armed.</summary>
-    public void SeletColor(int colour)
-    {
-        Log.LogDebug("Colour {Colour} chosen with no colour change armed", colour);
-    }
 
     /// <summary>Instantiates panel template <paramref name="i"/> under the canvas and names it by index.</summary>
     public void LoadGameView(int i)

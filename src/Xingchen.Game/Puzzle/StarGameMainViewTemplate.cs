@@ -51,8 +51,10 @@ public static class StarGameMainViewTemplate
         var pulse = hb.AddComponent<PulseAnimation>();
         pulse.Enabled = false;
         view.hbAni = pulse;
-        view.GXGG = UiKit.Image(root, "GXGG", "ui/banner", 0, 512, 620, 110).Node;
+        var gxggRest = UiKit.Node(root, "GXGGOrigin", -262, 660, 10, 10);
+        view.GXGG = UiKit.Image(root, "GXGG", "ui/banner", 0, 300, 620, 110).Node;
         UiKit.Label(view.GXGG, "Text", "恭喜达成目标", 0, 4, 560, 90, 50, UiKit.Gold).Outline = Rgba.FromBytes(90, 10, 60, 230);
+        view.GXGG.AddComponent<GXGG>().GXGGOrigin = gxggRest;
         view.GXGG.SetActive(false);
 
         // The board.
@@ -67,16 +69,18 @@ public static class StarGameMainViewTemplate
 
         // Props bar.
         var bar = UiKit.Node(root, "PropBar", 0, -812, 1080, 220);
-        (view.changeColorText, view.AD1, view.AD1BG) = BuildProp(bar, "ChangeColor", "icon/colour", -378);
-        (view.exchangeStarText, view.AD2, view.AD2BG) = BuildProp(bar, "ExchangeStar", "icon/shuffle", -126);
-        (view.deleteStarText, view.AD3, view.AD3BG) = BuildProp(bar, "DeleteStarBtn", "icon/hammer", 126);
-        (view.zdStarText, view.AD4, view.AD4BG) = BuildProp(bar, "ZDStarBtnVoid", "icon/bomb", 378);
+        (view.changeColorText, view.AD1, view.AD1BG) = BuildProp(bar, "ChangeColor", "icon/colour", "换色", -378, view.ChangeColor);
+        (view.exchangeStarText, view.AD2, view.AD2BG) = BuildProp(bar, "ExchangeStar", "icon/shuffle", "重置", -126, view.ExchangeStar);
+        (view.deleteStarText, view.AD3, view.AD3BG) = BuildProp(bar, "DeleteStarBtn", "icon/hammer", "锤子", 126, view.DeleteStarBtn);
+        (view.zdStarText, view.AD4, view.AD4BG) = BuildProp(bar, "ZDStarBtnVoid", "icon/bomb", "炸弹", 378, view.ZDStarBtnVoid);
 
         // The colour picker.
         view.AllColorS = UiKit.Image(root, "AllColorS", "ui/panel_dark", 0, -600, 800, 170, raycast: true).Node;
         view.allcolorBG = view.AllColorS;
         view.changeStarRoot = UiKit.Node(view.AllColorS, "changeStarRoot", -40, 0, 600, 130);
-        view.closerAllS = UiKit.CloseButton(view.AllColorS, 330, 0, 84).Node;
+        var closePicker = UiKit.CloseButton(view.AllColorS, 330, 0, 84);
+        closePicker.AddListener(view.CloseAllStar);
+        view.closerAllS = closePicker.Node;
         view.AllColorS.SetActive(false);
 
         // Banners that travel in from the right.
@@ -85,8 +89,32 @@ public static class StarGameMainViewTemplate
         view.tan_levelText.Outline = Rgba.FromBytes(90, 10, 60, 230);
         view.tan_score = UiKit.Image(root, "tan_score", "ui/banner", 1200, -80, 920, 180).Node;
         UiKit.Label(view.tan_score, "Text", "", 0, 6, 760, 150, 64, UiKit.Gold);
-        view.txtJiangLi = UiKit.Label(root, "txtJiangLi", "", 0, 330, 900, 100, 60, UiKit.Gold).Node;
-        view.txtJiangLi.SetActive(false);
+        view.dixiao = UiKit.Label(root, "dixiao", "", 0, 420, 900, 100, 60, Rgba.White);
+        view.dixiao.Outline = Rgba.FromBytes(60, 20, 90, 230);
+        view.dixiao.Node.SetActive(false);
+        view.jiangli = UiKit.Label(root, "jiangli", "", 0, 320, 900, 110, 76, UiKit.Gold);
+        view.jiangli.Outline = Rgba.FromBytes(120, 30, 10, 230);
+        view.jiangli.Node.SetActive(false);
+        view.jiangliEnd = UiKit.Label(root, "jiangliEnd", "", 0, 320, 600, 110, 76, UiKit.Gold);
+        view.jiangliEnd.Node.SetActive(false);
+        view.WMGG = UiKit.Image(root, "WMGG", "ui/badge", 0, 420, 260, 260).Node;
+        view.wmgg = view.WMGG.AddComponent<CanvasGroup>();
+        UiKit.Label(view.WMGG, "Text", "完美", 0, 0, 220, 120, 72, UiKit.Gold);
+        view.WMGG.SetActive(false);
+
+        // Praise for big groups.
+        view.ImgBgorigin = UiKit.Node(root, "ImgBgorigin", 700, 360, 10, 10);
+        view.greatImgorigin = UiKit.Node(root, "greatImgorigin", 700, 360, 10, 10);
+        view.Txtbg = "ui/light";
+        view.txtImg = new[] { "很棒", "太棒了", "不可思议", "完美无瑕" };
+        view.praiseTemplate = new Template("Praise", BuildPraise);
+        view.numberItem = new Template("numberItem", BuildScoreLabel);
+
+        // The hammer and its burst.
+        view.chuiziDJ = UiKit.Image(root, "chuiziDJ", "icon/hammer", 0, 0, 120, 120).Node;
+        view.chuiziDJ.Pivot = new Vector2(0.3f, 0.1f);
+        view.chuiziDJ.SetActive(false);
+        view.Bao = new Template("Bao", BuildBurst);
 
         // The start toast.
         var toast = UiKit.Image(root, "toastImg", "ui/toast", 0, -40, 940, 120);
@@ -95,16 +123,18 @@ public static class StarGameMainViewTemplate
         UiKit.Label(toast.Node, "Text", "点击两个及以上相连的同色星星即可消除", 0, 0, 880, 100, UiKit.BodySize, Rgba.White);
         toast.Node.SetActive(false);
 
+        view.daoJuTip = Rewards.DaoJuTipView.Build(root);
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
         root.AddComponent(view);
         return root;
     }
 
-    private static (Text Count, Node Ad, Node AdBg) BuildProp(Node bar, string name, string icon, float x)
+    private static (Text Count, Node Ad, Node AdBg) BuildProp(Node bar, string name, string icon, string caption, float x, Action press)
     {
         var face = UiKit.Image(bar, name, "ui/circle", x, 0, 190, 190, PropFace, raycast: true);
-        face.Node.AddComponent<Button>();
-        UiKit.Image(face.Node, "Icon", icon, 0, 6, 128, 128);
+        face.Node.AddComponent<Button>().AddListener(press);
+        UiKit.Image(face.Node, "Icon", icon, 0, 14, 120, 120);
+        UiKit.Label(face.Node, "Caption", caption, 0, -62, 170, 50, UiKit.SmallSize, Rgba.White).Outline = Rgba.FromBytes(40, 20, 80, 220);
         var countBg = UiKit.Image(face.Node, "CountBg", "ui/circle", 66, 66, 66, 66, UiKit.MoneyRed);
         var count = UiKit.Label(countBg.Node, "Count", "2", 0, 0, 60, 60, 38, Rgba.White);
         var adBg = UiKit.Image(face.Node, "ADBG", "ui/circle", 66, 66, 72, 72, Rgba.FromBytes(60, 190, 90)).Node;
@@ -132,6 +162,38 @@ public static class StarGameMainViewTemplate
         node.AddComponent<Image>().Sprite = "star/0";
         node.AddComponent<Button>();
         node.AddComponent<Star>();
+        return node;
+    }
+
+    private static Node BuildPraise()
+    {
+        var node = new Node("Praise") { Size = new Vector2(700, 260) };
+        node.AddComponent<CanvasGroup>();
+        UiKit.Image(node, "Bg", "ui/light", 0, 0, 640, 640, Rgba.White.WithAlpha(0.8f));
+        var word = UiKit.Label(node, "Word", "", 0, 0, 700, 200, 120, UiKit.Gold);
+        word.Outline = Rgba.FromBytes(150, 30, 60, 255);
+        return node;
+    }
+
+    private static Node BuildScoreLabel()
+    {
+        var node = new Node("numberItem") { Size = new Vector2(140, 70) };
+        node.AddComponent<CanvasGroup>();
+        var t = node.AddComponent<Text>();
+        t.FontSize = 44;
+        t.Color = Rgba.White;
+        return node;
+    }
+
+    private static Node BuildBurst()
+    {
+        var node = new Node("Bao") { Size = new Vector2(200, 200) };
+        var burst = node.AddComponent<Engine.Particles.ParticleBurst>();
+        burst.Count = 28;
+        burst.Speed = 700f;
+        burst.ParticleSize = 34f;
+        burst.Lifetime = 0.6f;
+        burst.Color = Rgba.FromBytes(255, 200, 80);
         return node;
     }
 

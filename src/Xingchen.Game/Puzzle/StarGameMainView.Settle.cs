@@ -1,0 +1,382 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
+using Xingchen.Engine.Routines;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+
+namespace Xingchen.Game.Puzzle;
+
+/// <summary>Settling after a move, the level end with its bonus, the result and the red packets.</summary>
+public sealed partial class StarGameMainView
+{
+    public const float FallTime = 0.3f;
+
+    // ---- template parts used here ----
+    public Text dixiao = null!;
+    public Text jiangli = null!;
+    public Text jiangliEnd = null!;
+    public Node WMGG = null!;
+    public CanvasGroup wmgg = null!;
+
+    // ---- state ----
+    public readonly List<Star> endList = new();
+    public bool isLoadNextLevel;
+
+    /// <summary>Remaining-star bonus: 2000 less 100 a star, nothing from 20 stars on.</summary>
+    public static int RemainingBonus(int n) => n < 20 ? 2000 - 100 * n : 0;
+
+    /// <summary>The settle routine: fall, close columns, then either accept taps or end the level.</summary>
+    public IEnumerator Check(float waitetime)
+    {
+        yield return Wait.Seconds(waitetime);
+        FlyFootballEffect();
+        SetSoundSource(false);
+        UpAndDownCheck();
+        LeftAndRightCheck();
+        if (CheckGameOver())
+        {
+            GameOver();
+            SetSoundSource(false);
+            yield break;
+        }
+        yield return Wait.Seconds(0.15f);
+        SetSoundSource(false);
+        if (isshowhbPanle)
+        {
+            StartRoutine(NextLevel(0.02f * allFootBallEff.Count, false));
+            isshowhbPanle = false;
+        }
+        isCanClick = true;
+        SaveAllStarDate();
+    }
+
+    private void MoveStar(Star star, int column, int row)
+    {
+        starsArr[star.m_y, star.m_x] = null;
+        star.m_x = column;
+        star.m_y = row;
+        starsArr[row, column] = star;
+        HideTip(star);
+        star.Node.DoKill();
+        star.Node.DoLocalMove(CellPosition(column, row), FallTime).SetEase(Ease.OutBounce).SetUpdate(unscaled: true);
+    }
+
+    /// <summary>Every star falls onto the stars below it; columns end compact at the bottom.</summary>
+    public void UpAndDownCheck()
+    {
+        for (var x = 0; x < width; x++)
+        {
+            for (var y = hight - 1; y >= 0; y--)
+            {
+                var star = starsArr[y, x];
+                if (star == null)
+                {
+                    continue;
+                }
+                for (var k = y + 1; k < hight; k++)
+                {
+                    if (starsArr[k, x] != null)
+                    {
+                        if (k > y + 1)
+                        {
+                            MoveStar(star, x, k - 1);
+                        }
+                        break;
+                    }
+                    if (k == hight - 1)
+                    {
+                        MoveStar(star, x, hight - 1);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Empty columns close up to the left; they gather at the right end.</summary>
+    public void LeftAndRightCheck()
+    {
+        var i = 0;
+        while (i < width - emptyLine)
+        {
+            if (!ColumnEmpty(i))
+            {
+                i++;
+                continue;
+            }
+            for (var c = i + 1; c < width; c++)
+            {
+                for (var row = 0; row < hight; row++)
+                {
+                    var star = starsArr[row, c];
+                    if (star != null)
+                    {
+                        MoveStar(star, c - 1, row);
+                    }
+                }
+            }
+            emptyLine++;
+        }
+    }
+
+    private bool ColumnEmpty(int column)
+    {
+        for (var row = 0; row < hight; row++)
+        {
+            if (starsArr[row, column] != null)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>True when no group of two or more is left.</summary>
+    public bool CheckGameOver()
+    {
+        for (var row = 0; row < hight; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                if (starsArr[row, column] != null && GetDeleteStarList(column, row)!.Count >= 2)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The level end: the next start's board is saved, the rest blinks and breaks, the bonus is counted.</summary>
+    public void GameOver()
+    {
+        isFinishXiaLuo = false;
+        isGameOver = true;
+        T.isnowGuoGuan = true;
+        ischeckok = false;
+
+        var level = m_context!.level;
+        var colours = level < 5 ? 3 : level <= 10 ? 4 : 5;
+        var next = new StarColorList();
+        for (var row = 0; row < hight; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                next.colorList.Add(new StarColor { x = row, y = column, color = Services.Random.Range(0, colours) });
+            }
+        }
+        Prefs.SetString("StarColorDate", BoardJson.Write(next));
+        Prefs.SetString("BoxSaveDate", BoardJson.Write(new BoxColor { x = Services.Random.Range(0, 10), y = Services.Random.Range(0, 10) }));
+        Prefs.SetString("BoxExist", "true");
+
+        endList.Clear();
+        for (var row = hight - 1; row >= 0; row--)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                if (starsArr[row, column] is { } s)
+                {
+                    endList.Add(s);
+                }
+            }
+        }
+        var n = endList.Count;
+        if (n == 0)
+        {
+            StartRoutine(DelayDestoryStarEnd(0f));
+        }
+        else
+        {
+            StartRoutine(BlinkThenClear(0.1f * n));
+        }
+    }
+
+    private IEnumerator BlinkThenClear(float w)
+    {
+        yield return Wait.Seconds(1f);
+        foreach (var s in endList)
+        {
+            if (s.IsDestroyed)
+            {
+                continue;
+            }
+            var group = s.Node.GetComponent<CanvasGroup>() ?? s.Node.AddComponent<CanvasGroup>();
+            var seq = s.Node.NewSequence();
+            seq.Append(group.DoFade(0f, 0.2f).SetLoops(6, LoopType.Yoyo)).Append(group.DoFade(1f, 0.1f));
+        }
+        yield return Wait.Seconds(1f);
+        StartRoutine(DelayDestoryStarEnd(w));
+    }
+
+    /// <summary>Breaks the remaining stars without score and decides the result on its own timeline.</summary>
+    public IEnumerator DelayDestoryStarEnd(float w)
+    {
+        var n = endList.Count;
+        if (w > 0)
+        {
+            yield return Wait.Seconds(w);
+        }
+        StartRoutine(DiXiaoJiangLi(n, 0.1f));
+        for (var k = 0; k < n; k++)
+        {
+            var s = endList[k];
+            if (starsArr[s.m_y, s.m_x] == s)
+            {
+                starsArr[s.m_y, s.m_x] = null;
+            }
+            DelayDestoryStar(0.1f + 0.06f * k, k, s, false);
+        }
+        yield return Wait.Seconds(0.1f * n + 1f);
+        ShowGameOverTips();
+    }
+
+    /// <summary>Counts the remaining-star bonus down and credits it.</summary>
+    public IEnumerator DiXiaoJiangLi(int n, float step)
+    {
+        var bonus = 2000;
+        dixiao.Content = "剩余 " + n.ToString(CultureInfo.InvariantCulture) + " 个星星";
+        dixiao.Node.SetActive(true);
+        jiangli.Content = "奖励 " + bonus.ToString(CultureInfo.InvariantCulture);
+        jiangli.Node.SetActive(true);
+        for (var i = 0; i < n; i++)
+        {
+            if (i < 10)
+            {
+                yield return Wait.Seconds(step);
+            }
+            if (bonus > 0)
+            {
+                bonus -= 100;
+                jiangli.Content = "奖励 " + bonus.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        yield return Wait.Seconds(0.5f);
+        dixiao.Node.SetActive(false);
+        jiangli.Node.SetActive(false);
+        if (n >= 20)
+        {
+            yield break;
+        }
+        jiangliEnd.Content = bonus.ToString(CultureInfo.InvariantCulture);
+        jiangliEnd.Node.LocalPosition = jiangLiOrigin;
+        jiangliEnd.Node.SetActive(false);
+        yield return Wait.Seconds(1f);
+        m_context!.score += bonus;
+        T.score = m_context.score;
+        Ui.NumberUpdateEffect.ShowEffect(txtCurScore, m_context.score, 2f);
+        Prefs.SetInt("Score", T.score);
+    }
+
+    /// <summary>Pass or fail against the cumulative target.</summary>
+    public void ShowGameOverTips()
+    {
+        Services.Audio.StopMusic();
+        if (m_context!.score >= curLevelFinishScore)
+        {
+            T.PlayEffect("Resources://Music/win");
+            m_context.level += 1;
+            T.level = m_context.level;
+            Prefs.SetInt("Level", m_context.level);
+            Log.LogInformation("GameOverTips:{Level}", Prefs.GetInt("Level", 1));
+            T.reportlevel += 1;
+            Prefs.SetInt("Reportlevel", T.reportlevel);
+            StartRoutine(NextLevel(0f, true));
+        }
+        else
+        {
+            T.PlayEffect("Resources://Music/lose");
+            if (!isGameOverView)
+            {
+                LoadGameView(5);
+                isGameOverView = true;
+            }
+            else
+            {
+                Services.Scene.Find("GameOverView")?.GetComponent<IGameOverPanel>()?.OpenPanel();
+            }
+            showstar_1.SetActive(false);
+            showstar_2.SetActive(false);
+        }
+        T.isnowGuoGuan = false;
+    }
+
+    /// <summary>Opens the level-pass red packet (isload) or the surprise one.</summary>
+    public IEnumerator NextLevel(float waitime, bool isload)
+    {
+        if (waitime > 0)
+        {
+            yield return Wait.Seconds(waitime);
+        }
+        ResetShowStar();
+        isLoadNextLevel = isload;
+        if (isload)
+        {
+            AdUtility.GamePassLevel();
+        }
+        AndroidCallBack.Instance?.ShowHbActive(isload ? "过关红包" : "惊喜红包");
+    }
+
+    /// <summary>Restart from level 1 with no score.</summary>
+    public void CXKS()
+    {
+        m_context!.level = 1;
+        m_context.score = 0;
+        T.level = 1;
+        T.score = 0;
+        Prefs.SetInt("Score", 0);
+        Prefs.SetInt("Level", 1);
+        T.reportlevel = 1;
+        Prefs.SetInt("Reportlevel", 1);
+        ResetGame();
+    }
+
+    /// <summary>Continue after a loss: a new board of the same level, the run's score kept.</summary>
+    public void JXYX()
+    {
+        m_context!.level = Prefs.GetInt("Level", 1);
+        m_context.score = T.score;
+        T.reportlevel = Prefs.GetInt("Reportlevel", T.reportlevel);
+        SelectReset();
+    }
+
+    /// <summary>Once the target is reached: fade the crown in and record the highest level.</summary>
+    public void WMGGVOid()
+    {
+        if (m_context == null || m_context.score < curLevelFinishScore)
+        {
+            return;
+        }
+        WMGG.SetActive(true);
+        wmgg.Alpha = 0f;
+        wmgg.DoFade(1f, 3f).OnComplete(() =>
+        {
+            if (T.maxlevel < T.level)
+            {
+                T.maxlevel = T.level;
+                Prefs.SetInt("MaxLevel", T.maxlevel);
+            }
+        });
+    }
+
+    /// <summary>Closes the red-packet rain while it shows.</summary>
+    public void onPause()
+    {
+        if (T.OpenRedRainPanel)
+        {
+            RedRainPanelClosing?.Invoke();
+        }
+    }
+
+    /// <summary>The game-over panel, reopened after its first showing.</summary>
+    public interface IGameOverPanel
+    {
+        void OpenPanel();
+    }
+
+    /// <summary>Raised when the screen asks the red-packet rain to close.</summary>
+    public static event Action? RedRainPanelClosing;
+}

@@ -1,0 +1,397 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Xingchen.Engine;
+using Xingchen.Engine.Routines;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Puzzle;
+
+/// <summary>Taps, breaking and scoring, praise, the idle hint and the football fly-in.</summary>
+public sealed partial class StarGameMainView
+{
+    public const string SoundBreak = "Resources://Music/break";
+    public const string SoundCoin = "Resources://Music/coin";
+
+    private static readonly string[] PraiseSounds =
+    {
+        "Resources://Music/great", "Resources://Music/amazing", "Resources://Music/unbelievable", "Resources://Music/excellent",
+    };
+
+    /// <summary>Score-label outline per colour.</summary>
+    private static readonly Rgba[] ScoreOutline =
+    {
+        Rgba.FromBytes(255, 133, 21), Rgba.FromBytes(98, 198, 24), Rgba.FromBytes(255, 210, 2), Rgba.FromBytes(245, 135, 145), Rgba.FromBytes(180, 32, 240),
+    };
+
+    // ---- template parts used here ----
+    public Template numberItem = null!;
+    public Template praiseTemplate = null!;
+    public string[] txtImg = Array.Empty<string>();
+    public string Txtbg = "";
+    public Node ImgBgorigin = null!;
+    public Node greatImgorigin = null!;
+
+    // ---- state ----
+    public float ischeck;
+    public List<Node> allFootBallEff = new();
+    public bool isChange;
+    public bool chuizi;
+
+    /// <summary>The screen's own breaking sound; enabling it plays it.</summary>
+    public bool soundSourceEnabled;
+
+    protected override bool WantsUpdate => true;
+
+    public override void Update()
+    {
+        if (!isNowStart || !ischeckok)
+        {
+            return;
+        }
+        ischeck += World.Clock.DeltaTime;
+        if (ischeck >= 3f && !isGameOver && tipList.Count == 0)
+        {
+            ischeck = 0f;
+            StartRoutine(ShowHintLater());
+        }
+    }
+
+    private IEnumerator ShowHintLater()
+    {
+        yield return Wait.Seconds(2f);
+        SearchHint();
+    }
+
+    /// <summary>Points out the first largest group in row-major order; nothing for lone stars.</summary>
+    public void SearchHint()
+    {
+        tipList.Clear();
+        for (var row = 0; row < hight; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                var s = starsArr[row, column];
+                if (s == null)
+                {
+                    continue;
+                }
+                s.ShowStarTip(false);
+                var group = GetDeleteStarList(column, row)!;
+                if (group.Count > tipList.Count)
+                {
+                    tipList.Clear();
+                    tipList.AddRange(group);
+                }
+            }
+        }
+        if (tipList.Count <= 1)
+        {
+            tipList.Clear();
+            return;
+        }
+        foreach (var s in tipList)
+        {
+            s.ShowStarTip(true);
+        }
+    }
+
+    /// <summary>Stops the hint when this star is part of it.</summary>
+    public void HideTip(Star star)
+    {
+        if (!tipList.Contains(star))
+        {
+            return;
+        }
+        HideAllTips();
+    }
+
+    private void SetSoundSource(bool on)
+    {
+        if (on && !soundSourceEnabled)
+        {
+            Services.Audio.PlayEffect(SoundBreak);
+        }
+        soundSourceEnabled = on;
+    }
+
+    /// <summary>A tap on a board star.</summary>
+    public void OnClickStar(Star star)
+    {
+        if (!isCanClick || star.IsDestroyed)
+        {
+            return;
+        }
+        if (isChange)
+        {
+            OnClickChangeColor(star);
+            return;
+        }
+        if (T.soundsOn)
+        {
+            SetSoundSource(true);
+        }
+        allFootBallEff = new List<Node>();
+        if (chuizi)
+        {
+            OnClickChuiZi(star);
+            return;
+        }
+        var found = GetDeleteStarList(star.m_x, star.m_y);
+        if (found == null || found.Count < 2)
+        {
+            return;
+        }
+        var group = new List<Star>(found);
+        ischeck = 0f;
+        isCanClick = false;
+        HideAllTips();
+        var guidance = NoviceGuidance.Instance;
+        if (guidance is { isNoviceGuidance: true })
+        {
+            guidance.noClick?.SetActive(true);
+            guidance.MaskSwitch(false);
+        }
+        foreach (var s in group)
+        {
+            if (s.Node.Find("Box1") != null)
+            {
+                isshowhbPanle = true;
+                Prefs.SetString("BoxExist", "false");
+            }
+        }
+        var n = group.Count;
+        var a = BreakInterval(n);
+        for (var i = 0; i < n; i++)
+        {
+            var s = group[i];
+            iscanOnclickDJ = false;
+            starsArr[s.m_y, s.m_x] = null;
+            DelayDestoryStar(i * a, i, s, true);
+        }
+        if (n >= 5)
+        {
+            ShowPraise(Math.Min(n, 8) - 5);
+        }
+        StartRoutine(Check(a * n + 0.3f));
+    }
+
+    /// <summary>Seconds between two stars of a group: faster for big groups.</summary>
+    public static float BreakInterval(int n) => n < 10 ? 0.03f : n < 20 ? 0.02f : 0.015f;
+
+    /// <summary>Breaks one star after a delay; scoring stars add their score half a second later.</summary>
+    public void DelayDestoryStar(float delayTime, int index, Star star, bool nowGame)
+    {
+        iscanOnclickDJ = false;
+        StartRoutine(BreakLater(delayTime, index, star, nowGame));
+    }
+
+    private IEnumerator BreakLater(float delayTime, int index, Star star, bool nowGame)
+    {
+        if (delayTime > 0)
+        {
+            yield return Wait.Seconds(delayTime);
+        }
+        if (star.Node.IsDestroyed)
+        {
+            yield break;
+        }
+        var position = star.Node.WorldPosition;
+        var pool = ObjectPool.me;
+        if (pool != null)
+        {
+            var effect = pool.GetObject(StarEffects.For(star.m_color), position, 0f, Vector2.Zero);
+            effect.GetComponent<Engine.Particles.ParticleBurst>()?.Play();
+            pool.PutObject(effect, 0.6f);
+        }
+        if (nowGame && GameListener.isFake && FootBallImg != null)
+        {
+            var parent = GameListener.Instance?.newCanvas ?? Node.Parent!;
+            var ball = FootBallImg.Instantiate(parent);
+            ball.WorldPosition = position;
+            allFootBallEff.Add(ball);
+        }
+        var column = star.m_x;
+        var row = star.m_y;
+        var colour = star.m_color;
+        star.Node.Destroy();
+        if (nowGame)
+        {
+            judgeDeleteStar++;
+            Prefs.SetInt("JudgeDeleteStar", judgeDeleteStar);
+            DeleteStarScore(index, column, row, colour);
+        }
+    }
+
+    /// <summary>The star's score: an (invisible) label pops and fades, then the score is added.</summary>
+    private void DeleteStarScore(int index, int column, int row, StarColorEnum colour)
+    {
+        var s = GameNumerical.GetStarScore(index + 1);
+        var label = numberItem.Instantiate(starRoot);
+        var text = s.ToString(CultureInfo.InvariantCulture);
+        label.Name = text;
+        label.LocalPosition = CellPosition(column, row);
+        var t = label.GetComponent<Text>();
+        if (t != null)
+        {
+            t.Content = text;
+            t.Outline = ScoreOutline[(int)colour];
+        }
+        label.SetActive(false);
+        label.ScaleUniform = 0f;
+        var group = label.GetComponent<CanvasGroup>() ?? label.AddComponent<CanvasGroup>();
+        var seq = World.Tweens.NewSequence();
+        seq.Append(label.DoScale(1.2f, 0.3f))
+            .Append(group.DoFade(0f, 0.2f))
+            .Join(label.DoScale(0.8f, 0.2f))
+            .AppendCallback(() =>
+            {
+                AddScore(s);
+                label.Destroy();
+            });
+    }
+
+    private void AddScore(int s)
+    {
+        m_context!.score += s;
+        if (m_context.score >= curLevelFinishScore && !isTarget)
+        {
+            isTarget = true;
+            targetScore.SetActive(false);
+            targetFinish.SetActive(true);
+            targetFinish.DoKill();
+            targetFinish.ScaleUniform = 0f;
+            var seq = targetFinish.NewSequence();
+            seq.Append(targetFinish.DoScale(1.2f, 0.5f)).Append(targetFinish.DoScale(1f, 0.2f));
+            GXGG.SetActive(true);
+        }
+        var p = m_context.score / curLevelFinishScore;
+        JDT.FillAmount = Math.Clamp(p, 0f, 1f);
+        if (JDT.FillAmount >= 1f && hbAni != null)
+        {
+            hbAni.Enabled = true;
+        }
+        if (p > 0.33f && !finishstar1)
+        {
+            finishstar1 = true;
+            showstar_1.SetActive(true);
+        }
+        if (p > 0.66f && !finishstar2)
+        {
+            finishstar2 = true;
+            showstar_2.SetActive(true);
+        }
+        T.score = m_context.score;
+        Prefs.SetInt("Score", T.score);
+        NumberUpdateEffect.ShowEffect(txtCurScore, m_context.score, 0.8f);
+        iscanOnclickDJ = true;
+    }
+
+    /// <summary>Praise background and word for a big group, with its sound.</summary>
+    private void ShowPraise(int index)
+    {
+        var guided = NoviceGuidance.Instance is { isNoviceGuidance: true };
+        MovePraise(Txtbg, ImgBgorigin, guided, isWord: false);
+        MovePraise(txtImg[index], greatImgorigin, guided, isWord: true);
+        T.PlayEffect(PraiseSounds[index]);
+    }
+
+    private void MovePraise(string content, Node origin, bool guided, bool isWord)
+    {
+        var node = praiseTemplate.Instantiate(Node);
+        node.ScaleUniform = 1f;
+        node.WorldPosition = origin.WorldPosition;
+        if (isWord)
+        {
+            node.Find("Bg")?.SetActive(false);
+            var t = node.Find("Word")?.GetComponent<Text>();
+            if (t != null)
+            {
+                t.Content = content;
+            }
+        }
+        else
+        {
+            node.Find("Word")?.SetActive(false);
+        }
+        if (guided)
+        {
+            node.AddComponent<SortingOverride>().Order = 4;
+        }
+        var group = node.GetComponent<CanvasGroup>() ?? node.AddComponent<CanvasGroup>();
+        var seq = node.NewSequence();
+        seq.Append(node.DoMoveX(0f, 0.5f))
+            .Append(node.DoMoveY(2f, 1f))
+            .Join(group.DoFade(0f, 1f))
+            .Append(group.DoFade(0f, 1f))
+            .AppendCallback(node.Destroy);
+    }
+
+    /// <summary>Footballs from the last move fly to the coin target (only in the fake-reward mode).</summary>
+    public void FlyFootballEffect()
+    {
+        if (!GameListener.isFake)
+        {
+            return;
+        }
+        StartRoutine(FlyFootballs(new List<Node>(allFootBallEff)));
+    }
+
+    private IEnumerator FlyFootballs(List<Node> balls)
+    {
+        var interval = balls.Count >= 30 ? 0.008f : balls.Count >= 20 ? 0.016f : 0.02f;
+        AudioManager.PlayVideo(1);
+        var arrivals = new List<Node>();
+        var target = flyTarget ?? GameListener.Instance?.flyTarget;
+        foreach (var ball in balls)
+        {
+            if (!ball.IsDestroyed && target != null)
+            {
+                var to = target.WorldPosition;
+                var distance = Vector2.Distance(ball.WorldPosition, to);
+                ball.DoMove(to, distance * 0.008f).OnComplete(() =>
+                {
+                    var pool = ObjectPool.me;
+                    if (pool != null)
+                    {
+                        var fx = pool.GetObject(StarEffects.For(StarColorEnum.GREEN), to, 0f, Vector2.Zero);
+                        fx.ScaleUniform = 0.6f;
+                        fx.GetComponent<Engine.Particles.ParticleBurst>()?.Play();
+                        pool.PutObject(fx, 0.6f);
+                        arrivals.Add(fx);
+                    }
+                    ball.Destroy();
+                });
+            }
+            yield return Wait.Seconds(interval);
+        }
+        yield return Wait.Seconds(0.4f);
+        foreach (var fx in arrivals)
+        {
+            fx.SetActive(false);
+        }
+    }
+
+    /// <summary>The coin sound, count times, 0.13 s apart.</summary>
+    public void RefreshYuE(float startValue, float endValue, float time, int count) => StartRoutine(PlaySoundCoin(count));
+
+    private static IEnumerator PlaySoundCoin(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            T.PlayEffect(SoundCoin);
+            if (i < count - 1)
+            {
+                yield return Wait.Seconds(0.13f);
+            }
+        }
+    }
+
+    /// <summary>A toast through the reward receiver.</summary>
+    public void ShowTip(string content) => AndroidCallBack.Instance?.ShowTip(content);
+}

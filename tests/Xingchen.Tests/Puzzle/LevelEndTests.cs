@@ -1,0 +1,151 @@
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Puzzle;
+
+public class LevelEndTests
+{
+    private static GameHarness Up(int score = 0, int level = 1)
+    {
+        var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Score", score);
+            p.SetInt("Level", level);
+            p.SetString("NewHbFrist", "1");
+        });
+        h.Frame();
+        return h;
+    }
+
+    /// <summary>
+    /// A red pair at the bottom left and <paramref name="lone"/> checkerboard stars stacked from the bottom
+    /// right of it, so nothing falls: the pair is the last move.
+    /// </summary>
+    private static string[] LastMove(int lone)
+    {
+        var cells = new char[10, 10];
+        for (var r = 0; r < 10; r++)
+        {
+            for (var c = 0; c < 10; c++)
+            {
+                cells[r, c] = '.';
+            }
+        }
+        cells[9, 0] = cells[9, 1] = 'R';
+        var left = lone;
+        for (var r = 9; r >= 0 && left > 0; r--)
+        {
+            for (var c = 2; c < 10 && left > 0; c++, left--)
+            {
+                cells[r, c] = BoardFixture.Checker(c, r);
+            }
+        }
+        return BoardFixture.Build((c, r) => cells[r, c]);
+    }
+
+    [Theory]
+    [InlineData(0, 2000)]
+    [InlineData(10, 1000)]
+    [InlineData(19, 100)]
+    [InlineData(20, 0)]
+    public void Remaining_stars_earn_the_bonus_and_twenty_earn_none(int lone, int bonus)
+    {
+        using var h = Up(score: 1);
+        var rows = lone == 0 ? BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : '.') : LastMove(lone);
+        BoardFixture.Load(h, rows);
+        h.TapCell(0, 9);
+        h.Step(0.1);
+        Assert.Equal(lone, h.Game.AllStars().Count());
+        h.Step(6 + 0.2 * lone);
+        Assert.Equal(1 + 20 + bonus, h.Game.m_context!.score);
+        Assert.False(h.Game.jiangliEnd.Node.ActiveSelf);
+        Assert.Empty(h.Game.AllStars());
+        Assert.Equal(StarGameMainView.RemainingBonus(lone), bonus);
+    }
+
+    [Theory]
+    [InlineData(980, true)]
+    [InlineData(979, false)]
+    public void The_exact_target_passes_and_one_point_short_fails_even_with_a_bonus_to_come(int start, bool pass)
+    {
+        using var h = Up(score: start);
+        BoardFixture.Load(h, LastMove(10));
+        h.Audio.Clear();
+        h.Host.Commands.Clear();
+        h.TapCell(0, 9);
+        h.Step(6);
+        Assert.Equal(pass ? 2 : 1, h.Prefs.GetInt("Level"));
+        Assert.Equal(pass ? 2 : 1, T.reportlevel);
+        Assert.Equal(pass, h.Host.CommandNames.Contains("gamePassLevel"));
+        Assert.Contains(pass ? "Resources://Music/win" : "Resources://Music/lose", h.Audio.Effects);
+        Assert.True(h.Audio.MusicStops > 0);
+        Assert.False(T.isnowGuoGuan);
+        Assert.Equal(start + 20 + 1000, h.Game.m_context!.score); // the bonus arrives after the decision
+        Assert.Equal(pass, h.Game.isLoadNextLevel);
+        var saved = BoardJson.ReadBoard(h.Prefs.GetString("StarColorDate"))!;
+        Assert.Equal(100, saved.colorList.Count);
+        Assert.All(saved.colorList, c => Assert.InRange(c.color, 0, 2)); // three colours below level 5
+    }
+
+    [Fact]
+    public void Passing_level_24_targets_66000_on_the_next_board()
+    {
+        using var h = Up(score: 62100, level: 24);
+        BoardFixture.Load(h, LastMove(3));
+        h.TapCell(0, 9);
+        h.Step(6);
+        Assert.Equal(25, h.Prefs.GetInt("Level"));
+        h.Game.ResetGame(); // what closing the red packet does
+        Assert.Equal("66000", h.Game.txtTargert.Content);
+        Assert.Equal("当前关卡: 25关", h.Game.txtNextLevel.Content);
+    }
+
+    [Fact]
+    public void Removing_the_box_opens_the_surprise_packet_but_not_with_the_ending_move()
+    {
+        using var h = Up();
+        // The box goes to the red group of four (the largest); breaking it keeps the level going.
+        var rows = BoardFixture.Build((c, r) => r == 9 && c < 4 ? 'R' : r == 0 && c < 2 ? 'Y' : BoardFixture.Checker(c, r));
+        BoardFixture.Load(h, rows);
+        Assert.Equal("0_9", h.Game.boxrootname);
+        h.Audio.Clear();
+        h.TapCell(0, 9);
+        Assert.Equal("false", h.Prefs.GetString("BoxExist"));
+        h.Step(1);
+        Assert.Contains(15, h.Audio.Voices); // the surprise packet's voice
+        Assert.False(h.Game.isLoadNextLevel);
+
+        // Now the box star is in the last group of the level.
+        var last = BoardFixture.Build((c, r) => r == 9 && c < 3 ? 'R' : r == 9 && c >= 4 ? BoardFixture.Checker(c, r) : '.');
+        BoardFixture.Load(h, last);
+        h.Audio.Clear();
+        h.TapCell(0, 9);
+        h.Step(6);
+        Assert.DoesNotContain(15, h.Audio.Voices);
+        Assert.True(h.Game.isshowhbPanle);
+        h.Game.ResetGame();
+        Assert.False(h.Game.isshowhbPanle);
+    }
+
+    [Fact]
+    public void The_level_end_blinks_then_breaks_and_decides_at_its_time()
+    {
+        using var h = Up(score: 5000);
+        BoardFixture.Load(h, LastMove(5));
+        h.TapCell(0, 9);
+        h.Step(0.06 * 2 + 0.3 + 0.02); // the settle starts
+        Assert.True(h.Game.isGameOver);
+        Assert.True(T.isnowGuoGuan);
+        Assert.False(h.Game.isFinishXiaLuo);
+        Assert.Equal(5, h.Game.endList.Count);
+        h.Step(1.2);
+        Assert.True(h.Game.endList[0].Node.GetComponent<Xingchen.Engine.Widgets.CanvasGroup>()!.Alpha < 1f); // blinking
+        Assert.Equal(5, h.Game.AllStars().Count());
+        h.Step(3 + 0.2 * 5 - 1.2 - 0.1);
+        Assert.True(T.isnowGuoGuan);
+        h.Step(0.2);
+        Assert.False(T.isnowGuoGuan);
+    }
+}

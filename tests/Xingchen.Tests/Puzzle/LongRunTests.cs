@@ -1,0 +1,104 @@
+using Xingchen.Engine.Timing;
+using Xingchen.Game.Core;
+using Xingchen.Game.Puzzle;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Puzzle;
+
+public class LongRunTests
+{
+    /// <summary>
+    /// Plays many levels with random taps and props, checking the board after every settle, and answers
+    /// the level-end panels the way a player would.
+    /// </summary>
+    [Fact]
+    public void Random_play_over_many_levels_keeps_the_board_consistent()
+    {
+        using var h = new GameHarness(seed: 2026, seedPrefs: p =>
+        {
+            foreach (var key in new[] { "DeleteStarTip", "ZDStarTip", "ExchangeStarTip", "ChangeColorTip" })
+            {
+                p.SetInt(key, 1);
+            }
+        });
+        var rnd = new GameRandom(17);
+        var levelsSeen = new HashSet<int>();
+        var settles = 0;
+        var wasBusy = false;
+        var endedAtLevel = -1;
+        for (var frame = 0; frame < 60 * 60 * 10; frame++)
+        {
+            h.Frame();
+            var g = h.Game;
+            levelsSeen.Add(g.m_context!.level);
+            var ready = g.isCanClick && g.isFinishXiaLuo && !T.isnowGuoGuan && !g.isGameOver;
+            if (wasBusy && ready)
+            {
+                settles++;
+                BoardFixture.AssertSettled(g);
+            }
+            wasBusy = !ready;
+
+            // Panels: pass on to the next board, or restart after a loss.
+            if (g.isGameOver && endedAtLevel < 0)
+            {
+                endedAtLevel = g.m_context.level;
+            }
+            if (g.isGameOver && !T.isnowGuoGuan && frame % 30 == 0)
+            {
+                if (g.m_context.level > endedAtLevel)
+                {
+                    g.ResetGame();
+                }
+                else
+                {
+                    g.CXKS();
+                }
+                endedAtLevel = -1;
+            }
+            if (!ready || frame % 7 != 0)
+            {
+                continue;
+            }
+            var roll = rnd.Range(0, 100);
+            if (roll < 4 && T.zdstar > 0)
+            {
+                g.ZDStarBtnVoid();
+            }
+            else if (roll < 7 && T.exchangeStar > 0)
+            {
+                g.ExchangeStar();
+            }
+            else if (roll < 10 && T.deleteStar > 0)
+            {
+                g.DeleteStarBtn();
+                if (g.chuizi && g.chuiziDaoJu != null)
+                {
+                    g.OnClickStar(g.chuiziDaoJu);
+                }
+            }
+            else if (roll < 12 && T.changeColor > 0)
+            {
+                g.ChangeColor();
+                if (g.isChange)
+                {
+                    g.SeletColor((int)g.changeStarList.First(s => s.Node.ActiveSelf).m_color);
+                }
+            }
+            else
+            {
+                var stars = g.AllStars().ToList();
+                if (stars.Count > 0)
+                {
+                    h.Tap(stars[rnd.Range(0, stars.Count)].Node);
+                }
+            }
+            if (rnd.Range(0, 50) == 0)
+            {
+                T.deleteStar = T.zdstar = T.exchangeStar = T.changeColor = 2;
+            }
+        }
+        Assert.True(settles > 150, $"only {settles} settles");
+        Assert.True(levelsSeen.Count >= 2, "play should move between levels");
+    }
+}

@@ -1,0 +1,207 @@
+using Xingchen.Game.Core;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Rewards;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Puzzle;
+
+public class PropTests
+{
+    /// <summary>A game whose four props have been explained already.</summary>
+    private static GameHarness Up(bool explained = true, int level = 1, Action<Xingchen.Engine.Storage.IPreferenceStore>? more = null)
+    {
+        var h = new GameHarness(seedPrefs: p =>
+        {
+            if (explained)
+            {
+                foreach (var key in new[] { "DeleteStarTip", "ZDStarTip", "ExchangeStarTip", "ChangeColorTip" })
+                {
+                    p.SetInt(key, 1);
+                }
+            }
+            p.SetInt("Level", level);
+            p.SetInt("Score", 1);
+            more?.Invoke(p);
+        });
+        h.Frame();
+        return h;
+    }
+
+    private static void Press(GameHarness h, string button) => h.Tap(h.Game.Node.FindDeep(button)!);
+
+    [Fact]
+    public void The_first_press_ever_only_explains()
+    {
+        using var h = Up(explained: false);
+        h.Step(1.7);
+        Press(h, "DeleteStarBtn");
+        Assert.False(h.Game.chuizi);
+        Assert.Equal(2, T.deleteStar);
+        Assert.True(h.Game.daoJuTip!.Node.ActiveSelf);
+        Assert.Equal("锤子", h.Game.daoJuTip.title.Content);
+        Assert.Equal(1, h.Prefs.GetInt("DeleteStarTip"));
+        h.Game.daoJuTip.BtnOnClick(); // "use" from the explanation
+        Assert.True(h.Game.chuizi);
+        Assert.False(h.Game.daoJuTip.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Explanation_of_an_unknown_tip_keeps_what_it_showed()
+    {
+        using var h = Up();
+        var tip = h.Game.daoJuTip!;
+        tip.OpenView();
+        tip.DaoJuTip(2);
+        tip.DaoJuTip(5);
+        Assert.Equal(("炸弹", 2), (tip.title.Content, tip.daojuID));
+        Assert.Equal("closeBanner", h.Host.Commands.Last().Method);
+    }
+
+    [Fact]
+    public void Hammer_moves_on_a_first_tap_and_smashes_on_the_second()
+    {
+        using var h = Up();
+        var rows = BoardFixture.Build((c, r) => "RGYBP"[r % 5]); // stripes: plenty of groups
+        BoardFixture.Load(h, rows);
+        Press(h, "DeleteStarBtn");
+        Assert.True(h.Game.chuizi);
+        var aimed = h.Game.chuiziDaoJu!;
+        Assert.InRange(aimed.m_y, 0, 5); // before the first hammer, only the top rows
+        Press(h, "DeleteStarBtn");
+        Assert.False(h.Game.chuizi);
+        Assert.Equal(2, T.deleteStar); // disarming spends nothing
+
+        h.Step(0.2);
+        Press(h, "DeleteStarBtn");
+        var other = h.Game.starsArr[9, 9]!;
+        h.TapCell(9, 9);
+        Assert.Same(other, h.Game.chuiziDaoJu);
+        Assert.Equal(100, h.Game.AllStars().Count());
+        h.TapCell(9, 9);
+        Assert.Equal(1, T.deleteStar);
+        Assert.Equal(1, h.Prefs.GetInt("DeleteStar"));
+        Assert.Equal(1, h.Prefs.GetInt("StartGuild"));
+        h.Step(1.5);
+        Assert.Equal(99, h.Game.AllStars().Count());
+        Assert.Equal(1 + 5, h.Game.m_context!.score);
+        BoardFixture.AssertSettled(h.Game);
+    }
+
+    [Fact]
+    public void Bomb_takes_green_on_a_tie_with_red()
+    {
+        using var h = Up();
+        // 40 red, 40 green, 20 yellow.
+        var rows = BoardFixture.Build((c, r) => r < 4 ? 'R' : r < 8 ? 'G' : 'Y');
+        BoardFixture.Load(h, rows);
+        Press(h, "ZDStarBtnVoid");
+        Assert.Equal(1, T.zdstar);
+        h.Step(3.5);
+        Assert.DoesNotContain(h.Game.AllStars(), s => s.m_color == StarColorEnum.GREEN);
+        Assert.Equal(60, h.Game.AllStars().Count());
+        BoardFixture.AssertSettled(h.Game);
+    }
+
+    [Fact]
+    public void Bomb_on_an_all_red_board_clears_it_and_earns_the_full_bonus()
+    {
+        using var h = Up();
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => 'R'));
+        Press(h, "ZDStarBtnVoid");
+        h.Step(10);
+        Assert.Empty(h.Game.AllStars());
+        Assert.Equal(1 + 125 + 50 * 95 + 2000, h.Game.m_context!.score);
+    }
+
+    [Fact]
+    public void A_shuffle_of_an_odd_number_of_stars_leaves_exactly_one_in_place()
+    {
+        using var h = Up();
+        var rows = BoardFixture.Build((c, r) => r == 0 && c == 0 ? '.' : "RGYBP"[(c * 3 + r * 7) % 5]);
+        BoardFixture.Load(h, rows);
+        var before = h.Game.AllStars().ToDictionary(s => s, s => (s.m_x, s.m_y));
+        Press(h, "ExchangeStar");
+        Assert.Equal(1, T.exchangeStar);
+        Assert.True(h.Game.isNowExchangeStar);
+        Assert.Equal(1, before.Count(kv => (kv.Key.m_x, kv.Key.m_y) == kv.Value));
+        Press(h, "ExchangeStar"); // blocked for two seconds
+        Assert.Equal(1, T.exchangeStar);
+        h.Step(2.1);
+        Assert.False(h.Game.isNowExchangeStar);
+        for (var r = 0; r < 10; r++)
+        {
+            for (var c = 0; c < 10; c++)
+            {
+                if (h.Game.starsArr[r, c] is { } s)
+                {
+                    Assert.Equal((c, r), (s.m_x, s.m_y));
+                    Assert.Equal(StarGameMainView.CellPosition(c, r), s.Node.LocalPosition, new Vector2Comparer());
+                }
+            }
+        }
+    }
+
+    private sealed class Vector2Comparer : IEqualityComparer<System.Numerics.Vector2>
+    {
+        public bool Equals(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) < 0.5f;
+
+        public int GetHashCode(System.Numerics.Vector2 v) => 0;
+    }
+
+    [Fact]
+    public void Colour_change_offers_only_the_level_colours_and_recolours_the_chosen_star()
+    {
+        using var h = Up(level: 3);
+        var rows = BoardFixture.Build((c, r) => r == 9 && c == 0 ? 'B' : BoardFixture.Checker(c, r) == 'G' ? 'R' : 'Y');
+        BoardFixture.Load(h, rows);
+        Press(h, "ChangeColor");
+        Assert.True(h.Game.isChange);
+        Assert.True(h.Game.AllColorS.ActiveSelf);
+        var red = h.Game.starsArr[0, 0]!;
+        h.TapCell(0, 0);
+        Assert.Same(red, h.Game.changeColor);
+        var offered = h.Game.changeStarList.Where(s => s.Node.ActiveSelf).Select(s => (int)s.m_color).ToArray();
+        Assert.Equal(new[] { 1, 2 }, offered); // level colours but red itself
+
+        h.TapCell(0, 9); // blue is not a colour of level 3: the offer stays as it was
+        Assert.Equal(offered, h.Game.changeStarList.Where(s => s.Node.ActiveSelf).Select(s => (int)s.m_color).ToArray());
+
+        h.TapCell(0, 0);
+        h.Tap(h.Game.changeStarList[1].Node); // green
+        Assert.Equal(StarColorEnum.GREEN, red.m_color);
+        Assert.Equal("star/1", red.m_image!.Sprite);
+        Assert.Equal(1, T.changeColor);
+        Assert.False(h.Game.isChange);
+        Assert.False(h.Game.AllColorS.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_empty_prop_shows_its_video_look_and_a_refill_restores_the_count()
+    {
+        using var h = Up(more: p => p.SetInt("DeleteStar", 0));
+        var g = h.Game;
+        Assert.True(g.AD3.ActiveSelf);
+        Assert.False(g.deleteStarText.Node.Parent!.ActiveSelf);
+        h.Step(1.7);
+        Press(h, "DeleteStarBtn");
+        Assert.False(g.chuizi); // opens the offer instead
+        Assert.True(g.isDeleteStarView);
+        g.AddDeleteStarNum();
+        Assert.False(g.AD3.ActiveSelf);
+        Assert.True(g.deleteStarText.Node.Parent!.ActiveSelf);
+        Assert.Equal("1", g.deleteStarText.Content);
+        Assert.Equal(1, h.Prefs.GetInt("DeleteStar"));
+    }
+
+    [Fact]
+    public void Props_wait_for_the_board_and_for_a_counted_result()
+    {
+        using var h = Up();
+        Press(h, "ZDStarBtnVoid"); // still sliding in
+        Assert.Equal(2, T.zdstar);
+        h.Step(1.7);
+        T.isnowGuoGuan = true;
+        Press(h, "ZDStarBtnVoid");
+        Assert.Equal(2, T.zdstar);
+    }
+}
