@@ -1,0 +1,155 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Xingchen.Desktop.Rendering;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Widgets;
+
+namespace Xingchen.Desktop.Art;
+
+/// <summary>
+/// Sprite names and the code that draws them. Small detailed sprites (stars, boxes, icons, effects) are
+/// drawn once into textures and then drawn scaled; interface shapes are drawn live at the node's real size.
+/// An unknown name draws a tinted rounded rectangle and is logged once.
+/// </summary>
+internal sealed class SpriteArt : IDisposable
+{
+    private static readonly ILogger Log = GameLog.For("Art");
+
+    // Twice the board's 102-unit cell and the 56-unit badge: the first mip level then matches the canvas size.
+    private const int StarTexture = 204;
+    private const int BoxTexture = 112;
+
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+
+    public sealed class Sprite
+    {
+        public Sprite(string name, ArtRoutine draw, int bakeSize, float aspect)
+        {
+            Name = name;
+            Draw = draw;
+            BakeSize = bakeSize;
+            Aspect = aspect;
+        }
+
+        public string Name { get; }
+        public ArtRoutine Draw { get; }
+
+        /// <summary>Texture side in pixels when baked; 0 draws live.</summary>
+        public int BakeSize { get; }
+
+        /// <summary>Natural width / height (for preserve-aspect); 0 when the art stretches to any box.</summary>
+        public float Aspect { get; }
+
+        public Texture2D Texture { get; set; }
+        public bool IsBaked => Texture.Id != 0;
+    }
+
+    public SpriteArt()
+    {
+        Live("bg/night", UiArt.NightSky);
+        Baked("star/0", StarTexture, StarArt.Red);
+        Baked("star/1", StarTexture, StarArt.Green);
+        Baked("star/2", StarTexture, StarArt.Yellow);
+        Baked("star/3", StarTexture, StarArt.Blue);
+        Baked("star/4", StarTexture, StarArt.Purple);
+        Live("star/kuang", StarArt.Frame, 1f);
+        Baked("box/red", BoxTexture, StarArt.BoxRed);
+        Baked("box/green", BoxTexture, StarArt.BoxGreen);
+        Baked("box/yellow", BoxTexture, StarArt.BoxYellow);
+        Baked("box/blue", BoxTexture, StarArt.BoxBlue);
+        Baked("box/purple", BoxTexture, StarArt.BoxPurple);
+        Live("ui/banner", UiArt.Banner);
+        Live("ui/panel", UiArt.Panel);
+        Live("ui/panel_dark", UiArt.PanelDark);
+        Live("ui/title_bar", UiArt.TitleBar);
+        Live("ui/button_primary", UiArt.ButtonPrimary);
+        Live("ui/button_secondary", UiArt.ButtonSecondary);
+        Live("ui/button_green", UiArt.ButtonGreen);
+        Live("ui/button_grey", UiArt.ButtonGrey);
+        Live("ui/button_close", UiArt.ButtonClose, 1f);
+        Live("ui/toast", UiArt.Toast);
+        Live("ui/bar_bg", UiArt.BarBackground);
+        Live("ui/bar_fill", UiArt.BarFill);
+        Live("ui/badge", UiArt.Badge, 1f);
+        Live("ui/round", UiArt.Round);
+        Live("ui/circle", UiArt.Circle);
+        Baked("ui/progress_star", 128, StarArt.ProgressStar);
+        Live("ui/hud_pill", UiArt.HudPill);
+        Baked("ui/light", 512, UiArt.Light);
+        Baked("icon/setting", 160, IconArt.Setting);
+        Baked("icon/hammer", 160, IconArt.Hammer);
+        Baked("icon/bomb", 160, IconArt.Bomb);
+        Baked("icon/shuffle", 160, IconArt.Shuffle);
+        Baked("icon/colour", 160, IconArt.Palette);
+        Baked("icon/video", 160, IconArt.Video);
+        Baked("icon/coin", 160, IconArt.Coin);
+        Baked("icon/hb", 160, PacketArt.Icon);
+        Live("hb/packet", PacketArt.Packet, 0.72f);
+        Live("hb/open", PacketArt.Open, 0.72f);
+        Baked("fx/spark", 64, PacketArt.Spark);
+        Baked("fx/ring", 192, PacketArt.GlowRing);
+    }
+
+    /// <summary>Every known name, in registration order (the art sheet walks them).</summary>
+    public IEnumerable<string> Names => _sprites.Keys;
+
+    private void Live(string name, ArtRoutine draw, float aspect = 0f) => _sprites.Add(name, new Sprite(name, draw, 0, aspect));
+
+    private void Baked(string name, int size, ArtRoutine draw) => _sprites.Add(name, new Sprite(name, draw, size, 1f));
+
+    /// <summary>The sprite of that name; null (logged once) for a name no art exists for.</summary>
+    public Sprite? Find(string name)
+    {
+        if (_sprites.TryGetValue(name, out var sprite))
+        {
+            return sprite;
+        }
+        if (_unknown.Add(name))
+        {
+            Log.LogWarning("No art for sprite '{Sprite}'; drawing a tinted rectangle", name);
+        }
+        return null;
+    }
+
+    /// <summary>Draws the baked sprites into their textures. Needs a GL context; call once after the window opens.</summary>
+    public void BakeAll(Painter painter)
+    {
+        foreach (var sprite in _sprites.Values)
+        {
+            if (sprite.BakeSize > 0 && !sprite.IsBaked)
+            {
+                sprite.Texture = SpriteBaker.Bake(painter, sprite.BakeSize, sprite.Draw);
+            }
+        }
+    }
+
+    /// <summary>Draws a sprite (or the unknown-name stand-in) into the box with the painter's current matrix and tint.</summary>
+    public void Draw(Painter p, Sprite? sprite, in ArtBox box)
+    {
+        if (sprite == null)
+        {
+            p.RoundedRect(box.Min, box.Max, MathF.Min(box.Short * 0.15f, 16f), Rgba.White);
+            return;
+        }
+        if (sprite.IsBaked)
+        {
+            p.TexturedRect(sprite.Texture.Id, box.Min, box.Max, Vector2.Zero, Vector2.One, Rgba.White);
+            return;
+        }
+        sprite.Draw(p, box);
+    }
+
+    public void Dispose()
+    {
+        foreach (var sprite in _sprites.Values)
+        {
+            if (sprite.IsBaked)
+            {
+                Raylib.UnloadTexture(sprite.Texture);
+                sprite.Texture = default;
+            }
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Xingchen.Desktop.Art;
+using Xingchen.Desktop.Fonts;
+using Xingchen.Desktop.Rendering;
+using Xingchen.Engine.Audio;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Resources;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
+using Xingchen.Engine.Timing;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+
+namespace Xingchen.Desktop;
+
+/// <summary>
+/// The window and its loop: each frame input, one scene tick, the canvas drawn into a render texture and
+/// that texture letterboxed into the window.
+/// </summary>
+internal sealed class DesktopApp
+{
+    private const float MaxFrameSeconds = 0.1f;
+    private const int CanvasWidth = (int)SceneWorld.CanvasWidth;
+    private const int CanvasHeight = (int)SceneWorld.CanvasHeight;
+
+    private static readonly ILogger Log = GameLog.For("Desktop");
+    private readonly DesktopSettings _settings;
+
+    public DesktopApp(DesktopSettings settings) => _settings = settings;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (_settings.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, "星辰");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.LogCritical("Could not open a window (is there a display?)");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(_settings.TargetFps);
+
+        var assets = ResourceStore.LocateAssets();
+        var font = LoadFont(assets);
+        var art = new SpriteArt();
+        var canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        try
+        {
+            TextMetrics.Current = new RaylibTextMetrics(font);
+            var painter = new Painter();
+            art.BakeAll(painter);
+            var renderer = new CanvasRenderer(painter, art, font);
+            Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+            if (_settings.ArtSheetFile != null)
+            {
+                return RunArtSheet(renderer, art, canvas);
+            }
+            return RunGame(renderer, canvas, assets);
+        }
+        finally
+        {
+            // GPU resources go before the window, which owns the GL context.
+            TextMetrics.Current = new EstimatedTextMetrics();
+            Raylib.UnloadRenderTexture(canvas);
+            art.Dispose();
+            font.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static FontAtlas LoadFont(string assets)
+    {
+        var log = GameLog.For("Font");
+        var cjk = FontFile.TryLoad(Path.Combine(assets, "fonts", "DroidSansFallbackFull.ttf"), log);
+        var latin = FontFile.TryLoad(Path.Combine(assets, "fonts", "Roboto-Medium.ttf"), log);
+        var atlas = new FontAtlas(cjk, latin);
+        GlyphSeed.AddBasics(atlas);
+        var literals = GlyphSeed.AddLiterals(atlas, typeof(GameHost).Assembly);
+        atlas.Flush();
+        log.LogInformation("Font atlas ready: {Glyphs} glyphs ({Literals} game texts seeded)", atlas.GlyphCount, literals);
+        return atlas;
+    }
+
+    private int RunGame(CanvasRenderer renderer, RenderTexture2D canvas, string assets)
+    {
+        var audio = RaylibAudio.Create(assets);
+        IPreferenceStore prefs = SqlitePreferenceStore.Open(_settings.PrefsPath);
+        try
+        {
+            var random = new GameRandom(_settings.Seed);
+            var world = GameHost.Boot(new GamePlatform(prefs, audio, random, new SystemDateTimeSource(), new ResourceStore(assets)));
+            Log.LogInformation("Started: data in {Dir}, seed {Seed}", _settings.DataDir, _settings.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random");
+            return Loop(world, renderer, canvas, audio);
+        }
+        finally
+        {
+            prefs.Commit();
+            prefs.Dispose();
+            (audio as IDisposable)?.Dispose();
+        }
+    }
+
+    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio)
+    {
+        var input = new InputMapper();
+        var capture = _settings.CaptureFile;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+            input.Poll(world, box);
+            var dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            world.Tick(dt, dt);
+            DrawCanvas(world, renderer, canvas);
+            if (capture != null && world.Clock.Time >= _settings.CaptureAfterSeconds)
+            {
+                return CaptureWriter.Save(canvas, capture, Log) ? 0 : 3;
+            }
+            Present(canvas, box);
+            audio.Update();
+        }
+        return 0;
+    }
+
+    private static void DrawCanvas(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas)
+    {
+        renderer.Prepare(world);
+        Raylib.BeginTextureMode(canvas);
+        renderer.Render(world, CanvasWidth, CanvasHeight);
+        Raylib.EndTextureMode();
+    }
+
+    private static void Present(RenderTexture2D canvas, in Letterbox box)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        // Negative source height: render textures are stored bottom row first.
+        var source = new Rectangle(0, 0, CanvasWidth, -CanvasHeight);
+        var dest = new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height);
+        Raylib.DrawTexturePro(canvas.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    private int RunArtSheet(CanvasRenderer renderer, SpriteArt art, RenderTexture2D canvas)
+    {
+        var world = ArtSheet.Build(art);
+        // A few frames so the particle demo is mid-burst and the held button shows pressed.
+        for (var i = 0; i < 3; i++)
+        {
+            world.Tick(0.06f, 0.06f);
+        }
+        DrawCanvas(world, renderer, canvas);
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+        Present(canvas, box);
+        return CaptureWriter.Save(canvas, _settings.ArtSheetFile!, Log) ? 0 : 3;
+    }
+}

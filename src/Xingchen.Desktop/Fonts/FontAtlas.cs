@@ -1,0 +1,321 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Xingchen.Engine.Logging;
+
+namespace Xingchen.Desktop.Fonts;
+
+/// <summary>
+/// One texture holding every glyph shown so far, from the shipped CJK font and, for Latin letters, digits
+/// and Western punctuation (which the CJK font lacks), the shipped Latin font. Glyphs are only ever added:
+/// a new codepoint is rasterised once, and the atlas is packed again from the kept glyph bitmaps, so a
+/// glyph's index never changes. Needs a GL context; call <see cref="Flush"/> outside of drawing.
+/// </summary>
+internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
+{
+    /// <summary>Glyphs are rasterised at this em size in pixels.</summary>
+    public const float EmPixels = 64f;
+
+    private const int Padding = 4;
+    private const int FallbackCodepoint = '?';
+
+    private static readonly ILogger Log = GameLog.For("Font");
+
+    private readonly FontFile[] _fonts;
+    private readonly int[] _pixelHeights;
+    private readonly int _latinIndex;
+    private readonly Dictionary<int, int> _index = new();
+    private readonly HashSet<int> _pending = new();
+    private readonly List<(nint Glyphs, int Count)> _loaded = new();
+    private GlyphData[] _glyphs = new GlyphData[256];
+    private int _count;
+    private Texture2D _texture;
+    private int _fallback = -1;
+
+    /// <summary>Atlas-space facts of one glyph, in pixels at <see cref="EmPixels"/>.</summary>
+    public struct GlyphData
+    {
+        public float AtlasX;
+        public float AtlasY;
+        public float Width;
+        public float Height;
+        public float OffsetX;
+
+        /// <summary>Top of the bitmap relative to the baseline, y down.</summary>
+        public float OffsetY;
+
+        public float AdvanceEm;
+        public bool HasImage;
+    }
+
+    /// <param name="cjk">The primary font, used for everything it has from U+2E80 up; null when it failed to load.</param>
+    /// <param name="latin">The font preferred below U+2E80; null when it failed to load.</param>
+    public FontAtlas(FontFile? cjk, FontFile? latin)
+    {
+        _fonts = (cjk, latin) switch
+        {
+            ({ } c, { } l) => new[] { c, l },
+            ({ } c, null) => new[] { c },
+            (null, { } l) => new[] { l },
+            _ => Array.Empty<FontFile>(),
+        };
+        _latinIndex = cjk != null && latin != null ? 1 : 0;
+        _pixelHeights = new int[_fonts.Length];
+        for (var i = 0; i < _fonts.Length; i++)
+        {
+            _pixelHeights[i] = _fonts[i].PixelHeightForEm(EmPixels);
+        }
+    }
+
+    public Texture2D Texture => _texture;
+    public int GlyphCount => _count;
+
+    /// <summary>Bumped whenever a glyph is added, so layouts that lacked one are made again.</summary>
+    public int Version { get; private set; }
+
+    public bool HasPending => _pending.Count > 0;
+
+    /// <summary>Counts lookups that found no glyph, so a layout can tell it used the fallback.</summary>
+    public int MissCount { get; private set; }
+
+    public ref readonly GlyphData this[int glyph] => ref _glyphs[glyph];
+
+    public bool Contains(int codepoint) => _index.ContainsKey(codepoint);
+
+    /// <summary>Asks for a codepoint to be added at the next <see cref="Flush"/>.</summary>
+    public void Request(int codepoint)
+    {
+        if (!_index.ContainsKey(codepoint))
+        {
+            _pending.Add(codepoint);
+        }
+    }
+
+    public void RequestAll(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            if (cp >= 32 && !_index.ContainsKey(cp))
+            {
+                _pending.Add(cp);
+            }
+        }
+    }
+
+    /// <summary>Answers a glyph for any codepoint: unknown ones get the fallback glyph until the next flush.</summary>
+    public void Glyph(int codepoint, out int glyph, out float advanceEm)
+    {
+        if (!_index.TryGetValue(codepoint, out glyph))
+        {
+            MissCount++;
+            _pending.Add(codepoint);
+            glyph = _fallback;
+        }
+        advanceEm = glyph >= 0 ? _glyphs[glyph].AdvanceEm : 0.5f;
+    }
+
+    /// <summary>Rasterises the requested codepoints and packs the atlas again; does nothing when none are new.</summary>
+    public void Flush()
+    {
+        if (_fallback < 0)
+        {
+            _pending.Add(FallbackCodepoint);
+        }
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var perFont = new List<int>[_fonts.Length];
+        for (var f = 0; f < _fonts.Length; f++)
+        {
+            perFont[f] = new List<int>();
+        }
+        var missing = new List<int>();
+        foreach (var cp in _pending)
+        {
+            if (_index.ContainsKey(cp))
+            {
+                continue;
+            }
+            var f = FontFor(cp);
+            if (f < 0)
+            {
+                missing.Add(cp);
+            }
+            else
+            {
+                perFont[f].Add(cp);
+            }
+        }
+        _pending.Clear();
+        var added = 0;
+        for (var f = 0; f < _fonts.Length; f++)
+        {
+            added += Rasterise(f, perFont[f]);
+        }
+        if (_fallback < 0 && _index.TryGetValue(FallbackCodepoint, out var fb))
+        {
+            _fallback = fb;
+        }
+        foreach (var cp in missing)
+        {
+            // Remembered as the fallback so it is not asked for again.
+            _index[cp] = _fallback;
+        }
+        if (missing.Count > 0)
+        {
+            Log.LogInformation("No font has a glyph for {Count} codepoint(s), first U+{First:X4}; shown as '?'", missing.Count, missing[0]);
+        }
+        if (added > 0)
+        {
+            Pack();
+            Version++;
+            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            Log.LogDebug("Font atlas now {Count} glyphs, {W}x{H} ({Ms:F0} ms)", _count, _texture.Width, _texture.Height, ms);
+        }
+    }
+
+    private int FontFor(int cp)
+    {
+        // Latin text reads better in the Latin font even where the CJK font has a (full-width) form.
+        if (_fonts.Length == 0)
+        {
+            return -1;
+        }
+        var preferred = cp < 0x2E80 ? _latinIndex : 0;
+        if (_fonts[preferred].HasGlyph(cp))
+        {
+            return preferred;
+        }
+        for (var f = 0; f < _fonts.Length; f++)
+        {
+            if (f != preferred && _fonts[f].HasGlyph(cp))
+            {
+                return f;
+            }
+        }
+        return -1;
+    }
+
+    private int Rasterise(int fontIndex, List<int> codepoints)
+    {
+        if (codepoints.Count == 0)
+        {
+            return 0;
+        }
+        var font = _fonts[fontIndex];
+        var pixelHeight = _pixelHeights[fontIndex];
+        var cps = codepoints.ToArray();
+        GlyphInfo* infos;
+        fixed (byte* data = font.Data)
+        fixed (int* cpPtr = cps)
+        {
+            infos = Raylib.LoadFontData(data, font.Data.Length, pixelHeight, cpPtr, cps.Length, FontType.Default);
+        }
+        if (infos == null)
+        {
+            Log.LogWarning("Rasterising {Count} glyphs failed", cps.Length);
+            return 0;
+        }
+        _loaded.Add(((nint)infos, cps.Length));
+        // raylib puts bitmap tops relative to the line top (ascender); move them to the baseline.
+        var ascentPx = font.Ascender * pixelHeight / (float)(font.Ascender - font.Descender);
+        for (var i = 0; i < cps.Length; i++)
+        {
+            ref var info = ref infos[i];
+            if (_count == _glyphs.Length)
+            {
+                Array.Resize(ref _glyphs, _glyphs.Length * 2);
+            }
+            var advance = info.AdvanceX / EmPixels;
+            var cp = cps[i];
+            if (cp == 0x3000)
+            {
+                advance = 1f;
+            }
+            else if (cp == '\t')
+            {
+                advance = 2f;
+            }
+            _glyphs[_count] = new GlyphData
+            {
+                OffsetX = info.OffsetX,
+                OffsetY = info.OffsetY - ascentPx,
+                Width = info.Image.Width,
+                Height = info.Image.Height,
+                AdvanceEm = advance,
+                HasImage = info.Image.Data != null && info.Image.Width > 0 && info.Image.Height > 0 && cp != ' ',
+            };
+            _index[cp] = _count;
+            _count++;
+        }
+        return cps.Length;
+    }
+
+    private void Pack()
+    {
+        var total = 0;
+        foreach (var (_, count) in _loaded)
+        {
+            total += count;
+        }
+        var merged = (GlyphInfo*)NativeMemory.Alloc((nuint)total, (nuint)sizeof(GlyphInfo));
+        var maxHeight = 1;
+        var k = 0;
+        foreach (var (ptr, count) in _loaded)
+        {
+            var src = (GlyphInfo*)ptr;
+            for (var i = 0; i < count; i++)
+            {
+                merged[k] = src[i];
+                maxHeight = Math.Max(maxHeight, src[i].Image.Height);
+                k++;
+            }
+        }
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(merged, &recs, total, maxHeight, Padding, 1);
+        NativeMemory.Free(merged);
+        if (recs == null || image.Data == null)
+        {
+            Log.LogError("Packing the font atlas failed; text may be missing");
+            return;
+        }
+        for (var i = 0; i < total; i++)
+        {
+            ref var g = ref _glyphs[i];
+            g.AtlasX = recs[i].X;
+            g.AtlasY = recs[i].Y;
+        }
+        Raylib.MemFree(recs);
+        if (_texture.Id != 0)
+        {
+            Raylib.UnloadTexture(_texture);
+        }
+        _texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        // Mipmaps keep small labels smooth when the 64 px glyphs are drawn at a third of that.
+        Raylib.GenTextureMipmaps(ref _texture);
+        Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+    }
+
+    public void Dispose()
+    {
+        if (_texture.Id != 0)
+        {
+            Raylib.UnloadTexture(_texture);
+            _texture = default;
+        }
+        foreach (var (ptr, count) in _loaded)
+        {
+            Raylib.UnloadFontData((GlyphInfo*)ptr, count);
+        }
+        _loaded.Clear();
+    }
+}

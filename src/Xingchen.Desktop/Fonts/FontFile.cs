@@ -1,0 +1,238 @@
+using System.Buffers.Binary;
+using Microsoft.Extensions.Logging;
+
+namespace Xingchen.Desktop.Fonts;
+
+/// <summary>
+/// The few facts about a TrueType file that the atlas needs and raylib does not expose: which codepoints
+/// it has a glyph for, and its vertical metrics (from the 'cmap', 'head' and 'hhea' tables).
+/// </summary>
+internal sealed class FontFile
+{
+    private readonly (uint Start, uint End)[] _ranges;
+
+    private FontFile(byte[] data, (uint, uint)[] ranges, int unitsPerEm, int ascender, int descender, int lineGap)
+    {
+        Data = data;
+        _ranges = ranges;
+        UnitsPerEm = unitsPerEm;
+        Ascender = ascender;
+        Descender = descender;
+        LineGap = lineGap;
+    }
+
+    public byte[] Data { get; }
+    public int UnitsPerEm { get; }
+    public int Ascender { get; }
+
+    /// <summary>Negative: below the baseline.</summary>
+    public int Descender { get; }
+
+    public int LineGap { get; }
+
+    /// <summary>Pixel height to ask raylib for (it scales ascender − descender to it) to get this em size.</summary>
+    public int PixelHeightForEm(float emPixels) => (int)MathF.Round(emPixels * (Ascender - Descender) / UnitsPerEm);
+
+    /// <summary>Ascender in ems.</summary>
+    public float AscentEm => Ascender / (float)UnitsPerEm;
+
+    public float DescentEm => -Descender / (float)UnitsPerEm;
+
+    public bool HasGlyph(int codepoint)
+    {
+        var cp = (uint)codepoint;
+        int lo = 0, hi = _ranges.Length - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (cp < _ranges[mid].Start)
+            {
+                hi = mid - 1;
+            }
+            else if (cp > _ranges[mid].End)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Reads a font file; null (with a log line) when it is missing or not a usable font.</summary>
+    public static FontFile? TryLoad(string path, ILogger log)
+    {
+        try
+        {
+            return Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        {
+            log.LogError("Font {Path} could not be used ({Reason}); text it would draw is left out", path, ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Reads the tables; throws <see cref="InvalidDataException"/> for a file that is not a usable font.</summary>
+    public static FontFile Parse(byte[] data)
+    {
+        var span = data.AsSpan();
+        var head = FindTable(span, "head");
+        var hhea = FindTable(span, "hhea");
+        var cmap = FindTable(span, "cmap");
+        var unitsPerEm = U16(span, head + 18);
+        var ascender = I16(span, hhea + 4);
+        var descender = I16(span, hhea + 6);
+        var lineGap = I16(span, hhea + 8);
+        if (unitsPerEm == 0 || ascender <= descender)
+        {
+            throw new InvalidDataException("Font metrics are not usable.");
+        }
+        return new FontFile(data, ReadCoverage(span, cmap), unitsPerEm, ascender, descender, lineGap);
+    }
+
+    private static int FindTable(ReadOnlySpan<byte> s, string tag)
+    {
+        var count = U16(s, 4);
+        for (var i = 0; i < count; i++)
+        {
+            var rec = 12 + 16 * i;
+            if (s[rec] == tag[0] && s[rec + 1] == tag[1] && s[rec + 2] == tag[2] && s[rec + 3] == tag[3])
+            {
+                var offset = (int)U32(s, rec + 8);
+                if (offset <= 0 || offset >= s.Length)
+                {
+                    break;
+                }
+                return offset;
+            }
+        }
+        throw new InvalidDataException($"Font has no '{tag}' table.");
+    }
+
+    /// <summary>Merged, sorted ranges of codepoints that map to a real glyph (glyph 0 is "missing").</summary>
+    private static (uint, uint)[] ReadCoverage(ReadOnlySpan<byte> s, int cmap)
+    {
+        var count = U16(s, cmap + 2);
+        int best = -1, bestRank = -1;
+        for (var i = 0; i < count; i++)
+        {
+            var rec = cmap + 4 + 8 * i;
+            var platform = U16(s, rec);
+            var encoding = U16(s, rec + 2);
+            var sub = cmap + (int)U32(s, rec + 4);
+            var format = U16(s, sub);
+            // Prefer the full-Unicode table, then the BMP one.
+            var rank = (platform, encoding, format) switch
+            {
+                (3, 10, 12) or (0, 4, 12) or (0, 6, 12) => 3,
+                (3, 1, 4) or (0, 3, 4) => 2,
+                (0, _, 4) => 1,
+                _ => -1,
+            };
+            if (rank > bestRank)
+            {
+                bestRank = rank;
+                best = sub;
+            }
+        }
+        if (best < 0)
+        {
+            throw new InvalidDataException("Font has no Unicode character map.");
+        }
+        var ranges = new List<(uint Start, uint End)>();
+        if (U16(s, best) == 12)
+        {
+            var groups = U32(s, best + 12);
+            for (var g = 0; g < groups; g++)
+            {
+                var rec = best + 16 + 12 * g;
+                var start = U32(s, rec);
+                var end = U32(s, rec + 4);
+                var glyph = U32(s, rec + 8);
+                if (glyph == 0)
+                {
+                    start++;
+                }
+                if (start <= end)
+                {
+                    ranges.Add((start, end));
+                }
+            }
+        }
+        else
+        {
+            ReadFormat4(s, best, ranges);
+        }
+        ranges.Sort((a, b) => a.Start.CompareTo(b.Start));
+        var merged = new List<(uint Start, uint End)>();
+        foreach (var r in ranges)
+        {
+            if (merged.Count > 0 && r.Start <= merged[^1].End + 1)
+            {
+                merged[^1] = (merged[^1].Start, Math.Max(merged[^1].End, r.End));
+            }
+            else
+            {
+                merged.Add(r);
+            }
+        }
+        return merged.ToArray();
+    }
+
+    private static void ReadFormat4(ReadOnlySpan<byte> s, int sub, List<(uint, uint)> ranges)
+    {
+        var segX2 = U16(s, sub + 6);
+        var ends = sub + 14;
+        var starts = ends + segX2 + 2;
+        var deltas = starts + segX2;
+        var rangeOffsets = deltas + segX2;
+        for (var i = 0; i < segX2 / 2; i++)
+        {
+            var end = U16(s, ends + 2 * i);
+            var start = U16(s, starts + 2 * i);
+            var delta = U16(s, deltas + 2 * i);
+            var roPos = rangeOffsets + 2 * i;
+            var ro = U16(s, roPos);
+            var runStart = -1;
+            for (var c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (ro == 0)
+                {
+                    glyph = (c + delta) & 0xFFFF;
+                }
+                else
+                {
+                    var at = roPos + ro + 2 * (c - start);
+                    glyph = at + 1 < s.Length ? U16(s, at) : 0;
+                    if (glyph != 0)
+                    {
+                        glyph = (glyph + delta) & 0xFFFF;
+                    }
+                }
+                if (glyph != 0 && runStart < 0)
+                {
+                    runStart = c;
+                }
+                else if (glyph == 0 && runStart >= 0)
+                {
+                    ranges.Add(((uint)runStart, (uint)(c - 1)));
+                    runStart = -1;
+                }
+            }
+            if (runStart >= 0)
+            {
+                ranges.Add(((uint)runStart, (uint)Math.Min(end, 0xFFFE)));
+            }
+        }
+    }
+
+    private static int U16(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadUInt16BigEndian(s.Slice(at, 2));
+
+    private static short I16(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadInt16BigEndian(s.Slice(at, 2));
+
+    private static uint U32(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadUInt32BigEndian(s.Slice(at, 4));
+}

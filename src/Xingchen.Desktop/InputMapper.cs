@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+using Xingchen.Engine.Input;
+using Xingchen.Engine.Scene;
+
+namespace Xingchen.Desktop;
+
+/// <summary>Turns the window's mouse, touch and key events into the scene's pointer presses and game keys.</summary>
+internal sealed class InputMapper
+{
+    private static readonly (KeyboardKey Key, GameKey Game)[] Keys =
+    {
+        (KeyboardKey.Escape, GameKey.Escape),
+        (KeyboardKey.Enter, GameKey.Enter),
+        (KeyboardKey.KpEnter, GameKey.Enter),
+        (KeyboardKey.Space, GameKey.Space),
+        (KeyboardKey.Backspace, GameKey.Backspace),
+        (KeyboardKey.D, GameKey.D),
+        (KeyboardKey.F1, GameKey.F1),
+        (KeyboardKey.F2, GameKey.F2),
+        (KeyboardKey.F12, GameKey.F12),
+        (KeyboardKey.Up, GameKey.Up),
+        (KeyboardKey.Down, GameKey.Down),
+        (KeyboardKey.Left, GameKey.Left),
+        (KeyboardKey.Right, GameKey.Right),
+    };
+
+    private bool _held;
+    private Vector2 _lastPixel;
+    private int _lastTouches;
+
+    public void Poll(SceneWorld world, in Letterbox box)
+    {
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            if (Raylib.IsKeyPressed(Keys[i].Key))
+            {
+                world.KeyPressed(Keys[i].Game);
+            }
+        }
+
+        // A touch and the mouse event the system may make from it count as one press.
+        var touches = Raylib.GetTouchPointCount();
+        var starts = Raylib.IsMouseButtonPressed(MouseButton.Left) || (touches > 0 && _lastTouches == 0);
+        var ends = Raylib.IsMouseButtonReleased(MouseButton.Left) || (touches == 0 && _lastTouches > 0);
+        _lastTouches = touches;
+        var pixel = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        if (starts && !_held)
+        {
+            _held = true;
+            world.Pointer.Down(box.WindowToCanvas(pixel));
+        }
+        if (_held)
+        {
+            _lastPixel = pixel;
+        }
+        if (ends && _held)
+        {
+            _held = false;
+            world.Pointer.Up(box.WindowToCanvas(_lastPixel));
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Microsoft.Extensions.Logging;
+using Xingchen.Desktop;
+using Xingchen.Engine.Logging;
+
+// Entry point: settings, logging, then the window loop. Flags (see DesktopSettings.SwitchMappings):
+//   --data-dir DIR           folder of prefs.db (default: the user's local application data/Xingchen)
+//   --seed N                 seed of the game's random source
+//   --width W --height H     window size in pixels
+//   --capture FILE.png --capture-after SECONDS
+//                            after that much game time, save the canvas as a PNG and exit with 0
+//   --art-sheet FILE.png     draw every sprite and some sample text on a labelled grid, save it and exit
+//   --log-level LEVEL        Trace, Debug, Information, Warning, Error
+var problems = new List<string>();
+var config = DesktopSettings.BuildConfiguration(args, AppContext.BaseDirectory, problems);
+var level = DesktopSettings.ReadLogLevel(config, problems);
+using var loggerFactory = LoggerFactory.Create(b => b
+    .SetMinimumLevel(level)
+    .AddSimpleConsole(o =>
+    {
+        o.SingleLine = true;
+        o.TimestampFormat = "HH:mm:ss ";
+    }));
+GameLog.Factory = loggerFactory;
+var log = GameLog.For("Desktop");
+foreach (var problem in problems)
+{
+    log.LogWarning("{Problem}", problem);
+}
+var settings = DesktopSettings.From(config, log);
+try
+{
+    return new DesktopApp(settings).Run();
+}
+catch (Exception ex)
+{
+    log.LogCritical(ex, "The program stopped on an unexpected error");
+    return 1;
+}

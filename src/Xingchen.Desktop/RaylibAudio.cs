@@ -1,0 +1,269 @@
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Xingchen.Engine.Audio;
+using Xingchen.Engine.Logging;
+
+namespace Xingchen.Desktop;
+
+/// <summary>
+/// Sound through raylib: streamed looping music, pooled one-shot effects that may overlap, and one voice
+/// channel. "Resources://Music/NAME" plays assets/sounds/NAME.wav (or .ogg, .mp3); voice clip N plays
+/// assets/sounds/voice/N.wav. A missing file is logged once and stays silent.
+/// </summary>
+internal sealed class RaylibAudio : IAudio, IDisposable
+{
+    private const int VoicesPerEffect = 4;
+    private static readonly string[] Extensions = { ".wav", ".ogg", ".mp3" };
+    private static readonly ILogger Log = GameLog.For("Audio");
+
+    private readonly string _root;
+    private readonly Dictionary<string, EffectPool?> _effects = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Sound?> _voices = new();
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private Music _music;
+    private bool _hasMusic;
+    private float _musicVolume = 1f;
+    private Sound? _voice;
+
+    private sealed class EffectPool
+    {
+        public required Sound[] Sounds;
+        public int Next;
+    }
+
+    private RaylibAudio(string soundsRoot) => _root = Path.GetFullPath(soundsRoot);
+
+    /// <summary>Opens the audio device; without one (no sound card, a headless machine) answers silent audio.</summary>
+    public static IAudio Create(string assetsRoot)
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        catch (DllNotFoundException ex)
+        {
+            Log.LogWarning("Audio library unavailable ({Reason}); playing silently", ex.Message);
+            return new SilentAudio();
+        }
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.LogWarning("No audio device is available; playing silently");
+            return new SilentAudio();
+        }
+        var root = Path.Combine(assetsRoot, "sounds");
+        if (!Directory.Exists(root))
+        {
+            Log.LogWarning("Sound folder {Root} is missing; effects and music will be silent", root);
+        }
+        return new RaylibAudio(root);
+    }
+
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set
+        {
+            _musicVolume = Math.Clamp(value, 0f, 1f);
+            if (_hasMusic)
+            {
+                Raylib.SetMusicVolume(_music, _musicVolume);
+            }
+        }
+    }
+
+    public string? CurrentMusic { get; private set; }
+
+    public void PlayMusic(string path, bool loop = true)
+    {
+        if (path == CurrentMusic && _hasMusic && Raylib.IsMusicStreamPlaying(_music))
+        {
+            return;
+        }
+        UnloadMusic();
+        CurrentMusic = path;
+        var file = Resolve(NameOf(path));
+        if (file == null)
+        {
+            LogMissingOnce(path);
+            return;
+        }
+        var music = Raylib.LoadMusicStream(file);
+        if (!Raylib.IsMusicValid(music))
+        {
+            LogMissingOnce(path);
+            return;
+        }
+        music.Looping = loop;
+        _music = music;
+        _hasMusic = true;
+        Raylib.SetMusicVolume(_music, _musicVolume);
+        Raylib.PlayMusicStream(_music);
+    }
+
+    public void StopMusic()
+    {
+        UnloadMusic();
+        CurrentMusic = null;
+    }
+
+    public void PlayEffect(string path)
+    {
+        if (!_effects.TryGetValue(path, out var pool))
+        {
+            pool = LoadPool(path);
+            _effects[path] = pool;
+        }
+        if (pool == null)
+        {
+            return;
+        }
+        var sound = pool.Sounds[pool.Next];
+        pool.Next = (pool.Next + 1) % pool.Sounds.Length;
+        Raylib.PlaySound(sound);
+    }
+
+    public void PlayVoice(int clip)
+    {
+        StopVoice();
+        if (!_voices.TryGetValue(clip, out var sound))
+        {
+            var name = "voice/" + clip.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            sound = LoadSound(name);
+            if (sound == null)
+            {
+                LogMissingOnce(name);
+            }
+            _voices[clip] = sound;
+        }
+        if (sound is { } s)
+        {
+            Raylib.PlaySound(s);
+            _voice = s;
+        }
+    }
+
+    public void StopVoice()
+    {
+        if (_voice is { } v)
+        {
+            Raylib.StopSound(v);
+            _voice = null;
+        }
+    }
+
+    public void Update()
+    {
+        if (_hasMusic)
+        {
+            Raylib.UpdateMusicStream(_music);
+        }
+    }
+
+    private EffectPool? LoadPool(string path)
+    {
+        var source = LoadSound(NameOf(path));
+        if (source is not { } main)
+        {
+            LogMissingOnce(path);
+            return null;
+        }
+        var sounds = new Sound[VoicesPerEffect];
+        sounds[0] = main;
+        for (var i = 1; i < sounds.Length; i++)
+        {
+            // Aliases share the samples, so the same effect can overlap itself.
+            sounds[i] = Raylib.LoadSoundAlias(main);
+        }
+        return new EffectPool { Sounds = sounds };
+    }
+
+    private Sound? LoadSound(string name)
+    {
+        var file = Resolve(name);
+        if (file == null)
+        {
+            return null;
+        }
+        var sound = Raylib.LoadSound(file);
+        return Raylib.IsSoundValid(sound) ? sound : null;
+    }
+
+    /// <summary>"Resources://Music/coin" → "coin"; a bare name stays as it is.</summary>
+    internal static string NameOf(string path)
+    {
+        var name = path;
+        if (name.StartsWith("Resources://", StringComparison.OrdinalIgnoreCase))
+        {
+            name = name["Resources://".Length..];
+        }
+        if (name.StartsWith("Music/", StringComparison.OrdinalIgnoreCase))
+        {
+            name = name["Music/".Length..];
+        }
+        return name;
+    }
+
+    private string? Resolve(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return null;
+        }
+        foreach (var ext in Extensions)
+        {
+            var full = Path.GetFullPath(Path.Combine(_root, name + ext));
+            if (full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full))
+            {
+                return full;
+            }
+        }
+        return null;
+    }
+
+    private void LogMissingOnce(string what)
+    {
+        if (_missing.Add(what))
+        {
+            Log.LogWarning("Sound {Sound} not found or unreadable under {Root}; staying silent", what, _root);
+        }
+    }
+
+    private void UnloadMusic()
+    {
+        if (_hasMusic)
+        {
+            Raylib.StopMusicStream(_music);
+            Raylib.UnloadMusicStream(_music);
+            _hasMusic = false;
+            _music = default;
+        }
+    }
+
+    public void Dispose()
+    {
+        UnloadMusic();
+        StopVoice();
+        foreach (var pool in _effects.Values)
+        {
+            if (pool == null)
+            {
+                continue;
+            }
+            for (var i = pool.Sounds.Length - 1; i >= 1; i--)
+            {
+                Raylib.UnloadSoundAlias(pool.Sounds[i]);
+            }
+            Raylib.UnloadSound(pool.Sounds[0]);
+        }
+        _effects.Clear();
+        foreach (var sound in _voices.Values)
+        {
+            if (sound is { } s)
+            {
+                Raylib.UnloadSound(s);
+            }
+        }
+        _voices.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

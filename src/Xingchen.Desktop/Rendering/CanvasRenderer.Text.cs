@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Xingchen.Desktop.Fonts;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
+using TextWidget = Xingchen.Engine.Widgets.Text;
+
+namespace Xingchen.Desktop.Rendering;
+
+internal sealed partial class CanvasRenderer
+{
+    /// <summary>Outline thickness and faux-bold offset, in ems.</summary>
+    private const float OutlineEm = 0.075f;
+
+    private const float BoldEm = 0.028f;
+
+    private static readonly Vector2[] OutlineDirections = MakeOutlineDirections();
+
+    // Weak keys: a destroyed label's layout goes with it.
+    private readonly ConditionalWeakTable<TextWidget, Layout> _layouts = new();
+
+    private sealed class Layout
+    {
+        public readonly LaidOutText Text = new();
+
+        /// <summary>Atlas version the layout was made against while some glyph was still missing; -1 when complete.</summary>
+        public int MissingAtVersion = -1;
+    }
+
+    private static Vector2[] MakeOutlineDirections()
+    {
+        var dirs = new Vector2[8];
+        for (var i = 0; i < dirs.Length; i++)
+        {
+            var a = MathF.Tau * i / dirs.Length;
+            dirs[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return dirs;
+    }
+
+    /// <summary>The label's layout, made again only when its content, size, box or alignment changed.</summary>
+    private LaidOutText LayoutFor(TextWidget text, Node node)
+    {
+        if (!_layouts.TryGetValue(text, out var layout))
+        {
+            layout = new Layout();
+            _layouts.Add(text, layout);
+        }
+        var size = node.Size;
+        var runs = text.Runs;
+        var lay = layout.Text;
+        var stale = !lay.Matches(runs, text.FontSize, size.X, size.Y, text.Alignment, text.ShrinkToFit)
+            || (layout.MissingAtVersion >= 0 && layout.MissingAtVersion != _font.Version);
+        if (stale)
+        {
+            var misses = _font.MissCount;
+            _layoutEngine.Layout(lay, runs, text.FontSize, size.X, size.Y, text.Alignment, text.ShrinkToFit, _font);
+            lay.Runs = runs;
+            lay.FontSize = text.FontSize;
+            lay.Width = size.X;
+            lay.Height = size.Y;
+            lay.Alignment = text.Alignment;
+            lay.Shrink = text.ShrinkToFit;
+            layout.MissingAtVersion = _font.MissCount != misses ? _font.Version : -1;
+        }
+        return lay;
+    }
+
+    private void DrawText(TextWidget text, Node node, in Matrix3x2 matrix, float alpha, float shade)
+    {
+        var baseColour = text.Color;
+        if (baseColour.A <= 0f || string.IsNullOrEmpty(text.Content))
+        {
+            return;
+        }
+        var lay = LayoutFor(text, node);
+        if (lay.Count == 0 || _font.Texture.Id == 0)
+        {
+            return;
+        }
+        var (min, max) = node.LocalRect;
+        _painter.SetMatrix(matrix);
+        _painter.Tint = new Rgba(shade, shade, shade, alpha);
+        var runs = lay.Runs!;
+        if (text.Outline is { } outline && outline.A > 0f)
+        {
+            var oc = outline with { A = outline.A * baseColour.A };
+            for (var d = 0; d < OutlineDirections.Length; d++)
+            {
+                DrawGlyphs(lay, runs, min, max, OutlineDirections[d] * OutlineEm, oc, useRunColours: false);
+            }
+        }
+        DrawGlyphs(lay, runs, min, max, Vector2.Zero, baseColour, useRunColours: true);
+        if (text.Bold)
+        {
+            DrawGlyphs(lay, runs, min, max, new Vector2(BoldEm, 0), baseColour, useRunColours: true);
+        }
+    }
+
+    /// <param name="offsetEm">Shift of every glyph, in ems of its own size (for outlines and faux bold).</param>
+    private void DrawGlyphs(LaidOutText lay, IReadOnlyList<TextRun> runs, Vector2 min, Vector2 max, Vector2 offsetEm, Rgba colour, bool useRunColours)
+    {
+        var texture = _font.Texture;
+        var invW = 1f / texture.Width;
+        var invH = 1f / texture.Height;
+        for (var i = 0; i < lay.Count; i++)
+        {
+            ref readonly var pg = ref lay.Glyphs[i];
+            ref readonly var g = ref _font[pg.Glyph];
+            if (!g.HasImage)
+            {
+                continue;
+            }
+            var c = colour;
+            if (useRunColours && pg.Run < runs.Count && runs[pg.Run].Color is { } rc)
+            {
+                c = rc with { A = rc.A * colour.A };
+            }
+            var scale = pg.Size / FontAtlas.EmPixels;
+            // One extra texel each side keeps the glyph's soft edge.
+            var x0 = min.X + pg.X + (g.OffsetX - 1) * scale + offsetEm.X * pg.Size;
+            var top = max.Y - pg.Baseline - (g.OffsetY - 1) * scale + offsetEm.Y * pg.Size;
+            var glyphMin = new Vector2(x0, top - (g.Height + 2) * scale);
+            var glyphMax = new Vector2(x0 + (g.Width + 2) * scale, top);
+            var uv0 = new Vector2((g.AtlasX - 1) * invW, (g.AtlasY - 1) * invH);
+            var uv1 = new Vector2((g.AtlasX + g.Width + 1) * invW, (g.AtlasY + g.Height + 1) * invH);
+            _painter.TexturedRect(texture.Id, glyphMin, glyphMax, uv0, uv1, c);
+        }
+    }
+}

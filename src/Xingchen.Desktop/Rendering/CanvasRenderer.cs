@@ -1,0 +1,263 @@
+using System.Numerics;
+using Raylib_cs;
+using Xingchen.Desktop.Art;
+using Xingchen.Desktop.Fonts;
+using Xingchen.Engine.Particles;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
+using Image = Xingchen.Engine.Widgets.Image;
+
+namespace Xingchen.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene into the current target: for every node in draw order its image, its text and its
+/// particles, each under the node's full transform. Allocates nothing per frame once warm.
+/// </summary>
+internal sealed partial class CanvasRenderer
+{
+    /// <summary>Brightness of a button while it is held down.</summary>
+    private const float PressedShade = 0.82f;
+
+    private readonly List<Node> _drawList = new();
+    private readonly List<Node> _deferred = new();
+    private readonly Painter _painter;
+    private readonly SpriteArt _art;
+    private readonly FontAtlas _font;
+    private readonly TextLayoutEngine _layoutEngine = new();
+
+    public CanvasRenderer(Painter painter, SpriteArt art, FontAtlas font)
+    {
+        _painter = painter;
+        _art = art;
+        _font = font;
+    }
+
+    /// <summary>Lays out changed labels and adds any glyphs they need to the atlas. Call before drawing starts.</summary>
+    public void Prepare(SceneWorld world)
+    {
+        world.BuildDrawList(_drawList, _deferred);
+        for (var i = 0; i < _drawList.Count; i++)
+        {
+            var node = _drawList[i];
+            var text = node.GetComponent<Engine.Widgets.Text>();
+            if (text is { Enabled: true })
+            {
+                LayoutFor(text, node);
+            }
+        }
+        if (_font.HasPending)
+        {
+            _font.Flush();
+        }
+    }
+
+    /// <summary>Draws the prepared draw list into the current target of the given pixel size (canvas units = pixels).</summary>
+    public void Render(SceneWorld world, int targetWidth, int targetHeight)
+    {
+        Raylib.ClearBackground(Color.Black);
+        Blending.BeginCompositing();
+        Rlgl.DisableBackfaceCulling();
+        // Canvas space (origin at the centre, y up) to target pixels (origin top-left, y down).
+        var toTarget = new Matrix3x2(1, 0, 0, -1, targetWidth * 0.5f, targetHeight * 0.5f);
+        var time = (float)world.Clock.Time;
+        for (var i = 0; i < _drawList.Count; i++)
+        {
+            DrawNode(_drawList[i], toTarget, time);
+        }
+        _painter.Flush();
+        _painter.ClearClip();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawNode(Node node, in Matrix3x2 toTarget, float time)
+    {
+        Image? image = null;
+        Engine.Widgets.Text? text = null;
+        ParticleBurst? burst = null;
+        Button? button = null;
+        var components = node.Components;
+        for (var c = 0; c < components.Count; c++)
+        {
+            switch (components[c])
+            {
+                case Image im when im.Enabled:
+                    image = im;
+                    break;
+                case Engine.Widgets.Text t when t.Enabled:
+                    text = t;
+                    break;
+                case ParticleBurst pb when pb.Enabled && pb.IsPlaying:
+                    burst = pb;
+                    break;
+                case Button b:
+                    button = b;
+                    break;
+            }
+        }
+        if (image == null && text == null && burst == null)
+        {
+            return;
+        }
+        var alpha = CanvasGroup.EffectiveAlpha(node);
+        if (alpha <= 0.002f)
+        {
+            return;
+        }
+        var shade = button is { IsPressed: true } ? PressedShade : 1f;
+        var matrix = node.CanvasMatrix * toTarget;
+        if (image != null)
+        {
+            DrawImage(image, node, matrix, alpha, shade, time);
+        }
+        if (text != null)
+        {
+            DrawText(text, node, matrix, alpha, shade);
+        }
+        if (burst != null)
+        {
+            DrawParticles(burst, matrix, alpha, time);
+        }
+    }
+
+    private void DrawImage(Image image, Node node, in Matrix3x2 matrix, float alpha, float shade, float time)
+    {
+        var colour = image.Color;
+        if (colour.A <= 0f)
+        {
+            return;
+        }
+        var (min, max) = node.LocalRect;
+        SpriteArt.Sprite? sprite = null;
+        if (image.Sprite != null)
+        {
+            sprite = _art.Find(image.Sprite);
+            if (image.PreserveAspect && sprite is { Aspect: > 0 })
+            {
+                Fit(ref min, ref max, sprite.Aspect);
+            }
+        }
+        _painter.SetMatrix(matrix);
+        _painter.Tint = new Rgba(colour.R * shade, colour.G * shade, colour.B * shade, colour.A * alpha);
+        var box = new ArtBox(min, max, time, image.CornerRadius);
+        if (image.Type != ImageType.Filled || image.FillAmount >= 1f)
+        {
+            DrawSprite(image, sprite, box);
+            return;
+        }
+        var amount = image.FillAmount;
+        if (amount <= 0f)
+        {
+            return;
+        }
+        var w = max.X - min.X;
+        var h = max.Y - min.Y;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (image.FillOrigin == 1)
+                {
+                    _painter.AddClip(new Vector2(1, 0), -(max.X - amount * w));
+                }
+                else
+                {
+                    _painter.AddClip(new Vector2(-1, 0), min.X + amount * w);
+                }
+                DrawSprite(image, sprite, box);
+                break;
+            case FillMethod.Vertical:
+                if (image.FillOrigin == 1)
+                {
+                    _painter.AddClip(new Vector2(0, 1), -(max.Y - amount * h));
+                }
+                else
+                {
+                    _painter.AddClip(new Vector2(0, -1), min.Y + amount * h);
+                }
+                DrawSprite(image, sprite, box);
+                break;
+            default:
+                DrawRadial(image, sprite, box, amount);
+                break;
+        }
+        _painter.ClearClip();
+    }
+
+    /// <summary>
+    /// A pie from the top (or the origin's side), clockwise unless told otherwise. The visible sector is cut
+    /// by half-planes, so one over half a turn is drawn as two convex pieces.
+    /// </summary>
+    private void DrawRadial(Image image, SpriteArt.Sprite? sprite, in ArtBox box, float amount)
+    {
+        var start = MathF.PI / 2f - image.FillOrigin * MathF.PI / 2f;
+        var sweep = MathF.Tau * amount;
+        var (from, to) = image.FillClockwise ? (start - sweep, start) : (start, start + sweep);
+        var centre = box.Centre;
+        var extent = new Vector2(box.W, box.H) * 0.5f;
+        var mid = sweep > MathF.PI ? from + MathF.PI : to;
+        SectorClip(centre, extent, from, mid);
+        DrawSprite(image, sprite, box);
+        _painter.ClearClip();
+        if (mid < to)
+        {
+            SectorClip(centre, extent, mid, to);
+            DrawSprite(image, sprite, box);
+            _painter.ClearClip();
+        }
+    }
+
+    private void SectorClip(Vector2 centre, Vector2 extent, float from, float to)
+    {
+        var d0 = new Vector2(MathF.Cos(from) * extent.X, MathF.Sin(from) * extent.Y);
+        var d1 = new Vector2(MathF.Cos(to) * extent.X, MathF.Sin(to) * extent.Y);
+        // Counter-clockwise of the first ray and clockwise of the second.
+        _painter.AddClip(new Vector2(-d0.Y, d0.X), d0.Y * centre.X - d0.X * centre.Y);
+        _painter.AddClip(new Vector2(d1.Y, -d1.X), -(d1.Y * centre.X - d1.X * centre.Y));
+    }
+
+    private void DrawSprite(Image image, SpriteArt.Sprite? sprite, in ArtBox box)
+    {
+        if (image.Sprite == null)
+        {
+            _painter.RoundedRect(box.Min, box.Max, image.CornerRadius, Rgba.White);
+            return;
+        }
+        _art.Draw(_painter, sprite, box);
+    }
+
+    /// <summary>Shrinks the rectangle around its centre to the aspect ratio.</summary>
+    private static void Fit(ref Vector2 min, ref Vector2 max, float aspect)
+    {
+        var w = max.X - min.X;
+        var h = max.Y - min.Y;
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+        var c = (min + max) * 0.5f;
+        var half = w / h > aspect ? new Vector2(h * aspect, h) * 0.5f : new Vector2(w, w / aspect) * 0.5f;
+        min = c - half;
+        max = c + half;
+    }
+
+    private void DrawParticles(ParticleBurst burst, in Matrix3x2 matrix, float alpha, float time)
+    {
+        var sprite = _art.Find(burst.Sprite);
+        var particles = burst.Particles;
+        var colour = burst.Color;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var fade = ParticleBurst.FadeOf(p, burst.Elapsed);
+            if (fade <= 0f)
+            {
+                continue;
+            }
+            var local = Matrix3x2.CreateRotation(p.Spin * burst.Elapsed * MathF.PI / 180f) * Matrix3x2.CreateTranslation(burst.OffsetOf(p));
+            _painter.SetMatrix(local * matrix);
+            _painter.Tint = colour with { A = colour.A * alpha * fade };
+            var half = new Vector2(p.Size * 0.5f);
+            _art.Draw(_painter, sprite, new ArtBox(-half, half, time));
+        }
+    }
+}
