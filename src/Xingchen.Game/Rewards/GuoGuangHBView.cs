@@ -1,0 +1,171 @@
+using Xingchen.Engine;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Rewards;
+
+/// <summary>
+/// The level-pass red packet: open it with a rewarded video, or close it and go on. Every third close
+/// asks the host for a full-screen video.
+/// </summary>
+public sealed class GuoGuangHBView : Component, ILevelPassPanel
+{
+    public const string ObjectName = "GuoGuangHBView";
+
+    /// <summary>Above the game screen and its panels, below the toast.</summary>
+    public const int SortOrder = 800;
+
+    public const float CloseDelay = 2.5f;
+    public const string FailedToast = "奖励领取失败";
+    public const string NotReadyToast = "广告未就绪，请稍后再试";
+
+    public static GuoGuangHBView? Instance;
+
+    public Button KAI = null!;
+    public Button Close = null!;
+    public Text titleTxt = null!;
+    public Node light = null!;
+    public Node main = null!;
+    public int closeCount;
+
+    // Cached so a show allocates no new delegates.
+    private Action? _showLight;
+    private Action? _showClose;
+    private Action? _hideAfterPop;
+
+    private string CloseCountKey => Node.Name + "closeCount";
+
+    public bool IsShowing => Node.ActiveSelf;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        closeCount = Services.Prefs.GetInt(CloseCountKey, 0);
+        _showLight = () => light.SetActive(true);
+        _showClose = () => Close.Node.SetActive(true);
+        _hideAfterPop = () =>
+        {
+            AdUtility.DestroyCardAd();
+            Close.Node.SetActive(false);
+            Node.SetActive(false);
+        };
+        KAI.AddListener(ShowVideo);
+        Close.AddListener(OnCloseClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    public void Show(string title)
+    {
+        titleTxt.Content = title;
+        Node.SetActive(true);
+    }
+
+    protected override void OnEnable()
+    {
+        AdUtility.ShowCardAd("");
+        Close.Node.SetActive(false);
+        light.SetActive(false);
+        main.DoKill();
+        main.ScaleUniform = 0f;
+        main.DoScale(1f, 0.2f).SetEase(Ease.Linear).OnComplete(_showLight!);
+        Invoke(_showClose!, CloseDelay);
+    }
+
+    /// <summary>Open the packet with a rewarded video.</summary>
+    public void ShowVideo()
+    {
+        AndroidCallBack.Instance?.InitActon(OnVideoAnswer, true);
+        AdUtility.playRewardedVideo(2, 0, false);
+    }
+
+    private void OnVideoAnswer(string status)
+    {
+        switch (status)
+        {
+            case "suss":
+                // The reward itself is shown by the reward receiver.
+                AdUtility.DestroyCardAd();
+                Node.SetActive(false);
+                break;
+            case "error":
+                AndroidCallBack.Instance?.ShowTip(FailedToast);
+                break;
+            case "NoAd":
+            case "false":
+                AndroidCallBack.Instance?.ShowTip(NotReadyToast);
+                break;
+        }
+    }
+
+    /// <summary>Close without opening: the next board starts at once after a passed level.</summary>
+    public void OnCloseClick()
+    {
+        AdUtility.DestroyCardAd();
+        var game = StarGameMainView.Instance;
+        if (game != null && game.isLoadNextLevel)
+        {
+            game.ResetGame();
+        }
+        closeCount += 1;
+        if (closeCount % 3 == 0)
+        {
+            closeCount = 0;
+            AdUtility.showFullscreenVideo();
+        }
+        Services.Prefs.SetInt(CloseCountKey, closeCount);
+        Close.Node.SetActive(false);
+        AdUtility.DestroyCardAd();
+        Node.SetActive(false);
+    }
+
+    public void KaiShowNext() => ClosePanel();
+
+    /// <summary>Pops the packet out, then hides the panel.</summary>
+    public void ClosePanel() => Tools.ClosePanelAnimator(main, _hideAfterPop);
+
+    /// <summary>The panel, hidden, under <paramref name="parent"/>.</summary>
+    public static GuoGuangHBView Build(Node parent)
+    {
+        var root = UiKit.Node(parent, ObjectName, 0, 0, 1080, 1920);
+        root.AddComponent<SortingOverride>().Order = SortOrder;
+        UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.7f), raycast: true);
+        var light = UiKit.Image(root, "light", "ui/light", 0, 120, 1250, 1250, Rgba.White.WithAlpha(0.85f));
+        var spin = light.Node.AddComponent<BgTween>();
+        spin.speed = 8f;
+        spin.iswait = false;
+
+        var main = UiKit.Image(root, "main", "hb/packet", 0, 40, 720, 1000, raycast: true).Node;
+        var title = UiKit.Label(main, "titleTxt", "过关红包", 0, 330, 600, 110, 72, UiKit.Gold);
+        title.Outline = Rgba.FromBytes(120, 20, 10, 230);
+        UiKit.Label(main, "Tip", "恭喜获得一个红包", 0, 220, 600, 70, UiKit.BodySize, UiKit.Cream);
+        // The open button sits on the packet's clasp.
+        var kai = UiKit.Button(main, "KAI", "ui/circle", 0, 65, 210, 210, "开", 96f, UiKit.Ink);
+        kai.GetComponent<Image>()!.Color = UiKit.Gold;
+        UiKit.Image(main, "VideoIcon", "icon/video", -150, -240, 70, 70);
+        UiKit.Label(main, "VideoTip", "观看视频开红包", 40, -240, 380, 70, UiKit.BodySize, UiKit.Cream);
+        var close = UiKit.CloseButton(main, 320, 470);
+
+        var view = new GuoGuangHBView
+        {
+            KAI = kai,
+            Close = close,
+            titleTxt = title,
+            light = light.Node,
+            main = main,
+        };
+        root.SetActive(false);
+        root.AddComponent(view);
+        return view;
+    }
+}
