@@ -30,6 +30,10 @@ public sealed class NoviceGuidance : Component
         Services.Prefs.SetString("NewPlayer", "true");
     }
 
+    /// <summary>
+    /// Runs step one only for a player not yet marked as new; creation has just marked every player, so a
+    /// template that wants the guidance presets <see cref="isNoviceGuidance"/> and drives the steps itself.
+    /// </summary>
     protected override void Start()
     {
         var prefs = Services.Prefs;
@@ -39,11 +43,6 @@ public sealed class NoviceGuidance : Component
             GetStarList();
             NoviceGuidanceOne();
             prefs.SetString("NewPlayer", "true");
-        }
-        else if (isNoviceGuidance)
-        {
-            GetStarList();
-            NoviceGuidanceOne();
         }
     }
 
@@ -104,7 +103,7 @@ public sealed class NoviceGuidance : Component
     }
 
     /// <summary>Lifts the stars above the mask with their own draw order, still tappable.</summary>
-    public static void AddStarCanvas(List<Star> list)
+    public void AddStarCanvas(List<Star> list)
     {
         foreach (var s in list)
         {

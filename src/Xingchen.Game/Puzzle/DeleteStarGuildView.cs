@@ -1,0 +1,72 @@
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Puzzle;
+
+/// <summary>
+/// The hammer guide on first play: a hand pointing at the hammer and a short note. It takes no taps of
+/// its own except its close button, and fades away once the player has scored.
+/// </summary>
+public sealed class DeleteStarGuildView : Component
+{
+    public Button btn = null!;
+    public Node shou = null!;
+    public bool isnextpanel;
+    private CanvasGroup _group = null!;
+
+    // Ticks only until it has faded.
+    protected override bool WantsUpdate => !isnextpanel;
+
+    protected override void Awake()
+    {
+        _group = GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
+        btn.AddListener(OnCloseClick);
+    }
+
+    protected override void Start()
+    {
+        // Only the very first play shows the guide; the game screen has decided that by now.
+        if (T.startGuild != 0)
+        {
+            Node.SetActive(false);
+            return;
+        }
+        shou.DoLocalMoveY(shou.LocalPosition.Y + 30f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public void OnCloseClick()
+    {
+        Node.SetActive(false);
+        T.startGuild = 1;
+    }
+
+    public override void Update()
+    {
+        if (!isnextpanel && T.score != 0)
+        {
+            _group.Alpha = 0f;
+            // Invisible now, so its close button must not catch taps meant for the board.
+            _group.BlocksRaycasts = false;
+            isnextpanel = true;
+        }
+    }
+
+    /// <summary>Points at the hammer button of the props bar (its centre is at 126, −812 on the screen).</summary>
+    public static DeleteStarGuildView Build(Node parent)
+    {
+        var root = UiKit.Node(parent, "DeleteStarGuildView", 0, 0, 1080, 1920);
+        root.AddComponent<CanvasGroup>();
+        var note = UiKit.Image(root, "Note", "ui/panel", -60, -500, 760, 170).Node;
+        UiKit.Label(note, "Text", "锤子可以消除任意一个星星", -40, 0, 600, 110, UiKit.BodySize, UiKit.Ink);
+        var close = UiKit.CloseButton(note, 330, 60, 72);
+        // There is no hand art yet: a tilted hammer bobs over the button instead.
+        var hand = UiKit.Image(root, "shou", "icon/hammer", 150, -680, 110, 110);
+        hand.Node.Rotation = 30f;
+        var view = new DeleteStarGuildView { btn = close, shou = hand.Node };
+        root.AddComponent(view);
+        return view;
+    }
+}
