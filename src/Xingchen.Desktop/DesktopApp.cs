@@ -115,12 +115,11 @@ internal sealed class DesktopApp
         var capture = _settings.CaptureFile;
         while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+            if (input.Poll(world, box))
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
-            input.Poll(world, box);
             var dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             world.Tick(dt, dt);
             DrawCanvas(world, renderer, canvas);

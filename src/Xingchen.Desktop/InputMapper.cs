@@ -29,13 +29,25 @@ internal sealed class InputMapper
     private Vector2 _lastPixel;
     private int _lastTouches;
 
-    public void Poll(SceneWorld world, in Letterbox box)
+    /// <summary>Delivers this frame's input to the scene; answers true when the full-screen key (F11) was pressed.</summary>
+    public bool Poll(SceneWorld world, in Letterbox box)
     {
-        for (var i = 0; i < Keys.Length; i++)
+        // The key queue keeps a tap that was pressed and released within one (slow) frame.
+        var fullScreen = false;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(Keys[i].Key))
+            if (key == KeyboardKey.F11)
             {
-                world.KeyPressed(Keys[i].Game);
+                fullScreen = true;
+                continue;
+            }
+            for (var i = 0; i < Keys.Length; i++)
+            {
+                if (Keys[i].Key == key)
+                {
+                    world.KeyPressed(Keys[i].Game);
+                    break;
+                }
             }
         }
 
@@ -59,5 +71,6 @@ internal sealed class InputMapper
             _held = false;
             world.Pointer.Up(box.WindowToCanvas(_lastPixel));
         }
+        return fullScreen;
     }
 }
