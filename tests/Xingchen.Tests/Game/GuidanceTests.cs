@@ -1,0 +1,115 @@
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Puzzle;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Game;
+
+public class GuidanceTests
+{
+    private static GameHarness Up(int level = 1, int guildNum = 0)
+    {
+        var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Level", level);
+            p.SetInt("NewplayerGuildNum", guildNum);
+        });
+        h.Frame();
+        return h;
+    }
+
+    /// <summary>A yellow pair on the bottom row and a red pair above it, the rest a checkerboard.</summary>
+    private static readonly string[] TwoPairs = BoardFixture.Build((c, r) =>
+        (c == 1 || c == 2) && r == 9 ? 'Y' : (c == 1 || c == 2) && r == 8 ? 'R' : BoardFixture.Checker(c, r));
+
+    [Fact]
+    public void Without_a_preset_no_step_runs_and_taps_are_never_blocked()
+    {
+        using var h = Up();
+        var guidance = NoviceGuidance.Build(h.Game.Node);
+        h.Frame();
+        Assert.Same(guidance, NoviceGuidance.Instance);
+        Assert.Equal("true", h.Prefs.GetString("NewPlayer"));
+        Assert.False(guidance.isNoviceGuidance);
+        Assert.False(guidance.mask!.ActiveSelf);
+        Assert.False(guidance.noClick!.ActiveSelf);
+        Assert.All(guidance.alltip, t => Assert.False(t.ActiveSelf));
+
+        BoardFixture.Load(h, TwoPairs);
+        h.TapCell(1, 8);
+        Assert.Null(h.Game.starsArr[8, 1]);
+        Assert.False(guidance.noClick.ActiveSelf);
+    }
+
+    [Fact]
+    public void Under_the_mask_only_lifted_stars_take_taps()
+    {
+        using var h = Up();
+        var guidance = NoviceGuidance.Build(h.Game.Node);
+        h.Frame();
+        BoardFixture.Load(h, TwoPairs);
+        var yellow = new List<Star> { h.Game.starsArr[9, 1]!, h.Game.starsArr[9, 2]! };
+        guidance.MaskSwitch(true);
+        guidance.AddStarCanvas(yellow);
+        Assert.All(yellow, s => Assert.Equal((1, true), (s.Node.Sorting!.Order, s.Node.Sorting.Raycastable)));
+
+        h.TapCell(1, 8); // red, under the mask
+        Assert.NotNull(h.Game.starsArr[8, 1]);
+        h.TapCell(1, 9); // yellow, lifted
+        Assert.Null(h.Game.starsArr[9, 1]);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void A_board_start_above_level_one_finishes_a_running_guidance(int level, bool finished)
+    {
+        using var h = Up(level);
+        var guidance = NoviceGuidance.Build(h.Game.Node);
+        guidance.isNoviceGuidance = true;
+        guidance.noClick!.SetActive(true);
+        h.Frame();
+        h.Game.ResetGame();
+        Assert.Equal(finished ? "true" : "false", h.Prefs.GetString("IsNoviceGuidance", "false"));
+        Assert.Equal(finished ? "true" : "", h.Prefs.GetString("SussGuidances", ""));
+        Assert.Equal(!finished, guidance.noClick.ActiveSelf);
+    }
+
+    [Fact]
+    public void Hammer_guide_lets_taps_through_fades_after_the_first_score_and_its_button_closes_it()
+    {
+        using (var h = Up())
+        {
+            var guide = DeleteStarGuildView.Build(h.Game.Node);
+            h.Frame();
+            Assert.True(guide.Node.ActiveInHierarchy);
+            BoardFixture.Load(h, TwoPairs);
+            Assert.False(guide.isnextpanel);
+            h.TapCell(1, 9); // under the guide's note
+            Assert.Null(h.Game.starsArr[9, 1]);
+            h.Step(1);
+            var group = guide.Node.GetComponent<CanvasGroup>()!;
+            Assert.True(guide.isnextpanel);
+            Assert.Equal((0f, false), (group.Alpha, group.BlocksRaycasts));
+        }
+
+        using (var h = Up())
+        {
+            var guide = DeleteStarGuildView.Build(h.Game.Node);
+            h.Frame();
+            h.Tap(guide.btn.Node);
+            Assert.False(guide.Node.ActiveSelf);
+            Assert.Equal(1, T.startGuild);
+        }
+    }
+
+    [Fact]
+    public void Hammer_guide_shows_only_on_the_first_play()
+    {
+        using var h = Up(guildNum: 1);
+        Assert.Equal(1, T.startGuild);
+        var guide = DeleteStarGuildView.Build(h.Game.Node);
+        h.Frame();
+        Assert.False(guide.Node.ActiveSelf);
+    }
+}
