@@ -112,6 +112,7 @@ internal sealed class DesktopApp
     private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio)
     {
         var input = new InputMapper();
+        var script = ScriptedInput.Parse(_settings.Script, Log);
         var capture = _settings.CaptureFile;
         while (!Raylib.WindowShouldClose())
         {
@@ -120,6 +121,7 @@ internal sealed class DesktopApp
             {
                 Raylib.ToggleBorderlessWindowed();
             }
+            script.Apply(world);
             var dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             world.Tick(dt, dt);
             DrawCanvas(world, renderer, canvas);

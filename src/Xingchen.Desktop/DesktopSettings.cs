@@ -22,6 +22,7 @@ internal sealed record DesktopSettings
         ["--width"] = "Window:Width",
         ["--height"] = "Window:Height",
         ["--art-sheet"] = "ArtSheet",
+        ["--script"] = "Script",
         ["--log-level"] = "Logging:Level",
     };
 
@@ -39,6 +40,9 @@ internal sealed record DesktopSettings
 
     /// <summary>When set, draws every sprite on a labelled grid into this PNG and exits (a tool for checking art).</summary>
     public string? ArtSheetFile { get; init; }
+
+    /// <summary>Scripted taps and keys by game time (see <see cref="ScriptedInput"/>).</summary>
+    public string? Script { get; init; }
 
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
@@ -102,6 +106,7 @@ internal sealed record DesktopSettings
         var dataDir = config["DataDir"];
         var capture = config["Capture:File"];
         var sheet = config["ArtSheet"];
+        var script = config["Script"];
         return d with
         {
             WindowWidth = Int(config, "Window:Width", d.WindowWidth, 200, 8192, log),
@@ -113,6 +118,7 @@ internal sealed record DesktopSettings
             CaptureFile = string.IsNullOrWhiteSpace(capture) ? null : capture,
             CaptureAfterSeconds = Seconds(config, "Capture:AfterSeconds", d.CaptureAfterSeconds, log),
             ArtSheetFile = string.IsNullOrWhiteSpace(sheet) ? null : sheet,
+            Script = string.IsNullOrWhiteSpace(script) ? null : script,
             LogLevel = ReadLogLevel(config, new List<string>()),
         };
     }

@@ -9,6 +9,8 @@ using Xingchen.Engine.Logging;
 //   --capture FILE.png --capture-after SECONDS
 //                            after that much game time, save the canvas as a PNG and exit with 0
 //   --art-sheet FILE.png     draw every sprite and some sample text on a labelled grid, save it and exit
+//   --script "1.5@0,-200; 3@Escape"
+//                            taps (canvas units, centre origin, y up) and keys at game times
 //   --log-level LEVEL        Trace, Debug, Information, Warning, Error
 var problems = new List<string>();
 var config = DesktopSettings.BuildConfiguration(args, AppContext.BaseDirectory, problems);
