@@ -27,6 +27,19 @@ public interface IKeyListener
     void OnKeyPressed(GameKey key);
 }
 
+/// <summary>A control that takes typed text while it holds the keyboard focus of its scene.</summary>
+public interface ITextInputTarget
+{
+    /// <summary>Typed characters, as the window reports them (any script, possibly several at once).</summary>
+    void InsertText(string text);
+
+    /// <summary>An editing key; answers false to pass the key on to the scene's key listeners.</summary>
+    bool HandleKey(GameKey key);
+
+    /// <summary>The focus moved elsewhere or was cleared.</summary>
+    void OnFocusLost();
+}
+
 /// <summary>
 /// Routes pointer presses to the top-most raycast target under the pointer, then to the nearest handler
 /// at or above it; a click needs the release over the same handler.
@@ -109,6 +122,11 @@ public sealed class PointerRouter
     public void Down(Vector2 canvasPoint)
     {
         var handler = HandlerFor(HitTest(canvasPoint));
+        // A press anywhere but on the focused field ends its editing.
+        if (_world.FocusedInput != null && !ReferenceEquals(handler, _world.FocusedInput))
+        {
+            _world.Focus(null);
+        }
         _pressed = handler is { IsInteractable: true } ? handler : null;
         _pressed?.OnPointerDown();
     }

@@ -108,8 +108,63 @@ public sealed class SceneWorld
 
     public void RemoveKeyListener(IKeyListener listener) => _keyListeners.Remove(listener);
 
+    /// <summary>The control that receives typed text and editing keys, if any.</summary>
+    public ITextInputTarget? FocusedInput { get; private set; }
+
+    /// <summary>Gives the keyboard focus to a control, or clears it with null.</summary>
+    public void Focus(ITextInputTarget? target)
+    {
+        if (ReferenceEquals(target, FocusedInput))
+        {
+            return;
+        }
+        var old = FocusedInput;
+        FocusedInput = target;
+        if (old != null)
+        {
+            RunGuarded(old.OnFocusLost, "focus change");
+        }
+    }
+
+    /// <summary>
+    /// Typed characters from the window, for the focused control; dropped when nothing has the focus.
+    /// </summary>
+    public void TextInput(string text)
+    {
+        var target = FocusedInput;
+        if (target == null || string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        try
+        {
+            target.InsertText(text);
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Text input handler failed");
+        }
+    }
+
+    /// <summary>A key press: the focused control sees it first, then every active key listener.</summary>
     public void KeyPressed(GameKey key)
     {
+        var target = FocusedInput;
+        if (target != null)
+        {
+            try
+            {
+                if (target.HandleKey(key))
+                {
+                    return;
+                }
+            }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "Text input key {Key} failed", key);
+                return;
+            }
+        }
         foreach (var l in _keyListeners.ToArray())
         {
             if (l is Component { IsActiveAndEnabled: false })
