@@ -90,8 +90,8 @@ internal static class IconArt
         {
             var r = pass == 0 ? 0.085f * s : 0.05f * s;
             var paint = pass == 0 ? (Paint)rim : ink;
-            Arrow(p, b.C(-0.4f, 0.2f), b.C(-0.14f, 0.2f), b.C(0.14f, -0.2f), b.C(0.26f, -0.2f), r, s, paint, pass == 0);
-            Arrow(p, b.C(-0.4f, -0.2f), b.C(-0.14f, -0.2f), b.C(0.14f, 0.2f), b.C(0.26f, 0.2f), r, s, paint, pass == 0);
+            Arrow(p, b.C(-0.42f, 0.22f), b.C(-0.16f, 0.22f), b.C(0.1f, -0.22f), b.C(0.22f, -0.22f), r, s, paint, pass == 0);
+            Arrow(p, b.C(-0.42f, -0.22f), b.C(-0.16f, -0.22f), b.C(0.1f, 0.22f), b.C(0.22f, 0.22f), r, s, paint, pass == 0);
         }
     }
 
@@ -103,7 +103,7 @@ internal static class IconArt
         var g = outline ? 0.05f * s : 0f;
         Span<Vector2> head = stackalloc Vector2[]
         {
-            new(d.X - g * 0.6f, d.Y - 0.15f * s - g), new(d.X + 0.2f * s + g * 1.4f, d.Y), new(d.X - g * 0.6f, d.Y + 0.15f * s + g),
+            new(d.X - g * 0.6f, d.Y - 0.12f * s - g), new(d.X + 0.18f * s + g * 1.4f, d.Y), new(d.X - g * 0.6f, d.Y + 0.12f * s + g),
         };
         p.Polygon(head, paint, 0.02f * s);
     }

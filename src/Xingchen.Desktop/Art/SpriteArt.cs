@@ -74,7 +74,7 @@ internal sealed class SpriteArt : IDisposable
         Live("ui/bar_fill", UiArt.BarFill);
         Live("ui/badge", UiArt.Badge, 1f);
         Live("ui/round", UiArt.Round);
-        Live("ui/circle", UiArt.Circle);
+        Live("ui/circle", UiArt.Circle, 1f);
         Baked("ui/progress_star", 128, StarArt.ProgressStar);
         Live("ui/hud_pill", UiArt.HudPill);
         Baked("ui/light", 512, UiArt.Light);

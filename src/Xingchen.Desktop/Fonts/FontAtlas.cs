@@ -111,6 +111,10 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>Answers a glyph for any codepoint: unknown ones get the fallback glyph until the next flush.</summary>
     public void Glyph(int codepoint, out int glyph, out float advanceEm)
     {
+        if (codepoint == '\t')
+        {
+            codepoint = ' ';
+        }
         if (!_index.TryGetValue(codepoint, out glyph))
         {
             MissCount++;
@@ -239,10 +243,6 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             if (cp == 0x3000)
             {
                 advance = 1f;
-            }
-            else if (cp == '\t')
-            {
-                advance = 2f;
             }
             _glyphs[_count] = new GlyphData
             {

@@ -129,7 +129,7 @@ internal sealed partial class CanvasRenderer
         }
         var (min, max) = node.LocalRect;
         SpriteArt.Sprite? sprite = null;
-        if (image.Sprite != null)
+        if (!string.IsNullOrEmpty(image.Sprite))
         {
             sprite = _art.Find(image.Sprite);
             if (image.PreserveAspect && sprite is { Aspect: > 0 })
@@ -217,7 +217,7 @@ internal sealed partial class CanvasRenderer
 
     private void DrawSprite(Image image, SpriteArt.Sprite? sprite, in ArtBox box)
     {
-        if (image.Sprite == null)
+        if (string.IsNullOrEmpty(image.Sprite))
         {
             _painter.RoundedRect(box.Min, box.Max, image.CornerRadius, Rgba.White);
             return;
