@@ -152,8 +152,8 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         // The open button sits on the packet's clasp.
         var kai = UiKit.Button(main, "KAI", "ui/circle", 0, 65, 210, 210, "开", 96f, UiKit.Ink);
         kai.GetComponent<Image>()!.Color = UiKit.Gold;
-        UiKit.Image(main, "VideoIcon", "icon/video", -150, -240, 70, 70);
-        UiKit.Label(main, "VideoTip", "观看视频开红包", 40, -240, 380, 70, UiKit.BodySize, UiKit.Cream);
+        UiKit.Image(main, "VideoIcon", "icon/video", -150, -170, 70, 70);
+        UiKit.Label(main, "VideoTip", "观看视频开红包", 40, -170, 380, 70, UiKit.BodySize, UiKit.Cream);
         var close = UiKit.CloseButton(main, 320, 470);
 
         var view = new GuoGuangHBView
