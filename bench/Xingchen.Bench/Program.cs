@@ -9,12 +9,13 @@ Directory.CreateDirectory(temp);
 try
 {
     var idle = FrameBench.MeasureIdleFrames(temp, frames);
-    var (batched, separate) = StoreBench.MeasureFiveKeyCommit(temp, 2_000);
+    var (batched, separate, writer) = StoreBench.MeasureFiveKeyCommit(temp, 2_000);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frames per second (headless, full board): {idle.FramesPerSecond:N0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame:                 {idle.BytesPerFrame:0.###}"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one frame's commit of five changed keys:        {batched:0.0} µs"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"five separate commits of one key each:          {separate:0.0} µs"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batching is {separate / batched:0.0}× cheaper"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one frame's commit of five changed keys:        {batched:0.0} µs on the frame loop (writer idle at each commit, as after a 16 ms frame gap)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"writer thread's time per five-key batch:        {writer:0.0} µs (off the frame loop)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"five separate commits of one key each:          {separate:0.0} µs (set + Flush, waiting for the disk each time)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batching is {separate / batched:0.0}× cheaper for the frame loop"));
     Console.WriteLine($"targets: 0 bytes per idle frame, at least 20,000 idle frames per second, batching at least 20× cheaper");
 }
 finally

@@ -1,7 +1,8 @@
 using Xingchen.Engine.Storage;
 
-// Plays "frames" against a preference store until it is killed, reporting each committed frame on stdout.
-// The crash-safety test kills it with SIGKILL and checks that every reported frame is on disk.
+// Plays "frames" against a preference store until it is killed, reporting on stdout each frame whose Commit
+// returned. The crash-safety test kills it with SIGKILL and checks that every reported frame but the last,
+// which may still be with the writer thread, is on disk.
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Xingchen.StoreProbe <prefs-file>");

@@ -1,8 +1,9 @@
 namespace Xingchen.Engine.Storage;
 
 /// <summary>
-/// Typed key-value preferences. Writes go to memory at once and reach the disk when <see cref="Commit"/>
-/// runs (once at the end of every frame). A key read with the wrong type answers the default.
+/// Typed key-value preferences. Writes go to memory at once; <see cref="Commit"/> (once at the end of every
+/// frame) sends them to the disk in the background, so a crash loses at most the last frame's writes.
+/// A key read with the wrong type answers the default.
 /// </summary>
 public interface IPreferenceStore : IDisposable
 {
@@ -24,9 +25,15 @@ public interface IPreferenceStore : IDisposable
 
     void DeleteAll();
 
-    /// <summary>Number of keys changed since the last commit.</summary>
+    /// <summary>Number of keys changed since the last commit (a failed write's keys count again).</summary>
     int PendingCount { get; }
 
-    /// <summary>Writes every pending change in one transaction.</summary>
+    /// <summary>
+    /// Hands every pending change to be written in one transaction, without waiting for the disk. Waits first
+    /// until the previous commit's changes are written, so at most one commit's changes are ever unsaved.
+    /// </summary>
     void Commit();
+
+    /// <summary>Commits and waits until the changes are written, or have failed and are pending again.</summary>
+    void Flush();
 }

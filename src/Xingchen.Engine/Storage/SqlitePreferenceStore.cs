@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -7,11 +8,14 @@ namespace Xingchen.Engine.Storage;
 
 /// <summary>
 /// Preferences kept in a single SQLite table and mirrored in memory: reads never touch the disk, and
-/// <see cref="Commit"/> writes only the keys changed since the last one, in one transaction.
-/// Not thread-safe; the game uses it from its main loop only.
+/// <see cref="Commit"/> hands only the keys changed since the last one to a dedicated writer thread,
+/// which saves them in one transaction. Only that thread touches the connection once the store is open.
+/// The public members are not thread-safe; the game uses them from its main loop only.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
+    // Kind 0 is what a default Entry carries, so a batch row without a value means "delete".
+    private const int KindDeleted = 0;
     private const int KindInt = 1;
     private const int KindFloat = 2;
     private const int KindText = 3;
@@ -24,24 +28,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private static readonly ILogger Log = GameLog.For("Prefs");
 
-    // Boxed once, so a write boxes only its value.
-    private static readonly object BoxedInt = (long)KindInt;
-    private static readonly object BoxedFloat = (long)KindFloat;
-    private static readonly object BoxedText = (long)KindText;
-
     private readonly Dictionary<string, Entry> _values;
     private readonly HashSet<string> _unreadable;
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
-    private readonly SqliteConnection? _connection;
-    private readonly SqliteCommand? _upsert;
-    private readonly SqliteCommand? _delete;
-    private readonly SqliteCommand? _clear;
-    private readonly SqliteParameter? _upsertKey;
-    private readonly SqliteParameter? _upsertType;
-    private readonly SqliteParameter? _upsertValue;
-    private readonly SqliteParameter? _deleteKey;
+    private readonly Writer? _writer;
     private bool _clearAll;
-    private bool _commitFailing;
+    // Main-thread view: a batch was handed to the writer and its outcome has not been collected yet.
+    private bool _inFlight;
+    private bool _writeFailing;
     private bool _disposed;
 
     private SqlitePreferenceStore(Schema? schema, Dictionary<string, Entry> values, HashSet<string> unreadable, string? filePath)
@@ -51,14 +45,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         FilePath = filePath;
         if (schema != null)
         {
-            _connection = schema.Connection;
-            _upsert = schema.Upsert;
-            _delete = schema.Delete;
-            _clear = schema.Clear;
-            _upsertKey = _upsert.Parameters["$key"];
-            _upsertType = _upsert.Parameters["$type"];
-            _upsertValue = _upsert.Parameters["$value"];
-            _deleteKey = _delete.Parameters["$key"];
+            _writer = new Writer(schema);
         }
     }
 
@@ -66,9 +53,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public string? FilePath { get; }
 
     /// <summary>False when the file could not be used and changes only live until the process ends.</summary>
-    public bool IsPersistent => _connection != null;
+    public bool IsPersistent => _writer != null;
 
+    /// <summary>
+    /// Keys changed and not yet handed to the writer. A failed write counts its keys again once the
+    /// store notices, at the next <see cref="Commit"/> or <see cref="Flush"/>.
+    /// </summary>
     public int PendingCount => _dirty.Count;
+
+    /// <summary>Batches the writer thread has run and the time it spent on them; exact once <see cref="Flush"/> has returned.</summary>
+    public PreferenceWriterStats WriterStats => _writer?.Stats ?? default;
+
+    private bool HasPending => _dirty.Count > 0 || _clearAll;
 
     /// <summary>
     /// Opens (or creates) the store at <paramref name="filePath"/>. A file that is not a usable preference
@@ -181,87 +177,108 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public void Commit()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_dirty.Count == 0 && !_clearAll)
+        if (_inFlight)
+        {
+            // Nothing new to hand over: never make the frame wait on the writer for nothing.
+            if (!HasPending && !_writer!.IsIdle)
+            {
+                return;
+            }
+            // At most one batch is in flight, so a kill can only lose the frame being written.
+            CollectWrite();
+        }
+        if (!HasPending)
         {
             return;
         }
-        if (_connection == null)
+        if (_writer == null)
         {
             _dirty.Clear();
             _clearAll = false;
             return;
         }
 
-        SqliteTransaction? tx = null;
-        try
+        var batch = _writer.Batch;
+        batch.ClearAll = _clearAll;
+        foreach (var key in _dirty)
         {
-            tx = _connection.BeginTransaction();
-            _upsert!.Transaction = tx;
-            _delete!.Transaction = tx;
-            _clear!.Transaction = tx;
-            if (_clearAll)
-            {
-                _clear.ExecuteNonQuery();
-            }
-            foreach (var key in _dirty)
-            {
-                if (_values.TryGetValue(key, out var e))
-                {
-                    _upsertKey!.Value = key;
-                    _upsertType!.Value = e.Kind switch { KindInt => BoxedInt, KindFloat => BoxedFloat, _ => BoxedText };
-                    _upsertValue!.Value = e.Kind == KindText ? e.Text! : (object)e.Number;
-                    _upsert.ExecuteNonQuery();
-                }
-                else
-                {
-                    _deleteKey!.Value = key;
-                    _delete.ExecuteNonQuery();
-                }
-            }
-            tx.Commit();
-        }
-        catch (SqliteException ex)
-        {
-            RollBackQuietly(tx);
-            // Changes stay pending and are retried next frame; say so once, not every frame.
-            if (!_commitFailing)
-            {
-                _commitFailing = true;
-                Log.LogWarning(ex, "Saving {Count} preference changes to {Path} failed; will keep retrying", _dirty.Count, FilePath);
-            }
-            return;
-        }
-        finally
-        {
-            tx?.Dispose();
-        }
-
-        if (_commitFailing)
-        {
-            _commitFailing = false;
-            Log.LogInformation("Preference changes are being saved to {Path} again", FilePath);
+            batch.Add(key, _values.TryGetValue(key, out var e) ? e : default);
         }
         _dirty.Clear();
         _clearAll = false;
+        _inFlight = true;
+        _writer.Start();
     }
 
-    /// <summary>Saves whatever is pending, then closes the file.</summary>
+    public void Flush()
+    {
+        Commit();
+        if (_inFlight)
+        {
+            CollectWrite();
+        }
+    }
+
+    /// <summary>Saves whatever is pending, stops the writer thread and closes the file.</summary>
     public void Dispose()
     {
         if (_disposed)
         {
             return;
         }
-        Commit();
-        if (_dirty.Count > 0 || _clearAll)
+        try
         {
-            Log.LogWarning("Closing preferences with {Count} changes that could not be saved", _dirty.Count);
+            Flush();
+            if (HasPending)
+            {
+                Log.LogWarning("Closing preferences with {Count} changes that could not be saved", _dirty.Count);
+            }
         }
-        _disposed = true;
-        _upsert?.Dispose();
-        _delete?.Dispose();
-        _clear?.Dispose();
-        _connection?.Dispose();
+        finally
+        {
+            _disposed = true;
+            _writer?.Stop();
+        }
+    }
+
+    /// <summary>Waits for the batch in flight and takes its entries back if it could not be saved.</summary>
+    private void CollectWrite()
+    {
+        var writer = _writer!;
+        writer.WaitIdle();
+        _inFlight = false;
+        var batch = writer.Batch;
+        var failure = writer.Failure;
+        if (failure == null)
+        {
+            batch.Reset();
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                Log.LogInformation("Preference changes are being saved to {Path} again", FilePath);
+            }
+            return;
+        }
+
+        // Only the keys go back: a key changed since the batch left is dirty already, and every batch
+        // reads the current in-memory value, so the newer value is the one that reaches the disk.
+        var count = batch.Count;
+        _clearAll |= batch.ClearAll;
+        for (var i = 0; i < count; i++)
+        {
+            _dirty.Add(batch.Rows[i].Key);
+        }
+        batch.Reset();
+        if (failure is not SqliteException)
+        {
+            throw new InvalidOperationException($"Saving preference changes to {FilePath} failed unexpectedly; they stay pending", failure);
+        }
+        // Changes stay pending and are retried next frame; say so once, not every frame.
+        if (!_writeFailing)
+        {
+            _writeFailing = true;
+            Log.LogWarning(failure, "Saving {Count} preference changes to {Path} failed; will keep retrying", count, FilePath);
+        }
     }
 
     private void Set(string key, Entry entry)
@@ -441,21 +458,182 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    private static void RollBackQuietly(SqliteTransaction? tx)
-    {
-        try
-        {
-            tx?.Rollback();
-        }
-        catch (SqliteException)
-        {
-            // SQLite may already have rolled back on its own after the failure.
-        }
-    }
-
     private readonly record struct Entry(int Kind, int Number, string? Text);
 
     private readonly record struct LoadResult(SqlitePreferenceStore? Store, Exception? Error, bool ContentAtFault);
+
+    private readonly record struct Row(string Key, Entry Entry);
+
+    /// <summary>One frame's changes; a single instance is reused because only one batch is ever in flight.</summary>
+    private sealed class Batch
+    {
+        public Row[] Rows { get; private set; } = new Row[16];
+
+        public int Count { get; private set; }
+
+        /// <summary>Empty the table before writing the rows: DeleteAll came before them.</summary>
+        public bool ClearAll { get; set; }
+
+        public void Add(string key, Entry entry)
+        {
+            if (Count == Rows.Length)
+            {
+                var grown = new Row[Rows.Length * 2];
+                Rows.AsSpan().CopyTo(grown);
+                Rows = grown;
+            }
+            Rows[Count++] = new Row(key, entry);
+        }
+
+        public void Reset()
+        {
+            // Drop the strings so a saved value is not kept alive by the buffer.
+            Array.Clear(Rows, 0, Count);
+            Count = 0;
+            ClearAll = false;
+        }
+    }
+
+    /// <summary>
+    /// The thread that owns the connection. The main thread fills <see cref="Batch"/> only while the writer is
+    /// idle, then <see cref="Start"/>s it; the events' fences publish the batch one way and the outcome the other.
+    /// </summary>
+    private sealed class Writer
+    {
+        // Boxed once, so a row boxes only its value.
+        private static readonly object BoxedInt = (long)KindInt;
+        private static readonly object BoxedFloat = (long)KindFloat;
+        private static readonly object BoxedText = (long)KindText;
+
+        private readonly Schema _schema;
+        private readonly SqliteParameter _upsertKey;
+        private readonly SqliteParameter _upsertType;
+        private readonly SqliteParameter _upsertValue;
+        private readonly SqliteParameter _deleteKey;
+        private readonly ManualResetEventSlim _work = new(false);
+        private readonly ManualResetEventSlim _idle = new(true);
+        private readonly Thread _thread;
+        private volatile bool _stopping;
+        private long _batches;
+        private long _busyTicks;
+
+        public Writer(Schema schema)
+        {
+            _schema = schema;
+            _upsertKey = schema.Upsert.Parameters["$key"];
+            _upsertType = schema.Upsert.Parameters["$type"];
+            _upsertValue = schema.Upsert.Parameters["$value"];
+            _deleteKey = schema.Delete.Parameters["$key"];
+            // Background, so a game that exits without disposing is not held open; Dispose is what saves.
+            _thread = new Thread(Run) { IsBackground = true, Name = "Preference writer" };
+            _thread.Start();
+        }
+
+        public Batch Batch { get; } = new();
+
+        /// <summary>Why the last batch was not saved, or null; read only once the writer is idle.</summary>
+        public Exception? Failure { get; private set; }
+
+        public bool IsIdle => _idle.IsSet;
+
+        public PreferenceWriterStats Stats =>
+            new(Interlocked.Read(ref _batches), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks)));
+
+        public void Start()
+        {
+            _idle.Reset();
+            _work.Set();
+        }
+
+        public void WaitIdle() => _idle.Wait();
+
+        public void Stop()
+        {
+            _idle.Wait();
+            _stopping = true;
+            _work.Set();
+            _thread.Join();
+            _work.Dispose();
+            _idle.Dispose();
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                _work.Wait();
+                _work.Reset();
+                if (_stopping)
+                {
+                    break;
+                }
+                var started = Stopwatch.GetTimestamp();
+                Failure = Write(Batch);
+                Interlocked.Add(ref _busyTicks, Stopwatch.GetTimestamp() - started);
+                Interlocked.Increment(ref _batches);
+                _idle.Set();
+            }
+            _schema.DisposeCommands();
+            _schema.Connection.Dispose();
+        }
+
+        private Exception? Write(Batch batch)
+        {
+            SqliteTransaction? tx = null;
+            try
+            {
+                tx = _schema.Connection.BeginTransaction();
+                _schema.Upsert.Transaction = tx;
+                _schema.Delete.Transaction = tx;
+                _schema.Clear.Transaction = tx;
+                if (batch.ClearAll)
+                {
+                    _schema.Clear.ExecuteNonQuery();
+                }
+                var rows = batch.Rows;
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    var (key, e) = rows[i];
+                    if (e.Kind == KindDeleted)
+                    {
+                        _deleteKey.Value = key;
+                        _schema.Delete.ExecuteNonQuery();
+                    }
+                    else
+                    {
+                        _upsertKey.Value = key;
+                        _upsertType.Value = e.Kind switch { KindInt => BoxedInt, KindFloat => BoxedFloat, _ => BoxedText };
+                        _upsertValue.Value = e.Kind == KindText ? e.Text! : (object)e.Number;
+                        _schema.Upsert.ExecuteNonQuery();
+                    }
+                }
+                tx.Commit();
+                return null;
+            }
+            catch (Exception ex)
+            {
+                // Anything escaping here would end the process; the main thread decides what a failure means.
+                RollBackQuietly(tx);
+                return ex;
+            }
+            finally
+            {
+                tx?.Dispose();
+            }
+        }
+
+        private static void RollBackQuietly(SqliteTransaction? tx)
+        {
+            try
+            {
+                tx?.Rollback();
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+            {
+                // SQLite may already have rolled back on its own after the failure.
+            }
+        }
+    }
 
     private sealed class Schema
     {

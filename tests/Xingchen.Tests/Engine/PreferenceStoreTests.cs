@@ -86,7 +86,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_reaches_the_file_until_Commit()
+    public void Nothing_reaches_the_file_until_committed()
     {
         using (var seed = SqlitePreferenceStore.Open(PrefsPath))
         {
@@ -102,6 +102,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         store.Commit();
         Assert.Equal(0, store.PendingCount);
+        store.Flush();
         Assert.Equal(new[] { "a", "b" }, KeysOnDisk());
     }
 
@@ -183,6 +184,154 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Frame_commits_of_a_few_changed_keys_allocate_nothing_on_the_frame_loop()
+    {
+        using var store = SqlitePreferenceStore.Open(PrefsPath);
+        string[] names = ["星", "辰"];
+        void Frame(int i)
+        {
+            store.SetInt("score", i);
+            store.SetFloat("volume", i * 0.5f);
+            store.SetString("name", names[i % 2]);
+            store.Commit();
+        }
+        for (var i = 0; i < 50; i++)
+        {
+            Frame(i);
+        }
+        // A thread's first real block, and an event's, allocate once inside the runtime; a frame that waits
+        // on a slow write (a checkpoint) would otherwise pay it inside the measured loop.
+        using (var blocker = RawConnection())
+        {
+            var tx = blocker.BeginTransaction(deferred: false);
+            Frame(50);
+            var release = new Thread(() =>
+            {
+                Thread.Sleep(50);
+                tx.Dispose();
+            });
+            release.Start();
+            store.Flush();
+            release.Join();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 51; i < 250; i++)
+        {
+            Frame(i);
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        store.Flush();
+        Assert.Equal(249, store.GetInt("score"));
+    }
+
+    [Fact]
+    public void A_burst_of_frame_commits_ends_with_the_last_values_on_disk()
+    {
+        const int frames = 400;
+        using (var store = SqlitePreferenceStore.Open(PrefsPath))
+        {
+            // Each frame's sets land while the writer is still saving the frame before.
+            for (var i = 1; i <= frames; i++)
+            {
+                store.SetInt("n", i);
+                store.SetString("s", "v" + i);
+                if (i % 3 == 0)
+                {
+                    store.DeleteKey("t");
+                }
+                else
+                {
+                    store.SetFloat("t", i);
+                }
+                if (i == 1)
+                {
+                    store.SetInt("early", 1);
+                }
+                if (i == 150)
+                {
+                    store.DeleteAll();
+                }
+                if (i == 200)
+                {
+                    store.SetInt("late", 1);
+                }
+                store.Commit();
+            }
+            store.Flush();
+            Assert.Equal(0, store.PendingCount);
+            Assert.Equal(new[] { "late", "n", "s", "t" }, KeysOnDisk());
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(PrefsPath);
+        Assert.Equal(frames, reopened.GetInt("n"));
+        Assert.Equal("v" + frames, reopened.GetString("s"));
+        Assert.Equal(frames, reopened.GetFloat("t"));
+        Assert.Equal(1, reopened.GetInt("late"));
+    }
+
+    [Fact]
+    public void Writes_made_while_the_writer_is_busy_are_not_lost()
+    {
+        using var store = SqlitePreferenceStore.Open(PrefsPath);
+        store.SetInt("a", 1);
+        store.SetInt("b", 1);
+        using (var blocker = RawConnection())
+        {
+            // The writer cannot finish the first batch until the lock is released.
+            using var tx = blocker.BeginTransaction(deferred: false);
+            store.Commit();
+            store.Commit();
+            store.SetInt("a", 2);
+            store.DeleteKey("b");
+            store.SetString("c", "later");
+        }
+
+        store.Flush();
+        Assert.Equal(new[] { "a", "c" }, KeysOnDisk());
+        Assert.Equal(2, ReadInt("a"));
+        // Two transactions: the idle Commit did not wait for the writer (it would have timed out on the
+        // lock and needed a retry), and the lock released in time cost nothing but a short wait.
+        Assert.Equal(2, store.WriterStats.Batches);
+    }
+
+    [Fact]
+    public void A_failed_write_is_retried_and_changes_made_meanwhile_win()
+    {
+        using (var store = SqlitePreferenceStore.Open(PrefsPath))
+        {
+            store.SetInt("x", 1);
+            store.SetInt("old", 1);
+            store.Flush();
+            Execute("CREATE TRIGGER refuse BEFORE INSERT ON prefs WHEN NEW.key = 'poison' BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+
+            store.DeleteAll();
+            store.SetInt("a", 1);
+            store.SetInt("gone", 1);
+            store.SetInt("poison", 1);
+            store.Commit();
+            // Changed after the failing batch left, so these must beat what it carried.
+            store.SetInt("a", 2);
+            store.DeleteKey("gone");
+            store.SetInt("x", 5);
+            store.Flush();
+
+            Assert.Equal(new[] { "old", "x" }, KeysOnDisk());
+            Assert.Equal(5, store.PendingCount);
+            Assert.Equal(2, store.GetInt("a"));
+            Assert.False(store.HasKey("old"));
+
+            Execute("DROP TRIGGER refuse;");
+            store.Flush();
+            Assert.Equal(0, store.PendingCount);
+        }
+
+        Assert.Equal(new[] { "a", "poison", "x" }, KeysOnDisk());
+        Assert.Equal(2, ReadInt("a"));
+        Assert.Equal(5, ReadInt("x"));
+    }
+
+    [Fact]
     public void Failed_commit_keeps_changes_pending_until_a_later_commit_succeeds()
     {
         using var store = SqlitePreferenceStore.Open(PrefsPath);
@@ -190,11 +339,11 @@ public sealed class PreferenceStoreTests : IDisposable
         using (var blocker = RawConnection())
         {
             using var tx = blocker.BeginTransaction(deferred: false);
-            store.Commit();
+            store.Flush();
             Assert.Equal(1, store.PendingCount);
         }
 
-        store.Commit();
+        store.Flush();
         Assert.Equal(0, store.PendingCount);
         Assert.Equal(new[] { "a" }, KeysOnDisk());
     }
@@ -277,7 +426,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.False(store.HasKey("odd"));
             Assert.Equal(-1, store.GetInt("huge", -1));
             store.DeleteKey("mismatch");
-            store.Commit();
+            store.Flush();
             Assert.Equal(new[] { "good", "huge", "odd" }, KeysOnDisk());
             store.DeleteAll();
         }
@@ -302,7 +451,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Killing_the_process_loses_at_most_the_writes_after_its_last_commit()
+    public void Killing_the_process_loses_at_most_the_last_committed_frame()
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "storeprobe", "Xingchen.StoreProbe.dll");
         Assert.True(File.Exists(probe), $"probe not built next to the tests: {probe}");
@@ -317,7 +466,7 @@ public sealed class PreferenceStoreTests : IDisposable
         start.ArgumentList.Add(PrefsPath);
 
         var lastReported = 0;
-        var enough = new ManualResetEventSlim();
+        using var enough = new ManualResetEventSlim();
         using var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) =>
         {
@@ -339,13 +488,15 @@ public sealed class PreferenceStoreTests : IDisposable
         finally
         {
             process.Kill();
+            // Without a timeout this also drains the pipe, so k below is the last line the probe wrote.
             process.WaitForExit();
         }
 
+        // Commit k returned, so frame k-1 was on disk; frame k+1 may have been handed over but not reported.
         var k = Volatile.Read(ref lastReported);
         using var store = SqlitePreferenceStore.Open(PrefsPath);
         var frameOnDisk = store.GetInt("frame");
-        Assert.InRange(frameOnDisk, k, k + 1);
+        Assert.InRange(frameOnDisk, k - 1, k + 1);
         // Both keys of a frame land in the same transaction, and the write made after the last commit is gone.
         Assert.Equal($"第{frameOnDisk}帧 \"ok\"", store.GetString("label"));
         Assert.Equal(frameOnDisk - 1, store.GetInt("pending"));
@@ -389,6 +540,23 @@ public sealed class PreferenceStoreTests : IDisposable
         var connection = new SqliteConnection($"Data Source={PrefsPath};Pooling=False");
         connection.Open();
         return connection;
+    }
+
+    private void Execute(string sql)
+    {
+        using var connection = RawConnection();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private long ReadInt(string key)
+    {
+        using var connection = RawConnection();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $key;";
+        cmd.Parameters.AddWithValue("$key", key);
+        return (long)cmd.ExecuteScalar()!;
     }
 
     private string[] KeysOnDisk()
