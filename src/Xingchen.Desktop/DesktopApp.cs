@@ -27,6 +27,7 @@ internal sealed class DesktopApp
 
     private static readonly ILogger Log = GameLog.For("Desktop");
     private readonly DesktopSettings _settings;
+    private bool _canvasMipmapped;
 
     public DesktopApp(DesktopSettings settings) => _settings = settings;
 
@@ -143,14 +144,27 @@ internal sealed class DesktopApp
         Raylib.EndTextureMode();
     }
 
-    private static void Present(RenderTexture2D canvas, in Letterbox box)
+    private void Present(RenderTexture2D canvas, in Letterbox box)
     {
+        // Shrunk into a small window, plain bilinear sampling skips texels and thin lines shimmer; mipmaps
+        // of the canvas average them instead.
+        var minified = box.Scale < 0.99f;
+        var texture = canvas.Texture;
+        if (minified)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+        }
+        if (minified != _canvasMipmapped)
+        {
+            _canvasMipmapped = minified;
+            Raylib.SetTextureFilter(texture, minified ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         // Negative source height: render textures are stored bottom row first.
         var source = new Rectangle(0, 0, CanvasWidth, -CanvasHeight);
         var dest = new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height);
-        Raylib.DrawTexturePro(canvas.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
     }
 
