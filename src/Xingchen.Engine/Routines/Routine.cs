@@ -77,7 +77,19 @@ public sealed class Routine
     public Component Owner { get; }
     public bool IsDone { get; private set; }
 
-    public void Stop() => IsDone = true;
+    /// <summary>Stops the routine; its pending finally blocks run now.</summary>
+    public void Stop()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+        IsDone = true;
+        while (_stack.Count > 0)
+        {
+            (_stack.Pop() as IDisposable)?.Dispose();
+        }
+    }
 
     /// <summary>Advances the routine by one frame. Returns false when finished.</summary>
     internal bool Step(float scaled, float unscaled)
@@ -133,7 +145,7 @@ public sealed class Routine
         {
             Log.LogError(ex, "Routine of {Component} on {Node} failed", Owner.GetType().Name, Owner.Node.Name);
         }
-        IsDone = true;
+        Stop();
         return false;
     }
 }

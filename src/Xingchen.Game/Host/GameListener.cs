@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
+using Xingchen.Engine.Input;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
@@ -16,7 +17,7 @@ namespace Xingchen.Game.Host;
 /// level-up and clock-in notices, balance answers and the back key. At creation it starts the view
 /// manager and then the context manager, which enters the main menu.
 /// </summary>
-public sealed class GameListener : Component, IMessageReceiver
+public sealed class GameListener : Component, IMessageReceiver, IKeyListener
 {
     public static GameListener? Instance;
 
@@ -103,6 +104,16 @@ public sealed class GameListener : Component, IMessageReceiver
         Singleton<UIManager>.Create();
         Singleton<ContextManager>.Create();
         Instance ??= this;
+        World.AddKeyListener(this);
+    }
+
+    /// <summary>On the desktop, Escape is the phone's back key: it reaches the game as the host's message.</summary>
+    public void OnKeyPressed(GameKey key)
+    {
+        if (key == GameKey.Escape)
+        {
+            HostMessages.Send("GameRoot", "onBackPressed", "");
+        }
     }
 
     protected override void Start()
@@ -126,6 +137,7 @@ public sealed class GameListener : Component, IMessageReceiver
 
     protected override void OnDestroy()
     {
+        Node.World?.RemoveKeyListener(this);
         if (Instance == this)
         {
             Instance = null;

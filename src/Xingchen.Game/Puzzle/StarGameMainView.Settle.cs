@@ -33,7 +33,28 @@ public sealed partial class StarGameMainView
     /// <summary>The settle routine: fall, close columns, then either accept taps or end the level.</summary>
     public IEnumerator Check(float waitetime)
     {
-        yield return Wait.Seconds(waitetime);
+        settlesRunning++;
+        try
+        {
+            yield return Wait.Seconds(waitetime);
+            if (SettleStep())
+            {
+                yield return Wait.Seconds(0.15f);
+                AfterSettle();
+            }
+        }
+        finally
+        {
+            settlesRunning--;
+        }
+    }
+
+    /// <summary>Settle routines waiting or running; props may start one while a move's own is pending.</summary>
+    public int settlesRunning;
+
+    /// <summary>Falls and closes columns; false when the level ended.</summary>
+    private bool SettleStep()
+    {
         FlyFootballEffect();
         SetSoundSource(false);
         UpAndDownCheck();
@@ -42,9 +63,13 @@ public sealed partial class StarGameMainView
         {
             GameOver();
             SetSoundSource(false);
-            yield break;
+            return false;
         }
-        yield return Wait.Seconds(0.15f);
+        return true;
+    }
+
+    private void AfterSettle()
+    {
         SetSoundSource(false);
         if (isshowhbPanle)
         {

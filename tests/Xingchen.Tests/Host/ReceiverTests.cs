@@ -150,8 +150,8 @@ public class ReceiverTests
         var withdrawal = Add("TiXianPanel");
         var reds = Add("RedPackPanel");
 
-        h.World.KeyPressed(GameKey.Escape); // the desktop turns Escape into the host's back message
-        h.HostSends("GameRoot", "onBackPressed", "");
+        h.World.KeyPressed(GameKey.Escape); // Escape reaches the game as the host's back message
+        h.Frame();
         Assert.Equal((1, 1, 0), (setting.Closed, withdrawal.Closed, reds.Closed));
 
         withdrawal.Node.LocalPosition = new Vector2(1080, 0); // parked off screen

@@ -116,6 +116,12 @@ public class LevelEndTests
         h.Step(1);
         Assert.Contains(15, h.Audio.Voices); // the surprise packet's voice
         Assert.False(h.Game.isLoadNextLevel);
+        var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
+        Assert.True(packet.IsShowing);
+        h.Step(2.6);
+        h.Tap(packet.Close.Node); // closing the surprise packet lays out no new board
+        h.Step(0.5);
+        Assert.False(packet.IsShowing);
 
         // Now the box star is in the last group of the level.
         var last = BoardFixture.Build((c, r) => r == 9 && c < 3 ? 'R' : r == 9 && c >= 4 ? BoardFixture.Checker(c, r) : '.');

@@ -1,6 +1,8 @@
 using Xingchen.Engine.Timing;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
+using Xingchen.Game.Rewards;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Puzzle;
@@ -25,36 +27,35 @@ public class LongRunTests
         var levelsSeen = new HashSet<int>();
         var settles = 0;
         var wasBusy = false;
-        var endedAtLevel = -1;
         for (var frame = 0; frame < 60 * 60 * 10; frame++)
         {
             h.Frame();
             var g = h.Game;
             levelsSeen.Add(g.m_context!.level);
             var ready = g.isCanClick && g.isFinishXiaLuo && !T.isnowGuoGuan && !g.isGameOver;
-            if (wasBusy && ready)
+            if (wasBusy && ready && g.settlesRunning == 0)
             {
                 settles++;
                 BoardFixture.AssertSettled(g);
             }
-            wasBusy = !ready;
+            wasBusy = !ready || g.settlesRunning > 0;
 
-            // Panels: pass on to the next board, or restart after a loss.
-            if (g.isGameOver && endedAtLevel < 0)
+            // Panels, answered as a player would: close the red packet, restart after a loss.
+            if (frame % 30 == 0)
             {
-                endedAtLevel = g.m_context.level;
-            }
-            if (g.isGameOver && !T.isnowGuoGuan && frame % 30 == 0)
-            {
-                if (g.m_context.level > endedAtLevel)
+                if (AndroidCallBack.Instance?.loadingPanel is { ActiveSelf: true })
                 {
-                    g.ResetGame();
+                    // A video was asked for (a tap landed on the red packet): answer as the host would.
+                    HostMessages.Send("GameRoot", "onVideoCoinsCallBack", "suss");
                 }
-                else
+                else if (GuoGuangHBView.Instance is { IsShowing: true } packet && packet.Close.Node.ActiveInHierarchy)
                 {
-                    g.CXKS();
+                    h.Tap(packet.Close.Node);
                 }
-                endedAtLevel = -1;
+                else if (GameOverView.Instance is { } over && over.Node.ActiveInHierarchy)
+                {
+                    h.Tap(over.CXKSBtn.Node);
+                }
             }
             if (!ready || frame % 7 != 0)
             {
@@ -98,7 +99,7 @@ public class LongRunTests
                 T.deleteStar = T.zdstar = T.exchangeStar = T.changeColor = 2;
             }
         }
-        Assert.True(settles > 150, $"only {settles} settles");
+        Assert.True(settles > 150, $"only {settles} settles, stuck at level {h.Game.m_context!.level}");
         Assert.True(levelsSeen.Count >= 2, "play should move between levels");
     }
 }
