@@ -166,6 +166,8 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         };
         root.SetActive(false);
         root.AddComponent(view);
+        // Its hooks wait for the first showing, but the instance belongs to the scene from now on.
+        Instance = view;
         return view;
     }
 }

@@ -25,6 +25,8 @@ public static class LevelEndPanels
     /// <summary>Panels that live in the scene under "GameRoot".</summary>
     public static void BuildScenePanels(Node gameRoot)
     {
+        // A new scene starts without a game-over panel; one from an earlier scene must not answer for it.
+        GameOverView.Instance = null;
         var hb = GuoGuangHBView.Build(gameRoot);
         // GameRoot is still being built, so its receiver has not registered itself as the instance yet.
         var callBack = gameRoot.GetComponent<AndroidCallBack>();

@@ -191,6 +191,22 @@ public class LevelEndPanelTests
     }
 
     [Fact]
+    public void A_new_scene_answers_with_its_own_panels_only()
+    {
+        using (var h = Up())
+        {
+            FailLevel(h);
+            AndroidCallBack.Instance!.ShowHbActive("惊喜红包");
+        }
+        using (var h = Up())
+        {
+            Assert.Null(GameOverView.Instance);
+            Assert.Same(Packet, GuoGuangHBView.Instance);
+            Assert.False(GuoGuangHBView.Instance!.IsShowing);
+        }
+    }
+
+    [Fact]
     public void Continue_pressed_twice_within_three_seconds_shows_the_tip_once_and_the_window_then_rearms()
     {
         using var h = Up();
