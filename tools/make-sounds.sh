@@ -317,12 +317,23 @@ praise excellent "Excellent!" G6 C7 E7
 
 # Mandarin clips. Written in tone-numbered pinyin for the cmn pinyin voice: this espeak-ng
 # build reads Hanzi input by spelling its romanisation in English.
+# The clip numbers are the ones the game plays; the comment says where.
 voices=(
-    "tai4 bang4 le5"          # 太棒了
-    "gong1 xi3 guo4 guan1"    # 恭喜过关
-    "zai4 lai2 yi2 ci4"       # 再来一次
-    "huo4 de2 hong2 bao1"     # 获得红包
-    "ti2 xian4 cheng2 gong1"  # 提现成功
+    "jin1 bi4 dao4 zhang4"         # 1 金币到账: coins and footballs fly to the balance
+    "gong1 xi3 huo4 de2 hong2 bao1" # 2 恭喜获得红包: the reward popup opens
+    "zai4 lai2 yi2 ci4"            # 3 再来一次
+    "xin1 ren2 hong2 bao1"         # 4 新人红包: the newcomer button
+    "hong2 bao1 ti2 xian4"         # 5 红包提现: the red-packet tier panel opens
+    "tiao3 zhan4 kai1 shi3"        # 6 挑战开始: the quest challenge opens
+    "jia1 you2"                    # 7 加油
+    "ti2 xian4 cheng2 gong1"       # 8 提现成功: a withdrawal succeeded
+    "xin1 ren2 jiang3 li4 dao4 zhang4" # 9 新人奖励到账: the newcomer reward arrived
+    "deng3 ji2 jiang3 li4"         # 10 等级奖励: the level reward ladder opens
+    "guo4 guan1 la5"               # 11 过关啦: a level passed
+    "gong1 xi3 guo4 guan1"         # 12 恭喜过关: the first level passed
+    "tai4 bang4 le5"               # 13 太棒了: a level passed
+    "qu4 ti2 xian4"                # 14 去提现: the withdrawal panel opens
+    "jing1 xi3 hong2 bao1"         # 15 惊喜红包: a surprise red packet
 )
 i=1
 for text in "${voices[@]}"; do
@@ -338,7 +349,7 @@ expect=(
     "excellent 0.3 1.5" "win 1.2 1.6" "lose 1.0 1.3" "coin 0.2 0.3" "mofa 0.5 0.65" "break 0.25 0.35"
 )
 for i in 1 2 3 4 5 6 7 8; do expect+=("Liandian/$i 0.08 0.12"); done
-for i in 1 2 3 4 5; do expect+=("voice/$i 0.4 2.5"); done
+for i in $(seq 1 15); do expect+=("voice/$i 0.3 2.5"); done
 
 bad=0
 printf '%-16s %8s %9s %8s\n' file seconds peak_dB rms_dB
