@@ -300,6 +300,11 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         _texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        if (_texture.Id == 0)
+        {
+            Log.LogError("The font atlas ({W}x{H}) could not be made a texture; text is not drawn", image.Width, image.Height);
+            return;
+        }
         // Mipmaps keep small labels smooth when the 64 px glyphs are drawn at a third of that.
         Raylib.GenTextureMipmaps(ref _texture);
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
