@@ -1,0 +1,631 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
+
+namespace Xingchen.HostSim;
+
+/// <summary>The account as the host holds it; amounts in fen unless named otherwise.</summary>
+public sealed record AccountProfile(
+    string Uid,
+    string UserName,
+    int Avatar,
+    long CashFen,
+    long Coins,
+    long RedPacket,
+    int Level,
+    long VideosTotal,
+    int LoginDays,
+    bool FirstLoginDone,
+    bool NewcomerShown,
+    int LevelsPassed);
+
+/// <summary>A tier with what is left of it today.</summary>
+public sealed record TierState(TierRule Rule, int Remaining);
+
+public sealed record WithdrawalRecord(long Id, string Method, string Time, long MoneyFen, string State);
+
+/// <summary>Outcome of a withdrawal request: null error means it was paid.</summary>
+public sealed record WithdrawOutcome(string? Error, long AmountFen)
+{
+    public bool Paid => Error == null;
+}
+
+/// <summary>What a completed video changed.</summary>
+public sealed record VideoOutcome(int LevelBefore, int LevelAfter, int VideosToday);
+
+public sealed record ClockInStatus(int Needed, int WatchedToday, int SignedDays, bool SignedToday, IReadOnlyList<(ClockReward Reward, bool Claimed)> Rewards);
+
+/// <summary>
+/// The host's account in its own SQLite file: balance, coins, red packet, level, tier use per day,
+/// withdrawal records, videos per day, clock-in days and the first-login flag. A file that is not a usable
+/// account is moved aside (never deleted) and a fresh account started; a file that cannot be reached at all
+/// is left alone and the session runs from memory. Every change is written at once, in one transaction.
+/// Main thread only.
+/// </summary>
+public sealed class HostAccount : IDisposable
+{
+    public const string PaidState = "已经支付";
+    private const int SchemaVersion = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+    private const int SqliteError = 1;
+
+    private static readonly ILogger Log = GameLog.For("HostAccount");
+
+    private static readonly string[] Schema =
+    {
+        """
+        CREATE TABLE IF NOT EXISTS account(
+            uid TEXT PRIMARY KEY, name TEXT NOT NULL, avatar INTEGER NOT NULL,
+            cash_fen INTEGER NOT NULL, coins INTEGER NOT NULL, red_packet INTEGER NOT NULL,
+            level INTEGER NOT NULL, videos_total INTEGER NOT NULL, login_days INTEGER NOT NULL,
+            last_login_day TEXT NOT NULL, first_login_done INTEGER NOT NULL, newcomer_shown INTEGER NOT NULL,
+            levels_passed INTEGER NOT NULL, created TEXT NOT NULL)
+        """,
+        "CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS tier_use(uid TEXT NOT NULL, code TEXT NOT NULL, day TEXT NOT NULL, used INTEGER NOT NULL, PRIMARY KEY(uid, code, day))",
+        "CREATE TABLE IF NOT EXISTS withdrawal(id INTEGER PRIMARY KEY AUTOINCREMENT, uid TEXT NOT NULL, method TEXT NOT NULL, time TEXT NOT NULL, money_fen INTEGER NOT NULL, state TEXT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS daily(uid TEXT NOT NULL, day TEXT NOT NULL, videos INTEGER NOT NULL, signed INTEGER NOT NULL, bonus_claimed INTEGER NOT NULL, PRIMARY KEY(uid, day))",
+        "CREATE TABLE IF NOT EXISTS clock_claim(uid TEXT NOT NULL, reward_day INTEGER NOT NULL, time TEXT NOT NULL, PRIMARY KEY(uid, reward_day))",
+    };
+
+    // Reading every column of each table already there proves a file is ours and not some other database.
+    private static readonly (string Table, string Sql)[] Probes =
+    {
+        ("account", "SELECT uid, name, avatar, cash_fen, coins, red_packet, level, videos_total, login_days, last_login_day, first_login_done, newcomer_shown, levels_passed, created FROM account LIMIT 0"),
+        ("meta", "SELECT key, value FROM meta LIMIT 0"),
+        ("tier_use", "SELECT uid, code, day, used FROM tier_use LIMIT 0"),
+        ("withdrawal", "SELECT id, uid, method, time, money_fen, state FROM withdrawal LIMIT 0"),
+        ("daily", "SELECT uid, day, videos, signed, bonus_claimed FROM daily LIMIT 0"),
+        ("clock_claim", "SELECT uid, reward_day, time FROM clock_claim LIMIT 0"),
+    };
+
+    private readonly SqliteConnection _db;
+    private readonly Func<DateTime> _now;
+    private readonly Random _rng;
+
+    private HostAccount(SqliteConnection db, string? path, Func<DateTime> now, Random rng)
+    {
+        _db = db;
+        FilePath = path;
+        _now = now;
+        _rng = rng;
+        Profile = LoadOrCreateCurrent();
+    }
+
+    /// <summary>The account file, or null when this session runs from memory.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Where an unreadable file was moved to at open, if that happened.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    public AccountProfile Profile { get; private set; }
+
+    public string Today => _now().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    public long WithdrawableFen => AccountRules.WithdrawableFen(Profile.CashFen, Profile.Level);
+
+    /// <summary>Opens the account at <paramref name="path"/>; never throws for a bad or missing file.</summary>
+    public static HostAccount Open(string path, Func<DateTime>? now = null, Random? rng = null)
+    {
+        now ??= () => DateTime.Now;
+        rng ??= new Random();
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.LogError(ex, "Host account folder for {Path} is unusable; the account lives in memory this session", path);
+            return InMemory(now, rng);
+        }
+
+        var (db, error, contentAtFault) = TryOpen(full);
+        if (db != null)
+        {
+            return Create(db, full, now, rng) ?? InMemory(now, rng);
+        }
+        if (!contentAtFault)
+        {
+            Log.LogError(error, "Host account {Path} cannot be opened; it is left as it is and the account lives in memory this session", full);
+            return InMemory(now, rng);
+        }
+        var moved = MoveAside(full);
+        if (moved == null)
+        {
+            return InMemory(now, rng);
+        }
+        Log.LogWarning(error, "Host account {Path} is unreadable; moved it to {Moved} and started a fresh account", full, moved);
+        (db, error, _) = TryOpen(full);
+        if (db == null)
+        {
+            Log.LogError(error, "Fresh host account {Path} cannot be created; the account lives in memory this session", full);
+            return InMemory(now, rng);
+        }
+        var account = Create(db, full, now, rng) ?? InMemory(now, rng);
+        account.MovedAsidePath = moved;
+        return account;
+    }
+
+    private static HostAccount? Create(SqliteConnection db, string? path, Func<DateTime> now, Random rng)
+    {
+        try
+        {
+            return new HostAccount(db, path, now, rng);
+        }
+        catch (SqliteException ex)
+        {
+            Log.LogError(ex, "Host account {Path} could not be set up", path);
+            db.Dispose();
+            return null;
+        }
+    }
+
+    private static HostAccount InMemory(Func<DateTime> now, Random rng)
+    {
+        var db = new SqliteConnection("Data Source=:memory:");
+        db.Open();
+        CreateSchema(db);
+        return new HostAccount(db, null, now, rng);
+    }
+
+    private static (SqliteConnection? Db, Exception? Error, bool ContentAtFault) TryOpen(string full)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open after Dispose and block moving it aside.
+            Pooling = false,
+        };
+        var db = new SqliteConnection(builder.ToString());
+        try
+        {
+            db.Open();
+            // Everything is checked before the first write, so a file that is not ours stays as it was.
+            var check = Scalar(db, "PRAGMA quick_check") as string;
+            if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+            {
+                db.Dispose();
+                return (null, new InvalidDataException("integrity check: " + check), true);
+            }
+            var version = Convert.ToInt32(Scalar(db, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+            if (version > SchemaVersion)
+            {
+                db.Dispose();
+                return (null, new InvalidDataException($"account format {version} is newer than {SchemaVersion}"), true);
+            }
+            var existing = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            using (var cmd = Command(db, "SELECT name FROM sqlite_master WHERE type='table'", null))
+            using (var r = cmd.ExecuteReader())
+            {
+                while (r.Read())
+                {
+                    existing.Add(r.GetString(0));
+                }
+            }
+            foreach (var (table, probe) in Probes)
+            {
+                if (existing.Contains(table))
+                {
+                    Exec(db, probe);
+                }
+            }
+            Exec(db, "PRAGMA journal_mode=WAL");
+            Exec(db, "PRAGMA synchronous=NORMAL");
+            CreateSchema(db);
+            return (db, null, false);
+        }
+        catch (SqliteException ex)
+        {
+            db.Dispose();
+            var code = ex.SqliteErrorCode & 0xFF;
+            // SQLITE_ERROR here means a table of ours has other columns: some other database sits there.
+            return (null, ex, code is SqliteCorrupt or SqliteNotADatabase or SqliteError);
+        }
+    }
+
+    private static void CreateSchema(SqliteConnection db)
+    {
+        using var tx = db.BeginTransaction();
+        foreach (var sql in Schema)
+        {
+            Exec(db, sql, tx);
+        }
+        Exec(db, "PRAGMA user_version=" + SchemaVersion.ToString(CultureInfo.InvariantCulture), tx);
+        tx.Commit();
+    }
+
+    private static string? MoveAside(string full)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var target = $"{full}.corrupt-{stamp}";
+        for (var n = 2; File.Exists(target); n++)
+        {
+            target = $"{full}.corrupt-{stamp}-{n}";
+        }
+        try
+        {
+            File.Move(full, target);
+            // A stale journal beside a fresh file would be replayed into it, so it moves along.
+            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            {
+                if (File.Exists(full + suffix))
+                {
+                    File.Move(full + suffix, target + suffix);
+                }
+            }
+            return target;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.LogError(ex, "Could not move unreadable host account {Path} aside; it is left in place and the account lives in memory this session", full);
+            return null;
+        }
+    }
+
+    // ---------- account ----------
+
+    private AccountProfile LoadOrCreateCurrent()
+    {
+        var uid = Scalar(_db, "SELECT value FROM meta WHERE key='current'") as string;
+        var profile = uid == null ? null : Read(uid);
+        return profile ?? NewAccount();
+    }
+
+    private AccountProfile NewAccount()
+    {
+        var uid = NewUid();
+        var name = "星辰玩家" + uid[^4..];
+        var avatar = _rng.Next(0, AvatarArt.Count);
+        using (var tx = _db.BeginTransaction())
+        {
+            Exec(_db, """
+                INSERT INTO account(uid, name, avatar, cash_fen, coins, red_packet, level, videos_total, login_days,
+                    last_login_day, first_login_done, newcomer_shown, levels_passed, created)
+                VALUES($uid, $name, $avatar, $cash, 0, $red, 1, 0, 0, '', 0, 0, 0, $created)
+                """, tx,
+                ("$uid", uid), ("$name", name), ("$avatar", avatar), ("$cash", AccountRules.StartCashFen),
+                ("$red", AccountRules.NewcomerRedPacket), ("$created", Stamp()));
+            Exec(_db, "INSERT INTO meta(key, value) VALUES('current', $uid) ON CONFLICT(key) DO UPDATE SET value=excluded.value", tx, ("$uid", uid));
+            tx.Commit();
+        }
+        return Read(uid)!;
+    }
+
+    private string NewUid()
+    {
+        for (; ; )
+        {
+            var uid = "10" + _rng.Next(10000000, 100000000).ToString(CultureInfo.InvariantCulture);
+            if (Scalar(_db, "SELECT 1 FROM account WHERE uid=$uid", null, ("$uid", uid)) == null)
+            {
+                return uid;
+            }
+        }
+    }
+
+    private AccountProfile? Read(string uid)
+    {
+        using var cmd = Command(_db, """
+            SELECT uid, name, avatar, cash_fen, coins, red_packet, level, videos_total, login_days,
+                first_login_done, newcomer_shown, levels_passed
+            FROM account WHERE uid=$uid
+            """, null, ("$uid", uid));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read())
+        {
+            return null;
+        }
+        return new AccountProfile(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5),
+            r.GetInt32(6), r.GetInt64(7), r.GetInt32(8), r.GetInt64(9) != 0, r.GetInt64(10) != 0, r.GetInt32(11));
+    }
+
+    private void Reload() => Profile = Read(Profile.Uid) ?? Profile;
+
+    /// <summary>Counts a login day the first time the account is opened on a calendar day.</summary>
+    public void RecordLogin() => Write(tx => Exec(_db,
+        "UPDATE account SET login_days=login_days+1, last_login_day=$day WHERE uid=$uid AND last_login_day<>$day", tx,
+        ("$day", Today), ("$uid", Profile.Uid)));
+
+    public void MarkFirstLoginDone() => Write(tx => Exec(_db, "UPDATE account SET first_login_done=1 WHERE uid=$uid", tx, ("$uid", Profile.Uid)));
+
+    /// <summary>True the first time only: the newcomer red packet is offered once per account.</summary>
+    public bool TakeNewcomerOffer()
+    {
+        if (Profile.NewcomerShown)
+        {
+            return false;
+        }
+        return Write(tx => Exec(_db, "UPDATE account SET newcomer_shown=1 WHERE uid=$uid", tx, ("$uid", Profile.Uid)));
+    }
+
+    public void CountLevelPassed() => Write(tx => Exec(_db, "UPDATE account SET levels_passed=levels_passed+1 WHERE uid=$uid", tx, ("$uid", Profile.Uid)));
+
+    /// <summary>Adds cash (fen), coins and red packet (ten-thousandths of a yuan); false when nothing could be saved.</summary>
+    public bool Credit(long cashFen, long coins, long redPacket) => Write(tx => Exec(_db,
+        "UPDATE account SET cash_fen=cash_fen+$cash, coins=coins+$coins, red_packet=red_packet+$red WHERE uid=$uid", tx,
+        ("$cash", cashFen), ("$coins", coins), ("$red", redPacket), ("$uid", Profile.Uid)));
+
+    /// <summary>Cancels the account: a fresh one takes its place. The old one stays in the file, records and all.</summary>
+    public void Unregister()
+    {
+        try
+        {
+            Profile = NewAccount();
+        }
+        catch (SqliteException ex)
+        {
+            Log.LogError(ex, "Host account could not be replaced");
+        }
+    }
+
+    // ---------- videos ----------
+
+    public int VideosToday => ReadInt("SELECT videos FROM daily WHERE uid=$uid AND day=$day", ("$uid", Profile.Uid), ("$day", Today));
+
+    public int VideosOn(DateTime day) => ReadInt("SELECT videos FROM daily WHERE uid=$uid AND day=$day", ("$uid", Profile.Uid), ("$day", Day(day)));
+
+    /// <summary>Counts a watched video for today and the level, and pays the reward with it, in one transaction.</summary>
+    public VideoOutcome CompleteVideo(int coinsReward, int redReward)
+    {
+        var before = Profile.Level;
+        Write(tx =>
+        {
+            EnsureDaily(tx);
+            Exec(_db, "UPDATE daily SET videos=videos+1 WHERE uid=$uid AND day=$day", tx, ("$uid", Profile.Uid), ("$day", Today));
+            var total = Profile.VideosTotal + 1;
+            Exec(_db, """
+                UPDATE account SET videos_total=$total, level=MAX(level, $level),
+                    cash_fen=cash_fen+$cash, coins=coins+$coins, red_packet=red_packet+$red
+                WHERE uid=$uid
+                """, tx,
+                ("$total", total), ("$level", AccountRules.LevelFor(total)), ("$cash", coinsReward / 100),
+                ("$coins", coinsReward), ("$red", redReward), ("$uid", Profile.Uid));
+        });
+        return new VideoOutcome(before, Profile.Level, VideosToday);
+    }
+
+    // ---------- withdrawals ----------
+
+    public IReadOnlyList<TierState> Tiers()
+    {
+        var list = new List<TierState>(AccountRules.Tiers.Count);
+        foreach (var t in AccountRules.Tiers)
+        {
+            var used = t.OncePerAccount
+                ? ReadInt("SELECT COALESCE(SUM(used), 0) FROM tier_use WHERE uid=$uid AND code=$code", ("$uid", Profile.Uid), ("$code", t.Code))
+                : ReadInt("SELECT used FROM tier_use WHERE uid=$uid AND code=$code AND day=$day", ("$uid", Profile.Uid), ("$code", t.Code), ("$day", Today));
+            list.Add(new TierState(t, Math.Max(0, t.PerDay - used)));
+        }
+        return list;
+    }
+
+    public bool WithdrewToday => ReadInt("SELECT COUNT(*) FROM tier_use WHERE uid=$uid AND day=$day", ("$uid", Profile.Uid), ("$day", Today)) > 0;
+
+    /// <summary>A tier withdrawal by its code.</summary>
+    public WithdrawOutcome WithdrawTier(string code)
+    {
+        var tier = Tiers().FirstOrDefault(t => t.Rule.Code == code);
+        return tier == null ? new WithdrawOutcome("提现档位不存在", 0) : Withdraw(tier);
+    }
+
+    /// <summary>A withdrawal of the first tier with this amount (ten-thousandths of a yuan) and withdrawals left.</summary>
+    public WithdrawOutcome WithdrawAmount(long amount, int amountType)
+    {
+        var tiers = Tiers().Where(t => t.Rule.Amount == amount && (amountType != 2 || t.Rule.AmountType == 2)).ToList();
+        if (tiers.Count == 0)
+        {
+            return new WithdrawOutcome("提现档位不存在", 0);
+        }
+        return Withdraw(tiers.FirstOrDefault(t => t.Remaining > 0) ?? tiers[0]);
+    }
+
+    private WithdrawOutcome Withdraw(TierState tier)
+    {
+        if (tier.Remaining <= 0)
+        {
+            return new WithdrawOutcome(tier.Rule.OncePerAccount ? "新人提现仅限一次" : "该档位今日提现次数已用完", 0);
+        }
+        var fen = tier.Rule.AmountFen;
+        if (WithdrawableFen < fen)
+        {
+            return new WithdrawOutcome("可提现余额不足", 0);
+        }
+        var cost = AccountRules.CostFen(fen, Profile.Level);
+        var ok = Write(tx =>
+        {
+            Exec(_db, """
+                INSERT INTO tier_use(uid, code, day, used) VALUES($uid, $code, $day, 1)
+                ON CONFLICT(uid, code, day) DO UPDATE SET used=used+1
+                """, tx, ("$uid", Profile.Uid), ("$code", tier.Rule.Code), ("$day", Today));
+            Pay(tx, tier.Rule.OncePerAccount ? "新人提现" : "档位提现", fen, cost);
+        });
+        return ok ? new WithdrawOutcome(null, fen) : new WithdrawOutcome("提现失败，请稍后再试", 0);
+    }
+
+    /// <summary>Withdraws everything that may be withdrawn.</summary>
+    public WithdrawOutcome WithdrawAll()
+    {
+        var fen = WithdrawableFen;
+        if (fen <= 0)
+        {
+            return new WithdrawOutcome("可提现余额不足", 0);
+        }
+        var cost = Math.Min(Profile.CashFen, AccountRules.CostFen(fen, Profile.Level));
+        var ok = Write(tx => Pay(tx, "全部提现", fen, cost));
+        return ok ? new WithdrawOutcome(null, fen) : new WithdrawOutcome("提现失败，请稍后再试", 0);
+    }
+
+    private void Pay(SqliteTransaction tx, string method, long fen, long cost)
+    {
+        Exec(_db, "UPDATE account SET cash_fen=cash_fen-$cost WHERE uid=$uid", tx, ("$cost", cost), ("$uid", Profile.Uid));
+        Exec(_db, "INSERT INTO withdrawal(uid, method, time, money_fen, state) VALUES($uid, $method, $time, $fen, $state)", tx,
+            ("$uid", Profile.Uid), ("$method", method), ("$time", Stamp()), ("$fen", fen), ("$state", PaidState));
+    }
+
+    /// <summary>This account's withdrawals, newest first.</summary>
+    public IReadOnlyList<WithdrawalRecord> Records()
+    {
+        var list = new List<WithdrawalRecord>();
+        try
+        {
+            using var cmd = Command(_db, "SELECT id, method, time, money_fen, state FROM withdrawal WHERE uid=$uid ORDER BY id DESC", null, ("$uid", Profile.Uid));
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                list.Add(new WithdrawalRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4)));
+            }
+        }
+        catch (SqliteException ex)
+        {
+            Log.LogError(ex, "Withdrawal records could not be read");
+        }
+        return list;
+    }
+
+    // ---------- clock-in ----------
+
+    public ClockInStatus ClockIn()
+    {
+        var signedDays = ReadInt("SELECT COUNT(*) FROM daily WHERE uid=$uid AND signed=1", ("$uid", Profile.Uid));
+        var signedToday = ReadInt("SELECT signed FROM daily WHERE uid=$uid AND day=$day", ("$uid", Profile.Uid), ("$day", Today)) == 1;
+        var rewards = AccountRules.ClockRewards
+            .Select(r => (r, ReadInt("SELECT COUNT(*) FROM clock_claim WHERE uid=$uid AND reward_day=$d", ("$uid", Profile.Uid), ("$d", r.Day)) > 0))
+            .ToList();
+        return new ClockInStatus(AccountRules.ClockInVideos, VideosToday, signedDays, signedToday, rewards);
+    }
+
+    /// <summary>Confirms today's clock-in once enough videos were watched; true when today is clocked in.</summary>
+    public bool Sign()
+    {
+        var status = ClockIn();
+        if (status.SignedToday)
+        {
+            return true;
+        }
+        if (status.WatchedToday < status.Needed)
+        {
+            return false;
+        }
+        return Write(tx =>
+        {
+            EnsureDaily(tx);
+            Exec(_db, "UPDATE daily SET signed=1 WHERE uid=$uid AND day=$day", tx, ("$uid", Profile.Uid), ("$day", Today));
+        });
+    }
+
+    /// <summary>Pays a clock-in reward once its days are reached; null when it cannot be claimed.</summary>
+    public ClockReward? ClaimClockReward(int day)
+    {
+        var status = ClockIn();
+        var entry = status.Rewards.FirstOrDefault(r => r.Reward.Day == day);
+        if (entry.Reward == null || entry.Claimed || status.SignedDays < entry.Reward.NeedDays)
+        {
+            return null;
+        }
+        var ok = Write(tx =>
+        {
+            Exec(_db, "INSERT INTO clock_claim(uid, reward_day, time) VALUES($uid, $d, $time)", tx, ("$uid", Profile.Uid), ("$d", day), ("$time", Stamp()));
+            Exec(_db, "UPDATE account SET cash_fen=cash_fen+$cash WHERE uid=$uid", tx, ("$cash", entry.Reward.Amount / 100), ("$uid", Profile.Uid));
+        });
+        return ok ? entry.Reward : null;
+    }
+
+    public (int Count, long Amount) ClockClaims()
+    {
+        var claimed = ClockIn().Rewards.Where(r => r.Claimed).Select(r => r.Reward).ToList();
+        return (claimed.Count, claimed.Sum(r => r.Amount));
+    }
+
+    /// <summary>Pays the bonus coins of the day before once; the coins paid (0 when nothing is due).</summary>
+    public int ClaimYesterdayBonus()
+    {
+        var yesterday = Day(_now().AddDays(-1));
+        var videos = ReadInt("SELECT videos FROM daily WHERE uid=$uid AND day=$day AND bonus_claimed=0", ("$uid", Profile.Uid), ("$day", yesterday));
+        if (videos <= 0)
+        {
+            return 0;
+        }
+        var coins = videos * AccountRules.YesterdayCoinsPerVideo;
+        var ok = Write(tx =>
+        {
+            Exec(_db, "UPDATE daily SET bonus_claimed=1 WHERE uid=$uid AND day=$day", tx, ("$uid", Profile.Uid), ("$day", yesterday));
+            Exec(_db, "UPDATE account SET coins=coins+$coins WHERE uid=$uid", tx, ("$coins", coins), ("$uid", Profile.Uid));
+        });
+        return ok ? coins : 0;
+    }
+
+    // ---------- plumbing ----------
+
+    private void EnsureDaily(SqliteTransaction tx) => Exec(_db,
+        "INSERT INTO daily(uid, day, videos, signed, bonus_claimed) VALUES($uid, $day, 0, 0, 0) ON CONFLICT(uid, day) DO NOTHING", tx,
+        ("$uid", Profile.Uid), ("$day", Today));
+
+    /// <summary>Runs one transaction and reloads the profile; a failure is logged and changes nothing.</summary>
+    private bool Write(Action<SqliteTransaction> body)
+    {
+        try
+        {
+            using (var tx = _db.BeginTransaction())
+            {
+                body(tx);
+                tx.Commit();
+            }
+            Reload();
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            Log.LogError(ex, "Host account change could not be saved");
+            return false;
+        }
+    }
+
+    private int ReadInt(string sql, params (string Name, object Value)[] args)
+    {
+        try
+        {
+            var v = Scalar(_db, sql, null, args);
+            return v == null || v is DBNull ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
+        }
+        catch (SqliteException ex)
+        {
+            Log.LogError(ex, "Host account could not be read");
+            return 0;
+        }
+    }
+
+    private string Stamp() => _now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    private static string Day(DateTime t) => t.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private static SqliteCommand Command(SqliteConnection db, string sql, SqliteTransaction? tx, params (string Name, object Value)[] args)
+    {
+        var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            cmd.Parameters.AddWithValue(name, value);
+        }
+        return cmd;
+    }
+
+    private static void Exec(SqliteConnection db, string sql, SqliteTransaction? tx = null, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(db, sql, tx, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql, SqliteTransaction? tx = null, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(db, sql, tx, args);
+        return cmd.ExecuteScalar();
+    }
+
+    public void Dispose() => _db.Dispose();
+}
