@@ -1,0 +1,304 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
+
+namespace Xingchen.HostSim;
+
+/// <summary>
+/// The web side of the substitute host, on 127.0.0.1 only: the time service, the three configuration
+/// documents, avatar pictures, the app icon and the two policy pages. Only these fixed routes exist; the
+/// request path is compared with them as text and never mapped onto the file system, so anything else,
+/// path tricks included, is a 404.
+/// </summary>
+public sealed class EmbeddedWebServices : IDisposable
+{
+    public const string TimePath = "/getSysTime.do";
+    public const string PrivacyPath = "/pages/privacy.html";
+    public const string AgreementPath = "/pages/agreement.html";
+    public const string IconPath = "/icon.png";
+
+    private static readonly ILogger Log = GameLog.For("HostWeb");
+
+    private readonly HttpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly HostSimOptions _options;
+    private readonly Dictionary<string, Document> _documents = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<int, byte[]> _avatars = new();
+    private readonly ConcurrentDictionary<string, bool> _warned = new(StringComparer.Ordinal);
+    private readonly Lazy<byte[]> _icon = new(AvatarArt.AppIconPng);
+    private readonly Task _loop;
+
+    private EmbeddedWebServices(HttpListener listener, int port, HostSimOptions options)
+    {
+        _listener = listener;
+        _options = options;
+        BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+        var root = options.ResolvedWebRoot;
+        Add(QQConfigPath(options), Path.Combine(root, "config", "qqgroup", "config.json"), "application/json", DefaultDocuments.QQGroup);
+        Add(LadderConfigPath(options), Path.Combine(root, "config", "ladder", "config.json"), "application/json", DefaultDocuments.Ladder);
+        Add(DebugConfigPath(options), Path.Combine(root, "config", "debug", "gameconfig-brightfold.json"), "application/json", DefaultDocuments.Debug);
+        Add(PrivacyPath, Path.Combine(root, "pages", "privacy.html"), "text/html", DefaultDocuments.Page("隐私政策"));
+        Add(AgreementPath, Path.Combine(root, "pages", "agreement.html"), "text/html", DefaultDocuments.Page("用户协议"));
+        _loop = Task.Run(Serve);
+    }
+
+    /// <summary>Root address of the services, ending in "/".</summary>
+    public Uri BaseAddress { get; }
+
+    public string TimeServiceAddress => Address(TimePath);
+
+    public string QQConfigAddress => Address(QQConfigPath(_options));
+
+    public string LadderConfigAddress => Address(LadderConfigPath(_options));
+
+    public string DebugConfigAddress => Address(DebugConfigPath(_options));
+
+    public string PrivacyAddress => Address(PrivacyPath);
+
+    public string AgreementAddress => Address(AgreementPath);
+
+    /// <summary>Requests answered so far (tests and the console read it).</summary>
+    public int RequestCount => _requests;
+
+    private int _requests;
+
+    /// <summary>
+    /// Starts the services on loopback: on <see cref="HostSimOptions.WebPort"/>, or a free port when it is 0
+    /// or taken. Dispose stops them.
+    /// </summary>
+    public static EmbeddedWebServices Start(HostSimOptions options)
+    {
+        if (options.QQGroupPackage == options.LadderPackage)
+        {
+            Log.LogWarning("QQ-group and ladder configuration share package id {Id}; the QQ-group document answers both", options.QQGroupPackage);
+        }
+        Exception? last = null;
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var port = attempt == 0 && options.WebPort > 0 ? options.WebPort : FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                Log.LogInformation("Host web services on http://127.0.0.1:{Port}/", port);
+                return new EmbeddedWebServices(listener, port, options);
+            }
+            catch (HttpListenerException ex)
+            {
+                last = ex;
+                listener.Close();
+                if (attempt == 0 && options.WebPort > 0)
+                {
+                    Log.LogWarning("Host web port {Port} is not available; taking a free one", port);
+                }
+            }
+        }
+        throw new InvalidOperationException("The host web services could not open a loopback port.", last);
+    }
+
+    public static string QQConfigPath(HostSimOptions o) => $"/config/{o.QQGroupPackage}/config.json";
+
+    public static string LadderConfigPath(HostSimOptions o) => $"/config/{o.LadderPackage}/config.json";
+
+    public static string DebugConfigPath(HostSimOptions o) => $"/config/{o.DebugPackage}/gameconfig-brightfold.json";
+
+    private string Address(string path) => new Uri(BaseAddress, path.TrimStart('/')).ToString();
+
+    private void Add(string route, string file, string type, string fallback) =>
+        _documents.TryAdd(route, new Document(file, type + "; charset=utf-8", fallback));
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private async Task Serve()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await _listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Answer(ctx));
+        }
+    }
+
+    private void Answer(HttpListenerContext ctx)
+    {
+        Interlocked.Increment(ref _requests);
+        var res = ctx.Response;
+        try
+        {
+            var req = ctx.Request;
+            if (req.HttpMethod != "GET" && req.HttpMethod != "HEAD")
+            {
+                Reply(res, 405, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("method not allowed"), head: false);
+                return;
+            }
+            // The raw target, undecoded: routes are compared as text, so "..", "%2e" and friends never match.
+            var raw = req.RawUrl ?? "";
+            var q = raw.IndexOf('?');
+            var path = q >= 0 ? raw[..q] : raw;
+            var head = req.HttpMethod == "HEAD";
+            var (status, type, body) = Route(path);
+            Reply(res, status, type, body, head);
+        }
+        catch (Exception ex)
+        {
+            Log.LogError(ex, "Host web request failed");
+            try
+            {
+                res.StatusCode = 500;
+                res.Close();
+            }
+            catch (Exception)
+            {
+                // The client has gone; nothing left to answer.
+            }
+        }
+    }
+
+    /// <summary>The answer for a request path: status, content type and body.</summary>
+    internal (int Status, string Type, byte[] Body) Route(string path)
+    {
+        if (path == TimePath)
+        {
+            return (200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(TimeJson(_options.Now)));
+        }
+        if (path == IconPath)
+        {
+            return (200, "image/png", _icon.Value);
+        }
+        if (_documents.TryGetValue(path, out var doc))
+        {
+            return (200, doc.Type, ReadDocument(path, doc));
+        }
+        if (TryAvatar(path, out var index))
+        {
+            return (200, "image/png", _avatars.GetOrAdd(index, AvatarArt.AvatarPng));
+        }
+        return (404, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("not found"));
+    }
+
+    /// <summary>The time answer: {"sysTime2":"yyyy-MM-dd HH:mm:ss","sysTime1":"&lt;unix ms&gt;"}.</summary>
+    public static string TimeJson(DateTime now)
+    {
+        var text = now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        var ms = new DateTimeOffset(DateTime.SpecifyKind(now, DateTimeKind.Unspecified), TimeZoneInfo.Local.GetUtcOffset(now)).ToUnixTimeMilliseconds();
+        return "{\"sysTime2\":\"" + text + "\",\"sysTime1\":\"" + ms.ToString(CultureInfo.InvariantCulture) + "\"}";
+    }
+
+    private static bool TryAvatar(string path, out int index)
+    {
+        index = -1;
+        const string prefix = "/avatar/";
+        const string suffix = ".png";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal) || !path.EndsWith(suffix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        var digits = path.AsSpan(prefix.Length, path.Length - prefix.Length - suffix.Length);
+        if (digits.Length is < 1 or > 3 || (digits.Length > 1 && digits[0] == '0'))
+        {
+            return false;
+        }
+        foreach (var ch in digits)
+        {
+            if (ch is < '0' or > '9')
+            {
+                return false;
+            }
+        }
+        index = int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
+        return index < AvatarArt.Count;
+    }
+
+    /// <summary>A document's file, read afresh so a tester's edits show at once; the built-in text when it is missing.</summary>
+    private byte[] ReadDocument(string route, Document doc)
+    {
+        try
+        {
+            return File.ReadAllBytes(doc.File);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (_warned.TryAdd(route, true))
+            {
+                Log.LogWarning("Host web document {File} cannot be read ({Reason}); serving the built-in one", doc.File, ex.Message);
+            }
+            return Encoding.UTF8.GetBytes(doc.Fallback);
+        }
+    }
+
+    private static void Reply(HttpListenerResponse res, int status, string type, byte[] body, bool head)
+    {
+        res.StatusCode = status;
+        res.ContentType = type;
+        res.Headers["Cache-Control"] = "no-store";
+        res.ContentLength64 = body.Length;
+        if (!head)
+        {
+            res.OutputStream.Write(body, 0, body.Length);
+        }
+        res.Close();
+    }
+
+    public void Dispose()
+    {
+        if (_stop.IsCancellationRequested)
+        {
+            return;
+        }
+        _stop.Cancel();
+        try
+        {
+            _listener.Stop();
+            _listener.Close();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        try
+        {
+            _loop.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+        }
+        _stop.Dispose();
+    }
+
+    private sealed record Document(string File, string Type, string Fallback);
+}
+
+/// <summary>What the services answer when a document file is missing: the same content as the shipped files.</summary>
+internal static class DefaultDocuments
+{
+    public const string QQGroup = """{"qqGroup":987654321,"qqGroupKey":"xingchen-sim-group"}""";
+
+    public const string Ladder = """
+        {"redPacketConfigS":{"rewardConfigS":[{"upperS":3.0,"lowerS":1.0,"rewardLimitS":0},{"upperS":1.5,"lowerS":0.5,"rewardLimitS":50},{"upperS":0.5,"lowerS":0.1,"rewardLimitS":150},{"upperS":0.05,"lowerS":0.01,"rewardLimitS":250}]},"levelConfigS":[5,10,20,30,45,60,80,100,125,150,180,210,250,290,340,390,450,510,580,650]}
+        """;
+
+    public const string Debug = """
+        {"levelConfig":{"p1":1,"p2":2,"p3":3},"redPacketConfig":{"starBlastInterval":5,"firstReward":30,"withdrawalConfig":[30,50,100,500],"rewardConfig":[{"upper":0.5,"lower":0.1,"rewardLimit":30},{"upper":0.3,"lower":0.05,"rewardLimit":100}]},"ad":{"interstitial":1},"itemconfig":{"hammer":2,"bomb":1,"colour":2,"shuffle":1}}
+        """;
+
+    public static string Page(string title) =>
+        "<!DOCTYPE html><html lang=\"zh-CN\"><head><meta charset=\"utf-8\"><title>" + title + "</title></head><body><h1>" + title + "</h1><p>本页面暂时无法显示，请稍后再试。</p></body></html>";
+}
