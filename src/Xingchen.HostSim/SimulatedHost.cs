@@ -1,0 +1,562 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Scene;
+using Xingchen.Game.Host;
+
+namespace Xingchen.HostSim;
+
+/// <summary>
+/// The substitute host application: takes every bridge call of the game, keeps the account, shows its own
+/// advertisement overlays and answers with messages, a few frames later and never inside the call itself.
+/// Main thread only, like the bridge.
+/// </summary>
+public sealed class SimulatedHost : IHostBridge, IDisposable
+{
+    public const string GameRoot = "GameRoot";
+    public const string VideoStatus = "onVideoCoinsCallBack";
+    public const string AppName = "星辰日历";
+
+    private static readonly ILogger Log = GameLog.For("HostSim");
+
+    private readonly Dictionary<string, string> _listeners = new(StringComparer.Ordinal);
+    private readonly Random _rng;
+    private bool _disposed;
+
+    private SimulatedHost(HostSimOptions options, Uri webBase, HostAccount account)
+    {
+        Options = options;
+        WebBase = webBase;
+        Account = account;
+        _rng = options.Seed is { } seed ? new Random(seed) : new Random();
+    }
+
+    public HostSimOptions Options { get; }
+
+    public Uri WebBase { get; }
+
+    /// <summary>The host's account (balance, tiers, records, videos per day).</summary>
+    public HostAccount Account { get; }
+
+    /// <summary>The last calls and messages in full, for the tester's console.</summary>
+    public CallLog Calls { get; } = new();
+
+    /// <summary>The scene component that delivers answers, shows the overlays and listens for F2.</summary>
+    public HostSimDriver Driver { get; private set; } = null!;
+
+    /// <summary>The object that last asked for a video answered by "VideoCallback".</summary>
+    public string LastVideoReceiver { get; private set; } = GameRoot;
+
+    /// <summary>
+    /// Opens the account (host.db in <see cref="HostSimOptions.DataDir"/>), registers the bridge under
+    /// <see cref="HostSimOptions.BridgeClassName"/>, adds the host's node (overlays, console, message queue)
+    /// under the scene root and schedules the login answer. Call it once the scene exists, before the game's
+    /// objects are created (the platform's scene-created hook). <paramref name="webBase"/> is the base address
+    /// of the running <see cref="EmbeddedWebServices"/> (avatars and policy pages).
+    /// </summary>
+    public static SimulatedHost Install(SceneWorld world, HostSimOptions options, Uri webBase)
+    {
+        var rng = options.Seed is { } seed ? new Random(seed ^ 0x5eed) : new Random();
+        var account = HostAccount.Open(options.AccountPath, () => options.Now, rng);
+        var host = new SimulatedHost(options, webBase, account);
+        account.RecordLogin();
+        host.Driver = HostSimDriver.Build(world.Root, host);
+        HostBridgeRegistry.Register(options.BridgeClassName, () => host);
+        if (HostBridgeRegistry.ClassName != options.BridgeClassName)
+        {
+            Log.LogWarning("The game calls bridge class {Game} but the host registered {Host}; no call will reach it", HostBridgeRegistry.ClassName, options.BridgeClassName);
+        }
+        host.ScheduleLogin();
+        return host;
+    }
+
+    private void ScheduleLogin()
+    {
+        var text = Options.LoginOverride;
+        var first = false;
+        if (text == "")
+        {
+            first = !Account.Profile.FirstLoginDone;
+            text = first ? HostPayloads.AvatarAddress(WebBase, Account.Profile.Avatar) + "," + Account.Profile.UserName : "SecondaryLogin";
+        }
+        Driver.Enqueue(NewWxCallback.ObjectName, "wxCallBack", text, Options.LoginDelaySeconds, first ? Account.MarkFirstLoginDone : null);
+    }
+
+    // ---------- the bridge ----------
+
+    public void Command(string method, object[] args)
+    {
+        args ??= Array.Empty<object>();
+        Record(method, args);
+        if (_disposed)
+        {
+            return;
+        }
+        try
+        {
+            RunCommand(method, args);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A malformed call is the game's fault; the host logs it and carries on.
+            Log.LogError(ex, "Host command {Method} failed", method);
+        }
+    }
+
+    public object? Query(string method, object[] args)
+    {
+        args ??= Array.Empty<object>();
+        Record(method, args);
+        if (_disposed)
+        {
+            return null;
+        }
+        try
+        {
+            return RunQuery(method, args);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.LogError(ex, "Host query {Method} failed; answering nothing", method);
+            return null;
+        }
+    }
+
+    private void Record(string method, object[] args)
+    {
+        Calls.Add(new CallEntry(Options.Now, false, method, CallLog.FormatArgs(args)));
+        Driver?.Console.LogChanged();
+        // Arguments can carry amounts or names: the game's log gets their count only.
+        Log.LogDebug("Host call {Method} with {Count} argument(s)", method, args.Length);
+    }
+
+    private object? RunQuery(string method, object[] args)
+    {
+        var p = Account.Profile;
+        switch (method)
+        {
+            case "getScreenHeight":
+                return (int)SceneWorld.CanvasHeight;
+            case "isInterstitialReady":
+            case "isFullscreenVideoReady":
+                return Options.FillRate > 0;
+            case "isIbu":
+                return false;
+            case "joinQQGroup":
+                // No group client here: answering false makes the game copy the group number instead.
+                return false;
+            case "getUid":
+                return p.Uid;
+            case "booleantof":
+            case "isHbAvailable":
+                return "true";
+            case "getHbState":
+                return "1";
+            case "isCarpPlayable":
+                return Options.FillRate > 0 ? "suss" : "false";
+            case "getCoins":
+                return p.Coins.ToString(CultureInfo.InvariantCulture);
+            case "getAmount":
+                return Account.WithdrawableFen.ToString(CultureInfo.InvariantCulture);
+            case "isBeyondMaxCurDay":
+                return IsBeyondDailyLimit;
+            case "getRedPacketAmount":
+                return p.RedPacket;
+            case "getNewUserRedPacket":
+                return AccountRules.NewcomerRedPacket;
+            case "getVdLevel":
+                return p.Level;
+            case "IsLog":
+                return true;
+            case "isFakeRewardOpen":
+                return Options.FakeRewardOpen;
+            case "getWithdrawalPercentConfig":
+                return AccountRules.PercentTableJson();
+            case "getPP":
+                return new Uri(WebBase, EmbeddedWebServices.PrivacyPath.TrimStart('/')).ToString();
+            case "getTOS":
+                return new Uri(WebBase, EmbeddedWebServices.AgreementPath.TrimStart('/')).ToString();
+            case "getAppInfo":
+                return AppName + "," + Convert.ToBase64String(AvatarArt.AppIconPng());
+            default:
+                Log.LogWarning("Unknown host query {Method}; answering nothing", method);
+                return null;
+        }
+    }
+
+    private void RunCommand(string method, object[] args)
+    {
+        switch (method)
+        {
+            case "playRewardedVideoBalloon":
+                RequestRewardedVideo(IntArg(method, args, 0, 2), IntArg(method, args, 1, 0));
+                break;
+            case "playVideoAdForCoins":
+                RequestRewardedVideo(2, 0);
+                break;
+            case "showVideo":
+            case "initVideo":
+                RequestNamedVideo(StringArg(method, args, 0, GameRoot));
+                break;
+            case "showFullscreenVideo":
+                Driver.Ads.Show(new AdRequest(AdKind.Fullscreen, 0, 0, null), Options.VideoSeconds);
+                break;
+            case "showCardAd":
+            case "showRealTimeCard":
+                Driver.Ads.Show(new AdRequest(AdKind.Card, 0, 0, null), 0);
+                break;
+            case "queryGoldCoin":
+                SendBalloonBalance(GameRoot);
+                break;
+            case "getTaskState":
+                Send(StringArg(method, args, 0, "TiXianPanel"), "onTaskCallBack", HostPayloads.TaskState(Account));
+                break;
+            case "getTxRecord":
+                Send(StringArg(method, args, 0, "TiXianPanel"), "onRecordCallBack", HostPayloads.Records(Account));
+                break;
+            case "wxtx":
+                Withdraw(StringArg(method, args, 0, ""));
+                break;
+            case "wxtxAll":
+                WithdrawAll(StringArg(method, args, 0, "TiXianPanel"));
+                break;
+            case "getRedPacketWithdrawalItems":
+                Send(StringArg(method, args, 0, GameRoot), "onRedPacketWithdrawalItemsCallBack", HostPayloads.RedPacketItems(Account.Profile));
+                break;
+            case "queryBroadcasts":
+                Send(StringArg(method, args, 0, GameRoot), "onResponseBody", HostPayloads.Broadcasts(_rng, WebBase));
+                break;
+            case "getSignTask4Zenta":
+                SendClockIn(force: true);
+                break;
+            case "doSign":
+                Sign(StringArg(method, args, 0, GameRoot));
+                break;
+            case "getSignReward":
+                ClaimClockReward(IntArg(method, args, 0, 0));
+                break;
+            case "receiveAllYesterdayCoins":
+                Change(() => Account.ClaimYesterdayBonus());
+                break;
+            case "gamePassLevel":
+                Account.CountLevelPassed();
+                break;
+            case "unregister":
+                Change(Account.Unregister);
+                Send(NewWxCallback.ObjectName, "wxCallBack", "exit");
+                break;
+            case "setRewardCaseEnableListener":
+                _listeners[method] = GameRoot;
+                Send(GameRoot, "onContinueViewEnable", "true");
+                Send(GameRoot, "onDirectViewEnable", "true");
+                break;
+            case "setBalloonBalanceListener":
+            case "setBalanceChangeListener":
+                _listeners[method] = GameRoot;
+                break;
+            case "setVdLevelUpgradeListener":
+            case "setCoinsChangeListener":
+            case "setVideoListener":
+            case "setSignTask4ZentaListner":
+            case "setRedPacketChangeListener":
+                _listeners[method] = StringArg(method, args, 0, GameRoot);
+                break;
+            case "setRedPacketUserListener":
+                _listeners[method] = StringArg(method, args, 0, GameRoot);
+                if (Account.TakeNewcomerOffer())
+                {
+                    Send(_listeners[method], "GetNewUser", "");
+                }
+                break;
+            case "loadInterstitial":
+            case "calendarPermissions":
+            case "customerEvent":
+            case "loadBanner":
+            case "closeBanner":
+            case "showHbNativeAd":
+            case "closeHbNativeAd":
+            case "closeEvent":
+            case "getHB":
+            case "errorEventWithSeverity":
+            case "onEvent":
+            case "Vibrate":
+            case "addCalendar":
+            case "onIconClicked":
+            case "onTargetClick":
+            case "loadAds":
+            case "logoutWX":
+            case "openGame":
+            case "requestPermissions":
+            case "getTaskReward":
+            case "showApkFeed":
+                // Banners, native ads, analytics and device services: recorded in the call log, nothing to answer.
+                break;
+            default:
+                Log.LogWarning("Unknown host command {Method} ignored", method);
+                break;
+        }
+    }
+
+    // ---------- videos ----------
+
+    public bool IsBeyondDailyLimit => Account.VideosToday >= Options.DailyVideoLimit;
+
+    private string VideoReceiver => _listeners.GetValueOrDefault("setVideoListener", GameRoot);
+
+    private void RequestRewardedVideo(int type, int caseType)
+    {
+        if (Driver.Ads.IsShowing)
+        {
+            Log.LogWarning("A video was asked for while another is showing; ignored");
+            return;
+        }
+        if (IsBeyondDailyLimit)
+        {
+            Send(VideoReceiver, VideoStatus, "今日视频次数已用完");
+            return;
+        }
+        if (_rng.NextDouble() >= Options.FillRate)
+        {
+            Send(VideoReceiver, VideoStatus, "error");
+            return;
+        }
+        Driver.Ads.Show(new AdRequest(AdKind.Rewarded, type, caseType, VideoReceiver), Options.VideoSeconds);
+        Send(VideoReceiver, VideoStatus, "start");
+    }
+
+    private void RequestNamedVideo(string receiver)
+    {
+        LastVideoReceiver = receiver;
+        if (Driver.Ads.IsShowing)
+        {
+            Log.LogWarning("A video was asked for while another is showing; ignored");
+            return;
+        }
+        if (IsBeyondDailyLimit || _rng.NextDouble() >= Options.FillRate)
+        {
+            Send(receiver, "VideoCallback", "no ad");
+            return;
+        }
+        Driver.Ads.Show(new AdRequest(AdKind.Named, 2, 0, receiver), Options.VideoSeconds);
+    }
+
+    /// <summary>The overlay was closed; <paramref name="watched"/> when its countdown had run out.</summary>
+    internal void OnAdClosed(AdRequest request, bool watched)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        switch (request.Kind)
+        {
+            case AdKind.Rewarded:
+                RewardedClosed(request, watched);
+                break;
+            case AdKind.Named:
+                if (!watched)
+                {
+                    Send(request.Receiver!, "VideoCallback", "false");
+                    break;
+                }
+                Change(() => Account.CompleteVideo(0, 0));
+                Send(request.Receiver!, "VideoCallback", _rng.NextDouble() < Options.QueuedRate ? "false" : "suss");
+                SendClockIn(force: false);
+                break;
+            default:
+                break;
+        }
+    }
+
+    private void RewardedClosed(AdRequest request, bool watched)
+    {
+        var to = request.Receiver ?? GameRoot;
+        // Every closing is reported; a task video counts "close" as done.
+        Send(to, VideoStatus, "close");
+        if (!watched)
+        {
+            return;
+        }
+        var (coins, red) = AccountRules.VideoReward(request.Type, _rng);
+        var queued = _rng.NextDouble() < Options.QueuedRate;
+        Change(() => Account.CompleteVideo(coins, red));
+        if (queued)
+        {
+            // The reward is paid into the account quietly; the game only hears that it is queued.
+            Send(to, VideoStatus, "false");
+        }
+        else
+        {
+            Send(to, VideoStatus, "suss");
+            if (request.Type != 0)
+            {
+                Send(to, "onCoinCallBack", HostPayloads.AllReward(coins, red));
+            }
+        }
+        SendClockIn(force: false);
+    }
+
+    // ---------- withdrawals ----------
+
+    /// <summary>"name,code", "name,amount,6" (amount in ten-thousandths of a yuan) or "name,fen,2" (the newcomer tier).</summary>
+    private void Withdraw(string request)
+    {
+        var fields = request.Split(',');
+        if (fields.Length < 2 || fields[0].Length == 0)
+        {
+            Log.LogWarning("Withdrawal request without a receiver and a tier ignored");
+            return;
+        }
+        var to = fields[0];
+        WithdrawOutcome outcome;
+        if (fields.Length == 2)
+        {
+            outcome = Change(() => Account.WithdrawTier(fields[1]));
+        }
+        else if (long.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount)
+            && int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kind))
+        {
+            // The newcomer tier names its amount in fen, the low tier in ten-thousandths of a yuan.
+            outcome = Change(() => kind == 2 ? Account.WithdrawAmount(amount * 100, 2) : Account.WithdrawAmount(amount, kind));
+        }
+        else
+        {
+            Log.LogWarning("Withdrawal request with an amount that is not a number refused");
+            outcome = new WithdrawOutcome("提现参数错误", 0);
+        }
+        Send(to, "onTXCallBack", outcome.Paid ? "suss" : outcome.Error!);
+    }
+
+    private void WithdrawAll(string to)
+    {
+        var outcome = Change(Account.WithdrawAll);
+        Send(to, "onTXCallBack", outcome.Paid ? "suss" : outcome.Error!);
+    }
+
+    // ---------- clock-in ----------
+
+    private void SendClockIn(bool force)
+    {
+        var to = _listeners.GetValueOrDefault("setSignTask4ZentaListner");
+        if (to == null && !force)
+        {
+            return;
+        }
+        Send(to ?? GameRoot, "onSignTask4ZentaCallBack", HostPayloads.ClockInText(Account.ClockIn()));
+    }
+
+    private void Sign(string to)
+    {
+        var signed = Account.Sign();
+        Send(to, "onDoSignCallBack", signed ? "true" : "false");
+        SendClockIn(force: false);
+    }
+
+    private void ClaimClockReward(int day)
+    {
+        var paid = Change(() => Account.ClaimClockReward(day));
+        var (count, total) = Account.ClockClaims();
+        Send(_listeners.GetValueOrDefault("setRedPacketChangeListener", GameRoot), "onRedPacketChangeCallBack", HostPayloads.ClockSuccess(paid, count, total));
+        SendClockIn(force: false);
+    }
+
+    // ---------- answers ----------
+
+    /// <summary>Queues a message; it is delivered a few frames later, in order.</summary>
+    public void Send(string objectName, string method, string argument) => Driver.Enqueue(objectName, method, argument, 0f, null);
+
+    private void SendBalloonBalance(string to)
+    {
+        var p = Account.Profile;
+        Send(to, "onBalloonBalanceChanged", AccountRules.Yuan(p.CashFen) + "," + AccountRules.Yuan(Account.WithdrawableFen));
+    }
+
+    /// <summary>Runs an account change and tells the registered listeners what it changed.</summary>
+    private T Change<T>(Func<T> change)
+    {
+        var before = Account.Profile;
+        var result = change();
+        Notify(before, Account.Profile);
+        return result;
+    }
+
+    private void Change(Action change) => Change(() =>
+    {
+        change();
+        return 0;
+    });
+
+    private void Notify(AccountProfile before, AccountProfile after)
+    {
+        if (before.CashFen != after.CashFen || before.Coins != after.Coins || before.Uid != after.Uid)
+        {
+            if (_listeners.ContainsKey("setBalanceChangeListener"))
+            {
+                Send(GameRoot, "onBalanceChanged", AccountRules.Yuan(after.CashFen) + "," + after.Coins.ToString(CultureInfo.InvariantCulture));
+            }
+            if (_listeners.ContainsKey("setBalloonBalanceListener"))
+            {
+                SendBalloonBalance(GameRoot);
+            }
+        }
+        if (after.Level > before.Level && before.Uid == after.Uid && _listeners.TryGetValue("setVdLevelUpgradeListener", out var to))
+        {
+            Send(to, "onVdLevelUpgrade", after.Level.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Called by the driver as each message leaves: the tester's record gets it in full, the log its size.</summary>
+    internal void Delivered(string objectName, string method, string argument)
+    {
+        Calls.Add(new CallEntry(Options.Now, true, objectName + "." + method, argument));
+        Driver?.Console.LogChanged();
+        Log.LogDebug("Host message {Method} to {Object} ({Length} characters)", method, objectName, argument.Length);
+    }
+
+    // ---------- arguments ----------
+
+    private static string StringArg(string method, object[] args, int i, string fallback)
+    {
+        if (i < args.Length && args[i] is string s)
+        {
+            return s;
+        }
+        if (i < args.Length && args[i] is IFormattable f)
+        {
+            return f.ToString(null, CultureInfo.InvariantCulture);
+        }
+        Log.LogWarning("Host call {Method} lacks text argument {Index}; using the default", method, i + 1);
+        return fallback;
+    }
+
+    private static int IntArg(string method, object[] args, int i, int fallback)
+    {
+        if (i < args.Length)
+        {
+            switch (args[i])
+            {
+                case int n:
+                    return n;
+                case long l when l is >= int.MinValue and <= int.MaxValue:
+                    return (int)l;
+                case string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed):
+                    return parsed;
+            }
+        }
+        Log.LogWarning("Host call {Method} lacks whole-number argument {Index}; using {Fallback}", method, i + 1, fallback);
+        return fallback;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (!Driver.Node.IsDestroyed)
+        {
+            Driver.Node.Destroy();
+        }
+        Account.Dispose();
+    }
+}

@@ -1,0 +1,371 @@
+using System.Text.Json;
+using Xingchen.Engine.Input;
+using Xingchen.Game.Host;
+using Xingchen.HostSim;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.HostSim;
+
+/// <summary>The simulated host on a headless scene: videos, login, withdrawals and the console.</summary>
+public class SimulatedHostTests
+{
+    private const string Status = SimulatedHost.VideoStatus;
+
+    private static void PlayVideo(HostScene s, int type = 2, int caseType = 0) =>
+        s.Bridge.Command("playRewardedVideoBalloon", new object[] { type, caseType, true });
+
+    [Fact]
+    public void Answers_come_frames_later_never_inside_the_call()
+    {
+        using var s = new HostScene();
+        PlayVideo(s);
+        Assert.Empty(s.Messages);
+        s.Frame();
+        Assert.Empty(s.Messages);
+        s.Settle();
+        Assert.Equal(new[] { "start" }, s.Arguments(Status));
+        Assert.True(s.Ads.IsShowing);
+        Assert.True(s.Ads.Node.Sorting!.Order >= 1000);
+    }
+
+    [Fact]
+    public void Closing_early_reports_close_only_and_pays_nothing()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 5 });
+        var cash = s.Host.Account.Profile.CashFen;
+        PlayVideo(s);
+        s.Step(2);
+        s.Tap(s.Ads.CloseButton.Node);
+        s.Settle();
+        Assert.False(s.Ads.IsShowing);
+        Assert.Equal(new[] { "start", "close" }, s.Arguments(Status));
+        Assert.Empty(s.Arguments("onCoinCallBack"));
+        Assert.Equal(cash, s.Host.Account.Profile.CashFen);
+        Assert.Equal(0, s.Host.Account.VideosToday);
+    }
+
+    [Fact]
+    public void A_watched_video_reports_success_then_a_reward_that_the_account_pays()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 3 });
+        var cash = s.Host.Account.Profile.CashFen;
+        var red = s.Host.Account.Profile.RedPacket;
+        PlayVideo(s);
+        s.Step(3.1);
+        Assert.True(s.Ads.Watched);
+        s.Tap(s.Ads.CloseButton.Node);
+        s.Settle();
+
+        var videoAndReward = s.Messages.Where(m => m.Method is Status or "onCoinCallBack").Select(m => m.Method + ":" + m.Argument).ToList();
+        Assert.Equal(Status + ":start", videoAndReward[0]);
+        Assert.Equal(Status + ":close", videoAndReward[1]);
+        Assert.Equal(Status + ":suss", videoAndReward[2]);
+        Assert.StartsWith("onCoinCallBack:", videoAndReward[3]);
+        Assert.Equal(4, videoAndReward.Count);
+
+        var reward = HostJson.Read<AllReward>(s.Arguments("onCoinCallBack")[0])!;
+        Assert.InRange(reward.coinsReward.number, 1000, 5000);
+        Assert.True(reward.redReward.number > 0);
+        Assert.Equal(cash + reward.coinsReward.number / 100, s.Host.Account.Profile.CashFen);
+        Assert.Equal(red + reward.redReward.number, s.Host.Account.Profile.RedPacket);
+        Assert.Equal(1, s.Host.Account.VideosToday);
+    }
+
+    [Fact]
+    public void A_task_video_reports_its_close_and_success_without_a_reward()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 1 });
+        PlayVideo(s, type: 0);
+        s.Step(1.2);
+        s.Ads.Close();
+        s.Settle();
+        Assert.Equal(new[] { "start", "close", "suss" }, s.Arguments(Status));
+        Assert.Empty(s.Arguments("onCoinCallBack"));
+    }
+
+    public static TheoryData<double, double, string[]> Rates => new()
+    {
+        { 0.0, 0.0, new[] { "error" } }, // no advertisement: no overlay, just the error
+        { 1.0, 1.0, new[] { "start", "close", "false" } }, // watched, but the reward is queued
+    };
+
+    [Theory]
+    [MemberData(nameof(Rates))]
+    public void Fill_and_queue_rates_produce_their_answers(double fill, double queued, string[] expected)
+    {
+        using var s = new HostScene(_ => new HostSimOptions { FillRate = fill, QueuedRate = queued, VideoSeconds = 1 });
+        PlayVideo(s);
+        s.Settle();
+        if (s.Ads.IsShowing)
+        {
+            s.Step(1.1);
+            s.Ads.Close();
+            s.Settle();
+        }
+        Assert.Equal(expected, s.Arguments(Status));
+        Assert.Empty(s.Arguments("onCoinCallBack"));
+    }
+
+    [Fact]
+    public void The_daily_limit_is_reached_by_watched_videos_and_lifts_the_next_day()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { DailyVideoLimit = 2, VideoSeconds = 1 });
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(false, s.Bridge.Query("isBeyondMaxCurDay", Array.Empty<object>()));
+            PlayVideo(s);
+            s.Settle();
+            s.Step(1.1);
+            s.Ads.Close();
+            s.Settle();
+        }
+        Assert.Equal(true, s.Bridge.Query("isBeyondMaxCurDay", Array.Empty<object>()));
+        s.Messages.Clear();
+        PlayVideo(s); // asked anyway: refused with a reason, no overlay
+        s.Settle();
+        Assert.False(s.Ads.IsShowing);
+        Assert.Single(s.Arguments(Status));
+        Assert.NotEqual("start", s.Arguments(Status)[0]);
+
+        s.Now = s.Now.AddDays(1);
+        Assert.Equal(false, s.Bridge.Query("isBeyondMaxCurDay", Array.Empty<object>()));
+        s.Options.TimeOffset = TimeSpan.FromDays(-1); // the console's clock moves the host's days too
+        Assert.Equal(true, s.Bridge.Query("isBeyondMaxCurDay", Array.Empty<object>()));
+    }
+
+    [Fact]
+    public void Named_videos_answer_their_own_object()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 1 });
+        s.Bridge.Command("showVideo", new object[] { "SignPanel" });
+        s.Settle();
+        s.Ads.Close();
+        s.Bridge.Command("initVideo", new object[] { "SignPanel" });
+        s.Settle();
+        s.Step(1.1);
+        s.Ads.Close();
+        s.Settle();
+        Assert.Equal(new[] { "false", "suss" }, s.Arguments("VideoCallback"));
+        Assert.All(s.Messages.Where(m => m.Method == "VideoCallback"), m => Assert.Equal("SignPanel", m.Object));
+        Assert.Empty(s.Arguments(Status));
+    }
+
+    [Fact]
+    public void First_start_sends_the_login_text_later_starts_the_returning_answer()
+    {
+        using var dir = new TempDir();
+        string first;
+        using (var s = new HostScene(dataDir: dir))
+        {
+            s.Step(0.5);
+            Assert.Empty(s.Arguments("wxCallBack"));
+            s.Step(0.6);
+            first = Assert.Single(s.Arguments("wxCallBack"));
+            Assert.Equal(NewWxCallback.ObjectName, s.Messages.Single(m => m.Method == "wxCallBack").Object);
+        }
+        var fields = first.Split(',');
+        Assert.Equal(2, fields.Length);
+        Assert.Matches(@"^http://127\.0\.0\.1:9/avatar/\d+\.png$", fields[0]);
+        Assert.Matches(@"^星辰玩家\d{4}$", fields[1]);
+
+        using (var s = new HostScene(dataDir: dir))
+        {
+            s.Step(1.1);
+            Assert.Equal(new[] { "SecondaryLogin" }, s.Arguments("wxCallBack"));
+        }
+        using (var s = new HostScene(_ => new HostSimOptions { LoginOverride = "exit" }, dir))
+        {
+            s.Step(1.1);
+            Assert.Equal(new[] { "exit" }, s.Arguments("wxCallBack"));
+        }
+    }
+
+    [Fact]
+    public void Withdrawal_panel_calls_are_answered_from_the_account()
+    {
+        using var s = new HostScene();
+        s.Bridge.Command("getTaskState", new object[] { "TiXianPanel" });
+        s.Bridge.Command("getTxRecord", new object[] { "TiXianPanel" });
+        s.Bridge.Command("queryGoldCoin", Array.Empty<object>());
+        s.Settle();
+        using (var tasks = JsonDocument.Parse(s.Arguments("onTaskCallBack")[0]))
+        {
+            var first = tasks.RootElement.GetProperty("TxTask")[0];
+            Assert.Equal(3000, first.GetProperty("TotalCount").GetInt32());
+            Assert.Equal(2, first.GetProperty("AmountType").GetInt32());
+            Assert.Equal(1, first.GetProperty("getRemainTimes").GetInt32());
+        }
+        Assert.Equal("{}", s.Arguments("onRecordCallBack")[0]); // five characters or fewer: no records
+        Assert.Equal("1.00,0.30", s.Arguments("onBalloonBalanceChanged")[0]);
+        Assert.Equal("30", s.Bridge.Query("getAmount", Array.Empty<object>()));
+
+        s.Messages.Clear();
+        foreach (var request in new[] { "TiXianPanel,new_0.3", "TiXianPanel,30,2", "TiXianPanel,nosuch", "TiXianPanel,lots,6" })
+        {
+            s.Bridge.Command("wxtx", new object[] { request });
+        }
+        s.Bridge.Command("getTxRecord", new object[] { "TiXianPanel" });
+        s.Settle();
+        Assert.Equal(new[] { "suss", "新人提现仅限一次", "提现档位不存在", "提现参数错误" }, s.Arguments("onTXCallBack"));
+        Assert.All(s.Messages.Where(m => m.Method == "onTXCallBack"), m => Assert.Equal("TiXianPanel", m.Object));
+        using var records = JsonDocument.Parse(s.Arguments("onRecordCallBack")[0]);
+        var record = Assert.Single(records.RootElement.GetProperty("TxRecord").EnumerateArray());
+        Assert.Equal(30, record.GetProperty("Money").GetInt32());
+        Assert.Equal(HostAccount.PaidState, record.GetProperty("TaskState").GetString());
+    }
+
+    [Fact]
+    public void Registered_listeners_hear_balance_and_level_changes()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 0.5f });
+        s.Bridge.Command("setBalanceChangeListener", Array.Empty<object>());
+        s.Bridge.Command("setVdLevelUpgradeListener", new object[] { "GameRoot" });
+        for (var i = 0; i < AccountRules.VideosPerLevel; i++)
+        {
+            PlayVideo(s);
+            s.Settle();
+            s.Step(0.6);
+            s.Ads.Close();
+            s.Settle();
+        }
+        Assert.Equal(AccountRules.VideosPerLevel, s.Arguments("onBalanceChanged").Count);
+        Assert.Matches(@"^\d+\.\d\d,\d+$", s.Arguments("onBalanceChanged")[^1]);
+        Assert.Equal(new[] { "2" }, s.Arguments("onVdLevelUpgrade"));
+        Assert.Equal(2, s.Bridge.Query("getVdLevel", Array.Empty<object>()));
+    }
+
+    [Fact]
+    public void Clock_in_flow_goes_from_videos_to_sign_to_reward()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 0.2f });
+        s.Bridge.Command("setSignTask4ZentaListner", new object[] { "GameRoot" });
+        s.Bridge.Command("getSignTask4Zenta", Array.Empty<object>());
+        s.Bridge.Command("doSign", new object[] { "GameRoot" });
+        s.Settle();
+        var fields = s.Arguments("onSignTask4ZentaCallBack")[0].Split(HostPayloads.ClockSeparator);
+        Assert.Equal(5, fields.Length);
+        Assert.Equal(AccountRules.ClockInVideos.ToString(), fields[0]);
+        Assert.Equal("0", fields[1]);
+        Assert.Equal("false", fields[3]);
+        Assert.NotEmpty(JsonDocument.Parse(fields[4].Trim()).RootElement.EnumerateArray());
+        Assert.Equal(new[] { "false" }, s.Arguments("onDoSignCallBack"));
+
+        for (var i = 0; i < AccountRules.ClockInVideos; i++)
+        {
+            PlayVideo(s, type: 3);
+            s.Settle();
+            s.Step(0.3);
+            s.Ads.Close();
+            s.Settle();
+        }
+        s.Messages.Clear();
+        s.Bridge.Command("doSign", new object[] { "GameRoot" });
+        s.Bridge.Command("getSignReward", new object[] { 1 });
+        s.Settle();
+        Assert.Equal(new[] { "true" }, s.Arguments("onDoSignCallBack"));
+        var paid = HostJson.Read<ClockSuccess>(s.Arguments("onRedPacketChangeCallBack")[0])!;
+        Assert.Equal("true", paid.success);
+        Assert.Equal(AccountRules.ClockRewards[0].Amount, paid.amount);
+        Assert.Equal("true", s.Arguments("onSignTask4ZentaCallBack")[^1].Split(HostPayloads.ClockSeparator)[3]);
+    }
+
+    [Fact]
+    public void Every_listed_query_answers_the_type_the_game_converts_to()
+    {
+        using var s = new HostScene();
+        var expected = new (string Method, Type Type)[]
+        {
+            ("getScreenHeight", typeof(int)), ("isInterstitialReady", typeof(bool)), ("isFullscreenVideoReady", typeof(bool)),
+            ("isIbu", typeof(bool)), ("joinQQGroup", typeof(bool)), ("getUid", typeof(string)), ("booleantof", typeof(string)),
+            ("isHbAvailable", typeof(string)), ("getHbState", typeof(string)), ("isCarpPlayable", typeof(string)),
+            ("getCoins", typeof(string)), ("getAmount", typeof(string)), ("isBeyondMaxCurDay", typeof(bool)),
+            ("getRedPacketAmount", typeof(long)), ("getVdLevel", typeof(int)), ("IsLog", typeof(bool)),
+            ("isFakeRewardOpen", typeof(bool)), ("getWithdrawalPercentConfig", typeof(string)), ("getNewUserRedPacket", typeof(long)),
+            ("getPP", typeof(string)), ("getTOS", typeof(string)), ("getAppInfo", typeof(string)),
+        };
+        foreach (var (method, type) in expected)
+        {
+            var answer = s.Bridge.Query(method, Array.Empty<object>());
+            Assert.True(answer?.GetType() == type, $"{method} answered {answer?.GetType().Name ?? "null"}");
+        }
+        Assert.Null(s.Bridge.Query("noSuchQuery", Array.Empty<object>()));
+
+        var percents = JsonSerializer.Deserialize<List<Percent>>((string)s.Bridge.Query("getWithdrawalPercentConfig", Array.Empty<object>())!)!;
+        Assert.Equal(0.3, percents[0].percent, 3);
+        var app = ((string)s.Bridge.Query("getAppInfo", Array.Empty<object>())!).Split(',');
+        Assert.Equal(2, app.Length);
+        Assert.NotEmpty(Convert.FromBase64String(app[1]));
+        Assert.Equal("http://127.0.0.1:9/pages/privacy.html", s.Bridge.Query("getPP", Array.Empty<object>()));
+    }
+
+    [Fact]
+    public void Malformed_and_unknown_calls_are_survived()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 1 });
+        s.Bridge.Command("noSuchCommand", new object[] { 1, "x" });
+        s.Bridge.Command("wxtx", Array.Empty<object>());
+        s.Bridge.Command("wxtx", new object[] { "no comma" });
+        s.Bridge.Command("getSignReward", new object[] { "not a number" });
+        s.Bridge.Command("playRewardedVideoBalloon", Array.Empty<object>());
+        s.Settle();
+        Assert.Equal("start", s.Arguments(Status).Single());
+        Assert.Empty(s.Arguments("onTXCallBack"));
+        Assert.Equal("false", HostJson.Read<ClockSuccess>(s.Arguments("onRedPacketChangeCallBack").Single())!.success);
+        Assert.Equal("1, \"x\"", s.Host.Calls.Last("noSuchCommand")!.Value.Detail);
+    }
+
+    [Fact]
+    public void Console_opens_on_F2_and_sends_an_edited_preset()
+    {
+        using var s = new HostScene();
+        var console = s.Host.Driver.Console;
+        s.World.KeyPressed(GameKey.F2);
+        Assert.True(console.IsShowing);
+
+        var preset = console.Presets.Single(p => p.Method == "onCoinCallBack");
+        s.Tap(s.World.Find("Preset_GameRoot_onCoinCallBack")!);
+        Assert.Same(preset, console.Selected);
+        Assert.NotNull(HostJson.Read<AllReward>(console.PayloadField.Text));
+
+        s.Tap(console.PayloadField.Node);
+        console.PayloadField.Text = "";
+        s.World.TextInput("{\"coinsReward\":{\"number\":0}}");
+        s.World.KeyPressed(GameKey.D); // typed into the field, so the game's debug key stays quiet
+        s.Tap(console.SendButton.Node);
+        s.Settle();
+        Assert.Equal(new[] { "{\"coinsReward\":{\"number\":0}}" }, s.Arguments("onCoinCallBack"));
+
+        s.World.KeyPressed(GameKey.F2);
+        Assert.False(console.IsShowing);
+    }
+
+    [Fact]
+    public void Console_keys_can_be_switched_off()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { DebugKeys = false });
+        s.World.KeyPressed(GameKey.F2);
+        Assert.False(s.Host.Driver.Console.IsShowing);
+    }
+
+    [Fact]
+    public void Presets_cover_every_message_the_game_takes()
+    {
+        using var s = new HostScene();
+        var methods = s.Host.Driver.Console.Presets.Select(p => p.Method).ToHashSet();
+        foreach (var m in new[]
+        {
+            "onVideoCoinsCallBack", "onCoinCallBack", "onTaskCallBack", "Quit", "onBackPressed", "onBalloonBalanceChanged",
+            "onBalanceChanged", "onVdLevelUpgrade", "onUserUpgradeCallBack", "onRedPacketWithdrawalItemsCallBack",
+            "onSignTask4ZentaCallBack", "onDoSignCallBack", "onRedPacketChangeCallBack", "onContinueViewEnable",
+            "onDirectViewEnable", "onResponseBody", "GetNewUser", "wxCallBack", "GetApkInfo", "onResume", "onTXCallBack",
+            "onRecordCallBack", "VideoCallback", "Marquee",
+        })
+        {
+            Assert.Contains(m, methods);
+        }
+        foreach (var p in s.Host.Driver.Console.Presets)
+        {
+            p.Sample(); // every sample can be made from a fresh account
+        }
+    }
+}
