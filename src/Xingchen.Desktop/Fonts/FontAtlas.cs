@@ -80,8 +80,6 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     public ref readonly GlyphData this[int glyph] => ref _glyphs[glyph];
 
-    public bool Contains(int codepoint) => _index.ContainsKey(codepoint);
-
     /// <summary>Asks for a codepoint to be added at the next <see cref="Flush"/>.</summary>
     public void Request(int codepoint)
     {

@@ -107,21 +107,6 @@ internal sealed partial class Painter
         FillPath((a + b) * 0.5f, paint, -1);
     }
 
-    /// <summary>A pie slice from angle a0 to a1 (radians, counter-clockwise positive).</summary>
-    public void Sector(Vector2 centre, float radius, float a0, float a1, in Paint paint, float feather = -1)
-    {
-        Reset();
-        Add(centre);
-        AddArc(centre, new Vector2(radius), a0, a1);
-        UseShapes();
-        var cc = paint.At(centre);
-        for (var i = 1; i < _count - 1; i++)
-        {
-            Triangle(centre, cc, _pts[i], paint.At(_pts[i]), _pts[i + 1], paint.At(_pts[i + 1]));
-        }
-        Fringe(paint, feather < 0 ? _unitsPerPixel : feather);
-    }
-
     /// <summary>Replaces each corner with a circular arc of the radius (shrunk where edges are short).</summary>
     private void PathFillet(ReadOnlySpan<Vector2> corners, float radius)
     {

@@ -44,8 +44,6 @@ internal sealed partial class Painter
     /// <summary>Local units per target pixel under the current matrix (for hairlines and fringes).</summary>
     public float PixelSize => _unitsPerPixel;
 
-    public Matrix3x2 Matrix => _matrix;
-
     /// <summary>Multiplies every colour drawn.</summary>
     public Rgba Tint
     {
