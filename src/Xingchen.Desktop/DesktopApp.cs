@@ -11,7 +11,9 @@ using Xingchen.Engine.Scene;
 using Xingchen.Engine.Storage;
 using Xingchen.Engine.Timing;
 using Xingchen.Engine.Widgets;
+using Xingchen.Engine;
 using Xingchen.Game.Core;
+using Xingchen.Game.Ui;
 
 namespace Xingchen.Desktop;
 
@@ -98,7 +100,7 @@ internal sealed class DesktopApp
         try
         {
             var random = new GameRandom(_settings.Seed);
-            var world = GameHost.Boot(new GamePlatform(prefs, audio, random, new SystemDateTimeSource(), new ResourceStore(assets)));
+            var world = GameHost.Boot(new GamePlatform(prefs, audio, random, new SystemDateTimeSource(), new ResourceStore(assets)) { DataDir = _settings.DataDir });
             Log.LogInformation("Started: data in {Dir}, seed {Seed}", _settings.DataDir, _settings.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random");
             return Loop(world, renderer, canvas, audio);
         }
@@ -113,19 +115,29 @@ internal sealed class DesktopApp
     private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio)
     {
         var input = new InputMapper();
-        var script = ScriptedInput.Parse(_settings.Script, Log);
+        var scriptQuit = false;
+        var script = LoadScript(_settings.Script);
         var capture = _settings.CaptureFile;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !Services.QuitRequested)
         {
+            ScreenSize.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
             if (input.Poll(world, box))
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            script.Apply(world);
+            var scriptShot = script?.Advance(world, out scriptQuit);
             var dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             world.Tick(dt, dt);
             DrawCanvas(world, renderer, canvas);
+            if (scriptShot != null && !CaptureWriter.Save(canvas, scriptShot, Log))
+            {
+                return 3;
+            }
+            if (scriptQuit)
+            {
+                return 0;
+            }
             if (capture != null && world.Clock.Time >= _settings.CaptureAfterSeconds)
             {
                 return CaptureWriter.Save(canvas, capture, Log) ? 0 : 3;
@@ -134,6 +146,26 @@ internal sealed class DesktopApp
             audio.Update();
         }
         return 0;
+    }
+
+    /// <summary>The play-through script named by --script; a missing file is logged and nothing is played.</summary>
+    private static GameScript? LoadScript(string? path)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+        try
+        {
+            var script = GameScript.Parse(File.ReadAllText(path));
+            Log.LogInformation("Playing {Steps} scripted steps from {Path}", script.Steps.Count, path);
+            return script;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning("Script {Path} could not be read ({Reason}); playing without it", path, ex.Message);
+            return null;
+        }
     }
 
     private static void DrawCanvas(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas)

@@ -41,7 +41,7 @@ internal sealed record DesktopSettings
     /// <summary>When set, draws every sprite on a labelled grid into this PNG and exits (a tool for checking art).</summary>
     public string? ArtSheetFile { get; init; }
 
-    /// <summary>Scripted taps and keys by game time (see <see cref="ScriptedInput"/>).</summary>
+    /// <summary>A play-through script file of waits, taps, keys and captures (see GameScript).</summary>
     public string? Script { get; init; }
 
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
