@@ -32,6 +32,9 @@ public sealed class AdOverlay : Component
 {
     public const int SortOrder = 1000;
 
+    /// <summary>A card advertisement closes by itself after this long if the player leaves it.</summary>
+    public const float CardSeconds = 3f;
+
     private SimulatedHost _host = null!;
     private Text _countdown = null!;
     private Text _title = null!;
@@ -106,7 +109,20 @@ public sealed class AdOverlay : Component
 
     public override void Update()
     {
-        if (Current == null || _elapsed >= _total)
+        if (Current == null)
+        {
+            return;
+        }
+        if (Current.Kind == AdKind.Card)
+        {
+            _elapsed += World.Clock.UnscaledDeltaTime;
+            if (_elapsed >= CardSeconds)
+            {
+                Close();
+            }
+            return;
+        }
+        if (_elapsed >= _total)
         {
             return;
         }

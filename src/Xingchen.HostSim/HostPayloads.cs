@@ -1,4 +1,7 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Xingchen.HostSim;
 
@@ -10,6 +13,9 @@ public static class HostPayloads
 
     private const string Surnames = "王李张刘陈杨黄赵吴周徐孙马朱胡郭何高林罗郑梁谢宋唐许韩冯邓曹彭曾萧田董袁潘蒋蔡余杜叶程苏魏吕丁任沈姚卢姜崔钟谭陆汪范金石廖贾夏韦付方白邹孟熊秦邱江尹薛闫段雷侯龙史陶黎贺顾毛郝龚邵万钱严覃武戴莫孔向汤";
     private const string GivenChars = "子一宇浩然梓涵欣怡雨轩博文佳琪思远晨阳可馨俊杰嘉懿诗雅明轩若曦天佑紫萱睿泽语桐安琪星辰皓月清风晓岚鹏飞";
+    // Chinese text stays readable in the payloads (and in the tester's console) instead of \u escapes.
+    private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+
     private static readonly int[] BroadcastAmounts = { 30, 50, 100, 200, 500, 1000, 2000, 5000 };
 
     /// <summary>The withdrawal tiers with what is left today: {"todayAlready":..,"TxTask":[..]}.</summary>
@@ -30,7 +36,7 @@ public static class HostPayloads
                 ["getRemainTimes"] = t.Remaining,
             });
         }
-        return new JsonObject { ["todayAlready"] = account.WithdrewToday, ["TxTask"] = tasks }.ToJsonString();
+        return new JsonObject { ["todayAlready"] = account.WithdrewToday, ["TxTask"] = tasks }.ToJsonString(Json);
     }
 
     /// <summary>Withdrawal records, newest first; "{}" when there are none (the game's empty-list form).</summary>
@@ -53,7 +59,7 @@ public static class HostPayloads
                 ["TaskState"] = r.State,
             });
         }
-        return new JsonObject { ["TxRecord"] = list }.ToJsonString();
+        return new JsonObject { ["TxRecord"] = list }.ToJsonString(Json);
     }
 
     /// <summary>The red-packet withdrawal tiers with the user's own progress: {"amountList":[..]}.</summary>
@@ -72,7 +78,7 @@ public static class HostPayloads
                 ["needLoginDays"] = t.NeedLoginDays,
             });
         }
-        return new JsonObject { ["amountList"] = list }.ToJsonString();
+        return new JsonObject { ["amountList"] = list }.ToJsonString(Json);
     }
 
     /// <summary>
@@ -98,7 +104,7 @@ public static class HostPayloads
             status.WatchedToday.ToString(System.Globalization.CultureInfo.InvariantCulture),
             status.SignedDays.ToString(System.Globalization.CultureInfo.InvariantCulture),
             status.SignedToday ? "true" : "false",
-            items.ToJsonString());
+            items.ToJsonString(Json));
     }
 
     /// <summary>A video's reward record: {"redReward":{"number":R},"coinsReward":{"number":C}}.</summary>
@@ -106,7 +112,7 @@ public static class HostPayloads
     {
         ["redReward"] = new JsonObject { ["number"] = red },
         ["coinsReward"] = new JsonObject { ["number"] = coins },
-    }.ToJsonString();
+    }.ToJsonString(Json);
 
     /// <summary>A clock-in payout result; a refused claim has success "false" and zeros.</summary>
     public static string ClockSuccess(ClockReward? paid, int totalNumber, long totalAmount) => new JsonObject
@@ -116,7 +122,7 @@ public static class HostPayloads
         ["amount"] = paid?.Amount ?? 0,
         ["totalNumber"] = totalNumber,
         ["totalAmount"] = totalAmount,
-    }.ToJsonString();
+    }.ToJsonString(Json);
 
     /// <summary>A fresh marquee list of made-up withdrawals: avatar address, name and amount in fen.</summary>
     public static string Broadcasts(Random rng, Uri webBase, int count = 10)
@@ -131,7 +137,7 @@ public static class HostPayloads
                 ["amount"] = BroadcastAmounts[rng.Next(0, BroadcastAmounts.Length)],
             });
         }
-        return list.ToJsonString();
+        return list.ToJsonString(Json);
     }
 
     public static string AvatarAddress(Uri webBase, int index) => new Uri(webBase, $"avatar/{index}.png").ToString();

@@ -37,6 +37,14 @@ public sealed class HostSimDriver : Component, IKeyListener
         driver.Console = DevConsole.Build(node, host);
         node.AddComponent(driver);
         node.SetParent(sceneRoot);
+        // Once the game's own objects exist, stand behind them so a search by name finds theirs first.
+        sceneRoot.World?.Post(() =>
+        {
+            if (!node.IsDestroyed)
+            {
+                node.SetAsLastSibling();
+            }
+        });
         return driver;
     }
 

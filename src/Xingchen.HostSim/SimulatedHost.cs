@@ -448,7 +448,11 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
     {
         var signed = Account.Sign();
         Send(to, "onDoSignCallBack", signed ? "true" : "false");
-        SendClockIn(force: false);
+        // Only a change is reported: an unchanged "not yet" would make the game ask again at once.
+        if (signed)
+        {
+            SendClockIn(force: false);
+        }
     }
 
     private void ClaimClockReward(int day)

@@ -151,6 +151,18 @@ public class SimulatedHostTests
     }
 
     [Fact]
+    public void Card_ads_show_briefly_and_answer_nothing()
+    {
+        using var s = new HostScene();
+        s.Bridge.Command("showCardAd", new object[] { 1 });
+        s.Frame();
+        Assert.Equal(AdKind.Card, s.Ads.Current?.Kind);
+        s.Step(AdOverlay.CardSeconds + 0.1);
+        Assert.False(s.Ads.IsShowing);
+        Assert.DoesNotContain(s.Messages, m => m.Method is Status or "VideoCallback" or "onCoinCallBack");
+    }
+
+    [Fact]
     public void First_start_sends_the_login_text_later_starts_the_returning_answer()
     {
         using var dir = new TempDir();

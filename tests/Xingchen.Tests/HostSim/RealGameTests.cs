@@ -1,0 +1,105 @@
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Audio;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Resources;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
+using Xingchen.Engine.Timing;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.HostSim;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.HostSim;
+
+/// <summary>The real game booted on the simulated host: the two sides agree on every payload they exchange.</summary>
+public class RealGameTests
+{
+    private sealed class ErrorCollector : ILoggerFactory, ILogger
+    {
+        public readonly List<string> Problems = new();
+
+        public ILogger CreateLogger(string categoryName) => this;
+
+        public void AddProvider(ILoggerProvider provider)
+        {
+        }
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel))
+            {
+                Problems.Add(logLevel + ": " + formatter(state, exception) + (exception != null ? " " + exception.GetType().Name + ": " + exception.Message : ""));
+            }
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void Login_registration_and_a_paid_video_run_through_the_game_without_a_fault()
+    {
+        using var dir = new TempDir();
+        var errors = new ErrorCollector();
+        var oldFactory = GameLog.Factory;
+        GameLog.Factory = errors;
+        SimulatedHost? host = null;
+        var prefs = SqlitePreferenceStore.Open(dir.File("prefs.db"));
+        try
+        {
+            var options = new HostSimOptions { DataDir = dir.Path, BridgeClassName = HostScene.ClassName, VideoSeconds = 1, Seed = 5 };
+            HostBridgeRegistry.Clear();
+            HostBridgeRegistry.ClassName = HostScene.ClassName;
+            var world = GameHost.Boot(new GamePlatform(prefs, new RecordingAudio(), new GameRandom(3),
+                new ManualDateTimeSource(new DateTime(2026, 4, 1, 9, 0, 0)), new ResourceStore(ResourceStore.LocateAssets()))
+            {
+                DataDir = dir.Path,
+                OnSceneCreated = w => host = SimulatedHost.Install(w, options, new Uri("http://127.0.0.1:9/")),
+            });
+            void Step(double seconds)
+            {
+                for (var i = 0; i < (int)(seconds * 60); i++)
+                {
+                    world.Tick(1f / 60, 1f / 60);
+                }
+            }
+
+            Step(2);
+            var calls = Enumerable.Range(0, host!.Calls.Count).Select(i => host.Calls[i]).ToList();
+            var made = calls.Where(c => !c.Outgoing).Select(c => c.Method).ToHashSet();
+            foreach (var expected in new[] { "IsLog", "isFakeRewardOpen", "getWithdrawalPercentConfig", "setRewardCaseEnableListener", "setBalanceChangeListener", "getTaskState", "queryBroadcasts", "openGame" })
+            {
+                Assert.Contains(expected, made);
+            }
+            Assert.Contains(calls, c => c.Outgoing && c.Method == "GameRoot.onSignTask4ZentaCallBack");
+            Assert.Equal(world.Root.ChildCount - 1, host.Driver.Node.SiblingIndex); // behind the game's own objects
+
+            AndroidCallBack.Instance!.PlayVideoEvent();
+            Step(0.2);
+            Assert.True(host.Driver.Ads.IsShowing);
+            Step(1.1);
+            host.Driver.Ads.Close();
+            Step(0.5);
+            Assert.Equal(1, host.Account.VideosToday);
+            Assert.Contains("coinsReward", host.Calls.Last("GameRoot.onCoinCallBack")!.Value.Detail);
+
+            // Warnings are expected here (this scene lacks some panels, the test gives no web addresses); errors are faults.
+            var faults = errors.Problems.Where(p => p.StartsWith("Error", StringComparison.Ordinal) || p.StartsWith("Critical", StringComparison.Ordinal)).ToList();
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally
+        {
+            GameLog.Factory = oldFactory;
+            host?.Dispose();
+            prefs.Dispose();
+            HostBridgeRegistry.Clear();
+        }
+    }
+}
