@@ -8,8 +8,8 @@ using Xingchen.Game.Ui;
 
 namespace Xingchen.HostSim;
 
-/// <summary>A message the console can send, with a sample payload made from the current account.</summary>
-public sealed record ConsolePreset(string ObjectName, string Method, Func<string> Sample);
+/// <summary>A message the console can send, with a short caption and a sample payload made from the current account.</summary>
+public sealed record ConsolePreset(string Caption, string ObjectName, string Method, Func<string> Sample);
 
 /// <summary>
 /// The tester's console (F2): the latest calls and messages, newest at the bottom, scrollable; the account
@@ -82,7 +82,7 @@ public sealed class DevConsole : Component
             var preset = console.Presets[i];
             var x = -390 + i % 4 * 260;
             var y = 75 - i / 4 * 68;
-            SmallButton(panel, "Preset_" + preset.ObjectName + "_" + preset.Method, preset.Method, x, y, 250, 60).AddListener(() => console.Choose(preset));
+            SmallButton(panel, "Preset_" + preset.ObjectName + "_" + preset.Method, preset.Caption, x, y, 250, 60).AddListener(() => console.Choose(preset));
         }
 
         var rows = (console.Presets.Count + 3) / 4;
@@ -102,7 +102,7 @@ public sealed class DevConsole : Component
             host.Calls.Clear();
             console.Redraw(force: true);
         });
-        UiKit.Label(panel, "Hint", "点选预设，编辑内容后按“发送”（或 Enter）；↑↓ 翻看记录", 0, buttons - 90, 980, 44, 26f, new Rgba(0.75f, 0.75f, 0.8f));
+        UiKit.Label(panel, "Hint", "点选预设，编辑内容后按“发送”或回车；上下方向键翻看记录", 0, buttons - 90, 980, 44, 26f, new Rgba(0.75f, 0.75f, 0.8f));
 
         root.AddComponent(console);
         root.SetActive(false);
@@ -132,30 +132,30 @@ public sealed class DevConsole : Component
         const string root = SimulatedHost.GameRoot;
         return new[]
         {
-            new ConsolePreset(root, SimulatedHost.VideoStatus, () => "suss"),
-            new ConsolePreset(root, "onCoinCallBack", () => HostPayloads.AllReward(3000, 300)),
-            new ConsolePreset(root, "onTaskCallBack", () => HostPayloads.TaskState(a)),
-            new ConsolePreset(root, "Quit", () => ""),
-            new ConsolePreset(root, "onBackPressed", () => ""),
-            new ConsolePreset(root, "onBalloonBalanceChanged", Balloon),
-            new ConsolePreset(root, "onBalanceChanged", () => AccountRules.Yuan(a.Profile.CashFen) + "," + a.Profile.Coins.ToString(CultureInfo.InvariantCulture)),
-            new ConsolePreset(root, "onVdLevelUpgrade", () => (a.Profile.Level + 1).ToString(CultureInfo.InvariantCulture)),
-            new ConsolePreset(root, "onUserUpgradeCallBack", () => a.Profile.Level.ToString(CultureInfo.InvariantCulture)),
-            new ConsolePreset(root, "onRedPacketWithdrawalItemsCallBack", () => HostPayloads.RedPacketItems(a.Profile)),
-            new ConsolePreset(root, "onSignTask4ZentaCallBack", () => HostPayloads.ClockInText(a.ClockIn())),
-            new ConsolePreset(root, "onDoSignCallBack", () => "true"),
-            new ConsolePreset(root, "onRedPacketChangeCallBack", () => HostPayloads.ClockSuccess(AccountRules.ClockRewards[0], 1, AccountRules.ClockRewards[0].Amount)),
-            new ConsolePreset(root, "onContinueViewEnable", () => "true"),
-            new ConsolePreset(root, "onDirectViewEnable", () => "true"),
-            new ConsolePreset(root, "onResponseBody", () => HostPayloads.Broadcasts(rng, host.WebBase, 5)),
-            new ConsolePreset(root, "GetNewUser", () => ""),
-            new ConsolePreset(NewWxCallback.ObjectName, "wxCallBack", () => HostPayloads.AvatarAddress(host.WebBase, a.Profile.Avatar) + "," + a.Profile.UserName),
-            new ConsolePreset("TiXianPanel", "onTXCallBack", () => "suss"),
-            new ConsolePreset("TiXianPanel", "onRecordCallBack", () => HostPayloads.Records(a)),
-            new ConsolePreset("InstallPanel", "GetApkInfo", () => ""),
-            new ConsolePreset("InstallPanel", "onResume", () => ""),
-            new ConsolePreset("", "VideoCallback", () => "suss"),
-            new ConsolePreset("PaoMaDengText", "Marquee", () => "恭喜" + HostPayloads.MakeName(rng) + "成功提现+1元"),
+            new ConsolePreset("视频状态", root, SimulatedHost.VideoStatus, () => "suss"),
+            new ConsolePreset("视频奖励", root, "onCoinCallBack", () => HostPayloads.AllReward(3000, 300)),
+            new ConsolePreset("提现档位", root, "onTaskCallBack", () => HostPayloads.TaskState(a)),
+            new ConsolePreset("退出游戏", root, "Quit", () => ""),
+            new ConsolePreset("返回键", root, "onBackPressed", () => ""),
+            new ConsolePreset("余额应答", root, "onBalloonBalanceChanged", Balloon),
+            new ConsolePreset("余额变化", root, "onBalanceChanged", () => AccountRules.Yuan(a.Profile.CashFen) + "," + a.Profile.Coins.ToString(CultureInfo.InvariantCulture)),
+            new ConsolePreset("等级提升", root, "onVdLevelUpgrade", () => (a.Profile.Level + 1).ToString(CultureInfo.InvariantCulture)),
+            new ConsolePreset("用户升级", root, "onUserUpgradeCallBack", () => a.Profile.Level.ToString(CultureInfo.InvariantCulture)),
+            new ConsolePreset("红包档位", root, "onRedPacketWithdrawalItemsCallBack", () => HostPayloads.RedPacketItems(a.Profile)),
+            new ConsolePreset("打卡状态", root, "onSignTask4ZentaCallBack", () => HostPayloads.ClockInText(a.ClockIn())),
+            new ConsolePreset("打卡确认", root, "onDoSignCallBack", () => "true"),
+            new ConsolePreset("打卡奖励", root, "onRedPacketChangeCallBack", () => HostPayloads.ClockSuccess(AccountRules.ClockRewards[0], 1, AccountRules.ClockRewards[0].Amount)),
+            new ConsolePreset("续玩开关", root, "onContinueViewEnable", () => "true"),
+            new ConsolePreset("直领开关", root, "onDirectViewEnable", () => "true"),
+            new ConsolePreset("跑马灯列表", root, "onResponseBody", () => HostPayloads.Broadcasts(rng, host.WebBase, 5)),
+            new ConsolePreset("新人红包", root, "GetNewUser", () => ""),
+            new ConsolePreset("登录应答", NewWxCallback.ObjectName, "wxCallBack", () => HostPayloads.AvatarAddress(host.WebBase, a.Profile.Avatar) + "," + a.Profile.UserName),
+            new ConsolePreset("提现结果", "TiXianPanel", "onTXCallBack", () => "suss"),
+            new ConsolePreset("提现记录", "TiXianPanel", "onRecordCallBack", () => HostPayloads.Records(a)),
+            new ConsolePreset("安装提示", "InstallPanel", "GetApkInfo", () => ""),
+            new ConsolePreset("回到前台", "InstallPanel", "onResume", () => ""),
+            new ConsolePreset("面板视频", "", "VideoCallback", () => "suss"),
+            new ConsolePreset("跑马灯消息", "PaoMaDengText", "Marquee", () => "恭喜" + HostPayloads.MakeName(rng) + "成功提现+1元"),
         };
     }
 
@@ -192,7 +192,7 @@ public sealed class DevConsole : Component
     public void Choose(ConsolePreset preset)
     {
         Selected = preset;
-        _selected.Content = "消息：" + preset.Method;
+        _selected.Content = "消息：" + preset.Method + "（" + preset.Caption + "）";
         ObjectField.Text = preset.ObjectName != "" ? preset.ObjectName : _host.LastVideoReceiver;
         string sample;
         try
