@@ -21,7 +21,7 @@ public sealed class DevConsole : Component
     public const int SortOrder = 1001;
     public const int VisibleLines = 16;
     private const float LineSize = 28f;
-    private const float LineWidth = 900f;
+    private const float LineWidth = 880f;
 
     private static readonly ILogger Log = GameLog.For("HostSim");
 
@@ -60,16 +60,16 @@ public sealed class DevConsole : Component
         console._status = UiKit.Label(panel, "Status", "", 0, 815, 1000, 44, 26f, UiKit.Cream);
         console._status.RichText = false;
 
-        UiKit.Block(panel, "LogBox", -30, 490, 960, 600, new Rgba(0, 0, 0, 0.35f), 12f);
+        UiKit.Block(panel, "LogBox", -40, 490, 940, 600, new Rgba(0, 0, 0, 0.35f), 12f);
         for (var i = 0; i < VisibleLines; i++)
         {
-            var line = UiKit.Label(panel, "Line" + i.ToString(CultureInfo.InvariantCulture), "", -30, 760 - i * 36, LineWidth + 40, 34, LineSize, Rgba.White, TextAnchor.MiddleLeft);
+            var line = UiKit.Label(panel, "Line" + i.ToString(CultureInfo.InvariantCulture), "", -40, 760 - i * 36, LineWidth + 40, 34, LineSize, Rgba.White, TextAnchor.MiddleLeft);
             line.RichText = false;
             line.ShrinkToFit = false;
             console._lines[i] = line;
         }
-        SmallButton(panel, "ScrollUp", "上翻", 480, 700, 70, 120).AddListener(() => console.Scroll(1));
-        SmallButton(panel, "ScrollDown", "下翻", 480, 280, 70, 120).AddListener(() => console.Scroll(-1));
+        SmallButton(panel, "ScrollUp", "上翻", 478, 700, 90, 120).AddListener(() => console.Scroll(1));
+        SmallButton(panel, "ScrollDown", "下翻", 478, 280, 90, 120).AddListener(() => console.Scroll(-1));
 
         console._offset = UiKit.Label(panel, "Offset", "", -330, 150, 340, 60, 28f, UiKit.Cream, TextAnchor.MiddleLeft);
         SmallButton(panel, "DayBack", "-1天", -70, 150, 140, 60).AddListener(() => console.ShiftTime(TimeSpan.FromDays(-1)));
@@ -90,10 +90,10 @@ public sealed class DevConsole : Component
         console._selected = UiKit.Label(panel, "Selected", "请选择一条消息", 0, top - 5, 980, 44, 28f, UiKit.Gold);
         console._selected.RichText = false;
         console.ObjectField = Field(panel, "ObjectField", 0, top - 60, 980, 60, "接收对象", 64);
-        console.PayloadField = Field(panel, "PayloadField", 0, top - 195, 980, 190, "消息内容", 4000);
+        console.PayloadField = Field(panel, "PayloadField", 0, top - 215, 980, 230, "消息内容", 4000);
         console.PayloadField.AddSubmitListener(_ => console.SendSelected());
 
-        var buttons = top - 350;
+        var buttons = top - 380;
         console.SendButton = UiKit.Button(panel, "SendBtn", "ui/button_primary", -320, buttons, 280, 100, "发送", 40f);
         console.SendButton.AddListener(console.SendSelected);
         UiKit.Button(panel, "VideoBtn", "ui/button_secondary", 0, buttons, 280, 100, "看视频", 40f).AddListener(console.PlayVideo);
