@@ -180,6 +180,8 @@ public sealed class HostAccount : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose and block moving it aside.
             Pooling = false,
+            // A second program holding the file must not freeze the game's frame for long.
+            DefaultTimeout = 2,
         };
         var db = new SqliteConnection(builder.ToString());
         try
