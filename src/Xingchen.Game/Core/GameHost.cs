@@ -46,6 +46,7 @@ public static class GameHost
         platform.OnSceneCreated?.Invoke(world);
 
         var canvas = new Node("Canvas") { Size = new Vector2(SceneWorld.CanvasWidth, SceneWorld.CanvasHeight) };
+        canvas.AddComponent<CanvasScalerEx>();
         canvas.SetParent(world.Root);
 
         // The effect pool must exist before the game screen preloads into it; it draws above the canvas.

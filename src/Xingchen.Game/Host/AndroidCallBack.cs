@@ -115,12 +115,13 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
                 Answer("close", keep: true);
                 break;
             case "false":
-                Answer("false");
+                // The receiver's toast goes first so the asking panel's own reaction is the one seen.
                 ShowTip(QueuedToast);
+                Answer("false");
                 break;
             default:
-                Answer(str);
                 ShowTip(str);
+                Answer(str);
                 break;
         }
     }
@@ -154,9 +155,9 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
 
     public void NoAdCallback()
     {
-        Answer("NoAd");
         loadingPanel?.SetActive(false);
         ShowTip(DailyLimitToast);
+        Answer("NoAd");
     }
 
     /// <summary>Shows a toast for 2 seconds; every toast starts its own hiding routine.</summary>

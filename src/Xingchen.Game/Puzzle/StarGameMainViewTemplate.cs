@@ -123,6 +123,9 @@ public static class StarGameMainViewTemplate
         UiKit.Label(toast.Node, "Text", "点击两个及以上相连的同色星星即可消除", 0, 0, 880, 100, UiKit.BodySize, Rgba.White);
         toast.Node.SetActive(false);
 
+        // The guidance goes above the board and the props so its mask covers them.
+        NoviceGuidance.Build(root);
+        DeleteStarGuildView.Build(root);
         view.daoJuTip = Rewards.DaoJuTipView.Build(root);
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
         root.AddComponent(view);

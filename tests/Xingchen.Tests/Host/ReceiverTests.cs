@@ -45,6 +45,18 @@ public class ReceiverTests
         Assert.Equal("error", h.ToastText);
     }
 
+    [Theory]
+    [InlineData("error")]
+    [InlineData("false")]
+    public void The_asking_panels_own_toast_is_the_one_seen(string status)
+    {
+        using var h = Up();
+        var cb = AndroidCallBack.Instance!;
+        cb.InitActon(_ => cb.ShowTip("奖励领取失败"), true);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", status);
+        Assert.Equal("奖励领取失败", h.ToastText);
+    }
+
     [Fact]
     public void Coin_reward_without_coins_toasts_the_queue_and_still_grants()
     {
