@@ -4,6 +4,7 @@ using Raylib_cs;
 using Xingchen.Desktop.Art;
 using Xingchen.Desktop.Fonts;
 using Xingchen.Desktop.Rendering;
+using Xingchen.Engine;
 using Xingchen.Engine.Audio;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Resources;
@@ -11,7 +12,6 @@ using Xingchen.Engine.Scene;
 using Xingchen.Engine.Storage;
 using Xingchen.Engine.Timing;
 using Xingchen.Engine.Widgets;
-using Xingchen.Engine;
 using Xingchen.Game.Core;
 using Xingchen.Game.Ui;
 
