@@ -31,7 +31,13 @@ internal sealed class DesktopApp
     private readonly DesktopSettings _settings;
     private bool _canvasMipmapped;
 
-    public DesktopApp(DesktopSettings settings) => _settings = settings;
+    private readonly Microsoft.Extensions.Configuration.IConfiguration _config;
+
+    public DesktopApp(DesktopSettings settings, Microsoft.Extensions.Configuration.IConfiguration config)
+    {
+        _settings = settings;
+        _config = config;
+    }
 
     public int Run()
     {
@@ -97,10 +103,15 @@ internal sealed class DesktopApp
     {
         var audio = RaylibAudio.Create(assets);
         IPreferenceStore prefs = SqlitePreferenceStore.Open(_settings.PrefsPath);
+        using var host = HostWiring.Start(_config, _settings.DataDir, Log);
         try
         {
             var random = new GameRandom(_settings.Seed);
-            var world = GameHost.Boot(new GamePlatform(prefs, audio, random, new SystemDateTimeSource(), new ResourceStore(assets)) { DataDir = _settings.DataDir });
+            var world = GameHost.Boot(new GamePlatform(prefs, audio, random, new SystemDateTimeSource(), new ResourceStore(assets))
+            {
+                DataDir = _settings.DataDir,
+                OnSceneCreated = host.OnSceneCreated,
+            });
             Log.LogInformation("Started: data in {Dir}, seed {Seed}", _settings.DataDir, _settings.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random");
             return Loop(world, renderer, canvas, audio);
         }

@@ -51,6 +51,19 @@ internal sealed class InputMapper
             }
         }
 
+        // Typed characters (Chinese from an input method too) go to the focused input field.
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                world.TextInput(char.ConvertFromUtf32(cp));
+            }
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            world.KeyPressed(GameKey.Backspace);
+        }
+
         // A touch and the mouse event the system may make from it count as one press.
         var touches = Raylib.GetTouchPointCount();
         var starts = Raylib.IsMouseButtonPressed(MouseButton.Left) || (touches > 0 && _lastTouches == 0);

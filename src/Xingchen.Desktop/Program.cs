@@ -11,6 +11,7 @@ using Xingchen.Engine.Logging;
 //   --art-sheet FILE.png     draw every sprite and some sample text on a labelled grid, save it and exit
 //   --script "1.5@0,-200; 3@Escape"
 //                            taps (canvas units, centre origin, y up) and keys at game times
+//   --script FILE            play a script of waits, taps, keys and captures (see GameScript)
 //   --log-level LEVEL        Trace, Debug, Information, Warning, Error
 var problems = new List<string>();
 var config = DesktopSettings.BuildConfiguration(args, AppContext.BaseDirectory, problems);
@@ -31,7 +32,7 @@ foreach (var problem in problems)
 var settings = DesktopSettings.From(config, log);
 try
 {
-    return new DesktopApp(settings).Run();
+    return new DesktopApp(settings, config).Run();
 }
 catch (Exception ex)
 {

@@ -9,7 +9,7 @@ public readonly record struct CallEntry(DateTime Time, bool Outgoing, string Met
     public override string ToString()
     {
         var t = Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
-        return Outgoing ? $"{t} ← {Method}: {Detail}" : $"{t} → {Method}({Detail})";
+        return Outgoing ? $"{t} <- {Method}: {Detail}" : $"{t} -> {Method}({Detail})";
     }
 }
 

@@ -222,7 +222,7 @@ public sealed class DevConsole : Component
             return;
         }
         _host.Send(target, Selected.Method, PayloadField.Text);
-        _selected.Content = "已发送：" + Selected.Method + " → " + target;
+        _selected.Content = "已发送：" + Selected.Method + " -> " + target;
     }
 
     private void PlayVideo()

@@ -29,7 +29,7 @@ public sealed class LevelUpPanel : Component
         var root = UiKit.PanelFrame(parent, "LevelUpPanel", 820, 640, "等级提升", out var card);
         var panel = root.AddComponent<LevelUpPanel>();
         panel.oneTxt = UiKit.Label(card, "oneTxt", "LV.0", -220, 90, 260, 100, 64, UiKit.Ink);
-        UiKit.Label(card, "Arrow", "→", 0, 90, 120, 100, 64, UiKit.MoneyRed);
+        UiKit.Label(card, "Arrow", "至", 0, 90, 120, 100, 56, UiKit.MoneyRed);
         panel.twoTxt = UiKit.Label(card, "twoTxt", "LV.1", 220, 90, 260, 100, 64, UiKit.MoneyRed);
         panel.percentTxt = UiKit.Label(card, "percentTxt", "", 0, -40, 700, 90, UiKit.BodySize, UiKit.Ink);
         var ok = UiKit.BigButton(card, "OkBtn", "知道了", 0, -210);

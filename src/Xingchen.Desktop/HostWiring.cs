@@ -1,0 +1,95 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Web;
+using Xingchen.Game.Host;
+using Xingchen.HostSim;
+
+namespace Xingchen.Desktop;
+
+/// <summary>
+/// Points the game at its host and web services. By default the substitute host and the loopback web
+/// services run inside this program; "Host:*" settings can name other addresses or turn the host off.
+/// </summary>
+internal sealed class HostWiring : IDisposable
+{
+    private readonly EmbeddedWebServices? _web;
+    private readonly HostSimOptions? _hostOptions;
+    private SimulatedHost? _host;
+
+    private HostWiring(EmbeddedWebServices? web, HostSimOptions? hostOptions)
+    {
+        _web = web;
+        _hostOptions = hostOptions;
+    }
+
+    /// <summary>Reads the settings, starts what runs locally and fills the game's host settings.</summary>
+    public static HostWiring Start(IConfiguration config, string dataDir, ILogger log)
+    {
+        var host = config.GetSection("Host");
+        HostBridgeRegistry.ClassName = Text(host["BridgeClass"]) ?? HostBridgeRegistry.DefaultClassName;
+        HostSettings.DebugKeys = !string.Equals(host["DebugKeys"], "false", StringComparison.OrdinalIgnoreCase);
+        if (int.TryParse(host["DefaultQQGroup"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var group) && group > 0)
+        {
+            HostSettings.DefaultQQGroup = group;
+            TiXianPanelUnreal.qqNumber = group;
+        }
+        if (double.TryParse(host["WebTimeoutSeconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var timeout) && timeout > 0 && timeout <= 120)
+        {
+            WebRequests.Timeout = TimeSpan.FromSeconds(timeout);
+        }
+        var substitute = !string.Equals(host["UseSubstituteHost"], "false", StringComparison.OrdinalIgnoreCase);
+        var urls = new[] { Text(host["TimeServiceUrl"]), Text(host["QQConfigUrl"]), Text(host["LadderConfigUrl"]), Text(host["DebugConfigUrl"]) };
+
+        HostSimOptions? options = null;
+        EmbeddedWebServices? web = null;
+        if (substitute || urls.Any(u => u == null))
+        {
+            // The host answers under the game's bridge class name and honours the game's debug-key switch.
+            options = HostSimOptions.FromSettings(
+                k => k switch
+                {
+                    "BridgeClass" => HostBridgeRegistry.ClassName,
+                    "DebugKeys" when !HostSettings.DebugKeys => "false",
+                    _ => config["HostSim:" + k],
+                },
+                dataDir);
+            try
+            {
+                web = EmbeddedWebServices.Start(options);
+                log.LogInformation("Local web services on {Address}", web.BaseAddress);
+            }
+            catch (Exception ex) when (ex is System.Net.HttpListenerException or IOException or InvalidOperationException)
+            {
+                log.LogWarning("Local web services could not start ({Reason}); downloads will fail and fall back", ex.Message);
+            }
+        }
+        HostSettings.TimeServiceUrl = urls[0] ?? web?.TimeServiceAddress ?? "";
+        HostSettings.QQConfigUrl = urls[1] ?? web?.QQConfigAddress ?? "";
+        HostSettings.LadderConfigUrl = urls[2] ?? web?.LadderConfigAddress ?? "";
+        HostSettings.DebugConfigUrl = urls[3] ?? web?.DebugConfigAddress ?? "";
+        if (!substitute)
+        {
+            log.LogInformation("Substitute host is off; host calls go to {Class}", HostBridgeRegistry.ClassName);
+        }
+        return new HostWiring(web, substitute ? options : null);
+    }
+
+    /// <summary>Installs the substitute host into the scene before the game's own objects are made.</summary>
+    public void OnSceneCreated(SceneWorld world)
+    {
+        if (_hostOptions != null && _web != null)
+        {
+            _host = SimulatedHost.Install(world, _hostOptions, _web.BaseAddress);
+        }
+    }
+
+    private static string? Text(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _web?.Dispose();
+    }
+}
