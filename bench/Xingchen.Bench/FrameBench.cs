@@ -4,7 +4,9 @@ using Xingchen.Engine.Resources;
 using Xingchen.Engine.Storage;
 using Xingchen.Engine.Timing;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
+using Xingchen.HostSim;
 
 namespace Xingchen.Bench;
 
@@ -17,11 +19,26 @@ public static class FrameBench
     {
         const float dt = 1f / 60f;
         using var prefs = SqlitePreferenceStore.Open(Path.Combine(tempDir, "frame-bench.db"));
-        var world = GameHost.Boot(new GamePlatform(prefs, new SilentAudio(), new GameRandom(1), new SystemDateTimeSource(), new ResourceStore(ResourceStore.LocateAssets())));
-        // Let the banner, the slide-in and the start toast finish.
+        // The game as the desktop runs it: on the substitute host, with its web services on loopback.
+        var hostOptions = new HostSimOptions { DataDir = tempDir, LoginDelaySeconds = 0.5f, Seed = 1 };
+        using var web = EmbeddedWebServices.Start(hostOptions);
+        HostSettings.TimeServiceUrl = web.TimeServiceAddress;
+        HostSettings.QQConfigUrl = web.QQConfigAddress;
+        HostSettings.LadderConfigUrl = web.LadderConfigAddress;
+        HostSettings.DebugConfigUrl = web.DebugConfigAddress;
+        HostBridgeRegistry.ClassName = hostOptions.BridgeClassName;
+        SimulatedHost? host = null;
+        var world = GameHost.Boot(new GamePlatform(prefs, new SilentAudio(), new GameRandom(1), new SystemDateTimeSource(), new ResourceStore(ResourceStore.LocateAssets()))
+        {
+            DataDir = tempDir,
+            OnSceneCreated = w => host = SimulatedHost.Install(w, hostOptions, web.BaseAddress),
+        });
+        using var hostLifetime = host;
+        // Let the banner, the slide-in, the start toast, the login and the downloads finish.
         for (var i = 0; i < 300; i++)
         {
             world.Tick(dt, dt);
+            Thread.Sleep(1);
         }
         if (StarGameMainView.Instance is not { } game || game.AllStars().Count() != 100)
         {
