@@ -155,6 +155,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         UiKit.Image(main, "VideoIcon", "icon/video", -150, -170, 70, 70);
         UiKit.Label(main, "VideoTip", "观看视频开红包", 40, -170, 380, 70, UiKit.BodySize, UiKit.Cream);
         var close = UiKit.CloseButton(main, 320, 470);
+        close.Node.Name = "HbCloseBtn";
 
         var view = new GuoGuangHBView
         {
