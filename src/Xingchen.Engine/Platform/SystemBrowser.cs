@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
+
+namespace Xingchen.Engine.Platform;
+
+/// <summary>
+/// Opens web addresses in the system browser. Addresses come from the host or from stored keys, so only
+/// http and https are opened, and the address is passed as one argument to the opener, never to a shell.
+/// </summary>
+public static class SystemBrowser
+{
+    private static readonly ILogger Log = GameLog.For("Browser");
+
+    /// <summary>Starts the opener; replaced in tests so nothing is launched.</summary>
+    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = StartProcess;
+
+    /// <summary>True when the text is an absolute http or https address with nothing that could split it.</summary>
+    public static bool IsOpenable(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048)
+        {
+            return false;
+        }
+        foreach (var c in url)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c))
+            {
+                return false;
+            }
+        }
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(uri.Host);
+    }
+
+    /// <summary>Opens the address; false (with a log line) when it is refused or no browser starts.</summary>
+    public static bool Open(string? url)
+    {
+        if (!IsOpenable(url))
+        {
+            Log.LogWarning("Refused to open an address that is not a plain web address");
+            return false;
+        }
+        var start = new ProcessStartInfo { FileName = OpenerProgram(), UseShellExecute = false };
+        start.ArgumentList.Add(url!);
+        return Launcher(start);
+    }
+
+    private static string OpenerProgram()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return "explorer.exe";
+        }
+        return OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+    }
+
+    private static bool StartProcess(ProcessStartInfo start)
+    {
+        try
+        {
+            using var process = Process.Start(start);
+            return process != null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.LogWarning("No browser could be started: {Reason}", ex.Message);
+            return false;
+        }
+    }
+}
