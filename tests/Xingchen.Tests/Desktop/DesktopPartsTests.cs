@@ -1,0 +1,48 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Xingchen.Desktop;
+
+namespace Xingchen.Tests.Desktop;
+
+/// <summary>The desktop's window-independent parts: where a click lands on the canvas, and settings.</summary>
+public class DesktopPartsTests
+{
+    [Theory]
+    [InlineData(540, 960, 0.5f, 0, 0)] // the default window: an exact half, no bars
+    [InlineData(1280, 1024, 0.5333f, 352, 0)] // wide: bars left and right
+    [InlineData(900, 2400, 0.8333f, 0, 400)] // tall: bars above and below
+    public void The_canvas_is_centred_with_its_aspect_kept(float w, float h, float scale, float offX, float offY)
+    {
+        var box = Letterbox.Fit(w, h, 1080, 1920);
+        Assert.Equal(scale, box.Scale, 3);
+        Assert.Equal(offX, box.OffsetX, 0);
+        Assert.Equal(offY, box.OffsetY, 0);
+        // Window corners of the canvas map to its corners in canvas units (origin centre, y up).
+        Assert.Equal(new Vector2(-540, 960), box.WindowToCanvas(new Vector2(box.OffsetX, box.OffsetY)));
+        var far = box.WindowToCanvas(new Vector2(box.OffsetX + box.Width, box.OffsetY + box.Height));
+        Assert.Equal(540f, far.X, 2);
+        Assert.Equal(-960f, far.Y, 2);
+        var centre = box.WindowToCanvas(new Vector2(w / 2, h / 2));
+        Assert.Equal(0f, centre.X, 2);
+        Assert.Equal(0f, centre.Y, 2);
+    }
+
+    [Fact]
+    public void Flags_map_to_settings_and_bad_values_fall_back()
+    {
+        var problems = new List<string>();
+        using var dir = new Harness.TempDir();
+        var config = DesktopSettings.BuildConfiguration(
+            new[] { "--data-dir", dir.Path, "--seed", "42", "--capture", "x.png", "--capture-after", "3.5", "--width", "nonsense", "--script", "s.txt" },
+            dir.Path,
+            problems);
+        var s = DesktopSettings.From(config, NullLogger.Instance);
+        Assert.Equal(Path.GetFullPath(dir.Path), s.DataDir);
+        Assert.Equal(Path.Combine(Path.GetFullPath(dir.Path), "prefs.db"), s.PrefsPath);
+        Assert.Equal(42, s.Seed);
+        Assert.Equal("x.png", s.CaptureFile);
+        Assert.Equal(3.5, s.CaptureAfterSeconds);
+        Assert.Equal(540, s.WindowWidth); // "nonsense" is refused
+        Assert.Equal("s.txt", s.Script);
+    }
+}
