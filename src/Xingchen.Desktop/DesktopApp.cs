@@ -67,7 +67,7 @@ internal sealed class DesktopApp
             TextMetrics.Current = new RaylibTextMetrics(font);
             var painter = new Painter();
             art.BakeAll(painter);
-            var renderer = new CanvasRenderer(painter, art, font);
+            using var renderer = new CanvasRenderer(painter, art, font);
             Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
             if (_settings.ArtSheetFile != null)
             {

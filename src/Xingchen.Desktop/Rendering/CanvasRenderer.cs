@@ -13,8 +13,10 @@ namespace Xingchen.Desktop.Rendering;
 /// Draws a scene into the current target: for every node in draw order its image, its text and its
 /// particles, each under the node's full transform. Allocates nothing per frame once warm.
 /// </summary>
-internal sealed partial class CanvasRenderer
+internal sealed partial class CanvasRenderer : IDisposable
 {
+    private readonly PictureTextures _pictures = new();
+
     /// <summary>Brightness of a button while it is held down.</summary>
     private const float PressedShade = 0.82f;
 
@@ -35,6 +37,7 @@ internal sealed partial class CanvasRenderer
     /// <summary>Lays out changed labels and adds any glyphs they need to the atlas. Call before drawing starts.</summary>
     public void Prepare(SceneWorld world)
     {
+        _pictures.NextFrame();
         world.BuildDrawList(_drawList, _deferred);
         for (var i = 0; i < _drawList.Count; i++)
         {
@@ -140,6 +143,12 @@ internal sealed partial class CanvasRenderer
         _painter.SetMatrix(matrix);
         _painter.Tint = new Rgba(colour.R * shade, colour.G * shade, colour.B * shade, colour.A * alpha);
         var box = new ArtBox(min, max, time, image.CornerRadius);
+        if (image.Picture is { } picture)
+        {
+            // A run-time picture covers the whole rectangle; its top row is the image's first row.
+            _painter.TexturedRect(_pictures.TextureOf(picture), min, max, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, Rgba.White);
+            return;
+        }
         if (image.Type != ImageType.Filled || image.FillAmount >= 1f)
         {
             DrawSprite(image, sprite, box);
@@ -239,6 +248,8 @@ internal sealed partial class CanvasRenderer
         min = c - half;
         max = c + half;
     }
+
+    public void Dispose() => _pictures.Dispose();
 
     private void DrawParticles(ParticleBurst burst, in Matrix3x2 matrix, float alpha, float time)
     {

@@ -43,6 +43,11 @@ public static class GameRootTemplate
         listener.levelUpPanel = LevelUpPanel.Build(gameRoot);
         listener.levelUpPanel.Node.AddComponent<SortingOverride>().Order = ToastOrder - 10;
         Rewards.LevelEndPanels.BuildScenePanels(gameRoot);
+        // The account panel shows the avatar and level the listener keeps up to date; the back key closes it.
+        var account = Puzzle.SettingPanel.Build(gameRoot);
+        listener.userIcon = account.userIcon;
+        listener.userLevel = account.userLevel;
+        listener.closePanels.Add(account.Node);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 

@@ -305,8 +305,19 @@ public sealed partial class StarGameMainView : AnimateView
         }
         else
         {
-            Services.Scene.Find("StarSettingView")?.SetActive(true);
+            StarSettingView.Instance?.OpenPanel();
         }
+    }
+
+    /// <summary>The account button: shows the account panel of the scene.</summary>
+    public void OpenAccountPanel()
+    {
+        if (T.isnowGuoGuan)
+        {
+            return;
+        }
+        T.ButtonSound();
+        Services.Scene.Find("SettingPanel")?.SetActive(true);
     }
 
     /// <summary>Leaves the game screen (a control of the template may bind to it).</summary>

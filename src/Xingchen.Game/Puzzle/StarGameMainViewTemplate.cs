@@ -23,6 +23,9 @@ public static class StarGameMainViewTemplate
         // Top bar.
         var setting = UiKit.Button(root, "SettingBtn", "icon/setting", -452, 862, 112, 112);
         setting.AddListener(view.OpenSetting);
+        var account = UiKit.Button(root, "UserBtn", "ui/circle", 452, 862, 104, 104, "我", 44f, UiKit.Ink);
+        account.Node.GetComponent<Image>()!.Color = Rgba.FromBytes(255, 236, 200);
+        account.AddListener(view.OpenAccountPanel);
         view.txtNextLevel = UiKit.Label(root, "txtNextLevel", "当前关卡: 1关", 0, 862, 620, 90, 48, UiKit.Gold);
         view.txtNextLevel.Outline = Rgba.FromBytes(60, 20, 90, 220);
 
@@ -128,6 +131,7 @@ public static class StarGameMainViewTemplate
         DeleteStarGuildView.Build(root);
         view.daoJuTip = Rewards.DaoJuTipView.Build(root);
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
+        view.panelList[9] = new Template("StarSettingView", StarSettingView.Build);
         root.AddComponent(view);
         return root;
     }

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using Xingchen.Engine.Input;
+using Xingchen.Engine.Platform;
+using Xingchen.Game.Core;
+using Xingchen.Game.Puzzle;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Game;
+
+public class SettingsViewTests
+{
+    private static GameHarness Up()
+    {
+        var h = new GameHarness();
+        h.Frame();
+        return h;
+    }
+
+    [Fact]
+    public void The_settings_view_opens_once_closes_and_reopens_the_same_copy()
+    {
+        using var h = Up();
+        h.Tap(h.Game.Node.FindDeep("SettingBtn")!);
+        h.Step(0.5);
+        var view = StarSettingView.Instance!;
+        Assert.True(T.isSettingPanel);
+        Assert.True(view.Node.Parent!.ActiveInHierarchy);
+        h.Tap(view.closeBtn.Node);
+        h.Step(0.5);
+        Assert.False(T.isSettingPanel);
+        Assert.False(view.Node.Parent!.ActiveSelf);
+        Assert.Contains("loadBanner", h.Host.CommandNames);
+        h.Tap(h.Game.Node.FindDeep("SettingBtn")!);
+        h.Step(0.5);
+        Assert.Same(view, StarSettingView.Instance);
+        Assert.True(view.Node.Parent!.ActiveSelf);
+        Assert.Single(h.World.Find("Canvas")!.Children, c => c.Name == "StarSettingView");
+    }
+
+    [Fact]
+    public void Turning_sounds_off_clicks_once_more_and_turning_them_on_clicks_not()
+    {
+        using var h = Up();
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        var view = StarSettingView.Instance!;
+        h.Audio.Clear();
+        h.Tap(view.soundsbtn.Node);
+        Assert.Equal(new[] { T.MusicButton }, h.Audio.Effects);
+        Assert.Equal("False", h.Prefs.GetString("soundsOn"));
+        h.Audio.Clear();
+        h.Tap(view.soundsbtn.Node);
+        Assert.Empty(h.Audio.Effects);
+        Assert.Equal("True", h.Prefs.GetString("soundsOn"));
+    }
+
+    [Fact]
+    public void The_music_switch_stops_and_starts_the_music_and_stores_its_text()
+    {
+        using var h = Up();
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        var view = StarSettingView.Instance!;
+        h.Tap(view.musicbtn.Node);
+        Assert.Null(h.Audio.CurrentMusic);
+        Assert.Equal("False", h.Prefs.GetString("musicOn"));
+        Assert.Equal(StarSettingView.OffSprite, view.musicbtn.Node.GetComponent<Xingchen.Engine.Widgets.Image>()!.Sprite);
+        h.Tap(view.musicbtn.Node);
+        Assert.Equal(T.MusicBg, h.Audio.CurrentMusic);
+        Assert.Equal("True", h.Prefs.GetString("musicOn"));
+    }
+
+    [Fact]
+    public void The_account_panel_shows_the_user_switches_voice_opens_pages_and_closes_on_the_back_key()
+    {
+        var host = new ScriptedHost();
+        host.Answers["getUid"] = "u-42";
+        host.Answers["getVdLevel"] = 3;
+        host.Answers["getPP"] = "http://127.0.0.1:1/pages/privacy.html"; // stored at start
+        using var h = new GameHarness(host: host, seedPrefs: p =>
+        {
+            p.SetString("UserName", "星辰玩家");
+        });
+        h.Step(0.1);
+        h.Tap(h.Game.Node.FindDeep("UserBtn")!);
+        h.Step(0.5);
+        var panel = h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!;
+        Assert.True(panel.Node.ActiveInHierarchy);
+        Assert.Equal(("星辰玩家", "ID:u-42", "Lv.3"), (panel.userName.Content, panel.userId.Content, panel.userLevel.Content));
+
+        h.Tap(panel.voiceBtn.Node);
+        Assert.False(T.voiceOn);
+        Assert.Equal("False", h.Prefs.GetString("voiceOn"));
+        Assert.True(panel.imgVoiceOff.ActiveSelf && !panel.imgVoiceOn.ActiveSelf);
+
+        var launched = new List<ProcessStartInfo>();
+        var previous = SystemBrowser.Launcher;
+        SystemBrowser.Launcher = p =>
+        {
+            launched.Add(p);
+            return true;
+        };
+        try
+        {
+            h.Tap(panel.ysBtn.Node);
+            h.Tap(panel.yhBtn.Node); // no agreement address stored: nothing opens
+        }
+        finally
+        {
+            SystemBrowser.Launcher = previous;
+        }
+        Assert.Equal("http://127.0.0.1:1/pages/privacy.html", Assert.Single(launched).ArgumentList.Single());
+
+        h.World.KeyPressed(GameKey.Escape);
+        h.Step(0.6);
+        Assert.False(panel.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hidden_switch_does_nothing_until_it_has_been_pressed_ten_times_by_the_template()
+    {
+        using var h = Up();
+        var panel = h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!;
+        panel.Node.SetActive(true);
+        h.Step(0.5);
+        panel.OnHoumen();
+        Assert.False(panel.openFake.Node.ActiveSelf);
+        panel.clickCount = 10;
+        panel.OnHoumen();
+        Assert.True(panel.openFake.Node.ActiveSelf);
+        Assert.Equal(1, h.Prefs.GetInt("isHoumen"));
+        h.Tap(panel.openFake.Node);
+        Assert.Equal(1, h.Prefs.GetInt("setFake"));
+    }
+}
