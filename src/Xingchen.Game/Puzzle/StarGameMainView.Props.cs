@@ -100,9 +100,14 @@ public sealed partial class StarGameMainView
         }
         else
         {
-            var name = PanelName(index);
-            var panel = name == null ? null : Services.Scene.Find(name);
-            panel?.SetActive(true);
+            PropOfferView? panel = prop switch
+            {
+                Prop.Hammer => DeleteStarView.Instance,
+                Prop.Bomb => ZhaDanStarView.Instance,
+                Prop.Shuffle => ExchangeStarView.Instance,
+                _ => ChangeStarColorView.Instance,
+            };
+            panel?.OpenPanel();
         }
     }
 

@@ -132,6 +132,17 @@ public static class StarGameMainViewTemplate
         view.daoJuTip = Rewards.DaoJuTipView.Build(root);
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
         view.panelList[9] = new Template("StarSettingView", StarSettingView.Build);
+        view.panelList[2] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);
+        view.panelList[3] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
+        view.panelList[12] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
+        view.panelList[14] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
+
+        // The granted prop flies from the middle of the screen to its button.
+        var fly = UiKit.Image(root, "showDaoju", "ui/progress_star", 0, 0, 160, 160).Node;
+        fly.SetActive(false);
+        var accept = root.AddComponent<Rewards.AcceptDaoJuReward>();
+        accept.showDaoju = fly;
+        accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
         root.AddComponent(view);
         return root;
     }
