@@ -161,12 +161,14 @@ public abstract class Component
 
     public Routine StartRoutine(IEnumerator routine)
     {
-        var r = new Routine(this, routine, World.Clock.FrameCount);
-        if (!_isLive)
+        if (!_isLive || Node.World == null)
         {
-            r.Stop();
-            return r;
+            // A disabled or destroyed component runs nothing, as its routines would stop anyway.
+            var idle = new Routine(this, routine, 0);
+            idle.Stop();
+            return idle;
         }
+        var r = new Routine(this, routine, World.Clock.FrameCount);
         // Like the platform we model, the body runs at once up to its first wait.
         if (!r.Step(0, 0))
         {
