@@ -79,6 +79,7 @@ internal sealed partial class CanvasRenderer : IDisposable
         Engine.Widgets.Text? text = null;
         ParticleBurst? burst = null;
         Button? button = null;
+        CircleImage_New? circle = null;
         var components = node.Components;
         for (var c = 0; c < components.Count; c++)
         {
@@ -96,9 +97,12 @@ internal sealed partial class CanvasRenderer : IDisposable
                 case Button b:
                     button = b;
                     break;
+                case CircleImage_New ci when ci.Enabled:
+                    circle = ci;
+                    break;
             }
         }
-        if (image == null && text == null && burst == null)
+        if (image == null && text == null && burst == null && circle == null)
         {
             return;
         }
@@ -112,6 +116,10 @@ internal sealed partial class CanvasRenderer : IDisposable
         if (image != null)
         {
             DrawImage(image, node, matrix, alpha, shade, time);
+        }
+        if (circle != null)
+        {
+            DrawCircle(circle, matrix, alpha, shade);
         }
         if (text != null)
         {
@@ -250,6 +258,30 @@ internal sealed partial class CanvasRenderer : IDisposable
     }
 
     public void Dispose() => _pictures.Dispose();
+
+    /// <summary>The circle's own mesh, textured with its picture or baked sprite, or plain when it has neither.</summary>
+    private void DrawCircle(CircleImage_New circle, in Matrix3x2 matrix, float alpha, float shade)
+    {
+        var colour = circle.Color;
+        if (colour.A <= 0f)
+        {
+            return;
+        }
+        circle.EnsureMesh();
+        uint texture = 0;
+        if (circle.Picture is { } picture)
+        {
+            texture = _pictures.TextureOf(picture);
+        }
+        else if (!string.IsNullOrEmpty(circle.m_Sprite) && _art.Find(circle.m_Sprite) is { IsBaked: true } sprite)
+        {
+            texture = sprite.Texture.Id;
+        }
+        _painter.SetMatrix(matrix);
+        _painter.Tint = new Rgba(colour.R * shade, colour.G * shade, colour.B * shade, colour.A * alpha);
+        // Texture coordinates run upwards in the mesh; our textures keep their first row at the top.
+        _painter.Mesh(texture, circle.Vertices, circle.Indices, flipV: true);
+    }
 
     private void DrawParticles(ParticleBurst burst, in Matrix3x2 matrix, float alpha, float time)
     {

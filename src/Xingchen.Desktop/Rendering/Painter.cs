@@ -102,6 +102,27 @@ internal sealed partial class Painter
 
     private void UseShapes() => Use(Rlgl.GetTextureIdDefault());
 
+    /// <summary>An indexed triangle mesh in local units; texture 0 draws it plain white under the tint.</summary>
+    public void Mesh(uint texture, ReadOnlySpan<Engine.Widgets.CircleImage_New.Vertex> vertices, ReadOnlySpan<int> indices, bool flipV)
+    {
+        if (texture == 0)
+        {
+            UseShapes();
+        }
+        else
+        {
+            Use(texture);
+        }
+        var white = Rgba.White;
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            Triangle(ToVertex(vertices[indices[i]], flipV, white), ToVertex(vertices[indices[i + 1]], flipV, white), ToVertex(vertices[indices[i + 2]], flipV, white));
+        }
+    }
+
+    private static Vertex ToVertex(in Engine.Widgets.CircleImage_New.Vertex v, bool flipV, Rgba colour) =>
+        new(v.Position, flipV ? new Vector2(v.Uv.X, 1f - v.Uv.Y) : v.Uv, colour);
+
     private void Emit(in Vertex v)
     {
         var p = Vector2.Transform(v.P, _matrix);

@@ -67,7 +67,7 @@ public sealed class PointerRouter
             {
                 continue;
             }
-            if (n.ContainsCanvasPoint(canvasPoint) && RaycastsAllowed(n))
+            if (n.ContainsCanvasPoint(canvasPoint) && RaycastsAllowed(n) && PassesFilters(n, canvasPoint))
             {
                 return n;
             }
@@ -85,6 +85,26 @@ public sealed class PointerRouter
             }
         }
         return false;
+    }
+
+    /// <summary>Shaped graphics (a circle) take only the taps inside their shape.</summary>
+    private static bool PassesFilters(Node n, Vector2 canvasPoint)
+    {
+        foreach (var c in n.Components)
+        {
+            if (c is IRaycastFilter filter && c.Enabled)
+            {
+                if (!System.Numerics.Matrix3x2.Invert(n.CanvasMatrix, out var inv))
+                {
+                    return false;
+                }
+                if (!filter.IsRaycastLocationValid(Vector2.Transform(canvasPoint, inv)))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     private static bool RaycastsAllowed(Node n)

@@ -17,7 +17,7 @@ public enum FillMethod
 }
 
 /// <summary>A sprite (by name) or a plain colour filling the node's rectangle.</summary>
-public sealed class Image : Component, IGraphic
+public sealed class Image : Component, IGraphic, IPictureGraphic
 {
     public string? Sprite { get; set; }
 
@@ -43,6 +43,12 @@ public sealed class Image : Component, IGraphic
         get => Color.A;
         set => Color = Color.WithAlpha(value);
     }
+}
+
+/// <summary>A widget that can show a run-time picture (an avatar from the host).</summary>
+public interface IPictureGraphic
+{
+    Picture? Picture { get; set; }
 }
 
 /// <summary>Anything drawn that can take a tap.</summary>

@@ -40,7 +40,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public Node? flyTarget;
     public Node? sdkCanvas;
     public Node? newCanvas;
-    public Image? userIcon;
+    public IPictureGraphic? userIcon;
     public Text? userLevel;
     public LevelUpPanel? levelUpPanel;
 

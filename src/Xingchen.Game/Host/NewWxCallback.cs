@@ -19,9 +19,9 @@ public sealed class NewWxCallback : Component, IMessageReceiver
 
     private static readonly ILogger Log = GameLog.For("NewWxCallback");
 
-    public Image? icon;
+    public IPictureGraphic? icon;
     public Text? newUserNameTxt;
-    public Image? newUserIcon;
+    public IPictureGraphic? newUserIcon;
 
     /// <summary>Raised after listener registration, for the HUD's withdrawable-amount toast.</summary>
     public static event Action? ListenersRegistered;

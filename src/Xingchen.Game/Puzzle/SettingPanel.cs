@@ -19,7 +19,7 @@ public sealed class SettingPanel : Component, IBackClosable
     /// <summary>Draw order: over the game screen, under the level-pass red packet.</summary>
     public const int SortOrder = 700;
 
-    public Image userIcon = null!;
+    public CircleImage_New userIcon = null!;
     public Text userName = null!;
     public Text userId = null!;
     public Text userLevel = null!;
@@ -188,7 +188,10 @@ public sealed class SettingPanel : Component, IBackClosable
         var root = UiKit.PanelFrame(parent, "SettingPanel", 860, 1240, "个人中心", out var card);
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new SettingPanel { bg = card };
-        p.userIcon = UiKit.Image(card, "userIcon", "ui/circle", -250, 400, 180, 180, Rgba.FromBytes(230, 220, 250));
+        UiKit.Image(card, "AvatarRing", "ui/circle", -250, 400, 196, 196, UiKit.Gold);
+        var avatar = UiKit.Node(card, "userIcon", -250, 400, 180, 180);
+        p.userIcon = new CircleImage_New { Color = Rgba.White };
+        avatar.AddComponent(p.userIcon);
         p.userName = UiKit.Label(card, "userName", "", 90, 440, 440, 80, UiKit.BodySize + 4, UiKit.Ink, TextAnchor.MiddleLeft);
         p.userId = UiKit.Label(card, "userId", "ID:", 90, 370, 440, 60, UiKit.SmallSize, UiKit.Ink, TextAnchor.MiddleLeft);
         p.userLevel = UiKit.Label(card, "userLevel", "Lv.0", 90, 310, 440, 60, UiKit.SmallSize, UiKit.MoneyRed, TextAnchor.MiddleLeft);
