@@ -19,6 +19,7 @@ public static class GameState
         QuillUtility.isAd = false;
         QuillUtility.day = 0;
         TiXianPanelUnreal.qqNumber = HostSettings.DefaultQQGroup;
+        Rewards.RewardPanel.instance = null;
         ObjectPool.me = null;
         Singleton<UIManager>.Destroy();
         Singleton<ContextManager>.Destroy();

@@ -43,6 +43,7 @@ public static class GameRootTemplate
         listener.levelUpPanel = LevelUpPanel.Build(gameRoot);
         listener.levelUpPanel.Node.AddComponent<SortingOverride>().Order = ToastOrder - 10;
         Rewards.LevelEndPanels.BuildScenePanels(gameRoot);
+        callBack.rewardPanel = Rewards.RewardPanel.Build(gameRoot);
         // The account panel shows the avatar and level the listener keeps up to date; the back key closes it.
         var account = Puzzle.SettingPanel.Build(gameRoot);
         listener.userIcon = account.userIcon;

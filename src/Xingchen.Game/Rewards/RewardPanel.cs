@@ -1,0 +1,220 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Routines;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Rewards;
+
+/// <summary>
+/// The host reward popup: shows the coins and red packet a video (or a clock-in) paid, offers to double
+/// them with another video, and after a level-pass red packet its confirm lays out the next board.
+/// </summary>
+public sealed class RewardPanel : Component, IRewardPopup
+{
+    /// <summary>Draw order: above the level-pass red packet, below the toast.</summary>
+    public const int SortOrder = 850;
+
+    /// <summary>Host amounts are in ten-thousandths of a yuan.</summary>
+    public const double HostUnit = 0.0001;
+
+    public static RewardPanel? instance;
+
+    private static readonly ILogger Log = GameLog.For("RewardPanel");
+
+    public Node bg = null!;
+    public Button okBtn = null!;
+    public Button closeBtn = null!;
+    public Button doubleBtn = null!;
+    public Node sginBtn = null!;
+    public Node[] btnList = Array.Empty<Node>();
+    public Text[] allRewardTxts = Array.Empty<Text>();
+    public bool isClick;
+    public bool isDouble;
+    public int coinNumber_All;
+    public int redAmount_All;
+
+    private double _countUpFree;
+
+    public bool IsShowing => Node.ActiveSelf;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void OnEnable() => allRewardTxts[1].Node.Parent?.SetActive(GameListener.isFake);
+
+    public void ShowRewardPanel(AllReward? allReward, float amount)
+    {
+        okBtn.Node.SetActive(false);
+        Node.SetActive(true);
+        AudioManager.PlayVideo(2);
+        SetValues(allReward, amount);
+        if (bg.Scale.X == 0f)
+        {
+            bg.DoScale(1f, 0.2f);
+        }
+    }
+
+    public void SetValues(AllReward? allReward, float amount)
+    {
+        closeBtn.Node.SetActive(true);
+        AdUtility.ShowCardAd("");
+        if (amount != 0)
+        {
+            allRewardTxts[1].Content = ((long)amount).ToString(CultureInfo.InvariantCulture);
+            sginBtn.SetActive(true);
+            foreach (var b in btnList)
+            {
+                b.SetActive(false);
+            }
+            return;
+        }
+        sginBtn.SetActive(false);
+        foreach (var b in btnList)
+        {
+            b.SetActive(true);
+        }
+        UserDataDontDstroy.isAll = true;
+        var coin = allReward?.coinsReward?.number ?? 0;
+        var red = allReward?.redReward?.number ?? 0;
+        if (isDouble)
+        {
+            red += redAmount_All;
+            coin += coinNumber_All;
+        }
+        if (UserDataDontDstroy.instance is { } data)
+        {
+            data.addMoneyCount = coin;
+            data.addRedPacketCount = red;
+        }
+        StartRoutine(CountUp(allRewardTxts[0], coin * HostUnit));
+        StartRoutine(CountUp(allRewardTxts[1], red * HostUnit));
+        coinNumber_All = coin;
+        redAmount_All = red;
+    }
+
+    /// <summary>After a second, rolls the text to its new amount; the two texts take turns, coins first.</summary>
+    private IEnumerator CountUp(Text text, double target)
+    {
+        yield return Wait.Seconds(1f);
+        var from = ParseAmount(text.Content);
+        var now = World.Clock.Time;
+        var start = Math.Max(now, _countUpFree);
+        _countUpFree = start + 0.5;
+        if (start > now)
+        {
+            yield return Wait.Seconds((float)(start - now));
+        }
+        World.Tweens.To((float)from, (float)target, 0.5f, v => text.Content = "+" + FormatAmount(v) + "元", text.Node).SetEase(Ease.Linear);
+    }
+
+    /// <summary>The amount a text shows: "元" removed, "0" as 0, a leading "+" allowed.</summary>
+    public static double ParseAmount(string content)
+    {
+        var t = content.Replace("元", "", StringComparison.Ordinal).Trim();
+        if (t == "0" || t == "")
+        {
+            return 0;
+        }
+        return double.TryParse(t, NumberStyles.Float | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    }
+
+    /// <summary>Two decimals with trailing zeros and then a trailing point removed (0.50 → 0.5, 2.00 → 2).</summary>
+    public static string FormatAmount(double value) =>
+        value.ToString("0.00", CultureInfo.InvariantCulture).TrimEnd('0').TrimEnd('.');
+
+    public void OkBtnClick()
+    {
+        if (isClick)
+        {
+            return;
+        }
+        isClick = true;
+        isDouble = false;
+        AdUtility.DestroyCardAd();
+        var game = StarGameMainView.Instance;
+        if (game is { isLoadNextLevel: true })
+        {
+            game.isLoadNextLevel = false;
+            game.SelectReset();
+        }
+        else
+        {
+            Log.LogInformation("Reward confirmed: {Coins} coins to the balance", allRewardTxts[0].Content);
+        }
+        bg.DoScale(0f, 0.2f).OnComplete(() =>
+        {
+            allRewardTxts[0].Content = "0";
+            allRewardTxts[1].Content = "0";
+            coinNumber_All = 0;
+            redAmount_All = 0;
+            isClick = false;
+            Node.SetActive(false);
+        });
+    }
+
+    public void DoubleClick()
+    {
+        AdUtility.DestroyCardAd();
+        isDouble = true;
+        AndroidCallBack.Instance?.InitActon(status =>
+        {
+            if (status == "suss")
+            {
+                AdUtility.ShowCardAd("");
+            }
+        }, true);
+        AdUtility.playRewardedVideo(2, 1, true);
+    }
+
+    public static RewardPanel Build(Node parent)
+    {
+        var root = UiKit.PanelFrame(parent, "RewardPanel", 820, 900, "恭喜获得", out var card);
+        root.AddComponent<SortingOverride>().Order = SortOrder;
+        var p = new RewardPanel { bg = card };
+        UiKit.Image(card, "Light", "ui/light", 0, 130, 560, 560, Rgba.White.WithAlpha(0.8f));
+        UiKit.Image(card, "Packet", "hb/open", 0, 150, 260, 300);
+        var coinLine = UiKit.Node(card, "CoinLine", 0, -70, 700, 90);
+        UiKit.Image(coinLine, "Icon", "icon/coin", -200, 0, 80, 80);
+        var coinText = UiKit.Label(coinLine, "Amount", "0", 60, 0, 400, 90, 56, UiKit.MoneyRed);
+        var redLine = UiKit.Node(card, "RedLine", 0, -170, 700, 90);
+        UiKit.Image(redLine, "Icon", "icon/hb", -200, 0, 70, 82);
+        var redText = UiKit.Label(redLine, "Amount", "0", 60, 0, 400, 90, 56, UiKit.MoneyRed);
+        p.allRewardTxts = new[] { coinText, redText };
+        p.okBtn = UiKit.BigButton(card, "okBtn", "确定", 0, -330);
+        var take = UiKit.Button(card, "TakeBtn", "ui/button_secondary", -190, -330, 320, 120, "直接领取", 40f);
+        var doubleButton = UiKit.Button(card, "doubleBtn", "ui/button_primary", 190, -330, 320, 120, "翻倍领取", 40f);
+        UiKit.Image(doubleButton.Node, "Video", "icon/video", -120, 0, 56, 56);
+        p.doubleBtn = doubleButton;
+        p.btnList = new[] { take.Node, doubleButton.Node };
+        var sign = UiKit.BigButton(card, "sginBtn", "收下打卡奖励", 0, -330);
+        p.sginBtn = sign.Node;
+        p.closeBtn = UiKit.CloseButton(card, 370, 410);
+        p.closeBtn.Node.Name = "RewardCloseBtn";
+
+        p.okBtn.AddListener(p.OkBtnClick);
+        take.AddListener(p.OkBtnClick);
+        sign.AddListener(p.OkBtnClick);
+        p.closeBtn.AddListener(p.OkBtnClick);
+        doubleButton.AddListener(p.DoubleClick);
+        card.ScaleUniform = 0f;
+        root.SetActive(false);
+        root.AddComponent(p);
+        return p;
+    }
+}

@@ -1,0 +1,98 @@
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.Game.Rewards;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Game;
+
+public class RewardPanelTests
+{
+    private static RewardPanel Panel => (RewardPanel)AndroidCallBack.Instance!.rewardPanel!;
+
+    [Fact]
+    public void Opening_the_level_pass_packet_by_video_shows_the_reward_and_its_confirm_starts_the_next_board()
+    {
+        var host = new ScriptedHost();
+        host.Answers["isBeyondMaxCurDay"] = false;
+        host.Answers["isFakeRewardOpen"] = true;
+        using var h = new GameHarness(host: host, seedPrefs: p =>
+        {
+            p.SetInt("Score", 5000);
+            p.SetString("NewHbFrist", "1");
+        });
+        h.Frame();
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : '.'));
+        h.TapCell(0, 9);
+        h.Step(4);
+        Assert.Equal(2, h.Prefs.GetInt("Level"));
+        var packet = GuoGuangHBView.Instance!;
+        Assert.True(packet.IsShowing);
+        h.Tap(packet.KAI.Node);
+        Assert.Equal("playRewardedVideoBalloon", h.Host.Commands.Last().Method);
+
+        // The host's answers to a watched video.
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends("GameRoot", "onCoinCallBack", "{\"redReward\":{\"number\":3000},\"coinsReward\":{\"number\":5000}}");
+        Assert.False(packet.IsShowing);
+        Assert.True(Panel.IsShowing);
+        Assert.Contains(2, h.Audio.Voices);
+        Assert.True(UserDataDontDstroy.isAll);
+        h.Step(2.2);
+        Assert.Equal(("+0.5元", "+0.3元"), (Panel.allRewardTxts[0].Content, Panel.allRewardTxts[1].Content));
+
+        h.Tap(Panel.btnList[0]); // "直接领取"
+        Assert.True(Panel.isClick);
+        Panel.OkBtnClick(); // a second quick press does nothing more
+        h.Step(0.3);
+        Assert.False(Panel.IsShowing);
+        Assert.False(Panel.isClick);
+        Assert.Equal("0", Panel.allRewardTxts[0].Content);
+        Assert.False(h.Game.isLoadNextLevel);
+        Assert.Equal(100, h.Game.AllStars().Count());
+        Assert.Equal("当前关卡: 2关", h.Game.txtNextLevel.Content);
+        h.Step(1.7);
+        Assert.True(h.Game.isCanClick);
+    }
+
+    [Fact]
+    public void A_doubled_reward_shows_the_amounts_added_up()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        Panel.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = 5000 } }, 0);
+        h.Step(1.6);
+        Assert.Equal("+0.5元", Panel.allRewardTxts[0].Content);
+        Panel.DoubleClick();
+        Assert.Equal(1, h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon" && (int)c.Args[0] == 3)); // doubling after a host reward asks for type 3
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":3000}}");
+        h.Step(1.6);
+        Assert.Equal("+0.8元", Panel.allRewardTxts[0].Content);
+    }
+
+    [Fact]
+    public void A_clock_in_reward_shows_its_amount_and_the_clock_in_button_only()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        Panel.ShowRewardPanel(null, 88);
+        Assert.Equal("88", Panel.allRewardTxts[1].Content);
+        Assert.True(Panel.sginBtn.ActiveSelf);
+        Assert.All(Panel.btnList, b => Assert.False(b.ActiveSelf));
+        Assert.False(Panel.okBtn.Node.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0.5, "0.5")]
+    [InlineData(2.0, "2")]
+    [InlineData(1.25, "1.25")]
+    [InlineData(0.0, "0")]
+    public void Amounts_drop_trailing_zeros_and_a_bare_point(double value, string shown) =>
+        Assert.Equal(shown, RewardPanel.FormatAmount(value));
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("+0.5元", 0.5)]
+    [InlineData("12元", 12)]
+    public void Shown_amounts_read_back(string text, double value) => Assert.Equal(value, RewardPanel.ParseAmount(text));
+}
