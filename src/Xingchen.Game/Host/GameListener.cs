@@ -38,6 +38,9 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public Text? toastTxt;
     public Image? wxIcon;
     public Node? flyTarget;
+
+    /// <summary>Where the fake-reward coin items fly (the newcomer red packet).</summary>
+    public Node? coinTargetJia;
     public Node? sdkCanvas;
     public Node? newCanvas;
     public IPictureGraphic? userIcon;
@@ -387,7 +390,123 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     /// <summary>Raised when the HUD should show or hide its fake-reward objects.</summary>
     public static event Action<bool>? FakeModeChanged;
 
-    public void GetNewUser(string str) => Log.LogInformation("Newcomer red packet offered by the host");
+    /// <summary>The newcomer red packet, shown once per installation.</summary>
+    public void GetNewUser(string str)
+    {
+        var prefs = Services.Prefs;
+        if (prefs.GetString("IsNewPlayer", "") != "")
+        {
+            return;
+        }
+        prefs.SetString("IsNewPlayer", "true");
+        Puzzle.AudioManager.PlayVideo(15);
+        var amount = AdUtility.GetAndiordMsg<long>("getNewUserRedPacket");
+        if (redPacketTxt != null)
+        {
+            redPacketTxt.Content = "<size=120>" + amount.ToString(CultureInfo.InvariantCulture) + "</size>";
+        }
+        newUserPanel?.SetActive(true);
+    }
+
+    /// <summary>Asks the host for the balance; its answer sets the balance text.</summary>
+    public void RefrshGold() => AdUtility.queryGoldCoin((balance, _) =>
+    {
+        if (goldTxt != null)
+        {
+            goldTxt.Content = balance + "元";
+        }
+    });
+
+    /// <summary>The newcomer red-packet amount and its bar towards the target.</summary>
+    public void ChangeRedAmount()
+    {
+        var amount = AdUtility.GetRedPacketAmount();
+        if (redMoenyTxt != null)
+        {
+            redMoenyTxt.Content = amount.ToString(CultureInfo.InvariantCulture);
+        }
+        if (redSlider != null)
+        {
+            redSlider.FillAmount = (float)(amount * 0.0001f / targetMoney);
+        }
+    }
+
+    public void OnNewUserReward() => ChangeRedAmount();
+
+    /// <summary>The earned-amount toast (after a host reward) and a coin flight, then a balance refresh.</summary>
+    public void ShowCoinFlyEvent(string money)
+    {
+        if (UserDataDontDstroy.isAll)
+        {
+            ShowEarned("+" + money);
+        }
+        FlyCoins();
+        RefrshGold();
+    }
+
+    /// <summary>At each level start: what the last level earned, the balance, the user's level.</summary>
+    public void StartShowReward()
+    {
+        var data = UserDataDontDstroy.instance;
+        if (data == null)
+        {
+            return;
+        }
+        Log.LogInformation("上一关获取了{Coins}", data.addMoneyCount);
+        if (data.addMoneyCount * 0.01 > 0)
+        {
+            RewardEffect();
+            ShowEarned("+" + data.addMoneyCount.ToString(CultureInfo.InvariantCulture));
+        }
+        else if (data.addRedPacketCount > 0)
+        {
+            RewardEffect();
+        }
+        data.addRedPacketCount = 0;
+        data.addMoneyCount = 0;
+        RefrshGold();
+        if (NewWxCallback.instance?.icon?.Picture is { } picture && userIcon != null)
+        {
+            userIcon.Picture = picture;
+        }
+        if (userLevel != null)
+        {
+            userLevel.Content = "Lv." + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture);
+        }
+        if (data.clockInData != "")
+        {
+            onSignTask4ZentaCallBack(data.clockInData);
+        }
+    }
+
+    private void RewardEffect() => FlyCoins();
+
+    private void FlyCoins()
+    {
+        if (sdkCanvas != null && !sdkCanvas.IsDestroyed)
+        {
+            CoinAniControll.Create(sdkCanvas, coinTargetJia, flyTarget);
+        }
+    }
+
+    /// <summary>Shows the earned amount by the balance; it fades after two seconds.</summary>
+    private void ShowEarned(string text)
+    {
+        if (toastTxt == null)
+        {
+            return;
+        }
+        toastTxt.Content = text;
+        var holder = toastTxt.Node.Parent;
+        holder?.SetActive(true);
+        StartRoutine(HideEarnedLater(holder));
+    }
+
+    private static IEnumerator HideEarnedLater(Node? holder)
+    {
+        yield return Wait.Seconds(2f);
+        holder?.SetActive(false);
+    }
 
     /// <summary>Downloads the QQ group; retried every 5 seconds while nothing is stored.</summary>
     public IEnumerator LoadNumver()

@@ -26,9 +26,6 @@ public sealed class NewWxCallback : Component, IMessageReceiver
     /// <summary>Raised after listener registration, for the HUD's withdrawable-amount toast.</summary>
     public static event Action? ListenersRegistered;
 
-    /// <summary>Raised when the balance should be refreshed after a login.</summary>
-    public static event Action? BalanceRefreshRequested;
-
     protected override void Awake()
     {
         if (instance != null && instance != this && !instance.IsDestroyed)
@@ -74,7 +71,7 @@ public sealed class NewWxCallback : Component, IMessageReceiver
         {
             StartRoutine(DownloadAvatar(prefs.GetString("UserWeChat", "")));
             RegisterListeners();
-            BalanceRefreshRequested?.Invoke();
+            GameListener.Instance?.RefrshGold();
             AdUtility.Universal("openGame");
             return;
         }
@@ -94,7 +91,7 @@ public sealed class NewWxCallback : Component, IMessageReceiver
         prefs.SetString("UserName", name);
         StartRoutine(DownloadAvatar(avatar));
         AdUtility.OnEvent("wx_login_success");
-        BalanceRefreshRequested?.Invoke();
+        GameListener.Instance?.RefrshGold();
         AdUtility.Universal("openGame");
         RegisterListeners();
         Invoke(() => AdUtility.Universal("requestPermissions"), 1f);

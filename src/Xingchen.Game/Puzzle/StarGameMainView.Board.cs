@@ -8,6 +8,7 @@ using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 
 namespace Xingchen.Game.Puzzle;
 
@@ -436,6 +437,7 @@ public sealed partial class StarGameMainView
     public void Tan_LevelAndScore()
     {
         Log.LogInformation("Tan_LevelAndScore:{Level}", m_context?.level);
+        GameListener.Instance?.StartShowReward();
         tan_levelText.Content = "关卡 " + m_context?.level;
         tan_level.DoKill();
         var seq = tan_level.NewSequence();

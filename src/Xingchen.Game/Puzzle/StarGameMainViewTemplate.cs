@@ -60,6 +60,9 @@ public static class StarGameMainViewTemplate
         view.GXGG.AddComponent<GXGG>().GXGGOrigin = gxggRest;
         view.GXGG.SetActive(false);
 
+        // The money display.
+        Cash.GamePanel.Build(root);
+
         // The board.
         view.allStar = UiKit.Node(root, "allStar", 0, BoardCentreY, 1020, 1020);
         UiKit.Image(view.allStar, "BoardBg", "ui/panel_dark", 0, 0, 1052, 1052);

@@ -155,7 +155,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         }
         else
         {
-            Log.LogInformation("Reward confirmed: {Coins} coins to the balance", allRewardTxts[0].Content);
+            GameListener.Instance?.ShowCoinFlyEvent(allRewardTxts[0].Content);
         }
         bg.DoScale(0f, 0.2f).OnComplete(() =>
         {

@@ -101,6 +101,7 @@ public sealed class CoinAniControll : Component
     private void Finish()
     {
         FlightFinished?.Invoke();
+        GameListener.Instance?.ChangeRedAmount();
         var prefs = Services.Prefs;
         if (prefs.GetString("ReceiveNewUser", "") == "true")
         {

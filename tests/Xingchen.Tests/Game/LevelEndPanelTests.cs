@@ -85,7 +85,8 @@ public class LevelEndPanelTests
         Assert.False(Packet.IsShowing);
         Assert.Equal(100, h.Game.AllStars().Count());
         Assert.Equal("当前关卡: 2关", h.Game.txtNextLevel.Content);
-        Assert.Equal(new[] { "closeHbNativeAd", "closeHbNativeAd" }, h.Host.CommandNames);
+        // The next board's start refreshes the balance between the two closes of the native ad.
+        Assert.Equal(new[] { "closeHbNativeAd", "queryGoldCoin", "closeHbNativeAd" }, h.Host.CommandNames);
     }
 
     [Fact]

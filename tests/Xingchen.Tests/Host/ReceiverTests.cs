@@ -181,7 +181,7 @@ public class ReceiverTests
         Assert.Equal("星辰玩家", h.Prefs.GetString("UserName"));
         Assert.Equal("http://127.0.0.1:1/a.png", h.Prefs.GetString("UserWeChat"));
         var names = h.Host.CommandNames.ToList();
-        Assert.Equal(new[] { "loadAds", "onEvent", "openGame", "setRewardCaseEnableListener", "setVdLevelUpgradeListener" }, names.Take(5));
+        Assert.Equal(new[] { "loadAds", "onEvent", "queryGoldCoin", "openGame", "setRewardCaseEnableListener", "setVdLevelUpgradeListener" }, names.Take(6));
         Assert.Equal("setRedPacketUserListener", names.Last());
         Assert.DoesNotContain("requestPermissions", names);
         h.Step(1.05);

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Host;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Cash;
+
+/// <summary>
+/// The game screen's money display: the host's balance, the newcomer red packet with its bar, the
+/// earned-amount toast, and the objects shown only in the fake-reward display.
+/// </summary>
+public sealed class GamePanel : Component
+{
+    public static GamePanel? instance;
+
+    /// <summary>Objects shown exactly while the fake-reward display is on.</summary>
+    public readonly List<Node> fakeObjs = new();
+
+    public Text goldTxt = null!;
+    public Text redMoenyTxt = null!;
+    public Image redSlider = null!;
+    public Text toastTxt = null!;
+    public Image wxIcon = null!;
+    public Node coinTarget = null!;
+    public Node redTarget = null!;
+    public Node newUserPanel = null!;
+    public Text redPacketTxt = null!;
+
+    protected override void Awake()
+    {
+        instance = this;
+        // The global listener owns these texts and the coin flight; the HUD only lays them out.
+        if (GameListener.Instance is { } listener)
+        {
+            listener.goldTxt = goldTxt;
+            listener.redMoenyTxt = redMoenyTxt;
+            listener.redSlider = redSlider;
+            listener.toastTxt = toastTxt;
+            listener.wxIcon = wxIcon;
+            listener.flyTarget = coinTarget;
+            listener.sdkCanvas = Node;
+            listener.coinTargetJia = redTarget;
+            listener.newUserPanel = newUserPanel;
+            listener.redPacketTxt = redPacketTxt;
+        }
+        GameListener.FakeModeChanged += FreshFakeObjsState;
+        FreshFakeObjsState(GameListener.isFake);
+    }
+
+    protected override void OnDestroy()
+    {
+        GameListener.FakeModeChanged -= FreshFakeObjsState;
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void FreshFakeObjsState(bool isfake)
+    {
+        foreach (var o in fakeObjs)
+        {
+            if (!o.IsDestroyed)
+            {
+                o.SetActive(isfake);
+            }
+        }
+    }
+
+    /// <summary>The HUD strip between the progress bar and the board, and the newcomer red-packet popup.</summary>
+    public static GamePanel Build(Node screen)
+    {
+        var hud = UiKit.Node(screen, "GamePanel", 0, 0, 1080, 1920);
+        var p = new GamePanel();
+
+        var balance = UiKit.Image(hud, "Balance", "ui/hud_pill", -262, 496, 440, 84).Node;
+        p.coinTarget = UiKit.Image(balance, "Coin", "icon/coin", -170, 0, 70, 70).Node;
+        UiKit.Label(balance, "Caption", "余额", -85, 0, 100, 60, UiKit.SmallSize, Rgba.FromBytes(255, 236, 200));
+        p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", 80, 0, 230, 70, 42, UiKit.Gold);
+
+        var red = UiKit.Image(hud, "RedPacket", "ui/hud_pill", 262, 496, 440, 84).Node;
+        p.redTarget = UiKit.Image(red, "Hb", "icon/hb", -175, 0, 56, 66).Node;
+        p.redSlider = UiKit.ProgressBar(red, "redSlider", 40, 0, 300, 34);
+        p.redMoenyTxt = UiKit.Label(red, "redMoenyTxt", "0", 40, 0, 280, 40, UiKit.SmallSize - 2, Rgba.White);
+        p.redMoenyTxt.Outline = Rgba.FromBytes(90, 20, 20, 220);
+        p.fakeObjs.Add(red);
+
+        // The earned amount shows for a moment over the balance.
+        var toast = UiKit.Image(hud, "EarnedToast", "ui/toast", -262, 496, 440, 84).Node;
+        p.wxIcon = UiKit.Image(toast, "wxIcon", "icon/coin", -150, 0, 60, 60);
+        p.toastTxt = UiKit.Label(toast, "toastTxt", "", 40, 0, 300, 70, 42, UiKit.Gold);
+        toast.SetActive(false);
+
+        var popup = UiKit.PanelFrame(hud, "newUserPanel", 760, 820, "新人红包", out var card);
+        popup.AddComponent<SortingOverride>().Order = 700;
+        UiKit.Image(card, "Packet", "hb/packet", 0, 120, 300, 360);
+        p.redPacketTxt = UiKit.Label(card, "redPacketTxt", "", 0, -110, 600, 150, 60, UiKit.MoneyRed);
+        UiKit.BigButton(card, "NewUserTakeBtn", "开心收下", 0, -290).AddListener(() => popup.SetActive(false));
+        popup.SetActive(false);
+        p.newUserPanel = popup;
+
+        hud.AddComponent(p);
+        return p;
+    }
+}

@@ -1,0 +1,73 @@
+using Xingchen.Game.Cash;
+using Xingchen.Game.Host;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Game;
+
+public class HudTests
+{
+    [Fact]
+    public void The_balance_shows_the_hosts_answer_to_a_refresh()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        h.Host.Commands.Clear();
+        GameListener.Instance!.RefrshGold();
+        Assert.Equal("queryGoldCoin", h.Host.Commands.Single().Method);
+        h.HostSends("GameRoot", "onBalloonBalanceChanged", "1.25,0.30");
+        Assert.Equal("1.25元", GamePanel.instance!.goldTxt.Content);
+    }
+
+    [Fact]
+    public void A_level_start_after_a_paid_reward_shows_what_it_earned_once()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var data = UserDataDontDstroy.instance!;
+        data.addMoneyCount = 50;
+        GameListener.Instance!.StartShowReward();
+        var toast = GamePanel.instance!.toastTxt;
+        Assert.Equal("+50", toast.Content);
+        Assert.True(toast.Node.ActiveInHierarchy);
+        Assert.Equal(0, data.addMoneyCount);
+        Assert.NotNull(h.World.Find("CoinAni"));
+        h.Step(2.1);
+        Assert.False(toast.Node.ActiveInHierarchy);
+        GameListener.Instance.StartShowReward();
+        Assert.False(toast.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_newcomer_red_packet_shows_once_per_installation()
+    {
+        var host = new ScriptedHost();
+        host.Answers["getNewUserRedPacket"] = 5000L;
+        using var h = new GameHarness(host: host);
+        h.Frame();
+        h.HostSends("GameRoot", "GetNewUser", "");
+        var panel = GamePanel.instance!;
+        Assert.True(panel.newUserPanel.ActiveSelf);
+        Assert.Equal("<size=120>5000</size>", panel.redPacketTxt.Content);
+        Assert.Contains(15, h.Audio.Voices);
+        panel.newUserPanel.SetActive(false);
+        h.HostSends("GameRoot", "GetNewUser", "");
+        Assert.False(panel.newUserPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_red_packet_bar_fills_towards_its_target_and_fake_objects_follow_the_mode()
+    {
+        var host = new ScriptedHost();
+        host.Answers["getRedPacketAmount"] = 50000L; // 5 yuan of a 10-yuan target
+        using var h = new GameHarness(host: host);
+        h.Frame();
+        GameListener.Instance!.ChangeRedAmount();
+        var panel = GamePanel.instance!;
+        Assert.Equal("50000", panel.redMoenyTxt.Content);
+        Assert.Equal(0.5f, panel.redSlider.FillAmount, 3);
+        panel.FreshFakeObjsState(false);
+        Assert.All(panel.fakeObjs, o => Assert.False(o.ActiveSelf));
+        panel.FreshFakeObjsState(true);
+        Assert.All(panel.fakeObjs, o => Assert.True(o.ActiveSelf));
+    }
+}
