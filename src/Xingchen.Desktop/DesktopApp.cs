@@ -57,6 +57,7 @@ internal sealed class DesktopApp
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(_settings.TargetFps);
+        Xingchen.Engine.Platform.SystemClipboard.Writer = Raylib.SetClipboardText;
 
         var assets = ResourceStore.LocateAssets();
         var font = LoadFont(assets);

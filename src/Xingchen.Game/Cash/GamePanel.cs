@@ -1,7 +1,13 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Rewards;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Cash;
@@ -27,6 +33,14 @@ public sealed class GamePanel : Component
     public Node newUserPanel = null!;
     public Text redPacketTxt = null!;
 
+    /// <summary>The withdrawable-amount toast; its first child carries the text.</summary>
+    public Node txTosat = null!;
+
+    /// <summary>The withdrawal panel, slid to (0, 0) to open it.</summary>
+    public Node? tixian => TiXianPanel.instance?.Node;
+
+    public const float WithdrawableToastSeconds = 10f;
+
     protected override void Awake()
     {
         instance = this;
@@ -45,12 +59,14 @@ public sealed class GamePanel : Component
             listener.redPacketTxt = redPacketTxt;
         }
         GameListener.FakeModeChanged += FreshFakeObjsState;
+        NewWxCallback.ListenersRegistered += CanWithdraw;
         FreshFakeObjsState(GameListener.isFake);
     }
 
     protected override void OnDestroy()
     {
         GameListener.FakeModeChanged -= FreshFakeObjsState;
+        NewWxCallback.ListenersRegistered -= CanWithdraw;
         if (instance == this)
         {
             instance = null;
@@ -68,6 +84,47 @@ public sealed class GamePanel : Component
         }
     }
 
+    /// <summary>Shows for 10 seconds what can be withdrawn now; nothing when no tier is covered.</summary>
+    public void CanWithdraw()
+    {
+        if (TiXianPanel.instance is not { } panel || txTosat.IsDestroyed)
+        {
+            return;
+        }
+        var value = panel.CanWithdraw();
+        if (value.ToString(CultureInfo.InvariantCulture) == "0")
+        {
+            return;
+        }
+        var text = txTosat.GetChild(0).GetComponent<Text>();
+        if (text != null)
+        {
+            text.Content = "可提现" + RewardPanel.FormatAmount(value * 0.01) + "元";
+        }
+        txTosat.SetActive(true);
+        StartRoutine(HideWithdrawableLater());
+    }
+
+    private IEnumerator HideWithdrawableLater()
+    {
+        yield return Wait.Seconds(WithdrawableToastSeconds);
+        txTosat.SetActive(false);
+    }
+
+    /// <summary>Opens the withdrawal panel: it slides in from where it is parked.</summary>
+    public void OnTiXianClick()
+    {
+        AudioManager.PlayVideo(14);
+        var panel = TiXianPanel.instance;
+        if (panel == null)
+        {
+            return;
+        }
+        panel.ShowUI();
+        panel.Node.DoKill();
+        panel.Node.DoLocalMove(Vector2.Zero, TiXianPanel.SlideTime);
+    }
+
     /// <summary>The HUD strip between the progress bar and the board, and the newcomer red-packet popup.</summary>
     public static GamePanel Build(Node screen)
     {
@@ -77,7 +134,15 @@ public sealed class GamePanel : Component
         var balance = UiKit.Image(hud, "Balance", "ui/hud_pill", -262, 496, 440, 84).Node;
         p.coinTarget = UiKit.Image(balance, "Coin", "icon/coin", -170, 0, 70, 70).Node;
         UiKit.Label(balance, "Caption", "余额", -85, 0, 100, 60, UiKit.SmallSize, Rgba.FromBytes(255, 236, 200));
-        p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", 80, 0, 230, 70, 42, UiKit.Gold);
+        p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", 40, 0, 150, 70, 42, UiKit.Gold);
+        var withdraw = UiKit.Button(balance, "TiXianEntryBtn", "ui/button_primary", 172, 0, 104, 66, "提现", 32f);
+        withdraw.AddListener(p.OnTiXianClick);
+        p.txTosat = UiKit.Image(hud, "txTosat", "ui/toast", -262, 410, 420, 72).Node;
+        UiKit.Label(p.txTosat, "Text", "", 0, 0, 390, 60, 36, UiKit.Gold);
+        var toastSort = p.txTosat.AddComponent<SortingOverride>();
+        toastSort.Order = 6;
+        toastSort.Raycastable = false;
+        p.txTosat.SetActive(false);
 
         var red = UiKit.Image(hud, "RedPacket", "ui/hud_pill", 262, 496, 440, 84).Node;
         p.redTarget = UiKit.Image(red, "Hb", "icon/hb", -175, 0, 56, 66).Node;

@@ -465,6 +465,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         data.addRedPacketCount = 0;
         data.addMoneyCount = 0;
         RefrshGold();
+        Cash.GamePanel.instance?.CanWithdraw();
         if (NewWxCallback.instance?.icon?.Picture is { } picture && userIcon != null)
         {
             userIcon.Picture = picture;

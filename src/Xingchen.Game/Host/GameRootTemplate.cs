@@ -49,6 +49,11 @@ public static class GameRootTemplate
         listener.userIcon = account.userIcon;
         listener.userLevel = account.userLevel;
         listener.closePanels.Add(account.Node);
+        // The withdrawal panel comes first: the back key slides it out before looking at anything else.
+        var tiXian = Cash.TiXianPanel.Build(gameRoot);
+        callBack.tiXianPanel = tiXian;
+        callBack.failure = tiXian.failurePanel.GetComponent<Rewards.FailurePanel>();
+        listener.closePanels.Insert(0, tiXian.Node);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 

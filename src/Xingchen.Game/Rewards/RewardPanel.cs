@@ -153,6 +153,10 @@ public sealed class RewardPanel : Component, IRewardPopup
             game.isLoadNextLevel = false;
             game.SelectReset();
         }
+        else if (Cash.TiXianPanel.instance is { IsOpen: true } withdrawal)
+        {
+            withdrawal.ChangeText();
+        }
         else
         {
             GameListener.Instance?.ShowCoinFlyEvent(allRewardTxts[0].Content);
@@ -164,6 +168,7 @@ public sealed class RewardPanel : Component, IRewardPopup
             coinNumber_All = 0;
             redAmount_All = 0;
             isClick = false;
+            Cash.GamePanel.instance?.CanWithdraw();
             Node.SetActive(false);
         });
     }

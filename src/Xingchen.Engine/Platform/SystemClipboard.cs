@@ -1,0 +1,20 @@
+namespace Xingchen.Engine.Platform;
+
+/// <summary>
+/// The system clipboard. The desktop fills <see cref="Writer"/>; without one (headless, tests) the text
+/// is only kept here, so a copy still has a visible result.
+/// </summary>
+public static class SystemClipboard
+{
+    /// <summary>Puts text on the real clipboard; null when there is none.</summary>
+    public static Action<string>? Writer { get; set; }
+
+    /// <summary>The last text copied.</summary>
+    public static string Text { get; private set; } = "";
+
+    public static void SetText(string text)
+    {
+        Text = text ?? "";
+        Writer?.Invoke(Text);
+    }
+}

@@ -1,0 +1,640 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Platform;
+using Xingchen.Engine.Routines;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Rewards;
+
+namespace Xingchen.Game.Cash;
+
+/// <summary>
+/// The host-backed withdrawal panel: the host's tiers with what is left of each today, used in list order,
+/// each withdrawal after a rewarded video; withdraw everything; the records; the level percentages, the QQ
+/// group and the agreement. Parked off screen and slid in by the HUD.
+/// </summary>
+public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdrawalPanel
+{
+    public const string ObjectName = "TiXianPanel";
+
+    /// <summary>Where the panel waits after sliding out, off screen on the right.</summary>
+    public static readonly Vector2 ParkedPosition = new(2300, 0);
+
+    public static readonly Vector2 SlideOutPosition = new(-1500, 0);
+    public const float SlideTime = 0.3f;
+    public const float TxBlockSeconds = 3f;
+
+    public const string BusyToast = "正在提现，请稍后";
+    public const string OrderToast = "请先提现上一档";
+    public const string FullToast = "该项今日提现已满请明天再来";
+    public const string VideoFailedToast = "奖励领取失败";
+    public const string CopiedToast = "已经复制到粘贴板";
+    public const string PaidState = "已经支付";
+
+    public static TiXianPanel? instance;
+
+    private static readonly ILogger Log = GameLog.For("TiXianPanel");
+
+    public Button back_btn = null!;
+    public Button tixian_btn = null!;
+    public Button playVideo_btn = null!;
+    public Button addQQgroup = null!;
+    public Text yuan = null!;
+    public Text coin_Money = null!;
+    public Text coin = null!;
+    public Text levelTxt = null!;
+    public Text qqGroupTxt = null!;
+    public Text qqQun = null!;
+    public Node parent = null!;
+    public Template newTxTogItme = null!;
+    public Template percentItme = null!;
+    public Node percentContent = null!;
+    public Node txToast = null!;
+    public Node withdrawalRecordPanel = null!;
+    public Node content = null!;
+    public Template txRewardPrefeb = null!;
+    public Node recordTip = null!;
+    public Node txsussPanel = null!;
+    public Node tXSussPanel = null!;
+    public Node failurePanel = null!;
+
+    public List<NewTxTogItme> newToggles = new();
+    public int newClickID;
+    public float targetTxValue = 0.3f;
+    public bool isStateOne;
+    public float txValue;
+    public bool isTx;
+    public float times;
+
+    // Count animations run one after another, as if appended to one long-lived sequence.
+    private double _scoreSequenceFree;
+
+    protected override bool WantsUpdate => true;
+
+    protected override void Awake()
+    {
+        instance = this;
+        back_btn.AddListener(BackVoid);
+        tixian_btn.AddListener(TiXianBtnClick);
+        playVideo_btn.AddListener(OnPlayVideoClick);
+        addQQgroup.AddListener(OnQQGroupClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public bool ReceiveMessage(string method, string argument)
+    {
+        switch (method)
+        {
+            case "onTaskCallBack":
+                onTaskCallBack(argument);
+                return true;
+            case "onTXCallBack":
+                onTXCallBack(argument);
+                return true;
+            case "onRecordCallBack":
+                onRecordCallBack(argument);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public override void Update()
+    {
+        if (!isTx)
+        {
+            return;
+        }
+        times += World.Clock.DeltaTime;
+        if (times >= TxBlockSeconds)
+        {
+            isTx = false;
+            times = 0;
+        }
+    }
+
+    /// <summary>True while slid in: the back key and the reward popup read the position.</summary>
+    public bool IsOpen => Node.LocalPosition == Vector2.Zero;
+
+    // ---------- opening and closing ----------
+
+    public void ShowUI()
+    {
+        var listener = GameListener.Instance;
+        if (percentContent.ChildCount == 0 && listener != null && listener.percents.Count > 0)
+        {
+            foreach (var band in listener.percents)
+            {
+                var row = percentItme.Instantiate(percentContent);
+                row.LocalPosition = new Vector2(0, -PercentRowTop - PercentRowStep * (percentContent.ChildCount - 1));
+                SetText(row.GetChild(1), string.Format(CultureInfo.InvariantCulture, "{0}-{1}级", band.start, band.end));
+                SetText(row.GetChild(2), string.Format(CultureInfo.InvariantCulture, "{0}元", DoubleText(band.percent * 100)));
+            }
+            txToast.LocalPosition = new Vector2(-15.5f, -130f * listener.percents.Count - 1119f);
+        }
+        AdUtility.DestroyCardAd();
+        AdUtility.Universal("getTaskState", Node.Name);
+        StartRoutine(CardAdLater());
+        var percent = listener?.GetTxPercent() ?? 1f;
+        levelTxt.Content = "当前等级<color=red>" + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture)
+            + "</color>级，提现比例<color=red>" + FloatText(percent) + "%</color>";
+        qqGroupTxt.Content = GameListener.qqGroup;
+        ShowCoins();
+    }
+
+    private static IEnumerator CardAdLater()
+    {
+        yield return Wait.Seconds(1f);
+        AdUtility.ShowCardAds(1);
+    }
+
+    /// <summary>Slides out to the left, then parks off screen on the right.</summary>
+    public void BackVoid()
+    {
+        GameListener.Instance?.RefrshGold();
+        Node.DoKill();
+        Node.DoLocalMove(SlideOutPosition, SlideTime).OnComplete(() => Node.LocalPosition = ParkedPosition);
+    }
+
+    public void ShowCoins() => AdUtility.queryGoldCoin((balance, withdrawable) =>
+    {
+        yuan.Content = balance + "元";
+        coin_Money.Content = withdrawable + "元";
+    });
+
+    // ---------- tiers ----------
+
+    public void onTaskCallBack(string task)
+    {
+        var data = TiXianJson.Read<TaskJsonDate>(task);
+        if (data == null)
+        {
+            // The previous list stays.
+            Log.LogWarning("Withdrawal tiers that do not parse ignored ({Length} chars)", task?.Length ?? 0);
+            return;
+        }
+        parent.DestroyChildren();
+        newToggles = new List<NewTxTogItme>();
+        var group = parent.GetComponent<ToggleGroup>();
+        var tasks = data.TxTask ?? new List<TxTask>();
+        for (var a = 0; a < tasks.Count; a++)
+        {
+            var t = tasks[a] ?? new TxTask();
+            var node = newTxTogItme.Instantiate(parent);
+            node.LocalPosition = TierSlot(a);
+            var item = node.GetComponent<NewTxTogItme>()!;
+            item.toggle.Group = group;
+            var position = a;
+            item.toggle.AddListener(on =>
+            {
+                if (on)
+                {
+                    NewTogClick(position);
+                }
+            });
+            item.money = t.TotalCount;
+            item.moneyTxt.Content = FloatText(t.TotalCount * 0.0001f) + "元";
+            item.countTxt.Content = "今日剩余" + t.getRemainTimes.ToString(CultureInfo.InvariantCulture) + "次";
+            item.canCount = t.getRemainTimes;
+            item.code = t.Code ?? "";
+            item.index = a;
+            newToggles.Add(item);
+        }
+
+        var selected = 0;
+        var found = false;
+        for (var i = 0; i < newToggles.Count; i++)
+        {
+            var item = newToggles[i];
+            if (item.canCount <= 0)
+            {
+                item.countTxt.Content = "明日刷新";
+                item.Node.GetChild(3).GetChild(0).SetActive(true);
+                item.toggle.Interactable = false;
+            }
+            else
+            {
+                if (!found)
+                {
+                    found = true;
+                    NewTogClick(i);
+                    targetTxValue = item.money * 0.0001f;
+                    selected = i;
+                }
+                item.countTxt.Content = string.Format(CultureInfo.InvariantCulture, "今日剩余{0}次", item.canCount);
+            }
+            item.toggle.IsOn = false;
+        }
+        if (newToggles.Count > 0)
+        {
+            newToggles[selected].toggle.IsOn = true;
+        }
+        IsCanTx();
+        failurePanel.GetComponent<FailurePanel>()?.ShowText();
+    }
+
+    public void NewTogClick(int id)
+    {
+        for (var i = 0; i < newToggles.Count; i++)
+        {
+            newToggles[i].moneyTxt.Color = Rgba.Black;
+        }
+        if (id >= 0 && id < newToggles.Count)
+        {
+            newToggles[id].ChangeColor();
+        }
+        newClickID = id;
+    }
+
+    /// <summary>Whether the host's coins cover some tier that still has withdrawals today.</summary>
+    public void IsCanTx()
+    {
+        var coins = AdUtility.GetCoin();
+        isStateOne = newToggles.Any(t => t.canCount > 0 && coins >= t.money * 100L);
+    }
+
+    private NewTxTogItme? Selected => newClickID >= 0 && newClickID < newToggles.Count ? newToggles[newClickID] : null;
+
+    // ---------- withdrawing ----------
+
+    public void TiXianBtnClick() => TiXianVoid();
+
+    public void TiXianVoid()
+    {
+        if (isTx)
+        {
+            AndroidCallBack.Instance?.ShowTip(BusyToast);
+            return;
+        }
+        var item = Selected;
+        if (item == null)
+        {
+            return;
+        }
+        for (var i = 0; i < newClickID; i++)
+        {
+            if (newToggles[i].canCount > 0)
+            {
+                AndroidCallBack.Instance?.ShowTip(OrderToast);
+                return;
+            }
+        }
+        if (item.canCount < 1)
+        {
+            AndroidCallBack.Instance?.ShowTip(FullToast);
+            return;
+        }
+        // Compared in whole units: cash in fen against the tier in ten-thousandths of a yuan.
+        var cash = AdUtility.GetCoinATranCash();
+        if ((double)cash * 100 < item.money)
+        {
+            failurePanel.SetActive(true);
+            return;
+        }
+        AndroidCallBack.Instance?.InitActon(OnWithdrawVideo, true);
+        AdUtility.playRewardedVideo(0, 0, false);
+    }
+
+    private void OnWithdrawVideo(string status)
+    {
+        if (status != "close")
+        {
+            return;
+        }
+        var item = Selected;
+        if (item == null)
+        {
+            return;
+        }
+        isTx = true;
+        txValue = item.money * 0.0001f;
+        AdUtility.Universal("wxtx", Node.Name + "," + item.code);
+    }
+
+    public void onTXCallBack(string str)
+    {
+        AndroidCallBack.Instance?.loadingPanel?.SetActive(false);
+        isTx = false;
+        if (str == "suss")
+        {
+            AdUtility.OnEvent("withdraw_success");
+            ShowSussPanel();
+            GameListener.Instance?.RefrshGold();
+        }
+        else
+        {
+            AndroidCallBack.Instance?.ShowTip(str);
+        }
+        ShowCoins();
+        AdUtility.Universal("getTaskState", Node.Name);
+    }
+
+    /// <summary>Withdraw everything the host allows, at least 30 fen.</summary>
+    public void OnWxtxClick()
+    {
+        var cash = AdUtility.GetCoinATranCash();
+        if (cash < 30)
+        {
+            failurePanel.SetActive(true);
+            return;
+        }
+        tixian_btn.Interactable = false;
+        // The cash is in fen; the success panel shows yuan.
+        txValue = cash * 0.01f;
+        AdUtility.Universal("wxtxAll", Node.Name);
+        AndroidCallBack.Instance?.loadingPanel?.SetActive(true);
+    }
+
+    /// <summary>The amount in fen of the first tier with withdrawals left that the host's cash covers; 0 for none.</summary>
+    public float CanWithdraw()
+    {
+        var cash = AdUtility.GetCoinATranCash();
+        foreach (var t in newToggles)
+        {
+            if (t.canCount > 0 && (double)cash * 100 >= t.money)
+            {
+                return t.money / 100f;
+            }
+        }
+        return 0f;
+    }
+
+    // ---------- targets for other panels ----------
+
+    public string GetNoTiXian()
+    {
+        var t = newToggles.FirstOrDefault(x => x.canCount > 0);
+        return t == null ? "" : t.money.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The selected tier without a video or checks.</summary>
+    public void NoLowTiXian()
+    {
+        var item = Selected;
+        if (item == null)
+        {
+            return;
+        }
+        AdUtility.Universal("wxtx", Node.Name + "," + item.money.ToString(CultureInfo.InvariantCulture) + ",6");
+    }
+
+    public string GetTargetMoeny()
+    {
+        for (var i = 0; i < newToggles.Count; i++)
+        {
+            var t = newToggles[i];
+            if (t.canCount <= 0)
+            {
+                continue;
+            }
+            var a = (t.money * 100L).ToString(CultureInfo.InvariantCulture);
+            if (t.canCount > 1)
+            {
+                return a + "," + a;
+            }
+            return i + 1 < newToggles.Count
+                ? a + "," + (newToggles[i + 1].money * 100L).ToString(CultureInfo.InvariantCulture)
+                : a + ",0";
+        }
+        return "";
+    }
+
+    public float GetTxMoeny()
+    {
+        var t = newToggles.FirstOrDefault(x => x.canCount > 0);
+        return t == null ? 0f : t.money * 0.01f;
+    }
+
+    // ---------- records ----------
+
+    public void RecordVoid() => AdUtility.Universal("getTxRecord", Node.Name);
+
+    public void onRecordCallBack(string str)
+    {
+        withdrawalRecordPanel.SetActive(true);
+        str ??= "";
+        if (str.Length <= 5)
+        {
+            recordTip.SetActive(true);
+            return;
+        }
+        var data = TiXianJson.Read<TxJiLuDate>(str);
+        if (data == null)
+        {
+            Log.LogWarning("Withdrawal records that do not parse ignored ({Length} chars)", str.Length);
+            return;
+        }
+        recordTip.SetActive(false);
+        content.DestroyChildren();
+        var records = data.TxRecord ?? new List<TxJiLu>();
+        for (var i = 0; i < records.Count; i++)
+        {
+            var r = records[i] ?? new TxJiLu();
+            var node = txRewardPrefeb.Instantiate(content);
+            node.LocalPosition = new Vector2(0, -RecordRowStep * i);
+            // No scrolling here: rows below the card stay hidden.
+            node.SetActive(i < MaxRecordRows);
+            var row = node.GetComponent<RecordItems>()!;
+            var yuanValue = DoubleText(r.Money * 0.01);
+            row.cash_text.Content = yuanValue + "元现金";
+            if (r.TaskState != PaidState)
+            {
+                row.yuan_text.Content = "+0元";
+                row.yuan_text.Color = Rgba.Black;
+                row.failureTxt.Content = r.TaskState ?? "";
+            }
+            else
+            {
+                row.failureTxt.Content = "";
+                row.yuan_text.Content = "+" + yuanValue + "元";
+                row.yuan_text.Node.LocalPosition = new Vector2(336, 0);
+            }
+            row.times_text.Content = r.Time ?? "";
+        }
+    }
+
+    // ---------- balance after a reward ----------
+
+    public void ChangeText()
+    {
+        AdUtility.Universal("getTaskState", Node.Name);
+        AdUtility.queryGoldCoin((balance, withdrawable) =>
+        {
+            StartRoutine(CountTo(yuan, balance));
+            StartRoutine(CountTo(coin_Money, withdrawable));
+        });
+    }
+
+    private IEnumerator CountTo(Text text, string target)
+    {
+        yield return Wait.Seconds(1f);
+        var from = ParseYuan(text.Content);
+        var to = ParseYuan(target);
+        text.Node.DoKill();
+        text.Node.ScaleUniform = 1.1f;
+        text.Node.DoScale(1f, 0.5f);
+        var now = World.Clock.Time;
+        var start = Math.Max(now, _scoreSequenceFree);
+        _scoreSequenceFree = start + 0.5;
+        if (start > now)
+        {
+            yield return Wait.Seconds((float)(start - now));
+        }
+        World.Tweens.To((float)from, (float)to, 0.5f, v => text.Content = RewardPanel.FormatAmount(v) + "元", text).SetEase(Ease.Linear);
+    }
+
+    /// <summary>The number of a money text without "元"; 0 for anything else.</summary>
+    public static double ParseYuan(string? text)
+    {
+        var t = (text ?? "").Replace("元", "", StringComparison.Ordinal).Trim();
+        return double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    }
+
+    // ---------- plain videos, QQ group, agreement, success panel ----------
+
+    public void OnPlayVideoClick()
+    {
+        if (tXSussPanel.ActiveSelf)
+        {
+            tXSussPanel.SetActive(false);
+        }
+        PlayVideoEvent();
+    }
+
+    public void PlayVideoEvent()
+    {
+        AndroidCallBack.Instance?.InitActon(status =>
+        {
+            if (status == "error")
+            {
+                AndroidCallBack.Instance?.ShowTip(VideoFailedToast);
+            }
+        }, true);
+        AdUtility.playRewardedVideo(2, 2, false);
+    }
+
+    public void OnQQGroupClick()
+    {
+        if (!AdUtility.JoinQQGroup())
+        {
+            TiXianSussCopy();
+        }
+    }
+
+    public void TiXianSussCopy()
+    {
+        SystemClipboard.SetText(GameListener.qqGroup);
+        AndroidCallBack.Instance?.ShowTip(CopiedToast);
+    }
+
+    public void OnTosClick() => SystemBrowser.Open(GameListener.tos);
+
+    public void ShowSussPanel()
+    {
+        tXSussPanel.SetActive(true);
+        qqQun.Content = GameListener.qqGroup;
+        Ui.Tools.OpenPanelAnimator(txsussPanel);
+    }
+
+    public void CloseSussPanel() => Ui.Tools.ClosePanelAnimator(txsussPanel, () => tXSussPanel.SetActive(false));
+
+    // ---------- number texts ----------
+
+    /// <summary>A single-precision value as short decimal text (seven significant digits: 0.3, not 0.29999998).</summary>
+    public static string FloatText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+
+    /// <summary>A double as short decimal text (fifteen significant digits: 0.57, not 0.5700000000000001).</summary>
+    public static string DoubleText(double value) => value.ToString("G15", CultureInfo.InvariantCulture);
+
+    private static void SetText(Node node, string text)
+    {
+        var t = node.GetComponent<Text>();
+        if (t != null)
+        {
+            t.Content = text;
+        }
+    }
+}
+
+/// <summary>One withdrawal tier: a toggle in the tier group.</summary>
+public sealed class NewTxTogItme : Component
+{
+    public Text moneyTxt = null!;
+    public Text countTxt = null!;
+    public string code = "";
+    public int money;
+    public int canCount;
+    public int index;
+    public Image backImg = null!;
+    public Image checkImg = null!;
+    public Rgba resetColor = Rgba.Black;
+    public Toggle toggle = null!;
+
+    public void ChangeColor() => moneyTxt.Color = Rgba.White;
+
+    public void ResetColor() => moneyTxt.Color = resetColor;
+}
+
+/// <summary>One row of the withdrawal records.</summary>
+public sealed class RecordItems : Component
+{
+    public Text cash_text = null!;
+    public Text times_text = null!;
+    public Text yuan_text = null!;
+    public Text failureTxt = null!;
+}
+
+/// <summary>The success panel: the amount, the user and a voice line; an install offer once a day on closing.</summary>
+public sealed class TxSussPanel : Component
+{
+    public Text moneyTxt = null!;
+    public Text userNameTxt = null!;
+    public CircleImage_New userIcon = null!;
+
+    private Routine? _voice;
+
+    protected override void OnEnable()
+    {
+        AdUtility.ShowCardAd("");
+        AudioManager.PlayVideo(8);
+        _voice = StartRoutine(VoiceLater());
+        var value = TiXianPanel.instance?.txValue ?? 0f;
+        moneyTxt.Content = "<size=50>¥</size>" + RewardPanel.FormatAmount(value);
+        userNameTxt.Content = Services.Prefs.GetString("UserName", "");
+        if (GameListener.Instance?.userIcon?.Picture is { } picture)
+        {
+            userIcon.Picture = picture;
+        }
+    }
+
+    private static IEnumerator VoiceLater()
+    {
+        yield return Wait.Seconds(2f);
+        AudioManager.PlayVideo(11);
+    }
+
+    protected override void OnDisable()
+    {
+        StopRoutine(_voice);
+        _voice = null;
+        AdUtility.DestroyCardAd();
+        if (QuillUtility.GetTimeState("TxSuss", 0))
+        {
+            AdUtility.Universal("showApkFeed");
+        }
+    }
+}
