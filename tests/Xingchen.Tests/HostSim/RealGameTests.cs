@@ -103,3 +103,62 @@ public class RealGameTests
         }
     }
 }
+
+public class RealWithdrawalTests
+{
+    [Fact]
+    public void A_tier_withdrawal_runs_through_the_simulated_host_to_the_success_panel_and_the_records()
+    {
+        using var dir = new TempDir();
+        SimulatedHost? host = null;
+        var prefs = SqlitePreferenceStore.Open(dir.File("prefs.db"));
+        try
+        {
+            var options = new HostSimOptions { DataDir = dir.Path, BridgeClassName = HostScene.ClassName, VideoSeconds = 1, Seed = 5 };
+            HostBridgeRegistry.Clear();
+            HostBridgeRegistry.ClassName = HostScene.ClassName;
+            var world = GameHost.Boot(new GamePlatform(prefs, new RecordingAudio(), new GameRandom(3),
+                new ManualDateTimeSource(new DateTime(2026, 4, 1, 9, 0, 0)), new ResourceStore(ResourceStore.LocateAssets()))
+            {
+                DataDir = dir.Path,
+                OnSceneCreated = w => host = SimulatedHost.Install(w, options, new Uri("http://127.0.0.1:9/")),
+            });
+            void Step(double seconds)
+            {
+                for (var i = 0; i < (int)(seconds * 60); i++)
+                {
+                    world.Tick(1f / 60, 1f / 60);
+                }
+            }
+
+            Step(2);
+            var panel = Xingchen.Game.Cash.TiXianPanel.instance!;
+            // The tiers the host pushed to "GameRoot" at login reached the panel.
+            Assert.Equal(AccountRules.Tiers.Count, panel.newToggles.Count);
+            Assert.Equal("0.3元", panel.newToggles[0].moneyTxt.Content);
+
+            Xingchen.Game.Cash.GamePanel.instance!.OnTiXianClick();
+            Step(1.5);
+            host!.Driver.Ads.Close(); // the card advertisement of the opening
+            Step(0.2);
+            panel.TiXianBtnClick();
+            Step(1.3);
+            host.Driver.Ads.Close();
+            Step(0.5);
+            Assert.True(panel.tXSussPanel.ActiveSelf);
+            Assert.Equal("<size=50>¥</size>0.3", panel.tXSussPanel.GetComponent<Xingchen.Game.Cash.TxSussPanel>()!.moneyTxt.Content);
+            Assert.Equal("明日刷新", panel.newToggles[0].countTxt.Content);
+
+            panel.RecordVoid();
+            Step(0.2);
+            var row = panel.content.GetChild(0).GetComponent<Xingchen.Game.Cash.RecordItems>()!;
+            Assert.Equal(("0.3元现金", "+0.3元"), (row.cash_text.Content, row.yuan_text.Content));
+        }
+        finally
+        {
+            host?.Dispose();
+            prefs.Dispose();
+            HostBridgeRegistry.Clear();
+        }
+    }
+}
