@@ -85,8 +85,10 @@ public sealed partial class TiXianPanel
         item.backImg = UiKit.Block(node, "backImg", 0, 0, 290, 140, Paper, 22f, raycast: true);
         item.checkImg = UiKit.Block(item.backImg.Node, "checkImg", 0, 0, 290, 140, UiKit.MoneyRed, 22f);
         item.checkImg.Node.SetActive(false);
+        // The count sits on its own pill so it reads on the plain and the selected backdrop alike.
+        UiKit.Block(item.backImg.Node, "CountPill", 0, -38, 190, 40, Muted, 20f);
         item.moneyTxt = UiKit.Label(node, "moneyTxt", "", 0, 18, 270, 70, 50, item.resetColor);
-        item.countTxt = UiKit.Label(node, "countTxt", "", 0, -38, 270, 44, 26, Muted);
+        item.countTxt = UiKit.Label(node, "countTxt", "", 0, -38, 180, 36, 24, Rgba.White);
         // The used-up mark is the first child of the fourth child.
         var marks = UiKit.Node(node, "Marks", 0, 0, 290, 140);
         var used = UiKit.Block(marks, "Used", 95, 50, 100, 42, Rgba.FromBytes(130, 130, 130), 14f).Node;

@@ -364,3 +364,44 @@ public class TiXianPanelTests
         Assert.False(GamePanel.instance.txTosat.ActiveSelf);
     }
 }
+
+public class TiXianToggleTests
+{
+    [Fact]
+    public void A_finished_older_toggle_is_greyed_switched_off_and_leaves_its_group()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var root = new Xingchen.Engine.Scene.Node("OldToggles");
+        var group = root.AddComponent<Xingchen.Engine.Widgets.ToggleGroup>();
+        var manager = root.AddComponent<TiXianToggleManager>();
+        for (var i = 0; i < 2; i++)
+        {
+            var n = Xingchen.Game.Ui.UiKit.Node(root, "T" + i);
+            var t = new TiXianToggle
+            {
+                yuan = Xingchen.Game.Ui.UiKit.Label(n, "yuan", (i + 1) + "元", 0, 0, 100, 40),
+                coin = Xingchen.Game.Ui.UiKit.Label(n, "coin", "今日1次", 0, -40, 100, 40),
+                images = new[] { Xingchen.Game.Ui.UiKit.Image(n, "bg", "ui/round", 0, 0, 100, 100) },
+                finish_Img = "ui/button_grey",
+                toggle = n.AddComponent<Xingchen.Engine.Widgets.Toggle>(),
+            };
+            t.toggle.Group = group;
+            n.AddComponent(t);
+            manager.toggles.Add(t);
+        }
+        root.SetParent(h.World.Root);
+        h.Frame();
+        manager.toggles[0].toggle.IsOn = true;
+
+        manager.SelectFinishToggle(0);
+        var done = manager.toggles[0];
+        Assert.Equal(("<color=#BDBDBD>1元</color>", "<color=#BDBDBD>今日1次</color>"), (done.yuan.Content, done.coin.Content));
+        Assert.Equal("ui/button_grey", done.images[0].Sprite);
+        Assert.False(done.toggle.IsOn);
+        Assert.Null(done.toggle.Group);
+        Assert.False(done.toggle.Enabled);
+        Assert.Null(group.ActiveToggle);
+        manager.SelectFinishToggle(5); // out of range: nothing
+    }
+}
