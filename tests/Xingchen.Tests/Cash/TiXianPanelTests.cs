@@ -319,7 +319,7 @@ public class TiXianPanelTests
     [Fact]
     public void A_reward_closed_while_the_panel_is_open_counts_its_balance_up()
     {
-        using var h = Boot();
+        using var h = Boot(amount: "30");
         h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1)));
         Panel.Node.LocalPosition = Vector2.Zero;
         Panel.yuan.Content = "1.00元";
@@ -336,6 +336,7 @@ public class TiXianPanelTests
         Assert.Equal(("2.5元", "0.75元"), (Panel.yuan.Content, Panel.coin_Money.Content));
         Assert.Equal(1f, Panel.yuan.Node.Scale.X, 3);
         Assert.Null(h.World.Find("CoinAni"));
+        Assert.True(GamePanel.instance!.txTosat.ActiveSelf); // the popup's closing refreshes the HUD toast
     }
 
     [Theory]
@@ -356,12 +357,15 @@ public class TiXianPanelTests
     }
 
     [Fact]
-    public void The_hud_shows_nothing_when_no_tier_is_covered()
+    public void The_hud_shows_nothing_when_no_tier_is_covered_and_checks_again_after_listener_registration()
     {
         using var h = Boot(amount: "29");
         h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1)));
         GamePanel.instance!.CanWithdraw();
         Assert.False(GamePanel.instance.txTosat.ActiveSelf);
+        h.Host.Answers["getAmount"] = "30";
+        NewWxCallback.RegisterListeners();
+        Assert.True(GamePanel.instance.txTosat.ActiveSelf);
     }
 }
 
