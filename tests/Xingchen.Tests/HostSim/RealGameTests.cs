@@ -12,6 +12,47 @@ using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.HostSim;
 
+/// <summary>The real game on the simulated host, on a manual clock, in a scratch folder.</summary>
+internal sealed class RealGame : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly IPreferenceStore _prefs;
+    private SimulatedHost? _host;
+
+    public RealGame()
+    {
+        _prefs = SqlitePreferenceStore.Open(_dir.File("prefs.db"));
+        var options = new HostSimOptions { DataDir = _dir.Path, BridgeClassName = HostScene.ClassName, VideoSeconds = 1, Seed = 5 };
+        HostBridgeRegistry.Clear();
+        HostBridgeRegistry.ClassName = HostScene.ClassName;
+        World = GameHost.Boot(new GamePlatform(_prefs, new RecordingAudio(), new GameRandom(3),
+            new ManualDateTimeSource(new DateTime(2026, 4, 1, 9, 0, 0)), new ResourceStore(ResourceStore.LocateAssets()))
+        {
+            DataDir = _dir.Path,
+            OnSceneCreated = w => _host = SimulatedHost.Install(w, options, new Uri("http://127.0.0.1:9/")),
+        });
+    }
+
+    public SceneWorld World { get; }
+    public SimulatedHost Host => _host!;
+
+    public void Step(double seconds)
+    {
+        for (var i = 0; i < (int)(seconds * 60); i++)
+        {
+            World.Tick(1f / 60, 1f / 60);
+        }
+    }
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _prefs.Dispose();
+        HostBridgeRegistry.Clear();
+        _dir.Dispose();
+    }
+}
+
 /// <summary>The real game booted on the simulated host: the two sides agree on every payload they exchange.</summary>
 public class RealGameTests
 {
@@ -46,33 +87,18 @@ public class RealGameTests
     [Fact]
     public void Login_registration_and_a_paid_video_run_through_the_game_without_a_fault()
     {
-        using var dir = new TempDir();
         var errors = new ErrorCollector();
         var oldFactory = GameLog.Factory;
         GameLog.Factory = errors;
-        SimulatedHost? host = null;
-        var prefs = SqlitePreferenceStore.Open(dir.File("prefs.db"));
+        var game = new RealGame();
         try
         {
-            var options = new HostSimOptions { DataDir = dir.Path, BridgeClassName = HostScene.ClassName, VideoSeconds = 1, Seed = 5 };
-            HostBridgeRegistry.Clear();
-            HostBridgeRegistry.ClassName = HostScene.ClassName;
-            var world = GameHost.Boot(new GamePlatform(prefs, new RecordingAudio(), new GameRandom(3),
-                new ManualDateTimeSource(new DateTime(2026, 4, 1, 9, 0, 0)), new ResourceStore(ResourceStore.LocateAssets()))
-            {
-                DataDir = dir.Path,
-                OnSceneCreated = w => host = SimulatedHost.Install(w, options, new Uri("http://127.0.0.1:9/")),
-            });
-            void Step(double seconds)
-            {
-                for (var i = 0; i < (int)(seconds * 60); i++)
-                {
-                    world.Tick(1f / 60, 1f / 60);
-                }
-            }
+            var world = game.World;
+            void Step(double seconds) => game.Step(seconds);
+            var host = game.Host;
 
             Step(2);
-            var calls = Enumerable.Range(0, host!.Calls.Count).Select(i => host.Calls[i]).ToList();
+            var calls = Enumerable.Range(0, host.Calls.Count).Select(i => host.Calls[i]).ToList();
             var made = calls.Where(c => !c.Outgoing).Select(c => c.Method).ToHashSet();
             foreach (var expected in new[] { "IsLog", "isFakeRewardOpen", "getWithdrawalPercentConfig", "setRewardCaseEnableListener", "setBalanceChangeListener", "getTaskState", "queryBroadcasts", "openGame" })
             {
@@ -97,9 +123,7 @@ public class RealGameTests
         finally
         {
             GameLog.Factory = oldFactory;
-            host?.Dispose();
-            prefs.Dispose();
-            HostBridgeRegistry.Clear();
+            game.Dispose();
         }
     }
 }
@@ -109,56 +133,31 @@ public class RealWithdrawalTests
     [Fact]
     public void A_tier_withdrawal_runs_through_the_simulated_host_to_the_success_panel_and_the_records()
     {
-        using var dir = new TempDir();
-        SimulatedHost? host = null;
-        var prefs = SqlitePreferenceStore.Open(dir.File("prefs.db"));
-        try
-        {
-            var options = new HostSimOptions { DataDir = dir.Path, BridgeClassName = HostScene.ClassName, VideoSeconds = 1, Seed = 5 };
-            HostBridgeRegistry.Clear();
-            HostBridgeRegistry.ClassName = HostScene.ClassName;
-            var world = GameHost.Boot(new GamePlatform(prefs, new RecordingAudio(), new GameRandom(3),
-                new ManualDateTimeSource(new DateTime(2026, 4, 1, 9, 0, 0)), new ResourceStore(ResourceStore.LocateAssets()))
-            {
-                DataDir = dir.Path,
-                OnSceneCreated = w => host = SimulatedHost.Install(w, options, new Uri("http://127.0.0.1:9/")),
-            });
-            void Step(double seconds)
-            {
-                for (var i = 0; i < (int)(seconds * 60); i++)
-                {
-                    world.Tick(1f / 60, 1f / 60);
-                }
-            }
+        using var game = new RealGame();
+        void Step(double seconds) => game.Step(seconds);
+        var host = game.Host;
 
-            Step(2);
-            var panel = Xingchen.Game.Cash.TiXianPanel.instance!;
-            // The tiers the host pushed to "GameRoot" at login reached the panel.
-            Assert.Equal(AccountRules.Tiers.Count, panel.newToggles.Count);
-            Assert.Equal("0.3元", panel.newToggles[0].moneyTxt.Content);
+        Step(2);
+        var panel = Xingchen.Game.Cash.TiXianPanel.instance!;
+        // The tiers the host pushed to "GameRoot" at login reached the panel.
+        Assert.Equal(AccountRules.Tiers.Count, panel.newToggles.Count);
+        Assert.Equal("0.3元", panel.newToggles[0].moneyTxt.Content);
 
-            Xingchen.Game.Cash.GamePanel.instance!.OnTiXianClick();
-            Step(1.5);
-            host!.Driver.Ads.Close(); // the card advertisement of the opening
-            Step(0.2);
-            panel.TiXianBtnClick();
-            Step(1.3);
-            host.Driver.Ads.Close();
-            Step(0.5);
-            Assert.True(panel.tXSussPanel.ActiveSelf);
-            Assert.Equal("<size=50>¥</size>0.3", panel.tXSussPanel.GetComponent<Xingchen.Game.Cash.TxSussPanel>()!.moneyTxt.Content);
-            Assert.Equal("明日刷新", panel.newToggles[0].countTxt.Content);
+        Xingchen.Game.Cash.GamePanel.instance!.OnTiXianClick();
+        Step(1.5);
+        host.Driver.Ads.Close(); // the card advertisement of the opening
+        Step(0.2);
+        panel.TiXianBtnClick();
+        Step(1.3);
+        host.Driver.Ads.Close();
+        Step(0.5);
+        Assert.True(panel.tXSussPanel.ActiveSelf);
+        Assert.Equal("<size=50>¥</size>0.3", panel.tXSussPanel.GetComponent<Xingchen.Game.Cash.TxSussPanel>()!.moneyTxt.Content);
+        Assert.Equal("明日刷新", panel.newToggles[0].countTxt.Content);
 
-            panel.RecordVoid();
-            Step(0.2);
-            var row = panel.content.GetChild(0).GetComponent<Xingchen.Game.Cash.RecordItems>()!;
-            Assert.Equal(("0.3元现金", "+0.3元"), (row.cash_text.Content, row.yuan_text.Content));
-        }
-        finally
-        {
-            host?.Dispose();
-            prefs.Dispose();
-            HostBridgeRegistry.Clear();
-        }
+        panel.RecordVoid();
+        Step(0.2);
+        var row = panel.content.GetChild(0).GetComponent<Xingchen.Game.Cash.RecordItems>()!;
+        Assert.Equal(("0.3元现金", "+0.3元"), (row.cash_text.Content, row.yuan_text.Content));
     }
 }
