@@ -46,24 +46,16 @@ public static class BoardJson
     public static string Write(BoxColor box) => JsonSerializer.Serialize(box, BoardJsonContext.Default.BoxColor);
 
     /// <summary>Reads a saved box position; null when the text is not a usable record.</summary>
-    public static BoxColor? ReadBox(string text)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize(text, BoardJsonContext.Default.BoxColor);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    public static BoxColor? ReadBox(string text) => Read(text, BoardJsonContext.Default.BoxColor);
 
     /// <summary>Reads a saved board; null when the text is not a usable record.</summary>
-    public static StarColorList? ReadBoard(string text)
+    public static StarColorList? ReadBoard(string text) => Read(text, BoardJsonContext.Default.StarColorList);
+
+    private static TRecord? Read<TRecord>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<TRecord> info) where TRecord : class
     {
         try
         {
-            return JsonSerializer.Deserialize(text, BoardJsonContext.Default.StarColorList);
+            return JsonSerializer.Deserialize(text, info);
         }
         catch (JsonException)
         {

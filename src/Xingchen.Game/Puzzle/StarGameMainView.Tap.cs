@@ -347,7 +347,8 @@ public sealed partial class StarGameMainView
         var interval = balls.Count >= 30 ? 0.008f : balls.Count >= 20 ? 0.016f : 0.02f;
         AudioManager.PlayVideo(1);
         var arrivals = new List<Node>();
-        var target = flyTarget ?? GameListener.Instance?.flyTarget;
+        // The HUD gives the listener its coin target after this screen is created, so ask each time.
+        var target = GameListener.Instance?.flyTarget;
         foreach (var ball in balls)
         {
             if (!ball.IsDestroyed && target != null)

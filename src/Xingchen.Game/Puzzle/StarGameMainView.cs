@@ -89,7 +89,6 @@ public sealed partial class StarGameMainView : AnimateView
     public DateTime levelStartTime;
     public readonly List<Star> changeStarList = new();
     public Template? FootBallImg;
-    public Node? flyTarget;
 
     // Recorded home positions, so later animations can put things back.
     public Vector2 allstarOrigin;
@@ -118,7 +117,6 @@ public sealed partial class StarGameMainView : AnimateView
     {
         base.Awake();
         Instance = this;
-        flyTarget = GameListener.Instance?.flyTarget;
         FootBallImg = Services.Templates.Get("FootBallImg");
         var pool = ObjectPool.me;
         if (pool != null)
