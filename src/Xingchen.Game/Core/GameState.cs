@@ -18,6 +18,9 @@ public static class GameState
         AdUtility.isAd = true;
         QuillUtility.isAd = false;
         QuillUtility.day = 0;
+        Rewards.PropTimers.TimeTools.day = 0;
+        Rewards.PropTimers.OfflineTimeManager._instance = null;
+        Rewards.PropTimers.GetTime.instance = null;
         TiXianPanelUnreal.qqNumber = HostSettings.DefaultQQGroup;
         Rewards.RewardPanel.instance = null;
         ObjectPool.me = null;
