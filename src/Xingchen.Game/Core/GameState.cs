@@ -21,6 +21,7 @@ public static class GameState
         TiXianPanelUnreal.qqNumber = HostSettings.DefaultQQGroup;
         Rewards.RewardPanel.instance = null;
         ObjectPool.me = null;
+        PopupQueue.Reset();
         Singleton<UIManager>.Destroy();
         Singleton<ContextManager>.Destroy();
     }
