@@ -19,6 +19,8 @@ public static class PopupQueue
     private static readonly List<(Node Popup, Action Show)> Waiting = new();
     private static Node? _open;
 
+    static PopupQueue() => Engine.WorldStatics.Register(typeof(PopupQueue), Reset);
+
     /// <summary>The popup on screen now, if any.</summary>
     public static Node? Current => IsLive(_open) && _open!.ActiveInHierarchy ? _open : null;
 
