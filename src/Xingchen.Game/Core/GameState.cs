@@ -20,6 +20,8 @@ public static class GameState
         QuillUtility.day = 0;
         TiXianPanelUnreal.qqNumber = HostSettings.DefaultQQGroup;
         Rewards.RewardPanel.instance = null;
+        Rewards.GiveHBDoubleView.ResetStatics();
+        Rewards.GiveHBPanel.ResetStatics();
         ObjectPool.me = null;
         Singleton<UIManager>.Destroy();
         Singleton<ContextManager>.Destroy();
