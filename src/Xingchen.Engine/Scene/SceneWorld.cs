@@ -185,6 +185,10 @@ public sealed class SceneWorld
     /// <summary>Runs one frame.</summary>
     public void Tick(float deltaSeconds, float unscaledDeltaSeconds)
     {
+        if (IsTornDown)
+        {
+            return;
+        }
         Clock.Advance(deltaSeconds, unscaledDeltaSeconds);
         while (_mainThreadQueue.TryDequeue(out var work))
         {
@@ -234,6 +238,41 @@ public sealed class SceneWorld
         {
             RunGuarded(a, "end of frame");
         }
+    }
+
+    /// <summary>True once <see cref="Teardown"/> has run; a torn-down world runs no more frames.</summary>
+    public bool IsTornDown { get; private set; }
+
+    /// <summary>
+    /// Ends this world: destroys every node (each component's OnDestroy runs), kills its tweens and drops
+    /// queued work, frame hooks and key listeners, so nothing of it runs or is reachable from it again.
+    /// </summary>
+    public void Teardown()
+    {
+        if (IsTornDown)
+        {
+            return;
+        }
+        IsTornDown = true;
+        Focus(null);
+        // Top-level objects one by one, so a failing destroy hook does not keep the rest alive.
+        for (var i = Root.ChildCount - 1; i >= 0; i--)
+        {
+            if (i < Root.ChildCount)
+            {
+                var child = Root.GetChild(i);
+                RunGuarded(child.Destroy, "teardown of " + child.Name);
+            }
+        }
+        RunGuarded(Root.Destroy, "teardown");
+        Tweens.KillAll();
+        while (_mainThreadQueue.TryDequeue(out _))
+        {
+        }
+        _endOfFrame.Clear();
+        _keyListeners.Clear();
+        _live.Clear();
+        Array.Clear(_updateBuffer);
     }
 
     /// <summary>Drops destroyed components and copies the rest into the reusable update buffer.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Xingchen.Engine;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
@@ -19,6 +20,8 @@ namespace Xingchen.Game.Cash;
 public sealed class GamePanel : Component
 {
     public static GamePanel? instance;
+
+    static GamePanel() => WorldStatics.Register<GamePanel>(() => instance = null);
 
     /// <summary>Objects shown exactly while the fake-reward display is on.</summary>
     public readonly List<Node> fakeObjs = new();

@@ -40,6 +40,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     public static TiXianPanel? instance;
 
+    static TiXianPanel() => WorldStatics.Register<TiXianPanel>(() => instance = null);
+
     private static readonly ILogger Log = GameLog.For("TiXianPanel");
 
     public Button back_btn = null!;

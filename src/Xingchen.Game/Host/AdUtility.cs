@@ -16,6 +16,8 @@ public static class AdUtility
     /// <summary>The bridge switch: off, nothing is sent and queries answer their defaults.</summary>
     public static bool isAd = true;
 
+    static AdUtility() => WorldStatics.Register(typeof(AdUtility), () => isAd = true);
+
     /// <summary>Pictures from outside larger than this on either side are refused.</summary>
     public const int MaxPictureSide = 2048;
 

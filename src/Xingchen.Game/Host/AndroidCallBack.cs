@@ -21,6 +21,8 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
 
     public static AndroidCallBack? Instance;
 
+    static AndroidCallBack() => WorldStatics.Register<AndroidCallBack>(() => Instance = null);
+
     private static readonly ILogger Log = GameLog.For("AndroidCallBack");
 
     public IRewardPopup? rewardPanel;

@@ -24,6 +24,13 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     /// <summary>The fake-reward display switch, decided once when the listener is created.</summary>
     public static bool isFake;
 
+    static GameListener() => WorldStatics.Register<GameListener>(() =>
+    {
+        Instance = null;
+        isFake = false;
+        FakeModeChanged = null;
+    });
+
     private static readonly ILogger Log = GameLog.For("GameListener");
 
     /// <summary>Whether the host may decide the fake-reward display.</summary>

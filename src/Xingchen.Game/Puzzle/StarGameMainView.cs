@@ -26,6 +26,12 @@ public sealed partial class StarGameMainView : AnimateView
 
     public static StarGameMainView? Instance { get; private set; }
 
+    static StarGameMainView() => WorldStatics.Register<StarGameMainView>(() =>
+    {
+        Instance = null;
+        RedRainPanelClosing = null;
+    });
+
     // ---- widgets set by the template ----
     public Node starRoot = null!;
     public Node allStar = null!;

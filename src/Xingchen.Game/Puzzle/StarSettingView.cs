@@ -16,6 +16,8 @@ public sealed class StarSettingView : AnimateView
 
     public static StarSettingView? Instance;
 
+    static StarSettingView() => WorldStatics.Register<StarSettingView>(() => Instance = null);
+
     public Node main = null!;
     public Button musicbtn = null!;
     public Button soundsbtn = null!;

@@ -26,6 +26,12 @@ public sealed class GiveHBDoubleView : Component
     /// <summary>Raised when the view closes, with the amount it paid.</summary>
     public static event Action<float>? Closed;
 
+    static GiveHBDoubleView() => WorldStatics.Register<GiveHBDoubleView>(() =>
+    {
+        Instance = null;
+        Closed = null;
+    });
+
     public Text getReward = null!;
     public Text double_txt = null!;
     public Text yuE = null!;
@@ -65,12 +71,6 @@ public sealed class GiveHBDoubleView : Component
         }
         StarGameMainView.Instance?.LoadGameView(PanelIndex);
         T.isGiveHB = true;
-    }
-
-    public static void ResetStatics()
-    {
-        Instance = null;
-        Closed = null;
     }
 
     protected override void Awake()

@@ -25,6 +25,12 @@ public sealed class GiveHBPanel : Component
     /// <summary>Raised when the player collects, with the amount paid.</summary>
     public static event Action<float>? Collected;
 
+    static GiveHBPanel() => WorldStatics.Register<GiveHBPanel>(() =>
+    {
+        Instance = null;
+        Collected = null;
+    });
+
     public Text getReward = null!;
     public Text yuE = null!;
     public Image DJS = null!;
@@ -60,12 +66,6 @@ public sealed class GiveHBPanel : Component
         }
         StarGameMainView.Instance?.LoadGameView(PanelIndex);
         T.isDJSHB = true;
-    }
-
-    public static void ResetStatics()
-    {
-        Instance = null;
-        Collected = null;
     }
 
     protected override void Awake()

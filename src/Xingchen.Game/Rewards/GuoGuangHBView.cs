@@ -25,6 +25,8 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
 
     public static GuoGuangHBView? Instance;
 
+    static GuoGuangHBView() => WorldStatics.Register<GuoGuangHBView>(() => Instance = null);
+
     public Button KAI = null!;
     public Button Close = null!;
     public Text titleTxt = null!;

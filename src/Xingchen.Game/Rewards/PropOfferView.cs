@@ -1,3 +1,4 @@
+using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
@@ -127,6 +128,8 @@ public sealed class DeleteStarView : PropOfferView
 {
     public static DeleteStarView? Instance;
 
+    static DeleteStarView() => WorldStatics.Register<DeleteStarView>(() => Instance = null);
+
     protected override int GrantNumber => AcceptDaoJuReward.Hammer;
 
     protected override void Awake() => Instance = this;
@@ -137,6 +140,8 @@ public sealed class DeleteStarView : PropOfferView
 public sealed class ZhaDanStarView : PropOfferView
 {
     public static ZhaDanStarView? Instance;
+
+    static ZhaDanStarView() => WorldStatics.Register<ZhaDanStarView>(() => Instance = null);
 
     protected override int GrantNumber => AcceptDaoJuReward.Bomb;
 
@@ -149,6 +154,8 @@ public sealed class ChangeStarColorView : PropOfferView
 {
     public static ChangeStarColorView? Instance;
 
+    static ChangeStarColorView() => WorldStatics.Register<ChangeStarColorView>(() => Instance = null);
+
     protected override int GrantNumber => AcceptDaoJuReward.ColourChange;
 
     protected override void Awake() => Instance = this;
@@ -159,6 +166,8 @@ public sealed class ChangeStarColorView : PropOfferView
 public sealed class ExchangeStarView : PropOfferView
 {
     public static ExchangeStarView? Instance;
+
+    static ExchangeStarView() => WorldStatics.Register<ExchangeStarView>(() => Instance = null);
 
     protected override int GrantNumber => AcceptDaoJuReward.Shuffle;
 

@@ -28,6 +28,8 @@ public sealed class RewardPanel : Component, IRewardPopup
 
     public static RewardPanel? instance;
 
+    static RewardPanel() => WorldStatics.Register<RewardPanel>(() => instance = null);
+
     private static readonly ILogger Log = GameLog.For("RewardPanel");
 
     public Node bg = null!;
