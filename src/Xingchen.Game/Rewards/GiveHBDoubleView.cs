@@ -4,6 +4,7 @@ using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Rewards;
 
@@ -46,31 +47,53 @@ public sealed class GiveHBDoubleView : Component
     public float startValue;
     public float endValue;
 
-    // Openings asked for while the view is up wait for it to close, one packet each.
+    // Openings asked for while the view is up or queued: each one is a packet of its own.
     private int _waiting;
 
     public bool IsShowing => Node.ActiveSelf;
 
     /// <summary>
     /// Opens the view for a feature: the first time it is created from the game screen's panel list,
-    /// later the existing one is shown again. Pays one red packet either way.
+    /// later the existing one is shown again. Every call pays one red packet, when its turn comes in the
+    /// popup queue.
     /// </summary>
     public static void Open(int doubleviewType)
     {
         T.doubleviewType = doubleviewType;
         if (T.isGiveHB && Instance != null)
         {
-            if (Instance.IsShowing)
-            {
-                Instance._waiting++;
-                return;
-            }
-            Instance.OpenPanel();
-            Instance.GiveHB();
+            Instance.Enqueue();
             return;
         }
+        var busy = PopupQueue.Current != null;
         StarGameMainView.Instance?.LoadGameView(PanelIndex);
         T.isGiveHB = true;
+        if (Instance is not { } view)
+        {
+            return;
+        }
+        // Its first showing pays from Start, so a created view that must wait simply waits hidden.
+        if (busy)
+        {
+            view.Node.SetActive(false);
+        }
+        PopupQueue.Show(view.Node, view.OpenPanel);
+    }
+
+    private void Enqueue()
+    {
+        if (IsShowing || PopupQueue.IsWaiting(Node))
+        {
+            _waiting++;
+            return;
+        }
+        PopupQueue.Show(Node, ShowAndPay);
+    }
+
+    private void ShowAndPay()
+    {
+        OpenPanel();
+        GiveHB();
     }
 
     protected override void Awake()
@@ -78,6 +101,7 @@ public sealed class GiveHBDoubleView : Component
         Instance = this;
         doubleBtn.AddListener(DoubleClick);
         closeBtn.AddListener(CloseClick);
+        BackKey.JoinCloseButton(Node, closeBtn);
     }
 
     // Created by its first opener: that opening pays here.
@@ -129,8 +153,8 @@ public sealed class GiveHBDoubleView : Component
         if (_waiting > 0)
         {
             _waiting--;
-            OpenPanel();
-            GiveHB();
+            // After the queue has let in whatever waited before it.
+            World.Post(() => PopupQueue.Show(Node, ShowAndPay));
         }
     }
 

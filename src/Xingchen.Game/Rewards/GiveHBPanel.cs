@@ -3,6 +3,7 @@ using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Rewards;
 
@@ -43,29 +44,45 @@ public sealed class GiveHBPanel : Component
     public float startValue;
     public float endValue;
 
+    // Openings asked for while the panel is up or queued: each one is a packet of its own.
     private int _waiting;
 
     public bool IsShowing => Node.ActiveSelf;
 
     /// <summary>
-    /// Opens the panel: the first time it is created from the game screen's panel list, later shown again.
-    /// An opening asked for while it is up waits for it to close.
+    /// Opens the panel: the first time it is created from the game screen's panel list, later shown
+    /// again, when its turn comes in the popup queue. Every call is one packet to collect.
     /// </summary>
     public static void Open(int givehbType)
     {
         T.givehbType = givehbType;
         if (T.isDJSHB && Instance != null)
         {
-            if (Instance.IsShowing)
-            {
-                Instance._waiting++;
-                return;
-            }
-            Instance.OpenPanel();
+            Instance.Enqueue();
             return;
         }
+        var busy = PopupQueue.Current != null;
         StarGameMainView.Instance?.LoadGameView(PanelIndex);
         T.isDJSHB = true;
+        if (Instance is not { } panel)
+        {
+            return;
+        }
+        if (busy)
+        {
+            panel.Node.SetActive(false);
+        }
+        PopupQueue.Show(panel.Node, panel.OpenPanel);
+    }
+
+    private void Enqueue()
+    {
+        if (IsShowing || PopupQueue.IsWaiting(Node))
+        {
+            _waiting++;
+            return;
+        }
+        PopupQueue.Show(Node, OpenPanel);
     }
 
     protected override void Awake()
@@ -73,6 +90,7 @@ public sealed class GiveHBPanel : Component
         Instance = this;
         doubleBtn.AddListener(Collect);
         closeBtn.AddListener(Collect);
+        BackKey.JoinCloseButton(Node, closeBtn);
     }
 
     // The first-start guide hand points at the first red packet; it goes once that packet has opened.
@@ -122,7 +140,8 @@ public sealed class GiveHBPanel : Component
         if (_waiting > 0)
         {
             _waiting--;
-            OpenPanel();
+            // After the queue has let in whatever waited before it.
+            World.Post(() => PopupQueue.Show(Node, OpenPanel));
         }
     }
 

@@ -98,6 +98,33 @@ public class HbPopupTests
     }
 
     [Fact]
+    public void A_first_opening_behind_another_popup_waits_hidden_and_pays_when_its_turn_comes()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var reward = (RewardPanel)Xingchen.Game.Host.AndroidCallBack.Instance!.rewardPanel!;
+        reward.ShowRewardPanel(new Xingchen.Game.Host.AllReward { coinsReward = new Xingchen.Game.Host.CoinData { number = 100 } }, 0);
+        GiveHBDoubleView.Open(GiveHBDoubleView.FromBubble);
+        GiveHBPanel.Open(GiveHBPanel.FromCountdown);
+        h.Step(0.5);
+        Assert.False(GiveHBDoubleView.Instance!.IsShowing);
+        Assert.False(GiveHBPanel.Instance!.IsShowing);
+        Assert.Equal(0f, T.playerYuE);
+
+        reward.OkBtnClick();
+        h.Step(0.5);
+        Assert.True(GiveHBDoubleView.Instance.IsShowing);
+        Assert.False(GiveHBPanel.Instance.IsShowing);
+        Assert.InRange(T.playerYuE, 1f, 2f);
+        h.Step(4);
+        h.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape); // the back key taps its close button
+        h.Frame();
+        h.Frame();
+        Assert.False(GiveHBDoubleView.Instance.IsShowing);
+        Assert.True(GiveHBPanel.Instance.IsShowing);
+    }
+
+    [Fact]
     public void The_close_button_waits_out_three_two_one_and_then_fades_in()
     {
         using var h = new GameHarness();
