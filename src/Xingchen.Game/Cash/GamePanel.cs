@@ -164,7 +164,10 @@ public sealed class GamePanel : Component
         popup.AddComponent<SortingOverride>().Order = 700;
         UiKit.Image(card, "Packet", "hb/packet", 0, 120, 300, 360);
         p.redPacketTxt = UiKit.Label(card, "redPacketTxt", "", 0, -110, 600, 150, 60, UiKit.MoneyRed);
-        UiKit.BigButton(card, "NewUserTakeBtn", "开心收下", 0, -290).AddListener(() => popup.SetActive(false));
+        var take = UiKit.BigButton(card, "NewUserTakeBtn", "开心收下", 0, -290);
+        take.AddListener(() => popup.SetActive(false));
+        // Its only way out is taking the packet, which costs nothing, so the back key takes it too.
+        BackKey.JoinCloseButton(popup, take);
         popup.SetActive(false);
         p.newUserPanel = popup;
 

@@ -245,6 +245,14 @@ public static class AdUtility
             AndroidCallBack.Instance?.NoAdCallback();
             return;
         }
+        var receiver = AndroidCallBack.Instance;
+        if (receiver is { IsVideoBusy: true })
+        {
+            // A second tap while the first request is under way: the first one's answer serves both.
+            Log.LogInformation("A video is already under way; the second request is not sent");
+            return;
+        }
+        receiver?.VideoRequested();
         Universal("playRewardedVideoBalloon", new object[] { sent, caseType, true });
     }
 

@@ -152,6 +152,7 @@ public sealed class StarSettingView : AnimateView
         view.closeBtn = UiKit.CloseButton(card, 370, 450);
         view.closeBtn.Node.Name = "SettingCloseBtn";
         holder.AddComponent(view);
+        BackKey.JoinCloseButton(root, view.closeBtn);
         return root;
     }
 }

@@ -107,6 +107,7 @@ public sealed class DaoJuTipView : Component
         };
         root.SetActive(false);
         root.AddComponent(view);
+        BackKey.JoinCloseButton(root, view.close);
         return view;
     }
 }

@@ -120,6 +120,7 @@ public abstract class PropOfferView : Component, IMessageReceiver
         view.receiveBtn = UiKit.BigButton(card, "receiveBtn", "立即领取", 0, -290);
         view.closeBtn = UiKit.CloseButton(card, 360, 400);
         root.AddComponent(view);
+        BackKey.JoinCloseButton(root, view.closeBtn);
         return root;
     }
 }
