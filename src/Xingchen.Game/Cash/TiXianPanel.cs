@@ -20,7 +20,7 @@ namespace Xingchen.Game.Cash;
 /// each withdrawal after a rewarded video; withdraw everything; the records; the level percentages, the QQ
 /// group and the agreement. Parked off screen and slid in by the HUD.
 /// </summary>
-public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdrawalPanel
+public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdrawalPanel, IBackClosable
 {
     public const string ObjectName = "TiXianPanel";
 
@@ -40,6 +40,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     public static TiXianPanel? instance;
 
+    static TiXianPanel() => WorldStatics.Register<TiXianPanel>(() => instance = null);
+
     private static readonly ILogger Log = GameLog.For("TiXianPanel");
 
     public Button back_btn = null!;
@@ -58,6 +60,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     public Node percentContent = null!;
     public Node txToast = null!;
     public Node withdrawalRecordPanel = null!;
+    public ScrollList recordList = null!;
     public Node content = null!;
     public Template txRewardPrefeb = null!;
     public Node recordTip = null!;
@@ -129,6 +132,10 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     /// <summary>True while slid in: the back key and the reward popup read the position.</summary>
     public bool IsOpen => Node.LocalPosition == Vector2.Zero;
+
+    public bool IsOpenForBack => IsOpen;
+
+    public void CloseByBack() => BackVoid();
 
     // ---------- opening and closing ----------
 
@@ -429,6 +436,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         str ??= "";
         if (str.Length <= 5)
         {
+            // An empty answer leaves no stale rows behind the tip.
+            content.DestroyChildren();
             recordTip.SetActive(true);
             return;
         }
@@ -441,13 +450,16 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         recordTip.SetActive(false);
         content.DestroyChildren();
         var records = data.TxRecord ?? new List<TxJiLu>();
-        for (var i = 0; i < records.Count; i++)
+        var count = records.Count;
+        if (count > MaxRecordRows)
+        {
+            Log.LogWarning("Withdrawal records cut to the first {Max} of {Count}", MaxRecordRows, count);
+            count = MaxRecordRows;
+        }
+        for (var i = 0; i < count; i++)
         {
             var r = records[i] ?? new TxJiLu();
             var node = txRewardPrefeb.Instantiate(content);
-            node.LocalPosition = new Vector2(0, -RecordRowStep * i);
-            // No scrolling here: rows below the card stay hidden.
-            node.SetActive(i < MaxRecordRows);
             var row = node.GetComponent<RecordItems>()!;
             var yuanValue = DoubleText(r.Money * 0.01);
             row.cash_text.Content = yuanValue + "元现金";
@@ -465,6 +477,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             }
             row.times_text.Content = r.Time ?? "";
         }
+        recordList.Stack(RecordRowGap, RecordRowGap / 2);
+        recordList.ScrollToStart();
     }
 
     // ---------- balance after a reward ----------

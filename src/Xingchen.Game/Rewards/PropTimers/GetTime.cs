@@ -15,6 +15,8 @@ public sealed class GetTime : Component
 
     public static GetTime? instance;
 
+    static GetTime() => WorldStatics.Register<GetTime>(() => instance = null);
+
     public int hour;
     public int minute;
     public int second;

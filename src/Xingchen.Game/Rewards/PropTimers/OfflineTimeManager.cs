@@ -11,6 +11,8 @@ public sealed class OfflineTimeManager : Component, IApplicationListener
 
     public static OfflineTimeManager? _instance;
 
+    static OfflineTimeManager() => WorldStatics.Register<OfflineTimeManager>(() => _instance = null);
+
     /// <summary>The live manager, looked up in the scene the first time it is asked for.</summary>
     public static OfflineTimeManager? Instance
     {

@@ -19,6 +19,8 @@ public static class TimeTools
     /// <summary>Day of the month (1 to 31) seen at the last call of <see cref="GetTimeState"/>.</summary>
     public static int day;
 
+    static TimeTools() => WorldStatics.Register(typeof(TimeTools), () => day = 0);
+
     /// <summary>
     /// Keyed by day of the month under <paramref name="name"/> + "ToolsTime". With <paramref name="time"/> 0 it
     /// opens once a day (and stores the day); otherwise it opens from that hour on, on days not before the
