@@ -61,6 +61,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     public Node percentContent = null!;
     public Node txToast = null!;
     public Node withdrawalRecordPanel = null!;
+    public ScrollList recordList = null!;
     public Node content = null!;
     public Template txRewardPrefeb = null!;
     public Node recordTip = null!;
@@ -443,6 +444,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         str ??= "";
         if (str.Length <= 5)
         {
+            // An empty answer leaves no stale rows behind the tip.
+            content.DestroyChildren();
             recordTip.SetActive(true);
             return;
         }
@@ -455,13 +458,16 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         recordTip.SetActive(false);
         content.DestroyChildren();
         var records = data.TxRecord ?? new List<TxJiLu>();
-        for (var i = 0; i < records.Count; i++)
+        var count = records.Count;
+        if (count > MaxRecordRows)
+        {
+            Log.LogWarning("Withdrawal records cut to the first {Max} of {Count}", MaxRecordRows, count);
+            count = MaxRecordRows;
+        }
+        for (var i = 0; i < count; i++)
         {
             var r = records[i] ?? new TxJiLu();
             var node = txRewardPrefeb.Instantiate(content);
-            node.LocalPosition = new Vector2(0, -RecordRowStep * i);
-            // No scrolling here: rows below the card stay hidden.
-            node.SetActive(i < MaxRecordRows);
             var row = node.GetComponent<RecordItems>()!;
             var yuanValue = Money.FromFen(r.Money);
             row.cash_text.Content = Money.Yuan(yuanValue) + "现金";
@@ -479,6 +485,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             }
             row.times_text.Content = r.Time ?? "";
         }
+        recordList.Stack(RecordRowGap, RecordRowGap / 2);
+        recordList.ScrollToStart();
     }
 
     // ---------- balance after a reward ----------

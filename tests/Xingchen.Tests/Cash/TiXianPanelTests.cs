@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xingchen.Engine.Platform;
+using Xingchen.Engine.Widgets;
 using Xingchen.Game.Cash;
 using Xingchen.Game.Host;
 using Xingchen.Game.Rewards;
@@ -190,6 +191,28 @@ public class TiXianPanelTests
         Assert.Equal(new Vector2(336, 0), rows[0].yuan_text.Node.LocalPosition);
         Assert.Equal(("0.57元现金", "+0元", "审核未通过"), (rows[1].cash_text.Content, rows[1].yuan_text.Content, rows[1].failureTxt.Content));
         Assert.Equal(Xingchen.Engine.Widgets.Rgba.Black, rows[1].yuan_text.Color);
+    }
+
+    [Fact]
+    public void Every_record_is_a_row_in_the_scrolling_list_and_the_last_is_reached_by_scrolling()
+    {
+        using var h = Boot();
+        var records = string.Join(",", Enumerable.Range(1, 30).Select(i => $"{{\"Id\":{i},\"Money\":{i},\"TaskState\":\"已经支付\"}}"));
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[" + records + "]}");
+        var rows = Panel.content.Children;
+        Assert.Equal(30, rows.Count);
+        Assert.All(rows, r => Assert.True(r.ActiveSelf));
+        Assert.Equal("0.3元现金", rows[29].GetComponent<RecordItems>()!.cash_text.Content);
+        Assert.True(Clipping.TryGetClip(rows[29], out var clip));
+        Assert.False(clip.Overlaps(Clipping.BoundsOf(rows[29])));
+
+        Panel.recordList.ScrollTo(Panel.recordList.MaxOffset.Y);
+        var last = Clipping.BoundsOf(rows[29]);
+        Assert.True(clip.Contains(last.Min) && clip.Contains(last.Max));
+
+        // A new answer starts again from the top.
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[" + records + "]}");
+        Assert.Equal(0f, Panel.recordList.Offset.Y);
     }
 
     [Fact]
