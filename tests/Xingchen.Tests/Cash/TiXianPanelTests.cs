@@ -31,6 +31,14 @@ public class TiXianPanelTests
     }
 
     [Fact]
+    public void Tier_amounts_read_in_exact_decimal()
+    {
+        using var h = Boot();
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 1000, 1), ("b", 9300, 1), ("c", 81000, 1), ("d", 3000, 1)));
+        Assert.Equal(new[] { "0.1元", "0.93元", "8.1元", "0.3元" }, Panel.newToggles.Select(i => i.moneyTxt.Content));
+    }
+
+    [Fact]
     public void Tiers_show_their_amounts_counts_and_the_first_with_withdrawals_left_is_selected()
     {
         using var h = Boot();
@@ -356,7 +364,7 @@ public class TiXianPanelTests
         h.Step(1.02);
         Assert.InRange(Panel.yuan.Node.Scale.X, 1.05f, 1.1f);
         h.Step(1.1);
-        Assert.Equal(("2.5元", "0.75元"), (Panel.yuan.Content, Panel.coin_Money.Content));
+        Assert.Equal(("2.50元", "0.75元"), (Panel.yuan.Content, Panel.coin_Money.Content));
         Assert.Equal(1f, Panel.yuan.Node.Scale.X, 3);
         Assert.Null(h.World.Find("CoinAni"));
         Assert.True(GamePanel.instance!.txTosat.ActiveSelf); // the popup's closing refreshes the HUD toast
