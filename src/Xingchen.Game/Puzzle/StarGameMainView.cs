@@ -43,6 +43,9 @@ public sealed partial class StarGameMainView : AnimateView
     public Text txtNextLevel = null!;
     public Text txtTargert = null!;
     public Text txtCurScore = null!;
+
+    /// <summary>The local ladder's balance on the game screen (the ladder entry's caption).</summary>
+    public Text? goldTxtUnreal;
     public Node tan_level = null!;
     public Text tan_levelText = null!;
     public Node tan_score = null!;
@@ -225,6 +228,7 @@ public sealed partial class StarGameMainView : AnimateView
         AllColorS.SetActive(false);
 
         txtNextLevel.Content = "当前关卡: " + Prefs.GetInt("Level", 1) + "关";
+        Cash.TiXianDataUnreal.Instance?.RefreshYuE();
         ResetGame();
         isNowStart = true;
     }
