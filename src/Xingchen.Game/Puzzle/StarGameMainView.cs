@@ -116,6 +116,9 @@ public sealed partial class StarGameMainView : AnimateView
     public bool isGameOverView;
     public bool isSettingPanel;
 
+    /// <summary>Set while the guide hand waits for the first red-packet panel.</summary>
+    public bool loadPfhb;
+
     /// <summary>Prefs of the running program.</summary>
     private static Engine.Storage.IPreferenceStore Prefs => Services.Prefs;
 
