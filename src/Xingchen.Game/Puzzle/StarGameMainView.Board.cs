@@ -93,6 +93,8 @@ public sealed partial class StarGameMainView
         }
         iscanOnclickDJ = true;
         isGameOver = false;
+        boardGeneration++;
+        settlesRunning = 0;
         JDT.FillAmount = 0f;
         isTarget = false;
         levelStartTime = Services.Now;
