@@ -400,7 +400,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
         prefs.SetString("IsNewPlayer", "true");
         Puzzle.AudioManager.PlayVideo(15);
-        var amount = AdUtility.GetAndiordMsg<long>("getNewUserRedPacket");
+        var amount = AdUtility.AmountAnswer("getNewUserRedPacket");
         if (redPacketTxt != null)
         {
             redPacketTxt.Content = "<size=120>" + amount.ToString(CultureInfo.InvariantCulture) + "</size>";

@@ -275,4 +275,22 @@ public class BoardStartTests
         Assert.True(T.isSettingPanel);
         Assert.Equal(new[] { T.MusicButton }, h.Audio.Effects);
     }
+    [Theory]
+    [InlineData("getAmount", "一百")]
+    [InlineData("getAmount", "1e400")]
+    [InlineData("getVdLevel", "seven")]
+    [InlineData("getVdLevel", true)]
+    [InlineData("getCoins", "-999999999999")]
+    public void A_junk_host_answer_at_the_board_start_still_lets_the_board_slide_in(string method, object answer)
+    {
+        var host = new ScriptedHost();
+        host.Answers[method] = answer;
+        using var h = new GameHarness(host: host);
+        h.Step(2);
+        Assert.True(h.Game.isFinishXiaLuo && h.Game.isCanClick);
+        h.Game.ResetGame(); // the next board starts as well
+        h.Step(2);
+        Assert.True(h.Game.isFinishXiaLuo && h.Game.isCanClick);
+        Assert.Equal(100, h.Game.AllStars().Count());
+    }
 }
