@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
@@ -312,7 +313,7 @@ public sealed partial class StarGameMainView
         jiangliEnd.Node.LocalPosition = jiangLiOrigin;
         jiangliEnd.Node.SetActive(false);
         yield return Wait.Seconds(1f);
-        m_context!.score += bonus;
+        m_context!.score = GameNumerical.AddScore(m_context.score, bonus);
         T.score = m_context.score;
         Ui.NumberUpdateEffect.ShowEffect(txtCurScore, m_context.score, 2f);
         Prefs.SetInt("Score", T.score);
@@ -384,9 +385,9 @@ public sealed partial class StarGameMainView
     /// <summary>Continue after a loss: a new board of the same level, the run's score kept.</summary>
     public void JXYX()
     {
-        m_context!.level = Prefs.GetInt("Level", 1);
-        m_context.score = T.score;
-        T.reportlevel = Prefs.GetInt("Reportlevel", T.reportlevel);
+        m_context!.level = StoredLevel();
+        m_context.score = Math.Clamp(T.score, 0, GameNumerical.MaxScore);
+        T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         SelectReset();
     }
 

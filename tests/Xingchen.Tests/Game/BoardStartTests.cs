@@ -293,4 +293,41 @@ public class BoardStartTests
         Assert.True(h.Game.isFinishXiaLuo && h.Game.isCanClick);
         Assert.Equal(100, h.Game.AllStars().Count());
     }
+    [Theory]
+    [InlineData(-5, 1)]
+    [InlineData(0, 1)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(int.MaxValue, GameNumerical.MaxLevel)]
+    public void A_stored_level_out_of_range_is_read_as_a_playable_one(int stored, int played)
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Level", stored);
+            p.SetInt("Reportlevel", stored);
+            p.SetInt("DeleteStar", -4);
+        });
+        h.Step(2);
+        Assert.Equal(played, h.Game.m_context!.level);
+        Assert.Equal("当前关卡: " + played + "关", h.Game.txtNextLevel.Content);
+        Assert.Equal("关卡 " + played, h.Game.tan_levelText.Content);
+        Assert.InRange(T.reportlevel, 1, GameNumerical.MaxLevel);
+        Assert.Equal(0, T.deleteStar);
+        Assert.Equal(played, h.Prefs.GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(GameNumerical.MaxScore)]
+    [InlineData(int.MinValue)]
+    public void A_stored_score_at_the_ends_of_the_range_never_wraps_when_stars_score(int stored)
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetInt("Score", stored));
+        h.Step(2);
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : BoardFixture.Checker(c, r)));
+        h.TapCell(0, 9);
+        h.Step(1.5);
+        Assert.InRange(h.Game.m_context!.score, 0, GameNumerical.MaxScore);
+        Assert.InRange(h.Prefs.GetInt("Score"), 0, GameNumerical.MaxScore);
+        Assert.Equal(stored < 0 ? 20 : GameNumerical.MaxScore, h.Game.m_context.score);
+    }
 }
