@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Xingchen.Engine.Validation;
 
@@ -176,6 +178,29 @@ public static class Outside
         }
         value = v;
         return true;
+    }
+
+    /// <summary>Longest JSON text read from outside; anything longer counts as not parsing.</summary>
+    public const int MaxJsonChars = 1024 * 1024;
+
+    /// <summary>
+    /// Reads a JSON record from outside text; null when the text is empty, too long, holds a lone surrogate
+    /// (it cannot be read as UTF-8) or is not such a record. Never throws for what the text holds.
+    /// </summary>
+    public static TRecord? ReadJson<TRecord>(string? text, JsonTypeInfo<TRecord>? info) where TRecord : class
+    {
+        if (info == null || string.IsNullOrWhiteSpace(text) || text.Length > MaxJsonChars || !IsWellFormed(text))
+        {
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize(text, info);
+        }
+        catch (Exception ex) when (ex is JsonException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     /// <summary>An integer sum that stops at the ends of the int range instead of wrapping.</summary>

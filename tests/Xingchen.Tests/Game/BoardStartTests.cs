@@ -175,15 +175,40 @@ public class BoardStartTests
     [InlineData("{\"colorList\":[{\"x\":0,\"y\":0,\"color\":9}]}")]
     [InlineData("{\"colorList\":null}")]
     [InlineData("[1,2,3]")]
+    [InlineData("{\"colorList\":[]}")]
+    [InlineData("{\"colorList\":[{\"x\":9,\"y\":0,\"color\":1},{\"x\":9,\"y\":1,\"color\":2},{\"x\":8,\"y\":0,\"color\":2}]}")] // no group of two
+    [InlineData("lone surrogate")]
     public void An_unusable_saved_board_lays_out_a_fresh_one(string stored)
     {
         using var h = new GameHarness();
         h.Frame();
+        // A text with a raw lone surrogate cannot travel through the test runner's data, so it is made here.
+        stored = stored == "lone surrogate" ? "{\"colorList\":[{\"x\":9,\"y\":0,\"color\":1,\"n\":\"\ud83d\"}]}" : stored;
         h.Prefs.SetString("StarColorDate", stored);
         h.Game.ReadJsonStarColor();
         Assert.Equal(100, h.Game.AllStars().Count());
         AssertConsistent(h.Game);
         Assert.NotEqual(stored, h.Prefs.GetString("StarColorDate"));
+    }
+
+    [Fact]
+    public void A_saved_board_with_floating_stars_and_gapped_columns_is_restored_settled_and_can_end()
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetInt("Score", 5000));
+        h.Frame();
+        // Column 0: a red over a gap over a red; column 1 empty; column 2: a lone green at the top.
+        var list = new StarColorList();
+        list.colorList.Add(new StarColor { x = 2, y = 0, color = 0 });
+        list.colorList.Add(new StarColor { x = 9, y = 0, color = 0 });
+        list.colorList.Add(new StarColor { x = 0, y = 2, color = 1 });
+        h.Prefs.SetString("StarColorDate", BoardJson.Write(list));
+        h.Game.ReadJsonStarColor();
+        h.Step(2);
+        Assert.Equal(new[] { "..........", "R.........", "RG........" }, BoardFixture.Read(h.Game)[7..]);
+        BoardFixture.AssertSettled(h.Game);
+        h.TapCell(0, 9);
+        h.Step(8);
+        Assert.Equal(2, h.Prefs.GetInt("Level")); // the restored level ended
     }
 
     [Fact]
