@@ -66,12 +66,17 @@ public static class StarGameMainViewTemplate
         // The board.
         view.allStar = UiKit.Node(root, "allStar", 0, BoardCentreY, 1020, 1020);
         UiKit.Image(view.allStar, "BoardBg", "ui/panel_dark", 0, 0, 1052, 1052);
+        // Drawn smaller than its canvas size so the feature entries fit on rails beside it.
+        view.allStar.Scale = new Vector2(HudRails.BoardScale);
         view.starRoot = UiKit.Node(view.allStar, "starRoot", -4.5f * StarGameMainView.blockWidth, 4.5f * StarGameMainView.blockWidth, 1, 1);
         view.starTemplate = new Template("starTemplate", BuildStar);
         view.starTemplate1 = new Template("starTemplate1", BuildPickerStar);
         view.Box = new Template("Box", BuildBox);
         view.starsImgs = new[] { "star/0", "star/1", "star/2", "star/3", "star/4" };
         view.boxImg = new[] { "box/green", "box/yellow", "box/red", "box/blue", "box/purple" };
+
+        // The feature entries beside, above and below the board (see HudRails for the slots).
+        UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
 
         // Props bar.
         var bar = UiKit.Node(root, "PropBar", 0, -812, 1080, 220);
@@ -139,6 +144,8 @@ public static class StarGameMainViewTemplate
         view.panelList[3] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
         view.panelList[12] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
         view.panelList[14] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
+        view.panelList[Rewards.GiveHBDoubleView.PanelIndex] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
+        view.panelList[Rewards.GiveHBPanel.PanelIndex] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
 
         // The granted prop flies from the middle of the screen to its button.
         var fly = UiKit.Image(root, "showDaoju", "ui/progress_star", 0, 0, 160, 160).Node;

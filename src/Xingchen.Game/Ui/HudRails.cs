@@ -1,0 +1,101 @@
+using System.Numerics;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
+
+namespace Xingchen.Game.Ui;
+
+/// <summary>Where each feature's entry sits on the game screen: a left or right rail slot beside the board.</summary>
+public enum HudEntry
+{
+    // Left rail, top to bottom.
+    SignIn = 0,
+    ClockIn = 1,
+    LevelReward = 2,
+    QuestChallenge = 3,
+    TargetReward = 4,
+    Tasks = 5,
+    NewPlayer = 6,
+
+    // Right rail, top to bottom.
+    RedRain = 100,
+    CountdownHb = 101,
+    Dividend = 102,
+    Ladder = 103,
+    LuckyDraw = 104,
+    RedPackTiers = 105,
+    SuperHb = 106,
+}
+
+/// <summary>
+/// The layout of the game screen around the scaled-down board: two rails of round entry buttons beside
+/// it, a band above it (for one-line tickers) and a band below it (for small widgets with a bar). Every
+/// entry has a fixed slot, so entries added by different features never land on each other.
+/// </summary>
+public static class HudRails
+{
+    /// <summary>The board is drawn at this scale so the rails fit beside it.</summary>
+    public const float BoardScale = 0.8f;
+
+    public const int SlotsPerRail = 7;
+    public const float RailX = 480f;
+    public const float FirstSlotY = 290f;
+    public const float SlotSpacing = 130f;
+    public const float EntrySize = 96f;
+
+    /// <summary>Centre and height of the band between the balance row and the board.</summary>
+    public const float TopBandY = 382f;
+    public const float TopBandHeight = 140f;
+
+    /// <summary>Centre and height of the band between the board and the props bar.</summary>
+    public const float BottomBandY = -616f;
+    public const float BottomBandHeight = 160f;
+
+    /// <summary>Width the bands can use without reaching under the rails.</summary>
+    public const float BandWidth = 842f;
+
+    /// <summary>The centre of an entry's slot on the game screen.</summary>
+    public static Vector2 SlotPosition(HudEntry entry)
+    {
+        var right = (int)entry >= 100;
+        var index = (int)entry % 100;
+        if (index < 0 || index >= SlotsPerRail)
+        {
+            throw new ArgumentOutOfRangeException(nameof(entry), entry, "no such rail slot");
+        }
+        return new Vector2(right ? RailX : -RailX, FirstSlotY - index * SlotSpacing);
+    }
+
+    /// <summary>
+    /// A round entry button in its slot: an icon on a disc, a caption under it and a hidden red point at
+    /// its corner. The returned node is named <paramref name="name"/> and carries the button.
+    /// </summary>
+    public static Entry Add(Node screen, HudEntry entry, string name, string icon, string caption, Action onClick)
+    {
+        var rails = Rails(screen);
+        var at = SlotPosition(entry);
+        var face = UiKit.Image(rails, name, "ui/circle", at.X, at.Y + 12, EntrySize, EntrySize, Rgba.FromBytes(86, 52, 150), raycast: true);
+        var button = face.Node.AddComponent<Button>();
+        button.AddListener(onClick);
+        var iconImg = UiKit.Image(face.Node, "Icon", icon, 0, 0, EntrySize * 0.78f, EntrySize * 0.78f);
+        var label = UiKit.Label(face.Node, "Caption", caption, 0, -EntrySize / 2 - 8, 118, 32, 24, UiKit.Gold);
+        label.Outline = Rgba.FromBytes(40, 20, 80, 230);
+        var redPoint = UiKit.Image(face.Node, "RedPoint", "ui/circle", EntrySize * 0.36f, EntrySize * 0.36f, 26, 26, UiKit.MoneyRed).Node;
+        redPoint.SetActive(false);
+        return new Entry(face.Node, button, iconImg, label, redPoint);
+    }
+
+    /// <summary>A node spanning the band above the board, for a feature's line of text or ticker.</summary>
+    public static Node TopBand(Node screen, string name, float y = TopBandY, float height = TopBandHeight) =>
+        UiKit.Node(Rails(screen), name, 0, y, BandWidth, height);
+
+    /// <summary>A node in the band below the board; x and width pick the feature's share of it.</summary>
+    public static Node BottomBand(Node screen, string name, float x, float width, float height = BottomBandHeight) =>
+        UiKit.Node(Rails(screen), name, x, BottomBandY, width, height);
+
+    // The game screen's template makes this node right after the board, so entries draw above the board's
+    // layer and below every panel.
+    private static Node Rails(Node screen) =>
+        screen.Find("HudRails") ?? throw new InvalidOperationException("the game screen has no HudRails node");
+
+    public sealed record Entry(Node Node, Button Button, Image Icon, Text Caption, Node RedPoint);
+}
