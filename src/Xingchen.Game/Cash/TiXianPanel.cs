@@ -642,7 +642,7 @@ public sealed class TxSussPanel : Component
         _voice = StartRoutine(VoiceLater());
         var value = TiXianPanel.instance?.txValue ?? 0f;
         moneyTxt.Content = "<size=50>¥</size>" + RewardPanel.FormatAmount(value);
-        userNameTxt.Content = Services.Prefs.GetString("UserName", "");
+        userNameTxt.Content = NewWxCallback.StoredUserName();
         if (GameListener.Instance?.userIcon?.Picture is { } picture)
         {
             userIcon.Picture = picture;

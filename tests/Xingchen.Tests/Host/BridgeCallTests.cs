@@ -256,4 +256,18 @@ public class BridgeCallTests
             File.Delete(Path.Combine(Xingchen.Engine.Services.Resources.Root, "level.txt"));
         }
     }
+    [Theory]
+    [InlineData("level\0.txt")]
+    [InlineData("..")]
+    [InlineData("a/b.txt")]
+    [InlineData("tab\there")]
+    [InlineData("lone\ud800.txt")]
+    public void A_packaged_file_name_that_is_not_a_plain_name_is_refused(string name)
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var before = Directory.GetFileSystemEntries(h.DataDir).Order().ToArray();
+        QuillUtility.CopyFileFromStreamingAsset(name);
+        Assert.Equal(before, Directory.GetFileSystemEntries(h.DataDir).Order().ToArray());
+    }
 }
