@@ -238,10 +238,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Balance answer \"{Text}\" is not two amounts in yuan; ignored", Outside.ForLog(str));
             return;
         }
-        if (goldTxt != null)
-        {
-            goldTxt.Content = fields[0] + "元";
-        }
+        SetBalance(fields[0]);
         var pending = balloonBalanceAction;
         if (pending != null)
         {
@@ -305,7 +302,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         var band = BandOf(level);
         if (band != null)
         {
-            levelUpPanel?.RefrshLevelUp(str, (band.percent * 100).ToString(CultureInfo.InvariantCulture));
+            // 0.57 × 100 is 56.99999999999999 in binary; the rate is shown as the exact 57.
+            levelUpPanel?.RefrshLevelUp(str, Core.Money.Trimmed(Core.Money.FromYuan(band.percent * 100)));
         }
     }
 
@@ -430,7 +428,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         var amount = AdUtility.AmountAnswer("getNewUserRedPacket");
         if (redPacketTxt != null)
         {
-            redPacketTxt.Content = "<size=120>" + amount.ToString(CultureInfo.InvariantCulture) + "</size>";
+            // The host gives the packet in ten-thousandths of a yuan; the player reads yuan.
+            redPacketTxt.Content = "<size=120>" + Core.Money.Trimmed(Core.Money.FromHostUnits(amount)) + "</size>元";
         }
         if (newUserPanel is { } popup)
         {
@@ -439,25 +438,37 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     }
 
     /// <summary>Asks the host for the balance; its answer sets the balance text.</summary>
-    public void RefrshGold() => AdUtility.queryGoldCoin((balance, _) =>
+    public void RefrshGold() => AdUtility.queryGoldCoin((balance, _) => SetBalance(balance));
+
+    /// <summary>The HUD balance in its "0.00元" form; a text that is no amount keeps the one shown.</summary>
+    private void SetBalance(string hostYuan)
     {
-        if (goldTxt != null)
+        if (goldTxt == null)
         {
-            goldTxt.Content = balance + "元";
+            return;
         }
-    });
+        if (Core.Money.TryBalance(hostYuan, out var text))
+        {
+            goldTxt.Content = text;
+        }
+        else
+        {
+            Log.LogWarning("Balance that is not an amount ignored ({Length} chars)", hostYuan?.Length ?? 0);
+        }
+    }
 
     /// <summary>The newcomer red-packet amount and its bar towards the target.</summary>
     public void ChangeRedAmount()
     {
-        var amount = AdUtility.GetRedPacketAmount();
+        var units = AdUtility.GetRedPacketAmount();
+        var yuan = double.IsFinite(units) && Math.Abs(units) < long.MaxValue ? Core.Money.FromHostUnits((long)units) : 0m;
         if (redMoenyTxt != null)
         {
-            redMoenyTxt.Content = amount.ToString(CultureInfo.InvariantCulture);
+            redMoenyTxt.Content = Core.Money.Yuan(yuan);
         }
         if (redSlider != null)
         {
-            redSlider.FillAmount = (float)(amount * 0.0001f / targetMoney);
+            redSlider.FillAmount = targetMoney > 0 ? (float)Math.Clamp((double)yuan / targetMoney, 0, 1) : 0f;
         }
     }
 
@@ -466,9 +477,10 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     /// <summary>The earned-amount toast (after a host reward) and a coin flight, then a balance refresh.</summary>
     public void ShowCoinFlyEvent(string money)
     {
-        if (UserDataDontDstroy.isAll)
+        // Callers pass the amount as their label shows it ("+0.32元" or "0.32"); it reads with one sign and its unit.
+        if (UserDataDontDstroy.isAll && Core.Money.TryParse(money, out var yuan) && yuan > 0)
         {
-            ShowEarned("+" + money);
+            ShowEarned(Core.Money.Gain(yuan));
         }
         FlyCoins();
         RefrshGold();
@@ -486,7 +498,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         if (data.addMoneyCount * 0.01 > 0)
         {
             RewardEffect();
-            ShowEarned("+" + data.addMoneyCount.ToString(CultureInfo.InvariantCulture));
+            // The popup's coin figure is in the host's ten-thousandths, shown as yuan like the popup showed it.
+            ShowEarned(Core.Money.Gain(Core.Money.FromHostUnits(data.addMoneyCount)));
         }
         else if (data.addRedPacketCount > 0)
         {
