@@ -36,7 +36,6 @@ public sealed class SceneWorld
         Root.RefreshActiveState();
         Pointer = new PointerRouter(this);
         Tweens.FrameSource = () => Clock.FrameCount;
-        TweenRunner.Default = Tweens;
     }
 
     public Node Root { get; }
