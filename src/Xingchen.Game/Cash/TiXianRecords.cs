@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Xingchen.Engine.Validation;
 
 namespace Xingchen.Game.Cash;
 
@@ -65,20 +66,6 @@ internal sealed partial class TiXianJsonContext : JsonSerializerContext
 /// <summary>Reads the withdrawal payloads; anything that does not parse is answered with null.</summary>
 public static class TiXianJson
 {
-    public static T? Read<T>(string? text) where T : class
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-        try
-        {
-            var info = (JsonTypeInfo<T>?)TiXianJsonContext.Default.GetTypeInfo(typeof(T));
-            return info == null ? null : JsonSerializer.Deserialize(text, info);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    public static T? Read<T>(string? text) where T : class =>
+        Outside.ReadJson(text, (JsonTypeInfo<T>?)TiXianJsonContext.Default.GetTypeInfo(typeof(T)));
 }
