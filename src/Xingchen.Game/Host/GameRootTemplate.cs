@@ -54,6 +54,8 @@ public static class GameRootTemplate
         callBack.tiXianPanel = tiXian;
         callBack.failure = tiXian.failurePanel.GetComponent<Rewards.FailurePanel>();
         listener.closePanels.Insert(0, tiXian.Node);
+        // The local withdrawal ladder, opened from its entry on the game screen.
+        Cash.TiXianPanelUnreal.Build(gameRoot);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 
