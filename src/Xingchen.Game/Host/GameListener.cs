@@ -227,6 +227,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
                 case "QuestChallengePanel":
                 case "RedPackPanel":
                 case "SettingPanel":
+                case ClockInEntryName:
                     panel.GetComponent<IBackClosable>()?.CloseByBack();
                     break;
             }
@@ -324,11 +325,22 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             return;
         }
         var open = UserDataDontDstroy.IsOpenSginPanel();
-        if (!done && open && closePanels.Count >= 8)
+        var entry = ClockInEntry;
+        if (!done && open && entry != null)
         {
-            closePanels[7].SetActive(true);
+            // The day's first start can bring other popups too: the clock-in panel waits its turn.
+            Engagement.SignInPopups.Request(entry, () => entry.SetActive(true));
         }
     }
+
+    /// <summary>Name of the back-key entry that a clock-in notice opens on the day's first start.</summary>
+    public const string ClockInEntryName = "ClockInPanel";
+
+    /// <summary>
+    /// The clock-in panel's entry of <see cref="closePanels"/>. Found by name, not by its place, so panels
+    /// that other features add to the list cannot move it.
+    /// </summary>
+    public Node? ClockInEntry => closePanels.Find(p => p.Name == ClockInEntryName && !p.IsDestroyed);
 
     public void onDoSignCallBack(string str)
     {

@@ -54,6 +54,8 @@ public static class GameRootTemplate
         callBack.tiXianPanel = tiXian;
         callBack.failure = tiXian.failurePanel.GetComponent<Rewards.FailurePanel>();
         listener.closePanels.Insert(0, tiXian.Node);
+        // The sign-in and clock-in panels, and the queue that keeps their day-start pop-ups apart.
+        Engagement.EngagementTemplate.Build(gameRoot, listener);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 
