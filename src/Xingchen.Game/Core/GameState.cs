@@ -21,6 +21,12 @@ public static class GameState
         TiXianPanelUnreal.qqNumber = HostSettings.DefaultQQGroup;
         Rewards.RewardPanel.instance = null;
         ObjectPool.me = null;
+        Engagement.SignInPanel.Instance = null;
+        Engagement.NewSignPanel.Instance = null;
+        Engagement.FiveDayQianDao.Instance = null;
+        Engagement.ClockInPanel.instance = null;
+        Engagement.ToromrrowPanel.Instance = null;
+        Engagement.SignInPopups.Instance = null;
         Singleton<UIManager>.Destroy();
         Singleton<ContextManager>.Destroy();
     }

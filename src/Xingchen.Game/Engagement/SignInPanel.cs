@@ -173,7 +173,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
     public void OpenFromLauncher()
     {
         _fromLauncher = true;
-        if (Services.Prefs.GetString("IsNoviceGuidance", "false") != "true")
+        if (!GuidanceDone())
         {
             AndroidCallBack.Instance?.ShowTip(GuidanceFirstToast);
             return;
@@ -255,7 +255,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
     public void ShowSingPanel()
     {
         EnsureRestored();
-        if (Services.Prefs.GetString("IsNoviceGuidance", "false") != "true")
+        if (!GuidanceDone())
         {
             return;
         }
@@ -320,6 +320,15 @@ public sealed class SignInPanel : Component, IMessageReceiver
         }
         NothingOffered();
     }
+
+    /// <summary>
+    /// The calendar never interrupts the newcomer guidance: it opens once the guidance has finished, or
+    /// when none is running (the board starts one only when its template asks, and one that never ran
+    /// can never finish).
+    /// </summary>
+    public static bool GuidanceDone() =>
+        Services.Prefs.GetString("IsNoviceGuidance", "false") == "true"
+        || Puzzle.NoviceGuidance.Instance is not { isNoviceGuidance: true };
 
     private void NothingOffered()
     {
