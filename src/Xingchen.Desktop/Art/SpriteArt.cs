@@ -85,6 +85,8 @@ internal sealed class SpriteArt : IDisposable
         Baked("icon/colour", 160, IconArt.Palette);
         Baked("icon/video", 160, IconArt.Video);
         Baked("icon/coin", 160, IconArt.Coin);
+        Baked("icon/clock", 96, IconArt.Clock);
+        Baked("icon/ladder", 160, IconArt.Ladder);
         Baked("icon/hb", 160, PacketArt.Icon);
         Baked("icon/calendar", 160, EngagementArt.Calendar);
         Baked("icon/clock", 160, EngagementArt.Clock);
@@ -93,6 +95,15 @@ internal sealed class SpriteArt : IDisposable
         Live("hb/open", PacketArt.Open, 0.72f);
         Baked("fx/spark", 64, PacketArt.Spark);
         Baked("fx/ring", 192, PacketArt.GlowRing);
+        RegisterTimedRedPackets();
+    }
+
+    private void RegisterTimedRedPackets()
+    {
+        for (var d = 1; d <= 3; d++)
+        {
+            Baked("hb/djs" + d, 160, TimedHbArt.CountdownDisc(d));
+        }
     }
 
     /// <summary>Every known name, in registration order (the art sheet walks them).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
@@ -23,6 +24,8 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
     public const int MaxRows = 6;
 
     public static ClockInPanel? instance;
+
+    static ClockInPanel() => WorldStatics.Register<ClockInPanel>(() => instance = null);
 
     private static readonly ILogger Log = GameLog.For("ClockInPanel");
 

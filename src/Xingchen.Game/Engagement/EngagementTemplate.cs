@@ -11,18 +11,13 @@ public static class EngagementTemplate
     /// <summary>The scene's panels, hidden until shown, under "GameRoot".</summary>
     public static void Build(Node gameRoot, GameListener listener)
     {
-        var queueNode = UiKit.Node(gameRoot, "SignInPopups", 0, 0, 10, 10);
-        var queue = queueNode.AddComponent<SignInPopups>();
-
         var calendar = SignInPanel.Build(gameRoot);
         var streak = NewSignPanel.Build(gameRoot);
         var clock = ClockInPanel.Build(gameRoot);
         var tomorrow = ToromrrowPanel.Build(gameRoot);
-        queue.popups.AddRange(new[] { calendar.Node, streak.Node, clock.Node, tomorrow.Node });
-        if (gameRoot.Find("SettingPanel") is { } account)
-        {
-            queue.popups.Add(account);
-        }
+        // The calendar's close button shows 3 s after it opens; until then the back key passes it by too.
+        BackKey.JoinCloseButton(calendar.Node, calendar.close!);
+        BackKey.JoinCloseButton(streak.Node, streak.Node.Find("Bg/CloseBtn")!.GetComponent<Button>()!);
 
         listener.clockInPanel = clock;
         listener.closePanels.Add(clock.Node);
@@ -34,7 +29,7 @@ public static class EngagementTemplate
         link.AddListener(() =>
         {
             clock.ClosePanel();
-            SignInPopups.Request(tomorrow.Node, () => tomorrow.Node.SetActive(true));
+            PopupQueue.Show(tomorrow.Node, () => tomorrow.Node.SetActive(true));
         });
         clock.progressTxt!.Node.LocalPosition = new System.Numerics.Vector2(0, -440);
     }

@@ -10,6 +10,8 @@ public sealed class FiveDayQianDao : Component
 {
     public static FiveDayQianDao? Instance;
 
+    static FiveDayQianDao() => WorldStatics.Register<FiveDayQianDao>(() => Instance = null);
+
     public Node? view;
     public Node? redPoint;
     public string saveQianDaoDate = "";

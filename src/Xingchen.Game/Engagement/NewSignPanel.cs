@@ -20,6 +20,8 @@ public sealed class NewSignPanel : Component, IMessageReceiver
 
     public static NewSignPanel? Instance;
 
+    static NewSignPanel() => WorldStatics.Register<NewSignPanel>(() => Instance = null);
+
     public Text? numberText;
     public Text? todeyText;
     public Text? contentText;
@@ -102,7 +104,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
         {
             todeyText.Content = count.ToString(CultureInfo.InvariantCulture);
         }
-        SignInPopups.Request(Node, () =>
+        PopupQueue.Show(Node, () =>
         {
             Node.LocalPosition = System.Numerics.Vector2.Zero;
             Node.SetActive(true);

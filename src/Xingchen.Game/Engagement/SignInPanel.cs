@@ -29,6 +29,8 @@ public sealed class SignInPanel : Component, IMessageReceiver
 
     public static SignInPanel? Instance;
 
+    static SignInPanel() => WorldStatics.Register<SignInPanel>(() => Instance = null);
+
     private static readonly ILogger Log = GameLog.For("SignInPanel");
 
     public List<SignItem> signItems = new();
@@ -189,8 +191,8 @@ public sealed class SignInPanel : Component, IMessageReceiver
             return;
         }
         _fetching = true;
-        // The panel hides and shows while the service is tried; the always-present popup queue runs the fetch.
-        var runner = SignInPopups.Instance is { IsActiveAndEnabled: true } queue ? queue : (Component)this;
+        // The panel hides and shows while the service is tried; the always-present listener runs the fetch.
+        var runner = GameListener.Instance is { IsActiveAndEnabled: true } listener ? listener : (Component)this;
         if (!runner.IsActiveAndEnabled)
         {
             Log.LogWarning("Nothing can run the calendar's time check");
@@ -366,7 +368,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         }
         else
         {
-            SignInPopups.Request(Node, () => CloseSignPanel(true));
+            PopupQueue.Show(Node, () => CloseSignPanel(true));
         }
     }
 

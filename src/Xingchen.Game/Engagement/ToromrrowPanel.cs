@@ -1,3 +1,4 @@
+using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Host;
@@ -12,6 +13,8 @@ public sealed class ToromrrowPanel : Component, IBackClosable
     public const int SortOrder = 720;
 
     public static ToromrrowPanel? Instance;
+
+    static ToromrrowPanel() => WorldStatics.Register<ToromrrowPanel>(() => Instance = null);
 
     public Button? receiveBtn;
     public string[] sprites = Array.Empty<string>();

@@ -24,6 +24,13 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     /// <summary>The fake-reward display switch, decided once when the listener is created.</summary>
     public static bool isFake;
 
+    static GameListener() => WorldStatics.Register<GameListener>(() =>
+    {
+        Instance = null;
+        isFake = false;
+        FakeModeChanged = null;
+    });
+
     private static readonly ILogger Log = GameLog.For("GameListener");
 
     /// <summary>Whether the host may decide the fake-reward display.</summary>
@@ -202,36 +209,17 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
     }
 
-    /// <summary>The back key closes every open panel of the list, stopping at a slid-in withdrawal panel.</summary>
+    /// <summary>
+    /// The back key closes the topmost open panel only, whichever it is; one press, one panel, so the
+    /// player sees what goes away. While a video request is pending its cover takes the key.
+    /// </summary>
     public void onBackPressed(string str)
     {
-        foreach (var panel in closePanels.ToArray())
+        if (AndroidCallBack.Instance?.loadingPanel is { ActiveInHierarchy: true })
         {
-            if (panel.IsDestroyed)
-            {
-                continue;
-            }
-            if (panel.Name == "TiXianPanel" && panel.LocalPosition == System.Numerics.Vector2.Zero)
-            {
-                panel.GetComponent<IWithdrawalPanel>()?.BackVoid();
-                return;
-            }
-            if (!panel.ActiveInHierarchy)
-            {
-                continue;
-            }
-            switch (panel.Name)
-            {
-                case "NewPlayerPanel":
-                case "LevelRewardPanel":
-                case "QuestChallengePanel":
-                case "RedPackPanel":
-                case "SettingPanel":
-                case ClockInEntryName:
-                    panel.GetComponent<IBackClosable>()?.CloseByBack();
-                    break;
-            }
+            return;
         }
+        BackKey.Press(World);
     }
 
     public void onBalloonBalanceChanged(string str)
@@ -242,10 +230,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Balance answer without two fields ignored");
             return;
         }
-        if (goldTxt != null)
-        {
-            goldTxt.Content = fields[0] + "元";
-        }
+        SetBalance(fields[0]);
         var pending = balloonBalanceAction;
         if (pending != null)
         {
@@ -292,7 +277,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         var band = BandOf(level);
         if (band != null)
         {
-            levelUpPanel?.RefrshLevelUp(str, (band.percent * 100).ToString(CultureInfo.InvariantCulture));
+            // 0.57 × 100 is 56.99999999999999 in binary; the rate is shown as the exact 57.
+            levelUpPanel?.RefrshLevelUp(str, Core.Money.Trimmed(Core.Money.FromYuan(band.percent * 100)));
         }
     }
 
@@ -329,11 +315,11 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         if (!done && open && entry != null)
         {
             // The day's first start can bring other popups too: the clock-in panel waits its turn.
-            Engagement.SignInPopups.Request(entry, () => entry.SetActive(true));
+            PopupQueue.Show(entry, () => entry.SetActive(true));
         }
     }
 
-    /// <summary>Name of the back-key entry that a clock-in notice opens on the day's first start.</summary>
+    /// <summary>Name of the <see cref="closePanels"/> entry that a clock-in notice opens on the day's first start.</summary>
     public const string ClockInEntryName = "ClockInPanel";
 
     /// <summary>
@@ -415,31 +401,47 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         var amount = AdUtility.GetAndiordMsg<long>("getNewUserRedPacket");
         if (redPacketTxt != null)
         {
-            redPacketTxt.Content = "<size=120>" + amount.ToString(CultureInfo.InvariantCulture) + "</size>";
+            // The host gives the packet in ten-thousandths of a yuan; the player reads yuan.
+            redPacketTxt.Content = "<size=120>" + Core.Money.Trimmed(Core.Money.FromHostUnits(amount)) + "</size>元";
         }
-        newUserPanel?.SetActive(true);
+        if (newUserPanel is { } popup)
+        {
+            PopupQueue.Show(popup, () => popup.SetActive(true));
+        }
     }
 
     /// <summary>Asks the host for the balance; its answer sets the balance text.</summary>
-    public void RefrshGold() => AdUtility.queryGoldCoin((balance, _) =>
+    public void RefrshGold() => AdUtility.queryGoldCoin((balance, _) => SetBalance(balance));
+
+    /// <summary>The HUD balance in its "0.00元" form; a text that is no amount keeps the one shown.</summary>
+    private void SetBalance(string hostYuan)
     {
-        if (goldTxt != null)
+        if (goldTxt == null)
         {
-            goldTxt.Content = balance + "元";
+            return;
         }
-    });
+        if (Core.Money.TryBalance(hostYuan, out var text))
+        {
+            goldTxt.Content = text;
+        }
+        else
+        {
+            Log.LogWarning("Balance that is not an amount ignored ({Length} chars)", hostYuan?.Length ?? 0);
+        }
+    }
 
     /// <summary>The newcomer red-packet amount and its bar towards the target.</summary>
     public void ChangeRedAmount()
     {
-        var amount = AdUtility.GetRedPacketAmount();
+        var units = AdUtility.GetRedPacketAmount();
+        var yuan = double.IsFinite(units) && Math.Abs(units) < long.MaxValue ? Core.Money.FromHostUnits((long)units) : 0m;
         if (redMoenyTxt != null)
         {
-            redMoenyTxt.Content = amount.ToString(CultureInfo.InvariantCulture);
+            redMoenyTxt.Content = Core.Money.Yuan(yuan);
         }
         if (redSlider != null)
         {
-            redSlider.FillAmount = (float)(amount * 0.0001f / targetMoney);
+            redSlider.FillAmount = targetMoney > 0 ? (float)Math.Clamp((double)yuan / targetMoney, 0, 1) : 0f;
         }
     }
 
@@ -448,9 +450,10 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     /// <summary>The earned-amount toast (after a host reward) and a coin flight, then a balance refresh.</summary>
     public void ShowCoinFlyEvent(string money)
     {
-        if (UserDataDontDstroy.isAll)
+        // Callers pass the amount as their label shows it ("+0.32元" or "0.32"); it reads with one sign and its unit.
+        if (UserDataDontDstroy.isAll && Core.Money.TryParse(money, out var yuan) && yuan > 0)
         {
-            ShowEarned("+" + money);
+            ShowEarned(Core.Money.Gain(yuan));
         }
         FlyCoins();
         RefrshGold();
@@ -468,7 +471,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         if (data.addMoneyCount * 0.01 > 0)
         {
             RewardEffect();
-            ShowEarned("+" + data.addMoneyCount.ToString(CultureInfo.InvariantCulture));
+            // The popup's coin figure is in the host's ten-thousandths, shown as yuan like the popup showed it.
+            ShowEarned(Core.Money.Gain(Core.Money.FromHostUnits(data.addMoneyCount)));
         }
         else if (data.addRedPacketCount > 0)
         {

@@ -63,5 +63,12 @@ public static class GameRootTemplate
         ladder.AddComponent<TiXianDataUnreal>();
         ladder.AddComponent<Connet>();
         ladder.SetParent(sceneRoot, index + 3);
+
+        var offline = new Node(Rewards.PropTimers.OfflineTimeManager.ObjectName);
+        offline.AddComponent<Rewards.PropTimers.OfflineTimeManager>();
+        offline.SetParent(sceneRoot, index + 4);
+        var playTime = new Node("GetTime");
+        playTime.AddComponent<Rewards.PropTimers.GetTime>();
+        playTime.SetParent(sceneRoot, index + 5);
     }
 }

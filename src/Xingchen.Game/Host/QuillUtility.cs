@@ -21,6 +21,12 @@ public static partial class QuillUtility
     /// <summary>Day of the month last seen by <see cref="GetTimeState"/>.</summary>
     public static int day;
 
+    static QuillUtility() => WorldStatics.Register(typeof(QuillUtility), () =>
+    {
+        isAd = false;
+        day = 0;
+    });
+
     private static readonly ILogger Log = GameLog.For("QuillUtility");
 
     private static readonly HashSet<string> RegionCodes = new()
@@ -70,30 +76,9 @@ public static partial class QuillUtility
     /// </summary>
     public static bool GetTimeState(string name, int time)
     {
-        var key = name + "ToolsTime";
-        var now = Services.Now;
-        var today = now.Day;
-        day = today;
-        var stored = Services.Prefs.GetInt(key, 0);
-        if (stored == 0)
-        {
-            Services.Prefs.SetInt(key, today);
-            return true;
-        }
-        if (time == 0)
-        {
-            if (today == stored)
-            {
-                return false;
-            }
-            Services.Prefs.SetInt(key, today);
-            return true;
-        }
-        if (today < stored)
-        {
-            return false;
-        }
-        return now.Hour >= time;
+        var open = Rewards.PropTimers.TimeTools.GetTimeState(name, time);
+        day = Rewards.PropTimers.TimeTools.day;
+        return open;
     }
 
     /// <summary>

@@ -23,10 +23,9 @@ public sealed class RewardPanel : Component, IRewardPopup
     /// <summary>Draw order: above the level-pass red packet, below the toast.</summary>
     public const int SortOrder = 850;
 
-    /// <summary>Host amounts are in ten-thousandths of a yuan.</summary>
-    public const double HostUnit = 0.0001;
-
     public static RewardPanel? instance;
+
+    static RewardPanel() => WorldStatics.Register<RewardPanel>(() => instance = null);
 
     private static readonly ILogger Log = GameLog.For("RewardPanel");
 
@@ -58,7 +57,8 @@ public sealed class RewardPanel : Component, IRewardPopup
 
     protected override void OnEnable() => allRewardTxts[1].Node.Parent?.SetActive(GameListener.isFake);
 
-    public void ShowRewardPanel(AllReward? allReward, float amount)
+    /// <summary>Shows the reward now, or once the popup on screen has closed.</summary>
+    public void ShowRewardPanel(AllReward? allReward, float amount) => PopupQueue.Show(Node, () =>
     {
         okBtn.Node.SetActive(false);
         Node.SetActive(true);
@@ -68,7 +68,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         {
             bg.DoScale(1f, 0.2f);
         }
-    }
+    });
 
     public void SetValues(AllReward? allReward, float amount)
     {
@@ -76,7 +76,8 @@ public sealed class RewardPanel : Component, IRewardPopup
         AdUtility.ShowCardAd("");
         if (amount != 0)
         {
-            allRewardTxts[1].Content = ((long)amount).ToString(CultureInfo.InvariantCulture);
+            // A clock-in payout, in the host's ten-thousandths of a yuan.
+            allRewardTxts[1].Content = Money.Gain(float.IsFinite(amount) ? Money.FromHostUnits((long)amount) : 0m);
             sginBtn.SetActive(true);
             foreach (var b in btnList)
             {
@@ -102,14 +103,14 @@ public sealed class RewardPanel : Component, IRewardPopup
             data.addMoneyCount = coin;
             data.addRedPacketCount = red;
         }
-        StartRoutine(CountUp(allRewardTxts[0], coin * HostUnit));
-        StartRoutine(CountUp(allRewardTxts[1], red * HostUnit));
+        StartRoutine(CountUp(allRewardTxts[0], Money.FromHostUnits(coin)));
+        StartRoutine(CountUp(allRewardTxts[1], Money.FromHostUnits(red)));
         coinNumber_All = coin;
         redAmount_All = red;
     }
 
     /// <summary>After a second, rolls the text to its new amount; the two texts take turns, coins first.</summary>
-    private IEnumerator CountUp(Text text, double target)
+    private IEnumerator CountUp(Text text, decimal target)
     {
         yield return Wait.Seconds(1f);
         var from = ParseAmount(text.Content);
@@ -120,23 +121,14 @@ public sealed class RewardPanel : Component, IRewardPopup
         {
             yield return Wait.Seconds((float)(start - now));
         }
-        World.Tweens.To((float)from, (float)target, 0.5f, v => text.Content = "+" + FormatAmount(v) + "元", text.Node).SetEase(Ease.Linear);
+        // The roll runs in floats; its last step writes the exact amount.
+        World.Tweens.To((float)from, (float)target, 0.5f, v => text.Content = Money.Gain(Money.FromYuan(v)), text.Node)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => text.Content = Money.Gain(target));
     }
 
-    /// <summary>The amount a text shows: "元" removed, "0" as 0, a leading "+" allowed.</summary>
-    public static double ParseAmount(string content)
-    {
-        var t = content.Replace("元", "", StringComparison.Ordinal).Trim();
-        if (t == "0" || t == "")
-        {
-            return 0;
-        }
-        return double.TryParse(t, NumberStyles.Float | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
-    }
-
-    /// <summary>Two decimals with trailing zeros and then a trailing point removed (0.50 → 0.5, 2.00 → 2).</summary>
-    public static string FormatAmount(double value) =>
-        value.ToString("0.00", CultureInfo.InvariantCulture).TrimEnd('0').TrimEnd('.');
+    /// <summary>The amount a text shows: "元" removed, "0" as 0, a leading "+" allowed; 0 for anything else.</summary>
+    public static decimal ParseAmount(string content) => Money.TryParse(content, out var v) ? v : 0m;
 
     public void OkBtnClick()
     {
@@ -220,6 +212,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         card.ScaleUniform = 0f;
         root.SetActive(false);
         root.AddComponent(p);
+        BackKey.JoinCloseButton(root, p.closeBtn);
         return p;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xingchen.Engine.Platform;
+using Xingchen.Engine.Widgets;
 using Xingchen.Game.Cash;
 using Xingchen.Game.Host;
 using Xingchen.Game.Rewards;
@@ -27,6 +28,14 @@ public class TiXianPanelTests
         var h = new GameHarness(host: host);
         h.Frame();
         return h;
+    }
+
+    [Fact]
+    public void Tier_amounts_read_in_exact_decimal()
+    {
+        using var h = Boot();
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 1000, 1), ("b", 9300, 1), ("c", 81000, 1), ("d", 3000, 1)));
+        Assert.Equal(new[] { "0.1元", "0.93元", "8.1元", "0.3元" }, Panel.newToggles.Select(i => i.moneyTxt.Content));
     }
 
     [Fact]
@@ -185,6 +194,28 @@ public class TiXianPanelTests
     }
 
     [Fact]
+    public void Every_record_is_a_row_in_the_scrolling_list_and_the_last_is_reached_by_scrolling()
+    {
+        using var h = Boot();
+        var records = string.Join(",", Enumerable.Range(1, 30).Select(i => $"{{\"Id\":{i},\"Money\":{i},\"TaskState\":\"已经支付\"}}"));
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[" + records + "]}");
+        var rows = Panel.content.Children;
+        Assert.Equal(30, rows.Count);
+        Assert.All(rows, r => Assert.True(r.ActiveSelf));
+        Assert.Equal("0.3元现金", rows[29].GetComponent<RecordItems>()!.cash_text.Content);
+        Assert.True(Clipping.TryGetClip(rows[29], out var clip));
+        Assert.False(clip.Overlaps(Clipping.BoundsOf(rows[29])));
+
+        Panel.recordList.ScrollTo(Panel.recordList.MaxOffset.Y);
+        var last = Clipping.BoundsOf(rows[29]);
+        Assert.True(clip.Contains(last.Min) && clip.Contains(last.Max));
+
+        // A new answer starts again from the top.
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[" + records + "]}");
+        Assert.Equal(0f, Panel.recordList.Offset.Y);
+    }
+
+    [Fact]
     public void Malformed_host_payloads_are_ignored_and_keep_what_was_shown()
     {
         using var h = Boot();
@@ -333,7 +364,7 @@ public class TiXianPanelTests
         h.Step(1.02);
         Assert.InRange(Panel.yuan.Node.Scale.X, 1.05f, 1.1f);
         h.Step(1.1);
-        Assert.Equal(("2.5元", "0.75元"), (Panel.yuan.Content, Panel.coin_Money.Content));
+        Assert.Equal(("2.50元", "0.75元"), (Panel.yuan.Content, Panel.coin_Money.Content));
         Assert.Equal(1f, Panel.yuan.Node.Scale.X, 3);
         Assert.Null(h.World.Find("CoinAni"));
         Assert.True(GamePanel.instance!.txTosat.ActiveSelf); // the popup's closing refreshes the HUD toast

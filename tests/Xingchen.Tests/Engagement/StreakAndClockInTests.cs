@@ -3,6 +3,7 @@ using Xingchen.Game.Core;
 using Xingchen.Game.Engagement;
 using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engagement;
@@ -170,14 +171,14 @@ public class ClockInTests
         h.Step(0.2);
         var clock = ClockInPanel.instance!;
         Assert.False(clock.Node.ActiveSelf);
-        Assert.Equal(1, SignInPopups.Instance!.WaitingCount);
+        Assert.True(PopupQueue.IsWaiting(clock.Node));
 
         h.Tap(streak.closeBtn!.Node);
         h.Step(0.5);
         Assert.True(clock.Node.ActiveSelf);
         Assert.Equal("观看广告(0/3)", clock.progressTxt!.Content);
 
-        h.HostSends("GameRoot", "onBackPressed", "");
+        h.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
         h.Step(0.5);
         Assert.False(clock.Node.ActiveSelf);
     }

@@ -24,10 +24,10 @@ public class HudTests
         using var h = new GameHarness();
         h.Frame();
         var data = UserDataDontDstroy.instance!;
-        data.addMoneyCount = 50;
+        data.addMoneyCount = 3200; // the popup's figure, in the host's ten-thousandths
         GameListener.Instance!.StartShowReward();
         var toast = GamePanel.instance!.toastTxt;
-        Assert.Equal("+50", toast.Content);
+        Assert.Equal("+0.32元", toast.Content);
         Assert.True(toast.Node.ActiveInHierarchy);
         Assert.Equal(0, data.addMoneyCount);
         Assert.NotNull(h.World.Find("CoinAni"));
@@ -47,7 +47,7 @@ public class HudTests
         h.HostSends("GameRoot", "GetNewUser", "");
         var panel = GamePanel.instance!;
         Assert.True(panel.newUserPanel.ActiveSelf);
-        Assert.Equal("<size=120>5000</size>", panel.redPacketTxt.Content);
+        Assert.Equal("<size=120>0.5</size>元", panel.redPacketTxt.Content);
         Assert.Contains(15, h.Audio.Voices);
         panel.newUserPanel.SetActive(false);
         h.HostSends("GameRoot", "GetNewUser", "");
@@ -63,7 +63,7 @@ public class HudTests
         h.Frame();
         GameListener.Instance!.ChangeRedAmount();
         var panel = GamePanel.instance!;
-        Assert.Equal("50000", panel.redMoenyTxt.Content);
+        Assert.Equal("5元", panel.redMoenyTxt.Content);
         Assert.Equal(0.5f, panel.redSlider.FillAmount, 3);
         panel.FreshFakeObjsState(false);
         Assert.All(panel.fakeObjs, o => Assert.False(o.ActiveSelf));
