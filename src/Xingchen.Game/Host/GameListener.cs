@@ -6,8 +6,10 @@ using Xingchen.Engine.Input;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Web;
 using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Host;
@@ -230,6 +232,12 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Balance answer without two fields ignored");
             return;
         }
+        if (!TryYuanText(fields[0], out fields[0]) || !TryYuanText(fields[1], out fields[1]))
+        {
+            // The balance shown and any pending question keep their previous state.
+            Log.LogWarning("Balance answer \"{Text}\" is not two amounts in yuan; ignored", Outside.ForLog(str));
+            return;
+        }
         SetBalance(fields[0]);
         var pending = balloonBalanceAction;
         if (pending != null)
@@ -237,6 +245,23 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             balloonBalanceAction = null;
             pending(fields[0], fields[1]);
         }
+    }
+
+    /// <summary>
+    /// A yuan amount from the host as the text to show: plain "12.34" forms pass as they are, other finite
+    /// non-negative forms ("1e3", "-0") are rewritten as plain decimals; NaN, infinities, negatives and
+    /// junk answer false.
+    /// </summary>
+    public static bool TryYuanText(string? text, out string yuan)
+    {
+        yuan = "";
+        if (!Outside.TryNumber(text, 0, (double)Money.MaxYuan, out var v))
+        {
+            return false;
+        }
+        var t = text!.Trim();
+        yuan = t.All(c => char.IsAsciiDigit(c) || c == '.') && char.IsAsciiDigit(t[0]) ? t : Money.Trimmed(Money.FromYuan(v));
+        return true;
     }
 
     public void onBalanceChanged(string str)
@@ -347,6 +372,11 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Clock-in payout that does not parse ignored");
             return;
         }
+        if (result.amount < 0)
+        {
+            Log.LogWarning("Clock-in payout with a negative amount ignored");
+            return;
+        }
         if (result.success == "true")
         {
             AndroidCallBack.Instance?.rewardPanel?.ShowRewardPanel(null, result.amount);
@@ -361,8 +391,16 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Marquee list that does not parse ignored");
             return;
         }
-        broadcasts = list;
+        // Entries are shown as they are: the name capped and tag-free, no negative amount.
+        broadcasts = list.Where(b => b != null && b.amount >= 0).Take(MaxBroadcasts).ToList();
+        foreach (var b in broadcasts)
+        {
+            b.userName = Outside.ForLabel(b.userName, NewWxCallback.UserNameChars);
+        }
     }
+
+    /// <summary>Most marquee entries kept from one list.</summary>
+    public const int MaxBroadcasts = 100;
 
     /// <summary>The next marquee entry; null when the list is empty.</summary>
     public BroadItem? GetBody()
@@ -398,7 +436,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
         prefs.SetString("IsNewPlayer", "true");
         Puzzle.AudioManager.PlayVideo(15);
-        var amount = AdUtility.GetAndiordMsg<long>("getNewUserRedPacket");
+        var amount = AdUtility.AmountAnswer("getNewUserRedPacket");
         if (redPacketTxt != null)
         {
             // The host gives the packet in ten-thousandths of a yuan; the player reads yuan.

@@ -60,7 +60,7 @@ public static class GameRootTemplate
         gameRoot.SetParent(sceneRoot, index + 2);
 
         var ladder = new Node("TiXianDataUnreal");
-        ladder.AddComponent<TiXianDataUnreal>();
+        ladder.AddComponent<Cash.TiXianDataUnreal>();
         ladder.AddComponent<Connet>();
         ladder.SetParent(sceneRoot, index + 3);
 

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -43,6 +44,9 @@ public sealed partial class StarGameMainView : AnimateView
     public Text txtNextLevel = null!;
     public Text txtTargert = null!;
     public Text txtCurScore = null!;
+
+    /// <summary>The local ladder's balance on the game screen (the ladder entry's caption).</summary>
+    public Text? goldTxtUnreal;
     public Node tan_level = null!;
     public Text tan_levelText = null!;
     public Node tan_score = null!;
@@ -194,10 +198,10 @@ public sealed partial class StarGameMainView : AnimateView
 
         // A context of another type leaves the screen without one; it still needs a level to show.
         m_context ??= new StarGameMainContext();
-        m_context.level = Prefs.GetInt("Level", 1);
-        m_context.score = T.score;
+        m_context.level = StoredLevel();
+        m_context.score = Math.Clamp(T.score, 0, GameNumerical.MaxScore);
         T.level = m_context.level;
-        T.reportlevel = Prefs.GetInt("Reportlevel", T.reportlevel);
+        T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         Log.LogInformation("读取的等级是:{Level}****{ContextLevel}", T.level, m_context.level);
 
         foreach (var old in changeStarList)
@@ -229,10 +233,14 @@ public sealed partial class StarGameMainView : AnimateView
         changeStarRootSX = changeStarRoot.Size.X;
         AllColorS.SetActive(false);
 
-        txtNextLevel.Content = "当前关卡: " + Prefs.GetInt("Level", 1) + "关";
+        txtNextLevel.Content = "当前关卡: " + m_context.level + "关";
+        Cash.TiXianDataUnreal.Instance?.RefreshYuE();
         ResetGame();
         isNowStart = true;
     }
+
+    /// <summary>The stored level, read within the range the game plays.</summary>
+    private static int StoredLevel() => Prefs.GetIntInRange("Level", 1, 1, GameNumerical.MaxLevel);
 
     /// <summary>Shows the four prop counts and switches props with none left to their video look.</summary>
     public void RefreshPropCounts()
@@ -362,10 +370,10 @@ public sealed partial class StarGameMainView : AnimateView
     public void ContineueGame()
     {
         m_context ??= new StarGameMainContext();
-        m_context.level = Prefs.GetInt("Level", 1);
-        m_context.score = T.score;
+        m_context.level = StoredLevel();
+        m_context.score = Math.Clamp(T.score, 0, GameNumerical.MaxScore);
         T.level = m_context.level;
-        T.reportlevel = Prefs.GetInt("Reportlevel", T.reportlevel);
+        T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         RefreshLabels();
         ResetGame();
     }
