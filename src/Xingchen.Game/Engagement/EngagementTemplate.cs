@@ -20,8 +20,7 @@ public static class EngagementTemplate
         BackKey.JoinCloseButton(streak.Node, streak.Node.Find("Bg/CloseBtn")!.GetComponent<Button>()!);
 
         listener.clockInPanel = clock;
-        listener.closePanels.Add(clock.Node);
-        listener.closePanels.Add(tomorrow.Node);
+        listener.SetClosePanel(ClosePanelSlot.ClockInPanel, clock.Node);
 
         // From the clock-in panel, yesterday's coins: the clock-in panel closes first so the two never stack.
         var card = clock.bg!;

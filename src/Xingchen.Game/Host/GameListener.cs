@@ -56,8 +56,18 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public Text? userLevel;
     public LevelUpPanel? levelUpPanel;
 
-    /// <summary>Panels the back key examines, in order.</summary>
-    public readonly List<Node> closePanels = new();
+    /// <summary>Panels the back key examines, by <see cref="ClosePanelSlot"/>; an empty slot is null.</summary>
+    public readonly List<Node?> closePanels = new();
+
+    /// <summary>Puts a panel in its slot of <see cref="closePanels"/>, leaving the slots before it empty if unset.</summary>
+    public void SetClosePanel(int slot, Node panel)
+    {
+        while (closePanels.Count <= slot)
+        {
+            closePanels.Add(null);
+        }
+        closePanels[slot] = panel;
+    }
 
     public string? percent;
     public List<Percent> percents = new();
@@ -336,22 +346,12 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             return;
         }
         var open = UserDataDontDstroy.IsOpenSginPanel();
-        var entry = ClockInEntry;
-        if (!done && open && entry != null)
+        if (!done && open && closePanels.Count > ClosePanelSlot.ClockInPanel && closePanels[ClosePanelSlot.ClockInPanel] is { } clockIn)
         {
             // The day's first start can bring other popups too: the clock-in panel waits its turn.
-            PopupQueue.Show(entry, () => entry.SetActive(true));
+            PopupQueue.Show(clockIn, () => clockIn.SetActive(true));
         }
     }
-
-    /// <summary>Name of the <see cref="closePanels"/> entry that a clock-in notice opens on the day's first start.</summary>
-    public const string ClockInEntryName = "ClockInPanel";
-
-    /// <summary>
-    /// The clock-in panel's entry of <see cref="closePanels"/>. Found by name, not by its place, so panels
-    /// that other features add to the list cannot move it.
-    /// </summary>
-    public Node? ClockInEntry => closePanels.Find(p => p.Name == ClockInEntryName && !p.IsDestroyed);
 
     public void onDoSignCallBack(string str)
     {

@@ -76,8 +76,8 @@ public sealed partial class StarGameMainView : AnimateView
     public Node AD3BG = null!;
     public Node AD4BG = null!;
 
-    /// <summary>Panel templates by index (see <see cref="LoadGameView"/>); an entry may be missing.</summary>
-    public Template?[] panelList = new Template?[15];
+    /// <summary>Panel templates by <see cref="PanelSlot"/> (see <see cref="LoadGameView"/>); an entry may be missing.</summary>
+    public Template?[] panelList = new Template?[PanelSlot.Count];
 
     // ---- state ----
     public StarGameMainContext? m_context;
@@ -289,25 +289,8 @@ public sealed partial class StarGameMainView : AnimateView
         instance.SetParent(Node.Parent);
     }
 
-    /// <summary>Instance names of the panel list; index 14 keeps its template's own name.</summary>
-    public static string? PanelName(int i) => i switch
-    {
-        0 => "BoxPanelView",
-        1 => "ContinueGameView",
-        2 => "DeleteStarView",
-        3 => "ExchangeStarView",
-        4 => "ExplainPanel",
-        5 => "GameOverView",
-        6 => "GiveHBDoubleView",
-        7 => "GuoGuangHBView",
-        8 => "LingQuDaoJuView",
-        9 => "StarSettingView",
-        10 => "WithdrawalPanel",
-        11 => "StartGiveHBView",
-        12 => "ChangeStarColorView",
-        13 => "GiveHBPanel",
-        _ => null,
-    };
+    /// <summary>Instance names of the panel list; the bomb offer keeps its template's own name.</summary>
+    public static string? PanelName(int i) => PanelSlot.InstanceName(i);
 
     /// <summary>The settings button.</summary>
     public void OpenSetting()
@@ -320,7 +303,7 @@ public sealed partial class StarGameMainView : AnimateView
         T.isSettingPanel = true;
         if (!isSettingPanel)
         {
-            LoadGameView(9);
+            LoadGameView(PanelSlot.StarSettingView);
             isSettingPanel = true;
         }
         else

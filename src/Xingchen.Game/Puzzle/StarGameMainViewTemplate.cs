@@ -143,14 +143,16 @@ public static class StarGameMainViewTemplate
         NoviceGuidance.Build(root);
         DeleteStarGuildView.Build(root);
         view.daoJuTip = Rewards.DaoJuTipView.Build(root);
+        // Slots BoxPanelView, ContinueGameView, ExplainPanel, GuoGuangHBView, LingQuDaoJuView,
+        // WithdrawalPanel and StartGiveHBView stay empty: those panels are never loaded from this list.
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
-        view.panelList[9] = new Template("StarSettingView", StarSettingView.Build);
-        view.panelList[2] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);
-        view.panelList[3] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
-        view.panelList[12] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
-        view.panelList[14] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
-        view.panelList[Rewards.GiveHBDoubleView.PanelIndex] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
-        view.panelList[Rewards.GiveHBPanel.PanelIndex] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
+        view.panelList[PanelSlot.StarSettingView] = new Template("StarSettingView", StarSettingView.Build);
+        view.panelList[PanelSlot.DeleteStarView] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);
+        view.panelList[PanelSlot.ExchangeStarView] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
+        view.panelList[PanelSlot.ChangeStarColorView] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
+        view.panelList[PanelSlot.ZhaDanStarView] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
+        view.panelList[PanelSlot.GiveHBDoubleView] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
+        view.panelList[PanelSlot.GiveHBPanel] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
 
         // The granted prop flies from the middle of the screen to its button.
         var fly = UiKit.Image(root, "showDaoju", "ui/progress_star", 0, 0, 160, 160).Node;
