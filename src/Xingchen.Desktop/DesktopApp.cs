@@ -114,7 +114,15 @@ internal sealed class DesktopApp
                 OnSceneCreated = host.OnSceneCreated,
             });
             Log.LogInformation("Started: data in {Dir}, seed {Seed}", _settings.DataDir, _settings.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random");
-            return Loop(world, renderer, canvas, audio);
+            try
+            {
+                return Loop(world, renderer, canvas, audio);
+            }
+            finally
+            {
+                // Closing the window, a host's quit or a script's end: wall-clock records go in before the last commit.
+                world.ApplicationQuit();
+            }
         }
         finally
         {
@@ -130,8 +138,10 @@ internal sealed class DesktopApp
         var scriptQuit = false;
         var script = LoadScript(_settings.Script);
         var capture = _settings.CaptureFile;
+        var window = new WindowStateWatch(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         while (!Raylib.WindowShouldClose() && !Services.QuitRequested)
         {
+            window.Update(world, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ScreenSize.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
             if (input.Poll(world, box))

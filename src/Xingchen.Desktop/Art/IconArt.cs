@@ -164,4 +164,36 @@ internal static class IconArt
     }
 
     private static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
+
+    /// <summary>A clock face with two hands, for countdowns.</summary>
+    public static void Clock(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        p.Circle(c, 0.46f * s, Outline);
+        p.Circle(c, 0.39f * s, Paint.Vertical(c.Y + 0.39f * s, GoldLight, c.Y - 0.39f * s, Gold));
+        p.Circle(c, 0.3f * s, White);
+        p.Capsule(c, b.C(0, 0.22f), 0.045f * s, Outline);
+        p.Capsule(c, b.C(0.16f, -0.06f), 0.045f * s, Outline);
+        p.Circle(c, 0.06f * s, Rgb(214, 52, 60));
+    }
+
+    /// <summary>Three rising steps with a coin on top: the withdrawal ladder.</summary>
+    public static void Ladder(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var red = Paint.Vertical(b.C(0, 0.2f).Y, Rgb(255, 96, 80), b.C(0, -0.4f).Y, Rgb(200, 36, 40));
+        for (var i = 0; i < 3; i++)
+        {
+            var x0 = -0.42f + i * 0.29f;
+            var top = -0.18f + i * 0.2f;
+            var g = 0.04f * s;
+            p.RoundedRect(b.C(x0, -0.42f) - new Vector2(g), b.C(x0 + 0.26f, top) + new Vector2(g), 0.05f * s + g, Outline);
+            p.RoundedRect(b.C(x0, -0.42f), b.C(x0 + 0.26f, top), 0.05f * s, red);
+        }
+        var coin = b.C(0.3f, 0.32f);
+        p.Circle(coin, 0.16f * s, GoldRim);
+        p.Circle(coin, 0.13f * s, Paint.Vertical(coin.Y + 0.13f * s, GoldLight, coin.Y - 0.13f * s, Gold));
+        p.Ring(coin, 0.08f * s, 0.02f * s, Alpha(GoldRim, 0.8f));
+    }
 }

@@ -65,8 +65,12 @@ internal sealed partial class CanvasRenderer : IDisposable
         var time = (float)world.Clock.Time;
         for (var i = 0; i < _drawList.Count; i++)
         {
-            DrawNode(_drawList[i], toTarget, time);
+            if (ClipFor(_drawList[i], targetWidth, targetHeight))
+            {
+                DrawNode(_drawList[i], toTarget, time);
+            }
         }
+        EndClip();
         _painter.Flush();
         _painter.ClearClip();
         Rlgl.DrawRenderBatchActive();

@@ -55,7 +55,7 @@ public sealed class SettingPanel : Component, IBackClosable
         {
             userIcon.Picture = listenerIcon.Picture;
         }
-        userName.Content = Services.Prefs.GetString("UserName", "");
+        userName.Content = NewWxCallback.StoredUserName();
         userId.Content = "ID:" + (AdUtility.GetAndiordMsg<string>("getUid") ?? "");
         userLevel.Content = "Lv." + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture);
         houmen.AddListener(OnHoumen);

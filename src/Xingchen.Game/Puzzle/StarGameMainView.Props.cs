@@ -49,10 +49,10 @@ public sealed partial class StarGameMainView
     /// <summary>Offer panels opened from a prop with none left, by prop.</summary>
     public static readonly IReadOnlyDictionary<Prop, (string TipKey, int Code, int PanelIndex)> PropTable = new Dictionary<Prop, (string, int, int)>
     {
-        [Prop.Hammer] = ("DeleteStarTip", 1, 2),
-        [Prop.Bomb] = ("ZDStarTip", 2, 14),
-        [Prop.Shuffle] = ("ExchangeStarTip", 3, 3),
-        [Prop.ColourChange] = ("ChangeColorTip", 4, 12),
+        [Prop.Hammer] = ("DeleteStarTip", 1, PanelSlot.DeleteStarView),
+        [Prop.Bomb] = ("ZDStarTip", 2, PanelSlot.ZhaDanStarView),
+        [Prop.Shuffle] = ("ExchangeStarTip", 3, PanelSlot.ExchangeStarView),
+        [Prop.ColourChange] = ("ChangeColorTip", 4, PanelSlot.ChangeStarColorView),
     };
 
     /// <summary>Steps 1 and 2 of every prop button: the board must be ready, and the first press explains.</summary>

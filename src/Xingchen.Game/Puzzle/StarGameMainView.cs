@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -43,6 +44,9 @@ public sealed partial class StarGameMainView : AnimateView
     public Text txtNextLevel = null!;
     public Text txtTargert = null!;
     public Text txtCurScore = null!;
+
+    /// <summary>The local ladder's balance on the game screen (the ladder entry's caption).</summary>
+    public Text? goldTxtUnreal;
     public Node tan_level = null!;
     public Text tan_levelText = null!;
     public Node tan_score = null!;
@@ -72,8 +76,8 @@ public sealed partial class StarGameMainView : AnimateView
     public Node AD3BG = null!;
     public Node AD4BG = null!;
 
-    /// <summary>Panel templates by index (see <see cref="LoadGameView"/>); an entry may be missing.</summary>
-    public Template?[] panelList = new Template?[15];
+    /// <summary>Panel templates by <see cref="PanelSlot"/> (see <see cref="LoadGameView"/>); an entry may be missing.</summary>
+    public Template?[] panelList = new Template?[PanelSlot.Count];
 
     // ---- state ----
     public StarGameMainContext? m_context;
@@ -192,10 +196,10 @@ public sealed partial class StarGameMainView : AnimateView
 
         // A context of another type leaves the screen without one; it still needs a level to show.
         m_context ??= new StarGameMainContext();
-        m_context.level = Prefs.GetInt("Level", 1);
-        m_context.score = T.score;
+        m_context.level = StoredLevel();
+        m_context.score = Math.Clamp(T.score, 0, GameNumerical.MaxScore);
         T.level = m_context.level;
-        T.reportlevel = Prefs.GetInt("Reportlevel", T.reportlevel);
+        T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         Log.LogInformation("读取的等级是:{Level}****{ContextLevel}", T.level, m_context.level);
 
         foreach (var old in changeStarList)
@@ -227,10 +231,14 @@ public sealed partial class StarGameMainView : AnimateView
         changeStarRootSX = changeStarRoot.Size.X;
         AllColorS.SetActive(false);
 
-        txtNextLevel.Content = "当前关卡: " + Prefs.GetInt("Level", 1) + "关";
+        txtNextLevel.Content = "当前关卡: " + m_context.level + "关";
+        Cash.TiXianDataUnreal.Instance?.RefreshYuE();
         ResetGame();
         isNowStart = true;
     }
+
+    /// <summary>The stored level, read within the range the game plays.</summary>
+    private static int StoredLevel() => Prefs.GetIntInRange("Level", 1, 1, GameNumerical.MaxLevel);
 
     /// <summary>Shows the four prop counts and switches props with none left to their video look.</summary>
     public void RefreshPropCounts()
@@ -279,25 +287,8 @@ public sealed partial class StarGameMainView : AnimateView
         instance.SetParent(Node.Parent);
     }
 
-    /// <summary>Instance names of the panel list; index 14 keeps its template's own name.</summary>
-    public static string? PanelName(int i) => i switch
-    {
-        0 => "BoxPanelView",
-        1 => "ContinueGameView",
-        2 => "DeleteStarView",
-        3 => "ExchangeStarView",
-        4 => "ExplainPanel",
-        5 => "GameOverView",
-        6 => "GiveHBDoubleView",
-        7 => "GuoGuangHBView",
-        8 => "LingQuDaoJuView",
-        9 => "StarSettingView",
-        10 => "WithdrawalPanel",
-        11 => "StartGiveHBView",
-        12 => "ChangeStarColorView",
-        13 => "GiveHBPanel",
-        _ => null,
-    };
+    /// <summary>Instance names of the panel list; the bomb offer keeps its template's own name.</summary>
+    public static string? PanelName(int i) => PanelSlot.InstanceName(i);
 
     /// <summary>The settings button.</summary>
     public void OpenSetting()
@@ -310,7 +301,7 @@ public sealed partial class StarGameMainView : AnimateView
         T.isSettingPanel = true;
         if (!isSettingPanel)
         {
-            LoadGameView(9);
+            LoadGameView(PanelSlot.StarSettingView);
             isSettingPanel = true;
         }
         else
@@ -343,10 +334,10 @@ public sealed partial class StarGameMainView : AnimateView
     public void ContineueGame()
     {
         m_context ??= new StarGameMainContext();
-        m_context.level = Prefs.GetInt("Level", 1);
-        m_context.score = T.score;
+        m_context.level = StoredLevel();
+        m_context.score = Math.Clamp(T.score, 0, GameNumerical.MaxScore);
         T.level = m_context.level;
-        T.reportlevel = Prefs.GetInt("Reportlevel", T.reportlevel);
+        T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         RefreshLabels();
         ResetGame();
     }

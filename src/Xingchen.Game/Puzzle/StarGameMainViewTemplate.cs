@@ -85,6 +85,10 @@ public static class StarGameMainViewTemplate
         (view.exchangeStarText, view.AD2, view.AD2BG) = BuildProp(bar, "ExchangeStar", "icon/shuffle", "重置", -126, view.ExchangeStar);
         (view.deleteStarText, view.AD3, view.AD3BG) = BuildProp(bar, "DeleteStarBtn", "icon/hammer", "锤子", 126, view.DeleteStarBtn);
         (view.zdStarText, view.AD4, view.AD4BG) = BuildProp(bar, "ZDStarBtnVoid", "icon/bomb", "炸弹", 378, view.ZDStarBtnVoid);
+        AddCountdown(bar.Find("ChangeColor")!, new Rewards.PropTimers.ChangeColor(), view);
+        AddCountdown(bar.Find("ExchangeStar")!, new Rewards.PropTimers.ExchangeStar(), view);
+        AddCountdown(bar.Find("DeleteStarBtn")!, new Rewards.PropTimers.DeleteStar(), view);
+        AddCountdown(bar.Find("ZDStarBtnVoid")!, new Rewards.PropTimers.ZhaDanBtn(), view);
 
         // The colour picker.
         view.AllColorS = UiKit.Image(root, "AllColorS", "ui/panel_dark", 0, -600, 800, 170, raycast: true).Node;
@@ -139,14 +143,16 @@ public static class StarGameMainViewTemplate
         NoviceGuidance.Build(root);
         DeleteStarGuildView.Build(root);
         view.daoJuTip = Rewards.DaoJuTipView.Build(root);
+        // Slots BoxPanelView, ContinueGameView, ExplainPanel, GuoGuangHBView, LingQuDaoJuView,
+        // WithdrawalPanel and StartGiveHBView stay empty: those panels are never loaded from this list.
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
-        view.panelList[9] = new Template("StarSettingView", StarSettingView.Build);
-        view.panelList[2] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);
-        view.panelList[3] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
-        view.panelList[12] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
-        view.panelList[14] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
-        view.panelList[Rewards.GiveHBDoubleView.PanelIndex] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
-        view.panelList[Rewards.GiveHBPanel.PanelIndex] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
+        view.panelList[PanelSlot.StarSettingView] = new Template("StarSettingView", StarSettingView.Build);
+        view.panelList[PanelSlot.DeleteStarView] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);
+        view.panelList[PanelSlot.ExchangeStarView] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
+        view.panelList[PanelSlot.ChangeStarColorView] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
+        view.panelList[PanelSlot.ZhaDanStarView] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
+        view.panelList[PanelSlot.GiveHBDoubleView] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
+        view.panelList[PanelSlot.GiveHBPanel] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
 
         // The granted prop flies from the middle of the screen to its button.
         var fly = UiKit.Image(root, "showDaoju", "ui/progress_star", 0, 0, 160, 160).Node;
@@ -172,6 +178,18 @@ public static class StarGameMainViewTemplate
         adBg.SetActive(false);
         ad.SetActive(false);
         return (count, ad, adBg);
+    }
+
+    /// <summary>The refill countdown of a prop: a pill under its button, shown while it runs.</summary>
+    private static void AddCountdown(Node face, Rewards.PropTimers.PropCountdown countdown, StarGameMainView view)
+    {
+        var pill = UiKit.Block(face, "timeBG", 0, -112, 150, 44, Rgba.FromBytes(30, 16, 60, 235), 22f);
+        UiKit.Image(pill.Node, "Clock", "icon/clock", -50, 0, 32, 32);
+        countdown.GameCountTimeText = UiKit.Label(pill.Node, "GameCountTimeText", "", 16, 0, 100, 40, 30, UiKit.Gold);
+        countdown.timeBG = pill.Node;
+        countdown.view = view;
+        pill.Node.SetActive(false);
+        face.AddComponent(countdown);
     }
 
     private static Node BuildStar()

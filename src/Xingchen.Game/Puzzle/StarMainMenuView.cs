@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Ui;
@@ -23,7 +24,7 @@ public sealed class StarMainMenuView : AnimateView
     protected override void Awake()
     {
         base.Awake();
-        T.score = Services.Prefs.GetInt("Score", 0);
+        T.score = Services.Prefs.GetIntInRange("Score", 0, 0, GameNumerical.MaxScore);
         Instance = this;
         ContineuePanel ??= Services.Templates.Get("View/ContinueGameView");
     }

@@ -13,7 +13,7 @@ namespace Xingchen.Game.Rewards;
 /// </summary>
 public sealed class GiveHBDoubleView : Component
 {
-    public const int PanelIndex = 6;
+    public const int PanelIndex = PanelSlot.GiveHBDoubleView;
     public const string ObjectName = "GiveHBDoubleView";
     public const string TipText = "广告还未加载好";
 

@@ -71,7 +71,7 @@ public class PropTests
         Assert.False(h.Game.chuizi);
         Assert.Equal(2, T.deleteStar); // disarming spends nothing
 
-        h.Step(0.2);
+        h.Step(0.3); // disarming settles the board, and taps wait for it
         Press(h, "DeleteStarBtn");
         var other = h.Game.starsArr[9, 9]!;
         h.TapCell(9, 9);
