@@ -20,6 +20,15 @@ public sealed partial class StarGameMainView : AnimateView
     public const int hight = 10;
     public const float blockWidth = 102f;
 
+    // Draw orders inside the game screen's layer (see StarGameMainViewTemplate): a star lifted for the
+    // guidance (1) or a prop (2) stays under the hammer and the guides that point at it, and under every
+    // panel and toast of the screen.
+    public const int PointerOrder = 3;
+    public const int ScreenPanelOrder = 20;
+
+    /// <summary>Shown by the hammer while it aims: the aimed star breaks on the next tap.</summary>
+    public const string HammerHint = "再点一下敲碎";
+
     /// <summary>Anchored x where the board waits, off screen to the left, before it slides in.</summary>
     public const float OffScreenX = -1200f;
 
