@@ -180,6 +180,9 @@ public sealed partial class StarGameMainView : AnimateView
     public void InitGame()
     {
         T.Load();
+        // A player who has never opened a red-packet panel is shown where the first free one is.
+        loadPfhb = T.pfhbshow == 0;
+        guildShou?.SetActive(loadPfhb);
 
         allstarOrigin = allStar.LocalPosition;
         tanLevelOrigin = tan_level.LocalPosition;
