@@ -129,6 +129,11 @@ public sealed partial class StarGameMainView : AnimateView
     public bool isGameOverView;
     public bool isSettingPanel;
 
+    /// <summary>Whether the host may pay the first and the second red packet (its reward-case answer at start).</summary>
+    public bool oneHbNoGet;
+
+    public bool twoHbNoGet;
+
     /// <summary>Set while the guide hand waits for the first red-packet panel.</summary>
     public bool loadPfhb;
 
@@ -175,6 +180,9 @@ public sealed partial class StarGameMainView : AnimateView
     public void InitGame()
     {
         T.Load();
+        // A player who has never opened a red-packet panel is shown where the first free one is.
+        loadPfhb = T.pfhbshow == 0;
+        guildShou?.SetActive(loadPfhb);
 
         allstarOrigin = allStar.LocalPosition;
         tanLevelOrigin = tan_level.LocalPosition;
@@ -325,6 +333,23 @@ public sealed partial class StarGameMainView : AnimateView
         }
         T.ButtonSound();
         Services.Scene.Find("SettingPanel")?.SetActive(true);
+    }
+
+    /// <summary>The clock-in entry: shows the clock-in panel the global listener holds.</summary>
+    public void OpenClockPanel()
+    {
+        if (T.isnowGuoGuan)
+        {
+            return;
+        }
+        T.ButtonSound();
+        var panel = GameListener.Instance?.clockInPanel;
+        if (panel == null)
+        {
+            Log.LogWarning("No clock-in panel to open");
+            return;
+        }
+        panel.Node.SetActive(true);
     }
 
     /// <summary>Leaves the game screen (a control of the template may bind to it).</summary>

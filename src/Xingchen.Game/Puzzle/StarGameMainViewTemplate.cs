@@ -79,6 +79,8 @@ public static class StarGameMainViewTemplate
 
         // The feature entries beside, above and below the board (see HudRails for the slots).
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
+        Engagement.EngagementTemplate.BuildHud(root, view);
+        Engagement.TimedHbTemplate.BuildEntries(root, view);
 
         // Props bar.
         var bar = UiKit.Node(root, "PropBar", 0, -812, 1080, 220);
@@ -170,6 +172,7 @@ public static class StarGameMainViewTemplate
         var accept = root.AddComponent<Rewards.AcceptDaoJuReward>();
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
+        Engagement.TimedHbTemplate.BuildPanels(root);
         root.AddComponent(view);
         return root;
     }
