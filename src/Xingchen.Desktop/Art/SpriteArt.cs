@@ -100,7 +100,14 @@ internal sealed class SpriteArt : IDisposable
         for (var d = 1; d <= 3; d++)
         {
             Baked("hb/djs" + d, 160, TimedHbArt.CountdownDisc(d));
+            Baked("rain/num" + d, 256, TimedHbArt.BigDigit(d));
         }
+        Baked("rain/icon", 160, TimedHbArt.RainIcon);
+        Baked("rain/packet", 160, TimedHbArt.RainPacket);
+        Baked("rain/go", 256, TimedHbArt.GoBurst);
+        Live("rain/title", TimedHbArt.RainTitle);
+        Baked("hb/online", 160, TimedHbArt.OnlineIcon);
+        Baked("ui/hand", 128, TimedHbArt.Hand);
     }
 
     /// <summary>Every known name, in registration order (the art sheet walks them).</summary>

@@ -40,8 +40,24 @@ public sealed class TxJiLu
     public string TaskState { get; set; } = "";
 }
 
+/// <summary>The local ladder's conditions; only the first item is used.</summary>
+public sealed class TixianRule
+{
+    public List<TixianRulesItem> tixianRules { get; set; } = new();
+}
+
+/// <summary>Balance in yuan, login days, levels a day and user level a local tier asks for.</summary>
+public sealed class TixianRulesItem
+{
+    public int balance { get; set; }
+    public int loginDays { get; set; }
+    public int oneDayPassLevel { get; set; }
+    public int userLevel { get; set; }
+}
+
 [JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.AllowReadingFromString)]
 [JsonSerializable(typeof(TaskJsonDate))]
+[JsonSerializable(typeof(TixianRule))]
 [JsonSerializable(typeof(TxJiLuDate))]
 internal sealed partial class TiXianJsonContext : JsonSerializerContext
 {

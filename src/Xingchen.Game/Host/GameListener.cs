@@ -56,8 +56,18 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public Text? userLevel;
     public LevelUpPanel? levelUpPanel;
 
-    /// <summary>Panels the back key examines, in order.</summary>
-    public readonly List<Node> closePanels = new();
+    /// <summary>Panels the back key examines, by <see cref="ClosePanelSlot"/>; an empty slot is null.</summary>
+    public readonly List<Node?> closePanels = new();
+
+    /// <summary>Puts a panel in its slot of <see cref="closePanels"/>, leaving the slots before it empty if unset.</summary>
+    public void SetClosePanel(int slot, Node panel)
+    {
+        while (closePanels.Count <= slot)
+        {
+            closePanels.Add(null);
+        }
+        closePanels[slot] = panel;
+    }
 
     public string? percent;
     public List<Percent> percents = new();
@@ -336,9 +346,9 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             return;
         }
         var open = UserDataDontDstroy.IsOpenSginPanel();
-        if (!done && open && closePanels.Count >= 8)
+        if (!done && open && closePanels.Count > ClosePanelSlot.ClockInPanel && closePanels[ClosePanelSlot.ClockInPanel] is { } clockIn)
         {
-            closePanels[7].SetActive(true);
+            clockIn.SetActive(true);
         }
     }
 

@@ -9,52 +9,6 @@ using Xingchen.Engine.Web;
 
 namespace Xingchen.Game.Host;
 
-/// <summary>The local withdrawal ladder's data: reward bands and level limits, fetched once per run.</summary>
-public sealed class TiXianDataUnreal : Component
-{
-    public static TiXianDataUnreal? Instance;
-
-    static TiXianDataUnreal() => WorldStatics.Register<TiXianDataUnreal>(() => Instance = null);
-
-    private static readonly ILogger Log = GameLog.For("TiXianData");
-
-    public LoadDatas? loadData;
-    public List<int>? levelLimits;
-    public List<float>? moneyLimits;
-
-    protected override void Awake() => Instance = this;
-
-    protected override void Start() => StartRoutine(WWWLoadData());
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
-
-    public IEnumerator WWWLoadData()
-    {
-        var request = WebRequests.Get(HostSettings.LadderConfigUrl, HostSettings.MaxDocumentBytes);
-        yield return request;
-        if (request.Error != null)
-        {
-            Log.LogWarning("Ladder configuration failed: {Error}", request.Error);
-            yield break;
-        }
-        var doc = HostJson.Read<LoadDatas>(request.Text);
-        if (doc == null)
-        {
-            Log.LogWarning("Ladder configuration is not a usable document");
-            yield break;
-        }
-        loadData = doc;
-        levelLimits = new List<int>(doc.levelConfigS ?? new List<int>());
-        moneyLimits = (doc.redPacketConfigS?.rewardConfigS ?? new List<RewardConfigSItem>()).Select(r => (float)r.rewardLimitS).ToList();
-    }
-}
-
 /// <summary>The QQ group of the local withdrawal ladder panel.</summary>
 public static class TiXianPanelUnreal
 {

@@ -20,6 +20,15 @@ public sealed partial class StarGameMainView : AnimateView
     public const int hight = 10;
     public const float blockWidth = 102f;
 
+    // Draw orders inside the game screen's layer (see StarGameMainViewTemplate): a star lifted for the
+    // guidance (1) or a prop (2) stays under the hammer and the guides that point at it, and under every
+    // panel and toast of the screen.
+    public const int PointerOrder = 3;
+    public const int ScreenPanelOrder = 20;
+
+    /// <summary>Shown by the hammer while it aims: the aimed star breaks on the next tap.</summary>
+    public const string HammerHint = "再点一下敲碎";
+
     /// <summary>Anchored x where the board waits, off screen to the left, before it slides in.</summary>
     public const float OffScreenX = -1200f;
 
@@ -44,6 +53,9 @@ public sealed partial class StarGameMainView : AnimateView
     public Text txtNextLevel = null!;
     public Text txtTargert = null!;
     public Text txtCurScore = null!;
+
+    /// <summary>The local ladder's balance on the game screen (the ladder entry's caption).</summary>
+    public Text? goldTxtUnreal;
     public Node tan_level = null!;
     public Text tan_levelText = null!;
     public Node tan_score = null!;
@@ -73,8 +85,8 @@ public sealed partial class StarGameMainView : AnimateView
     public Node AD3BG = null!;
     public Node AD4BG = null!;
 
-    /// <summary>Panel templates by index (see <see cref="LoadGameView"/>); an entry may be missing.</summary>
-    public Template?[] panelList = new Template?[15];
+    /// <summary>Panel templates by <see cref="PanelSlot"/> (see <see cref="LoadGameView"/>); an entry may be missing.</summary>
+    public Template?[] panelList = new Template?[PanelSlot.Count];
 
     // ---- state ----
     public StarGameMainContext? m_context;
@@ -163,6 +175,9 @@ public sealed partial class StarGameMainView : AnimateView
     public void InitGame()
     {
         T.Load();
+        // A player who has never opened a red-packet panel is shown where the first free one is.
+        loadPfhb = T.pfhbshow == 0;
+        guildShou?.SetActive(loadPfhb);
 
         allstarOrigin = allStar.LocalPosition;
         tanLevelOrigin = tan_level.LocalPosition;
@@ -226,6 +241,7 @@ public sealed partial class StarGameMainView : AnimateView
         AllColorS.SetActive(false);
 
         txtNextLevel.Content = "当前关卡: " + m_context.level + "关";
+        Cash.TiXianDataUnreal.Instance?.RefreshYuE();
         ResetGame();
         isNowStart = true;
     }
@@ -280,25 +296,8 @@ public sealed partial class StarGameMainView : AnimateView
         instance.SetParent(Node.Parent);
     }
 
-    /// <summary>Instance names of the panel list; index 14 keeps its template's own name.</summary>
-    public static string? PanelName(int i) => i switch
-    {
-        0 => "BoxPanelView",
-        1 => "ContinueGameView",
-        2 => "DeleteStarView",
-        3 => "ExchangeStarView",
-        4 => "ExplainPanel",
-        5 => "GameOverView",
-        6 => "GiveHBDoubleView",
-        7 => "GuoGuangHBView",
-        8 => "LingQuDaoJuView",
-        9 => "StarSettingView",
-        10 => "WithdrawalPanel",
-        11 => "StartGiveHBView",
-        12 => "ChangeStarColorView",
-        13 => "GiveHBPanel",
-        _ => null,
-    };
+    /// <summary>Instance names of the panel list; the bomb offer keeps its template's own name.</summary>
+    public static string? PanelName(int i) => PanelSlot.InstanceName(i);
 
     /// <summary>The settings button.</summary>
     public void OpenSetting()
@@ -311,7 +310,7 @@ public sealed partial class StarGameMainView : AnimateView
         T.isSettingPanel = true;
         if (!isSettingPanel)
         {
-            LoadGameView(9);
+            LoadGameView(PanelSlot.StarSettingView);
             isSettingPanel = true;
         }
         else
