@@ -348,7 +348,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         var open = UserDataDontDstroy.IsOpenSginPanel();
         if (!done && open && closePanels.Count > ClosePanelSlot.ClockInPanel && closePanels[ClosePanelSlot.ClockInPanel] is { } clockIn)
         {
-            clockIn.SetActive(true);
+            // The day's first start can bring other popups too: the clock-in panel waits its turn.
+            PopupQueue.Show(clockIn, () => clockIn.SetActive(true));
         }
     }
 
