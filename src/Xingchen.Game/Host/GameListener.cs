@@ -568,7 +568,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     {
         while (true)
         {
-            var request = WebRequests.Get(HostSettings.QQConfigUrl);
+            var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
             yield return request;
             if (request.Error != null)
             {
@@ -576,7 +576,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             }
             else
             {
-                Log.LogInformation("QQ-group configuration: {Text}", request.Text);
+                Log.LogInformation("QQ-group configuration: {Text}", Outside.ForLog(request.Bytes));
                 var doc = HostJson.Read<QNumber>(request.Text);
                 if (doc == null)
                 {
