@@ -459,7 +459,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     /// <summary>Fetches the QQ group once; a failure keeps the number shown so far.</summary>
     public IEnumerator LoadNumver()
     {
-        var request = WebRequests.Get(HostSettings.QQConfigUrl);
+        var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
         yield return request;
         if (request.Error != null)
         {

@@ -56,8 +56,18 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public Text? userLevel;
     public LevelUpPanel? levelUpPanel;
 
-    /// <summary>Panels the back key examines, in order.</summary>
-    public readonly List<Node> closePanels = new();
+    /// <summary>Panels the back key examines, by <see cref="ClosePanelSlot"/>; an empty slot is null.</summary>
+    public readonly List<Node?> closePanels = new();
+
+    /// <summary>Puts a panel in its slot of <see cref="closePanels"/>, leaving the slots before it empty if unset.</summary>
+    public void SetClosePanel(int slot, Node panel)
+    {
+        while (closePanels.Count <= slot)
+        {
+            closePanels.Add(null);
+        }
+        closePanels[slot] = panel;
+    }
 
     public string? percent;
     public List<Percent> percents = new();
@@ -336,9 +346,10 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             return;
         }
         var open = UserDataDontDstroy.IsOpenSginPanel();
-        if (!done && open && closePanels.Count >= 8)
+        if (!done && open && closePanels.Count > ClosePanelSlot.ClockInPanel && closePanels[ClosePanelSlot.ClockInPanel] is { } clockIn)
         {
-            closePanels[7].SetActive(true);
+            // The day's first start can bring other popups too: the clock-in panel waits its turn.
+            PopupQueue.Show(clockIn, () => clockIn.SetActive(true));
         }
     }
 
@@ -557,7 +568,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     {
         while (true)
         {
-            var request = WebRequests.Get(HostSettings.QQConfigUrl);
+            var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
             yield return request;
             if (request.Error != null)
             {
@@ -565,7 +576,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             }
             else
             {
-                Log.LogInformation("QQ-group configuration: {Text}", request.Text);
+                Log.LogInformation("QQ-group configuration: {Text}", Outside.ForLog(request.Bytes));
                 var doc = HostJson.Read<QNumber>(request.Text);
                 if (doc == null)
                 {

@@ -48,12 +48,14 @@ public static class GameRootTemplate
         var account = Puzzle.SettingPanel.Build(gameRoot);
         listener.userIcon = account.userIcon;
         listener.userLevel = account.userLevel;
-        listener.closePanels.Add(account.Node);
+        listener.SetClosePanel(ClosePanelSlot.SettingPanel, account.Node);
         // The withdrawal panel comes first: the back key slides it out before looking at anything else.
         var tiXian = Cash.TiXianPanel.Build(gameRoot);
         callBack.tiXianPanel = tiXian;
         callBack.failure = tiXian.failurePanel.GetComponent<Rewards.FailurePanel>();
-        listener.closePanels.Insert(0, tiXian.Node);
+        listener.SetClosePanel(ClosePanelSlot.TiXianPanel, tiXian.Node);
+        // The sign-in and clock-in panels; the clock-in panel takes its back-key slot.
+        Engagement.EngagementTemplate.Build(gameRoot, listener);
         // The local withdrawal ladder, opened from its entry on the game screen.
         Cash.TiXianPanelUnreal.Build(gameRoot);
         gameRoot.AddComponent(listener);

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Web;
 
 namespace Xingchen.Game.Host;
@@ -19,14 +20,14 @@ public sealed class Connet : Component
 
     private IEnumerator Fetch()
     {
-        var request = WebRequests.Get(HostSettings.DebugConfigUrl);
+        var request = WebRequests.Get(HostSettings.DebugConfigUrl, HostSettings.MaxDocumentBytes);
         yield return request;
         if (request.Error != null)
         {
             Log.LogWarning("Debug configuration failed: {Error}", request.Error);
             yield break;
         }
-        Log.LogInformation("Debug configuration: {Text}", request.Text);
+        Log.LogInformation("Debug configuration: {Text}", Outside.ForLog(request.Bytes));
         root = HostJson.Read<Root>(request.Text);
         if (root != null)
         {

@@ -636,6 +636,11 @@ public sealed partial class StarGameMainView
     /// <summary>Spreads the offered colours evenly across the row's width.</summary>
     private void LayoutPickerRow()
     {
+        // The close button sits inside the frame's right end and the colours share the rest, whatever the
+        // frame's width for the level, so every part of the picker can be tapped.
+        var frame = AllColorS.Size.X;
+        closerAllS.LocalPosition = new Vector2(frame / 2 - 56, 0);
+        changeStarRoot.Size = changeStarRoot.Size with { X = Math.Max(0, frame - 270) };
         var shown = changeStarList.Where(s => s.Node.ActiveSelf).ToList();
         if (shown.Count == 0)
         {

@@ -339,7 +339,7 @@ public sealed partial class StarGameMainView
             T.PlayEffect("Resources://Music/lose");
             if (!isGameOverView)
             {
-                LoadGameView(5);
+                LoadGameView(PanelSlot.GameOverView);
                 isGameOverView = true;
             }
             else

@@ -20,6 +20,15 @@ public sealed partial class StarGameMainView : AnimateView
     public const int hight = 10;
     public const float blockWidth = 102f;
 
+    // Draw orders inside the game screen's layer (see StarGameMainViewTemplate): a star lifted for the
+    // guidance (1) or a prop (2) stays under the hammer and the guides that point at it, and under every
+    // panel and toast of the screen.
+    public const int PointerOrder = 3;
+    public const int ScreenPanelOrder = 20;
+
+    /// <summary>Shown by the hammer while it aims: the aimed star breaks on the next tap.</summary>
+    public const string HammerHint = "再点一下敲碎";
+
     /// <summary>Anchored x where the board waits, off screen to the left, before it slides in.</summary>
     public const float OffScreenX = -1200f;
 
@@ -76,8 +85,8 @@ public sealed partial class StarGameMainView : AnimateView
     public Node AD3BG = null!;
     public Node AD4BG = null!;
 
-    /// <summary>Panel templates by index (see <see cref="LoadGameView"/>); an entry may be missing.</summary>
-    public Template?[] panelList = new Template?[15];
+    /// <summary>Panel templates by <see cref="PanelSlot"/> (see <see cref="LoadGameView"/>); an entry may be missing.</summary>
+    public Template?[] panelList = new Template?[PanelSlot.Count];
 
     // ---- state ----
     public StarGameMainContext? m_context;
@@ -119,6 +128,11 @@ public sealed partial class StarGameMainView : AnimateView
     public bool isZhaDanStarView;
     public bool isGameOverView;
     public bool isSettingPanel;
+
+    /// <summary>Whether the host may pay the first and the second red packet (its reward-case answer at start).</summary>
+    public bool oneHbNoGet;
+
+    public bool twoHbNoGet;
 
     /// <summary>Set while the guide hand waits for the first red-packet panel.</summary>
     public bool loadPfhb;
@@ -166,6 +180,9 @@ public sealed partial class StarGameMainView : AnimateView
     public void InitGame()
     {
         T.Load();
+        // A player who has never opened a red-packet panel is shown where the first free one is.
+        loadPfhb = T.pfhbshow == 0;
+        guildShou?.SetActive(loadPfhb);
 
         allstarOrigin = allStar.LocalPosition;
         tanLevelOrigin = tan_level.LocalPosition;
@@ -284,25 +301,8 @@ public sealed partial class StarGameMainView : AnimateView
         instance.SetParent(Node.Parent);
     }
 
-    /// <summary>Instance names of the panel list; index 14 keeps its template's own name.</summary>
-    public static string? PanelName(int i) => i switch
-    {
-        0 => "BoxPanelView",
-        1 => "ContinueGameView",
-        2 => "DeleteStarView",
-        3 => "ExchangeStarView",
-        4 => "ExplainPanel",
-        5 => "GameOverView",
-        6 => "GiveHBDoubleView",
-        7 => "GuoGuangHBView",
-        8 => "LingQuDaoJuView",
-        9 => "StarSettingView",
-        10 => "WithdrawalPanel",
-        11 => "StartGiveHBView",
-        12 => "ChangeStarColorView",
-        13 => "GiveHBPanel",
-        _ => null,
-    };
+    /// <summary>Instance names of the panel list; the bomb offer keeps its template's own name.</summary>
+    public static string? PanelName(int i) => PanelSlot.InstanceName(i);
 
     /// <summary>The settings button.</summary>
     public void OpenSetting()
@@ -315,7 +315,7 @@ public sealed partial class StarGameMainView : AnimateView
         T.isSettingPanel = true;
         if (!isSettingPanel)
         {
-            LoadGameView(9);
+            LoadGameView(PanelSlot.StarSettingView);
             isSettingPanel = true;
         }
         else
@@ -333,6 +333,23 @@ public sealed partial class StarGameMainView : AnimateView
         }
         T.ButtonSound();
         Services.Scene.Find("SettingPanel")?.SetActive(true);
+    }
+
+    /// <summary>The clock-in entry: shows the clock-in panel the global listener holds.</summary>
+    public void OpenClockPanel()
+    {
+        if (T.isnowGuoGuan)
+        {
+            return;
+        }
+        T.ButtonSound();
+        var panel = GameListener.Instance?.clockInPanel;
+        if (panel == null)
+        {
+            Log.LogWarning("No clock-in panel to open");
+            return;
+        }
+        panel.Node.SetActive(true);
     }
 
     /// <summary>Leaves the game screen (a control of the template may bind to it).</summary>
