@@ -85,11 +85,12 @@ internal sealed class SpriteArt : IDisposable
         Baked("icon/colour", 160, IconArt.Palette);
         Baked("icon/video", 160, IconArt.Video);
         Baked("icon/coin", 160, IconArt.Coin);
+        Baked("icon/football", 96, IconArt.Football);
         Baked("icon/clock", 96, IconArt.Clock);
         Baked("icon/ladder", 160, IconArt.Ladder);
         Baked("icon/hb", 160, PacketArt.Icon);
         Baked("icon/calendar", 160, EngagementArt.Calendar);
-        Baked("icon/clock", 160, EngagementArt.Clock);
+        Baked("icon/alarm", 160, EngagementArt.Clock);
         Baked("ui/tick", 128, EngagementArt.Tick);
         Live("hb/packet", PacketArt.Packet, 0.72f);
         Live("hb/open", PacketArt.Open, 0.72f);
