@@ -189,7 +189,7 @@ public sealed class TiXianDataUnreal : Component
 
     public IEnumerator WWWLoadData()
     {
-        var request = WebRequests.Get(HostSettings.LadderConfigUrl);
+        var request = WebRequests.Get(HostSettings.LadderConfigUrl, HostSettings.MaxDocumentBytes);
         yield return request;
         if (request.Error != null)
         {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using StbImageSharp;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Validation;
@@ -20,7 +19,7 @@ public static class AdUtility
     static AdUtility() => WorldStatics.Register(typeof(AdUtility), () => isAd = true);
 
     /// <summary>Pictures from outside larger than this on either side are refused.</summary>
-    public const int MaxPictureSide = 2048;
+    public const int MaxPictureSide = OutsidePicture.MaxSide;
 
     private static readonly ILogger Log = GameLog.For("AdUtility");
     private static readonly object[] NoArgs = Array.Empty<object>();
@@ -331,31 +330,19 @@ public static class AdUtility
 
     /// <summary>
     /// Decodes PNG or JPEG bytes into a picture covering the whole image; the size hints are replaced by the
-    /// decoded size. Null, with a log line, for anything that is not a picture or is too large.
+    /// decoded size. Null, with a log line, for anything <see cref="OutsidePicture"/> refuses. Runs on the
+    /// caller's thread: the frame thread uses <see cref="OutsidePicture.DecodeAsync"/>.
     /// </summary>
-    public static Picture? GetSprite(byte[] bytes, int h, int w)
-    {
-        try
-        {
-            var info = ImageInfo.FromStream(new MemoryStream(bytes));
-            if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxPictureSide || info.Value.Height > MaxPictureSide)
-            {
-                Log.LogWarning("Picture refused: not an image or larger than {Max} pixels a side", MaxPictureSide);
-                return null;
-            }
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new Picture(image.Width, image.Height, image.Data);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
-        {
-            Log.LogWarning("Picture could not be decoded: {Reason}", ex.Message);
-            return null;
-        }
-    }
+    public static Picture? GetSprite(byte[] bytes, int h, int w) => OutsidePicture.Decode(bytes);
 
     /// <summary>Decodes a base64 picture; null for text that is not one.</summary>
     public static Picture? GetSpriteFromBase64(string text)
     {
+        if (text.Length > OutsidePicture.MaxBytes / 3 * 4 + 8)
+        {
+            Log.LogWarning("Picture text of {Length} chars refused", text.Length);
+            return null;
+        }
         try
         {
             return GetSprite(System.Convert.FromBase64String(text.Trim()), 0, 0);

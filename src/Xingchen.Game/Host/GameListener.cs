@@ -348,7 +348,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         var open = UserDataDontDstroy.IsOpenSginPanel();
         if (!done && open && closePanels.Count > ClosePanelSlot.ClockInPanel && closePanels[ClosePanelSlot.ClockInPanel] is { } clockIn)
         {
-            clockIn.SetActive(true);
+            // The day's first start can bring other popups too: the clock-in panel waits its turn.
+            PopupQueue.Show(clockIn, () => clockIn.SetActive(true));
         }
     }
 
@@ -567,7 +568,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     {
         while (true)
         {
-            var request = WebRequests.Get(HostSettings.QQConfigUrl);
+            var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
             yield return request;
             if (request.Error != null)
             {
@@ -575,7 +576,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             }
             else
             {
-                Log.LogInformation("QQ-group configuration: {Text}", request.Text);
+                Log.LogInformation("QQ-group configuration: {Text}", Outside.ForLog(request.Bytes));
                 var doc = HostJson.Read<QNumber>(request.Text);
                 if (doc == null)
                 {

@@ -54,6 +54,8 @@ public static class GameRootTemplate
         callBack.tiXianPanel = tiXian;
         callBack.failure = tiXian.failurePanel.GetComponent<Rewards.FailurePanel>();
         listener.SetClosePanel(ClosePanelSlot.TiXianPanel, tiXian.Node);
+        // The sign-in and clock-in panels; the clock-in panel takes its back-key slot.
+        Engagement.EngagementTemplate.Build(gameRoot, listener);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 

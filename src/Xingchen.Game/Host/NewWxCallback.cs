@@ -129,11 +129,14 @@ public sealed class NewWxCallback : Component, IMessageReceiver
     {
         if (address != "")
         {
-            var request = WebRequests.Get(address);
+            var request = WebRequests.Get(address, OutsidePicture.MaxBytes);
             yield return request;
             if (request.Error == null && request.Bytes != null)
             {
-                var picture = AdUtility.GetSprite(request.Bytes, 255, 255);
+                // Decoding a large picture takes long enough to drop frames: it runs off the frame thread.
+                var decode = OutsidePicture.DecodeAsync(request.Bytes);
+                yield return Wait.Until(() => decode.IsCompleted);
+                var picture = decode.Result;
                 if (picture != null)
                 {
                     if (icon != null)

@@ -127,7 +127,7 @@ public static partial class QuillUtility
     /// </summary>
     public static bool GetServerTime(string gameName)
     {
-        var request = WebRequests.GetBlocking(HostSettings.TimeServiceUrl);
+        var request = WebRequests.GetBlocking(HostSettings.TimeServiceUrl, HostSettings.MaxDocumentBytes);
         if (request.Error != null)
         {
             Log.LogWarning("Time service failed: {Error}", request.Error);

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Web;
 
 namespace Xingchen.Game.Host;
@@ -20,14 +21,14 @@ public static class TiXianPanelUnreal
     /// <summary>Fetches the QQ group once; a failure keeps the number shown so far.</summary>
     public static IEnumerator LoadNumver()
     {
-        var request = WebRequests.Get(HostSettings.QQConfigUrl);
+        var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
         yield return request;
         if (request.Error != null)
         {
             Log.LogWarning("QQ-group configuration failed: {Error}", request.Error);
             yield break;
         }
-        Log.LogInformation("QQ-group configuration: {Text}", request.Text);
+        Log.LogInformation("QQ-group configuration: {Text}", Outside.ForLog(request.Bytes));
         var doc = HostJson.Read<QNumber>(request.Text);
         if (doc != null)
         {
@@ -47,7 +48,7 @@ public sealed class Connet : Component
 
     private IEnumerator Fetch()
     {
-        var request = WebRequests.Get(HostSettings.DebugConfigUrl);
+        var request = WebRequests.Get(HostSettings.DebugConfigUrl, HostSettings.MaxDocumentBytes);
         yield return request;
         if (request.Error != null)
         {
@@ -55,7 +56,7 @@ public sealed class Connet : Component
             GameConfig.Publish("");
             yield break;
         }
-        Log.LogInformation("Debug configuration: {Text}", request.Text);
+        Log.LogInformation("Debug configuration: {Text}", Outside.ForLog(request.Bytes));
         GameConfig.Publish(request.Text ?? "");
         root = HostJson.Read<Root>(request.Text);
         if (root != null)

@@ -129,6 +129,11 @@ public sealed partial class StarGameMainView : AnimateView
     public bool isGameOverView;
     public bool isSettingPanel;
 
+    /// <summary>Whether the host may pay the first and the second red packet (its reward-case answer at start).</summary>
+    public bool oneHbNoGet;
+
+    public bool twoHbNoGet;
+
     /// <summary>Set while the guide hand waits for the first red-packet panel.</summary>
     public bool loadPfhb;
 
@@ -328,6 +333,23 @@ public sealed partial class StarGameMainView : AnimateView
         }
         T.ButtonSound();
         Services.Scene.Find("SettingPanel")?.SetActive(true);
+    }
+
+    /// <summary>The clock-in entry: shows the clock-in panel the global listener holds.</summary>
+    public void OpenClockPanel()
+    {
+        if (T.isnowGuoGuan)
+        {
+            return;
+        }
+        T.ButtonSound();
+        var panel = GameListener.Instance?.clockInPanel;
+        if (panel == null)
+        {
+            Log.LogWarning("No clock-in panel to open");
+            return;
+        }
+        panel.Node.SetActive(true);
     }
 
     /// <summary>Leaves the game screen (a control of the template may bind to it).</summary>

@@ -79,6 +79,7 @@ public static class StarGameMainViewTemplate
 
         // The feature entries beside, above and below the board (see HudRails for the slots).
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
+        Engagement.EngagementTemplate.BuildHud(root, view);
         Engagement.TimedHbTemplate.BuildEntries(root, view);
 
         // Props bar.

@@ -5,6 +5,7 @@ using Xingchen.Engine.Scene;
 using Xingchen.Engine.Storage;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Puzzle;
@@ -29,7 +30,16 @@ public sealed class StarMainMenuView : AnimateView
         ContineuePanel ??= Services.Templates.Get("View/ContinueGameView");
     }
 
-    protected override void Start() => NormalModelCallBack();
+    protected override void Start()
+    {
+        NormalModelCallBack();
+        var game = StarGameMainView.Instance;
+        if (game != null)
+        {
+            game.oneHbNoGet = AdUtility.IsGainReward("11", "1");
+            game.twoHbNoGet = AdUtility.IsGainReward("11", "2");
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -54,6 +64,10 @@ public sealed class StarMainMenuView : AnimateView
             var panel = ContineuePanel.Instantiate();
             panel.Name = "ContinueGameView";
             panel.SetParent(Node.Parent);
+        }
+        else
+        {
+            AdUtility.ShowBanner();
         }
     }
 

@@ -15,7 +15,8 @@ public class ClosePanelSlotTests
         var panels = GameListener.Instance!.closePanels;
         Assert.Equal("TiXianPanel", panels[ClosePanelSlot.TiXianPanel]?.Name);
         Assert.Equal("SettingPanel", panels[ClosePanelSlot.SettingPanel]?.Name);
-        Assert.All(panels.Skip(ClosePanelSlot.SettingPanel + 1), p => Assert.Null(p));
+        Assert.Equal("ClockInPanel", panels[ClosePanelSlot.ClockInPanel]?.Name);
+        Assert.All(panels.Skip(ClosePanelSlot.SettingPanel + 1).Take(ClosePanelSlot.ClockInPanel - ClosePanelSlot.SettingPanel - 1), p => Assert.Null(p));
     }
 
     [Theory]
@@ -39,7 +40,11 @@ public class ClosePanelSlotTests
         {
             listener.SetClosePanel(ClosePanelSlot.ClockInPanel, panel);
         }
-        Assert.Equal(filled ? ClosePanelSlot.Count : ClosePanelSlot.SettingPanel + 1, listener.closePanels.Count);
+        else
+        {
+            listener.closePanels[ClosePanelSlot.ClockInPanel] = null;
+        }
+        Assert.Equal(ClosePanelSlot.Count, listener.closePanels.Count);
 
         h.HostSends("GameRoot", "onSignTask4ZentaCallBack", $"1，2，3，{done}");
         Assert.Equal(opens, panel.ActiveSelf);
