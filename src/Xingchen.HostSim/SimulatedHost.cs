@@ -82,7 +82,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         Driver.Enqueue(NewWxCallback.ObjectName, "wxCallBack", text, Options.LoginDelaySeconds, first ? Account.MarkFirstLoginDone : null);
         if (Options.SplashMessages)
         {
-            SendSplashClose();
+            SendSplashClose(Options.LoginDelaySeconds + SplashDelaySeconds);
         }
     }
 
@@ -488,12 +488,22 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
 
     public static readonly string[] SplashReceivers = { "SignInPanel", "NewSignPanel" };
 
-    private void SendSplashClose()
+    private void SendSplashClose(float delay)
     {
         foreach (var to in SplashReceivers)
         {
-            Driver.Enqueue(to, SplashClose, "", Options.LoginDelaySeconds + SplashDelaySeconds, null);
+            Driver.Enqueue(to, SplashClose, "", delay, null);
         }
+    }
+
+    /// <summary>
+    /// The clock was moved on to a later day: the player comes back to the app, so the host shows its
+    /// splash screen again and reports the new day's clock-in status.
+    /// </summary>
+    public void ReturnNextDay()
+    {
+        SendSplashClose(SplashDelaySeconds);
+        SendClockIn(force: false);
     }
 
     /// <summary>Seconds after the login answer at which the splash screen is over.</summary>

@@ -4,7 +4,7 @@ using static Xingchen.Desktop.Rendering.Colours;
 
 namespace Xingchen.Desktop.Art;
 
-/// <summary>Icons of the sign-in features: the calendar, the clock-in alarm clock and the claimed tick.</summary>
+/// <summary>Icons of the sign-in features: the calendar, the clock-in alarm and the claimed tick.</summary>
 internal static class EngagementArt
 {
     private static readonly Rgba Outline = Rgb(40, 34, 64);

@@ -89,7 +89,7 @@ internal sealed class SpriteArt : IDisposable
         Baked("icon/ladder", 160, IconArt.Ladder);
         Baked("icon/hb", 160, PacketArt.Icon);
         Baked("icon/calendar", 160, EngagementArt.Calendar);
-        Baked("icon/clock", 160, EngagementArt.Clock);
+        Baked("icon/alarm", 160, EngagementArt.Clock);
         Baked("ui/tick", 128, EngagementArt.Tick);
         Live("hb/packet", PacketArt.Packet, 0.72f);
         Live("hb/open", PacketArt.Open, 0.72f);

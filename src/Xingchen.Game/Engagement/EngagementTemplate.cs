@@ -41,7 +41,7 @@ public static class EngagementTemplate
         launcher.redPoint = sign.RedPoint;
         sign.Node.AddComponent(launcher);
 
-        var clock = HudRails.Add(screen, HudEntry.ClockIn, "ClockInBtn", "icon/clock", "打卡", view.OpenClockPanel);
+        var clock = HudRails.Add(screen, HudEntry.ClockIn, "ClockInBtn", "icon/alarm", "打卡", view.OpenClockPanel);
         var tick = UiKit.Image(clock.Node, "clockTip", "ui/tick", -HudRails.EntrySize * 0.36f, HudRails.EntrySize * 0.36f, 34, 34).Node;
         tick.SetActive(false);
         if (GameListener.Instance is { } listener)
