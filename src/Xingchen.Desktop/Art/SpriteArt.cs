@@ -85,6 +85,7 @@ internal sealed class SpriteArt : IDisposable
         Baked("icon/colour", 160, IconArt.Palette);
         Baked("icon/video", 160, IconArt.Video);
         Baked("icon/coin", 160, IconArt.Coin);
+        Baked("icon/football", 96, IconArt.Football);
         Baked("icon/clock", 96, IconArt.Clock);
         Baked("icon/ladder", 160, IconArt.Ladder);
         Baked("icon/hb", 160, PacketArt.Icon);
