@@ -85,6 +85,7 @@ internal sealed class SpriteArt : IDisposable
         Baked("icon/colour", 160, IconArt.Palette);
         Baked("icon/video", 160, IconArt.Video);
         Baked("icon/coin", 160, IconArt.Coin);
+        Baked("icon/football", 96, IconArt.Football);
         Baked("icon/clock", 96, IconArt.Clock);
         Baked("icon/ladder", 160, IconArt.Ladder);
         Baked("icon/hb", 160, PacketArt.Icon);
@@ -111,6 +112,10 @@ internal sealed class SpriteArt : IDisposable
         Live("rain/title", TimedHbArt.RainTitle);
         Baked("hb/online", 160, TimedHbArt.OnlineIcon);
         Baked("ui/hand", 128, TimedHbArt.Hand);
+        Baked("tap/packet", 192, TimedHbArt.TapPacket);
+        Baked("bubble/free", 160, TimedHbArt.Bubble(Colours.Rgb(255, 200, 90), false));
+        Baked("bubble/hb", 160, TimedHbArt.Bubble(Colours.Rgb(120, 200, 255), false));
+        Baked("bubble/random", 160, TimedHbArt.Bubble(Colours.Rgb(220, 130, 255), true));
     }
 
     /// <summary>Every known name, in registration order (the art sheet walks them).</summary>

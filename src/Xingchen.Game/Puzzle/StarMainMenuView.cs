@@ -41,6 +41,11 @@ public sealed class StarMainMenuView : AnimateView
         }
     }
 
+    // Covered by the game screen it leaves; uncovered it comes back: the animator knows only enter and exit.
+    public override void OnPause(BaseContext context) => Trigger("OnExit");
+
+    public override void OnResume(BaseContext context) => Trigger("OnEnter");
+
     protected override void OnDestroy()
     {
         if (Instance == this)
