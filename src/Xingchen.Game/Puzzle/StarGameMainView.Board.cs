@@ -438,6 +438,7 @@ public sealed partial class StarGameMainView
     {
         Log.LogInformation("Tan_LevelAndScore:{Level}", m_context?.level);
         GameListener.Instance?.StartShowReward();
+        Cash.GamePanel.instance?.OnLevelStart();
         tan_levelText.Content = "关卡 " + m_context?.level;
         tan_level.DoKill();
         var seq = tan_level.NewSequence();

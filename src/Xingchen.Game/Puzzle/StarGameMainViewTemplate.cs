@@ -61,7 +61,7 @@ public static class StarGameMainViewTemplate
         view.GXGG.SetActive(false);
 
         // The money display.
-        Cash.GamePanel.Build(root);
+        var hud = Cash.GamePanel.Build(root);
 
         // The board.
         view.allStar = UiKit.Node(root, "allStar", 0, BoardCentreY, 1020, 1020);
@@ -77,6 +77,7 @@ public static class StarGameMainViewTemplate
 
         // The feature entries beside, above and below the board (see HudRails for the slots).
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
+        hud.BuildLevelRewardHud(root);
 
         // Props bar.
         var bar = UiKit.Node(root, "PropBar", 0, -812, 1080, 220);
@@ -157,6 +158,13 @@ public static class StarGameMainViewTemplate
         var accept = root.AddComponent<Rewards.AcceptDaoJuReward>();
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
+        // The level reward panels, over everything of the game screen; the red packet a target opens
+        // goes to the canvas after this screen, so it shows above them.
+        Cash.LevelRewardPanel.Build(root);
+        var quests = Cash.QuestChallengePanel.Build(root);
+        quests.rewardPanel = Cash.QuestrewardPanel.Build(root);
+        var targetEntry = root.Find("HudRails/TargetRewardBtn")!;
+        Cash.TargetReward.Build(root, targetEntry, targetEntry.Find("RedPoint")!);
         root.AddComponent(view);
         return root;
     }
