@@ -44,6 +44,10 @@ public sealed class LevelItem : Component
         if (GameListener.Instance?.userIcon?.Picture is { } picture && userIcon != null)
         {
             userIcon.Picture = picture;
+            if (userIcon is CircleImage_New disc)
+            {
+                disc.Color = Rgba.White;
+            }
         }
         userLevelTxt.Content = "Lv." + userTargetLevel;
     }

@@ -92,7 +92,9 @@ public sealed class LevelRewardPanel : Component, IKeyListener
     protected override void OnDisable()
     {
         World.RemoveKeyListener(this);
-        if (_loaded)
+        // Every change is stored when it happens; this save only repeats it, and a world torn down after
+        // its store has closed has nothing to add.
+        if (_loaded && Services.HasPrefs)
         {
             SaveItemData();
         }

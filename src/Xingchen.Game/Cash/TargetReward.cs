@@ -128,11 +128,13 @@ public sealed class TargetReward : Component
         {
             return;
         }
-        CanReceive(true);
-        if (receiveBtns[at].itemState == 0)
+        // A claimed target stays claimed when a later run passes it again.
+        if (receiveBtns[at].itemState != 0)
         {
-            receiveBtns[at].SetItemState(1);
+            return;
         }
+        CanReceive(true);
+        receiveBtns[at].SetItemState(1);
     }
 
     /// <summary>The red dot: shown on a new best level; hidden when nothing is left to claim.</summary>
