@@ -81,6 +81,33 @@ internal static class IconArt
         p.Ellipse(c + new Vector2(-0.13f, 0.14f) * s, new Vector2(0.09f, 0.055f) * s, Alpha(White, 0.55f));
     }
 
+    /// <summary>A small football: a white ball with a dark pentagon in the middle and five around it.</summary>
+    public static void Football(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        var ink = Rgb(34, 34, 44);
+        p.Circle(c, 0.47f * s, Outline);
+        p.Circle(c, 0.42f * s, Paint.Radial(c + new Vector2(-0.12f, 0.14f) * s, 0.55f * s, Rgb(255, 255, 255), Rgb(186, 192, 206)));
+        Span<Vector2> pent = stackalloc Vector2[5];
+        void Pentagon(Painter painter, Vector2 at, float r, float turn, Span<Vector2> pts, in Paint paint)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                pts[i] = at + Dir(turn + MathF.Tau * i / 5) * r;
+            }
+            painter.Polygon(pts, paint, 0.01f * s);
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            var a = MathF.PI / 2 + MathF.Tau * i / 5;
+            p.Capsule(c + Dir(a) * 0.13f * s, c + Dir(a) * 0.28f * s, 0.018f * s, ink);
+            Pentagon(p, c + Dir(a) * 0.34f * s, 0.085f * s, a + MathF.PI, pent, ink);
+        }
+        Pentagon(p, c, 0.14f * s, MathF.PI / 2, pent, ink);
+        p.Ellipse(c + new Vector2(-0.15f, 0.2f) * s, new Vector2(0.08f, 0.05f) * s, Alpha(White, 0.7f));
+    }
+
     public static void Shuffle(Painter p, in ArtBox b)
     {
         var s = b.Short;

@@ -382,14 +382,21 @@ public sealed class SceneWorld
 
     /// <summary>
     /// Fills <paramref name="into"/> with active nodes in draw order: tree order, then subtrees with their
-    /// own sorting order, ascending (stable).
+    /// own sorting order, ascending (stable). Inside a sorting layer the same happens locally, at the
+    /// layer's place.
     /// </summary>
     public void BuildDrawList(List<Node> into, List<Node> scratchDeferred)
     {
         into.Clear();
         scratchDeferred.Clear();
         Collect(Root, into, scratchDeferred, isPassRoot: true);
-        var done = 0;
+        Drain(into, scratchDeferred, 0);
+    }
+
+    /// <summary>Draws the sorted subtrees deferred from index <paramref name="from"/> on, then forgets them.</summary>
+    private static void Drain(List<Node> into, List<Node> scratchDeferred, int from)
+    {
+        var done = from;
         while (done < scratchDeferred.Count)
         {
             // Stable insertion sort of the not-yet-drawn part by order.
@@ -407,6 +414,7 @@ public sealed class SceneWorld
             var next = scratchDeferred[done++];
             Collect(next, into, scratchDeferred, isPassRoot: true);
         }
+        scratchDeferred.RemoveRange(from, scratchDeferred.Count - from);
     }
 
     private static void Collect(Node node, List<Node> into, List<Node> deferred, bool isPassRoot)
@@ -421,10 +429,15 @@ public sealed class SceneWorld
             return;
         }
         into.Add(node);
+        var mark = deferred.Count;
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
             Collect(children[i], into, deferred, false);
+        }
+        if (node.IsSortingLayer)
+        {
+            Drain(into, deferred, mark);
         }
     }
 }

@@ -8,6 +8,7 @@ using Xingchen.Engine.Platform;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -205,10 +206,10 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         parent.DestroyChildren();
         newToggles = new List<NewTxTogItme>();
         var group = parent.GetComponent<ToggleGroup>();
-        var tasks = data.TxTask ?? new List<TxTask>();
+        var tasks = ValidTiers(data.TxTask);
         for (var a = 0; a < tasks.Count; a++)
         {
-            var t = tasks[a] ?? new TxTask();
+            var t = tasks[a];
             var node = newTxTogItme.Instantiate(parent);
             node.LocalPosition = TierSlot(a);
             var item = node.GetComponent<NewTxTogItme>()!;
@@ -260,6 +261,23 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         }
         IsCanTx();
         failurePanel.GetComponent<FailurePanel>()?.ShowText();
+    }
+
+    /// <summary>Tiers with a negative amount are dropped; a negative count of withdrawals left counts as none.</summary>
+    private static List<TxTask> ValidTiers(List<TxTask>? tiers)
+    {
+        var valid = new List<TxTask>();
+        foreach (var t in tiers ?? new List<TxTask>())
+        {
+            if (t == null || t.TotalCount < 0)
+            {
+                Log.LogWarning("Withdrawal tier with a negative or missing amount ignored");
+                continue;
+            }
+            t.getRemainTimes = Math.Max(0, t.getRemainTimes);
+            valid.Add(t);
+        }
+        return valid;
     }
 
     public void NewTogClick(int id)
@@ -457,7 +475,11 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         }
         recordTip.SetActive(false);
         content.DestroyChildren();
-        var records = data.TxRecord ?? new List<TxJiLu>();
+        var records = (data.TxRecord ?? new List<TxJiLu>()).Where(r => r == null || r.Money >= 0).ToList();
+        if (records.Count < (data.TxRecord?.Count ?? 0))
+        {
+            Log.LogWarning("Withdrawal records with a negative amount ignored");
+        }
         var count = records.Count;
         if (count > MaxRecordRows)
         {
@@ -475,7 +497,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             {
                 row.yuan_text.Content = "+0元";
                 row.yuan_text.Color = Rgba.Black;
-                row.failureTxt.Content = r.TaskState ?? "";
+                row.failureTxt.Content = Outside.ForLabel(r.TaskState, 40);
             }
             else
             {
@@ -483,7 +505,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
                 row.yuan_text.Content = Money.Gain(yuanValue);
                 row.yuan_text.Node.LocalPosition = new Vector2(336, 0);
             }
-            row.times_text.Content = r.Time ?? "";
+            row.times_text.Content = Outside.ForLabel(r.Time, 40);
         }
         recordList.Stack(RecordRowGap, RecordRowGap / 2);
         recordList.ScrollToStart();
@@ -627,7 +649,7 @@ public sealed class TxSussPanel : Component
         _voice = StartRoutine(VoiceLater());
         var value = TiXianPanel.instance?.txValue ?? 0f;
         moneyTxt.Content = "<size=50>¥</size>" + Money.Trimmed(Money.FromYuan(value));
-        userNameTxt.Content = Services.Prefs.GetString("UserName", "");
+        userNameTxt.Content = NewWxCallback.StoredUserName();
         if (GameListener.Instance?.userIcon?.Picture is { } picture)
         {
             userIcon.Picture = picture;

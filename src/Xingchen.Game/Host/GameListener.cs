@@ -6,8 +6,10 @@ using Xingchen.Engine.Input;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Web;
 using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Host;
@@ -54,8 +56,18 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public Text? userLevel;
     public LevelUpPanel? levelUpPanel;
 
-    /// <summary>Panels the back key examines, in order.</summary>
-    public readonly List<Node> closePanels = new();
+    /// <summary>Panels the back key examines, by <see cref="ClosePanelSlot"/>; an empty slot is null.</summary>
+    public readonly List<Node?> closePanels = new();
+
+    /// <summary>Puts a panel in its slot of <see cref="closePanels"/>, leaving the slots before it empty if unset.</summary>
+    public void SetClosePanel(int slot, Node panel)
+    {
+        while (closePanels.Count <= slot)
+        {
+            closePanels.Add(null);
+        }
+        closePanels[slot] = panel;
+    }
 
     public string? percent;
     public List<Percent> percents = new();
@@ -230,6 +242,12 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Balance answer without two fields ignored");
             return;
         }
+        if (!TryYuanText(fields[0], out fields[0]) || !TryYuanText(fields[1], out fields[1]))
+        {
+            // The balance shown and any pending question keep their previous state.
+            Log.LogWarning("Balance answer \"{Text}\" is not two amounts in yuan; ignored", Outside.ForLog(str));
+            return;
+        }
         SetBalance(fields[0]);
         var pending = balloonBalanceAction;
         if (pending != null)
@@ -237,6 +255,23 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             balloonBalanceAction = null;
             pending(fields[0], fields[1]);
         }
+    }
+
+    /// <summary>
+    /// A yuan amount from the host as the text to show: plain "12.34" forms pass as they are, other finite
+    /// non-negative forms ("1e3", "-0") are rewritten as plain decimals; NaN, infinities, negatives and
+    /// junk answer false.
+    /// </summary>
+    public static bool TryYuanText(string? text, out string yuan)
+    {
+        yuan = "";
+        if (!Outside.TryNumber(text, 0, (double)Money.MaxYuan, out var v))
+        {
+            return false;
+        }
+        var t = text!.Trim();
+        yuan = t.All(c => char.IsAsciiDigit(c) || c == '.') && char.IsAsciiDigit(t[0]) ? t : Money.Trimmed(Money.FromYuan(v));
+        return true;
     }
 
     public void onBalanceChanged(string str)
@@ -311,9 +346,10 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             return;
         }
         var open = UserDataDontDstroy.IsOpenSginPanel();
-        if (!done && open && closePanels.Count >= 8)
+        if (!done && open && closePanels.Count > ClosePanelSlot.ClockInPanel && closePanels[ClosePanelSlot.ClockInPanel] is { } clockIn)
         {
-            closePanels[7].SetActive(true);
+            // The day's first start can bring other popups too: the clock-in panel waits its turn.
+            PopupQueue.Show(clockIn, () => clockIn.SetActive(true));
         }
     }
 
@@ -336,6 +372,11 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Clock-in payout that does not parse ignored");
             return;
         }
+        if (result.amount < 0)
+        {
+            Log.LogWarning("Clock-in payout with a negative amount ignored");
+            return;
+        }
         if (result.success == "true")
         {
             AndroidCallBack.Instance?.rewardPanel?.ShowRewardPanel(null, result.amount);
@@ -350,8 +391,16 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Marquee list that does not parse ignored");
             return;
         }
-        broadcasts = list;
+        // Entries are shown as they are: the name capped and tag-free, no negative amount.
+        broadcasts = list.Where(b => b != null && b.amount >= 0).Take(MaxBroadcasts).ToList();
+        foreach (var b in broadcasts)
+        {
+            b.userName = Outside.ForLabel(b.userName, NewWxCallback.UserNameChars);
+        }
     }
+
+    /// <summary>Most marquee entries kept from one list.</summary>
+    public const int MaxBroadcasts = 100;
 
     /// <summary>The next marquee entry; null when the list is empty.</summary>
     public BroadItem? GetBody()
@@ -387,7 +436,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
         prefs.SetString("IsNewPlayer", "true");
         Puzzle.AudioManager.PlayVideo(15);
-        var amount = AdUtility.GetAndiordMsg<long>("getNewUserRedPacket");
+        var amount = AdUtility.AmountAnswer("getNewUserRedPacket");
         if (redPacketTxt != null)
         {
             // The host gives the packet in ten-thousandths of a yuan; the player reads yuan.
@@ -519,7 +568,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     {
         while (true)
         {
-            var request = WebRequests.Get(HostSettings.QQConfigUrl);
+            var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
             yield return request;
             if (request.Error != null)
             {
@@ -527,7 +576,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             }
             else
             {
-                Log.LogInformation("QQ-group configuration: {Text}", request.Text);
+                Log.LogInformation("QQ-group configuration: {Text}", Outside.ForLog(request.Bytes));
                 var doc = HostJson.Read<QNumber>(request.Text);
                 if (doc == null)
                 {

@@ -258,7 +258,7 @@ public sealed partial class StarGameMainView
 
     private void AddScore(int s)
     {
-        m_context!.score += s;
+        m_context!.score = GameNumerical.AddScore(m_context.score, s);
         if (m_context.score >= curLevelFinishScore && !isTarget)
         {
             isTarget = true;

@@ -14,6 +14,8 @@ public static class StarGameMainViewTemplate
     public static Node Build()
     {
         var root = UiKit.Node(null, "StarGameMainView_OC", 0, 0, 1080, 1920);
+        // Stars lifted for a prop or the guidance rise above the board only, never above a panel or toast.
+        root.IsSortingLayer = true;
         root.AddComponent<CanvasGroup>();
         root.AddComponent<ViewAnimator>();
         var view = new StarGameMainView();
@@ -78,6 +80,8 @@ public static class StarGameMainViewTemplate
         // The feature entries beside, above and below the board (see HudRails for the slots).
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
         hud.BuildLevelRewardHud(root);
+        Engagement.EngagementTemplate.BuildHud(root, view);
+        Engagement.TimedHbTemplate.BuildEntries(root, view);
 
         // Props bar.
         var bar = UiKit.Node(root, "PropBar", 0, -812, 1080, 220);
@@ -90,8 +94,9 @@ public static class StarGameMainViewTemplate
         AddCountdown(bar.Find("DeleteStarBtn")!, new Rewards.PropTimers.DeleteStar(), view);
         AddCountdown(bar.Find("ZDStarBtnVoid")!, new Rewards.PropTimers.ZhaDanBtn(), view);
 
-        // The colour picker.
-        view.AllColorS = UiKit.Image(root, "AllColorS", "ui/panel_dark", 0, -600, 800, 170, raycast: true).Node;
+        // The colour picker lives in the board's own frame (it is placed by the chosen star's position and
+        // scales with the board); its light card is unlike the board's dark one, so its stars are not taken for board stars.
+        view.AllColorS = UiKit.Image(view.allStar, "AllColorS", "ui/panel", 0, 0, 800, 170, raycast: true).Node;
         view.allcolorBG = view.AllColorS;
         view.changeStarRoot = UiKit.Node(view.AllColorS, "changeStarRoot", -40, 0, 600, 130);
         var closePicker = UiKit.CloseButton(view.AllColorS, 330, 0, 84);
@@ -129,6 +134,13 @@ public static class StarGameMainViewTemplate
         // The hammer and its burst.
         view.chuiziDJ = UiKit.Image(root, "chuiziDJ", "icon/hammer", 0, 0, 120, 120).Node;
         view.chuiziDJ.Pivot = new Vector2(0.3f, 0.1f);
+        // Above the highlighted star it aims at, and no obstacle to the tap that smashes it.
+        var hammerSort = view.chuiziDJ.AddComponent<SortingOverride>();
+        hammerSort.Order = StarGameMainView.PointerOrder;
+        hammerSort.Raycastable = false;
+        // The aimed star breaks only on a second tap; the hammer says so.
+        var hint = UiKit.Block(view.chuiziDJ, "ChuiZiHint", 24, 150, 250, 60, new Rgba(0.1f, 0.05f, 0.2f, 0.85f), 30f);
+        UiKit.Label(hint.Node, "Text", StarGameMainView.HammerHint, 0, 0, 240, 56, UiKit.SmallSize, UiKit.Gold);
         view.chuiziDJ.SetActive(false);
         view.Bao = new Template("Bao", BuildBurst);
 
@@ -143,14 +155,17 @@ public static class StarGameMainViewTemplate
         NoviceGuidance.Build(root);
         DeleteStarGuildView.Build(root);
         view.daoJuTip = Rewards.DaoJuTipView.Build(root);
+        view.daoJuTip.Node.AddComponent<SortingOverride>().Order = StarGameMainView.ScreenPanelOrder;
+        // Slots BoxPanelView, ContinueGameView, ExplainPanel, GuoGuangHBView, LingQuDaoJuView,
+        // WithdrawalPanel and StartGiveHBView stay empty: those panels are never loaded from this list.
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
-        view.panelList[9] = new Template("StarSettingView", StarSettingView.Build);
-        view.panelList[2] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);
-        view.panelList[3] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
-        view.panelList[12] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
-        view.panelList[14] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
-        view.panelList[Rewards.GiveHBDoubleView.PanelIndex] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
-        view.panelList[Rewards.GiveHBPanel.PanelIndex] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
+        view.panelList[PanelSlot.StarSettingView] = new Template("StarSettingView", StarSettingView.Build);
+        view.panelList[PanelSlot.DeleteStarView] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);
+        view.panelList[PanelSlot.ExchangeStarView] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
+        view.panelList[PanelSlot.ChangeStarColorView] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
+        view.panelList[PanelSlot.ZhaDanStarView] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
+        view.panelList[PanelSlot.GiveHBDoubleView] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
+        view.panelList[PanelSlot.GiveHBPanel] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
 
         // The granted prop flies from the middle of the screen to its button.
         var fly = UiKit.Image(root, "showDaoju", "ui/progress_star", 0, 0, 160, 160).Node;
@@ -158,6 +173,7 @@ public static class StarGameMainViewTemplate
         var accept = root.AddComponent<Rewards.AcceptDaoJuReward>();
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
+        Engagement.TimedHbTemplate.BuildPanels(root);
         // The level reward panels, over everything of the game screen; the red packet a target opens
         // goes to the canvas after this screen, so it shows above them.
         Cash.LevelRewardPanel.Build(root);

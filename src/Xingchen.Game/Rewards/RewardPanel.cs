@@ -6,6 +6,7 @@ using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -74,6 +75,11 @@ public sealed class RewardPanel : Component, IRewardPopup
     {
         closeBtn.Node.SetActive(true);
         AdUtility.ShowCardAd("");
+        if (!float.IsFinite(amount) || amount < 0)
+        {
+            Log.LogWarning("Reward popup asked to show an amount that is not a sane figure; shown as none");
+            amount = 0;
+        }
         if (amount != 0)
         {
             // A clock-in payout, in the host's ten-thousandths of a yuan.
@@ -91,12 +97,12 @@ public sealed class RewardPanel : Component, IRewardPopup
             b.SetActive(true);
         }
         UserDataDontDstroy.isAll = true;
-        var coin = allReward?.coinsReward?.number ?? 0;
-        var red = allReward?.redReward?.number ?? 0;
+        var coin = Math.Max(0, allReward?.coinsReward?.number ?? 0);
+        var red = Math.Max(0, allReward?.redReward?.number ?? 0);
         if (isDouble)
         {
-            red += redAmount_All;
-            coin += coinNumber_All;
+            red = Outside.SaturatingAdd(red, redAmount_All);
+            coin = Outside.SaturatingAdd(coin, coinNumber_All);
         }
         if (UserDataDontDstroy.instance is { } data)
         {

@@ -231,6 +231,23 @@ public class TiXianPanelTests
         Assert.Equal("0.3元现金", Panel.content.GetChild(0).GetComponent<RecordItems>()!.cash_text.Content);
     }
 
+    [Fact]
+    public void Coins_beyond_the_int_range_and_negative_tiers_leave_a_working_tier_list()
+    {
+        using var h = Boot(coins: "-999999999999");
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("bad", -3000, 1), ("a", 3000, -2), ("b", 5000, 1)));
+        Assert.Equal(new[] { "a", "b" }, Panel.newToggles.Select(t => t.code));
+        Assert.Equal("明日刷新", Panel.newToggles[0].countTxt.Content);
+        Assert.Equal(1, Panel.newClickID);
+        Assert.False(Panel.isStateOne);
+
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[{\"Id\":1,\"Money\":-30,\"TaskState\":\"已经支付\"},{\"Id\":2,\"Money\":30,\"TaskState\":\"<size=999>已经支付\"}]}");
+        var record = Assert.Single(Panel.content.Children).GetComponent<RecordItems>()!;
+        Assert.Equal("0.3元现金", record.cash_text.Content);
+        Assert.DoesNotContain("<", record.failureTxt.Content); // the host's reason shows as text, not as a tag
+        Assert.Equal(record.failureTxt.Content, record.failureTxt.PlainText);
+    }
+
     [Theory]
     [InlineData(new[] { 1, 0 }, "300000,600000", "3000", 30f)]
     [InlineData(new[] { 2, 1 }, "300000,300000", "3000", 30f)]
