@@ -31,6 +31,9 @@ public sealed class LevelRewardPanel : Component, IKeyListener
     public const int FullTotal = 1000;
 
     public const int UnlockedAtOnce = 3;
+
+    /// <summary>Draw order of the three level reward panels: over the game screen's own panels, under the withdrawal panel.</summary>
+    public const int SortOrder = 600;
     public const float ToastSlideSeconds = 1.5f;
     public const float CountSeconds = 0.5f;
     public const float LoadDelaySeconds = 1f;
@@ -319,6 +322,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
     public static LevelRewardPanel Build(Node screen)
     {
         var root = UiKit.PanelFrame(screen, ObjectName, 980, 1640, "等级奖励", out var card);
+        root.AddComponent<SortingOverride>().Order = SortOrder;
         root.LocalPosition = ParkedPosition;
         var p = new LevelRewardPanel { bg = card };
 

@@ -220,6 +220,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
     public static QuestChallengePanel Build(Node screen)
     {
         var root = UiKit.PanelFrame(screen, ObjectName, 980, 1640, "闯关挑战", out var card);
+        root.AddComponent<SortingOverride>().Order = LevelRewardPanel.SortOrder;
         root.LocalPosition = ParkedPosition;
         var p = new QuestChallengePanel { bg = card };
         p.customsMoneyTxt = UiKit.Label(card, "customsMoneyTxt", "每过5关可看视频领一次奖励", 0, 640, 880, 60, UiKit.BodySize - 4, UiKit.Ink);

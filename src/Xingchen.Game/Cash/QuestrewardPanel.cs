@@ -89,6 +89,7 @@ public sealed class QuestrewardPanel : Component
     public static QuestrewardPanel Build(Node screen)
     {
         var root = UiKit.PanelFrame(screen, ObjectName, 800, 860, "恭喜获得", out var card);
+        root.AddComponent<SortingOverride>().Order = LevelRewardPanel.SortOrder + 10;
         var p = new QuestrewardPanel { bg = card };
         UiKit.Image(card, "Light", "ui/light", 0, 150, 520, 520, Rgba.White.WithAlpha(0.8f));
         UiKit.Image(card, "Packet", "hb/open", 0, 170, 220, 260);

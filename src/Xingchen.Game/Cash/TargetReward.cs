@@ -195,7 +195,9 @@ public sealed class TargetReward : Component
         Tools.OpenPanelAnimator(bg);
     }
 
-    public void OnCloseClick()
+    public void OnCloseClick() => OnCloseClick(null);
+
+    public void OnCloseClick(Action? then)
     {
         if (_closing || !Node.ActiveSelf)
         {
@@ -206,6 +208,7 @@ public sealed class TargetReward : Component
         {
             _closing = false;
             Node.SetActive(false);
+            then?.Invoke();
         });
     }
 
@@ -216,6 +219,7 @@ public sealed class TargetReward : Component
     public static TargetReward Build(Node screen, Node entry, Node redDot)
     {
         var root = UiKit.PanelFrame(screen, ObjectName, 960, 1420, "目标红包", out var card);
+        root.AddComponent<SortingOverride>().Order = LevelRewardPanel.SortOrder;
         root.LocalPosition = ParkedPosition;
         var p = new TargetReward { btn = entry, tip = redDot, bg = card };
         UiKit.Label(card, "Caption", "通关越多，红包越大", 0, 560, 860, 60, UiKit.BodySize, UiKit.Ink);

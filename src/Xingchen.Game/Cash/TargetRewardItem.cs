@@ -156,7 +156,15 @@ public sealed class TargetRewardItem : Component
         targetReward.tip.SetActive(false);
         Services.Prefs.SetString(TargetReward.TipsKey, "False");
         T.isOpenTargetHB = true;
-        OpenNextPanel();
+        // The red packet shows once the panel has made way for it.
+        if (targetReward.Node.ActiveSelf)
+        {
+            targetReward.OnCloseClick(OpenNextPanel);
+        }
+        else
+        {
+            OpenNextPanel();
+        }
     }
 
     /// <summary>The local red packet, marked as opened by a target.</summary>

@@ -174,8 +174,7 @@ public static class StarGameMainViewTemplate
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
         Engagement.TimedHbTemplate.BuildPanels(root);
-        // The level reward panels, over everything of the game screen; the red packet a target opens
-        // goes to the canvas after this screen, so it shows above them.
+        // The level reward panels (their own draw order, over the game screen's panels).
         Cash.LevelRewardPanel.Build(root);
         var quests = Cash.QuestChallengePanel.Build(root);
         quests.rewardPanel = Cash.QuestrewardPanel.Build(root);
