@@ -210,7 +210,14 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
                 break;
             case "showCardAd":
             case "showRealTimeCard":
-                Driver.Ads.Show(new AdRequest(AdKind.Card, 0, 0, null), 0);
+                // A card sits at the bottom like a native one, never over the panel it came with.
+                Driver.CardAd.Show(AdOverlay.CardSeconds);
+                break;
+            case "showHbNativeAd":
+                Driver.CardAd.Show(0);
+                break;
+            case "closeHbNativeAd":
+                Driver.CardAd.Hide();
                 break;
             case "queryGoldCoin":
                 SendBalloonBalance(GameRoot);
@@ -280,8 +287,6 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
             case "customerEvent":
             case "loadBanner":
             case "closeBanner":
-            case "showHbNativeAd":
-            case "closeHbNativeAd":
             case "closeEvent":
             case "getHB":
             case "errorEventWithSeverity":

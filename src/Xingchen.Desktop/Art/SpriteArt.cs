@@ -112,6 +112,7 @@ internal sealed class SpriteArt : IDisposable
         Live("rain/title", TimedHbArt.RainTitle);
         Baked("hb/online", 160, TimedHbArt.OnlineIcon);
         Baked("ui/hand", 128, TimedHbArt.Hand);
+        Baked("tap/packet", 192, TimedHbArt.TapPacket);
     }
 
     /// <summary>Every known name, in registration order (the art sheet walks them).</summary>

@@ -157,5 +157,18 @@ internal static class TimedHbArt
         p.Ellipse(tip + new Vector2(-0.02f, 0) * s, new Vector2(0.05f, 0.04f) * s, Rgb(255, 246, 236));
     }
 
+    /// <summary>The tap red packet: a packet in a golden halo, with tap ripples at its corner.</summary>
+    public static void TapPacket(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        p.Circle(c, 0.5f * s, Paint.Radial(c, 0.5f * s, Rgb(255, 214, 100, 200), Rgb(255, 190, 60, 0)), 0);
+        PacketArt.Icon(p, Sub(c, 0.86f * s));
+        var t = c + new Vector2(0.26f, -0.3f) * s;
+        p.Ring(t, 0.1f * s, 0.025f * s, Alpha(White, 0.9f));
+        p.Ring(t, 0.17f * s, 0.018f * s, Alpha(White, 0.5f));
+        p.Circle(t, 0.045f * s, White);
+    }
+
     private static ArtBox Sub(Vector2 centre, float size) => new(centre - new Vector2(size / 2), centre + new Vector2(size / 2));
 }

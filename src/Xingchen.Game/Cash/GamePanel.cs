@@ -57,6 +57,9 @@ public sealed class GamePanel : Component
 
     public const string RewardButtonTextPath = "HudRails/NewRewardBtn/Image/Text";
 
+    /// <summary>Centre line of the earned and withdrawable toasts: below the balance row, above the board.</summary>
+    public const float ToastRowY = 410f;
+
     protected override void Awake()
     {
         instance = this;
@@ -223,8 +226,9 @@ public sealed class GamePanel : Component
         p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", 40, 0, 150, 70, 42, UiKit.Gold);
         var withdraw = UiKit.Button(balance, "TiXianEntryBtn", "ui/button_primary", 172, 0, 104, 66, "提现", 32f);
         withdraw.AddListener(p.OnTiXianClick);
-        p.txTosat = UiKit.Image(hud, "txTosat", "ui/toast", -262, 410, 420, 72).Node;
-        UiKit.Label(p.txTosat, "Text", "", 0, 0, 390, 60, 36, UiKit.Gold);
+        // The two toasts sit side by side in the gap between the balance row and the board, covering neither.
+        p.txTosat = UiKit.Image(hud, "txTosat", "ui/toast", 262, ToastRowY, 420, 64).Node;
+        UiKit.Label(p.txTosat, "Text", "", 0, 0, 390, 56, 34, UiKit.Gold);
         var toastSort = p.txTosat.AddComponent<SortingOverride>();
         toastSort.Order = 6;
         toastSort.Raycastable = false;
@@ -233,14 +237,17 @@ public sealed class GamePanel : Component
         var red = UiKit.Image(hud, "RedPacket", "ui/hud_pill", 262, 496, 440, 84).Node;
         p.redTarget = UiKit.Image(red, "Hb", "icon/hb", -175, 0, 56, 66).Node;
         p.redSlider = UiKit.ProgressBar(red, "redSlider", 40, 0, 300, 34);
-        p.redMoenyTxt = UiKit.Label(red, "redMoenyTxt", "0", 40, 0, 280, 40, UiKit.SmallSize - 2, Rgba.White);
+        p.redMoenyTxt = UiKit.Label(red, "redMoenyTxt", "0元", 40, 0, 280, 40, UiKit.SmallSize - 2, Rgba.White);
         p.redMoenyTxt.Outline = Rgba.FromBytes(90, 20, 20, 220);
         p.fakeObjs.Add(red);
 
-        // The earned amount shows for a moment over the balance.
-        var toast = UiKit.Image(hud, "EarnedToast", "ui/toast", -262, 496, 440, 84).Node;
-        p.wxIcon = UiKit.Image(toast, "wxIcon", "icon/coin", -150, 0, 60, 60);
-        p.toastTxt = UiKit.Label(toast, "toastTxt", "", 40, 0, 300, 70, 42, UiKit.Gold);
+        // The earned amount shows for a moment just under the balance it joins.
+        var toast = UiKit.Image(hud, "EarnedToast", "ui/toast", -262, ToastRowY, 420, 64).Node;
+        var earnedSort = toast.AddComponent<SortingOverride>();
+        earnedSort.Order = 6;
+        earnedSort.Raycastable = false;
+        p.wxIcon = UiKit.Image(toast, "wxIcon", "icon/coin", -150, 0, 52, 52);
+        p.toastTxt = UiKit.Label(toast, "toastTxt", "", 30, 0, 300, 56, 38, UiKit.Gold);
         toast.SetActive(false);
 
         var popup = UiKit.PanelFrame(hud, "newUserPanel", 760, 820, "新人红包", out var card);

@@ -25,6 +25,11 @@ public static class TimedHbTemplate
         hand.AddComponent<PulseAnimation>();
         hand.SetActive(false);
         view.guildShou = hand;
+
+        // Packets flown into the local balance land on the dividend entry, which shows that balance.
+        var dividendAt = HudRails.SlotPosition(HudEntry.Dividend);
+        var flyTarget = UiKit.Node(screen.Find("HudRails"), "HbFlyTarget", dividendAt.X, dividendAt.Y + 12, 10, 10);
+        LianDianHB.Build(screen, flyTarget);
     }
 
     /// <summary>The full-screen panels, above everything else of the screen.</summary>

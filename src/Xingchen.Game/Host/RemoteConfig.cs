@@ -53,9 +53,11 @@ public sealed class Connet : Component
         if (request.Error != null)
         {
             Log.LogWarning("Debug configuration failed: {Error}", request.Error);
+            GameConfig.Publish("");
             yield break;
         }
         Log.LogInformation("Debug configuration: {Text}", Outside.ForLog(request.Bytes));
+        GameConfig.Publish(request.Text ?? "");
         root = HostJson.Read<Root>(request.Text);
         if (root != null)
         {

@@ -190,12 +190,14 @@ public class ClockInTests
         HostSettings.TimeServiceUrl = time.Url("getSysTime.do");
         using var h = new GameHarness();
         h.Frame();
+        h.Frame(); // the game screen's own start: its tap red packet asks the time service once
+        var before = time.Requests;
         var launcher = FiveDayQianDao.Instance!;
         Assert.True(launcher.redPoint!.ActiveSelf);
         launcher.FastTan();
         Assert.Equal("false", h.Prefs.GetString("Firstcome"));
         h.Step(0.3);
-        Assert.Equal(0, time.Requests);
+        Assert.Equal(before, time.Requests);
         launcher.FastTan();
         var until = DateTime.UtcNow.AddSeconds(5);
         while (!SignInPanel.Instance!.Node.ActiveSelf && DateTime.UtcNow < until)
