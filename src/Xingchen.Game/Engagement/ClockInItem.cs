@@ -1,5 +1,6 @@
 using System.Globalization;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Host;
 using Xingchen.Game.Ui;
@@ -41,11 +42,8 @@ public sealed class ClockInItem : Component
         }
     }
 
-    private static string Cap(string? text)
-    {
-        text ??= "";
-        return text.Length > MaxTextLength ? text[..MaxTextLength] : text;
-    }
+    // Host texts: capped and shown as plain words, never as tags.
+    private static string Cap(string? text) => Outside.ForLabel(text, MaxTextLength);
 
     public const float RowHeight = 124f;
 
