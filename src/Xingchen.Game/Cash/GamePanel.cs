@@ -88,6 +88,26 @@ public sealed class GamePanel : Component
                 o.SetActive(isfake);
             }
         }
+        // The bubbles take one of two places in the band below the board, never over the board or props.
+        if (qiPao is { IsDestroyed: false })
+        {
+            qiPao.LocalPosition = isfake ? QiPaoFakePosition : QiPaoPosition;
+        }
+    }
+
+    /// <summary>The bubbles' container ("QiPao") and its two places, chosen by the fake-reward display.</summary>
+    public Node? qiPao;
+    public static readonly Vector2 QiPaoPosition = new(260f, -598f);
+    public static readonly Vector2 QiPaoFakePosition = new(260f, -620f);
+
+    /// <summary>The bubble red-packet popup, and which bubble opened it (0 the bubble red packet, other a random one).</summary>
+    public Node? qipaoPanel;
+    public int index;
+
+    public void PlayVideoEvent(int id)
+    {
+        index = id;
+        qipaoPanel?.SetActive(true);
     }
 
     /// <summary>Shows for 10 seconds what can be withdrawn now; nothing when no tier is covered.</summary>

@@ -81,6 +81,9 @@ public static class StarGameMainViewTemplate
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
         Engagement.EngagementTemplate.BuildHud(root, view);
         Engagement.TimedHbTemplate.BuildEntries(root, view);
+        // The local ladder's entry carries its balance as the caption.
+        var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", "0.00元", () => Cash.TiXianPanelUnreal.Instance?.Open());
+        view.goldTxtUnreal = ladder.Caption;
 
         // Props bar.
         var bar = UiKit.Node(root, "PropBar", 0, -812, 1080, 220);
