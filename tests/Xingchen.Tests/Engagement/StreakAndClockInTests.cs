@@ -170,10 +170,10 @@ public class ClockInTests
     {
         var (h, panel) = Open();
         using var _ = h;
-        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "3，0，1，false，[{\"day\":1,\"title\":\"<size=300>大</size>\",\"amountDesc\":\"<color=red>1元\",\"alreadyClockInDays\":1,\"needClockInDays\":1}]");
+        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "3，0，1，false，[{\"day\":1,\"title\":\"<b>大</b>\",\"amountDesc\":\"<color=red>1元\",\"alreadyClockInDays\":1,\"needClockInDays\":1}]");
         h.Frame();
         var row = Assert.Single(panel.clockParent!.Children).GetComponent<ClockInItem>()!;
-        Assert.Equal("＜size=300＞大＜/size＞", row.contentTxt!.Content);
+        Assert.Equal("＜b＞大＜/b＞", row.contentTxt!.Content);
         Assert.Single(row.numberTxt!.Runs);
 
         h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "3，0，1，false，[{\"day\":1,\"title\":\"\ud800\"}]");
