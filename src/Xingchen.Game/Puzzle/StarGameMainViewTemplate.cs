@@ -80,7 +80,7 @@ public static class StarGameMainViewTemplate
         // The feature entries beside, above and below the board (see HudRails for the slots).
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
         Engagement.EngagementTemplate.BuildHud(root, view);
-        Engagement.TimedHbTemplate.BuildEntries(root, view);
+        var dividendEntry = Engagement.TimedHbTemplate.BuildEntries(root, view);
         // The local ladder's entry carries its balance as the caption.
         var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", "0.00元", () => Cash.TiXianPanelUnreal.Instance?.Open());
         view.goldTxtUnreal = ladder.Caption;
@@ -167,6 +167,7 @@ public static class StarGameMainViewTemplate
         view.panelList[PanelSlot.ChangeStarColorView] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
         view.panelList[PanelSlot.ZhaDanStarView] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
         view.panelList[PanelSlot.GiveHBDoubleView] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
+        view.panelList[PanelSlot.StartGiveHBView] = new Template(Rewards.StartGiveHBView.ObjectName, Rewards.StartGiveHBView.Build);
         view.panelList[PanelSlot.GiveHBPanel] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
 
         // The granted prop flies from the middle of the screen to its button.
@@ -175,7 +176,7 @@ public static class StarGameMainViewTemplate
         var accept = root.AddComponent<Rewards.AcceptDaoJuReward>();
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
-        Engagement.TimedHbTemplate.BuildPanels(root);
+        Engagement.TimedHbTemplate.BuildPanels(root, dividendEntry);
         root.AddComponent(view);
         return root;
     }
