@@ -141,6 +141,8 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         {
             case "getScreenHeight":
                 return (int)SceneWorld.CanvasHeight;
+            case NewWxCallback.AvatarQuery:
+                return HostPayloads.AvatarAddress(WebBase, p.Avatar);
             case "isInterstitialReady":
             case "isFullscreenVideoReady":
                 return Options.FillRate > 0;

@@ -44,6 +44,19 @@ public sealed class GamePanel : Component
 
     public const float WithdrawableToastSeconds = 10f;
 
+    /// <summary>The level reward ladder (its button's label comes from it).</summary>
+    public LevelRewardPanel? leveleRewardPanel => LevelRewardPanel.instance;
+
+    /// <summary>The challenge line: its text, the level-of-target text and the bar.</summary>
+    public Text? gameContentTxt;
+    public Text? progressTxt;
+    public Image? slider;
+
+    /// <summary>Reward money of the claimable level reward milestone, written by the ladder.</summary>
+    public int levelMoney;
+
+    public const string RewardButtonTextPath = "HudRails/NewRewardBtn/Image/Text";
+
     /// <summary>Centre line of the earned and withdrawable toasts: below the balance row, above the board.</summary>
     public const float ToastRowY = 410f;
 
@@ -135,6 +148,76 @@ public sealed class GamePanel : Component
     {
         yield return Wait.Seconds(WithdrawableToastSeconds);
         txTosat.SetActive(false);
+    }
+
+    /// <summary>The challenge line for the next quest's level: how many levels are left, or that it can be claimed.</summary>
+    public void ChangeChallengUI(int targetLevel)
+    {
+        if (gameContentTxt == null || progressTxt == null || slider == null || targetLevel <= 0)
+        {
+            return;
+        }
+        var level = LevelRewardPanel.CurrentLevel;
+        if (level < targetLevel)
+        {
+            gameContentTxt.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "再过{0}关获得奖励", targetLevel - level);
+            progressTxt.Content = level + "/" + targetLevel;
+            slider.FillAmount = 1f / targetLevel * level;
+        }
+        else
+        {
+            gameContentTxt.Content = "可领取奖励";
+            progressTxt.Content = targetLevel + "/" + targetLevel;
+            slider.FillAmount = 1f;
+        }
+    }
+
+    /// <summary>The level reward button's label: levels still to go, or the amount to take now.</summary>
+    public void ShowRewardTargetTxt()
+    {
+        var panel = leveleRewardPanel;
+        var label = Node.Parent?.Find(RewardButtonTextPath)?.GetComponent<Text>();
+        if (panel == null || label == null)
+        {
+            return;
+        }
+        panel.Load();
+        var t = panel.GetTargetLevel();
+        label.Content = t != 0 ? "还差" + t + "关" : "可领" + Core.Money.Yuan(levelMoney);
+    }
+
+    /// <summary>The host's page of recommended apps.</summary>
+    public void DailiangBtnClick() => AdUtility.Universal("showApkFeed");
+
+    /// <summary>At each level start: the ladder's label, the challenge line and the targets catch up.</summary>
+    public void OnLevelStart()
+    {
+        ShowRewardTargetTxt();
+        QuestChallengePanel.instance?.ChangeMainUI();
+        TargetReward.Instance?.IsComplete(LevelRewardPanel.CurrentLevel);
+    }
+
+    /// <summary>
+    /// The entries of the level reward ladder, the quest challenge, the targets and the recommended
+    /// apps on the rails, and the challenge line in the band above the board.
+    /// </summary>
+    public void BuildLevelRewardHud(Node screen)
+    {
+        var ladder = HudRails.Add(screen, HudEntry.LevelReward, "NewRewardBtn", "icon/hb", "等级奖励", () => LevelRewardPanel.instance?.OnOpenClick());
+        var pill = UiKit.Block(ladder.Node, "Image", 0, -26, 108, 32, UiKit.MoneyRed, 16f);
+        UiKit.Label(pill.Node, "Text", "", 0, 0, 104, 30, 22, Rgba.White);
+        HudRails.Add(screen, HudEntry.QuestChallenge, "QuestChallengeBtn", "ui/progress_star", "闯关挑战", () => QuestChallengePanel.instance?.OnOpenClick());
+        HudRails.Add(screen, HudEntry.TargetReward, "TargetRewardBtn", "hb/packet", "目标红包", () => TargetReward.Instance?.OnOpenClick());
+        HudRails.Add(screen, HudEntry.ApkFeed, "DailiangBtn", "icon/video", "精品推荐", DailiangBtnClick);
+
+        var line = HudRails.TopBand(screen, "ChallengeLine", HudRails.TopBandY - 35, 60);
+        // The line opens the quest list it reports on.
+        var face = UiKit.Block(line, "Bg", 0, 0, 820, 56, new Rgba(0.1f, 0.05f, 0.2f, 0.55f), 28f, raycast: true);
+        face.Node.AddComponent<Button>().AddListener(() => QuestChallengePanel.instance?.OnOpenClick());
+        gameContentTxt = UiKit.Label(line, "gameContentTxt", "", -225, 0, 340, 50, 30, UiKit.Gold, TextAnchor.MiddleRight);
+        slider = UiKit.ProgressBar(line, "slider", 190, 0, 420, 34);
+        progressTxt = UiKit.Label(slider.Node.Parent!, "progressTxt", "", 0, 0, 400, 30, 24, Rgba.White);
+        progressTxt.Outline = Rgba.FromBytes(90, 20, 20, 220);
     }
 
     /// <summary>Opens the withdrawal panel: it slides in from where it is parked.</summary>

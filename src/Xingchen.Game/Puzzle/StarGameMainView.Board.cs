@@ -550,6 +550,7 @@ public sealed partial class StarGameMainView
             });
         // After the slide-in is on its way: whatever the host answers here, the board still arrives.
         GameListener.Instance?.StartShowReward();
+        Cash.GamePanel.instance?.OnLevelStart();
     }
 
     /// <summary>Slides the board in from the left; taps are accepted from the moment it starts moving.</summary>
