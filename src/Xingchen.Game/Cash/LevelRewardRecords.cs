@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Xingchen.Engine.Validation;
 
 namespace Xingchen.Game.Cash;
 
@@ -41,22 +42,8 @@ public static class LevelRewardJson
     /// <summary>A bound on what a stored record may hold.</summary>
     public const int MaxChars = 64 * 1024;
 
-    public static T? Read<T>(string? text) where T : class
-    {
-        if (string.IsNullOrWhiteSpace(text) || text.Length > MaxChars)
-        {
-            return null;
-        }
-        try
-        {
-            var info = (JsonTypeInfo<T>?)LevelRewardJsonContext.Default.GetTypeInfo(typeof(T));
-            return info == null ? null : JsonSerializer.Deserialize(text, info);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    public static T? Read<T>(string? text) where T : class =>
+        text is { Length: > MaxChars } ? null : Outside.ReadJson(text, (JsonTypeInfo<T>?)LevelRewardJsonContext.Default.GetTypeInfo(typeof(T)));
 
     public static string Write<T>(T value) where T : class
     {

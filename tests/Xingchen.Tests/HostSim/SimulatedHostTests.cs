@@ -305,6 +305,34 @@ public class SimulatedHostTests
     }
 
     [Fact]
+    public void The_next_day_brings_the_splash_notice_the_new_status_and_yesterdays_coins_once()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 0.2f });
+        s.Bridge.Command("setSignTask4ZentaListner", new object[] { "GameRoot" });
+        PlayVideo(s, type: 3);
+        s.Settle();
+        s.Step(0.3);
+        s.Ads.Close();
+        s.Settle();
+        s.Bridge.Command("receiveAllYesterdayCoins", Array.Empty<object>());
+        s.Settle();
+        s.Messages.Clear();
+
+        s.Now = s.Now.AddDays(1);
+        s.Host.ReturnNextDay();
+        s.Step(1);
+        Assert.Equal(new[] { "SignInPanel", "NewSignPanel" }, s.Messages.Where(m => m.Method == SimulatedHost.SplashClose).Select(m => m.Object));
+        Assert.Equal("0", s.Arguments("onSignTask4ZentaCallBack")[^1].Split(HostPayloads.ClockSeparator)[1]);
+
+        s.Bridge.Command("receiveAllYesterdayCoins", Array.Empty<object>());
+        s.Bridge.Command("receiveAllYesterdayCoins", Array.Empty<object>());
+        s.Settle();
+        var paid = s.Arguments("onCoinCallBack");
+        Assert.Single(paid);
+        Assert.Equal(AccountRules.YesterdayCoinsPerVideo, HostJson.Read<AllReward>(paid[0])!.coinsReward.number);
+    }
+
+    [Fact]
     public void Every_listed_query_answers_the_type_the_game_converts_to()
     {
         using var s = new HostScene();
