@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Audio;
 using Xingchen.Engine.Input;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
@@ -12,6 +13,9 @@ namespace Xingchen.Game.Core;
 /// A scripted play-through for replaying a game under a virtual screen. One step a line:
 /// <c>wait SECONDS</c>, <c>tap cell COLUMN ROW</c>, <c>tap node NAME</c>, <c>tap XY X Y</c> (canvas units,
 /// origin at the centre, y up), <c>key NAME</c>, <c>capture FILE.png</c>, <c>quit</c>. '#' starts a comment.
+/// A script that listens to the sound: <c>unheard effect|music|voice NAME</c> says a table sound is not
+/// expected in this run, <c>check sounds</c> asks the sound check for its verdict; a failed verdict makes
+/// the run end with a failure.
 /// </summary>
 public sealed class GameScript
 {
@@ -31,12 +35,26 @@ public sealed class GameScript
         Key,
         Capture,
         Quit,
+        Unheard,
+        CheckSounds,
     }
 
-    public sealed record Step(Kind Kind, string Text = "", float A = 0, float B = 0, int Line = 0);
+    public sealed record Step(Kind Kind, string Text = "", float A = 0, float B = 0, int Line = 0, SoundKind Sound = SoundKind.Effect);
 
     public IReadOnlyList<Step> Steps => _steps;
     public bool IsFinished => _next >= _steps.Count;
+
+    /// <summary>The listener that <c>check sounds</c> asks; none means the check fails.</summary>
+    public SoundCheck? Sounds { get; set; }
+
+    /// <summary>Set when a check of this script failed; the run should end with a failure.</summary>
+    public bool Failed { get; private set; }
+
+    public bool ChecksSounds => _steps.Exists(s => s.Kind == Kind.CheckSounds);
+
+    /// <summary>The table sounds this script does not expect to hear, as a sound monitor names them.</summary>
+    public IReadOnlyCollection<(SoundKind Kind, string Name)> Unheard =>
+        _steps.Where(s => s.Kind == Kind.Unheard).Select(s => (s.Sound, s.Text)).ToHashSet();
 
     /// <summary>Parses a script; lines that make no sense are reported and skipped.</summary>
     public static GameScript Parse(string text, List<string>? problems = null)
@@ -88,6 +106,12 @@ public sealed class GameScript
                 return new Step(Kind.Capture, w[1], Line: line);
             case "quit" when w.Length == 1:
                 return new Step(Kind.Quit, Line: line);
+            case "unheard" when w.Length == 3 && Enum.TryParse<SoundKind>(w[1], ignoreCase: true, out var kind) && !int.TryParse(w[1], out _):
+                // Effects and music by their short name ("coin"), clips by number.
+                var name = kind == SoundKind.Voice ? w[2] : "Resources://Music/" + w[2];
+                return SoundTable.Contains(kind, name) ? new Step(Kind.Unheard, name, Line: line, Sound: kind) : null;
+            case "check" when w.Length == 2 && w[1] == "sounds":
+                return new Step(Kind.CheckSounds, Line: line);
             default:
                 return null;
         }
@@ -129,9 +153,28 @@ public sealed class GameScript
                 case Kind.Quit:
                     quit = true;
                     return null;
+                case Kind.CheckSounds:
+                    CheckSounds(step.Line);
+                    break;
+                case Kind.Unheard:
+                    break;
             }
         }
         return null;
+    }
+
+    private void CheckSounds(int line)
+    {
+        if (Sounds == null)
+        {
+            Log.LogError("Script line {Line}: no sound check is listening", line);
+            Failed = true;
+            return;
+        }
+        if (Sounds.Verdict(Unheard).Count > 0)
+        {
+            Failed = true;
+        }
     }
 
     private static void TapCell(SceneWorld world, int column, int row, int line)

@@ -1,3 +1,4 @@
+using Xingchen.Engine.Audio;
 using Xingchen.Game.Core;
 using Xingchen.Tests.Harness;
 
@@ -39,5 +40,33 @@ public class GameScriptTests
         Assert.True(quit);
         Assert.Equal("mid.png", capture);
         Assert.InRange(h.World.Clock.Time, 2.5, 2.6);
+    }
+
+    [Fact]
+    public void A_sound_script_fails_on_an_unheard_sound_and_passes_once_it_is_listed_as_unheard()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var problems = new List<string>();
+        var listed = GameScript.Parse("unheard voice 3\nunheard effect lose\nunheard voice 99\nunheard effect nosuch\ncheck sounds\nquit", problems);
+        Assert.Equal(2, problems.Count); // neither clip 99 nor "nosuch" is in the table
+        Assert.Equal(new[] { (SoundKind.Effect, SoundTable.SoundLose), (SoundKind.Voice, "3") }, listed.Unheard.OrderBy(u => u.Kind));
+
+        var heardAllBut = SoundTable.All().Where(s => s != (SoundKind.Voice, "3") && s != (SoundKind.Effect, SoundTable.SoundLose)).ToList();
+        foreach (var (script, passes) in new[] { (listed, true), (GameScript.Parse("check sounds\nquit"), false) })
+        {
+            script.Sounds = new SoundCheck(deviceOpen: true);
+            foreach (var (kind, name) in heardAllBut)
+            {
+                script.Sounds.Started(kind, name);
+            }
+            script.Advance(h.World, out var quit);
+            Assert.True(quit);
+            Assert.Equal(!passes, script.Failed);
+        }
+
+        var deaf = GameScript.Parse("check sounds\nquit");
+        deaf.Advance(h.World, out _);
+        Assert.True(deaf.Failed); // nobody listened
     }
 }
