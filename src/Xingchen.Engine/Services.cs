@@ -16,6 +16,18 @@ public static class Services
     private static IPreferenceStore? _prefs;
     private static ResourceStore? _resources;
 
+    static Services() => WorldStatics.Register(typeof(Services), () =>
+    {
+        _scene = null;
+        _prefs = null;
+        _resources = null;
+        Audio = new SilentAudio();
+        Random = new GameRandom();
+        Templates = new TemplateRegistry();
+        DataDir = Path.GetTempPath();
+        QuitRequested = false;
+    });
+
     public static SceneWorld Scene
     {
         get => _scene ?? throw new InvalidOperationException("No scene has been started.");
@@ -23,6 +35,8 @@ public static class Services
     }
 
     public static bool HasScene => _scene != null;
+
+    public static bool HasPrefs => _prefs != null;
 
     public static IPreferenceStore Prefs
     {

@@ -90,6 +90,15 @@ internal sealed class SpriteArt : IDisposable
         Live("hb/open", PacketArt.Open, 0.72f);
         Baked("fx/spark", 64, PacketArt.Spark);
         Baked("fx/ring", 192, PacketArt.GlowRing);
+        RegisterTimedRedPackets();
+    }
+
+    private void RegisterTimedRedPackets()
+    {
+        for (var d = 1; d <= 3; d++)
+        {
+            Baked("hb/djs" + d, 160, TimedHbArt.CountdownDisc(d));
+        }
     }
 
     /// <summary>Every known name, in registration order (the art sheet walks them).</summary>

@@ -19,6 +19,9 @@ public static class GameLog
     /// </summary>
     public static bool DiagnosticsEnabled { get; set; } = true;
 
+    // The factory is the program's; the host's switch of the diagnostic log is the world's.
+    static GameLog() => WorldStatics.Register(typeof(GameLog), () => DiagnosticsEnabled = true);
+
     public static ILogger For(string category) => new LazyLogger(category);
 
     /// <summary>Resolves the factory on every call, so loggers made before start-up still reach it.</summary>

@@ -8,6 +8,7 @@ namespace Xingchen.Engine.Platform;
 /// Opens web addresses in the system browser. Addresses come from the host or from stored keys, so only
 /// http and https are opened, and the address is passed as one argument to the opener, never to a shell.
 /// </summary>
+[ProcessWide("the platform's browser launcher")]
 public static class SystemBrowser
 {
     private static readonly ILogger Log = GameLog.For("Browser");

@@ -12,6 +12,9 @@ public static class SystemClipboard
     /// <summary>The last text copied.</summary>
     public static string Text { get; private set; } = "";
 
+    // The writer is the platform's; the last copied text is the world's.
+    static SystemClipboard() => WorldStatics.Register(typeof(SystemClipboard), () => Text = "");
+
     public static void SetText(string text)
     {
         Text = text ?? "";

@@ -111,14 +111,16 @@ public sealed class Routine
             while (_stack.Count > 0)
             {
                 var top = _stack.Peek();
-                if (!top.MoveNext())
-                {
-                    _stack.Pop();
-                    continue;
-                }
+                var more = top.MoveNext();
+                // The body may have stopped its own routine (destroying its owner does): the stack is gone.
                 if (IsDone)
                 {
                     return false;
+                }
+                if (!more)
+                {
+                    _stack.Pop();
+                    continue;
                 }
                 switch (top.Current)
                 {

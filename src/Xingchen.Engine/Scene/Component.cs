@@ -17,6 +17,12 @@ public abstract class Component
     public Node Node { get; private set; } = null!;
     public bool Awoken { get; private set; }
     internal bool Started { get; set; }
+
+    /// <summary>Order in which components of the world woke; frames visit components in this order.</summary>
+    internal long WakeOrder { get; set; }
+
+    internal FrameListState StartListState;
+    internal FrameListState UpdateListState;
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Enabled flag of this component alone (the node's activity is separate).</summary>
@@ -107,6 +113,7 @@ public abstract class Component
             return;
         }
         _isLive = true;
+        Node.World?.ComponentLive(this);
         OnEnable();
     }
 
@@ -117,6 +124,7 @@ public abstract class Component
             return;
         }
         _isLive = false;
+        Node.World?.ComponentDormant(this);
         StopAllRoutines();
         OnDisable();
     }

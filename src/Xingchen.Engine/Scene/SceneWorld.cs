@@ -18,8 +18,10 @@ public sealed class SceneWorld
     public const float CanvasWidth = 1080f;
     public const float CanvasHeight = 1920f;
 
-    private readonly List<Component> _live = new();
-    private Component[] _updateBuffer = new Component[256];
+    // Only components with frame work are visited: a pending first-shown call, or per-frame updates.
+    private readonly FrameList _pendingStarts = new(starts: true);
+    private readonly FrameList _updating = new(starts: false);
+    private long _nextWakeOrder;
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<Action> _endOfFrame = new();
     private readonly List<IKeyListener> _keyListeners = new();
@@ -45,7 +47,28 @@ public sealed class SceneWorld
     /// <summary>Raised after a frame's updates, routines and tweens (preference commit goes here).</summary>
     public void OnEndOfFrame(Action action) => _endOfFrame.Add(action);
 
-    internal void Register(Component c) => _live.Add(c);
+    internal void Register(Component c) => c.WakeOrder = _nextWakeOrder++;
+
+    internal void ComponentLive(Component c)
+    {
+        if (!c.Started)
+        {
+            _pendingStarts.Join(c);
+        }
+        if (FrameList.TypeUpdates(c.GetType()))
+        {
+            _updating.Join(c);
+        }
+    }
+
+    internal void ComponentDormant(Component c)
+    {
+        _pendingStarts.Leave(c);
+        _updating.Leave(c);
+    }
+
+    /// <summary>Components visited by the next frame (pending first-shown calls and per-frame updates).</summary>
+    public int FrameVisitCount => _pendingStarts.Count + _updating.Count;
 
     /// <summary>Queues work for the main thread; safe to call from any thread.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
@@ -185,48 +208,17 @@ public sealed class SceneWorld
     /// <summary>Runs one frame.</summary>
     public void Tick(float deltaSeconds, float unscaledDeltaSeconds)
     {
+        if (IsTornDown)
+        {
+            return;
+        }
         Clock.Advance(deltaSeconds, unscaledDeltaSeconds);
         while (_mainThreadQueue.TryDequeue(out var work))
         {
             RunGuarded(work, "queued work");
         }
 
-        var count = CompactLive();
-        for (var i = 0; i < count; i++)
-        {
-            var c = _updateBuffer[i];
-            _updateBuffer[i] = null!;
-            if (!c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            if (!c.Started)
-            {
-                try
-                {
-                    c.RunStart();
-                }
-                catch (Exception ex)
-                {
-                    _log.LogError(ex, "Start of {Component} on {Node} failed", c.GetType().Name, c.Node.Name);
-                }
-                if (!c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-            }
-            if (c.NeedsUpdate)
-            {
-                try
-                {
-                    c.Update();
-                }
-                catch (Exception ex)
-                {
-                    _log.LogError(ex, "Update of {Component} on {Node} failed", c.GetType().Name, c.Node.Name);
-                }
-            }
-        }
+        RunComponents();
 
         Routines.Tick(Clock.FrameCount, Clock.DeltaTime, Clock.UnscaledDeltaTime);
         Tweens.Tick(Clock.FrameCount, Clock.DeltaTime, Clock.UnscaledDeltaTime);
@@ -236,28 +228,106 @@ public sealed class SceneWorld
         }
     }
 
-    /// <summary>Drops destroyed components and copies the rest into the reusable update buffer.</summary>
-    private int CompactLive()
+    /// <summary>True once <see cref="Teardown"/> has run; a torn-down world runs no more frames.</summary>
+    public bool IsTornDown { get; private set; }
+
+    /// <summary>
+    /// Ends this world: destroys every node (each component's OnDestroy runs), kills its tweens and drops
+    /// queued work, frame hooks and key listeners, so nothing of it runs or is reachable from it again.
+    /// </summary>
+    public void Teardown()
     {
-        var w = 0;
-        for (var r = 0; r < _live.Count; r++)
+        if (IsTornDown)
         {
-            var c = _live[r];
-            if (!c.IsDestroyed)
+            return;
+        }
+        IsTornDown = true;
+        Focus(null);
+        // Top-level objects one by one, so a failing destroy hook does not keep the rest alive.
+        for (var i = Root.ChildCount - 1; i >= 0; i--)
+        {
+            if (i < Root.ChildCount)
             {
-                _live[w++] = c;
+                var child = Root.GetChild(i);
+                RunGuarded(child.Destroy, "teardown of " + child.Name);
             }
         }
-        if (w < _live.Count)
+        RunGuarded(Root.Destroy, "teardown");
+        Tweens.KillAll();
+        while (_mainThreadQueue.TryDequeue(out _))
         {
-            _live.RemoveRange(w, _live.Count - w);
         }
-        if (_updateBuffer.Length < w)
+        _endOfFrame.Clear();
+        _keyListeners.Clear();
+        _pendingStarts.Clear();
+        _updating.Clear();
+    }
+
+    /// <summary>
+    /// First-shown calls and updates, in wake order: a component starting this frame also updates right
+    /// after its start. Components that woke during this frame wait for the next one.
+    /// </summary>
+    private void RunComponents()
+    {
+        var cutoff = _nextWakeOrder;
+        var reached = -1L;
+        var starts = _pendingStarts;
+        var updates = _updating;
+        starts.Cursor = 0;
+        updates.Cursor = 0;
+        while (true)
         {
-            _updateBuffer = new Component[w * 2];
+            var hasStart = starts.Cursor < starts.Count;
+            var hasUpdate = updates.Cursor < updates.Count;
+            if (!hasStart && !hasUpdate)
+            {
+                break;
+            }
+            // At equal order the start comes first: it is the same component.
+            var takeStart = hasStart && (!hasUpdate || starts[starts.Cursor].WakeOrder <= updates[updates.Cursor].WakeOrder);
+            var list = takeStart ? starts : updates;
+            var c = list[list.Cursor];
+            list.Cursor++;
+            // Joined behind the point this frame has reached (or woke during it): next frame.
+            if (c.WakeOrder < reached || c.WakeOrder >= cutoff || !list.IsMember(c) || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            reached = c.WakeOrder;
+            if (takeStart)
+            {
+                starts.Leave(c);
+                if (c.Started)
+                {
+                    continue;
+                }
+                try
+                {
+                    c.RunStart();
+                }
+                catch (Exception ex)
+                {
+                    _log.LogError(ex, "Start of {Component} on {Node} failed", c.GetType().Name, c.Node.Name);
+                }
+                continue;
+            }
+            if (!c.Started || !c.NeedsUpdate)
+            {
+                continue;
+            }
+            try
+            {
+                c.Update();
+            }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "Update of {Component} on {Node} failed", c.GetType().Name, c.Node.Name);
+            }
         }
-        _live.CopyTo(_updateBuffer);
-        return w;
+        starts.Cursor = -1;
+        updates.Cursor = -1;
+        starts.Compact();
+        updates.Compact();
     }
 
     private void RunGuarded(Action work, string what)

@@ -15,6 +15,8 @@ public sealed class TweenRunner
     /// <summary>The runner of the live scene, for tweens on objects not yet placed in it.</summary>
     public static TweenRunner? Default { get; internal set; }
 
+    static TweenRunner() => WorldStatics.Register<TweenRunner>(() => Default = null);
+
     public int Count => _tweens.Count + _added.Count;
 
     /// <summary>Frame counter of the owning scene; a tween starts counting time in the frame after its creation.</summary>

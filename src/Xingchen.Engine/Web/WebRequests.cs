@@ -36,6 +36,7 @@ public sealed class WebRequest : WaitInstruction
 }
 
 /// <summary>HTTP GET over a shared client, bounded by a timeout setting.</summary>
+[ProcessWide("the HTTP client and its timeout setting")]
 public static class WebRequests
 {
     /// <summary>Answers larger than this are refused: they come from outside.</summary>

@@ -4,6 +4,7 @@ namespace Xingchen.Engine.Widgets;
 /// Measures text. Headless, the estimate counts a CJK or full-width character as one em and anything
 /// else as 0.55 em; the desktop replaces it with real font metrics.
 /// </summary>
+[ProcessWide("the platform's font metrics")]
 public abstract class TextMetrics
 {
     public static TextMetrics Current { get; set; } = new EstimatedTextMetrics();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Xingchen.Engine;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
@@ -19,6 +20,8 @@ namespace Xingchen.Game.Cash;
 public sealed class GamePanel : Component
 {
     public static GamePanel? instance;
+
+    static GamePanel() => WorldStatics.Register<GamePanel>(() => instance = null);
 
     /// <summary>Objects shown exactly while the fake-reward display is on.</summary>
     public readonly List<Node> fakeObjs = new();
@@ -161,7 +164,10 @@ public sealed class GamePanel : Component
         popup.AddComponent<SortingOverride>().Order = 700;
         UiKit.Image(card, "Packet", "hb/packet", 0, 120, 300, 360);
         p.redPacketTxt = UiKit.Label(card, "redPacketTxt", "", 0, -110, 600, 150, 60, UiKit.MoneyRed);
-        UiKit.BigButton(card, "NewUserTakeBtn", "开心收下", 0, -290).AddListener(() => popup.SetActive(false));
+        var take = UiKit.BigButton(card, "NewUserTakeBtn", "开心收下", 0, -290);
+        take.AddListener(() => popup.SetActive(false));
+        // Its only way out is taking the packet, which costs nothing, so the back key takes it too.
+        BackKey.JoinCloseButton(popup, take);
         popup.SetActive(false);
         p.newUserPanel = popup;
 

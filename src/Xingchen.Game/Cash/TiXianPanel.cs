@@ -20,7 +20,7 @@ namespace Xingchen.Game.Cash;
 /// each withdrawal after a rewarded video; withdraw everything; the records; the level percentages, the QQ
 /// group and the agreement. Parked off screen and slid in by the HUD.
 /// </summary>
-public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdrawalPanel
+public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdrawalPanel, IBackClosable
 {
     public const string ObjectName = "TiXianPanel";
 
@@ -39,6 +39,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     public const string PaidState = "已经支付";
 
     public static TiXianPanel? instance;
+
+    static TiXianPanel() => WorldStatics.Register<TiXianPanel>(() => instance = null);
 
     private static readonly ILogger Log = GameLog.For("TiXianPanel");
 
@@ -129,6 +131,10 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     /// <summary>True while slid in: the back key and the reward popup read the position.</summary>
     public bool IsOpen => Node.LocalPosition == Vector2.Zero;
+
+    public bool IsOpenForBack => IsOpen;
+
+    public void CloseByBack() => BackVoid();
 
     // ---------- opening and closing ----------
 

@@ -119,6 +119,7 @@ public sealed partial class TiXianPanel
         var close = UiKit.CloseButton(card, 440, 710);
         close.Node.Name = "RecordCloseBtn";
         close.AddListener(() => panel.SetActive(false));
+        BackKey.JoinCloseButton(panel, close);
         panel.SetActive(false);
         return panel;
     }
@@ -159,6 +160,7 @@ public sealed partial class TiXianPanel
         var close = UiKit.CloseButton(card, 370, 460);
         close.Node.Name = "SussCloseBtn";
         close.AddListener(p.CloseSussPanel);
+        BackKey.JoinCloseButton(panel, close);
         panel.SetActive(false);
         panel.AddComponent(s);
         return (panel, card);

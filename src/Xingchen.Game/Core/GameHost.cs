@@ -58,6 +58,20 @@ public static class GameHost
         return world;
     }
 
+    /// <summary>
+    /// Ends a booted world: every object is destroyed (their destroy hooks run), the frame's preference
+    /// writes reach the disk, and every static of the game returns to its start value.
+    /// </summary>
+    public static void Shutdown(SceneWorld world)
+    {
+        world.Teardown();
+        if (Services.HasScene && ReferenceEquals(Services.Scene, world) && Services.HasPrefs)
+        {
+            Services.Prefs.Commit();
+        }
+        GameState.ResetAll();
+    }
+
     private static TemplateRegistry RegisterTemplates()
     {
         var registry = new TemplateRegistry();

@@ -1,27 +1,13 @@
-using Xingchen.Game.Host;
-using Xingchen.Game.Ui;
+using Xingchen.Engine;
 
 namespace Xingchen.Game.Core;
 
-/// <summary>The one reset point of the game's static state (program start and every test).</summary>
+/// <summary>The one reset point of the game's static state (every boot and every test).</summary>
 public static class GameState
 {
-    public static void ResetAll()
-    {
-        T.ResetToInitial();
-        GameListener.isFake = false;
-        GameListener.Instance = null;
-        AndroidCallBack.Instance = null;
-        NewWxCallback.instance = null;
-        UserDataDontDstroy.instance = null;
-        UserDataDontDstroy.isAll = false;
-        AdUtility.isAd = true;
-        QuillUtility.isAd = false;
-        QuillUtility.day = 0;
-        TiXianPanelUnreal.qqNumber = HostSettings.DefaultQQGroup;
-        Rewards.RewardPanel.instance = null;
-        ObjectPool.me = null;
-        Singleton<UIManager>.Destroy();
-        Singleton<ContextManager>.Destroy();
-    }
+    /// <summary>
+    /// Returns every static of the running world to its start value: whatever registered with
+    /// <see cref="WorldStatics"/> (each class registers its own statics from its static constructor).
+    /// </summary>
+    public static void ResetAll() => WorldStatics.ResetAll();
 }

@@ -71,7 +71,11 @@ public static class T
     public static bool OpenRedRainPanel;
     public static int allADShow;
 
-    static T() => ResetToInitial();
+    static T()
+    {
+        ResetToInitial();
+        WorldStatics.Register(typeof(T), ResetToInitial);
+    }
 
     /// <summary>Returns every field to its start-of-run value (the program start, or a test).</summary>
     public static void ResetToInitial()

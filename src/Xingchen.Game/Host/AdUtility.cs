@@ -16,6 +16,8 @@ public static class AdUtility
     /// <summary>The bridge switch: off, nothing is sent and queries answer their defaults.</summary>
     public static bool isAd = true;
 
+    static AdUtility() => WorldStatics.Register(typeof(AdUtility), () => isAd = true);
+
     /// <summary>Pictures from outside larger than this on either side are refused.</summary>
     public const int MaxPictureSide = 2048;
 
@@ -243,6 +245,14 @@ public static class AdUtility
             AndroidCallBack.Instance?.NoAdCallback();
             return;
         }
+        var receiver = AndroidCallBack.Instance;
+        if (receiver is { IsVideoBusy: true })
+        {
+            // A second tap while the first request is under way: the first one's answer serves both.
+            Log.LogInformation("A video is already under way; the second request is not sent");
+            return;
+        }
+        receiver?.VideoRequested();
         Universal("playRewardedVideoBalloon", new object[] { sent, caseType, true });
     }
 

@@ -18,8 +18,18 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
 {
     public const string QueuedToast = "红包排队中，请稍后查收";
     public const string DailyLimitToast = "今日红包已达上线，请明日再来";
+    public const string VideoFailedToast = "视频加载失败，请稍后再试";
+    public const string TimeoutToast = "网络不给力，请稍后再试";
+
+    /// <summary>The loading cover gives up after this long without an answer.</summary>
+    public const float CoverTimeoutSeconds = 12f;
+
+    /// <summary>Once a video has started, a new request waits this long for its answer before it may go again.</summary>
+    public const float PlayingLimitSeconds = 180f;
 
     public static AndroidCallBack? Instance;
+
+    static AndroidCallBack() => WorldStatics.Register<AndroidCallBack>(() => Instance = null);
 
     private static readonly ILogger Log = GameLog.For("AndroidCallBack");
 
@@ -38,13 +48,39 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     /// <summary>The one answer-handler slot of the whole game.</summary>
     public Action<string>? action;
 
+    // Until this unscaled time a video request is under way and a second one is not sent.
+    private double _videoBusyUntil;
+
     protected override void Awake()
     {
         Instance ??= this;
         World.AddKeyListener(this);
     }
 
-    protected override void Start() => isIbu = AdUtility.IsIBU();
+    protected override void Start()
+    {
+        isIbu = AdUtility.IsIBU();
+        if (loadingPanel != null && loadingPanel.GetComponent<CoverTimer>() == null)
+        {
+            loadingPanel.AddComponent<CoverTimer>().owner = this;
+        }
+    }
+
+    /// <summary>A video request was sent and has had no final answer yet.</summary>
+    public bool IsVideoBusy => Node.World != null && World.Clock.UnscaledTime < _videoBusyUntil;
+
+    /// <summary>Called as a video request goes to the host; a second tap meanwhile starts nothing.</summary>
+    public void VideoRequested() => _videoBusyUntil = World.Clock.UnscaledTime + CoverTimeoutSeconds;
+
+    /// <summary>The loading cover waited its time limit: it hides, the toast says so, the handler hears "error".</summary>
+    public void CoverTimedOut()
+    {
+        Log.LogWarning("No host answer within {Seconds} s; the loading cover gives up", CoverTimeoutSeconds);
+        loadingPanel?.SetActive(false);
+        _videoBusyUntil = 0;
+        ShowTip(TimeoutToast);
+        Answer("error");
+    }
 
     protected override void OnDestroy()
     {
@@ -104,6 +140,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     public void onVideoCoinsCallBack(string str)
     {
         loadingPanel?.SetActive(false);
+        _videoBusyUntil = str == "start" && Node.World != null ? World.Clock.UnscaledTime + PlayingLimitSeconds : 0;
         switch (str)
         {
             case "suss":
@@ -120,16 +157,33 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
                 Answer("false");
                 break;
             default:
-                ShowTip(str);
+                // A raw status ("error") means nothing to a player; a host's own Chinese sentence does.
+                ShowTip(HasCjk(str) ? HostSentence(str) : VideoFailedToast);
                 Answer(str);
                 break;
         }
+    }
+
+    // Shown as plain words: capped, and no tag of its own can reach the label.
+    private static string HostSentence(string s) => (s.Length > 40 ? s[..40] : s).Replace('<', '＜');
+
+    private static bool HasCjk(string? s)
+    {
+        foreach (var c in s ?? "")
+        {
+            if (c >= '\u4e00' && c <= '\u9fff')
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>A reward paid for a video: the handler gets "suss"; coins open the reward popup.</summary>
     public void onCoinCallBack(string str)
     {
         loadingPanel?.SetActive(false);
+        _videoBusyUntil = 0;
         var reward = HostJson.Read<AllReward>(str);
         if (reward == null)
         {
@@ -156,6 +210,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     public void NoAdCallback()
     {
         loadingPanel?.SetActive(false);
+        _videoBusyUntil = 0;
         ShowTip(DailyLimitToast);
         Answer("NoAd");
     }
@@ -227,6 +282,20 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
             }
         }, true);
         AdUtility.playRewardedVideo(2, 2, false);
+    }
+
+    /// <summary>Gives the cover its time limit each time it shows.</summary>
+    private sealed class CoverTimer : Component
+    {
+        public AndroidCallBack? owner;
+
+        protected override void OnEnable() => StartRoutine(Limit());
+
+        private IEnumerator Limit()
+        {
+            yield return Wait.SecondsUnscaled(CoverTimeoutSeconds);
+            owner?.CoverTimedOut();
+        }
     }
 
     public void OnKeyPressed(GameKey key)

@@ -24,6 +24,13 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     /// <summary>The fake-reward display switch, decided once when the listener is created.</summary>
     public static bool isFake;
 
+    static GameListener() => WorldStatics.Register<GameListener>(() =>
+    {
+        Instance = null;
+        isFake = false;
+        FakeModeChanged = null;
+    });
+
     private static readonly ILogger Log = GameLog.For("GameListener");
 
     /// <summary>Whether the host may decide the fake-reward display.</summary>
@@ -202,35 +209,17 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
     }
 
-    /// <summary>The back key closes every open panel of the list, stopping at a slid-in withdrawal panel.</summary>
+    /// <summary>
+    /// The back key closes the topmost open panel only, whichever it is; one press, one panel, so the
+    /// player sees what goes away. While a video request is pending its cover takes the key.
+    /// </summary>
     public void onBackPressed(string str)
     {
-        foreach (var panel in closePanels.ToArray())
+        if (AndroidCallBack.Instance?.loadingPanel is { ActiveInHierarchy: true })
         {
-            if (panel.IsDestroyed)
-            {
-                continue;
-            }
-            if (panel.Name == "TiXianPanel" && panel.LocalPosition == System.Numerics.Vector2.Zero)
-            {
-                panel.GetComponent<IWithdrawalPanel>()?.BackVoid();
-                return;
-            }
-            if (!panel.ActiveInHierarchy)
-            {
-                continue;
-            }
-            switch (panel.Name)
-            {
-                case "NewPlayerPanel":
-                case "LevelRewardPanel":
-                case "QuestChallengePanel":
-                case "RedPackPanel":
-                case "SettingPanel":
-                    panel.GetComponent<IBackClosable>()?.CloseByBack();
-                    break;
-            }
+            return;
         }
+        BackKey.Press(World);
     }
 
     public void onBalloonBalanceChanged(string str)
@@ -405,7 +394,10 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         {
             redPacketTxt.Content = "<size=120>" + amount.ToString(CultureInfo.InvariantCulture) + "</size>";
         }
-        newUserPanel?.SetActive(true);
+        if (newUserPanel is { } popup)
+        {
+            PopupQueue.Show(popup, () => popup.SetActive(true));
+        }
     }
 
     /// <summary>Asks the host for the balance; its answer sets the balance text.</summary>

@@ -21,6 +21,7 @@ public interface IHostBridge
 /// Host bridge classes by their fully qualified name. The game looks its configured class up on every
 /// call and keeps nothing between calls, so a host can be swapped while the game runs.
 /// </summary>
+[ProcessWide("the installed host outlives a world, as the phone's host app does")]
 public static class HostBridgeRegistry
 {
     public const string DefaultClassName = "com.xingchen.host.GameBridge";

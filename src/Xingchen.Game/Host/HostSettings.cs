@@ -1,6 +1,7 @@
 namespace Xingchen.Game.Host;
 
 /// <summary>The web addresses and defaults the host side of the game needs; all of them are settings.</summary>
+[Xingchen.Engine.ProcessWide("settings read before the first boot")]
 public static class HostSettings
 {
     /// <summary>The time service; its path ends in "getSysTime.do".</summary>

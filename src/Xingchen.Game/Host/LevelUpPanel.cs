@@ -18,10 +18,14 @@ public sealed class LevelUpPanel : Component
         {
             return;
         }
-        oneTxt.Content = "LV." + (level - 1).ToString(CultureInfo.InvariantCulture);
-        twoTxt.Content = "LV." + level.ToString(CultureInfo.InvariantCulture);
-        percentTxt.Content = "100元 =       " + percent + "元";
-        Node.SetActive(true);
+        // The notice waits for any popup on screen (a reward popup) to close first.
+        PopupQueue.Show(Node, () =>
+        {
+            oneTxt.Content = "LV." + (level - 1).ToString(CultureInfo.InvariantCulture);
+            twoTxt.Content = "LV." + level.ToString(CultureInfo.InvariantCulture);
+            percentTxt.Content = "100元 =       " + percent + "元";
+            Node.SetActive(true);
+        });
     }
 
     public static LevelUpPanel Build(Node parent)
@@ -34,6 +38,7 @@ public sealed class LevelUpPanel : Component
         panel.percentTxt = UiKit.Label(card, "percentTxt", "", 0, -40, 700, 90, UiKit.BodySize, UiKit.Ink);
         var ok = UiKit.BigButton(card, "OkBtn", "知道了", 0, -210);
         ok.AddListener(() => root.SetActive(false));
+        BackKey.JoinCloseButton(root, ok);
         root.SetActive(false);
         return panel;
     }

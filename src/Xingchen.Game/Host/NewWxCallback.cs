@@ -26,6 +26,12 @@ public sealed class NewWxCallback : Component, IMessageReceiver
     /// <summary>Raised after listener registration, for the HUD's withdrawable-amount toast.</summary>
     public static event Action? ListenersRegistered;
 
+    static NewWxCallback() => WorldStatics.Register<NewWxCallback>(() =>
+    {
+        instance = null;
+        ListenersRegistered = null;
+    });
+
     protected override void Awake()
     {
         if (instance != null && instance != this && !instance.IsDestroyed)

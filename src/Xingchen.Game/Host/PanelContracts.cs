@@ -12,9 +12,12 @@ public interface IWithdrawalPanel
     void BackVoid();
 }
 
-/// <summary>A panel of the back-key list that closes itself.</summary>
+/// <summary>A panel the back key closes when it is the topmost open one (see <c>Ui.BackKey</c>).</summary>
 public interface IBackClosable
 {
+    /// <summary>Open for the back key; the component's node is also active. A slide-in panel answers from its position.</summary>
+    bool IsOpenForBack => true;
+
     void CloseByBack();
 }
 

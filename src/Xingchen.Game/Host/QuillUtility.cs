@@ -21,6 +21,12 @@ public static partial class QuillUtility
     /// <summary>Day of the month last seen by <see cref="GetTimeState"/>.</summary>
     public static int day;
 
+    static QuillUtility() => WorldStatics.Register(typeof(QuillUtility), () =>
+    {
+        isAd = false;
+        day = 0;
+    });
+
     private static readonly ILogger Log = GameLog.For("QuillUtility");
 
     private static readonly HashSet<string> RegionCodes = new()

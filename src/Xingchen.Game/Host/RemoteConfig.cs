@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Web;
@@ -11,6 +12,8 @@ namespace Xingchen.Game.Host;
 public sealed class TiXianDataUnreal : Component
 {
     public static TiXianDataUnreal? Instance;
+
+    static TiXianDataUnreal() => WorldStatics.Register<TiXianDataUnreal>(() => Instance = null);
 
     private static readonly ILogger Log = GameLog.For("TiXianData");
 
@@ -57,6 +60,8 @@ public static class TiXianPanelUnreal
     private static readonly ILogger Log = GameLog.For("TiXianPanelUnreal");
 
     public static int qqNumber = HostSettings.DefaultQQGroup;
+
+    static TiXianPanelUnreal() => WorldStatics.Register(typeof(TiXianPanelUnreal), () => qqNumber = HostSettings.DefaultQQGroup);
 
     /// <summary>Fetches the QQ group once; a failure keeps the number shown so far.</summary>
     public static IEnumerator LoadNumver()

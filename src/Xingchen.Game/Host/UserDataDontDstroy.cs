@@ -15,6 +15,12 @@ public sealed class UserDataDontDstroy : Component
     /// <summary>Set by the reward popup and never cleared: doubled videos then ask for type 3.</summary>
     public static bool isAll;
 
+    static UserDataDontDstroy() => WorldStatics.Register<UserDataDontDstroy>(() =>
+    {
+        instance = null;
+        isAll = false;
+    });
+
     public int addMoneyCount;
     public float addRedPacketCount;
     public string clockInData = "";

@@ -17,6 +17,8 @@ public sealed class NoviceGuidance : Component
 
     public static NoviceGuidance? Instance;
 
+    static NoviceGuidance() => WorldStatics.Register<NoviceGuidance>(() => Instance = null);
+
     public Node? mask;
     public Node? noClick;
     public readonly List<Node> alltip = new();

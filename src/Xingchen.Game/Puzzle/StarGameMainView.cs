@@ -26,6 +26,12 @@ public sealed partial class StarGameMainView : AnimateView
 
     public static StarGameMainView? Instance { get; private set; }
 
+    static StarGameMainView() => WorldStatics.Register<StarGameMainView>(() =>
+    {
+        Instance = null;
+        RedRainPanelClosing = null;
+    });
+
     // ---- widgets set by the template ----
     public Node starRoot = null!;
     public Node allStar = null!;
@@ -109,6 +115,9 @@ public sealed partial class StarGameMainView : AnimateView
     public bool isZhaDanStarView;
     public bool isGameOverView;
     public bool isSettingPanel;
+
+    /// <summary>Set while the guide hand waits for the first red-packet panel.</summary>
+    public bool loadPfhb;
 
     /// <summary>Prefs of the running program.</summary>
     private static Engine.Storage.IPreferenceStore Prefs => Services.Prefs;

@@ -144,6 +144,8 @@ public static class StarGameMainViewTemplate
         view.panelList[3] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
         view.panelList[12] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
         view.panelList[14] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
+        view.panelList[Rewards.GiveHBDoubleView.PanelIndex] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
+        view.panelList[Rewards.GiveHBPanel.PanelIndex] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
 
         // The granted prop flies from the middle of the screen to its button.
         var fly = UiKit.Image(root, "showDaoju", "ui/progress_star", 0, 0, 160, 160).Node;

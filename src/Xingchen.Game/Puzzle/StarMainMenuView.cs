@@ -15,6 +15,8 @@ public sealed class StarMainMenuView : AnimateView
 
     public static StarMainMenuView? Instance { get; private set; }
 
+    static StarMainMenuView() => WorldStatics.Register<StarMainMenuView>(() => Instance = null);
+
     /// <summary>The continue panel's template, when the game has one.</summary>
     public Template? ContineuePanel;
 

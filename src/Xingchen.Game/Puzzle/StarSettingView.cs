@@ -16,6 +16,8 @@ public sealed class StarSettingView : AnimateView
 
     public static StarSettingView? Instance;
 
+    static StarSettingView() => WorldStatics.Register<StarSettingView>(() => Instance = null);
+
     public Node main = null!;
     public Button musicbtn = null!;
     public Button soundsbtn = null!;
@@ -150,6 +152,7 @@ public sealed class StarSettingView : AnimateView
         view.closeBtn = UiKit.CloseButton(card, 370, 450);
         view.closeBtn.Node.Name = "SettingCloseBtn";
         holder.AddComponent(view);
+        BackKey.JoinCloseButton(root, view.closeBtn);
         return root;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Xingchen.Engine;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
@@ -16,6 +17,8 @@ public sealed class AcceptDaoJuReward : Component
     public const int Bomb = 3;
 
     public static AcceptDaoJuReward? Instance;
+
+    static AcceptDaoJuReward() => WorldStatics.Register<AcceptDaoJuReward>(() => Instance = null);
 
     public Node showDaoju = null!;
 

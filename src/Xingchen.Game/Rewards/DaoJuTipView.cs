@@ -1,3 +1,4 @@
+using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
@@ -11,6 +12,8 @@ namespace Xingchen.Game.Rewards;
 public sealed class DaoJuTipView : Component
 {
     public static DaoJuTipView? Instance;
+
+    static DaoJuTipView() => WorldStatics.Register<DaoJuTipView>(() => Instance = null);
 
     private static readonly (string Title, string Text)[] Tips =
     {
@@ -104,6 +107,7 @@ public sealed class DaoJuTipView : Component
         };
         root.SetActive(false);
         root.AddComponent(view);
+        BackKey.JoinCloseButton(root, view.close);
         return view;
     }
 }

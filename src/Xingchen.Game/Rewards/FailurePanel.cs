@@ -108,6 +108,7 @@ public sealed class FailurePanel : Component, IFailurePanel
         p.closebtn.Node.Name = "FailureCloseBtn";
         root.SetActive(false);
         root.AddComponent(p);
+        BackKey.JoinCloseButton(root, p.closebtn);
         return p;
     }
 }

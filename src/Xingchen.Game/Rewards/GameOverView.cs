@@ -1,3 +1,4 @@
+using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
@@ -18,6 +19,8 @@ public sealed class GameOverView : Component, StarGameMainView.IGameOverPanel
     public const string TipText = "请稍后再试";
 
     public static GameOverView? Instance;
+
+    static GameOverView() => WorldStatics.Register<GameOverView>(() => Instance = null);
 
     public Button CXKSBtn = null!;
     public Button JXYXBtn = null!;

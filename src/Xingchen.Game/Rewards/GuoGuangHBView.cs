@@ -25,6 +25,8 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
 
     public static GuoGuangHBView? Instance;
 
+    static GuoGuangHBView() => WorldStatics.Register<GuoGuangHBView>(() => Instance = null);
+
     public Button KAI = null!;
     public Button Close = null!;
     public Text titleTxt = null!;
@@ -65,11 +67,11 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         }
     }
 
-    public void Show(string title)
+    public void Show(string title) => PopupQueue.Show(Node, () =>
     {
         titleTxt.Content = title;
         Node.SetActive(true);
-    }
+    });
 
     protected override void OnEnable()
     {
@@ -167,6 +169,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         };
         root.SetActive(false);
         root.AddComponent(view);
+        BackKey.JoinCloseButton(root, close);
         // Its hooks wait for the first showing, but the instance belongs to the scene from now on.
         Instance = view;
         return view;

@@ -1,3 +1,4 @@
+using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
@@ -119,6 +120,7 @@ public abstract class PropOfferView : Component, IMessageReceiver
         view.receiveBtn = UiKit.BigButton(card, "receiveBtn", "立即领取", 0, -290);
         view.closeBtn = UiKit.CloseButton(card, 360, 400);
         root.AddComponent(view);
+        BackKey.JoinCloseButton(root, view.closeBtn);
         return root;
     }
 }
@@ -126,6 +128,8 @@ public abstract class PropOfferView : Component, IMessageReceiver
 public sealed class DeleteStarView : PropOfferView
 {
     public static DeleteStarView? Instance;
+
+    static DeleteStarView() => WorldStatics.Register<DeleteStarView>(() => Instance = null);
 
     protected override int GrantNumber => AcceptDaoJuReward.Hammer;
 
@@ -138,6 +142,8 @@ public sealed class ZhaDanStarView : PropOfferView
 {
     public static ZhaDanStarView? Instance;
 
+    static ZhaDanStarView() => WorldStatics.Register<ZhaDanStarView>(() => Instance = null);
+
     protected override int GrantNumber => AcceptDaoJuReward.Bomb;
 
     protected override void Awake() => Instance = this;
@@ -149,6 +155,8 @@ public sealed class ChangeStarColorView : PropOfferView
 {
     public static ChangeStarColorView? Instance;
 
+    static ChangeStarColorView() => WorldStatics.Register<ChangeStarColorView>(() => Instance = null);
+
     protected override int GrantNumber => AcceptDaoJuReward.ColourChange;
 
     protected override void Awake() => Instance = this;
@@ -159,6 +167,8 @@ public sealed class ChangeStarColorView : PropOfferView
 public sealed class ExchangeStarView : PropOfferView
 {
     public static ExchangeStarView? Instance;
+
+    static ExchangeStarView() => WorldStatics.Register<ExchangeStarView>(() => Instance = null);
 
     protected override int GrantNumber => AcceptDaoJuReward.Shuffle;
 

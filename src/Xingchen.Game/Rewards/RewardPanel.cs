@@ -28,6 +28,8 @@ public sealed class RewardPanel : Component, IRewardPopup
 
     public static RewardPanel? instance;
 
+    static RewardPanel() => WorldStatics.Register<RewardPanel>(() => instance = null);
+
     private static readonly ILogger Log = GameLog.For("RewardPanel");
 
     public Node bg = null!;
@@ -58,7 +60,8 @@ public sealed class RewardPanel : Component, IRewardPopup
 
     protected override void OnEnable() => allRewardTxts[1].Node.Parent?.SetActive(GameListener.isFake);
 
-    public void ShowRewardPanel(AllReward? allReward, float amount)
+    /// <summary>Shows the reward now, or once the popup on screen has closed.</summary>
+    public void ShowRewardPanel(AllReward? allReward, float amount) => PopupQueue.Show(Node, () =>
     {
         okBtn.Node.SetActive(false);
         Node.SetActive(true);
@@ -68,7 +71,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         {
             bg.DoScale(1f, 0.2f);
         }
-    }
+    });
 
     public void SetValues(AllReward? allReward, float amount)
     {
@@ -220,6 +223,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         card.ScaleUniform = 0f;
         root.SetActive(false);
         root.AddComponent(p);
+        BackKey.JoinCloseButton(root, p.closeBtn);
         return p;
     }
 }

@@ -24,6 +24,8 @@ public sealed class CoinAniControll : Component
     /// <summary>Raised as each flight ends, where the newcomer red-packet display is refreshed.</summary>
     public static event Action? FlightFinished;
 
+    static CoinAniControll() => WorldStatics.Register<CoinAniControll>(() => FlightFinished = null);
+
     public Template? itemPre_jia;
     public Template? itemPre_zhen;
     public readonly List<Node> item_jia = new();

@@ -1,3 +1,4 @@
+using Xingchen.Engine;
 using Xingchen.Engine.Particles;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
@@ -8,6 +9,8 @@ namespace Xingchen.Game.Ui;
 public sealed class EFF_LIHua : Component
 {
     public static EFF_LIHua? Instance;
+
+    static EFF_LIHua() => WorldStatics.Register<EFF_LIHua>(() => Instance = null);
 
     public ParticleBurst lihua = null!;
 

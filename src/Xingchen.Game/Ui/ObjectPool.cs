@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Xingchen.Engine;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 
@@ -9,6 +10,8 @@ namespace Xingchen.Game.Ui;
 public sealed class ObjectPool : Component
 {
     public static ObjectPool? me;
+
+    static ObjectPool() => WorldStatics.Register<ObjectPool>(() => me = null);
 
     public readonly Dictionary<string, Queue<Node>> pool = new();
     public int maxCount = 10;

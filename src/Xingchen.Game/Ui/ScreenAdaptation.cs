@@ -1,3 +1,4 @@
+using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 
 namespace Xingchen.Game.Ui;
@@ -10,6 +11,9 @@ public static class ScreenSize
 
     /// <summary>Raised after a new size is reported.</summary>
     public static event Action? Changed;
+
+    // The size is the window's and outlives a world; the listeners are the world's.
+    static ScreenSize() => WorldStatics.Register(typeof(ScreenSize), () => Changed = null);
 
     public static void Report(int width, int height)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Xingchen.Engine;
 
 namespace Xingchen.Game.Ui;
 
@@ -6,6 +7,8 @@ namespace Xingchen.Game.Ui;
 public static class Singleton<TItem> where TItem : class
 {
     private static TItem? _instance;
+
+    static Singleton() => WorldStatics.Register(typeof(Singleton<TItem>), Destroy);
 
     public static TItem? Instance => _instance;
 

@@ -18,9 +18,12 @@ public sealed class GameHarness : IDisposable
 {
     public const float FrameTime = 1f / 60f;
     private readonly TempDir? _ownDir;
+    private readonly TestLog.Watch _log;
+    private bool _disposed;
 
     public GameHarness(int seed = 7, Action<IPreferenceStore>? seedPrefs = null, string? dataDir = null, DateTime? now = null, ScriptedHost? host = null)
     {
+        _log = TestLog.Open();
         Host = (host ?? new ScriptedHost()).Install();
         if (dataDir == null)
         {
@@ -84,9 +87,23 @@ public sealed class GameHarness : IDisposable
 
     public string? ToastText => Xingchen.Game.Host.AndroidCallBack.Instance?.tipWindow is { ActiveSelf: true } ? Xingchen.Game.Host.AndroidCallBack.Instance.tipText?.Content : null;
 
+    /// <summary>What the game logged during this test.</summary>
+    public TestLog.Watch Log => _log;
+
+    /// <summary>Declares that the test provokes an error line containing this text; any other error fails it.</summary>
+    public void ExpectLoggedError(string fragment) => _log.Expect(fragment);
+
+    /// <summary>Tears the world down, closes the store and fails the test on an unexpected logged error.</summary>
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        GameHost.Shutdown(World);
         Prefs.Dispose();
         _ownDir?.Dispose();
+        _log.Close();
     }
 }

@@ -42,6 +42,8 @@ public class BridgeCallTests
         h.Host.Answers["isBeyondMaxCurDay"] = false;
         int Sent()
         {
+            // Each request is answered before the next, or the next would not be sent at all.
+            AndroidCallBack.Instance!.onVideoCoinsCallBack("close");
             var args = h.Host.Commands.Last(c => c.Method == "playRewardedVideoBalloon").Args;
             Assert.Equal(true, args[2]);
             return (int)args[0];

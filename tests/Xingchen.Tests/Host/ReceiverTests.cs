@@ -42,7 +42,34 @@ public class ReceiverTests
         cb.InitActon(got.Add, true);
         h.HostSends("GameRoot", "onVideoCoinsCallBack", "error");
         Assert.Equal("error", got.Last());
-        Assert.Equal("error", h.ToastText);
+        Assert.Equal(AndroidCallBack.VideoFailedToast, h.ToastText); // never the raw status
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "今日视频次数已用完");
+        Assert.Equal("今日视频次数已用完", h.ToastText); // the host's own sentence reads well
+    }
+
+    [Fact]
+    public void A_second_video_request_under_way_is_not_sent_and_a_silent_host_lets_the_cover_give_up()
+    {
+        using var h = Up();
+        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        var got = new List<string>();
+        var cb = AndroidCallBack.Instance!;
+        cb.InitActon(got.Add, true);
+        AdUtility.playRewardedVideo(2, 2, false);
+        cb.InitActon(got.Add, true); // a quick second tap
+        AdUtility.playRewardedVideo(2, 2, false);
+        Assert.Single(h.Host.Commands, c => c.Method == "playRewardedVideoBalloon");
+
+        h.Step(AndroidCallBack.CoverTimeoutSeconds - 0.5);
+        Assert.True(cb.loadingPanel!.ActiveSelf);
+        h.Step(1);
+        Assert.False(cb.loadingPanel.ActiveSelf);
+        Assert.Equal(AndroidCallBack.TimeoutToast, h.ToastText);
+        Assert.Equal(new[] { "error" }, got);
+
+        cb.InitActon(got.Add, true); // the next request goes out again
+        AdUtility.playRewardedVideo(2, 2, false);
+        Assert.Equal(2, h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon"));
     }
 
     [Theory]
@@ -128,48 +155,66 @@ public class ReceiverTests
         Assert.Equal(1f, GameListener.Instance.GetTxPercent());
     }
 
-    private sealed class FakePanel : Component, IWithdrawalPanel, IBackClosable
+    private sealed class FakePanel : Component, IBackClosable
     {
         public int Closed;
 
-        public void onTaskCallBack(string text)
-        {
-        }
+        /// <summary>A panel that slides in counts as open only at (0, 0).</summary>
+        public bool Slides;
 
-        public void BackVoid() => Closed++;
+        public bool IsOpenForBack => !Slides || Node.LocalPosition == Vector2.Zero;
 
         public void CloseByBack()
         {
             Closed++;
-            Node.SetActive(false);
+            if (Slides)
+            {
+                Node.LocalPosition = new Vector2(2300, 0);
+            }
+            else
+            {
+                Node.SetActive(false);
+            }
         }
     }
 
     [Fact]
-    public void Back_key_closes_listed_panels_up_to_a_slid_in_withdrawal_panel()
+    public void Back_key_closes_the_topmost_open_panel_one_per_press_whatever_its_list_order()
     {
         using var h = Up();
         var l = GameListener.Instance!;
-        FakePanel Add(string name)
+        FakePanel Add(string name, int? order = null, bool slides = false)
         {
             var n = new Node(name);
             var p = n.AddComponent<FakePanel>();
+            p.Slides = slides;
+            if (order is { } o)
+            {
+                n.AddComponent<SortingOverride>().Order = o;
+            }
             n.SetParent(h.World.Root);
             l.closePanels.Add(n);
             return p;
         }
+        var reds = Add("RedPackPanel", order: 800); // drawn above the later ones
+        var withdrawal = Add("TiXianPanel", slides: true);
         var setting = Add("SettingPanel");
-        var withdrawal = Add("TiXianPanel");
-        var reds = Add("RedPackPanel");
 
         h.World.KeyPressed(GameKey.Escape); // Escape reaches the game as the host's back message
         h.Frame();
-        Assert.Equal((1, 1, 0), (setting.Closed, withdrawal.Closed, reds.Closed));
-
-        withdrawal.Node.LocalPosition = new Vector2(1080, 0); // parked off screen
-        setting.Node.SetActive(true);
+        Assert.Equal((0, 0, 1), (setting.Closed, withdrawal.Closed, reds.Closed));
         h.HostSends("GameRoot", "onBackPressed", "");
-        Assert.Equal((2, 1, 1), (setting.Closed, withdrawal.Closed, reds.Closed));
+        Assert.Equal((1, 0, 1), (setting.Closed, withdrawal.Closed, reds.Closed));
+        h.HostSends("GameRoot", "onBackPressed", "");
+        Assert.Equal((1, 1, 1), (setting.Closed, withdrawal.Closed, reds.Closed));
+        h.HostSends("GameRoot", "onBackPressed", ""); // parked off screen now: nothing left to close
+        Assert.Equal((1, 1, 1), (setting.Closed, withdrawal.Closed, reds.Closed));
+
+        // While a video request's cover is up, the key closes nothing under it.
+        setting.Node.SetActive(true);
+        AndroidCallBack.Instance!.loadingPanel!.SetActive(true);
+        h.HostSends("GameRoot", "onBackPressed", "");
+        Assert.Equal(1, setting.Closed);
     }
 
     [Fact]

@@ -18,6 +18,7 @@ internal sealed class HostScene : IDisposable
     public const float Dt = 1f / 60f;
 
     private readonly TempDir? _ownDir;
+    private readonly TestLog.Watch _log = TestLog.Open();
 
     public sealed class Recorder : Component, IMessageReceiver
     {
@@ -109,10 +110,15 @@ internal sealed class HostScene : IDisposable
     /// <summary>The answers of one method, in order.</summary>
     public List<string> Arguments(string method) => Messages.Where(m => m.Method == method).Select(m => m.Argument).ToList();
 
+    /// <summary>Declares that the test provokes an error line containing this text; any other error fails it.</summary>
+    public void ExpectLoggedError(string fragment) => _log.Expect(fragment);
+
     public void Dispose()
     {
+        World.Teardown();
         Host.Dispose();
         HostBridgeRegistry.Clear();
         _ownDir?.Dispose();
+        _log.Close();
     }
 }

@@ -17,6 +17,7 @@ internal sealed class RealGame : IDisposable
 {
     private readonly TempDir _dir = new();
     private readonly IPreferenceStore _prefs;
+    private readonly TestLog.Watch _log = TestLog.Open();
     private SimulatedHost? _host;
 
     public RealGame()
@@ -36,6 +37,9 @@ internal sealed class RealGame : IDisposable
     public SceneWorld World { get; }
     public SimulatedHost Host => _host!;
 
+    /// <summary>What the game logged; an error nobody declared fails the test when the game is disposed.</summary>
+    public TestLog.Watch Log => _log;
+
     public void Step(double seconds)
     {
         for (var i = 0; i < (int)(seconds * 60); i++)
@@ -46,85 +50,48 @@ internal sealed class RealGame : IDisposable
 
     public void Dispose()
     {
+        GameHost.Shutdown(World);
         _host?.Dispose();
         _prefs.Dispose();
         HostBridgeRegistry.Clear();
         _dir.Dispose();
+        _log.Close();
     }
 }
 
 /// <summary>The real game booted on the simulated host: the two sides agree on every payload they exchange.</summary>
 public class RealGameTests
 {
-    private sealed class ErrorCollector : ILoggerFactory, ILogger
-    {
-        public readonly List<string> Problems = new();
-
-        public ILogger CreateLogger(string categoryName) => this;
-
-        public void AddProvider(ILoggerProvider provider)
-        {
-        }
-
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
-
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (IsEnabled(logLevel))
-            {
-                Problems.Add(logLevel + ": " + formatter(state, exception) + (exception != null ? " " + exception.GetType().Name + ": " + exception.Message : ""));
-            }
-        }
-
-        public void Dispose()
-        {
-        }
-    }
-
     [Fact]
     public void Login_registration_and_a_paid_video_run_through_the_game_without_a_fault()
     {
-        var errors = new ErrorCollector();
-        var oldFactory = GameLog.Factory;
-        GameLog.Factory = errors;
-        var game = new RealGame();
-        try
+        using var game = new RealGame();
+        var world = game.World;
+        void Step(double seconds) => game.Step(seconds);
+        var host = game.Host;
+
+        Step(2);
+        var calls = Enumerable.Range(0, host.Calls.Count).Select(i => host.Calls[i]).ToList();
+        var made = calls.Where(c => !c.Outgoing).Select(c => c.Method).ToHashSet();
+        foreach (var expected in new[] { "IsLog", "isFakeRewardOpen", "getWithdrawalPercentConfig", "setRewardCaseEnableListener", "setBalanceChangeListener", "getTaskState", "queryBroadcasts", "openGame" })
         {
-            var world = game.World;
-            void Step(double seconds) => game.Step(seconds);
-            var host = game.Host;
-
-            Step(2);
-            var calls = Enumerable.Range(0, host.Calls.Count).Select(i => host.Calls[i]).ToList();
-            var made = calls.Where(c => !c.Outgoing).Select(c => c.Method).ToHashSet();
-            foreach (var expected in new[] { "IsLog", "isFakeRewardOpen", "getWithdrawalPercentConfig", "setRewardCaseEnableListener", "setBalanceChangeListener", "getTaskState", "queryBroadcasts", "openGame" })
-            {
-                Assert.Contains(expected, made);
-            }
-            Assert.Contains(calls, c => c.Outgoing && c.Method == "GameRoot.onSignTask4ZentaCallBack");
-            Assert.Equal(world.Root.ChildCount - 1, host.Driver.Node.SiblingIndex); // behind the game's own objects
-
-            AndroidCallBack.Instance!.PlayVideoEvent();
-            Step(0.2);
-            Assert.True(host.Driver.Ads.IsShowing);
-            Step(1.1);
-            host.Driver.Ads.Close();
-            Step(0.5);
-            Assert.Equal(1, host.Account.VideosToday);
-            Assert.Contains("coinsReward", host.Calls.Last("GameRoot.onCoinCallBack")!.Value.Detail);
-
-            // Warnings are expected here (this scene lacks some panels, the test gives no web addresses); errors are faults.
-            var faults = errors.Problems.Where(p => p.StartsWith("Error", StringComparison.Ordinal) || p.StartsWith("Critical", StringComparison.Ordinal)).ToList();
-            Assert.True(faults.Count == 0, string.Join("\n", faults));
+            Assert.Contains(expected, made);
         }
-        finally
-        {
-            GameLog.Factory = oldFactory;
-            game.Dispose();
-        }
+        Assert.Contains(calls, c => c.Outgoing && c.Method == "GameRoot.onSignTask4ZentaCallBack");
+        Assert.Equal(world.Root.ChildCount - 1, host.Driver.Node.SiblingIndex); // behind the game's own objects
+
+        AndroidCallBack.Instance!.PlayVideoEvent();
+        Step(0.2);
+        Assert.True(host.Driver.Ads.IsShowing);
+        Step(1.1);
+        host.Driver.Ads.Close();
+        Step(0.5);
+        Assert.Equal(1, host.Account.VideosToday);
+        Assert.Contains("coinsReward", host.Calls.Last("GameRoot.onCoinCallBack")!.Value.Detail);
+
+        // Warnings are expected here (this scene lacks some panels, the test gives no web addresses); errors are faults.
+        var faults = game.Log.Unexpected;
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
 

@@ -164,6 +164,7 @@ public class TapAndScoreTests
         h.Frame();
         Assert.Equal("300", label.Content);
         label.Content = "abc";
+        h.ExpectLoggedError("no a Number text");
         NumberUpdateEffect.ShowEffect(label, 5, 1f);
         h.Step(1);
         Assert.Equal("abc", label.Content);

@@ -1,0 +1,61 @@
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Rewards;
+
+/// <summary>The widget tree both local red-packet popups share: a red packet card with its amount and one button.</summary>
+public static class HbPopupTemplate
+{
+    public sealed record Parts(
+        Node Root,
+        Node Card,
+        Text Amount,
+        Text Distance,
+        Button Primary,
+        Text PrimaryText,
+        Button Close,
+        CanvasGroup CloseGroup,
+        Image Countdown);
+
+    public static Parts Build(string name, string title, string buttonCaption, bool video)
+    {
+        var root = UiKit.Node(null, name, 0, 0, 1080, 1920);
+        UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.7f), raycast: true);
+        var light = UiKit.Image(root, "light", "ui/light", 0, 160, 1200, 1200, Rgba.White.WithAlpha(0.8f));
+        var spin = light.Node.AddComponent<BgTween>();
+        spin.speed = 8f;
+        spin.iswait = false;
+
+        var card = UiKit.Image(root, "main", "hb/packet", 0, 40, 720, 980, raycast: true).Node;
+        var caption = UiKit.Label(card, "Title", title, 0, 370, 620, 100, 64, UiKit.Gold);
+        caption.Outline = Rgba.FromBytes(120, 20, 10, 230);
+        var amount = UiKit.Label(card, "getReward", "0.00", -30, 200, 440, 160, 130, UiKit.Gold);
+        amount.Outline = Rgba.FromBytes(130, 20, 10, 240);
+        UiKit.Label(card, "Unit", "元", 215, 180, 90, 90, 60, UiKit.Gold).Outline = Rgba.FromBytes(130, 20, 10, 240);
+        var distance = UiKit.Label(card, "yuE", "", 0, 40, 640, 70, UiKit.BodySize, UiKit.Cream);
+
+        var primary = UiKit.Button(card, "doubleBtn", "ui/button_primary", 0, -250, 540, 130, buttonCaption, 46f);
+        var primaryText = primary.Node.Find("Text")!.GetComponent<Text>()!;
+        if (video)
+        {
+            UiKit.Image(primary.Node, "Video", "icon/video", -205, 0, 64, 64);
+            primaryText.Node.LocalPosition = new System.Numerics.Vector2(30, 4);
+        }
+
+        var close = UiKit.CloseButton(card, 310, 440);
+        close.Node.Name = "closeBtn";
+        var group = close.Node.AddComponent<CanvasGroup>();
+        var countdown = UiKit.Image(card, "DJS", HbCloseCountdown.Pictures[2], 310, 440, 88, 88);
+        return new Parts(root, card, amount, distance, primary, primaryText, close, group, countdown);
+    }
+
+    /// <summary>A short tip that floats up from the button and fades.</summary>
+    public static Node BuildTip(string text)
+    {
+        var tip = UiKit.Image(null, "ADtip", "ui/toast", 0, -420, 700, 110);
+        tip.Node.AddComponent<CanvasGroup>();
+        UiKit.Label(tip.Node, "Text", text, 0, 0, 660, 90, UiKit.BodySize, Rgba.White);
+        return tip.Node;
+    }
+}

@@ -1,0 +1,105 @@
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
+
+namespace Xingchen.Tests.Harness;
+
+/// <summary>
+/// Every line the game logs during a test run, kept in memory. A fixture opens a <see cref="Watch"/> when
+/// it starts; closing it fails the test if an error or critical line was logged that the test did not
+/// declare with <see cref="Watch.Expect"/>.
+/// </summary>
+public static class TestLog
+{
+    public sealed record Entry(LogLevel Level, string Category, string Message);
+
+    private static readonly object Gate = new();
+    private static readonly List<Entry> Entries = new();
+    private static readonly Factory Sink = new();
+
+    /// <summary>Starts watching from now; installs the sink as the game's logger factory.</summary>
+    public static Watch Open()
+    {
+        GameLog.Factory = Sink;
+        lock (Gate)
+        {
+            return new Watch(Entries.Count);
+        }
+    }
+
+    private static void Add(Entry e)
+    {
+        lock (Gate)
+        {
+            Entries.Add(e);
+        }
+    }
+
+    private static List<Entry> Since(int start)
+    {
+        lock (Gate)
+        {
+            return Entries.Skip(start).ToList();
+        }
+    }
+
+    public sealed class Watch
+    {
+        private readonly int _start;
+        private readonly List<string> _expected = new();
+
+        internal Watch(int start) => _start = start;
+
+        /// <summary>Declares that an error line containing this text is expected (and so not a fault).</summary>
+        public void Expect(string fragment) => _expected.Add(fragment);
+
+        /// <summary>Every line logged since the watch opened.</summary>
+        public IReadOnlyList<Entry> Lines => Since(_start);
+
+        public IReadOnlyList<Entry> Errors => Lines.Where(e => e.Level >= LogLevel.Error).ToList();
+
+        /// <summary>Error and critical lines nobody declared.</summary>
+        public IReadOnlyList<Entry> Unexpected =>
+            Errors.Where(e => !_expected.Any(f => e.Message.Contains(f, StringComparison.Ordinal))).ToList();
+
+        /// <summary>Fails the test when the game logged an error it did not expect.</summary>
+        public void Close()
+        {
+            var faults = Unexpected;
+            if (faults.Count > 0)
+            {
+                Assert.Fail("The game logged errors during the test (declare an expected one with ExpectLoggedError):\n"
+                    + string.Join("\n", faults.Select(f => $"{f.Level} [{f.Category}] {f.Message}")));
+            }
+        }
+    }
+
+    private sealed class Factory : ILoggerFactory
+    {
+        public ILogger CreateLogger(string categoryName) => new Logger(categoryName);
+
+        public void AddProvider(ILoggerProvider provider)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class Logger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var text = formatter(state, exception);
+            if (exception != null)
+            {
+                text += " | " + exception.GetType().Name + ": " + exception.Message;
+            }
+            Add(new Entry(logLevel, category, text));
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Xingchen.Engine.Input;
+using Xingchen.Engine.Scene;
+using Xingchen.Game.Cash;
+using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Rewards;
+using Xingchen.Game.Ui;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Ui;
+
+public class PopupAndBackKeyTests
+{
+    private static GameHarness Up()
+    {
+        var h = new GameHarness();
+        h.Frame();
+        return h;
+    }
+
+    private static Node Popup(GameHarness h, string name)
+    {
+        var n = new Node(name);
+        n.SetParent(h.World.Root);
+        n.SetActive(false);
+        return n;
+    }
+
+    [Fact]
+    public void The_level_up_notice_waits_until_the_reward_popup_has_closed()
+    {
+        using var h = Up();
+        GameListener.Instance!.percents.Add(new Percent { start = 0, end = 10, percent = 0.57 });
+        h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":3200},\"redReward\":{\"number\":100}}");
+        var reward = RewardPanel.instance!;
+        var levelUp = GameListener.Instance.levelUpPanel!;
+        h.HostSends("GameRoot", "onVdLevelUpgrade", "3");
+        Assert.True(reward.Node.ActiveSelf);
+        Assert.False(levelUp.Node.ActiveSelf);
+
+        h.Step(2);
+        h.Tap(reward.closeBtn.Node);
+        h.Step(0.5);
+        Assert.False(reward.Node.ActiveSelf);
+        Assert.True(levelUp.Node.ActiveSelf);
+        Assert.Equal("LV.3", levelUp.twoTxt.Content);
+    }
+
+    [Fact]
+    public void Waiting_popups_show_in_order_skipping_destroyed_ones_and_keeping_the_newest_contents()
+    {
+        using var h = Up();
+        var first = Popup(h, "First");
+        var gone = Popup(h, "Gone");
+        var last = Popup(h, "Last");
+        var shown = new List<string>();
+        void Ask(Node n, string what) => PopupQueue.Show(n, () =>
+        {
+            shown.Add(what);
+            n.SetActive(true);
+        });
+
+        Ask(first, "first");
+        Ask(gone, "gone");
+        Ask(last, "last-1");
+        Ask(last, "last-2"); // keeps its place, takes the newer contents
+        Ask(first, "first-again"); // the open popup refreshes at once
+        Assert.Equal(new[] { "first", "first-again" }, shown);
+
+        gone.Destroy();
+        first.SetActive(false);
+        Assert.False(last.ActiveSelf); // never in the middle of the closing popup's own frame
+        h.Frame();
+        Assert.Equal(new[] { "first", "first-again", "last-2" }, shown);
+        Assert.Same(last, PopupQueue.Current);
+
+        // A popup that declines to show lets the next one through.
+        var declines = Popup(h, "Declines");
+        var after = Popup(h, "After");
+        PopupQueue.Show(declines, () => { });
+        Ask(after, "after");
+        last.Destroy();
+        h.Frame();
+        Assert.Equal("after", shown.Last());
+    }
+
+    [Fact]
+    public void Escape_closes_only_the_topmost_open_panel_each_press()
+    {
+        using var h = Up();
+        var account = h.World.Find("SettingPanel")!;
+        var withdrawal = TiXianPanel.instance!;
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        var settings = StarSettingView.Instance!.Node.Parent!;
+        h.Game.OpenAccountPanel(); // drawn above the settings
+        h.Step(0.5);
+        Assert.True(settings.ActiveSelf && account.ActiveSelf);
+
+        h.World.KeyPressed(GameKey.Escape);
+        h.Step(0.6);
+        Assert.False(account.ActiveSelf);
+        Assert.True(settings.ActiveSelf);
+
+        h.World.KeyPressed(GameKey.Escape);
+        h.Step(0.6);
+        Assert.False(settings.ActiveSelf);
+
+        // The withdrawal panel is always active; it counts as open only when slid in.
+        h.World.KeyPressed(GameKey.Escape);
+        h.Step(0.6);
+        Assert.NotEqual(Vector2.Zero, withdrawal.Node.LocalPosition);
+        withdrawal.Node.LocalPosition = Vector2.Zero;
+        Assert.Same(withdrawal, BackKey.Topmost(h.World));
+        h.World.KeyPressed(GameKey.Escape);
+        h.Step(1.5);
+        Assert.False(withdrawal.IsOpen);
+    }
+
+    [Fact]
+    public void A_panel_joined_by_its_close_button_closes_only_while_that_button_shows()
+    {
+        using var h = Up();
+        var panel = Popup(h, "Offer");
+        panel.SetActive(true);
+        var close = UiKit.CloseButton(panel, 0, 0);
+        var closed = 0;
+        close.AddListener(() => closed++);
+        BackKey.JoinCloseButton(panel, close);
+        close.Node.SetActive(false); // an offer whose close appears later
+        Assert.False(BackKey.Press(h.World));
+        close.Node.SetActive(true);
+        Assert.True(BackKey.Press(h.World));
+        Assert.Equal(1, closed);
+    }
+}
