@@ -116,6 +116,7 @@ internal sealed class DesktopApp
             }
         }
         IPreferenceStore prefs = SqlitePreferenceStore.Open(_settings.PrefsPath);
+        script?.ApplyPreferences(prefs);
         using var host = HostWiring.Start(_config, _settings.DataDir, Log);
         try
         {

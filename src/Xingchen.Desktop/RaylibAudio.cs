@@ -135,7 +135,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         var sound = pool.Sounds[pool.Next];
         pool.Next = (pool.Next + 1) % pool.Sounds.Length;
         Raylib.PlaySound(sound);
-        Report(SoundKind.Effect, path, Raylib.IsSoundPlaying(sound));
+        Report(SoundKind.Effect, path, Started(sound));
     }
 
     public void PlayVoice(int clip)
@@ -156,7 +156,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         {
             Raylib.PlaySound(s);
             _voice = s;
-            Report(SoundKind.Voice, number, Raylib.IsSoundPlaying(s));
+            Report(SoundKind.Voice, number, Started(s));
         }
     }
 
@@ -235,6 +235,13 @@ internal sealed class RaylibAudio : IAudio, IDisposable
             Monitor?.Failed(kind, name, "its file is missing or unreadable");
         }
     }
+
+    /// <summary>
+    /// An output that takes samples faster than real time (ALSA's null device) can finish a short sound
+    /// before this is asked, so a sound counts as not started only when the device or the sound is gone.
+    /// </summary>
+    private static bool Started(Sound sound) =>
+        Raylib.IsSoundPlaying(sound) || (Raylib.IsAudioDeviceReady() && Raylib.IsSoundValid(sound));
 
     private void Report(SoundKind kind, string name, bool playing)
     {

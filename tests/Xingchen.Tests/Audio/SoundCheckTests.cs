@@ -25,6 +25,10 @@ public class SoundCheckTests
         T.soundsOn = off != "sound";
         T.voiceOn = off != "voice";
         T.musicOn = off != "music";
+        if (fault)
+        {
+            h.ExpectLoggedError("switch is off");
+        }
         var check = new SoundCheck(deviceOpen: true);
         var name = kind switch { SoundKind.Voice => "8", SoundKind.Music => T.MusicBg, _ => StarGameMainView.SoundCoin };
         check.Started(kind, name);
@@ -43,6 +47,9 @@ public class SoundCheckTests
     {
         using var h = new GameHarness();
         h.Frame();
+        h.ExpectLoggedError("could not be played");
+        h.ExpectLoggedError("not in the sound table");
+        h.ExpectLoggedError("Sound check");
         var check = new SoundCheck(deviceOpen: true);
         foreach (var (kind, name) in AllBut((SoundKind.Voice, "13"), (SoundKind.Effect, SoundTable.SoundLose)))
         {
@@ -71,6 +78,7 @@ public class SoundCheckTests
     {
         using var h = new GameHarness();
         h.Frame();
+        h.ExpectLoggedError("Sound check");
         var open = new SoundCheck(deviceOpen: true);
         var silent = new SoundCheck(deviceOpen: false);
         foreach (var (kind, name) in SoundTable.All())
@@ -87,6 +95,7 @@ public class SoundCheckTests
     {
         using var h = new GameHarness();
         h.Frame();
+        h.ExpectLoggedError("still playing");
         var check = new SoundCheck(deviceOpen: true);
         T.musicOn = false;
         h.Audio.StopMusic();
