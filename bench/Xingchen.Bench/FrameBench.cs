@@ -13,7 +13,9 @@ namespace Xingchen.Bench;
 /// <summary>Frame cost of the game screen once the board has settled and nothing moves.</summary>
 public static class FrameBench
 {
-    public readonly record struct IdleFigures(double FramesPerSecond, double BytesPerFrame);
+    /// <param name="Visited">Components a frame visits (a pending start or per-frame updates).</param>
+    /// <param name="Live">Components on active nodes, which a sweep of every component would visit.</param>
+    public readonly record struct IdleFigures(double FramesPerSecond, double BytesPerFrame, int Visited, int Live);
 
     public static IdleFigures MeasureIdleFrames(string tempDir, int frames)
     {
@@ -57,6 +59,20 @@ public static class FrameBench
         }
         clock.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new IdleFigures(frames / clock.Elapsed.TotalSeconds, bytes / (double)frames);
+        return new IdleFigures(frames / clock.Elapsed.TotalSeconds, bytes / (double)frames, world.FrameVisitCount, LiveComponents(world.Root));
+    }
+
+    private static int LiveComponents(Xingchen.Engine.Scene.Node node)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return 0;
+        }
+        var n = node.Components.Count(c => c.IsActiveAndEnabled);
+        foreach (var child in node.Children)
+        {
+            n += LiveComponents(child);
+        }
+        return n;
     }
 }

@@ -127,7 +127,15 @@ internal sealed class DesktopApp
                 OnSceneCreated = host.OnSceneCreated,
             });
             Log.LogInformation("Started: data in {Dir}, seed {Seed}", _settings.DataDir, _settings.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random");
-            return Loop(world, renderer, canvas, audio, script, sounds);
+            try
+            {
+                return Loop(world, renderer, canvas, audio, script, sounds);
+            }
+            finally
+            {
+                // Closing the window, a host's quit or a script's end: wall-clock records go in before the last commit.
+                world.ApplicationQuit();
+            }
         }
         finally
         {
@@ -142,8 +150,10 @@ internal sealed class DesktopApp
         var input = new InputMapper();
         var scriptQuit = false;
         var capture = _settings.CaptureFile;
+        var window = new WindowStateWatch(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         while (!Raylib.WindowShouldClose() && !Services.QuitRequested)
         {
+            window.Update(world, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ScreenSize.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
             if (input.Poll(world, box))

@@ -82,6 +82,8 @@ internal sealed class HostWiring : IDisposable
         if (_hostOptions != null && _web != null)
         {
             _host = SimulatedHost.Install(world, _hostOptions, _web.BaseAddress);
+            // The phone's clock is the host's: the console's day shift moves the game's local days too.
+            world.Clock.Dates = new HostClock(_hostOptions);
         }
     }
 
@@ -92,4 +94,10 @@ internal sealed class HostWiring : IDisposable
         _host?.Dispose();
         _web?.Dispose();
     }
+}
+
+/// <summary>The device clock as the substitute host keeps it: the wall clock plus the console's shift.</summary>
+internal sealed class HostClock(HostSimOptions options) : Xingchen.Engine.Timing.IDateTimeSource
+{
+    public DateTime Now => options.Now;
 }

@@ -77,12 +77,21 @@ internal sealed class InputMapper
         }
         if (_held)
         {
+            if (pixel != _lastPixel)
+            {
+                world.Pointer.Move(box.WindowToCanvas(pixel));
+            }
             _lastPixel = pixel;
         }
         if (ends && _held)
         {
             _held = false;
             world.Pointer.Up(box.WindowToCanvas(_lastPixel));
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            world.Pointer.Wheel(box.WindowToCanvas(Raylib.GetMousePosition()), wheel);
         }
         return fullScreen;
     }

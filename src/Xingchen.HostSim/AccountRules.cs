@@ -92,9 +92,6 @@ public static class AccountRules
     /// <summary>Cash that may be withdrawn: the level's share of the balance, rounded down to whole fen.</summary>
     public static long WithdrawableFen(long cashFen, int level) => cashFen <= 0 ? 0 : (long)decimal.Floor(cashFen * PercentFor(level));
 
-    /// <summary>Balance a withdrawal of this much costs: the amount divided by the share, rounded up.</summary>
-    public static long CostFen(long amountFen, int level) => (long)decimal.Ceiling(amountFen / PercentFor(level));
-
     /// <summary>
     /// What one watched rewarded video pays, in ten-thousandths of a yuan: coins of 0.1 to 0.5 yuan (three
     /// times that for type 1, the rare big packet) and a red packet of 0.01 to 0.06 yuan. Type 0 is a task

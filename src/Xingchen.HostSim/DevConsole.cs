@@ -239,7 +239,12 @@ public sealed class DevConsole : Component
 
     private void ShiftTime(TimeSpan? by)
     {
+        var before = _host.Options.Now.Date;
         _host.Options.TimeOffset = by is { } d ? _host.Options.TimeOffset + d : TimeSpan.Zero;
+        if (_host.Options.Now.Date > before)
+        {
+            _host.ReturnNextDay();
+        }
         Redraw(force: true);
     }
 

@@ -437,14 +437,13 @@ public sealed class HostAccount : IDisposable
         {
             return new WithdrawOutcome("可提现余额不足", 0);
         }
-        var cost = AccountRules.CostFen(fen, Profile.Level);
         var ok = Write(tx =>
         {
             Exec(_db, """
                 INSERT INTO tier_use(uid, code, day, used) VALUES($uid, $code, $day, 1)
                 ON CONFLICT(uid, code, day) DO UPDATE SET used=used+1
                 """, tx, ("$uid", Profile.Uid), ("$code", tier.Rule.Code), ("$day", Today));
-            Pay(tx, tier.Rule.OncePerAccount ? "新人提现" : "档位提现", fen, cost);
+            Pay(tx, tier.Rule.OncePerAccount ? "新人提现" : "档位提现", fen);
         });
         return ok ? new WithdrawOutcome(null, fen) : new WithdrawOutcome("提现失败，请稍后再试", 0);
     }
@@ -457,14 +456,14 @@ public sealed class HostAccount : IDisposable
         {
             return new WithdrawOutcome("可提现余额不足", 0);
         }
-        var cost = Math.Min(Profile.CashFen, AccountRules.CostFen(fen, Profile.Level));
-        var ok = Write(tx => Pay(tx, "全部提现", fen, cost));
+        var ok = Write(tx => Pay(tx, "全部提现", fen));
         return ok ? new WithdrawOutcome(null, fen) : new WithdrawOutcome("提现失败，请稍后再试", 0);
     }
 
-    private void Pay(SqliteTransaction tx, string method, long fen, long cost)
+    /// <summary>Pays out exactly <paramref name="fen"/>: the share only limits what may be withdrawn, it costs nothing extra.</summary>
+    private void Pay(SqliteTransaction tx, string method, long fen)
     {
-        Exec(_db, "UPDATE account SET cash_fen=cash_fen-$cost WHERE uid=$uid", tx, ("$cost", cost), ("$uid", Profile.Uid));
+        Exec(_db, "UPDATE account SET cash_fen=cash_fen-$fen WHERE uid=$uid", tx, ("$fen", fen), ("$uid", Profile.Uid));
         Exec(_db, "INSERT INTO withdrawal(uid, method, time, money_fen, state) VALUES($uid, $method, $time, $fen, $state)", tx,
             ("$uid", Profile.Uid), ("$method", method), ("$time", Stamp()), ("$fen", fen), ("$state", PaidState));
     }

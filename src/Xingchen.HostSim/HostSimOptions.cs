@@ -44,6 +44,9 @@ public sealed partial class HostSimOptions
     /// <summary>Seconds after start at which the login answer is sent.</summary>
     public float LoginDelaySeconds { get; init; } = 1f;
 
+    /// <summary>Whether the host tells the sign-in panels that its splash screen closed at each start.</summary>
+    public bool SplashMessages { get; init; } = true;
+
     /// <summary>The host's answer to "isFakeRewardOpen".</summary>
     public bool FakeRewardOpen { get; init; } = true;
 

@@ -80,6 +80,10 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
             text = first ? HostPayloads.AvatarAddress(WebBase, Account.Profile.Avatar) + "," + Account.Profile.UserName : "SecondaryLogin";
         }
         Driver.Enqueue(NewWxCallback.ObjectName, "wxCallBack", text, Options.LoginDelaySeconds, first ? Account.MarkFirstLoginDone : null);
+        if (Options.SplashMessages)
+        {
+            SendSplashClose(Options.LoginDelaySeconds + SplashDelaySeconds);
+        }
     }
 
     // ---------- the bridge ----------
@@ -195,8 +199,11 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
                 RequestRewardedVideo(2, 0);
                 break;
             case "showVideo":
-            case "initVideo":
                 RequestNamedVideo(StringArg(method, args, 0, GameRoot));
+                break;
+            case "initVideo":
+                // Loads the next video for that object; nothing is shown and nothing is answered.
+                LastVideoReceiver = StringArg(method, args, 0, GameRoot);
                 break;
             case "showFullscreenVideo":
                 Driver.Ads.Show(new AdRequest(AdKind.Fullscreen, 0, 0, null), Options.VideoSeconds);
@@ -236,7 +243,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
                 ClaimClockReward(IntArg(method, args, 0, 0));
                 break;
             case "receiveAllYesterdayCoins":
-                Change(() => Account.ClaimYesterdayBonus());
+                PayYesterdayCoins();
                 break;
             case "gamePassLevel":
                 Account.CountLevelPassed();
@@ -462,6 +469,45 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         Send(_listeners.GetValueOrDefault("setRedPacketChangeListener", GameRoot), "onRedPacketChangeCallBack", HostPayloads.ClockSuccess(paid, count, total));
         SendClockIn(force: false);
     }
+
+    /// <summary>Yesterday's video coins, once; the reward popup shows them. Nothing due answers nothing.</summary>
+    private void PayYesterdayCoins()
+    {
+        var coins = Change(() => Account.ClaimYesterdayBonus());
+        if (coins > 0)
+        {
+            Send(GameRoot, "onCoinCallBack", HostPayloads.AllReward(coins, 0));
+        }
+    }
+
+    /// <summary>
+    /// The end of the host's splash screen at each start: the sign-in calendar and the login-streak panel
+    /// hear of it once the game is logged in, so their pop-ups follow the board and the login answer.
+    /// </summary>
+    public const string SplashClose = "onSplashClose";
+
+    public static readonly string[] SplashReceivers = { "SignInPanel", "NewSignPanel" };
+
+    private void SendSplashClose(float delay)
+    {
+        foreach (var to in SplashReceivers)
+        {
+            Driver.Enqueue(to, SplashClose, "", delay, null);
+        }
+    }
+
+    /// <summary>
+    /// The clock was moved on to a later day: the player comes back to the app, so the host shows its
+    /// splash screen again and reports the new day's clock-in status.
+    /// </summary>
+    public void ReturnNextDay()
+    {
+        SendSplashClose(SplashDelaySeconds);
+        SendClockIn(force: false);
+    }
+
+    /// <summary>Seconds after the login answer at which the splash screen is over.</summary>
+    public const float SplashDelaySeconds = 0.5f;
 
     // ---------- answers ----------
 

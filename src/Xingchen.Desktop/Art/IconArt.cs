@@ -81,6 +81,33 @@ internal static class IconArt
         p.Ellipse(c + new Vector2(-0.13f, 0.14f) * s, new Vector2(0.09f, 0.055f) * s, Alpha(White, 0.55f));
     }
 
+    /// <summary>A small football: a white ball with a dark pentagon in the middle and five around it.</summary>
+    public static void Football(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        var ink = Rgb(34, 34, 44);
+        p.Circle(c, 0.47f * s, Outline);
+        p.Circle(c, 0.42f * s, Paint.Radial(c + new Vector2(-0.12f, 0.14f) * s, 0.55f * s, Rgb(255, 255, 255), Rgb(186, 192, 206)));
+        Span<Vector2> pent = stackalloc Vector2[5];
+        void Pentagon(Painter painter, Vector2 at, float r, float turn, Span<Vector2> pts, in Paint paint)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                pts[i] = at + Dir(turn + MathF.Tau * i / 5) * r;
+            }
+            painter.Polygon(pts, paint, 0.01f * s);
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            var a = MathF.PI / 2 + MathF.Tau * i / 5;
+            p.Capsule(c + Dir(a) * 0.13f * s, c + Dir(a) * 0.28f * s, 0.018f * s, ink);
+            Pentagon(p, c + Dir(a) * 0.34f * s, 0.085f * s, a + MathF.PI, pent, ink);
+        }
+        Pentagon(p, c, 0.14f * s, MathF.PI / 2, pent, ink);
+        p.Ellipse(c + new Vector2(-0.15f, 0.2f) * s, new Vector2(0.08f, 0.05f) * s, Alpha(White, 0.7f));
+    }
+
     public static void Shuffle(Painter p, in ArtBox b)
     {
         var s = b.Short;
@@ -164,4 +191,36 @@ internal static class IconArt
     }
 
     private static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
+
+    /// <summary>A clock face with two hands, for countdowns.</summary>
+    public static void Clock(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        p.Circle(c, 0.46f * s, Outline);
+        p.Circle(c, 0.39f * s, Paint.Vertical(c.Y + 0.39f * s, GoldLight, c.Y - 0.39f * s, Gold));
+        p.Circle(c, 0.3f * s, White);
+        p.Capsule(c, b.C(0, 0.22f), 0.045f * s, Outline);
+        p.Capsule(c, b.C(0.16f, -0.06f), 0.045f * s, Outline);
+        p.Circle(c, 0.06f * s, Rgb(214, 52, 60));
+    }
+
+    /// <summary>Three rising steps with a coin on top: the withdrawal ladder.</summary>
+    public static void Ladder(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var red = Paint.Vertical(b.C(0, 0.2f).Y, Rgb(255, 96, 80), b.C(0, -0.4f).Y, Rgb(200, 36, 40));
+        for (var i = 0; i < 3; i++)
+        {
+            var x0 = -0.42f + i * 0.29f;
+            var top = -0.18f + i * 0.2f;
+            var g = 0.04f * s;
+            p.RoundedRect(b.C(x0, -0.42f) - new Vector2(g), b.C(x0 + 0.26f, top) + new Vector2(g), 0.05f * s + g, Outline);
+            p.RoundedRect(b.C(x0, -0.42f), b.C(x0 + 0.26f, top), 0.05f * s, red);
+        }
+        var coin = b.C(0.3f, 0.32f);
+        p.Circle(coin, 0.16f * s, GoldRim);
+        p.Circle(coin, 0.13f * s, Paint.Vertical(coin.Y + 0.13f * s, GoldLight, coin.Y - 0.13f * s, Gold));
+        p.Ring(coin, 0.08f * s, 0.02f * s, Alpha(GoldRim, 0.8f));
+    }
 }

@@ -85,7 +85,13 @@ internal sealed class SpriteArt : IDisposable
         Baked("icon/colour", 160, IconArt.Palette);
         Baked("icon/video", 160, IconArt.Video);
         Baked("icon/coin", 160, IconArt.Coin);
+        Baked("icon/football", 96, IconArt.Football);
+        Baked("icon/clock", 96, IconArt.Clock);
+        Baked("icon/ladder", 160, IconArt.Ladder);
         Baked("icon/hb", 160, PacketArt.Icon);
+        Baked("icon/calendar", 160, EngagementArt.Calendar);
+        Baked("icon/alarm", 160, EngagementArt.Clock);
+        Baked("ui/tick", 128, EngagementArt.Tick);
         Live("hb/packet", PacketArt.Packet, 0.72f);
         Live("hb/open", PacketArt.Open, 0.72f);
         Baked("fx/spark", 64, PacketArt.Spark);
@@ -98,7 +104,15 @@ internal sealed class SpriteArt : IDisposable
         for (var d = 1; d <= 3; d++)
         {
             Baked("hb/djs" + d, 160, TimedHbArt.CountdownDisc(d));
+            Baked("rain/num" + d, 256, TimedHbArt.BigDigit(d));
         }
+        Baked("rain/icon", 160, TimedHbArt.RainIcon);
+        Baked("rain/packet", 160, TimedHbArt.RainPacket);
+        Baked("rain/go", 256, TimedHbArt.GoBurst);
+        Live("rain/title", TimedHbArt.RainTitle);
+        Baked("hb/online", 160, TimedHbArt.OnlineIcon);
+        Baked("ui/hand", 128, TimedHbArt.Hand);
+        Baked("tap/packet", 192, TimedHbArt.TapPacket);
     }
 
     /// <summary>Every known name, in registration order (the art sheet walks them).</summary>

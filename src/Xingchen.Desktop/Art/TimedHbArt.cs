@@ -32,7 +32,7 @@ internal static class TimedHbArt
         p.Circle(c, 0.47f * s, GoldRim);
         p.Circle(c, 0.42f * s, Paint.Vertical(c.Y + 0.42f * s, GoldLight, c.Y - 0.42f * s, GoldDeep));
         p.Ring(c, 0.34f * s, MathF.Max(1f, 0.025f * s), Alpha(GoldRim, 0.7f));
-        Digit(p, c, 0.42f * s, digit, Red, RedDeep);
+        Digit(p, c, 0.44f * s, digit, Red, RedDeep, 0.17f);
         p.Ellipse(c + new Vector2(-0.14f, 0.22f) * s, new Vector2(0.16f, 0.07f) * s, Alpha(White, 0.45f));
     };
 
@@ -73,4 +73,102 @@ internal static class TimedHbArt
         Seg(5, tl, ml);
         Seg(6, ml, mr);
     }
+
+    /// <summary>The rain entry: a cloud with red packets falling out of it on slanted streaks.</summary>
+    public static void RainIcon(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        for (var i = -1; i <= 1; i++)
+        {
+            var x = c.X + i * 0.24f * s;
+            p.Capsule(new Vector2(x + 0.06f * s, c.Y + 0.05f * s), new Vector2(x - 0.04f * s, c.Y - 0.18f * s), 0.018f * s, Alpha(GoldLight, 0.7f));
+        }
+        var cloud = Rgb(236, 240, 255);
+        var shade = Rgb(190, 198, 232);
+        p.Ellipse(c + new Vector2(0, 0.2f) * s, new Vector2(0.42f, 0.15f) * s, shade);
+        p.Circle(c + new Vector2(-0.16f, 0.26f) * s, 0.16f * s, cloud);
+        p.Circle(c + new Vector2(0.08f, 0.32f) * s, 0.2f * s, cloud);
+        p.Circle(c + new Vector2(0.26f, 0.22f) * s, 0.13f * s, cloud);
+        p.Ellipse(c + new Vector2(0, 0.2f) * s, new Vector2(0.4f, 0.11f) * s, cloud);
+        PacketArt.Icon(p, Sub(c + new Vector2(-0.2f, -0.22f) * s, 0.36f * s));
+        PacketArt.Icon(p, Sub(c + new Vector2(0.2f, -0.3f) * s, 0.3f * s));
+    }
+
+    /// <summary>The online red packet entry: a packet with a clock badge.</summary>
+    public static void OnlineIcon(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        PacketArt.Icon(p, Sub(c + new Vector2(-0.06f, 0.04f) * s, 0.9f * s));
+        var k = c + new Vector2(0.24f, -0.24f) * s;
+        var r = 0.2f * s;
+        p.Circle(k + new Vector2(0, -0.02f * s), r * 1.08f, Alpha(Black, 0.3f), 0.03f * s);
+        p.Circle(k, r, White);
+        p.Ring(k, r * 0.9f, 0.035f * s, Rgb(60, 150, 230));
+        p.Capsule(k, k + new Vector2(0, r * 0.6f), 0.028f * s, Rgb(40, 40, 60));
+        p.Capsule(k, k + new Vector2(r * 0.45f, 0), 0.028f * s, Rgb(40, 40, 60));
+    }
+
+    /// <summary>A falling red packet of the rain, with a gold glow so it stands out on the dark sky.</summary>
+    public static void RainPacket(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        p.Circle(c, 0.5f * s, Paint.Radial(c, 0.5f * s, Rgb(255, 220, 120, 150), Rgb(255, 200, 80, 0)), 0);
+        PacketArt.Icon(p, Sub(c, 0.92f * s));
+    }
+
+    /// <summary>The rain's title plaque: a red ribbon with gold trim over a golden burst.</summary>
+    public static void RainTitle(Painter p, in ArtBox b)
+    {
+        var c = b.Centre;
+        p.Ellipse(c, new Vector2(0.5f * b.W, 0.5f * b.H), Paint.Radial(c, 0.5f * b.W, Rgb(255, 210, 90, 170), Rgb(255, 190, 60, 0)), 0);
+        var min = new Vector2(b.Min.X + 0.06f * b.W, c.Y - 0.2f * b.H);
+        var max = new Vector2(b.Max.X - 0.06f * b.W, c.Y + 0.2f * b.H);
+        var r = 0.2f * b.H;
+        p.Shadow(min + new Vector2(0, -6), max + new Vector2(0, -6), r, 14, Alpha(Black, 0.4f));
+        p.RoundedRect(min, max, r, Paint.Vertical(max.Y, Rgb(236, 60, 50), min.Y, Rgb(176, 20, 30)));
+        p.RoundedRectStroke(min + new Vector2(8), max - new Vector2(8), r * 0.8f, 5f, Alpha(GoldLight, 0.9f));
+    }
+
+    /// <summary>The "go" burst of the rain: a many-pointed golden star.</summary>
+    public static void GoBurst(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        p.Star(c, 0.5f * s, 0.72f, 0.01f * s, Paint.Radial(c, 0.5f * s, Rgb(255, 236, 150), Rgb(236, 140, 30)), -1, 0, 16);
+        p.Circle(c, 0.34f * s, Paint.Radial(c, 0.34f * s, Rgb(230, 50, 46), Rgb(170, 20, 28)));
+    }
+
+    /// <summary>The guide hand: a pointing finger in cream with a brown outline.</summary>
+    public static void Hand(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        var skin = Rgb(255, 232, 200);
+        var line = Rgb(120, 70, 40);
+        var tip = c + new Vector2(0.22f, 0.32f) * s;
+        var root = c + new Vector2(0.02f, 0.02f) * s;
+        p.Capsule(root, tip, 0.12f * s, line);
+        p.RoundedRect(c + new Vector2(-0.34f, -0.44f) * s, c + new Vector2(0.22f, 0.06f) * s, 0.16f * s, line);
+        p.Capsule(root, tip, 0.09f * s, skin);
+        p.RoundedRect(c + new Vector2(-0.31f, -0.41f) * s, c + new Vector2(0.19f, 0.03f) * s, 0.13f * s, skin);
+        p.Ellipse(tip + new Vector2(-0.02f, 0) * s, new Vector2(0.05f, 0.04f) * s, Rgb(255, 246, 236));
+    }
+
+    /// <summary>The tap red packet: a packet in a golden halo, with tap ripples at its corner.</summary>
+    public static void TapPacket(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        p.Circle(c, 0.5f * s, Paint.Radial(c, 0.5f * s, Rgb(255, 214, 100, 200), Rgb(255, 190, 60, 0)), 0);
+        PacketArt.Icon(p, Sub(c, 0.86f * s));
+        var t = c + new Vector2(0.26f, -0.3f) * s;
+        p.Ring(t, 0.1f * s, 0.025f * s, Alpha(White, 0.9f));
+        p.Ring(t, 0.17f * s, 0.018f * s, Alpha(White, 0.5f));
+        p.Circle(t, 0.045f * s, White);
+    }
+
+    private static ArtBox Sub(Vector2 centre, float size) => new(centre - new Vector2(size / 2), centre + new Vector2(size / 2));
 }

@@ -10,8 +10,9 @@ using Image = Xingchen.Engine.Widgets.Image;
 namespace Xingchen.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene into the current target: for every node in draw order its image, its text and its
-/// particles, each under the node's full transform. Allocates nothing per frame once warm.
+/// Draws a scene into the current target: for every node in draw order its widgets, each through the
+/// painter of its type (CanvasRenderer.Painters), under the node's full transform. Allocates nothing per
+/// frame once warm.
 /// </summary>
 internal sealed partial class CanvasRenderer : IDisposable
 {
@@ -32,6 +33,7 @@ internal sealed partial class CanvasRenderer : IDisposable
         _painter = painter;
         _art = art;
         _font = font;
+        RegisterPainters();
     }
 
     /// <summary>Lays out changed labels and adds any glyphs they need to the atlas. Call before drawing starts.</summary>
@@ -65,70 +67,16 @@ internal sealed partial class CanvasRenderer : IDisposable
         var time = (float)world.Clock.Time;
         for (var i = 0; i < _drawList.Count; i++)
         {
-            DrawNode(_drawList[i], toTarget, time);
+            if (ClipFor(_drawList[i], targetWidth, targetHeight))
+            {
+                DrawNode(_drawList[i], toTarget, time);
+            }
         }
+        EndClip();
         _painter.Flush();
         _painter.ClearClip();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
-    }
-
-    private void DrawNode(Node node, in Matrix3x2 toTarget, float time)
-    {
-        Image? image = null;
-        Engine.Widgets.Text? text = null;
-        ParticleBurst? burst = null;
-        Button? button = null;
-        CircleImage_New? circle = null;
-        var components = node.Components;
-        for (var c = 0; c < components.Count; c++)
-        {
-            switch (components[c])
-            {
-                case Image im when im.Enabled:
-                    image = im;
-                    break;
-                case Engine.Widgets.Text t when t.Enabled:
-                    text = t;
-                    break;
-                case ParticleBurst pb when pb.Enabled && pb.IsPlaying:
-                    burst = pb;
-                    break;
-                case Button b:
-                    button = b;
-                    break;
-                case CircleImage_New ci when ci.Enabled:
-                    circle = ci;
-                    break;
-            }
-        }
-        if (image == null && text == null && burst == null && circle == null)
-        {
-            return;
-        }
-        var alpha = CanvasGroup.EffectiveAlpha(node);
-        if (alpha <= 0.002f)
-        {
-            return;
-        }
-        var shade = button is { IsPressed: true } ? PressedShade : 1f;
-        var matrix = node.CanvasMatrix * toTarget;
-        if (image != null)
-        {
-            DrawImage(image, node, matrix, alpha, shade, time);
-        }
-        if (circle != null)
-        {
-            DrawCircle(circle, matrix, alpha, shade);
-        }
-        if (text != null)
-        {
-            DrawText(text, node, matrix, alpha, shade);
-        }
-        if (burst != null)
-        {
-            DrawParticles(burst, matrix, alpha, time);
-        }
     }
 
     private void DrawImage(Image image, Node node, in Matrix3x2 matrix, float alpha, float shade, float time)

@@ -27,6 +27,26 @@ public interface IKeyListener
     void OnKeyPressed(GameKey key);
 }
 
+/// <summary>Something that follows a press that moved: a scrolling list. Gets the gesture once it is a drag.</summary>
+public interface IDragHandler
+{
+    bool IsDraggable { get; }
+
+    void OnBeginDrag(Vector2 canvasPoint);
+
+    /// <summary>The pointer moved by this much (canvas units, y up) since the last call.</summary>
+    void OnDrag(Vector2 canvasDelta);
+
+    void OnEndDrag();
+}
+
+/// <summary>Something that takes mouse-wheel turns over it.</summary>
+public interface IScrollHandler
+{
+    /// <summary>Positive notches turn the wheel away from the user (scroll up).</summary>
+    bool OnScroll(float notches);
+}
+
 /// <summary>A control that takes typed text while it holds the keyboard focus of its scene.</summary>
 public interface ITextInputTarget
 {
@@ -42,7 +62,8 @@ public interface ITextInputTarget
 
 /// <summary>
 /// Routes pointer presses to the top-most raycast target under the pointer, then to the nearest handler
-/// at or above it; a click needs the release over the same handler.
+/// at or above it; a click needs the release over the same handler. A press that moves further than
+/// <see cref="DragThreshold"/> inside a draggable ancestor becomes a drag of that ancestor and never clicks.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -50,8 +71,19 @@ public sealed class PointerRouter
     private readonly List<Node> _drawList = new();
     private readonly List<Node> _deferred = new();
     private IPointerHandler? _pressed;
+    private IDragHandler? _dragCandidate;
+    private bool _dragging;
+    private bool _held;
+    private Vector2 _downAt;
+    private Vector2 _lastAt;
+
+    /// <summary>How far (canvas units) a press may wander and still be a tap.</summary>
+    public const float DragThreshold = 24f;
 
     internal PointerRouter(SceneWorld world) => _world = world;
+
+    /// <summary>True while a press is being followed as a drag.</summary>
+    public bool IsDragging => _dragging;
 
     /// <summary>The handler that took the last press, if it is still held.</summary>
     public IPointerHandler? Pressed => _pressed;
@@ -67,7 +99,7 @@ public sealed class PointerRouter
             {
                 continue;
             }
-            if (n.ContainsCanvasPoint(canvasPoint) && RaycastsAllowed(n) && PassesFilters(n, canvasPoint))
+            if (n.ContainsCanvasPoint(canvasPoint) && Clipping.AllowsPoint(n, canvasPoint) && RaycastsAllowed(n) && PassesFilters(n, canvasPoint))
             {
                 return n;
             }
@@ -139,9 +171,29 @@ public sealed class PointerRouter
         return null;
     }
 
+    private static T? Nearest<T>(Node? hit) where T : class
+    {
+        for (var n = hit; n != null; n = n.Parent)
+        {
+            foreach (var c in n.Components)
+            {
+                if (c is T h && c.Enabled)
+                {
+                    return h;
+                }
+            }
+        }
+        return null;
+    }
+
     public void Down(Vector2 canvasPoint)
     {
-        var handler = HandlerFor(HitTest(canvasPoint));
+        var hit = HitTest(canvasPoint);
+        var handler = HandlerFor(hit);
+        _held = true;
+        _dragging = false;
+        _downAt = _lastAt = canvasPoint;
+        _dragCandidate = Nearest<IDragHandler>(hit) is { IsDraggable: true } d ? d : null;
         // A press anywhere but on the focused field ends its editing.
         if (_world.FocusedInput != null && !ReferenceEquals(handler, _world.FocusedInput))
         {
@@ -151,8 +203,71 @@ public sealed class PointerRouter
         _pressed?.OnPointerDown();
     }
 
+    /// <summary>The held pointer moved; past the threshold inside a draggable area the press becomes a drag.</summary>
+    public void Move(Vector2 canvasPoint)
+    {
+        if (!_held)
+        {
+            return;
+        }
+        if (!_dragging && _dragCandidate != null && Vector2.Distance(canvasPoint, _downAt) > DragThreshold)
+        {
+            _dragging = true;
+            // The pressed button lets go without a click.
+            var pressed = _pressed;
+            _pressed = null;
+            pressed?.OnPointerUp(false);
+            _dragCandidate.OnBeginDrag(_downAt);
+            _lastAt = _downAt;
+        }
+        if (_dragging)
+        {
+            var delta = canvasPoint - _lastAt;
+            if (delta != Vector2.Zero)
+            {
+                _dragCandidate!.OnDrag(delta);
+            }
+        }
+        _lastAt = canvasPoint;
+    }
+
+    /// <summary>A mouse-wheel turn over a point: the nearest scroll handler under it takes it.</summary>
+    public void Wheel(Vector2 canvasPoint, float notches)
+    {
+        if (notches == 0f || !float.IsFinite(notches))
+        {
+            return;
+        }
+        for (var n = HitTest(canvasPoint); n != null; n = n.Parent)
+        {
+            foreach (var c in n.Components)
+            {
+                if (c is IScrollHandler h && c.Enabled && h.OnScroll(notches))
+                {
+                    return;
+                }
+            }
+        }
+    }
+
     public void Up(Vector2 canvasPoint)
     {
+        if (!_held)
+        {
+            return;
+        }
+        // A release far from the press is a drag even when no move was reported in between.
+        Move(canvasPoint);
+        _held = false;
+        if (_dragging)
+        {
+            _dragging = false;
+            var drag = _dragCandidate;
+            _dragCandidate = null;
+            drag?.OnEndDrag();
+            return;
+        }
+        _dragCandidate = null;
         var pressed = _pressed;
         _pressed = null;
         if (pressed == null)

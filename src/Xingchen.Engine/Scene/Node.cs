@@ -44,6 +44,12 @@ public sealed class Node
     /// <summary>Own sorting order, when set (drawn and hit-tested above the normal tree).</summary>
     public SortingOverride? Sorting { get; internal set; }
 
+    /// <summary>
+    /// A layer keeps the sorting orders inside it to itself: its sorted descendants draw above its own
+    /// content but within its place in the draw order, never above what is drawn after it.
+    /// </summary>
+    public bool IsSortingLayer { get; set; }
+
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
 
     public float ScaleUniform

@@ -25,6 +25,7 @@ public sealed class SceneWorld
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<Action> _endOfFrame = new();
     private readonly List<IKeyListener> _keyListeners = new();
+    private readonly List<IApplicationListener> _appListeners = new();
     private readonly ILogger _log = GameLog.For("Scene");
 
     public SceneWorld(FrameClock clock)
@@ -35,7 +36,6 @@ public sealed class SceneWorld
         Root.RefreshActiveState();
         Pointer = new PointerRouter(this);
         Tweens.FrameSource = () => Clock.FrameCount;
-        TweenRunner.Default = Tweens;
     }
 
     public Node Root { get; }
@@ -130,6 +130,44 @@ public sealed class SceneWorld
     }
 
     public void RemoveKeyListener(IKeyListener listener) => _keyListeners.Remove(listener);
+
+    public void AddApplicationListener(IApplicationListener listener)
+    {
+        if (!_appListeners.Contains(listener))
+        {
+            _appListeners.Add(listener);
+        }
+    }
+
+    public void RemoveApplicationListener(IApplicationListener listener) => _appListeners.Remove(listener);
+
+    /// <summary>The program was minimised (true) or restored (false).</summary>
+    public void ApplicationPause(bool paused) => NotifyApplication(l => l.OnApplicationPause(paused), "pause");
+
+    /// <summary>The window lost (false) or regained (true) the focus.</summary>
+    public void ApplicationFocus(bool focused) => NotifyApplication(l => l.OnApplicationFocus(focused), "focus");
+
+    /// <summary>The program is ending; every listener records what it must before the last commit.</summary>
+    public void ApplicationQuit() => NotifyApplication(l => l.OnApplicationQuit(), "quit");
+
+    private void NotifyApplication(Action<IApplicationListener> call, string what)
+    {
+        foreach (var l in _appListeners.ToArray())
+        {
+            if (l is Component { IsDestroyed: true })
+            {
+                continue;
+            }
+            try
+            {
+                call(l);
+            }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "Application {What} handler failed", what);
+            }
+        }
+    }
 
     /// <summary>The control that receives typed text and editing keys, if any.</summary>
     public ITextInputTarget? FocusedInput { get; private set; }
@@ -344,14 +382,21 @@ public sealed class SceneWorld
 
     /// <summary>
     /// Fills <paramref name="into"/> with active nodes in draw order: tree order, then subtrees with their
-    /// own sorting order, ascending (stable).
+    /// own sorting order, ascending (stable). Inside a sorting layer the same happens locally, at the
+    /// layer's place.
     /// </summary>
     public void BuildDrawList(List<Node> into, List<Node> scratchDeferred)
     {
         into.Clear();
         scratchDeferred.Clear();
         Collect(Root, into, scratchDeferred, isPassRoot: true);
-        var done = 0;
+        Drain(into, scratchDeferred, 0);
+    }
+
+    /// <summary>Draws the sorted subtrees deferred from index <paramref name="from"/> on, then forgets them.</summary>
+    private static void Drain(List<Node> into, List<Node> scratchDeferred, int from)
+    {
+        var done = from;
         while (done < scratchDeferred.Count)
         {
             // Stable insertion sort of the not-yet-drawn part by order.
@@ -369,6 +414,7 @@ public sealed class SceneWorld
             var next = scratchDeferred[done++];
             Collect(next, into, scratchDeferred, isPassRoot: true);
         }
+        scratchDeferred.RemoveRange(from, scratchDeferred.Count - from);
     }
 
     private static void Collect(Node node, List<Node> into, List<Node> deferred, bool isPassRoot)
@@ -383,10 +429,15 @@ public sealed class SceneWorld
             return;
         }
         into.Add(node);
+        var mark = deferred.Count;
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
             Collect(children[i], into, deferred, false);
+        }
+        if (node.IsSortingLayer)
+        {
+            Drain(into, deferred, mark);
         }
     }
 }

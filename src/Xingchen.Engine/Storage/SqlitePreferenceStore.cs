@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Xingchen.Engine.Logging;
+using Xingchen.Engine.Validation;
 
 namespace Xingchen.Engine.Storage;
 
@@ -149,7 +150,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (!Outside.IsWellFormed(value))
+        {
+            // The file keeps text as UTF-8, where a lone surrogate turns into U+FFFD; keep memory the same as the file.
+            Log.LogWarning("Preference {Key} was given text with a lone surrogate; stored with U+FFFD in its place", Outside.ForLog(key));
+            value = ReplaceLoneSurrogates(value);
+        }
         Set(key, new Entry(KindText, 0, value));
+    }
+
+    private static string ReplaceLoneSurrogates(string text)
+    {
+        var chars = text.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(chars[i]))
+            {
+                chars[i] = '\uFFFD';
+            }
+        }
+        return new string(chars);
     }
 
     public void DeleteKey(string key)
@@ -285,6 +309,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!Outside.IsWellFormed(key))
+        {
+            // Such a key would come back from the file as a different key; it is never stored.
+            Log.LogWarning("Preference key {Key} holds a lone surrogate; not stored", Outside.ForLog(key));
+            return;
+        }
         // Games re-set unchanged values every frame; only real changes should cost a disk write.
         if (_values.TryGetValue(key, out var old) && old.Equals(entry))
         {

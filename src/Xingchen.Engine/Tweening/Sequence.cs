@@ -1,6 +1,9 @@
 namespace Xingchen.Engine.Tweening;
 
-/// <summary>A timeline of tweens and callbacks: append, join, insert, intervals.</summary>
+/// <summary>
+/// A timeline of tweens and callbacks: append, join, insert, intervals. Made only through NewSequence on
+/// its owner (a node or a component), so no sequence outlives what it belongs to.
+/// </summary>
 public sealed class Sequence : Tween
 {
     private readonly List<(double Start, Tween? Tween, Action? Callback)> _items = new();
@@ -8,7 +11,7 @@ public sealed class Sequence : Tween
     private double _lastAppendStart;
     private double _end;
 
-    public Sequence()
+    internal Sequence()
         : base(0f, null, null)
     {
         SetEase(Ease.Linear);

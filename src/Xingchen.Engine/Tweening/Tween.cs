@@ -35,6 +35,15 @@ public class Tween
     public LoopType LoopKind { get; private set; } = LoopType.Restart;
     public bool IsUnscaled { get; private set; }
     public object? Target { get; private set; }
+
+    /// <summary>
+    /// The property of the target this tween writes ("Scale", "LocalPosition.X", "Image.Color.A"); a dotted
+    /// name is part of the one before the dot. Null for tweens that write through a setter of their own.
+    /// </summary>
+    public string? Property { get; private set; }
+
+    /// <summary>Set once the runner has looked for another live tween writing the same property.</summary>
+    internal bool OverlapChecked { get; set; }
     public bool IsActive { get; internal set; } = true;
     public bool IsComplete { get; private set; }
     public bool InSequence { get; internal set; }
@@ -73,6 +82,26 @@ public class Tween
     {
         Target = target;
         return this;
+    }
+
+    public Tween Writes(string? property)
+    {
+        Property = property;
+        return this;
+    }
+
+    /// <summary>True when both write the same property of the same target (or one writes part of the other's).</summary>
+    public bool Overlaps(Tween other)
+    {
+        if (ReferenceEquals(this, other) || Target == null || Property == null || other.Property == null || !ReferenceEquals(Target, other.Target))
+        {
+            return false;
+        }
+        var a = Property;
+        var b = other.Property;
+        return a == b
+            || (a.Length > b.Length && a[b.Length] == '.' && a.StartsWith(b, StringComparison.Ordinal))
+            || (b.Length > a.Length && b[a.Length] == '.' && b.StartsWith(a, StringComparison.Ordinal));
     }
 
     public Tween OnComplete(Action action)

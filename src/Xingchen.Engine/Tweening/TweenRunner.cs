@@ -12,18 +12,18 @@ public sealed class TweenRunner
     private readonly List<Tween> _added = new();
     private bool _ticking;
 
-    /// <summary>The runner of the live scene, for tweens on objects not yet placed in it.</summary>
-    public static TweenRunner? Default { get; internal set; }
-
-    static TweenRunner() => WorldStatics.Register<TweenRunner>(() => Default = null);
-
     public int Count => _tweens.Count + _added.Count;
 
     /// <summary>Frame counter of the owning scene; a tween starts counting time in the frame after its creation.</summary>
     internal Func<long>? FrameSource { get; set; }
 
+    /// <summary>Starts a tween; it must have an owner (its target), whose destruction ends it.</summary>
     public T Play<T>(T tween) where T : Tween
     {
+        if (tween.Target == null)
+        {
+            throw new ArgumentException("A tween needs an owner: set its target before playing it.", nameof(tween));
+        }
         tween.Runner = this;
         tween.StartFrame = FrameSource?.Invoke() ?? 0;
         if (_ticking)
@@ -103,6 +103,7 @@ public sealed class TweenRunner
             var done = !t.IsActive || TargetGone(t.Target);
             if (!done && t.StartFrame < frame)
             {
+                WarnOverlap(t);
                 try
                 {
                     done = t.Advance(scaled, unscaled);
@@ -125,6 +126,29 @@ public sealed class TweenRunner
         {
             _tweens.AddRange(_added);
             _added.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Debug builds: a tween that starts running while another live one writes the same property of the same
+    /// target is named in a warning, since the two fight over it frame by frame.
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void WarnOverlap(Tween t)
+    {
+        if (t.OverlapChecked || t.Property == null)
+        {
+            return;
+        }
+        t.OverlapChecked = true;
+        foreach (var other in _tweens)
+        {
+            if (other.IsActive && other.OverlapChecked && t.Overlaps(other))
+            {
+                Log.LogWarning("Two live tweens write {Property} of {Target}: {Other} (since frame {OtherFrame}) and {Tween} (since frame {Frame})",
+                    t.Property, t.Target, other.Property, other.StartFrame, t.Property, t.StartFrame);
+                return;
+            }
         }
     }
 

@@ -7,16 +7,23 @@ namespace Xingchen.Engine.Web;
 
 /// <summary>
 /// One GET request. Yield it from a routine to wait for it; its completion is seen on the main thread,
-/// between frames. A timeout counts as an error.
+/// between frames. A timeout counts as an error. A request always ends: with bytes, or with an error
+/// within its timeout, whatever the far end does.
 /// </summary>
 public sealed class WebRequest : WaitInstruction
 {
-    private volatile bool _done;
+    private int _done;
+    private readonly long _deadline;
 
-    internal WebRequest(string url) => Url = url;
+    internal WebRequest(string url, TimeSpan timeout)
+    {
+        Url = url;
+        // A second of grace over the client's own timeout, so the client's answer normally wins.
+        _deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds + 1000;
+    }
 
     public string Url { get; }
-    public bool IsDone => _done;
+    public bool IsDone => Volatile.Read(ref _done) == 1;
 
     /// <summary>Null on success; a short description of what failed otherwise.</summary>
     public string? Error { get; private set; }
@@ -25,25 +32,47 @@ public sealed class WebRequest : WaitInstruction
 
     public string Text => Bytes == null ? "" : System.Text.Encoding.UTF8.GetString(Bytes);
 
+    /// <summary>The first completion wins; a late one (after the deadline gave up) is dropped.</summary>
     internal void Complete(byte[]? bytes, string? error)
     {
+        if (Interlocked.CompareExchange(ref _done, 2, 0) != 0)
+        {
+            return;
+        }
         Bytes = bytes;
         Error = error;
-        _done = true;
+        Volatile.Write(ref _done, 1);
     }
 
-    internal override bool KeepWaiting(float scaled, float unscaled) => !_done;
+    internal override bool KeepWaiting(float scaled, float unscaled)
+    {
+        if (Volatile.Read(ref _done) != 1 && Environment.TickCount64 > _deadline)
+        {
+            Complete(null, "timeout");
+        }
+        return Volatile.Read(ref _done) != 1;
+    }
 }
 
-/// <summary>HTTP GET over a shared client, bounded by a timeout setting.</summary>
+/// <summary>
+/// HTTP GET over a shared client, bounded by a timeout setting. Redirects are followed by hand, and only
+/// to http(s) addresses; bodies are read up to a cap.
+/// </summary>
 [ProcessWide("the HTTP client and its timeout setting")]
 public static class WebRequests
 {
     /// <summary>Answers larger than this are refused: they come from outside.</summary>
     public const long MaxResponseBytes = 8 * 1024 * 1024;
 
+    /// <summary>Redirects followed before a request counts as failed.</summary>
+    public const int MaxRedirects = 5;
+
     private static readonly ILogger Log = GameLog.For("Web");
-    private static HttpClient _client = NewClient(TimeSpan.FromSeconds(5));
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        // The per-request token below carries the timeout.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
     private static TimeSpan _timeout = TimeSpan.FromSeconds(5);
 
     public static TimeSpan Timeout
@@ -56,45 +85,49 @@ public static class WebRequests
                 return;
             }
             _timeout = value;
-            _client = NewClient(value);
         }
     }
 
-    private static HttpClient NewClient(TimeSpan timeout) => new() { Timeout = timeout, MaxResponseContentBufferSize = MaxResponseBytes };
-
     /// <summary>Starts a GET; yield the result from a routine to wait for it without blocking frames.</summary>
-    public static WebRequest Get(string url)
+    public static WebRequest Get(string url, long maxBytes = MaxResponseBytes)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url, _timeout);
         if (!TryUri(url, out var uri))
         {
             request.Complete(null, "bad address");
             return request;
         }
-        _ = Run(request, uri);
+        _ = Run(request, uri, maxBytes, _timeout);
         return request;
     }
 
-    /// <summary>A GET that blocks the caller until it completes or the timeout passes.</summary>
-    public static WebRequest GetBlocking(string url)
+    /// <summary>A GET that blocks the caller until it completes or the timeout passes; it never throws.</summary>
+    public static WebRequest GetBlocking(string url, long maxBytes = MaxResponseBytes)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url, _timeout);
         if (!TryUri(url, out var uri))
         {
             request.Complete(null, "bad address");
             return request;
         }
-        var task = Run(request, uri);
-        if (!task.Wait(_timeout + TimeSpan.FromMilliseconds(250)))
+        var task = Run(request, uri, maxBytes, _timeout);
+        try
         {
-            request.Complete(null, "timeout");
+            if (!task.Wait(_timeout + TimeSpan.FromMilliseconds(250)))
+            {
+                request.Complete(null, "timeout");
+            }
+        }
+        catch (AggregateException ex)
+        {
+            request.Complete(null, ex.InnerException?.GetType().Name ?? "failed");
         }
         return request;
     }
 
     private static bool TryUri(string url, out Uri uri)
     {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
+        if (IsWebAddress(url, out var u))
         {
             uri = u;
             return true;
@@ -104,26 +137,101 @@ public static class WebRequests
         return false;
     }
 
-    private static async Task Run(WebRequest request, Uri uri)
+    private static bool IsWebAddress(string? url, out Uri uri)
     {
+        if (url != null && url.Length <= 4096 && Uri.TryCreate(url, UriKind.Absolute, out var u) && IsWeb(u))
+        {
+            uri = u;
+            return true;
+        }
+        uri = null!;
+        return false;
+    }
+
+    private static bool IsWeb(Uri u) => u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps;
+
+    private static async Task Run(WebRequest request, Uri uri, long maxBytes, TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await _client.GetAsync(uri).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            for (var hop = 0; ; hop++)
             {
-                request.Complete(null, "HTTP " + (int)response.StatusCode);
+                using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                var code = (int)response.StatusCode;
+                if (code is >= 300 and < 400 && response.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (!IsWeb(next))
+                    {
+                        Fail(request, "redirect to a non-web address");
+                        return;
+                    }
+                    if (hop >= MaxRedirects)
+                    {
+                        Fail(request, "too many redirects");
+                        return;
+                    }
+                    uri = next;
+                    continue;
+                }
+                if (!response.IsSuccessStatusCode)
+                {
+                    Fail(request, "HTTP " + code);
+                    return;
+                }
+                if (response.Content.Headers.ContentLength > maxBytes)
+                {
+                    Fail(request, "answer larger than " + maxBytes + " bytes");
+                    return;
+                }
+                var bytes = await ReadCapped(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
+                if (bytes == null)
+                {
+                    Fail(request, "answer larger than " + maxBytes + " bytes");
+                    return;
+                }
+                request.Complete(bytes, null);
                 return;
             }
-            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            request.Complete(bytes, null);
         }
-        catch (TaskCanceledException)
+        catch (OperationCanceledException)
         {
-            request.Complete(null, "timeout");
+            Fail(request, "timeout");
         }
-        catch (Exception ex) when (ex is HttpRequestException or InvalidOperationException or IOException)
+        catch (Exception ex)
         {
-            request.Complete(null, ex.Message);
+            // Whatever the far end or the address does, the request ends with a logged failure.
+            Fail(request, ex.GetType().Name + ": " + Validation.Outside.ForLog(ex.Message));
+        }
+    }
+
+    private static void Fail(WebRequest request, string error)
+    {
+        Log.LogWarning("Request to {Host} failed: {Error}", SafeHost(request.Url), error);
+        request.Complete(null, error);
+    }
+
+    private static string SafeHost(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : "(bad address)";
+
+    /// <summary>The whole body, or null as soon as it grows past the cap.</summary>
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return buffer.ToArray();
+            }
+            if (buffer.Length + n > maxBytes)
+            {
+                return null;
+            }
+            buffer.Write(chunk, 0, n);
         }
     }
 }

@@ -102,7 +102,7 @@ public sealed class GamePanel : Component
         var text = txTosat.GetChild(0).GetComponent<Text>();
         if (text != null)
         {
-            text.Content = "可提现" + RewardPanel.FormatAmount(value * 0.01) + "元";
+            text.Content = "可提现" + Core.Money.Yuan(Core.Money.FromFen((long)Math.Round(value)));
         }
         txTosat.SetActive(true);
         StartRoutine(HideWithdrawableLater());

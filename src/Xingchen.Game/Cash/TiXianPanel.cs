@@ -8,7 +8,9 @@ using Xingchen.Engine.Platform;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
 using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Rewards;
@@ -60,6 +62,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     public Node percentContent = null!;
     public Node txToast = null!;
     public Node withdrawalRecordPanel = null!;
+    public ScrollList recordList = null!;
     public Node content = null!;
     public Template txRewardPrefeb = null!;
     public Node recordTip = null!;
@@ -148,7 +151,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
                 var row = percentItme.Instantiate(percentContent);
                 row.LocalPosition = new Vector2(0, -PercentRowTop - PercentRowStep * (percentContent.ChildCount - 1));
                 SetText(row.GetChild(1), string.Format(CultureInfo.InvariantCulture, "{0}-{1}级", band.start, band.end));
-                SetText(row.GetChild(2), string.Format(CultureInfo.InvariantCulture, "{0}元", DoubleText(band.percent * 100)));
+                SetText(row.GetChild(2), Money.Yuan(Money.FromYuan(band.percent * 100)));
             }
             txToast.LocalPosition = new Vector2(-15.5f, -130f * listener.percents.Count - 1119f);
         }
@@ -157,7 +160,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         StartRoutine(CardAdLater());
         var percent = listener?.GetTxPercent() ?? 1f;
         levelTxt.Content = "当前等级<color=red>" + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture)
-            + "</color>级，提现比例<color=red>" + FloatText(percent) + "%</color>";
+            + "</color>级，提现比例<color=red>" + Money.Trimmed(Money.FromYuan(percent)) + "%</color>";
         qqGroupTxt.Content = GameListener.qqGroup;
         ShowCoins();
     }
@@ -178,8 +181,15 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     public void ShowCoins() => AdUtility.queryGoldCoin((balance, withdrawable) =>
     {
-        yuan.Content = balance + "元";
-        coin_Money.Content = withdrawable + "元";
+        // A field that is no amount keeps the text shown before.
+        if (Money.TryBalance(balance, out var b))
+        {
+            yuan.Content = b;
+        }
+        if (Money.TryBalance(withdrawable, out var w))
+        {
+            coin_Money.Content = w;
+        }
     });
 
     // ---------- tiers ----------
@@ -196,10 +206,10 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         parent.DestroyChildren();
         newToggles = new List<NewTxTogItme>();
         var group = parent.GetComponent<ToggleGroup>();
-        var tasks = data.TxTask ?? new List<TxTask>();
+        var tasks = ValidTiers(data.TxTask);
         for (var a = 0; a < tasks.Count; a++)
         {
-            var t = tasks[a] ?? new TxTask();
+            var t = tasks[a];
             var node = newTxTogItme.Instantiate(parent);
             node.LocalPosition = TierSlot(a);
             var item = node.GetComponent<NewTxTogItme>()!;
@@ -213,7 +223,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
                 }
             });
             item.money = t.TotalCount;
-            item.moneyTxt.Content = FloatText(t.TotalCount * 0.0001f) + "元";
+            item.moneyTxt.Content = Money.Yuan(Money.FromHostUnits(t.TotalCount));
             item.countTxt.Content = "今日剩余" + t.getRemainTimes.ToString(CultureInfo.InvariantCulture) + "次";
             item.canCount = t.getRemainTimes;
             item.code = t.Code ?? "";
@@ -251,6 +261,23 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         }
         IsCanTx();
         failurePanel.GetComponent<FailurePanel>()?.ShowText();
+    }
+
+    /// <summary>Tiers with a negative amount are dropped; a negative count of withdrawals left counts as none.</summary>
+    private static List<TxTask> ValidTiers(List<TxTask>? tiers)
+    {
+        var valid = new List<TxTask>();
+        foreach (var t in tiers ?? new List<TxTask>())
+        {
+            if (t == null || t.TotalCount < 0)
+            {
+                Log.LogWarning("Withdrawal tier with a negative or missing amount ignored");
+                continue;
+            }
+            t.getRemainTimes = Math.Max(0, t.getRemainTimes);
+            valid.Add(t);
+        }
+        return valid;
     }
 
     public void NewTogClick(int id)
@@ -435,6 +462,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         str ??= "";
         if (str.Length <= 5)
         {
+            // An empty answer leaves no stale rows behind the tip.
+            content.DestroyChildren();
             recordTip.SetActive(true);
             return;
         }
@@ -446,31 +475,40 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         }
         recordTip.SetActive(false);
         content.DestroyChildren();
-        var records = data.TxRecord ?? new List<TxJiLu>();
-        for (var i = 0; i < records.Count; i++)
+        var records = (data.TxRecord ?? new List<TxJiLu>()).Where(r => r == null || r.Money >= 0).ToList();
+        if (records.Count < (data.TxRecord?.Count ?? 0))
+        {
+            Log.LogWarning("Withdrawal records with a negative amount ignored");
+        }
+        var count = records.Count;
+        if (count > MaxRecordRows)
+        {
+            Log.LogWarning("Withdrawal records cut to the first {Max} of {Count}", MaxRecordRows, count);
+            count = MaxRecordRows;
+        }
+        for (var i = 0; i < count; i++)
         {
             var r = records[i] ?? new TxJiLu();
             var node = txRewardPrefeb.Instantiate(content);
-            node.LocalPosition = new Vector2(0, -RecordRowStep * i);
-            // No scrolling here: rows below the card stay hidden.
-            node.SetActive(i < MaxRecordRows);
             var row = node.GetComponent<RecordItems>()!;
-            var yuanValue = DoubleText(r.Money * 0.01);
-            row.cash_text.Content = yuanValue + "元现金";
+            var yuanValue = Money.FromFen(r.Money);
+            row.cash_text.Content = Money.Yuan(yuanValue) + "现金";
             if (r.TaskState != PaidState)
             {
                 row.yuan_text.Content = "+0元";
                 row.yuan_text.Color = Rgba.Black;
-                row.failureTxt.Content = r.TaskState ?? "";
+                row.failureTxt.Content = Outside.ForLabel(r.TaskState, 40);
             }
             else
             {
                 row.failureTxt.Content = "";
-                row.yuan_text.Content = "+" + yuanValue + "元";
+                row.yuan_text.Content = Money.Gain(yuanValue);
                 row.yuan_text.Node.LocalPosition = new Vector2(336, 0);
             }
-            row.times_text.Content = r.Time ?? "";
+            row.times_text.Content = Outside.ForLabel(r.Time, 40);
         }
+        recordList.Stack(RecordRowGap, RecordRowGap / 2);
+        recordList.ScrollToStart();
     }
 
     // ---------- balance after a reward ----------
@@ -500,15 +538,14 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         {
             yield return Wait.Seconds((float)(start - now));
         }
-        World.Tweens.To((float)from, (float)to, 0.5f, v => text.Content = RewardPanel.FormatAmount(v) + "元", text).SetEase(Ease.Linear);
+        // The roll runs in floats; its last step writes the exact balance text.
+        World.Tweens.To((float)from, (float)to, 0.5f, v => text.Content = Money.Fixed(Money.FromYuan(v), 2) + "元", text)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => text.Content = Money.Fixed(to, 2) + "元");
     }
 
     /// <summary>The number of a money text without "元"; 0 for anything else.</summary>
-    public static double ParseYuan(string? text)
-    {
-        var t = (text ?? "").Replace("元", "", StringComparison.Ordinal).Trim();
-        return double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
-    }
+    public static decimal ParseYuan(string? text) => Money.TryParse(text, out var v) ? v : 0m;
 
     // ---------- plain videos, QQ group, agreement, success panel ----------
 
@@ -557,14 +594,6 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     }
 
     public void CloseSussPanel() => Ui.Tools.ClosePanelAnimator(txsussPanel, () => tXSussPanel.SetActive(false));
-
-    // ---------- number texts ----------
-
-    /// <summary>A single-precision value as short decimal text (seven significant digits: 0.3, not 0.29999998).</summary>
-    public static string FloatText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
-
-    /// <summary>A double as short decimal text (fifteen significant digits: 0.57, not 0.5700000000000001).</summary>
-    public static string DoubleText(double value) => value.ToString("G15", CultureInfo.InvariantCulture);
 
     private static void SetText(Node node, string text)
     {
@@ -619,8 +648,8 @@ public sealed class TxSussPanel : Component
         AudioManager.PlayVideo(8);
         _voice = StartRoutine(VoiceLater());
         var value = TiXianPanel.instance?.txValue ?? 0f;
-        moneyTxt.Content = "<size=50>¥</size>" + RewardPanel.FormatAmount(value);
-        userNameTxt.Content = Services.Prefs.GetString("UserName", "");
+        moneyTxt.Content = "<size=50>¥</size>" + Money.Trimmed(Money.FromYuan(value));
+        userNameTxt.Content = NewWxCallback.StoredUserName();
         if (GameListener.Instance?.userIcon?.Picture is { } picture)
         {
             userIcon.Picture = picture;

@@ -14,8 +14,10 @@ public sealed partial class TiXianPanel
 
     public const float PercentRowTop = 50f;
     public const float PercentRowStep = 130f;
-    public const float RecordRowStep = 118f;
-    public const int MaxRecordRows = 10;
+    public const float RecordRowGap = 14f;
+
+    /// <summary>A bound on what a host answer can make us build.</summary>
+    public const int MaxRecordRows = 500;
 
     private static readonly Rgba Paper = Rgba.FromBytes(255, 236, 200);
     private static readonly Rgba Muted = Rgba.FromBytes(150, 100, 70);
@@ -112,7 +114,9 @@ public sealed partial class TiXianPanel
     private static Node BuildRecords(Node root, TiXianPanel p)
     {
         var panel = UiKit.PanelFrame(root, "WithdrawalRecordPanel", 960, 1500, "提现记录", out var card);
-        p.content = UiKit.Node(card, "content", 0, 560, 900, 10);
+        // Every record row, scrolled within the card under its title.
+        p.recordList = ScrollList.Create(card, "RecordList", 0, -50, 900, 1240, barColor: Muted.WithAlpha(0.6f));
+        p.content = p.recordList.Content;
         p.recordTip = UiKit.Label(card, "recordTip", "暂无提现记录", 0, 0, 800, 100, UiKit.BodySize, Muted).Node;
         p.recordTip.SetActive(false);
         p.txRewardPrefeb = new Template("RecordItems", BuildRecordRow);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Xingchen.Engine.Validation;
 
 namespace Xingchen.Game.Cash;
 
@@ -39,8 +40,24 @@ public sealed class TxJiLu
     public string TaskState { get; set; } = "";
 }
 
+/// <summary>The local ladder's conditions; only the first item is used.</summary>
+public sealed class TixianRule
+{
+    public List<TixianRulesItem> tixianRules { get; set; } = new();
+}
+
+/// <summary>Balance in yuan, login days, levels a day and user level a local tier asks for.</summary>
+public sealed class TixianRulesItem
+{
+    public int balance { get; set; }
+    public int loginDays { get; set; }
+    public int oneDayPassLevel { get; set; }
+    public int userLevel { get; set; }
+}
+
 [JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.AllowReadingFromString)]
 [JsonSerializable(typeof(TaskJsonDate))]
+[JsonSerializable(typeof(TixianRule))]
 [JsonSerializable(typeof(TxJiLuDate))]
 internal sealed partial class TiXianJsonContext : JsonSerializerContext
 {
@@ -49,20 +66,6 @@ internal sealed partial class TiXianJsonContext : JsonSerializerContext
 /// <summary>Reads the withdrawal payloads; anything that does not parse is answered with null.</summary>
 public static class TiXianJson
 {
-    public static T? Read<T>(string? text) where T : class
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-        try
-        {
-            var info = (JsonTypeInfo<T>?)TiXianJsonContext.Default.GetTypeInfo(typeof(T));
-            return info == null ? null : JsonSerializer.Deserialize(text, info);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    public static T? Read<T>(string? text) where T : class =>
+        Outside.ReadJson(text, (JsonTypeInfo<T>?)TiXianJsonContext.Default.GetTypeInfo(typeof(T)));
 }

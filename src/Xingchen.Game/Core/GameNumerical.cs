@@ -34,6 +34,18 @@ public static class GameNumerical
         return Targets[0];
     }
 
+    /// <summary>Highest level the game plays; a stored level above it is read as this.</summary>
+    public const int MaxLevel = 100_000;
+
+    /// <summary>Highest score kept; sums stop here instead of wrapping.</summary>
+    public const int MaxScore = 1_000_000_000;
+
+    /// <summary>Highest count of one prop kept.</summary>
+    public const int MaxProps = 99_999;
+
+    /// <summary>A score plus points, kept within 0..<see cref="MaxScore"/> whatever the operands.</summary>
+    public static int AddScore(int score, int points) => Math.Clamp(Xingchen.Engine.Validation.Outside.SaturatingAdd(score, points), 0, MaxScore);
+
     /// <summary>Score of the n-th star of a group, counting from 1.</summary>
     public static int GetStarScore(int index) => index < 6 ? 10 * index - 5 : 50;
 }

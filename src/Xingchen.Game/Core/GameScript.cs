@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
 using Xingchen.Engine.Audio;
 using Xingchen.Engine.Input;
@@ -12,7 +13,10 @@ namespace Xingchen.Game.Core;
 /// <summary>
 /// A scripted play-through for replaying a game under a virtual screen. One step a line:
 /// <c>wait SECONDS</c>, <c>tap cell COLUMN ROW</c>, <c>tap node NAME</c>, <c>tap XY X Y</c> (canvas units,
-/// origin at the centre, y up), <c>key NAME</c>, <c>capture FILE.png</c>, <c>quit</c>. '#' starts a comment.
+/// origin at the centre, y up), <c>drag X1 Y1 X2 Y2 [SECONDS]</c> (a press moved over that time, 0.3 s by
+/// default), <c>wheel X Y NOTCHES</c> (positive turns scroll up), <c>key NAME</c>, <c>send OBJECT METHOD
+/// [TEXT...]</c> (a host message, the rest of the line its argument), <c>capture FILE.png</c>, <c>quit</c>.
+/// '#' starts a comment.
 /// A script that listens to the sound: <c>unheard effect|music|voice NAME</c> says a table sound is not
 /// expected in this run, <c>check sounds</c> asks the sound check for its verdict; a failed verdict makes
 /// the run end with a failure. <c>tap group N|largest|smallest</c> taps a group of that size (the first in
@@ -26,6 +30,10 @@ public sealed class GameScript
     private readonly List<Step> _steps;
     private int _next;
     private double _waitUntil;
+    private Step? _drag;
+    private double _dragStart;
+
+    private static readonly Regex SendLine = new(@"^\s*send\s+(\S+)\s+(\S+)[ \t]?(.*)$", RegexOptions.CultureInvariant);
 
     private GameScript(List<Step> steps) => _steps = steps;
 
@@ -35,6 +43,9 @@ public sealed class GameScript
         TapCell,
         TapNode,
         TapXY,
+        Drag,
+        Wheel,
+        Send,
         Key,
         Capture,
         Quit,
@@ -54,7 +65,7 @@ public sealed class GameScript
     private double _playBoardUntil = -1;
     private double _playBoardIdleSince;
 
-    public sealed record Step(Kind Kind, string Text = "", float A = 0, float B = 0, int Line = 0, SoundKind Sound = SoundKind.Effect, string? Value = null);
+    public sealed record Step(Kind Kind, string Text = "", float A = 0, float B = 0, int Line = 0, float C = 0, float D = 0, float E = 0, SoundKind Sound = SoundKind.Effect, string? Value = null);
 
     public IReadOnlyList<Step> Steps => _steps;
     public bool IsFinished => _next >= _steps.Count;
@@ -108,7 +119,10 @@ public sealed class GameScript
             {
                 continue;
             }
-            var step = ParseLine(w, i + 1);
+            var send = SendLine.Match(line);
+            var step = send.Success
+                ? new Step(Kind.Send, send.Groups[1].Value + "\n" + send.Groups[2].Value + "\n" + send.Groups[3].Value.TrimEnd(), Line: i + 1)
+                : ParseLine(w, i + 1);
             if (step == null)
             {
                 var problem = $"script line {i + 1} not understood: {lines[i].Trim()}";
@@ -134,6 +148,15 @@ public sealed class GameScript
                 return new Step(Kind.TapNode, w[2], Line: line);
             case "tap" when w.Length == 4 && w[1] == "xy" && Num(w[2], out var x) && Num(w[3], out var y):
                 return new Step(Kind.TapXY, A: x, B: y, Line: line);
+            case "drag" when w.Length is 5 or 6 && Num(w[1], out var x1) && Num(w[2], out var y1) && Num(w[3], out var x2) && Num(w[4], out var y2):
+                var seconds = 0.3f;
+                if (w.Length == 6 && (!Num(w[5], out seconds) || seconds < 0))
+                {
+                    return null;
+                }
+                return new Step(Kind.Drag, A: x1, B: y1, C: x2, D: y2, E: seconds, Line: line);
+            case "wheel" when w.Length == 4 && Num(w[1], out var wx) && Num(w[2], out var wy) && Num(w[3], out var notches):
+                return new Step(Kind.Wheel, A: wx, B: wy, C: notches, Line: line);
             case "key" when w.Length == 2 && Enum.TryParse<GameKey>(w[1], ignoreCase: true, out _):
                 return new Step(Kind.Key, w[1], Line: line);
             case "capture" when w.Length == 2:
@@ -166,6 +189,10 @@ public sealed class GameScript
     public string? Advance(SceneWorld world, out bool quit)
     {
         quit = false;
+        if (_drag != null && !ContinueDrag(world))
+        {
+            return null;
+        }
         while (_next < _steps.Count)
         {
             if (world.Clock.Time < _waitUntil)
@@ -191,6 +218,18 @@ public sealed class GameScript
                     break;
                 case Kind.TapXY:
                     world.Pointer.Tap(new Vector2(step.A, step.B));
+                    break;
+                case Kind.Drag:
+                    _drag = step;
+                    _dragStart = world.Clock.UnscaledTime;
+                    world.Pointer.Down(new Vector2(step.A, step.B));
+                    return null;
+                case Kind.Wheel:
+                    world.Pointer.Wheel(new Vector2(step.A, step.B), step.C);
+                    break;
+                case Kind.Send:
+                    var parts = step.Text.Split('\n', 3);
+                    world.Post(() => world.SendMessage(parts[0], parts[1], parts[2]));
                     break;
                 case Kind.Key:
                     world.KeyPressed(Enum.Parse<GameKey>(step.Text, ignoreCase: true));
@@ -332,6 +371,22 @@ public sealed class GameScript
     {
         var (min, max) = node.LocalRect;
         return Vector2.Transform((min + max) / 2, node.CanvasMatrix);
+    }
+
+    /// <summary>Moves the held press along its line; answers true once it has been released.</summary>
+    private bool ContinueDrag(SceneWorld world)
+    {
+        var d = _drag!;
+        var t = d.E <= 0f ? 1f : (float)Math.Clamp((world.Clock.UnscaledTime - _dragStart) / d.E, 0.0, 1.0);
+        var at = Vector2.Lerp(new Vector2(d.A, d.B), new Vector2(d.C, d.D), t);
+        world.Pointer.Move(at);
+        if (t < 1f)
+        {
+            return false;
+        }
+        world.Pointer.Up(at);
+        _drag = null;
+        return true;
     }
 
     private static void TapCell(SceneWorld world, int column, int row, int line)

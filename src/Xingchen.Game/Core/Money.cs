@@ -76,5 +76,20 @@ public static class Money
         return true;
     }
 
+    /// <summary>
+    /// The host's balance text (yuan, "1.00") in the balance form "0.00元"; false for anything that is not
+    /// an amount, so the label keeps what it showed.
+    /// </summary>
+    public static bool TryBalance(string? hostYuan, out string text)
+    {
+        text = "";
+        if (!TryParse(hostYuan, out var yuan) || yuan < 0)
+        {
+            return false;
+        }
+        text = Fixed(yuan, 2) + "元";
+        return true;
+    }
+
     private static decimal Clamp(decimal yuan) => Math.Abs(yuan) > MaxYuan ? 0m : yuan;
 }

@@ -18,6 +18,15 @@ public static class SoundTable
 
     public static IReadOnlyList<string> Effects { get; } = new[]
     {
+        // The tap red packet's pops, one a step higher per tap of its bar.
+        Engagement.LianDianHB.TapSound + "1",
+        Engagement.LianDianHB.TapSound + "2",
+        Engagement.LianDianHB.TapSound + "3",
+        Engagement.LianDianHB.TapSound + "4",
+        Engagement.LianDianHB.TapSound + "5",
+        Engagement.LianDianHB.TapSound + "6",
+        Engagement.LianDianHB.TapSound + "7",
+        Engagement.LianDianHB.TapSound + "8",
         T.MusicButton,
         StarGameMainView.SoundBreak,
         StarGameMainView.SoundCoin,

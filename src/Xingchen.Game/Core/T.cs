@@ -1,4 +1,5 @@
 using Xingchen.Engine;
+using Xingchen.Engine.Storage;
 
 namespace Xingchen.Game.Core;
 
@@ -141,17 +142,17 @@ public static class T
     public static void Load()
     {
         var p = Services.Prefs;
-        deleteStar = p.GetInt("DeleteStar", deleteStar);
-        exchangeStar = p.GetInt("ExchangeStar", exchangeStar);
-        changeColor = p.GetInt("ChangeColor", changeColor);
-        zdstar = p.GetInt("ZdStar", zdstar);
+        deleteStar = p.GetIntInRange("DeleteStar", deleteStar, 0, GameNumerical.MaxProps);
+        exchangeStar = p.GetIntInRange("ExchangeStar", exchangeStar, 0, GameNumerical.MaxProps);
+        changeColor = p.GetIntInRange("ChangeColor", changeColor, 0, GameNumerical.MaxProps);
+        zdstar = p.GetIntInRange("ZdStar", zdstar, 0, GameNumerical.MaxProps);
         playerYuE = p.GetFloat("playerYuE", playerYuE);
         giveHB = p.GetInt("GiveHB", 0);
         startGuild = p.GetInt("StartGuild", 0);
         newplayerGuildNum = p.GetInt("NewplayerGuildNum", 0);
         pfhbshow = p.GetInt("Pfhbshow", pfhbshow);
-        maxlevel = p.GetInt("MaxLevel", 1);
-        reportlevel = p.GetInt("Reportlevel", reportlevel);
+        maxlevel = p.GetIntInRange("MaxLevel", 1, 1, GameNumerical.MaxLevel);
+        reportlevel = p.GetIntInRange("Reportlevel", reportlevel, 1, GameNumerical.MaxLevel);
         musicOn = ReadSwitch("musicOn");
         soundsOn = ReadSwitch("soundsOn");
         voiceOn = ReadSwitch("voiceOn");

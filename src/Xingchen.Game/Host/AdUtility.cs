@@ -1,8 +1,8 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using StbImageSharp;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Widgets;
 
 namespace Xingchen.Game.Host;
@@ -19,7 +19,7 @@ public static class AdUtility
     static AdUtility() => WorldStatics.Register(typeof(AdUtility), () => isAd = true);
 
     /// <summary>Pictures from outside larger than this on either side are refused.</summary>
-    public const int MaxPictureSide = 2048;
+    public const int MaxPictureSide = OutsidePicture.MaxSide;
 
     private static readonly ILogger Log = GameLog.For("AdUtility");
     private static readonly object[] NoArgs = Array.Empty<object>();
@@ -95,9 +95,25 @@ public static class AdUtility
             case int i when typeof(TResult) == typeof(long):
                 return (TResult)(object)(long)i;
             default:
-                // The host broke its contract: this ends the handler that asked.
-                throw new InvalidCastException($"Host answered {method} with {answer.GetType().Name}, not {typeof(TResult).Name}.");
+                // The host broke its contract: the caller carries on with the default answer.
+                Log.LogWarning("Host answered {Method} with {Type}, not {Expected}; using the default", method, answer.GetType().Name, typeof(TResult).Name);
+                return default;
         }
+    }
+
+    /// <summary>A text answer read as a whole number in [min, max]; anything else logs and answers the fallback.</summary>
+    private static long WholeAnswer(string method, long min, long max, long fallback)
+    {
+        var text = GetAndiordMsg<string>(method);
+        if (Outside.TryWhole(text, min, max, out var v))
+        {
+            return v;
+        }
+        if (!string.IsNullOrEmpty(text))
+        {
+            Log.LogWarning("Host answered {Method} with \"{Text}\", not a whole number in range; using {Fallback}", method, Outside.ForLog(text), fallback);
+        }
+        return fallback;
     }
 
     // ---------- queries ----------
@@ -122,9 +138,10 @@ public static class AdUtility
 
     public static bool IsShowVideo() => !isAd || GetAndiordMsg<string>("isCarpPlayable") == "suss";
 
-    /// <summary>The host's coins; an answer that is not a number ends the caller's handler.</summary>
-    public static int GetCoin() => isAd ? int.Parse(GetAndiordMsg<string>("getCoins") ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture) : 300;
+    /// <summary>The host's coins; an answer that is not a whole number within the int range counts as none.</summary>
+    public static int GetCoin() => isAd ? (int)WholeAnswer("getCoins", 0, int.MaxValue, 0) : 300;
 
+    /// <summary>The host's cash in fen; an answer that is not a finite, non-negative amount counts as none.</summary>
     public static float GetCoinATranCash()
     {
         if (!isAd)
@@ -132,14 +149,49 @@ public static class AdUtility
             return 0f;
         }
         var text = GetAndiordMsg<string>("getAmount");
-        return string.IsNullOrEmpty(text) ? 0f : float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0f;
+        }
+        if (!Outside.TryNumber(text, 0, Outside.MaxAmount, out var v))
+        {
+            Log.LogWarning("Host answered getAmount with \"{Text}\", not an amount; using 0", Outside.ForLog(text));
+            return 0f;
+        }
+        return (float)v;
     }
 
     public static bool isBeyondMaxCurDay() => GetAndiordMsg<bool>("isBeyondMaxCurDay");
 
-    public static double GetRedPacketAmount() => GetAndiordMsg<long>("getRedPacketAmount");
+    /// <summary>The newcomer red packet in 0.0001 yuan; an amount out of range counts as none.</summary>
+    public static double GetRedPacketAmount() => AmountAnswer("getRedPacketAmount");
 
-    public static int GetUserLevel() => GetAndiordMsg<int>("getVdLevel");
+    /// <summary>A money answer in integer units, non-negative and bounded; anything else logs and answers 0.</summary>
+    public static long AmountAnswer(string method)
+    {
+        var v = GetAndiordMsg<long>(method);
+        if (v < 0 || v > Outside.MaxAmount)
+        {
+            Log.LogWarning("Host answered {Method} with an amount out of range; using 0", method);
+            return 0;
+        }
+        return v;
+    }
+
+    /// <summary>Highest user level believed from the host.</summary>
+    public const int MaxUserLevel = 100_000;
+
+    /// <summary>The host user level; a level out of range counts as 0.</summary>
+    public static int GetUserLevel()
+    {
+        var v = GetAndiordMsg<int>("getVdLevel");
+        if (v < 0 || v > MaxUserLevel)
+        {
+            Log.LogWarning("Host answered getVdLevel with a level out of range; using 0");
+            return 0;
+        }
+        return v;
+    }
 
     // ---------- commands ----------
 
@@ -278,31 +330,19 @@ public static class AdUtility
 
     /// <summary>
     /// Decodes PNG or JPEG bytes into a picture covering the whole image; the size hints are replaced by the
-    /// decoded size. Null, with a log line, for anything that is not a picture or is too large.
+    /// decoded size. Null, with a log line, for anything <see cref="OutsidePicture"/> refuses. Runs on the
+    /// caller's thread: the frame thread uses <see cref="OutsidePicture.DecodeAsync"/>.
     /// </summary>
-    public static Picture? GetSprite(byte[] bytes, int h, int w)
-    {
-        try
-        {
-            var info = ImageInfo.FromStream(new MemoryStream(bytes));
-            if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxPictureSide || info.Value.Height > MaxPictureSide)
-            {
-                Log.LogWarning("Picture refused: not an image or larger than {Max} pixels a side", MaxPictureSide);
-                return null;
-            }
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new Picture(image.Width, image.Height, image.Data);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
-        {
-            Log.LogWarning("Picture could not be decoded: {Reason}", ex.Message);
-            return null;
-        }
-    }
+    public static Picture? GetSprite(byte[] bytes, int h, int w) => OutsidePicture.Decode(bytes);
 
     /// <summary>Decodes a base64 picture; null for text that is not one.</summary>
     public static Picture? GetSpriteFromBase64(string text)
     {
+        if (text.Length > OutsidePicture.MaxBytes / 3 * 4 + 8)
+        {
+            Log.LogWarning("Picture text of {Length} chars refused", text.Length);
+            return null;
+        }
         try
         {
             return GetSprite(System.Convert.FromBase64String(text.Trim()), 0, 0);

@@ -5,6 +5,7 @@ using Xingchen.Engine.Input;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Puzzle;
 
@@ -165,7 +166,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     }
 
     // Shown as plain words: capped, and no tag of its own can reach the label.
-    private static string HostSentence(string s) => (s.Length > 40 ? s[..40] : s).Replace('<', '＜');
+    private static string HostSentence(string s) => Outside.ForLabel(s, 40);
 
     private static bool HasCjk(string? s)
     {
@@ -192,6 +193,13 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
         }
         reward.redReward ??= new RedRewards();
         reward.coinsReward ??= new CoinData();
+        if (reward.redReward.number < 0 || reward.coinsReward.number < 0)
+        {
+            // Negative money never reaches the popup; the video still counts as watched.
+            Log.LogWarning("Reward record with a negative amount read as none");
+            reward.redReward.number = Math.Max(0, reward.redReward.number);
+            reward.coinsReward.number = Math.Max(0, reward.coinsReward.number);
+        }
         Answer("suss");
         if (reward.coinsReward.number != 0 && rewardPanel != null)
         {
@@ -215,12 +223,16 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
         Answer("NoAd");
     }
 
+    /// <summary>Longest toast text shown.</summary>
+    public const int ToastChars = 60;
+
     /// <summary>Shows a toast for 2 seconds; every toast starts its own hiding routine.</summary>
     public void ShowTip(string content)
     {
         if (tipText != null)
         {
-            tipText.Content = content;
+            // Toasts carry host sentences too: shown capped and as plain words.
+            tipText.Content = Outside.ForLabel(content, ToastChars);
         }
         tipWindow?.SetActive(true);
         StartRoutine(HideTipLater());

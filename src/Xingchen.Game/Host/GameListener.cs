@@ -6,8 +6,10 @@ using Xingchen.Engine.Input;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Web;
 using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Host;
@@ -54,8 +56,18 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public Text? userLevel;
     public LevelUpPanel? levelUpPanel;
 
-    /// <summary>Panels the back key examines, in order.</summary>
-    public readonly List<Node> closePanels = new();
+    /// <summary>Panels the back key examines, by <see cref="ClosePanelSlot"/>; an empty slot is null.</summary>
+    public readonly List<Node?> closePanels = new();
+
+    /// <summary>Puts a panel in its slot of <see cref="closePanels"/>, leaving the slots before it empty if unset.</summary>
+    public void SetClosePanel(int slot, Node panel)
+    {
+        while (closePanels.Count <= slot)
+        {
+            closePanels.Add(null);
+        }
+        closePanels[slot] = panel;
+    }
 
     public string? percent;
     public List<Percent> percents = new();
@@ -230,16 +242,36 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Balance answer without two fields ignored");
             return;
         }
-        if (goldTxt != null)
+        if (!TryYuanText(fields[0], out fields[0]) || !TryYuanText(fields[1], out fields[1]))
         {
-            goldTxt.Content = fields[0] + "元";
+            // The balance shown and any pending question keep their previous state.
+            Log.LogWarning("Balance answer \"{Text}\" is not two amounts in yuan; ignored", Outside.ForLog(str));
+            return;
         }
+        SetBalance(fields[0]);
         var pending = balloonBalanceAction;
         if (pending != null)
         {
             balloonBalanceAction = null;
             pending(fields[0], fields[1]);
         }
+    }
+
+    /// <summary>
+    /// A yuan amount from the host as the text to show: plain "12.34" forms pass as they are, other finite
+    /// non-negative forms ("1e3", "-0") are rewritten as plain decimals; NaN, infinities, negatives and
+    /// junk answer false.
+    /// </summary>
+    public static bool TryYuanText(string? text, out string yuan)
+    {
+        yuan = "";
+        if (!Outside.TryNumber(text, 0, (double)Money.MaxYuan, out var v))
+        {
+            return false;
+        }
+        var t = text!.Trim();
+        yuan = t.All(c => char.IsAsciiDigit(c) || c == '.') && char.IsAsciiDigit(t[0]) ? t : Money.Trimmed(Money.FromYuan(v));
+        return true;
     }
 
     public void onBalanceChanged(string str)
@@ -280,7 +312,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         var band = BandOf(level);
         if (band != null)
         {
-            levelUpPanel?.RefrshLevelUp(str, (band.percent * 100).ToString(CultureInfo.InvariantCulture));
+            // 0.57 × 100 is 56.99999999999999 in binary; the rate is shown as the exact 57.
+            levelUpPanel?.RefrshLevelUp(str, Core.Money.Trimmed(Core.Money.FromYuan(band.percent * 100)));
         }
     }
 
@@ -313,9 +346,10 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             return;
         }
         var open = UserDataDontDstroy.IsOpenSginPanel();
-        if (!done && open && closePanels.Count >= 8)
+        if (!done && open && closePanels.Count > ClosePanelSlot.ClockInPanel && closePanels[ClosePanelSlot.ClockInPanel] is { } clockIn)
         {
-            closePanels[7].SetActive(true);
+            // The day's first start can bring other popups too: the clock-in panel waits its turn.
+            PopupQueue.Show(clockIn, () => clockIn.SetActive(true));
         }
     }
 
@@ -338,6 +372,11 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Clock-in payout that does not parse ignored");
             return;
         }
+        if (result.amount < 0)
+        {
+            Log.LogWarning("Clock-in payout with a negative amount ignored");
+            return;
+        }
         if (result.success == "true")
         {
             AndroidCallBack.Instance?.rewardPanel?.ShowRewardPanel(null, result.amount);
@@ -352,8 +391,16 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Marquee list that does not parse ignored");
             return;
         }
-        broadcasts = list;
+        // Entries are shown as they are: the name capped and tag-free, no negative amount.
+        broadcasts = list.Where(b => b != null && b.amount >= 0).Take(MaxBroadcasts).ToList();
+        foreach (var b in broadcasts)
+        {
+            b.userName = Outside.ForLabel(b.userName, NewWxCallback.UserNameChars);
+        }
     }
+
+    /// <summary>Most marquee entries kept from one list.</summary>
+    public const int MaxBroadcasts = 100;
 
     /// <summary>The next marquee entry; null when the list is empty.</summary>
     public BroadItem? GetBody()
@@ -389,10 +436,11 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
         prefs.SetString("IsNewPlayer", "true");
         Puzzle.AudioManager.PlayVideo(15);
-        var amount = AdUtility.GetAndiordMsg<long>("getNewUserRedPacket");
+        var amount = AdUtility.AmountAnswer("getNewUserRedPacket");
         if (redPacketTxt != null)
         {
-            redPacketTxt.Content = "<size=120>" + amount.ToString(CultureInfo.InvariantCulture) + "</size>";
+            // The host gives the packet in ten-thousandths of a yuan; the player reads yuan.
+            redPacketTxt.Content = "<size=120>" + Core.Money.Trimmed(Core.Money.FromHostUnits(amount)) + "</size>元";
         }
         if (newUserPanel is { } popup)
         {
@@ -401,25 +449,37 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     }
 
     /// <summary>Asks the host for the balance; its answer sets the balance text.</summary>
-    public void RefrshGold() => AdUtility.queryGoldCoin((balance, _) =>
+    public void RefrshGold() => AdUtility.queryGoldCoin((balance, _) => SetBalance(balance));
+
+    /// <summary>The HUD balance in its "0.00元" form; a text that is no amount keeps the one shown.</summary>
+    private void SetBalance(string hostYuan)
     {
-        if (goldTxt != null)
+        if (goldTxt == null)
         {
-            goldTxt.Content = balance + "元";
+            return;
         }
-    });
+        if (Core.Money.TryBalance(hostYuan, out var text))
+        {
+            goldTxt.Content = text;
+        }
+        else
+        {
+            Log.LogWarning("Balance that is not an amount ignored ({Length} chars)", hostYuan?.Length ?? 0);
+        }
+    }
 
     /// <summary>The newcomer red-packet amount and its bar towards the target.</summary>
     public void ChangeRedAmount()
     {
-        var amount = AdUtility.GetRedPacketAmount();
+        var units = AdUtility.GetRedPacketAmount();
+        var yuan = double.IsFinite(units) && Math.Abs(units) < long.MaxValue ? Core.Money.FromHostUnits((long)units) : 0m;
         if (redMoenyTxt != null)
         {
-            redMoenyTxt.Content = amount.ToString(CultureInfo.InvariantCulture);
+            redMoenyTxt.Content = Core.Money.Yuan(yuan);
         }
         if (redSlider != null)
         {
-            redSlider.FillAmount = (float)(amount * 0.0001f / targetMoney);
+            redSlider.FillAmount = targetMoney > 0 ? (float)Math.Clamp((double)yuan / targetMoney, 0, 1) : 0f;
         }
     }
 
@@ -428,9 +488,10 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     /// <summary>The earned-amount toast (after a host reward) and a coin flight, then a balance refresh.</summary>
     public void ShowCoinFlyEvent(string money)
     {
-        if (UserDataDontDstroy.isAll)
+        // Callers pass the amount as their label shows it ("+0.32元" or "0.32"); it reads with one sign and its unit.
+        if (UserDataDontDstroy.isAll && Core.Money.TryParse(money, out var yuan) && yuan > 0)
         {
-            ShowEarned("+" + money);
+            ShowEarned(Core.Money.Gain(yuan));
         }
         FlyCoins();
         RefrshGold();
@@ -448,7 +509,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         if (data.addMoneyCount * 0.01 > 0)
         {
             RewardEffect();
-            ShowEarned("+" + data.addMoneyCount.ToString(CultureInfo.InvariantCulture));
+            // The popup's coin figure is in the host's ten-thousandths, shown as yuan like the popup showed it.
+            ShowEarned(Core.Money.Gain(Core.Money.FromHostUnits(data.addMoneyCount)));
         }
         else if (data.addRedPacketCount > 0)
         {
@@ -506,7 +568,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     {
         while (true)
         {
-            var request = WebRequests.Get(HostSettings.QQConfigUrl);
+            var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
             yield return request;
             if (request.Error != null)
             {
@@ -514,7 +576,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             }
             else
             {
-                Log.LogInformation("QQ-group configuration: {Text}", request.Text);
+                Log.LogInformation("QQ-group configuration: {Text}", Outside.ForLog(request.Bytes));
                 var doc = HostJson.Read<QNumber>(request.Text);
                 if (doc == null)
                 {

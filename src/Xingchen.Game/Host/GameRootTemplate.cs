@@ -48,18 +48,27 @@ public static class GameRootTemplate
         var account = Puzzle.SettingPanel.Build(gameRoot);
         listener.userIcon = account.userIcon;
         listener.userLevel = account.userLevel;
-        listener.closePanels.Add(account.Node);
+        listener.SetClosePanel(ClosePanelSlot.SettingPanel, account.Node);
         // The withdrawal panel comes first: the back key slides it out before looking at anything else.
         var tiXian = Cash.TiXianPanel.Build(gameRoot);
         callBack.tiXianPanel = tiXian;
         callBack.failure = tiXian.failurePanel.GetComponent<Rewards.FailurePanel>();
-        listener.closePanels.Insert(0, tiXian.Node);
+        listener.SetClosePanel(ClosePanelSlot.TiXianPanel, tiXian.Node);
+        // The sign-in and clock-in panels; the clock-in panel takes its back-key slot.
+        Engagement.EngagementTemplate.Build(gameRoot, listener);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 
         var ladder = new Node("TiXianDataUnreal");
-        ladder.AddComponent<TiXianDataUnreal>();
+        ladder.AddComponent<Cash.TiXianDataUnreal>();
         ladder.AddComponent<Connet>();
         ladder.SetParent(sceneRoot, index + 3);
+
+        var offline = new Node(Rewards.PropTimers.OfflineTimeManager.ObjectName);
+        offline.AddComponent<Rewards.PropTimers.OfflineTimeManager>();
+        offline.SetParent(sceneRoot, index + 4);
+        var playTime = new Node("GetTime");
+        playTime.AddComponent<Rewards.PropTimers.GetTime>();
+        playTime.SetParent(sceneRoot, index + 5);
     }
 }

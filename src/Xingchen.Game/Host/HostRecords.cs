@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Xingchen.Engine.Validation;
 
 namespace Xingchen.Game.Host;
 
@@ -131,22 +132,8 @@ internal sealed partial class HostJsonContext : JsonSerializerContext
 /// <summary>Reads host and web payloads; anything that does not parse is answered with null.</summary>
 public static class HostJson
 {
-    public static T? Read<T>(string? text) where T : class
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-        try
-        {
-            var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>?)HostJsonContext.Default.GetTypeInfo(typeof(T));
-            return info == null ? null : JsonSerializer.Deserialize(text, info);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    public static T? Read<T>(string? text) where T : class =>
+        Outside.ReadJson(text, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>?)HostJsonContext.Default.GetTypeInfo(typeof(T)));
 
     public static string Write<T>(T value) where T : class
     {

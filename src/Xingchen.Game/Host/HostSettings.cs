@@ -4,6 +4,9 @@ namespace Xingchen.Game.Host;
 [Xingchen.Engine.ProcessWide("settings read before the first boot")]
 public static class HostSettings
 {
+    /// <summary>Largest configuration document or time answer read; larger bodies count as failed.</summary>
+    public const long MaxDocumentBytes = 256 * 1024;
+
     /// <summary>The time service; its path ends in "getSysTime.do".</summary>
     public static string TimeServiceUrl { get; set; } = "";
 

@@ -5,6 +5,7 @@ using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Web;
 using Xingchen.Engine.Widgets;
 
@@ -92,7 +93,8 @@ public sealed class NewWxCallback : Component, IMessageReceiver
             return;
         }
         var avatar = str[..comma];
-        var name = str[(comma + 1)..];
+        // The name is shown on several panels: kept short and tag-free from the start.
+        var name = Outside.ForLabel(str[(comma + 1)..], UserNameChars);
         prefs.SetString("UserWeChat", avatar);
         prefs.SetString("UserName", name);
         StartRoutine(DownloadAvatar(avatar));
@@ -127,11 +129,14 @@ public sealed class NewWxCallback : Component, IMessageReceiver
     {
         if (address != "")
         {
-            var request = WebRequests.Get(address);
+            var request = WebRequests.Get(address, OutsidePicture.MaxBytes);
             yield return request;
             if (request.Error == null && request.Bytes != null)
             {
-                var picture = AdUtility.GetSprite(request.Bytes, 255, 255);
+                // Decoding a large picture takes long enough to drop frames: it runs off the frame thread.
+                var decode = OutsidePicture.DecodeAsync(request.Bytes);
+                yield return Wait.Until(() => decode.IsCompleted);
+                var picture = decode.Result;
                 if (picture != null)
                 {
                     if (icon != null)
@@ -155,12 +160,18 @@ public sealed class NewWxCallback : Component, IMessageReceiver
         }
     }
 
+    /// <summary>Longest user name shown.</summary>
+    public const int UserNameChars = 24;
+
+    /// <summary>The stored user name as a label may show it, whatever the file holds.</summary>
+    public static string StoredUserName() => Outside.ForLabel(Services.Prefs.GetString("UserName", ""), UserNameChars);
+
     /// <summary>Copies the stored name and the current avatar into the newcomer panel.</summary>
     public void SetNewPlayerInfo()
     {
         if (newUserNameTxt != null)
         {
-            newUserNameTxt.Content = Services.Prefs.GetString("UserName", "");
+            newUserNameTxt.Content = StoredUserName();
         }
         if (newUserIcon != null)
         {

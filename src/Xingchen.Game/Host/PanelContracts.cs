@@ -30,6 +30,9 @@ public interface IRedPacketTierPanel
 /// <summary>The clock-in panel.</summary>
 public interface IClockInPanel
 {
+    /// <summary>The panel's scene object, shown by the game screen's clock-in entry.</summary>
+    Xingchen.Engine.Scene.Node Node { get; }
+
     void ChangeClockPanel(string text);
 
     int isSign { get; set; }

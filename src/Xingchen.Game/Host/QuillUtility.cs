@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Web;
 using Xingchen.Game.Core;
 
@@ -76,30 +77,9 @@ public static partial class QuillUtility
     /// </summary>
     public static bool GetTimeState(string name, int time)
     {
-        var key = name + "ToolsTime";
-        var now = Services.Now;
-        var today = now.Day;
-        day = today;
-        var stored = Services.Prefs.GetInt(key, 0);
-        if (stored == 0)
-        {
-            Services.Prefs.SetInt(key, today);
-            return true;
-        }
-        if (time == 0)
-        {
-            if (today == stored)
-            {
-                return false;
-            }
-            Services.Prefs.SetInt(key, today);
-            return true;
-        }
-        if (today < stored)
-        {
-            return false;
-        }
-        return now.Hour >= time;
+        var open = Rewards.PropTimers.TimeTools.GetTimeState(name, time);
+        day = Rewards.PropTimers.TimeTools.day;
+        return open;
     }
 
     /// <summary>
@@ -108,9 +88,11 @@ public static partial class QuillUtility
     /// </summary>
     public static void CopyFileFromStreamingAsset(string file_name)
     {
-        if (string.IsNullOrEmpty(file_name) || file_name != Path.GetFileName(file_name))
+        if (string.IsNullOrEmpty(file_name) || file_name.Length > 255 || file_name is "." or ".."
+            || file_name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || file_name.Any(char.IsControl)
+            || !Outside.IsWellFormed(file_name) || file_name != Path.GetFileName(file_name))
         {
-            Log.LogWarning("Refused to copy {File}: not a plain file name", file_name);
+            Log.LogWarning("Refused to copy \"{File}\": not a plain file name", Outside.ForLog(file_name));
             return;
         }
         var source = Path.Combine(Services.Resources.Root, file_name);
@@ -145,7 +127,7 @@ public static partial class QuillUtility
     /// </summary>
     public static bool GetServerTime(string gameName)
     {
-        var request = WebRequests.GetBlocking(HostSettings.TimeServiceUrl);
+        var request = WebRequests.GetBlocking(HostSettings.TimeServiceUrl, HostSettings.MaxDocumentBytes);
         if (request.Error != null)
         {
             Log.LogWarning("Time service failed: {Error}", request.Error);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Xingchen.Engine.Validation;
 
 namespace Xingchen.Game.Puzzle;
 
@@ -51,15 +52,6 @@ public static class BoardJson
     /// <summary>Reads a saved board; null when the text is not a usable record.</summary>
     public static StarColorList? ReadBoard(string text) => Read(text, BoardJsonContext.Default.StarColorList);
 
-    private static TRecord? Read<TRecord>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<TRecord> info) where TRecord : class
-    {
-        try
-        {
-            return JsonSerializer.Deserialize(text, info);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private static TRecord? Read<TRecord>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<TRecord> info) where TRecord : class =>
+        Outside.ReadJson(text, info);
 }

@@ -59,11 +59,14 @@ public sealed class DeleteStarGuildView : Component
     {
         var root = UiKit.Node(parent, "DeleteStarGuildView", 0, 0, 1080, 1920);
         root.AddComponent<CanvasGroup>();
-        var note = UiKit.Image(root, "Note", "ui/panel", -60, -500, 760, 170).Node;
-        UiKit.Label(note, "Text", "锤子可以消除任意一个星星", -40, 0, 600, 110, UiKit.BodySize, UiKit.Ink);
-        var close = UiKit.CloseButton(note, 330, 60, 72);
+        // Above a star lifted for a prop, like the hammer it points at.
+        root.AddComponent<SortingOverride>().Order = StarGameMainView.PointerOrder;
+        // Between the board and the props bar, so it covers no star.
+        var note = UiKit.Image(root, "Note", "ui/panel", -170, -600, 620, 130).Node;
+        UiKit.Label(note, "Text", "锤子可以消除任意一个星星", -30, 0, 520, 100, UiKit.BodySize, UiKit.Ink);
+        var close = UiKit.CloseButton(note, 280, 40, 72);
         // There is no hand art yet: a tilted hammer bobs over the button instead.
-        var hand = UiKit.Image(root, "shou", "icon/hammer", 150, -680, 110, 110);
+        var hand = UiKit.Image(root, "shou", "icon/hammer", 150, -715, 110, 110);
         hand.Node.Rotation = 30f;
         var view = new DeleteStarGuildView { btn = close, shou = hand.Node };
         root.AddComponent(view);

@@ -55,7 +55,7 @@ public sealed class SettingPanel : Component, IBackClosable
         {
             userIcon.Picture = listenerIcon.Picture;
         }
-        userName.Content = Services.Prefs.GetString("UserName", "");
+        userName.Content = NewWxCallback.StoredUserName();
         userId.Content = "ID:" + (AdUtility.GetAndiordMsg<string>("getUid") ?? "");
         userLevel.Content = "Lv." + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture);
         houmen.AddListener(OnHoumen);
@@ -68,9 +68,18 @@ public sealed class SettingPanel : Component, IBackClosable
         yhBtn.AddListener(OnYHBtnClick);
         unregisterBtn.AddListener(() => OnUnregisterClick(true));
         unregisterNo.AddListener(() => OnUnregisterClick(false));
+        // The confirmation's destructive button carries the account-cancelling switch.
+        var cancelSwitch = unregisterYes.Node.GetComponent<StarSettingSwitch>();
         unregisterYes.AddListener(() =>
         {
-            OnUnregister();
+            if (cancelSwitch != null)
+            {
+                cancelSwitch.OnExitClick();
+            }
+            else
+            {
+                OnUnregister();
+            }
             OnUnregisterClick(false);
         });
         closeBtn.AddListener(OnCloseClick);
@@ -225,8 +234,10 @@ public sealed class SettingPanel : Component, IBackClosable
 
         var toastRoot = UiKit.PanelFrame(root, "toast", 740, 520, "注销账号", out var toastCard);
         UiKit.Label(toastCard, "Text", "注销后账号数据将被清除，确定要注销吗？", 0, 40, 620, 160, UiKit.BodySize, UiKit.Ink);
-        p.unregisterYes = UiKit.Button(toastCard, "yes", "ui/button_primary", -170, -150, 280, 110, "确定", 40f);
-        p.unregisterNo = UiKit.Button(toastCard, "no", "ui/button_secondary", 170, -150, 280, 110, "取消", 40f);
+        // Keeping the account is the primary choice; cancelling it is the quieter, secondary one.
+        p.unregisterYes = UiKit.Button(toastCard, "yes", "ui/button_secondary", -170, -150, 280, 110, "确定注销", 40f);
+        p.unregisterYes.Node.AddComponent<StarSettingSwitch>();
+        p.unregisterNo = UiKit.Button(toastCard, "no", "ui/button_primary", 170, -150, 280, 110, "取消", 40f);
         p.toast = toastRoot;
         p.toastBg = toastCard;
         toastRoot.SetActive(false);

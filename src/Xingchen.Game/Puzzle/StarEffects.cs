@@ -21,6 +21,11 @@ public static class StarEffects
         Rgba.FromBytes(200, 110, 255),
     };
 
+    /// <summary>The football a broken star leaves in the fake-reward display; it flies to the coin target.</summary>
+    public const string FootballName = "FootBallImg";
+
+    public const float FootballSize = 64f;
+
     public static Template For(StarColorEnum color) => Services.Templates.Get(Names[(int)color])!;
 
     public static void Register(TemplateRegistry registry)
@@ -36,5 +41,13 @@ public static class StarEffects
                 return node;
             });
         }
+        registry.Register(FootballName, () =>
+        {
+            var node = new Node(FootballName) { Size = new System.Numerics.Vector2(FootballSize, FootballSize) };
+            var img = node.AddComponent<Image>();
+            img.Sprite = "icon/football";
+            img.RaycastTarget = false;
+            return node;
+        });
     }
 }

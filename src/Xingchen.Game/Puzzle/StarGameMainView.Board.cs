@@ -93,6 +93,8 @@ public sealed partial class StarGameMainView
         }
         iscanOnclickDJ = true;
         isGameOver = false;
+        boardGeneration++;
+        settlesRunning = 0;
         JDT.FillAmount = 0f;
         isTarget = false;
         levelStartTime = Services.Now;
@@ -300,6 +302,27 @@ public sealed partial class StarGameMainView
             ResetGame();
             return;
         }
+        entries = SettledBoard(entries, out var moved);
+        if (moved)
+        {
+            Log.LogWarning("Saved board had floating stars or gapped columns; restored settled");
+        }
+        if (!HasGroup(entries))
+        {
+            // A level with no move left could never end.
+            Log.LogWarning("Saved board has no group of two; laying out a fresh board");
+            ResetGame();
+            return;
+        }
+        RestoreBoard(entries);
+    }
+
+    /// <summary>
+    /// Lays these cells out as the level's board, as the saved-board restore does once it has checked
+    /// them; the cells are taken as they are (the layout tools draw any board with it).
+    /// </summary>
+    public void RestoreBoard(List<StarColor> entries)
+    {
         if (T.musicOn)
         {
             T.PlayMusic();
@@ -350,6 +373,83 @@ public sealed partial class StarGameMainView
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// The saved cells as the settle would leave them: every column compact at the bottom, empty columns
+    /// gathered at the right. Entries keep the saved form (x the row, y the column), in row-major order.
+    /// </summary>
+    private static List<StarColor> SettledBoard(List<StarColor> entries, out bool moved)
+    {
+        var grid = new int[hight, width];
+        for (var r = 0; r < hight; r++)
+        {
+            for (var c = 0; c < width; c++)
+            {
+                grid[r, c] = -1;
+            }
+        }
+        foreach (var e in entries)
+        {
+            grid[e.x, e.y] = e.color;
+        }
+        var settled = new int[hight, width];
+        for (var r = 0; r < hight; r++)
+        {
+            for (var c = 0; c < width; c++)
+            {
+                settled[r, c] = -1;
+            }
+        }
+        var target = 0;
+        for (var c = 0; c < width; c++)
+        {
+            var row = hight - 1;
+            for (var r = hight - 1; r >= 0; r--)
+            {
+                if (grid[r, c] >= 0)
+                {
+                    settled[row--, target] = grid[r, c];
+                }
+            }
+            if (row < hight - 1)
+            {
+                target++;
+            }
+        }
+        moved = false;
+        var list = new List<StarColor>();
+        for (var r = 0; r < hight; r++)
+        {
+            for (var c = 0; c < width; c++)
+            {
+                moved |= settled[r, c] != grid[r, c];
+                if (settled[r, c] >= 0)
+                {
+                    list.Add(new StarColor { x = r, y = c, color = settled[r, c] });
+                }
+            }
+        }
+        return list;
+    }
+
+    /// <summary>True when two neighbouring cells share a colour.</summary>
+    private static bool HasGroup(List<StarColor> entries)
+    {
+        var grid = new Dictionary<(int Row, int Column), int>();
+        foreach (var e in entries)
+        {
+            grid[(e.x, e.y)] = e.color;
+        }
+        foreach (var ((row, column), colour) in grid)
+        {
+            if ((grid.TryGetValue((row + 1, column), out var below) && below == colour)
+                || (grid.TryGetValue((row, column + 1), out var right) && right == colour))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Lays out the board from level file <paramref name="x"/> ("stardate/x").</summary>
@@ -536,6 +636,11 @@ public sealed partial class StarGameMainView
     /// <summary>Spreads the offered colours evenly across the row's width.</summary>
     private void LayoutPickerRow()
     {
+        // The close button sits inside the frame's right end and the colours share the rest, whatever the
+        // frame's width for the level, so every part of the picker can be tapped.
+        var frame = AllColorS.Size.X;
+        closerAllS.LocalPosition = new Vector2(frame / 2 - 56, 0);
+        changeStarRoot.Size = changeStarRoot.Size with { X = Math.Max(0, frame - 270) };
         var shown = changeStarList.Where(s => s.Node.ActiveSelf).ToList();
         if (shown.Count == 0)
         {

@@ -49,10 +49,10 @@ public sealed partial class StarGameMainView
     /// <summary>Offer panels opened from a prop with none left, by prop.</summary>
     public static readonly IReadOnlyDictionary<Prop, (string TipKey, int Code, int PanelIndex)> PropTable = new Dictionary<Prop, (string, int, int)>
     {
-        [Prop.Hammer] = ("DeleteStarTip", 1, 2),
-        [Prop.Bomb] = ("ZDStarTip", 2, 14),
-        [Prop.Shuffle] = ("ExchangeStarTip", 3, 3),
-        [Prop.ColourChange] = ("ChangeColorTip", 4, 12),
+        [Prop.Hammer] = ("DeleteStarTip", 1, PanelSlot.DeleteStarView),
+        [Prop.Bomb] = ("ZDStarTip", 2, PanelSlot.ZhaDanStarView),
+        [Prop.Shuffle] = ("ExchangeStarTip", 3, PanelSlot.ExchangeStarView),
+        [Prop.ColourChange] = ("ChangeColorTip", 4, PanelSlot.ChangeStarColorView),
     };
 
     /// <summary>Steps 1 and 2 of every prop button: the board must be ready, and the first press explains.</summary>
@@ -432,32 +432,8 @@ public sealed partial class StarGameMainView
     /// <summary>Puts the picker beside the star and offers every level colour but the star's own.</summary>
     public void ChangeStarJudgePos(Star star)
     {
-        var p = star.Node.LocalPosition + new Vector2(80, 0);
-        if (p.Y > 400)
-        {
-            p.Y -= 300;
-        }
         var level = m_context?.level ?? 1;
-        if (level <= 4)
-        {
-            if (p.X > 400)
-            {
-                p.X -= 80;
-            }
-            else if (p.X < -400)
-            {
-                p.X += 80;
-            }
-        }
-        else if (p.X > 200)
-        {
-            p.X -= 250;
-        }
-        else if (p.X < -200)
-        {
-            p.X += 250;
-        }
-        allcolorBG.LocalPosition = p;
+        allcolorBG.LocalPosition = PickerPosition(star, level);
         changeColor = star;
         var offered = OfferedColours(level);
         if ((int)star.m_color < offered)
@@ -468,6 +444,38 @@ public sealed partial class StarGameMainView
             }
             LayoutPickerRow();
         }
+    }
+
+    /// <summary>Gap between the chosen star and the picker, and between the picker and the board's edge.</summary>
+    public const float PickerGap = 8f;
+
+    /// <summary>
+    /// Where the picker frame goes, in the board's frame (centred on the board, whatever its scale): just
+    /// above the star's row, or just below it when the top of the board leaves no room, shifted right of
+    /// the star as far as the board allows, never past its edges, never over the star itself.
+    /// </summary>
+    public Vector2 PickerPosition(Star star, int level)
+    {
+        var s = starRoot.LocalPosition + star.Node.LocalPosition;
+        var size = allcolorBG.Size;
+        var half = allStar.Size / 2 - new Vector2(PickerGap);
+        var x = s.X + 80;
+        if (level <= 4)
+        {
+            x += x > 400 ? -80 : x < -400 ? 80 : 0;
+        }
+        else
+        {
+            x += x > 200 ? -250 : x < -200 ? 250 : 0;
+        }
+        x = Math.Clamp(x, -half.X + size.X / 2, half.X - size.X / 2);
+        var offset = blockWidth / 2 + PickerGap + size.Y / 2;
+        var y = s.Y + offset;
+        if (y + size.Y / 2 > half.Y)
+        {
+            y = s.Y - offset;
+        }
+        return new Vector2(x, y);
     }
 
     private static int OfferedColours(int level) => level <= 4 ? 3 : level <= 10 ? 4 : 5;

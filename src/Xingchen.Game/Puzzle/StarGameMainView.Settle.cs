@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
@@ -30,27 +31,43 @@ public sealed partial class StarGameMainView
     /// <summary>Remaining-star bonus: 2000 less 100 a star, nothing from 20 stars on.</summary>
     public static int RemainingBonus(int n) => n < 20 ? 2000 - 100 * n : 0;
 
-    /// <summary>The settle routine: fall, close columns, then either accept taps or end the level.</summary>
+    /// <summary>
+    /// The settle routine: fall, close columns, then either accept taps or end the level. Taps wait from
+    /// the moment a settle is asked for until the last pending one of this board is done; a settle that
+    /// comes due after the level ended, or on a board laid out since, does nothing.
+    /// </summary>
     public IEnumerator Check(float waitetime)
     {
+        var board = boardGeneration;
         settlesRunning++;
+        isCanClick = false;
         try
         {
             yield return Wait.Seconds(waitetime);
-            if (SettleStep())
+            if (board != boardGeneration || isGameOver || !SettleStep())
             {
-                yield return Wait.Seconds(0.15f);
-                AfterSettle();
+                yield break;
             }
+            yield return Wait.Seconds(0.15f);
         }
         finally
         {
-            settlesRunning--;
+            if (board == boardGeneration)
+            {
+                settlesRunning--;
+            }
+        }
+        if (board == boardGeneration && !isGameOver && settlesRunning == 0)
+        {
+            AfterSettle();
         }
     }
 
-    /// <summary>Settle routines waiting or running; props may start one while a move's own is pending.</summary>
+    /// <summary>Settle routines of the current board waiting or running; props may start one while a move's own is pending.</summary>
     public int settlesRunning;
+
+    /// <summary>Counts board layouts, so a settle asked for on an earlier board knows it is stale.</summary>
+    private int boardGeneration;
 
     /// <summary>Falls and closes columns; false when the level ended.</summary>
     private bool SettleStep()
@@ -179,6 +196,12 @@ public sealed partial class StarGameMainView
     /// <summary>The level end: the next start's board is saved, the rest blinks and breaks, the bonus is counted.</summary>
     public void GameOver()
     {
+        if (isGameOver)
+        {
+            // A level ends once: a second end would raise the level again and report the pass twice.
+            Log.LogWarning("Level end asked for twice on one board; ignored");
+            return;
+        }
         isFinishXiaLuo = false;
         isGameOver = true;
         T.isnowGuoGuan = true;
@@ -290,7 +313,7 @@ public sealed partial class StarGameMainView
         jiangliEnd.Node.LocalPosition = jiangLiOrigin;
         jiangliEnd.Node.SetActive(false);
         yield return Wait.Seconds(1f);
-        m_context!.score += bonus;
+        m_context!.score = GameNumerical.AddScore(m_context.score, bonus);
         T.score = m_context.score;
         Ui.NumberUpdateEffect.ShowEffect(txtCurScore, m_context.score, 2f);
         Prefs.SetInt("Score", T.score);
@@ -316,7 +339,7 @@ public sealed partial class StarGameMainView
             T.PlayEffect("Resources://Music/lose");
             if (!isGameOverView)
             {
-                LoadGameView(5);
+                LoadGameView(PanelSlot.GameOverView);
                 isGameOverView = true;
             }
             else
@@ -362,9 +385,9 @@ public sealed partial class StarGameMainView
     /// <summary>Continue after a loss: a new board of the same level, the run's score kept.</summary>
     public void JXYX()
     {
-        m_context!.level = Prefs.GetInt("Level", 1);
-        m_context.score = T.score;
-        T.reportlevel = Prefs.GetInt("Reportlevel", T.reportlevel);
+        m_context!.level = StoredLevel();
+        m_context.score = Math.Clamp(T.score, 0, GameNumerical.MaxScore);
+        T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         SelectReset();
     }
 

@@ -245,7 +245,7 @@ public sealed partial class StarGameMainView
         label.SetActive(false);
         label.ScaleUniform = 0f;
         var group = label.GetComponent<CanvasGroup>() ?? label.AddComponent<CanvasGroup>();
-        var seq = World.Tweens.NewSequence();
+        var seq = this.NewSequence();
         seq.Append(label.DoScale(1.2f, 0.3f))
             .Append(group.DoFade(0f, 0.2f))
             .Join(label.DoScale(0.8f, 0.2f))
@@ -258,7 +258,7 @@ public sealed partial class StarGameMainView
 
     private void AddScore(int s)
     {
-        m_context!.score += s;
+        m_context!.score = GameNumerical.AddScore(m_context.score, s);
         if (m_context.score >= curLevelFinishScore && !isTarget)
         {
             isTarget = true;

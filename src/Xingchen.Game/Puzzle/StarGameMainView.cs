@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -18,6 +19,15 @@ public sealed partial class StarGameMainView : AnimateView
     public const int width = 10;
     public const int hight = 10;
     public const float blockWidth = 102f;
+
+    // Draw orders inside the game screen's layer (see StarGameMainViewTemplate): a star lifted for the
+    // guidance (1) or a prop (2) stays under the hammer and the guides that point at it, and under every
+    // panel and toast of the screen.
+    public const int PointerOrder = 3;
+    public const int ScreenPanelOrder = 20;
+
+    /// <summary>Shown by the hammer while it aims: the aimed star breaks on the next tap.</summary>
+    public const string HammerHint = "再点一下敲碎";
 
     /// <summary>Anchored x where the board waits, off screen to the left, before it slides in.</summary>
     public const float OffScreenX = -1200f;
@@ -43,6 +53,9 @@ public sealed partial class StarGameMainView : AnimateView
     public Text txtNextLevel = null!;
     public Text txtTargert = null!;
     public Text txtCurScore = null!;
+
+    /// <summary>The local ladder's balance on the game screen (the ladder entry's caption).</summary>
+    public Text? goldTxtUnreal;
     public Node tan_level = null!;
     public Text tan_levelText = null!;
     public Node tan_score = null!;
@@ -72,8 +85,8 @@ public sealed partial class StarGameMainView : AnimateView
     public Node AD3BG = null!;
     public Node AD4BG = null!;
 
-    /// <summary>Panel templates by index (see <see cref="LoadGameView"/>); an entry may be missing.</summary>
-    public Template?[] panelList = new Template?[15];
+    /// <summary>Panel templates by <see cref="PanelSlot"/> (see <see cref="LoadGameView"/>); an entry may be missing.</summary>
+    public Template?[] panelList = new Template?[PanelSlot.Count];
 
     // ---- state ----
     public StarGameMainContext? m_context;
@@ -115,6 +128,11 @@ public sealed partial class StarGameMainView : AnimateView
     public bool isZhaDanStarView;
     public bool isGameOverView;
     public bool isSettingPanel;
+
+    /// <summary>Whether the host may pay the first and the second red packet (its reward-case answer at start).</summary>
+    public bool oneHbNoGet;
+
+    public bool twoHbNoGet;
 
     /// <summary>Set while the guide hand waits for the first red-packet panel.</summary>
     public bool loadPfhb;
@@ -162,6 +180,9 @@ public sealed partial class StarGameMainView : AnimateView
     public void InitGame()
     {
         T.Load();
+        // A player who has never opened a red-packet panel is shown where the first free one is.
+        loadPfhb = T.pfhbshow == 0;
+        guildShou?.SetActive(loadPfhb);
 
         allstarOrigin = allStar.LocalPosition;
         tanLevelOrigin = tan_level.LocalPosition;
@@ -189,10 +210,10 @@ public sealed partial class StarGameMainView : AnimateView
 
         // A context of another type leaves the screen without one; it still needs a level to show.
         m_context ??= new StarGameMainContext();
-        m_context.level = Prefs.GetInt("Level", 1);
-        m_context.score = T.score;
+        m_context.level = StoredLevel();
+        m_context.score = Math.Clamp(T.score, 0, GameNumerical.MaxScore);
         T.level = m_context.level;
-        T.reportlevel = Prefs.GetInt("Reportlevel", T.reportlevel);
+        T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         Log.LogInformation("读取的等级是:{Level}****{ContextLevel}", T.level, m_context.level);
 
         foreach (var old in changeStarList)
@@ -224,10 +245,14 @@ public sealed partial class StarGameMainView : AnimateView
         changeStarRootSX = changeStarRoot.Size.X;
         AllColorS.SetActive(false);
 
-        txtNextLevel.Content = "当前关卡: " + Prefs.GetInt("Level", 1) + "关";
+        txtNextLevel.Content = "当前关卡: " + m_context.level + "关";
+        Cash.TiXianDataUnreal.Instance?.RefreshYuE();
         ResetGame();
         isNowStart = true;
     }
+
+    /// <summary>The stored level, read within the range the game plays.</summary>
+    private static int StoredLevel() => Prefs.GetIntInRange("Level", 1, 1, GameNumerical.MaxLevel);
 
     /// <summary>Shows the four prop counts and switches props with none left to their video look.</summary>
     public void RefreshPropCounts()
@@ -276,25 +301,8 @@ public sealed partial class StarGameMainView : AnimateView
         instance.SetParent(Node.Parent);
     }
 
-    /// <summary>Instance names of the panel list; index 14 keeps its template's own name.</summary>
-    public static string? PanelName(int i) => i switch
-    {
-        0 => "BoxPanelView",
-        1 => "ContinueGameView",
-        2 => "DeleteStarView",
-        3 => "ExchangeStarView",
-        4 => "ExplainPanel",
-        5 => "GameOverView",
-        6 => "GiveHBDoubleView",
-        7 => "GuoGuangHBView",
-        8 => "LingQuDaoJuView",
-        9 => "StarSettingView",
-        10 => "WithdrawalPanel",
-        11 => "StartGiveHBView",
-        12 => "ChangeStarColorView",
-        13 => "GiveHBPanel",
-        _ => null,
-    };
+    /// <summary>Instance names of the panel list; the bomb offer keeps its template's own name.</summary>
+    public static string? PanelName(int i) => PanelSlot.InstanceName(i);
 
     /// <summary>The settings button.</summary>
     public void OpenSetting()
@@ -307,7 +315,7 @@ public sealed partial class StarGameMainView : AnimateView
         T.isSettingPanel = true;
         if (!isSettingPanel)
         {
-            LoadGameView(9);
+            LoadGameView(PanelSlot.StarSettingView);
             isSettingPanel = true;
         }
         else
@@ -327,6 +335,23 @@ public sealed partial class StarGameMainView : AnimateView
         Services.Scene.Find("SettingPanel")?.SetActive(true);
     }
 
+    /// <summary>The clock-in entry: shows the clock-in panel the global listener holds.</summary>
+    public void OpenClockPanel()
+    {
+        if (T.isnowGuoGuan)
+        {
+            return;
+        }
+        T.ButtonSound();
+        var panel = GameListener.Instance?.clockInPanel;
+        if (panel == null)
+        {
+            Log.LogWarning("No clock-in panel to open");
+            return;
+        }
+        panel.Node.SetActive(true);
+    }
+
     /// <summary>Leaves the game screen (a control of the template may bind to it).</summary>
     public void ExitGameCallBack() => Singleton<ContextManager>.Instance?.Pop();
 
@@ -340,10 +365,10 @@ public sealed partial class StarGameMainView : AnimateView
     public void ContineueGame()
     {
         m_context ??= new StarGameMainContext();
-        m_context.level = Prefs.GetInt("Level", 1);
-        m_context.score = T.score;
+        m_context.level = StoredLevel();
+        m_context.score = Math.Clamp(T.score, 0, GameNumerical.MaxScore);
         T.level = m_context.level;
-        T.reportlevel = Prefs.GetInt("Reportlevel", T.reportlevel);
+        T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         RefreshLabels();
         ResetGame();
     }

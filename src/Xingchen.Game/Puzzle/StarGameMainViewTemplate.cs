@@ -14,6 +14,8 @@ public static class StarGameMainViewTemplate
     public static Node Build()
     {
         var root = UiKit.Node(null, "StarGameMainView_OC", 0, 0, 1080, 1920);
+        // Stars lifted for a prop or the guidance rise above the board only, never above a panel or toast.
+        root.IsSortingLayer = true;
         root.AddComponent<CanvasGroup>();
         root.AddComponent<ViewAnimator>();
         var view = new StarGameMainView();
@@ -77,6 +79,8 @@ public static class StarGameMainViewTemplate
 
         // The feature entries beside, above and below the board (see HudRails for the slots).
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
+        Engagement.EngagementTemplate.BuildHud(root, view);
+        Engagement.TimedHbTemplate.BuildEntries(root, view);
 
         // Props bar.
         var bar = UiKit.Node(root, "PropBar", 0, -812, 1080, 220);
@@ -84,9 +88,14 @@ public static class StarGameMainViewTemplate
         (view.exchangeStarText, view.AD2, view.AD2BG) = BuildProp(bar, "ExchangeStar", "icon/shuffle", "重置", -126, view.ExchangeStar);
         (view.deleteStarText, view.AD3, view.AD3BG) = BuildProp(bar, "DeleteStarBtn", "icon/hammer", "锤子", 126, view.DeleteStarBtn);
         (view.zdStarText, view.AD4, view.AD4BG) = BuildProp(bar, "ZDStarBtnVoid", "icon/bomb", "炸弹", 378, view.ZDStarBtnVoid);
+        AddCountdown(bar.Find("ChangeColor")!, new Rewards.PropTimers.ChangeColor(), view);
+        AddCountdown(bar.Find("ExchangeStar")!, new Rewards.PropTimers.ExchangeStar(), view);
+        AddCountdown(bar.Find("DeleteStarBtn")!, new Rewards.PropTimers.DeleteStar(), view);
+        AddCountdown(bar.Find("ZDStarBtnVoid")!, new Rewards.PropTimers.ZhaDanBtn(), view);
 
-        // The colour picker.
-        view.AllColorS = UiKit.Image(root, "AllColorS", "ui/panel_dark", 0, -600, 800, 170, raycast: true).Node;
+        // The colour picker lives in the board's own frame (it is placed by the chosen star's position and
+        // scales with the board); its light card is unlike the board's dark one, so its stars are not taken for board stars.
+        view.AllColorS = UiKit.Image(view.allStar, "AllColorS", "ui/panel", 0, 0, 800, 170, raycast: true).Node;
         view.allcolorBG = view.AllColorS;
         view.changeStarRoot = UiKit.Node(view.AllColorS, "changeStarRoot", -40, 0, 600, 130);
         var closePicker = UiKit.CloseButton(view.AllColorS, 330, 0, 84);
@@ -124,6 +133,13 @@ public static class StarGameMainViewTemplate
         // The hammer and its burst.
         view.chuiziDJ = UiKit.Image(root, "chuiziDJ", "icon/hammer", 0, 0, 120, 120).Node;
         view.chuiziDJ.Pivot = new Vector2(0.3f, 0.1f);
+        // Above the highlighted star it aims at, and no obstacle to the tap that smashes it.
+        var hammerSort = view.chuiziDJ.AddComponent<SortingOverride>();
+        hammerSort.Order = StarGameMainView.PointerOrder;
+        hammerSort.Raycastable = false;
+        // The aimed star breaks only on a second tap; the hammer says so.
+        var hint = UiKit.Block(view.chuiziDJ, "ChuiZiHint", 24, 150, 250, 60, new Rgba(0.1f, 0.05f, 0.2f, 0.85f), 30f);
+        UiKit.Label(hint.Node, "Text", StarGameMainView.HammerHint, 0, 0, 240, 56, UiKit.SmallSize, UiKit.Gold);
         view.chuiziDJ.SetActive(false);
         view.Bao = new Template("Bao", BuildBurst);
 
@@ -138,14 +154,17 @@ public static class StarGameMainViewTemplate
         NoviceGuidance.Build(root);
         DeleteStarGuildView.Build(root);
         view.daoJuTip = Rewards.DaoJuTipView.Build(root);
+        view.daoJuTip.Node.AddComponent<SortingOverride>().Order = StarGameMainView.ScreenPanelOrder;
+        // Slots BoxPanelView, ContinueGameView, ExplainPanel, GuoGuangHBView, LingQuDaoJuView,
+        // WithdrawalPanel and StartGiveHBView stay empty: those panels are never loaded from this list.
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
-        view.panelList[9] = new Template("StarSettingView", StarSettingView.Build);
-        view.panelList[2] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);
-        view.panelList[3] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
-        view.panelList[12] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
-        view.panelList[14] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
-        view.panelList[Rewards.GiveHBDoubleView.PanelIndex] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
-        view.panelList[Rewards.GiveHBPanel.PanelIndex] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
+        view.panelList[PanelSlot.StarSettingView] = new Template("StarSettingView", StarSettingView.Build);
+        view.panelList[PanelSlot.DeleteStarView] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);
+        view.panelList[PanelSlot.ExchangeStarView] = new Template("ExchangeStarView", Rewards.ExchangeStarView.Build);
+        view.panelList[PanelSlot.ChangeStarColorView] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
+        view.panelList[PanelSlot.ZhaDanStarView] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
+        view.panelList[PanelSlot.GiveHBDoubleView] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
+        view.panelList[PanelSlot.GiveHBPanel] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
 
         // The granted prop flies from the middle of the screen to its button.
         var fly = UiKit.Image(root, "showDaoju", "ui/progress_star", 0, 0, 160, 160).Node;
@@ -153,6 +172,7 @@ public static class StarGameMainViewTemplate
         var accept = root.AddComponent<Rewards.AcceptDaoJuReward>();
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
+        Engagement.TimedHbTemplate.BuildPanels(root);
         root.AddComponent(view);
         return root;
     }
@@ -170,6 +190,18 @@ public static class StarGameMainViewTemplate
         adBg.SetActive(false);
         ad.SetActive(false);
         return (count, ad, adBg);
+    }
+
+    /// <summary>The refill countdown of a prop: a pill under its button, shown while it runs.</summary>
+    private static void AddCountdown(Node face, Rewards.PropTimers.PropCountdown countdown, StarGameMainView view)
+    {
+        var pill = UiKit.Block(face, "timeBG", 0, -112, 150, 44, Rgba.FromBytes(30, 16, 60, 235), 22f);
+        UiKit.Image(pill.Node, "Clock", "icon/clock", -50, 0, 32, 32);
+        countdown.GameCountTimeText = UiKit.Label(pill.Node, "GameCountTimeText", "", 16, 0, 100, 40, 30, UiKit.Gold);
+        countdown.timeBG = pill.Node;
+        countdown.view = view;
+        pill.Node.SetActive(false);
+        face.AddComponent(countdown);
     }
 
     private static Node BuildStar()

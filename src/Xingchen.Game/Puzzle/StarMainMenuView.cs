@@ -2,8 +2,10 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Puzzle;
@@ -23,12 +25,26 @@ public sealed class StarMainMenuView : AnimateView
     protected override void Awake()
     {
         base.Awake();
-        T.score = Services.Prefs.GetInt("Score", 0);
+        T.score = Services.Prefs.GetIntInRange("Score", 0, 0, GameNumerical.MaxScore);
         Instance = this;
         ContineuePanel ??= Services.Templates.Get("View/ContinueGameView");
     }
 
-    protected override void Start() => NormalModelCallBack();
+    protected override void Start()
+    {
+        NormalModelCallBack();
+        var game = StarGameMainView.Instance;
+        if (game != null)
+        {
+            game.oneHbNoGet = AdUtility.IsGainReward("11", "1");
+            game.twoHbNoGet = AdUtility.IsGainReward("11", "2");
+        }
+    }
+
+    // Covered by the game screen it leaves; uncovered it comes back: the animator knows only enter and exit.
+    public override void OnPause(BaseContext context) => Trigger("OnExit");
+
+    public override void OnResume(BaseContext context) => Trigger("OnEnter");
 
     protected override void OnDestroy()
     {
@@ -53,6 +69,10 @@ public sealed class StarMainMenuView : AnimateView
             var panel = ContineuePanel.Instantiate();
             panel.Name = "ContinueGameView";
             panel.SetParent(Node.Parent);
+        }
+        else
+        {
+            AdUtility.ShowBanner();
         }
     }
 

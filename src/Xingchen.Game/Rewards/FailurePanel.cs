@@ -54,19 +54,19 @@ public sealed class FailurePanel : Component, IFailurePanel
             contentTxt.Content = ReadyText;
             return;
         }
-        var text = panel.coin_Money.Content.Replace("元", "", System.StringComparison.Ordinal).Trim();
-        if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var have))
+        var text = panel.coin_Money.Content;
+        if (!Core.Money.TryParse(text, out var have))
         {
             // Without a known balance the shortfall cannot be told; the previous text stays.
             Log.LogWarning("Withdrawable text {Text} is not an amount", text);
             return;
         }
-        var shortfall = panel.targetTxValue - have;
+        var shortfall = Core.Money.FromYuan(panel.targetTxValue) - have;
         if (shortfall <= 0)
         {
             Node.SetActive(false);
         }
-        contentTxt.Content = "您的账户金额不足，还差<color=red>" + RewardPanel.FormatAmount(shortfall)
+        contentTxt.Content = "您的账户金额不足，还差<color=red>" + Core.Money.Trimmed(shortfall)
             + "</color>元即可提现，您可以点击下方直接领现金按钮快速提现";
     }
 

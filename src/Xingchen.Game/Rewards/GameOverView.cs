@@ -3,14 +3,15 @@ using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Rewards;
 
 /// <summary>
-/// The panel of a failed level: restart from level 1, or press continue, which only ever shows a tip.
-/// Created once by the game screen and then hidden and shown again.
+/// The panel of a failed level: restart from level 1, or continue the same level with the run's score
+/// after a rewarded video. Created once by the game screen and then hidden and shown again.
 /// </summary>
 public sealed class GameOverView : Component, StarGameMainView.IGameOverPanel
 {
@@ -71,7 +72,10 @@ public sealed class GameOverView : Component, StarGameMainView.IGameOverPanel
         StarGameMainView.Instance?.CXKS();
     }
 
-    /// <summary>Continue: the first press arms a 3-second window, further presses inside it show the tip.</summary>
+    /// <summary>
+    /// Continue: a press asks for a video and arms a 3-second window in which further presses only show
+    /// the tip; a watched video lays out a new board of the lost level, keeping the run's score.
+    /// </summary>
     public void JXYXVoid()
     {
         T.ButtonSound();
@@ -81,6 +85,31 @@ public sealed class GameOverView : Component, StarGameMainView.IGameOverPanel
             return;
         }
         isthreeOk = false;
+        AndroidCallBack.Instance?.InitActon(OnContinueVideo, true);
+        AdUtility.playRewardedVideo(2, 2, false);
+    }
+
+    private void OnContinueVideo(string status)
+    {
+        switch (status)
+        {
+            case "suss":
+                if (Node.ActiveSelf)
+                {
+                    ClosePanel();
+                    StarGameMainView.Instance?.JXYX();
+                }
+                break;
+            case "close":
+                break;
+            default:
+                // No video (none ready, the day's limit, an error): the receiver has toasted why; the tip says try later.
+                if (Node.ActiveInHierarchy)
+                {
+                    ShowTip();
+                }
+                break;
+        }
     }
 
     public void ClosePanel() => Node.SetActive(false);

@@ -1,6 +1,5 @@
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
-using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Puzzle;
@@ -14,7 +13,7 @@ namespace Xingchen.Game.Rewards;
 /// </summary>
 public sealed class GiveHBDoubleView : Component
 {
-    public const int PanelIndex = 6;
+    public const int PanelIndex = PanelSlot.GiveHBDoubleView;
     public const string ObjectName = "GiveHBDoubleView";
     public const string TipText = "广告还未加载好";
 
@@ -138,7 +137,7 @@ public sealed class GiveHBDoubleView : Component
     public void DoubleClick()
     {
         T.ButtonSound();
-        ShowTip();
+        FloatingTip.Show(ADtip, Node);
     }
 
     public void CloseClick()
@@ -156,19 +155,6 @@ public sealed class GiveHBDoubleView : Component
             // After the queue has let in whatever waited before it.
             World.Post(() => PopupQueue.Show(Node, ShowAndPay));
         }
-    }
-
-    /// <summary>The tip floats up 2 units and fades after a second, and is gone 4 s after the press.</summary>
-    private void ShowTip()
-    {
-        var tip = ADtip.Instantiate(Node);
-        var group = tip.GetComponent<CanvasGroup>() ?? tip.AddComponent<CanvasGroup>();
-        var seq = tip.NewSequence();
-        seq.AppendInterval(1f)
-            .Append(group.DoFade(0f, 1f).SetEase(Ease.Linear))
-            .Join(tip.DoMoveY(tip.WorldPosition.Y + 2f, 1f).SetEase(Ease.Linear))
-            .AppendInterval(2f)
-            .AppendCallback(tip.Destroy);
     }
 
     public static Node Build()

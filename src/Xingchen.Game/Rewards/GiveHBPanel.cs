@@ -13,7 +13,7 @@ namespace Xingchen.Game.Rewards;
 /// </summary>
 public sealed class GiveHBPanel : Component
 {
-    public const int PanelIndex = 13;
+    public const int PanelIndex = PanelSlot.GiveHBPanel;
     public const string ObjectName = "GiveHBPanel";
 
     /// <summary>Which feature opened the panel (<see cref="T.givehbType"/>).</summary>

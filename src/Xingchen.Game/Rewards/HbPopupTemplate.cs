@@ -30,12 +30,14 @@ public static class HbPopupTemplate
         var card = UiKit.Image(root, "main", "hb/packet", 0, 40, 720, 980, raycast: true).Node;
         var caption = UiKit.Label(card, "Title", title, 0, 370, 620, 100, 64, UiKit.Gold);
         caption.Outline = Rgba.FromBytes(120, 20, 10, 230);
-        var amount = UiKit.Label(card, "getReward", "0.00", -30, 200, 440, 160, 130, UiKit.Gold);
+        // The amount ends where its unit starts, so the pair stays together whatever the width.
+        var amount = UiKit.Label(card, "getReward", "0.00", -110, 210, 440, 160, 130, UiKit.Gold, TextAnchor.MiddleRight);
         amount.Outline = Rgba.FromBytes(130, 20, 10, 240);
-        UiKit.Label(card, "Unit", "元", 215, 180, 90, 90, 60, UiKit.Gold).Outline = Rgba.FromBytes(130, 20, 10, 240);
-        var distance = UiKit.Label(card, "yuE", "", 0, 40, 640, 70, UiKit.BodySize, UiKit.Cream);
+        UiKit.Label(card, "Unit", "元", 160, 190, 100, 90, 64, UiKit.Gold, TextAnchor.MiddleLeft).Outline = Rgba.FromBytes(130, 20, 10, 240);
+        // Below the packet's clasp.
+        var distance = UiKit.Label(card, "yuE", "", 0, -80, 640, 70, UiKit.BodySize, UiKit.Cream);
 
-        var primary = UiKit.Button(card, "doubleBtn", "ui/button_primary", 0, -250, 540, 130, buttonCaption, 46f);
+        var primary = UiKit.Button(card, "doubleBtn", "ui/button_primary", 0, -260, 540, 130, buttonCaption, 46f);
         var primaryText = primary.Node.Find("Text")!.GetComponent<Text>()!;
         if (video)
         {

@@ -9,7 +9,7 @@ public static class LevelEndPanels
     public const string GameOverPath = "View/GameOverView";
 
     /// <summary>Slot of the game-over panel in the game screen's panel list.</summary>
-    public const int GameOverSlot = 5;
+    public const int GameOverSlot = Puzzle.PanelSlot.GameOverView;
 
     private static readonly Template GameOver = new("GameOverView", GameOverView.Build);
 

@@ -6,6 +6,7 @@ using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -22,9 +23,6 @@ public sealed class RewardPanel : Component, IRewardPopup
 {
     /// <summary>Draw order: above the level-pass red packet, below the toast.</summary>
     public const int SortOrder = 850;
-
-    /// <summary>Host amounts are in ten-thousandths of a yuan.</summary>
-    public const double HostUnit = 0.0001;
 
     public static RewardPanel? instance;
 
@@ -77,9 +75,15 @@ public sealed class RewardPanel : Component, IRewardPopup
     {
         closeBtn.Node.SetActive(true);
         AdUtility.ShowCardAd("");
+        if (!float.IsFinite(amount) || amount < 0)
+        {
+            Log.LogWarning("Reward popup asked to show an amount that is not a sane figure; shown as none");
+            amount = 0;
+        }
         if (amount != 0)
         {
-            allRewardTxts[1].Content = ((long)amount).ToString(CultureInfo.InvariantCulture);
+            // A clock-in payout, in the host's ten-thousandths of a yuan.
+            allRewardTxts[1].Content = Money.Gain(float.IsFinite(amount) ? Money.FromHostUnits((long)amount) : 0m);
             sginBtn.SetActive(true);
             foreach (var b in btnList)
             {
@@ -93,26 +97,26 @@ public sealed class RewardPanel : Component, IRewardPopup
             b.SetActive(true);
         }
         UserDataDontDstroy.isAll = true;
-        var coin = allReward?.coinsReward?.number ?? 0;
-        var red = allReward?.redReward?.number ?? 0;
+        var coin = Math.Max(0, allReward?.coinsReward?.number ?? 0);
+        var red = Math.Max(0, allReward?.redReward?.number ?? 0);
         if (isDouble)
         {
-            red += redAmount_All;
-            coin += coinNumber_All;
+            red = Outside.SaturatingAdd(red, redAmount_All);
+            coin = Outside.SaturatingAdd(coin, coinNumber_All);
         }
         if (UserDataDontDstroy.instance is { } data)
         {
             data.addMoneyCount = coin;
             data.addRedPacketCount = red;
         }
-        StartRoutine(CountUp(allRewardTxts[0], coin * HostUnit));
-        StartRoutine(CountUp(allRewardTxts[1], red * HostUnit));
+        StartRoutine(CountUp(allRewardTxts[0], Money.FromHostUnits(coin)));
+        StartRoutine(CountUp(allRewardTxts[1], Money.FromHostUnits(red)));
         coinNumber_All = coin;
         redAmount_All = red;
     }
 
     /// <summary>After a second, rolls the text to its new amount; the two texts take turns, coins first.</summary>
-    private IEnumerator CountUp(Text text, double target)
+    private IEnumerator CountUp(Text text, decimal target)
     {
         yield return Wait.Seconds(1f);
         var from = ParseAmount(text.Content);
@@ -123,23 +127,14 @@ public sealed class RewardPanel : Component, IRewardPopup
         {
             yield return Wait.Seconds((float)(start - now));
         }
-        World.Tweens.To((float)from, (float)target, 0.5f, v => text.Content = "+" + FormatAmount(v) + "元", text.Node).SetEase(Ease.Linear);
+        // The roll runs in floats; its last step writes the exact amount.
+        World.Tweens.To((float)from, (float)target, 0.5f, v => text.Content = Money.Gain(Money.FromYuan(v)), text.Node)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => text.Content = Money.Gain(target));
     }
 
-    /// <summary>The amount a text shows: "元" removed, "0" as 0, a leading "+" allowed.</summary>
-    public static double ParseAmount(string content)
-    {
-        var t = content.Replace("元", "", StringComparison.Ordinal).Trim();
-        if (t == "0" || t == "")
-        {
-            return 0;
-        }
-        return double.TryParse(t, NumberStyles.Float | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
-    }
-
-    /// <summary>Two decimals with trailing zeros and then a trailing point removed (0.50 → 0.5, 2.00 → 2).</summary>
-    public static string FormatAmount(double value) =>
-        value.ToString("0.00", CultureInfo.InvariantCulture).TrimEnd('0').TrimEnd('.');
+    /// <summary>The amount a text shows: "元" removed, "0" as 0, a leading "+" allowed; 0 for anything else.</summary>
+    public static decimal ParseAmount(string content) => Money.TryParse(content, out var v) ? v : 0m;
 
     public void OkBtnClick()
     {

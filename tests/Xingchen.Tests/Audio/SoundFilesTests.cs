@@ -67,7 +67,11 @@ public partial class SoundFilesTests
             var where = Path.GetRelativePath(source, file);
             foreach (Match m in EffectLiteral().Matches(text))
             {
-                if (!SoundTable.Contains(SoundKind.Effect, m.Value) && !SoundTable.Contains(SoundKind.Music, m.Value))
+                // A literal ending in "/" names a numbered family ("Resources://Music/Liandian/" + n).
+                var known = m.Value.EndsWith('/')
+                    ? SoundTable.Effects.Any(e => e.StartsWith(m.Value, StringComparison.Ordinal))
+                    : SoundTable.Contains(SoundKind.Effect, m.Value) || SoundTable.Contains(SoundKind.Music, m.Value);
+                if (!known)
                 {
                     unknown.Add($"{where}: {m.Value}");
                 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xingchen.Engine.Platform;
+using Xingchen.Engine.Widgets;
 using Xingchen.Game.Cash;
 using Xingchen.Game.Host;
 using Xingchen.Game.Rewards;
@@ -27,6 +28,14 @@ public class TiXianPanelTests
         var h = new GameHarness(host: host);
         h.Frame();
         return h;
+    }
+
+    [Fact]
+    public void Tier_amounts_read_in_exact_decimal()
+    {
+        using var h = Boot();
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 1000, 1), ("b", 9300, 1), ("c", 81000, 1), ("d", 3000, 1)));
+        Assert.Equal(new[] { "0.1元", "0.93元", "8.1元", "0.3元" }, Panel.newToggles.Select(i => i.moneyTxt.Content));
     }
 
     [Fact]
@@ -185,6 +194,28 @@ public class TiXianPanelTests
     }
 
     [Fact]
+    public void Every_record_is_a_row_in_the_scrolling_list_and_the_last_is_reached_by_scrolling()
+    {
+        using var h = Boot();
+        var records = string.Join(",", Enumerable.Range(1, 30).Select(i => $"{{\"Id\":{i},\"Money\":{i},\"TaskState\":\"已经支付\"}}"));
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[" + records + "]}");
+        var rows = Panel.content.Children;
+        Assert.Equal(30, rows.Count);
+        Assert.All(rows, r => Assert.True(r.ActiveSelf));
+        Assert.Equal("0.3元现金", rows[29].GetComponent<RecordItems>()!.cash_text.Content);
+        Assert.True(Clipping.TryGetClip(rows[29], out var clip));
+        Assert.False(clip.Overlaps(Clipping.BoundsOf(rows[29])));
+
+        Panel.recordList.ScrollTo(Panel.recordList.MaxOffset.Y);
+        var last = Clipping.BoundsOf(rows[29]);
+        Assert.True(clip.Contains(last.Min) && clip.Contains(last.Max));
+
+        // A new answer starts again from the top.
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[" + records + "]}");
+        Assert.Equal(0f, Panel.recordList.Offset.Y);
+    }
+
+    [Fact]
     public void Malformed_host_payloads_are_ignored_and_keep_what_was_shown()
     {
         using var h = Boot();
@@ -198,6 +229,23 @@ public class TiXianPanelTests
         h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[oops]}");
         Assert.Single(Panel.content.Children);
         Assert.Equal("0.3元现金", Panel.content.GetChild(0).GetComponent<RecordItems>()!.cash_text.Content);
+    }
+
+    [Fact]
+    public void Coins_beyond_the_int_range_and_negative_tiers_leave_a_working_tier_list()
+    {
+        using var h = Boot(coins: "-999999999999");
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("bad", -3000, 1), ("a", 3000, -2), ("b", 5000, 1)));
+        Assert.Equal(new[] { "a", "b" }, Panel.newToggles.Select(t => t.code));
+        Assert.Equal("明日刷新", Panel.newToggles[0].countTxt.Content);
+        Assert.Equal(1, Panel.newClickID);
+        Assert.False(Panel.isStateOne);
+
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[{\"Id\":1,\"Money\":-30,\"TaskState\":\"已经支付\"},{\"Id\":2,\"Money\":30,\"TaskState\":\"<size=999>已经支付\"}]}");
+        var record = Assert.Single(Panel.content.Children).GetComponent<RecordItems>()!;
+        Assert.Equal("0.3元现金", record.cash_text.Content);
+        Assert.DoesNotContain("<", record.failureTxt.Content); // the host's reason shows as text, not as a tag
+        Assert.Equal(record.failureTxt.Content, record.failureTxt.PlainText);
     }
 
     [Theory]
@@ -333,7 +381,7 @@ public class TiXianPanelTests
         h.Step(1.02);
         Assert.InRange(Panel.yuan.Node.Scale.X, 1.05f, 1.1f);
         h.Step(1.1);
-        Assert.Equal(("2.5元", "0.75元"), (Panel.yuan.Content, Panel.coin_Money.Content));
+        Assert.Equal(("2.50元", "0.75元"), (Panel.yuan.Content, Panel.coin_Money.Content));
         Assert.Equal(1f, Panel.yuan.Node.Scale.X, 3);
         Assert.Null(h.World.Find("CoinAni"));
         Assert.True(GamePanel.instance!.txTosat.ActiveSelf); // the popup's closing refreshes the HUD toast

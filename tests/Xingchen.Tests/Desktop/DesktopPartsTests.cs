@@ -45,4 +45,30 @@ public class DesktopPartsTests
         Assert.Equal(540, s.WindowWidth); // "nonsense" is refused
         Assert.Equal("s.txt", s.Script);
     }
+
+    private sealed class AppEvents : Xingchen.Engine.Scene.Component, Xingchen.Engine.Scene.IApplicationListener
+    {
+        public readonly List<string> Seen = new();
+
+        public void OnApplicationPause(bool paused) => Seen.Add("pause " + paused);
+
+        public void OnApplicationFocus(bool focused) => Seen.Add("focus " + focused);
+
+        public void OnApplicationQuit() => Seen.Add("quit");
+    }
+
+    [Fact]
+    public void The_window_state_reaches_the_scene_only_when_it_changes()
+    {
+        var world = new Xingchen.Engine.Scene.SceneWorld(new Xingchen.Engine.Timing.FrameClock());
+        var events = new AppEvents();
+        world.AddApplicationListener(events);
+        var watch = new WindowStateWatch(focused: true, minimised: false);
+        watch.Update(world, true, false);
+        watch.Update(world, false, false);
+        watch.Update(world, false, true);
+        watch.Update(world, false, true);
+        watch.Update(world, true, false);
+        Assert.Equal(new[] { "focus False", "pause True", "focus True", "pause False" }, events.Seen);
+    }
 }

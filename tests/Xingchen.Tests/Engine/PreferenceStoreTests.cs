@@ -44,6 +44,26 @@ public sealed class PreferenceStoreTests : IDisposable
         "行一\n行二\t\0尾",
     };
 
+    [Fact]
+    public void A_key_with_a_lone_surrogate_is_never_stored_and_such_text_reads_the_same_after_reopen()
+    {
+        var badKey = "key\ud800";
+        using (var store = SqlitePreferenceStore.Open(PrefsPath))
+        {
+            store.SetString(badKey, "v");
+            store.SetInt("key\udc00", 3);
+            store.SetString("text", "a\ud83db");
+            Assert.False(store.HasKey(badKey));
+            Assert.Equal(0, store.GetInt("key\udc00"));
+            Assert.Equal("a\ufffdb", store.GetString("text"));
+            store.Commit();
+        }
+        using var reopened = SqlitePreferenceStore.Open(PrefsPath);
+        Assert.False(reopened.HasKey("key\ufffd"));
+        Assert.False(reopened.HasKey(badKey));
+        Assert.Equal("a\ufffdb", reopened.GetString("text"));
+    }
+
     [Theory]
     [MemberData(nameof(ExactValues))]
     public void Value_comes_back_identical_from_memory_and_after_reopen(object value)

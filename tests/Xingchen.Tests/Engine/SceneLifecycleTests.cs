@@ -125,6 +125,37 @@ public class SceneLifecycleTests
     }
 
     [Fact]
+    public void A_sorting_layer_keeps_the_orders_inside_it_below_what_is_drawn_after_it()
+    {
+        var world = NewWorld();
+        Node Box(string name, Node parent)
+        {
+            var n = new Node(name) { Size = new Vector2(100, 100) };
+            n.AddComponent<Image>();
+            n.AddComponent<Button>();
+            n.SetParent(parent);
+            return n;
+        }
+        var screen = new Node("screen") { IsSortingLayer = true };
+        screen.SetParent(world.Root);
+        var star = Box("star", screen);
+        star.AddComponent<SortingOverride>().Order = 5; // lifted above the board's own mask
+        var mask = Box("mask", screen);
+        var panel = Box("panel", world.Root); // a panel opened over the screen, no order of its own
+        var toast = Box("toast", world.Root);
+        toast.AddComponent<SortingOverride>().Order = 1;
+
+        var list = new List<Node>();
+        world.BuildDrawList(list, new List<Node>());
+        Assert.Equal(new[] { "screen", "mask", "star", "panel", "toast" }, list.Skip(1).Select(n => n.Name));
+        Assert.Same(toast, world.Pointer.HitTest(Vector2.Zero));
+        toast.SetActive(false);
+        Assert.Same(panel, world.Pointer.HitTest(Vector2.Zero));
+        panel.SetActive(false);
+        Assert.Same(star, world.Pointer.HitTest(Vector2.Zero));
+    }
+
+    [Fact]
     public void Click_needs_release_on_the_same_button()
     {
         var world = NewWorld();

@@ -4,6 +4,8 @@ using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Timing;
 using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Widgets;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
@@ -70,9 +72,9 @@ public class TimelineTests
     [Fact]
     public void Sequence_chains_from_where_the_previous_step_left_and_runs_callbacks_in_time()
     {
-        var (w, n, _) = Setup();
+        var (w, n, host) = Setup();
         var marks = new List<double>();
-        var seq = w.Tweens.NewSequence();
+        var seq = host.NewSequence();
         seq.Append(n.DoLocalMoveX(300, 0.3f).SetEase(Ease.Linear))
             .Append(n.DoLocalMoveX(300, 0.5f))
             .Append(n.DoLocalMoveX(-100, 0.5f).SetEase(Ease.Linear))
@@ -124,6 +126,70 @@ public class TimelineTests
         Run(w, 1);
         Assert.False(fired);
         Assert.Equal(0, w.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_sequence_owned_by_a_component_outlives_the_nodes_it_animates_and_not_its_owner()
+    {
+        var (w, n, host) = Setup();
+        var label = new Node("label");
+        label.SetParent(w.Root);
+        var fired = new List<string>();
+        host.NewSequence().Append(label.DoScale(2f, 0.2f)).AppendCallback(() => fired.Add("first"));
+        label.Destroy();
+        Run(w, 0.3);
+        Assert.Equal(new[] { "first" }, fired);
+
+        host.NewSequence().AppendInterval(0.2f).AppendCallback(() => fired.Add("second"));
+        n.Destroy();
+        Run(w, 0.3);
+        Assert.Equal(new[] { "first" }, fired);
+        Assert.Equal(0, w.Tweens.Count);
+    }
+
+    [Theory]
+    [InlineData("scale+scale", true)]
+    [InlineData("move+moveX", true)]
+    [InlineData("moveX+moveY", false)]
+    [InlineData("imageFade+imageColour", true)]
+    [InlineData("imageFade+groupFade", false)]
+    [InlineData("scale+otherNodeScale", false)]
+    public void Debug_builds_warn_when_two_live_tweens_write_the_same_property_of_one_target(string pair, bool warns)
+    {
+        var log = TestLog.Open();
+        var (w, n, _) = Setup();
+        var other = new Node("other");
+        other.SetParent(w.Root);
+        var image = n.AddComponent<Image>();
+        var group = n.AddComponent<CanvasGroup>();
+        Action start = pair switch
+        {
+            "scale+scale" => () => { n.DoScale(2f, 1f); n.DoScale(0.5f, 1f); }
+            ,
+            "move+moveX" => () => { n.DoLocalMove(new Vector2(5, 5), 1f); n.DoLocalMoveX(3, 1f); }
+            ,
+            "moveX+moveY" => () => { n.DoLocalMoveX(3, 1f); n.DoLocalMoveY(3, 1f); }
+            ,
+            "imageFade+imageColour" => () => { image.DoFade(0f, 1f); image.DoColor(Rgba.Red, 1f); }
+            ,
+            "imageFade+groupFade" => () => { image.DoFade(0f, 1f); group.DoFade(0f, 1f); }
+            ,
+            _ => () => { n.DoScale(2f, 1f); other.DoScale(2f, 1f); }
+            ,
+        };
+        start();
+        Run(w, 0.2);
+        var warnings = log.Lines.Where(l => l.Message.StartsWith("Two live tweens", StringComparison.Ordinal)).ToList();
+#if DEBUG
+        Assert.Equal(warns ? 1 : 0, warnings.Count);
+        if (warns)
+        {
+            Assert.Contains("Node(n)", warnings[0].Message);
+        }
+#else
+        Assert.Empty(warnings);
+#endif
+        log.Close();
     }
 
     [Fact]

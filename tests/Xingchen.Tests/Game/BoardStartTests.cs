@@ -175,15 +175,40 @@ public class BoardStartTests
     [InlineData("{\"colorList\":[{\"x\":0,\"y\":0,\"color\":9}]}")]
     [InlineData("{\"colorList\":null}")]
     [InlineData("[1,2,3]")]
+    [InlineData("{\"colorList\":[]}")]
+    [InlineData("{\"colorList\":[{\"x\":9,\"y\":0,\"color\":1},{\"x\":9,\"y\":1,\"color\":2},{\"x\":8,\"y\":0,\"color\":2}]}")] // no group of two
+    [InlineData("lone surrogate")]
     public void An_unusable_saved_board_lays_out_a_fresh_one(string stored)
     {
         using var h = new GameHarness();
         h.Frame();
+        // A text with a raw lone surrogate cannot travel through the test runner's data, so it is made here.
+        stored = stored == "lone surrogate" ? "{\"colorList\":[{\"x\":9,\"y\":0,\"color\":1,\"n\":\"\ud83d\"}]}" : stored;
         h.Prefs.SetString("StarColorDate", stored);
         h.Game.ReadJsonStarColor();
         Assert.Equal(100, h.Game.AllStars().Count());
         AssertConsistent(h.Game);
         Assert.NotEqual(stored, h.Prefs.GetString("StarColorDate"));
+    }
+
+    [Fact]
+    public void A_saved_board_with_floating_stars_and_gapped_columns_is_restored_settled_and_can_end()
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetInt("Score", 5000));
+        h.Frame();
+        // Column 0: a red over a gap over a red; column 1 empty; column 2: a lone green at the top.
+        var list = new StarColorList();
+        list.colorList.Add(new StarColor { x = 2, y = 0, color = 0 });
+        list.colorList.Add(new StarColor { x = 9, y = 0, color = 0 });
+        list.colorList.Add(new StarColor { x = 0, y = 2, color = 1 });
+        h.Prefs.SetString("StarColorDate", BoardJson.Write(list));
+        h.Game.ReadJsonStarColor();
+        h.Step(2);
+        Assert.Equal(new[] { "..........", "R.........", "RG........" }, BoardFixture.Read(h.Game)[7..]);
+        BoardFixture.AssertSettled(h.Game);
+        h.TapCell(0, 9);
+        h.Step(8);
+        Assert.Equal(2, h.Prefs.GetInt("Level")); // the restored level ended
     }
 
     [Fact]
@@ -274,5 +299,60 @@ public class BoardStartTests
         h.Game.OpenSetting();
         Assert.True(T.isSettingPanel);
         Assert.Equal(new[] { T.MusicButton }, h.Audio.Effects);
+    }
+    [Theory]
+    [InlineData("getAmount", "一百")]
+    [InlineData("getAmount", "1e400")]
+    [InlineData("getVdLevel", "seven")]
+    [InlineData("getVdLevel", true)]
+    [InlineData("getCoins", "-999999999999")]
+    public void A_junk_host_answer_at_the_board_start_still_lets_the_board_slide_in(string method, object answer)
+    {
+        var host = new ScriptedHost();
+        host.Answers[method] = answer;
+        using var h = new GameHarness(host: host);
+        h.Step(2);
+        Assert.True(h.Game.isFinishXiaLuo && h.Game.isCanClick);
+        h.Game.ResetGame(); // the next board starts as well
+        h.Step(2);
+        Assert.True(h.Game.isFinishXiaLuo && h.Game.isCanClick);
+        Assert.Equal(100, h.Game.AllStars().Count());
+    }
+    [Theory]
+    [InlineData(-5, 1)]
+    [InlineData(0, 1)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(int.MaxValue, GameNumerical.MaxLevel)]
+    public void A_stored_level_out_of_range_is_read_as_a_playable_one(int stored, int played)
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Level", stored);
+            p.SetInt("Reportlevel", stored);
+            p.SetInt("DeleteStar", -4);
+        });
+        h.Step(2);
+        Assert.Equal(played, h.Game.m_context!.level);
+        Assert.Equal("当前关卡: " + played + "关", h.Game.txtNextLevel.Content);
+        Assert.Equal("关卡 " + played, h.Game.tan_levelText.Content);
+        Assert.InRange(T.reportlevel, 1, GameNumerical.MaxLevel);
+        Assert.Equal(0, T.deleteStar);
+        Assert.Equal(played, h.Prefs.GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(GameNumerical.MaxScore)]
+    [InlineData(int.MinValue)]
+    public void A_stored_score_at_the_ends_of_the_range_never_wraps_when_stars_score(int stored)
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetInt("Score", stored));
+        h.Step(2);
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : BoardFixture.Checker(c, r)));
+        h.TapCell(0, 9);
+        h.Step(1.5);
+        Assert.InRange(h.Game.m_context!.score, 0, GameNumerical.MaxScore);
+        Assert.InRange(h.Prefs.GetInt("Score"), 0, GameNumerical.MaxScore);
+        Assert.Equal(stored < 0 ? 20 : GameNumerical.MaxScore, h.Game.m_context.score);
     }
 }

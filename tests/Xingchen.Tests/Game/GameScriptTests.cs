@@ -120,4 +120,47 @@ public class GameScriptTests
             }
         }
     }
+
+    [Fact]
+    public void Drags_wheel_turns_and_host_messages_parse_with_their_arguments()
+    {
+        var problems = new List<string>();
+        var script = GameScript.Parse("drag 0 -200 0 100\ndrag 1 2 3 4 0.5\ndrag 1 2 3\nwheel 0 0 -2\nsend TiXianPanel onRecordCallBack {\"a\": \"b c\"}\nsend GameRoot onBackPressed\n", problems);
+        Assert.Equal(
+            new[] { GameScript.Kind.Drag, GameScript.Kind.Drag, GameScript.Kind.Wheel, GameScript.Kind.Send, GameScript.Kind.Send },
+            script.Steps.Select(s => s.Kind));
+        Assert.Single(problems);
+        Assert.Equal((0.3f, 0.5f), (script.Steps[0].E, script.Steps[1].E));
+        Assert.Equal("TiXianPanel\nonRecordCallBack\n{\"a\": \"b c\"}", script.Steps[3].Text);
+        Assert.Equal("GameRoot\nonBackPressed\n", script.Steps[4].Text);
+    }
+
+    [Fact]
+    public void A_scripted_drag_moves_over_frames_and_scrolls_without_tapping()
+    {
+        var world = new Xingchen.Engine.Scene.SceneWorld(new Xingchen.Engine.Timing.FrameClock());
+        var list = Xingchen.Engine.Widgets.ScrollList.Create(world.Root, "List", 0, 0, 400, 400);
+        var taps = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            var row = new Xingchen.Engine.Scene.Node("Row") { Size = new System.Numerics.Vector2(400, 100) };
+            row.AddComponent<Xingchen.Engine.Widgets.Image>();
+            row.AddComponent<Xingchen.Engine.Widgets.Button>().AddListener(() => taps++);
+            row.SetParent(list.Content);
+        }
+        list.Stack();
+        var script = GameScript.Parse("drag 0 -150 0 150 0.25\nwait 2\nquit");
+        var quit = false;
+        var dragFrames = 0;
+        for (var f = 0; f < 600 && !quit; f++)
+        {
+            script.Advance(world, out quit);
+            dragFrames += world.Pointer.IsDragging ? 1 : 0;
+            world.Tick(1f / 60f, 1f / 60f);
+        }
+        Assert.True(quit);
+        Assert.InRange(dragFrames, 10, 20);
+        Assert.Equal(0, taps);
+        Assert.InRange(list.Offset.Y, 300f, 600f);
+    }
 }

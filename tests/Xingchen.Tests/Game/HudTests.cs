@@ -18,16 +18,48 @@ public class HudTests
         Assert.Equal("1.25元", GamePanel.instance!.goldTxt.Content);
     }
 
+    [Theory]
+    [InlineData("NaN,0.30", "1.25元")]
+    [InlineData("1e309,0.30", "1.25元")]
+    [InlineData("-3,0.30", "1.25元")]
+    [InlineData("1.00,Infinity", "1.25元")]
+    [InlineData("long", "1.25元")]
+    [InlineData("-0,0", "0.00元")]
+    [InlineData("1e3,0", "1000.00元")]
+    public void A_balance_that_is_not_a_sane_amount_keeps_the_one_shown(string answer, string shown)
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        h.HostSends("GameRoot", "onBalloonBalanceChanged", "1.25,0.30");
+        var pending = new List<string>();
+        AdUtility.queryGoldCoin((balance, withdrawable) => pending.Add(balance + "|" + withdrawable));
+        h.HostSends("GameRoot", "onBalloonBalanceChanged", answer == "long" ? new string('9', 100_000) + ",1" : answer);
+        Assert.Equal(shown, GamePanel.instance!.goldTxt.Content);
+        Assert.All(pending, p => Assert.DoesNotContain("-", p));
+    }
+
+    [Fact]
+    public void A_host_sentence_in_a_toast_is_capped_and_its_tags_are_not_applied()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "<size=99999>提现失败</size>" + new string('长', 200_000));
+        var toast = AndroidCallBack.Instance!.tipText!;
+        Assert.InRange(toast.Content.Length, 1, AndroidCallBack.ToastChars + 1);
+        Assert.StartsWith("＜size=99999＞提现失败", toast.Content);
+        Assert.Single(toast.Runs); // no size or colour run of the host's
+    }
+
     [Fact]
     public void A_level_start_after_a_paid_reward_shows_what_it_earned_once()
     {
         using var h = new GameHarness();
         h.Frame();
         var data = UserDataDontDstroy.instance!;
-        data.addMoneyCount = 50;
+        data.addMoneyCount = 3200; // the popup's figure, in the host's ten-thousandths
         GameListener.Instance!.StartShowReward();
         var toast = GamePanel.instance!.toastTxt;
-        Assert.Equal("+50", toast.Content);
+        Assert.Equal("+0.32元", toast.Content);
         Assert.True(toast.Node.ActiveInHierarchy);
         Assert.Equal(0, data.addMoneyCount);
         Assert.NotNull(h.World.Find("CoinAni"));
@@ -47,7 +79,7 @@ public class HudTests
         h.HostSends("GameRoot", "GetNewUser", "");
         var panel = GamePanel.instance!;
         Assert.True(panel.newUserPanel.ActiveSelf);
-        Assert.Equal("<size=120>5000</size>", panel.redPacketTxt.Content);
+        Assert.Equal("<size=120>0.5</size>元", panel.redPacketTxt.Content);
         Assert.Contains(15, h.Audio.Voices);
         panel.newUserPanel.SetActive(false);
         h.HostSends("GameRoot", "GetNewUser", "");
@@ -63,7 +95,7 @@ public class HudTests
         h.Frame();
         GameListener.Instance!.ChangeRedAmount();
         var panel = GamePanel.instance!;
-        Assert.Equal("50000", panel.redMoenyTxt.Content);
+        Assert.Equal("5元", panel.redMoenyTxt.Content);
         Assert.Equal(0.5f, panel.redSlider.FillAmount, 3);
         panel.FreshFakeObjsState(false);
         Assert.All(panel.fakeObjs, o => Assert.False(o.ActiveSelf));

@@ -208,29 +208,58 @@ public class LevelEndPanelTests
     }
 
     [Fact]
-    public void Continue_pressed_twice_within_three_seconds_shows_the_tip_once_and_the_window_then_rearms()
+    public void Continue_after_a_watched_video_replays_the_lost_level_with_the_runs_score()
+    {
+        using var h = Up(score: 3000, level: 3);
+        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        var view = FailLevel(h);
+        var score = T.score;
+        h.Tap(view.JXYXBtn.Node);
+        Assert.Equal(1, Count(h, "playRewardedVideoBalloon"));
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.False(view.Node.ActiveSelf);
+        Assert.Equal(3, h.Game.m_context!.level);
+        Assert.Equal(score, h.Game.m_context.score);
+        Assert.Equal("当前关卡: 3关", h.Game.txtNextLevel.Content);
+        Assert.Equal(100, h.Game.AllStars().Count());
+    }
+
+    [Fact]
+    public void Continue_pressed_again_within_three_seconds_shows_the_tip_and_sends_no_second_video()
     {
         using var h = Up();
+        h.Host.Answers["isBeyondMaxCurDay"] = false;
         var view = FailLevel(h);
         int Tips() => view.Node.Children.Count(c => c.Name == "Adtip");
 
         h.Tap(view.JXYXBtn.Node);
         Assert.Equal(0, Tips());
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close"); // closed early: no reward, panel stays
+        Assert.True(view.Node.ActiveSelf);
         h.Step(1);
         h.Tap(view.JXYXBtn.Node);
         Assert.Equal(1, Tips());
+        Assert.Equal(1, Count(h, "playRewardedVideoBalloon"));
         var tip = view.Node.Children.Single(c => c.Name == "Adtip");
         var startY = tip.WorldPosition.Y;
+        var drawn = new List<Xingchen.Engine.Scene.Node>();
+        h.World.BuildDrawList(drawn, new List<Xingchen.Engine.Scene.Node>());
+        Assert.True(drawn.IndexOf(tip) > drawn.IndexOf(view.JXYXBtn.Node)); // the tip rises over the buttons, never under
 
         h.Step(2.1); // three seconds after the first press: armed again
         Assert.True(view.isthreeOk);
         Assert.Equal(2f, tip.WorldPosition.Y - startY, 2);
         Assert.Equal(0f, tip.GetComponent<CanvasGroup>()!.Alpha, 3);
-        h.Tap(view.JXYXBtn.Node);
-        Assert.Equal(1, Tips()); // this press only arms the window
 
+        // A video that fails: the flow's toast, and the tip says try later; the level is not continued.
+        h.Tap(view.JXYXBtn.Node);
+        Assert.Equal(2, Count(h, "playRewardedVideoBalloon"));
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "error");
+        Assert.Equal(AndroidCallBack.VideoFailedToast, h.ToastText);
+        Assert.Equal(2, Tips());
+        Assert.True(view.Node.ActiveSelf);
         h.Step(1);
-        Assert.Equal(0, Tips());
         Assert.True(tip.IsDestroyed);
     }
 

@@ -55,6 +55,18 @@ public class RewardPanelTests
     }
 
     [Fact]
+    public void The_earned_toast_after_a_reward_reads_as_the_popup_did_with_one_sign_and_its_unit()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        Panel.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = 3200 } }, 0);
+        h.Step(1.6);
+        Assert.Equal("+0.32元", Panel.allRewardTxts[0].Content);
+        h.Tap(Panel.btnList[0]);
+        Assert.Equal("+0.32元", Xingchen.Game.Cash.GamePanel.instance!.toastTxt.Content);
+    }
+
+    [Fact]
     public void A_doubled_reward_shows_the_amounts_added_up()
     {
         using var h = new GameHarness();
@@ -75,8 +87,8 @@ public class RewardPanelTests
     {
         using var h = new GameHarness();
         h.Frame();
-        Panel.ShowRewardPanel(null, 88);
-        Assert.Equal("88", Panel.allRewardTxts[1].Content);
+        Panel.ShowRewardPanel(null, 3000); // the host's ten-thousandths of a yuan
+        Assert.Equal("+0.3元", Panel.allRewardTxts[1].Content);
         Assert.True(Panel.sginBtn.ActiveSelf);
         Assert.All(Panel.btnList, b => Assert.False(b.ActiveSelf));
         Assert.False(Panel.okBtn.Node.ActiveSelf);
@@ -88,11 +100,11 @@ public class RewardPanelTests
     [InlineData(1.25, "1.25")]
     [InlineData(0.0, "0")]
     public void Amounts_drop_trailing_zeros_and_a_bare_point(double value, string shown) =>
-        Assert.Equal(shown, RewardPanel.FormatAmount(value));
+        Assert.Equal(shown, Money.Trimmed((decimal)value));
 
     [Theory]
     [InlineData("0", 0)]
     [InlineData("+0.5元", 0.5)]
     [InlineData("12元", 12)]
-    public void Shown_amounts_read_back(string text, double value) => Assert.Equal(value, RewardPanel.ParseAmount(text));
+    public void Shown_amounts_read_back(string text, double value) => Assert.Equal((decimal)value, RewardPanel.ParseAmount(text));
 }

@@ -132,4 +132,29 @@ public class SettingsViewTests
         h.Tap(panel.openFake.Node);
         Assert.Equal(1, h.Prefs.GetInt("setFake"));
     }
+
+    [Fact]
+    public void Cancelling_the_account_asks_first_and_only_the_quieter_button_sends_unregister()
+    {
+        using var h = Up();
+        h.Game.OpenAccountPanel();
+        h.Step(0.5);
+        var panel = h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!;
+        h.Tap(panel.unregisterBtn.Node);
+        h.Step(0.5);
+        Assert.True(panel.toast.ActiveSelf);
+        Assert.Equal("ui/button_secondary", panel.unregisterYes.Node.GetComponent<Xingchen.Engine.Widgets.Image>()!.Sprite);
+        Assert.NotNull(panel.unregisterYes.Node.GetComponent<StarSettingSwitch>());
+        h.Tap(panel.unregisterNo.Node);
+        h.Step(0.5);
+        Assert.False(panel.toast.ActiveSelf);
+        Assert.DoesNotContain("unregister", h.Host.CommandNames);
+
+        h.Tap(panel.unregisterBtn.Node);
+        h.Step(0.5);
+        h.Tap(panel.unregisterYes.Node);
+        h.Step(0.5);
+        Assert.Single(h.Host.CommandNames, n => n == "unregister");
+        Assert.False(panel.toast.ActiveSelf);
+    }
 }

@@ -81,6 +81,17 @@ public class ViewStackTests
     }
 
     [Fact]
+    public void The_main_menu_animates_out_when_covered_and_back_in_when_uncovered()
+    {
+        using var h = new Xingchen.Tests.Harness.GameHarness();
+        h.Frame();
+        var animator = Xingchen.Game.Puzzle.StarMainMenuView.Instance!.Node.GetComponent<ViewAnimator>()!;
+        Assert.Equal("OnExit", animator.LastTrigger); // paused by the game screen's push
+        Singleton<ContextManager>.Instance!.Pop();
+        Assert.Equal("OnEnter", animator.LastTrigger); // resumed
+    }
+
+    [Fact]
     public void A_destroyed_view_is_created_afresh()
     {
         SetupScene(out _);

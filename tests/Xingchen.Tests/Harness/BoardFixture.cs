@@ -22,7 +22,7 @@ public static class BoardFixture
         return rows;
     }
 
-    /// <summary>Lays the board out through the saved-board restore and waits until taps are accepted.</summary>
+    /// <summary>Lays the board out as drawn (floating stars and all) through the restore and waits until taps are accepted.</summary>
     public static void Load(GameHarness h, string[] rows)
     {
         var list = new StarColorList();
@@ -38,7 +38,7 @@ public static class BoardFixture
             }
         }
         h.Prefs.SetString("StarColorDate", BoardJson.Write(list));
-        h.Game.ReadJsonStarColor();
+        h.Game.RestoreBoard(list.colorList);
         h.Step(1.7);
         if (!h.Game.isCanClick)
         {

@@ -24,6 +24,12 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>The body answered next; null answers 500.</summary>
     public string? Body { get; set; } = "";
 
+    /// <summary>When set, every answer is a 302 to this address instead of the body.</summary>
+    public string? RedirectTo { get; set; }
+
+    /// <summary>When set, answered instead of <see cref="Body"/>.</summary>
+    public byte[]? BodyBytes { get; set; }
+
     /// <summary>Delay before answering, to provoke timeouts.</summary>
     public TimeSpan Delay { get; set; }
 
@@ -63,6 +69,20 @@ public sealed class LoopbackServer : IDisposable
                     if (Delay > TimeSpan.Zero)
                     {
                         await Task.Delay(Delay, _stop.Token);
+                    }
+                    if (RedirectTo is { } target)
+                    {
+                        ctx.Response.StatusCode = 302;
+                        ctx.Response.RedirectLocation = target;
+                        ctx.Response.Close();
+                        return;
+                    }
+                    if (BodyBytes is { } raw)
+                    {
+                        ctx.Response.ContentType = "application/octet-stream";
+                        await ctx.Response.OutputStream.WriteAsync(raw);
+                        ctx.Response.Close();
+                        return;
                     }
                     var body = Body;
                     if (body == null)

@@ -99,19 +99,55 @@ public class BridgeCallTests
         Assert.Equal(("showCardAd", 1), (h.Host.Commands.Last().Method, (int)h.Host.Commands.Last().Args[0]));
     }
 
-    [Fact]
-    public void A_query_answer_of_the_wrong_type_ends_the_caller()
+    public static TheoryData<string, object> JunkAnswers => new()
+    {
+        { "getVdLevel", "seven" },
+        { "getVdLevel", -3 },
+        { "getVdLevel", 5L },
+        { "getCoins", "lots" },
+        { "getCoins", "-999999999999" },
+        { "getCoins", "99999999999999999999999" },
+        { "getCoins", "12.5" },
+        { "getCoins", 300 },
+        { "getAmount", "NaN" },
+        { "getAmount", "1e309" },
+        { "getAmount", "-5" },
+        { "getAmount", "\ud800" },
+        { "getAmount", 12 },
+        { "getRedPacketAmount", -1L },
+        { "getRedPacketAmount", long.MaxValue },
+        { "getRedPacketAmount", "1234" },
+    };
+
+    [Theory]
+    [MemberData(nameof(JunkAnswers))]
+    public void A_junk_query_answer_is_logged_and_answers_the_default(string method, object answer)
     {
         using var h = new GameHarness();
         h.Frame();
-        h.Host.Answers["getVdLevel"] = "seven";
-        Assert.Throws<InvalidCastException>(() => AdUtility.GetUserLevel());
-        h.Host.Answers["getCoins"] = "lots";
-        Assert.Throws<FormatException>(() => AdUtility.GetCoin());
+        h.Host.Answers[method] = answer;
+        Assert.Equal(0, AdUtility.GetUserLevel());
+        Assert.Equal(0, AdUtility.GetCoin());
+        Assert.Equal(0f, AdUtility.GetCoinATranCash());
+        Assert.Equal(0d, AdUtility.GetRedPacketAmount());
+    }
+
+    [Fact]
+    public void Good_query_answers_pass_through()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        h.Host.Answers["getVdLevel"] = 7;
+        h.Host.Answers["getCoins"] = "2147483647";
+        h.Host.Answers["getAmount"] = "-0";
+        h.Host.Answers["getRedPacketAmount"] = 1234;
+        Assert.Equal(7, AdUtility.GetUserLevel());
+        Assert.Equal(int.MaxValue, AdUtility.GetCoin());
+        Assert.Equal(0f, AdUtility.GetCoinATranCash());
+        Assert.False(float.IsNegative(AdUtility.GetCoinATranCash()));
+        Assert.Equal(1234d, AdUtility.GetRedPacketAmount());
         h.Host.Answers["getAmount"] = "";
         Assert.Equal(0f, AdUtility.GetCoinATranCash());
-        h.Host.Answers["getRedPacketAmount"] = 1234L;
-        Assert.Equal(1234d, AdUtility.GetRedPacketAmount());
     }
 
     [Theory]
@@ -219,5 +255,19 @@ public class BridgeCallTests
         {
             File.Delete(Path.Combine(Xingchen.Engine.Services.Resources.Root, "level.txt"));
         }
+    }
+    [Theory]
+    [InlineData("level\0.txt")]
+    [InlineData("..")]
+    [InlineData("a/b.txt")]
+    [InlineData("tab\there")]
+    [InlineData("lone\ud800.txt")]
+    public void A_packaged_file_name_that_is_not_a_plain_name_is_refused(string name)
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var before = Directory.GetFileSystemEntries(h.DataDir).Order().ToArray();
+        QuillUtility.CopyFileFromStreamingAsset(name);
+        Assert.Equal(before, Directory.GetFileSystemEntries(h.DataDir).Order().ToArray());
     }
 }

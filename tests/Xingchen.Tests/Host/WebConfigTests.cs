@@ -49,6 +49,63 @@ public class WebConfigTests
         WebRequests.Timeout = TimeSpan.FromSeconds(5);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("javascript:alert(1)")]
+    public void A_redirect_to_a_non_web_address_ends_the_request_with_a_logged_failure(string target)
+    {
+        using var server = new LoopbackServer { RedirectTo = target };
+        using var h = new GameHarness();
+        h.Frame();
+        WebRequests.Timeout = TimeSpan.FromSeconds(2);
+        try
+        {
+            var request = WebRequests.Get(server.Url("config.json"));
+            WaitFor(h, () => request.IsDone, 4);
+            Assert.True(request.IsDone);
+            Assert.NotNull(request.Error);
+            Assert.Contains(h.Log.Lines, l => l.Category == "Web" && l.Message.Contains("failed", StringComparison.Ordinal));
+            var blocking = WebRequests.GetBlocking(server.Url("getSysTime.do")); // no exception reaches the caller
+            Assert.NotNull(blocking.Error);
+        }
+        finally
+        {
+            WebRequests.Timeout = TimeSpan.FromSeconds(5);
+        }
+    }
+
+    [Fact]
+    public void A_redirect_to_another_web_address_is_followed()
+    {
+        using var target = new LoopbackServer { Body = "{\"qqGroup\":123,\"qqGroupKey\":\"k\"}" };
+        using var server = new LoopbackServer { RedirectTo = target.Url("real.json") };
+        var request = WebRequests.GetBlocking(server.Url("config.json"));
+        Assert.Null(request.Error);
+        Assert.Contains("qqGroup", request.Text);
+    }
+
+    [Fact]
+    public void A_huge_configuration_body_is_refused_and_only_a_short_prefix_is_ever_logged()
+    {
+        var body = new byte[7 * 1024 * 1024];
+        new Random(3).NextBytes(body);
+        using var server = new LoopbackServer { BodyBytes = body };
+        using var h = new GameHarness();
+        h.Frame();
+        HostSettings.QQConfigUrl = server.Url("config.json");
+        var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
+        WaitFor(h, () => request.IsDone);
+        Assert.NotNull(request.Error);
+
+        // A body within the cap that is not a document: logged as a short, escaped excerpt.
+        server.BodyBytes = body[..(100 * 1024)];
+        h.Game.StartRoutine(GameListener.Instance!.LoadNumver());
+        WaitFor(h, () => h.Log.Lines.Any(l => l.Message.Contains("not a usable document", StringComparison.Ordinal)));
+        Assert.All(h.Log.Lines, l => Assert.True(l.Message.Length < 400, "log line of " + l.Message.Length + " chars"));
+        Assert.All(h.Log.Lines, l => Assert.DoesNotContain(l.Message, c => char.IsControl(c) && c != '\n'));
+    }
+
     private static void WaitFor(GameHarness h, Func<bool> done, double seconds = 5)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);

@@ -59,7 +59,7 @@ public class HostAccountTests
         var paid = a.WithdrawTier("new_0.3");
         Assert.True(paid.Paid);
         Assert.Equal(30, paid.AmountFen);
-        Assert.Equal(0, a.Profile.CashFen); // 30 fen at 30% cost the whole 100
+        Assert.Equal(70, a.Profile.CashFen); // exactly the tier leaves the balance: 1.00 - 0.30
         Assert.Equal("新人提现仅限一次", a.WithdrawTier("new_0.3").Error);
 
         a.Credit(10_000, 0, 0);
@@ -67,7 +67,7 @@ public class HostAccountTests
         Assert.True(a.WithdrawTier("tx_1").Paid);
         Assert.True(a.WithdrawTier("tx_1").Paid);
         Assert.Equal("该档位今日提现次数已用完", a.WithdrawTier("tx_1").Error);
-        Assert.Equal(cashBefore - 2 * 334, a.Profile.CashFen); // 100 fen at 30%, rounded up
+        Assert.Equal(cashBefore - 2 * 100, a.Profile.CashFen); // two 1-yuan tiers, nothing more
         Assert.Equal(0, a.Tiers().Single(t => t.Rule.Code == "tx_1").Remaining);
 
         clock.Now = clock.Now.AddDays(1);

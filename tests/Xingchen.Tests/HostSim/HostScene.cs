@@ -50,6 +50,7 @@ internal sealed class HostScene : IDisposable
             QueuedRate = o.QueuedRate,
             LoginOverride = o.LoginOverride,
             LoginDelaySeconds = o.LoginDelaySeconds,
+            SplashMessages = false,
             DebugKeys = o.DebugKeys,
             Seed = o.Seed ?? 11,
             WallClock = () => Now,

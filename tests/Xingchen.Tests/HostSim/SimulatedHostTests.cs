@@ -140,11 +140,15 @@ public class SimulatedHostTests
         s.Bridge.Command("showVideo", new object[] { "SignPanel" });
         s.Settle();
         s.Ads.Close();
-        s.Bridge.Command("initVideo", new object[] { "SignPanel" });
+        s.Bridge.Command("showVideo", new object[] { "SignPanel" });
         s.Settle();
         s.Step(1.1);
         s.Ads.Close();
         s.Settle();
+        // Loading the next video shows nothing and answers nothing.
+        s.Bridge.Command("initVideo", new object[] { "SignPanel" });
+        s.Settle();
+        Assert.False(s.Ads.IsShowing);
         Assert.Equal(new[] { "false", "suss" }, s.Arguments("VideoCallback"));
         Assert.All(s.Messages.Where(m => m.Method == "VideoCallback"), m => Assert.Equal("SignPanel", m.Object));
         Assert.Empty(s.Arguments(Status));

@@ -154,4 +154,31 @@ public class LevelEndTests
         h.Step(0.2);
         Assert.False(T.isnowGuoGuan);
     }
+    [Fact]
+    public void A_move_that_ends_the_level_while_a_shuffle_settle_waits_ends_it_once()
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Score", 5000);
+            p.SetInt("ExchangeStarTip", 1);
+            p.SetInt("ExchangeStar", 2);
+            p.SetString("NewHbFrist", "1");
+        });
+        h.Frame();
+        // Two stars of one colour: whatever the shuffle swaps, they stay the last group.
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : '.'));
+        h.Host.Commands.Clear();
+        h.Game.ExchangeStar();
+        Assert.False(h.Game.isCanClick); // taps wait for the shuffle's settle
+        h.Game.OnClickStar(h.Game.AllStars().First()); // a tap already on its way when the press landed
+        h.Step(2.5); // the shuffle's settle comes due
+        if (h.Game.isCanClick && h.Game.AllStars().Any())
+        {
+            h.TapCell(0, 9);
+        }
+        h.Step(7);
+        Assert.Equal(2, h.Prefs.GetInt("Level"));
+        Assert.Equal(2, T.reportlevel);
+        Assert.Single(h.Host.CommandNames, n => n == "gamePassLevel");
+    }
 }

@@ -71,12 +71,15 @@ public class PropTests
         Assert.False(h.Game.chuizi);
         Assert.Equal(2, T.deleteStar); // disarming spends nothing
 
-        h.Step(0.2);
+        h.Step(0.3); // disarming settles the board, and taps wait for it
         Press(h, "DeleteStarBtn");
         var other = h.Game.starsArr[9, 9]!;
         h.TapCell(9, 9);
         Assert.Same(other, h.Game.chuiziDaoJu);
         Assert.Equal(100, h.Game.AllStars().Count());
+        // The hammer draws above the lifted star it aims at and says a second tap smashes.
+        Assert.True(DrawIndex(h, h.Game.chuiziDJ) > DrawIndex(h, other.Node));
+        Assert.Equal(StarGameMainView.HammerHint, h.Game.chuiziDJ.FindDeep("Text")!.GetComponent<Xingchen.Engine.Widgets.Text>()!.Content);
         h.TapCell(9, 9);
         Assert.Equal(1, T.deleteStar);
         Assert.Equal(1, h.Prefs.GetInt("DeleteStar"));
@@ -85,6 +88,32 @@ public class PropTests
         Assert.Equal(99, h.Game.AllStars().Count());
         Assert.Equal(1 + 5, h.Game.m_context!.score);
         BoardFixture.AssertSettled(h.Game);
+    }
+
+    private static int DrawIndex(GameHarness h, Xingchen.Engine.Scene.Node n)
+    {
+        var list = new List<Xingchen.Engine.Scene.Node>();
+        h.World.BuildDrawList(list, new List<Xingchen.Engine.Scene.Node>());
+        return list.IndexOf(n);
+    }
+
+    [Fact]
+    public void A_star_lifted_for_a_prop_draws_under_the_prop_explanation_the_settings_and_the_toast()
+    {
+        using var h = Up();
+        BoardFixture.Load(h, BoardFixture.Build(BoardFixture.Checker));
+        Press(h, "ChangeColor");
+        var lifted = h.Game.forwardStar!.Node;
+        Assert.NotNull(lifted.Sorting);
+        h.Game.daoJuTip!.OpenView();
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        Xingchen.Game.Host.AndroidCallBack.Instance!.ShowTip("提示");
+        var star = DrawIndex(h, lifted);
+        Assert.True(star >= 0);
+        Assert.True(DrawIndex(h, h.Game.daoJuTip.Node) > star);
+        Assert.True(DrawIndex(h, StarSettingView.Instance!.Node.Parent!) > star);
+        Assert.True(DrawIndex(h, Xingchen.Game.Host.AndroidCallBack.Instance.tipWindow!) > star);
     }
 
     [Fact]
@@ -174,6 +203,51 @@ public class PropTests
         Assert.False(h.Game.isChange);
         Assert.False(h.Game.AllColorS.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(11)]
+    public void The_colour_picker_sits_beside_the_chosen_star_fully_on_screen_with_its_close_button_tappable(int level)
+    {
+        using var h = Up(level: level);
+        BoardFixture.Load(h, BoardFixture.Build(BoardFixture.Checker));
+        Press(h, "ChangeColor");
+        var g = h.Game;
+        var screen = (Min: new System.Numerics.Vector2(-540, -960), Max: new System.Numerics.Vector2(540, 960));
+        for (var row = 0; row < 10; row++)
+        {
+            for (var column = 0; column < 10; column++)
+            {
+                var star = g.starsArr[row, column]!;
+                g.OnClickChangeColor(star);
+                var frame = CanvasRect(g.AllColorS);
+                var close = CanvasRect(g.closerAllS);
+                var where = $"cell {column},{row} level {level}";
+                Assert.True(Inside(frame, CanvasRect(g.allStar)), "picker leaves the board at " + where);
+                Assert.True(Inside(frame, screen), "picker leaves the screen at " + where);
+                Assert.True(Inside(close, frame), "close button leaves the picker at " + where);
+                Assert.False(Overlaps(frame, CanvasRect(star.Node)), "picker covers the star at " + where);
+                Assert.Same(g.closerAllS, h.World.Pointer.HitTest((close.Min + close.Max) / 2));
+            }
+        }
+        h.Tap(g.closerAllS);
+        Assert.False(g.AllColorS.ActiveSelf);
+    }
+
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) CanvasRect(Xingchen.Engine.Scene.Node n)
+    {
+        var (min, max) = n.LocalRect;
+        var a = System.Numerics.Vector2.Transform(min, n.CanvasMatrix);
+        var b = System.Numerics.Vector2.Transform(max, n.CanvasMatrix);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
+    private static bool Inside((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) inner, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) outer) =>
+        inner.Min.X >= outer.Min.X - 0.01f && inner.Min.Y >= outer.Min.Y - 0.01f && inner.Max.X <= outer.Max.X + 0.01f && inner.Max.Y <= outer.Max.Y + 0.01f;
+
+    private static bool Overlaps((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) a, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     [Fact]
     public void An_empty_prop_shows_its_video_look_and_a_refill_restores_the_count()

@@ -18,6 +18,21 @@ public class TapAndScoreTests
     /// <summary>A red line of n stars along the bottom row, the rest a checkerboard (no other groups).</summary>
     private static string[] RedLine(int n) => BoardFixture.Build((c, r) => r == 9 && c < n ? 'R' : BoardFixture.Checker(c, r));
 
+    [Fact]
+    public void In_the_fake_reward_display_each_broken_star_leaves_one_football_that_flies_to_the_coin_target()
+    {
+        using var h = Up(score: 1);
+        Xingchen.Game.Host.GameListener.isFake = true;
+        BoardFixture.Load(h, RedLine(4));
+        h.TapCell(0, 9);
+        h.Step(0.5);
+        var balls = h.Game.allFootBallEff;
+        Assert.Equal(4, balls.Count);
+        Assert.All(balls, b => Assert.Equal("icon/football", b.GetComponent<Image>()!.Sprite));
+        h.Step(3);
+        Assert.All(balls, b => Assert.True(b.IsDestroyed)); // each reached the target and went
+    }
+
     [Theory]
     [InlineData(2, 20)]
     [InlineData(5, 125)]

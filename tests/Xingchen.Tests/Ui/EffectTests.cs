@@ -22,6 +22,40 @@ public class EffectTests
         return n;
     }
 
+    private sealed class Probe : Component
+    {
+    }
+
+    private static System.Collections.IEnumerator DestroysItsNode(Node node)
+    {
+        yield return null;
+        yield return Inner(node);
+        yield return null; // never reached: the owner is gone
+        throw new InvalidOperationException("ran on after its node was destroyed");
+    }
+
+    private static System.Collections.IEnumerator Inner(Node node)
+    {
+        node.Destroy();
+        yield return Xingchen.Engine.Routines.Wait.Seconds(1f);
+    }
+
+    [Fact]
+    public void Routines_whose_node_is_destroyed_in_their_own_step_end_quietly()
+    {
+        // The harness fails the test on any error logged, such as a routine stepping an emptied stack.
+        using var h = Up();
+        var effect = Spot(h, "fx", 0, 0).AddComponent<EffectDestroy>();
+        effect.SetDelayTime(0.1f);
+        var nested = Spot(h, "nested", 0, 0);
+        nested.AddComponent<Probe>().StartRoutine(DestroysItsNode(nested));
+        var coins = CoinAniControll.Create(Spot(h, "canvas", 0, 0), null, Spot(h, "target", 300, 300));
+        h.Step(6);
+        Assert.True(effect.Node.IsDestroyed);
+        Assert.True(nested.IsDestroyed);
+        Assert.True(coins.Node.IsDestroyed);
+    }
+
     [Fact]
     public void BgTween_blinks_in_after_a_second_and_turns_once_per_speed_seconds()
     {

@@ -45,6 +45,7 @@ public class PopupAndBackKeyTests
         Assert.False(reward.Node.ActiveSelf);
         Assert.True(levelUp.Node.ActiveSelf);
         Assert.Equal("LV.3", levelUp.twoTxt.Content);
+        Assert.Equal("100元 =       57元", levelUp.percentTxt.Content); // 0.57 × 100 read exactly
     }
 
     [Fact]

@@ -1,0 +1,27 @@
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
+
+namespace Xingchen.Engine.Storage;
+
+/// <summary>Reads of stored values that the game can only play within a range.</summary>
+public static class StoredValues
+{
+    private static readonly ILogger Log = GameLog.For("Prefs");
+
+    /// <summary>
+    /// The stored integer, clamped into [min, max]: a value outside (an older build's, a damaged file's) is
+    /// logged and read as the nearest end of the range. The stored value itself is left for the game to
+    /// overwrite with its next write.
+    /// </summary>
+    public static int GetIntInRange(this IPreferenceStore prefs, string key, int defaultValue, int min, int max)
+    {
+        var v = prefs.GetInt(key, defaultValue);
+        if (v >= min && v <= max)
+        {
+            return v;
+        }
+        var clamped = Math.Clamp(v, min, max);
+        Log.LogWarning("Stored {Key} = {Value} is outside {Min}..{Max}; read as {Clamped}", key, v, min, max, clamped);
+        return clamped;
+    }
+}

@@ -1,0 +1,332 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Web;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Rewards.PropTimers;
+
+namespace Xingchen.Game.Cash;
+
+/// <summary>
+/// The local withdrawal ladder's data: its own balance in yuan, the login-day, level and video counters,
+/// the rule record, and the reward bands and level limits of the ladder configuration (fetched once a run).
+/// Amounts are worked in exact decimal and kept as the stored float.
+/// </summary>
+public sealed class TiXianDataUnreal : Component
+{
+    public const string CoinCountKey = "TiXianDataUnreal_CoinCount";
+    public const string LoginDayKey = "TiXianDataUnreal_LoginDay";
+    public const string OnedayPasslevelKey = "TiXianDataUnreal_OnedayPasslevel";
+    public const string TasksCompletedKey = "TiXianDataUnreal_TasksCompletedNumber";
+    public const string WatchVideoCountKey = "TiXianDataUnreal_WatchVideoCount";
+    public const string CashKey = "TiXianDataUnreal_Cash";
+
+    /// <summary>The real tier's amount and the videos it asks for.</summary>
+    public const decimal RealTierYuan = 0.3m;
+
+    public const int RealTierVideos = 3;
+
+    /// <summary>The rule text the scene sets: 300 yuan, 15 login days, 30 levels a day, user level 16.</summary>
+    public const string DefaultRulesJson = "{\"tixianRules\":[{\"balance\":300,\"loginDays\":15,\"oneDayPassLevel\":30,\"userLevel\":16}]}";
+
+    public static TiXianDataUnreal? Instance;
+
+    static TiXianDataUnreal() => WorldStatics.Register<TiXianDataUnreal>(() => Instance = null);
+
+    private static readonly ILogger Log = GameLog.For("TiXianData");
+
+    public float coinCount;
+    public int userlevel;
+    public int logindays;
+    public int onedayPasslevel;
+    public int tasksCompletedNumber;
+    public int watchVideoCount;
+
+    /// <summary>True from creation until the holder has started (read by the lucky wheel).</summary>
+    public bool isUnreal = true;
+
+    public bool isCash;
+
+    /// <summary>The host currently offers the real tier.</summary>
+    public bool isTX;
+
+    public float targetMoney = 0.3f;
+    public float forwardNum;
+    public TixianRule txRules = new();
+    public string rulesJson = DefaultRulesJson;
+    public LoadDatas? loadData;
+
+    /// <summary>Level limits of the user level; null until the configuration arrived.</summary>
+    public List<int>? levelLimit;
+
+    /// <summary>Balance limits of the reward bands, yuan (also read by the lucky wheel); null until the configuration arrived.</summary>
+    public List<float>? moneyLimit;
+
+    /// <summary>The first rule item: what every local tier asks for.</summary>
+    public TixianRulesItem Rule => txRules.tixianRules.Count > 0 ? txRules.tixianRules[0] : FallbackRule;
+
+    private static TixianRulesItem FallbackRule => new() { balance = 300, loginDays = 15, oneDayPassLevel = 30, userLevel = 16 };
+
+    /// <summary>The ladder balance in exact yuan.</summary>
+    public decimal Balance => Money.FromYuan(coinCount);
+
+    public float CoinCount
+    {
+        get => coinCount;
+        set
+        {
+            coinCount = float.IsFinite(value) ? value : 0f;
+            Services.Prefs.SetFloat(CoinCountKey, coinCount);
+            RefreshYuE();
+        }
+    }
+
+    public int WatchVideoCount
+    {
+        get => watchVideoCount;
+        set
+        {
+            watchVideoCount = value;
+            Services.Prefs.SetInt(WatchVideoCountKey, value);
+        }
+    }
+
+    /// <summary>Levels passed today; every set that reaches the day's target with enough balance counts a completed target.</summary>
+    public int OnedayPasslevel
+    {
+        get => onedayPasslevel;
+        set
+        {
+            onedayPasslevel = value;
+            Services.Prefs.SetInt(OnedayPasslevelKey, value);
+            if (value >= Rule.oneDayPassLevel && Balance >= Rule.balance)
+            {
+                tasksCompletedNumber++;
+                Services.Prefs.SetInt(TasksCompletedKey, tasksCompletedNumber);
+            }
+        }
+    }
+
+    public int UserLevel => userlevel;
+
+    public int LoginDays => logindays;
+
+    public int TasksCompletedNumber => tasksCompletedNumber;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        var p = Services.Prefs;
+        var stored = p.GetFloat(CoinCountKey, coinCount);
+        if (!float.IsFinite(stored) || stored < 0 || (decimal)stored > Money.MaxYuan)
+        {
+            Log.LogWarning("Stored ladder balance out of range; keeping {Start}", coinCount);
+        }
+        else
+        {
+            coinCount = stored;
+        }
+        logindays = Count(LoginDayKey, logindays);
+        onedayPasslevel = Count(OnedayPasslevelKey, onedayPasslevel);
+        tasksCompletedNumber = Count(TasksCompletedKey, tasksCompletedNumber);
+        watchVideoCount = Count(WatchVideoCountKey, watchVideoCount);
+        isCash = p.GetString(CashKey, "false") == "true";
+    }
+
+    private static int Count(string key, int start)
+    {
+        var v = Services.Prefs.GetInt(key, start);
+        if (v < 0)
+        {
+            Log.LogWarning("Stored counter {Key} below zero; keeping {Start}", key, start);
+            return start;
+        }
+        return v;
+    }
+
+    protected override void Start()
+    {
+        StartRoutine(WWWLoadData());
+        txRules = ParseRules(rulesJson);
+        CumulativeLoginDays();
+        TargetChange();
+        isUnreal = false;
+        if (isCash)
+        {
+            targetMoney = Rule.balance;
+        }
+        RefreshYuE();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>The rule record; a text that does not parse, or has no item, keeps the built-in rule.</summary>
+    public static TixianRule ParseRules(string? json)
+    {
+        var rule = TiXianJson.Read<TixianRule>(json);
+        if (rule == null || rule.tixianRules == null || rule.tixianRules.Count == 0 || rule.tixianRules[0] == null)
+        {
+            Log.LogWarning("Ladder rule text is not a usable rule; using 300 yuan, 15 days, 30 levels, level 16");
+            return new TixianRule { tixianRules = new List<TixianRulesItem> { FallbackRule } };
+        }
+        var r = rule.tixianRules[0];
+        r.balance = Math.Max(0, r.balance);
+        r.loginDays = Math.Max(0, r.loginDays);
+        r.oneDayPassLevel = Math.Max(0, r.oneDayPassLevel);
+        r.userLevel = Math.Max(0, r.userLevel);
+        return rule;
+    }
+
+    public IEnumerator WWWLoadData()
+    {
+        var request = WebRequests.Get(HostSettings.LadderConfigUrl, HostSettings.MaxDocumentBytes);
+        yield return request;
+        if (request.Error != null)
+        {
+            Log.LogWarning("Ladder configuration failed: {Error}", request.Error);
+            yield break;
+        }
+        var doc = HostJson.Read<LoadDatas>(request.Text);
+        if (doc == null)
+        {
+            Log.LogWarning("Ladder configuration is not a usable document");
+            yield break;
+        }
+        UseConfig(doc);
+    }
+
+    /// <summary>Takes the reward bands and level limits of a ladder configuration, in document order.</summary>
+    public void UseConfig(LoadDatas doc)
+    {
+        loadData = doc;
+        levelLimit = new List<int>(doc.levelConfigS ?? new List<int>());
+        moneyLimit = (doc.redPacketConfigS?.rewardConfigS ?? new List<RewardConfigSItem>()).Select(r => (float)(r?.rewardLimitS ?? 0)).ToList();
+    }
+
+    /// <summary>Counts a login day on the first start of a day, when the balance reaches the rule's.</summary>
+    public void CumulativeLoginDays()
+    {
+        if (TimeTools.GetTimeState(Node.Name + "_LoginTime", 0) && Balance >= Rule.balance)
+        {
+            logindays++;
+            Services.Prefs.SetInt(LoginDayKey, logindays);
+        }
+    }
+
+    /// <summary>One more level passed today (the first of a new day starts the count at 1).</summary>
+    public void PassLevelEveryDay(int level)
+    {
+        OnedayPasslevel = TimeTools.GetTimeState(Node.Name + "_LevelTime", 0) ? 1 : onedayPasslevel + 1;
+        Services.Prefs.SetInt(OnedayPasslevelKey, onedayPasslevel);
+        RefreshUserLevel(level);
+    }
+
+    /// <summary>The user level is the number of level limits below <paramref name="level"/>; unchanged when the first is not.</summary>
+    public void RefreshUserLevel(int level)
+    {
+        if (levelLimit == null)
+        {
+            return;
+        }
+        for (var i = 0; i < levelLimit.Count; i++)
+        {
+            if (levelLimit[i] >= level)
+            {
+                break;
+            }
+            userlevel = i + 1;
+        }
+    }
+
+    public void TargetChange()
+    {
+        Log.LogInformation("isTX=={IsTX}", isTX);
+        if (isTX)
+        {
+            Log.LogInformation("提现目标为0.3");
+            targetMoney = (float)RealTierYuan;
+        }
+        else
+        {
+            Log.LogInformation("提现目标为300");
+            targetMoney = Rule.balance;
+        }
+    }
+
+    /// <summary>The real tier was paid: its amount comes off the ladder balance, once and for good.</summary>
+    public void GoTiXian()
+    {
+        CoinCount = (float)Math.Max(0m, Balance - RealTierYuan);
+        isCash = true;
+        isTX = false;
+        TargetChange();
+        Services.Prefs.SetString(CashKey, "true");
+        Services.Prefs.SetFloat(CoinCountKey, coinCount);
+    }
+
+    /// <summary>The game screen's ladder balance: "0.00元".</summary>
+    public void RefreshYuE()
+    {
+        var label = StarGameMainView.Instance?.goldTxtUnreal;
+        if (label != null)
+        {
+            label.Content = Money.Fixed(Balance, 2) + "元";
+        }
+    }
+
+    /// <summary>
+    /// Draws a reward from the band the balance falls in and adds it to the ladder balance; 0 before the
+    /// configuration has arrived or when it has no bands.
+    /// </summary>
+    public float UnrealWithdrawal()
+    {
+        var bands = loadData?.redPacketConfigS?.rewardConfigS;
+        if (bands == null || bands.Count == 0 || moneyLimit == null)
+        {
+            Log.LogInformation("No ladder reward bands yet; nothing drawn");
+            return 0f;
+        }
+        var band = bands.Count - 1;
+        for (var i = 0; i < moneyLimit.Count && i < bands.Count; i++)
+        {
+            if (coinCount < moneyLimit[i])
+            {
+                if (i > 0)
+                {
+                    band = i - 1;
+                }
+                break;
+            }
+        }
+        var b = bands[band] ?? new RewardConfigSItem();
+        var low = Cents(b.lowerS);
+        var high = Cents(b.upperS);
+        var n = Services.Random.Range(low, high);
+        var reward = n / 100m;
+        forwardNum = (float)reward;
+        CoinCount = (float)(Balance + reward);
+        return forwardNum;
+    }
+
+    private static int Cents(float yuan) =>
+        float.IsFinite(yuan) && yuan > 0 ? (int)Math.Min(100_000_000m, Math.Round((decimal)yuan * 100m, MidpointRounding.AwayFromZero)) : 0;
+
+    /// <summary>What is still missing to the current target, yuan.</summary>
+    public float CalculationValue() => (float)(Money.FromYuan(targetMoney) - Balance);
+
+    /// <summary>Test control: 50 more levels today.</summary>
+    public void HouMenADDOneDayPassLevel() => OnedayPasslevel = onedayPasslevel + 50;
+
+    /// <summary>Test control: one more user level.</summary>
+    public void HouMenAddUserLevel() => userlevel++;
+}

@@ -1,0 +1,151 @@
+using Xingchen.Engine;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.Game.Rewards;
+
+namespace Xingchen.Game.Engagement;
+
+/// <summary>
+/// The online countdown red packet: free at once, then again after 60, 300, 600, 600 and 900 s; the
+/// sixth claim of a day hides the button until a later day.
+/// </summary>
+public sealed class DJSHb : Component
+{
+    public const int ClaimsBeforeHiding = 5;
+
+    public static DJSHb? Istance;
+
+    static DJSHb() => WorldStatics.Register<DJSHb>(() => Istance = null);
+
+    public float GameTime;
+    public float timer;
+    public Text GameCountTimeText = null!;
+    public bool isStartTime;
+    public int clickCountDJS;
+    public int DayO;
+    public int playerDayO;
+    public bool isStart;
+    public int index;
+    public List<int> times = new();
+    public string isShow = "true";
+    public float shuaxintime;
+
+    protected override bool WantsUpdate => isStartTime;
+
+    protected override void Awake() => Istance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Istance == this)
+        {
+            Istance = null;
+        }
+    }
+
+    protected override void Start()
+    {
+        var p = Services.Prefs;
+        times = new List<int> { 60, 300, 600, 600, 900 };
+        index = p.GetInt("Index", index);
+        DayO = Services.Now.Day;
+        playerDayO = p.GetInt("DayO", 0);
+        if (playerDayO == 0)
+        {
+            p.SetInt("DayO", DayO);
+            SetFree();
+        }
+        else if (playerDayO == DayO)
+        {
+            clickCountDJS = p.GetInt("clickCountDJS", 0);
+            var left = p.GetInt("OnlineHBDJSTime", 0);
+            if (left <= 0)
+            {
+                SetFree();
+            }
+            else
+            {
+                StartTime(left);
+            }
+            isShow = p.GetString("IsShow", "true");
+            if (isShow == "false")
+            {
+                Node.SetActive(false);
+            }
+        }
+        else
+        {
+            // A later day: its own countdown and claims start over and the button shows again.
+            clickCountDJS = 0;
+            index = 0;
+            isShow = "true";
+            p.SetInt("Index", 0);
+            p.SetInt("OnlineHBDJSTime", 0);
+            p.SetInt("DayO", DayO);
+            p.SetInt("clickCountDJS", 0);
+            p.SetString("IsShow", "true");
+            SetFree();
+        }
+    }
+
+    private void SetFree()
+    {
+        GameCountTimeText.Content = CountdownLabel.FreeText;
+        isStart = true;
+    }
+
+    /// <summary>The button: claims when free, otherwise a tip.</summary>
+    public void StartHbRainEvent()
+    {
+        if (!isStart)
+        {
+            AndroidCallBack.Instance?.ShowTip(HbBtn.NotFinishedTip);
+            return;
+        }
+        if (clickCountDJS <= 0)
+        {
+            T.ButtonSound();
+            T.isOpenOnlineHB = true;
+            OpenNextPanel();
+            T.Report("redpack_rightnow_click");
+            if (index < ClaimsBeforeHiding)
+            {
+                StartTime(times[index]);
+                index += 1;
+                Services.Prefs.SetInt("Index", index);
+            }
+            else
+            {
+                isShow = "false";
+                Services.Prefs.SetString("IsShow", isShow);
+                Node.SetActive(false);
+            }
+        }
+        Services.Prefs.SetInt("clickCountDJS", clickCountDJS);
+    }
+
+    public void StartTime(float time)
+    {
+        isStart = false;
+        GameTime = time;
+        timer = 0f;
+        isStartTime = true;
+        GameCountTimeText.Content = CountdownLabel.Format(time);
+    }
+
+    public void OpenNextPanel() => GiveHBPanel.Open(GiveHBPanel.FromCountdown);
+
+    public override void Update()
+    {
+        if (!isStartTime)
+        {
+            return;
+        }
+        if (CountdownLabel.Step(ref GameTime, ref timer, World.Clock.DeltaTime, "OnlineHBDJSTime", GameCountTimeText))
+        {
+            isStartTime = false;
+            SetFree();
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using Xingchen.Engine;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+
+namespace Xingchen.Game.Engagement;
+
+/// <summary>
+/// The red-packet rain button: free once, then the rain, then 300 s before the next one. Its counters
+/// start over when the local day of the month changes.
+/// </summary>
+public sealed class HbBtn : Component
+{
+    public const string NotFinishedTip = "倒计时未结束";
+
+    public static HbBtn? instance;
+
+    static HbBtn() => WorldStatics.Register<HbBtn>(() => instance = null);
+
+    public RedRainPanel redRainPanel = null!;
+    public float GameTime;
+    public float timer;
+    public Text GameCountTimeText = null!;
+    public Node mask = null!;
+    public bool isStartTime;
+    public int clickCount;
+    public int day;
+    public int playerDay;
+    public bool isStart;
+    public Node tip = null!;
+    public bool isNoAD;
+
+    protected override bool WantsUpdate => isStartTime;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void Start()
+    {
+        var p = Services.Prefs;
+        day = Services.Now.Day;
+        playerDay = p.GetInt("Day", 0);
+        if (playerDay == 0)
+        {
+            p.SetInt("Day", day);
+            SetFree();
+            isNoAD = true;
+        }
+        else if (playerDay == day)
+        {
+            clickCount = p.GetInt("ClickCount", 0);
+            var left = p.GetInt("GameTime", 0);
+            if (left >= 1)
+            {
+                StartTime(left);
+            }
+            else
+            {
+                SetFree();
+            }
+        }
+        else
+        {
+            clickCount = 0;
+            p.SetInt("HBRain", 0);
+            p.SetInt("GameTime", 0);
+            p.SetInt("Day", day);
+            p.SetInt("ClickCount", 0);
+            SetFree();
+            isNoAD = true;
+        }
+    }
+
+    private void SetFree()
+    {
+        GameCountTimeText.Content = CountdownLabel.FreeText;
+        tip.SetActive(true);
+        mask.SetActive(false);
+        isStart = true;
+    }
+
+    /// <summary>The button: one rain while free; a tip while counting down.</summary>
+    public void StartHbRainEvent()
+    {
+        if (!isStart)
+        {
+            AndroidCallBack.Instance?.ShowTip(NotFinishedTip);
+            return;
+        }
+        if (clickCount <= 0)
+        {
+            T.ButtonSound();
+            redRainPanel.StartHbRain();
+            clickCount += 1;
+        }
+        Services.Prefs.SetInt("ClickCount", clickCount);
+    }
+
+    public void StartTime(float time)
+    {
+        isStart = false;
+        GameTime = time;
+        timer = 0f;
+        isStartTime = true;
+        tip.SetActive(false);
+        mask.SetActive(true);
+        // Shown at once rather than after the first second, so the button never reads "free" while it is not.
+        GameCountTimeText.Content = CountdownLabel.Format(time);
+    }
+
+    public void VideoCallback(string str)
+    {
+        if (str == "suss")
+        {
+            redRainPanel.StartHbRain();
+        }
+    }
+
+    public override void Update()
+    {
+        if (!isStartTime)
+        {
+            return;
+        }
+        if (CountdownLabel.Step(ref GameTime, ref timer, World.Clock.DeltaTime, "GameTime", GameCountTimeText))
+        {
+            isStartTime = false;
+            clickCount = 0;
+            SetFree();
+        }
+    }
+}

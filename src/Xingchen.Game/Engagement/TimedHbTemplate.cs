@@ -1,0 +1,44 @@
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Engagement;
+
+/// <summary>Where the timed red packets join the game screen: their rail entries, band widgets and panels.</summary>
+public static class TimedHbTemplate
+{
+    /// <summary>The entries beside and below the board; call once the screen has its "HudRails" node.</summary>
+    public static void BuildEntries(Node screen, StarGameMainView view)
+    {
+        var rain = HudRails.Add(screen, HudEntry.RedRain, "HbBtn", "rain/icon", CountdownLabel.FreeText, () => HbBtn.instance?.StartHbRainEvent());
+        var rainMask = UiKit.Image(rain.Node, "mask", "ui/circle", 0, 0, HudRails.EntrySize, HudRails.EntrySize, new Rgba(0, 0, 0, 0.45f)).Node;
+        rainMask.SetActive(false);
+        var rainButton = new HbBtn { GameCountTimeText = rain.Caption, tip = rain.RedPoint, mask = rainMask };
+        rain.Node.AddComponent(rainButton);
+
+        var online = HudRails.Add(screen, HudEntry.CountdownHb, "DJSHb", "hb/online", CountdownLabel.FreeText, () => DJSHb.Istance?.StartHbRainEvent());
+        online.Node.AddComponent<DJSHb>().GameCountTimeText = online.Caption;
+
+        // The first-start guide hand points at the online red packet until the first red-packet panel opens.
+        var hand = UiKit.Image(online.Node, "guildShou", "ui/hand", 28, -24, 64, 64).Node;
+        hand.AddComponent<PulseAnimation>();
+        hand.SetActive(false);
+        view.guildShou = hand;
+
+        // Packets flown into the local balance land on the dividend entry, which shows that balance.
+        var dividendAt = HudRails.SlotPosition(HudEntry.Dividend);
+        var flyTarget = UiKit.Node(screen.Find("HudRails"), "HbFlyTarget", dividendAt.X, dividendAt.Y + 12, 10, 10);
+        LianDianHB.Build(screen, flyTarget);
+    }
+
+    /// <summary>The full-screen panels, above everything else of the screen.</summary>
+    public static void BuildPanels(Node screen)
+    {
+        var rain = RedRainPanel.Build(screen);
+        if (screen.Find("HudRails/HbBtn")?.GetComponent<HbBtn>() is { } button)
+        {
+            button.redRainPanel = rain;
+        }
+    }
+}

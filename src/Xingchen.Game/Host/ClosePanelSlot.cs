@@ -1,0 +1,26 @@
+namespace Xingchen.Game.Host;
+
+/// <summary>
+/// Positions in <see cref="GameListener.closePanels"/>, the back key's list of panels. The clock-in notice
+/// opens the panel in <see cref="ClockInPanel"/> by position, so positions never move; a slot whose panel
+/// is not in the scene stays empty (null). Fill a slot with <see cref="GameListener.SetClosePanel"/>.
+/// </summary>
+public static class ClosePanelSlot
+{
+    /// <summary>First, so the back key slides the withdrawal panel out before anything else.</summary>
+    public const int TiXianPanel = 0;
+
+    public const int SettingPanel = 1;
+    public const int NewPlayerPanel = 2;
+    public const int LevelRewardPanel = 3;
+    public const int QuestChallengePanel = 4;
+    public const int RedPackPanel = 5;
+
+    /// <summary>Never filled.</summary>
+    public const int Unused = 6;
+
+    /// <summary>The eighth entry: activated by the clock-in notice when today's clock-in is open and not done.</summary>
+    public const int ClockInPanel = 7;
+
+    public const int Count = 8;
+}

@@ -1,0 +1,198 @@
+using Xingchen.Engine.Scene;
+using Xingchen.Game.Core;
+using Xingchen.Game.Engagement;
+using Xingchen.Game.Rewards;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Engagement;
+
+public class TimedHbTests
+{
+    private static ScriptedHost VideoHost()
+    {
+        var host = new ScriptedHost();
+        host.Answers["isBeyondMaxCurDay"] = false;
+        return host;
+    }
+
+    private static Node Entry(GameHarness h, string name) => h.Game.Node.Find("HudRails/" + name)!;
+
+    [Fact]
+    public void The_rain_runs_intro_countdown_and_five_seconds_of_packets_then_asks_for_a_video()
+    {
+        using var h = new GameHarness(host: VideoHost());
+        h.Frame();
+        h.Frame();
+        var rain = RedRainPanel.Instance!;
+        h.Tap(Entry(h, "HbBtn"));
+        h.Frame();
+        Assert.True(rain.IsShowing);
+        Assert.True(T.OpenRedRainPanel);
+
+        var seen = new HashSet<Node>();
+        var firstDrop = -1.0;
+        string? Stage() =>
+            rain.startImgs.ActiveSelf ? "intro"
+            : rain.numbers[2].ActiveSelf ? "3"
+            : rain.numbers[1].ActiveSelf ? "2"
+            : rain.numbers[0].ActiveSelf ? "1"
+            : rain.numbers[3].ActiveSelf ? "go" : null;
+        var stages = new List<(double At, string? Stage)>();
+        for (var t = 0.0; t < 12; t += 0.05)
+        {
+            var s = Stage();
+            if (stages.Count == 0 || stages[^1].Stage != s)
+            {
+                stages.Add((Math.Round(t, 1), s));
+            }
+            foreach (var c in rain.rainRoot.Children)
+            {
+                if (seen.Add(c) && firstDrop < 0)
+                {
+                    firstDrop = t;
+                }
+            }
+            if (t > 1 && t < 1.2)
+            {
+                h.Tap(Entry(h, "HbBtn")); // a second press while it rains starts nothing more
+            }
+            h.Step(0.05, 0.05f);
+        }
+        Assert.Equal(new (double, string?)[] { (0, "intro"), (2, "3"), (3, "2"), (4, "1"), (5, "go"), (5.8, null) }, stages);
+        Assert.InRange(firstDrop, 5.75, 5.9);
+        Assert.InRange(seen.Count, 10, 11);
+        Assert.True(rain.obtainTipsPanel.ActiveSelf);
+        Assert.Equal(1, h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon"));
+        Assert.Equal(1, h.Prefs.GetInt("ClickCount", 0));
+
+        var button = HbBtn.instance!;
+        Assert.False(button.isStart);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.Frame();
+        Assert.False(rain.IsShowing);
+        Assert.False(T.OpenRedRainPanel);
+        Assert.True(GiveHBPanel.Instance!.IsShowing);
+
+        h.Tap(GiveHBPanel.Instance.doubleBtn.Node);
+        h.Tap(Entry(h, "HbBtn"));
+        Assert.Equal(HbBtn.NotFinishedTip, h.ToastText);
+        Assert.False(rain.IsShowing);
+    }
+
+    [Theory]
+    [InlineData("false", "奖励领取失败")]
+    [InlineData("error", "广告拉取失败")]
+    public void A_failed_rain_video_shows_its_toast_and_closes_the_rain(string status, string toast)
+    {
+        using var h = new GameHarness(host: VideoHost());
+        h.Frame();
+        h.Frame();
+        h.Tap(Entry(h, "HbBtn"));
+        h.Step(12, 0.05f);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", status);
+        h.Frame();
+        Assert.False(RedRainPanel.Instance!.IsShowing);
+        Assert.Equal(toast, h.ToastText);
+        Assert.Null(GiveHBPanel.Instance);
+    }
+
+    [Fact]
+    public void The_countdown_label_shows_the_second_before_its_drop()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var button = HbBtn.instance!;
+        button.StartTime(125);
+        h.Step(1, 0.25f);
+        Assert.Equal(124f, button.GameTime);
+        Assert.Equal("2:05", button.GameCountTimeText.Content);
+        h.Step(1, 0.25f);
+        Assert.Equal("2:04", button.GameCountTimeText.Content);
+        h.Frame();
+        Assert.Equal(123, h.Prefs.GetInt("GameTime", 0));
+
+        // A finished countdown makes the button free again.
+        h.Step(124, 0.5f);
+        Assert.True(button.isStart);
+        Assert.Equal(CountdownLabel.FreeText, button.GameCountTimeText.Content);
+    }
+
+    [Fact]
+    public void The_online_packet_pays_six_times_a_day_then_hides_until_a_later_day()
+    {
+        using var dir = new TempDir();
+        var day1 = new DateTime(2026, 12, 22, 10, 0, 0);
+        using (var h = new GameHarness(dataDir: dir.Path, now: day1))
+        {
+            h.Frame();
+            h.Frame();
+            var online = DJSHb.Istance!;
+            var waits = new List<int>();
+            for (var claim = 1; claim <= 6; claim++)
+            {
+                Assert.True(online.isStart);
+                h.Tap(online.Node);
+                h.Frame();
+                Assert.True(GiveHBPanel.Instance!.IsShowing);
+                h.Step(3.1, 0.1f);
+                h.Tap(GiveHBPanel.Instance.closeBtn.Node);
+                if (claim < 6)
+                {
+                    waits.Add((int)online.GameTime + 3);
+                    h.Tap(online.Node);
+                    Assert.Equal(HbBtn.NotFinishedTip, h.ToastText);
+                    h.Step(online.GameTime + 1.5, 0.5f);
+                }
+            }
+            Assert.Equal(new[] { 60, 300, 600, 600, 900 }, waits);
+            Assert.False(online.Node.ActiveSelf);
+            Assert.Equal("false", h.Prefs.GetString("IsShow", ""));
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: day1.AddHours(5)))
+        {
+            h.Frame();
+            h.Frame();
+            Assert.False(h.Game.Node.Find("HudRails/DJSHb")!.ActiveSelf);
+            // The rain's own countdown, already on the next day's counters: the online packet's day must not touch it.
+            h.Prefs.SetInt("GameTime", 42);
+            h.Prefs.SetInt("Day", 23);
+        }
+        for (var start = 0; start < 2; start++)
+        {
+            using var h = new GameHarness(dataDir: dir.Path, now: day1.AddDays(1).AddHours(start));
+            h.Frame();
+            h.Frame();
+            var online = DJSHb.Istance!;
+            Assert.True(online.Node.ActiveSelf);
+            Assert.True(online.isStart);
+            Assert.Equal(0, online.index);
+            if (start == 0)
+            {
+                Assert.Equal(42, h.Prefs.GetInt("GameTime", 0));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_running_online_countdown_resumes_after_a_restart_the_same_day()
+    {
+        using var dir = new TempDir();
+        var now = new DateTime(2026, 12, 22, 10, 0, 0);
+        using (var h = new GameHarness(dataDir: dir.Path, now: now))
+        {
+            h.Frame();
+            h.Frame();
+            h.Tap(DJSHb.Istance!.Node);
+            h.Step(20.5, 0.5f);
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: now.AddMinutes(1)))
+        {
+            h.Frame();
+            h.Frame();
+            var online = DJSHb.Istance!;
+            Assert.False(online.isStart);
+            Assert.InRange(online.GameTime, 39, 41);
+            Assert.Equal(1, online.index);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using Xingchen.Engine.Scene;
+using Xingchen.Game.Host;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Host;
+
+/// <summary>The back key's panel list keeps fixed slots; the clock-in notice opens the clock-in slot.</summary>
+public class ClosePanelSlotTests
+{
+    [Fact]
+    public void The_scene_fills_its_slots_and_leaves_the_others_empty()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var panels = GameListener.Instance!.closePanels;
+        Assert.Equal("TiXianPanel", panels[ClosePanelSlot.TiXianPanel]?.Name);
+        Assert.Equal("SettingPanel", panels[ClosePanelSlot.SettingPanel]?.Name);
+        Assert.Equal("ClockInPanel", panels[ClosePanelSlot.ClockInPanel]?.Name);
+        Assert.All(panels.Skip(ClosePanelSlot.SettingPanel + 1).Take(ClosePanelSlot.ClockInPanel - ClosePanelSlot.SettingPanel - 1), p => Assert.Null(p));
+    }
+
+    [Theory]
+    [InlineData(true, "false", true)]
+    [InlineData(true, "true", false)]
+    [InlineData(false, "false", false)]
+    public void The_clock_in_notice_opens_the_panel_in_the_clock_in_slot_when_today_is_open_and_not_done(bool filled, string done, bool opens)
+    {
+        // The second opening on the first day is an open clock-in day.
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetString("IsNewOpenGame", "true");
+            p.SetInt("OneDay", 22);
+        });
+        h.Frame();
+        var listener = GameListener.Instance!;
+        var panel = new Node("SignPanel");
+        panel.SetParent(h.World.Root);
+        panel.SetActive(false);
+        if (filled)
+        {
+            listener.SetClosePanel(ClosePanelSlot.ClockInPanel, panel);
+        }
+        else
+        {
+            listener.closePanels[ClosePanelSlot.ClockInPanel] = null;
+        }
+        Assert.Equal(ClosePanelSlot.Count, listener.closePanels.Count);
+
+        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", $"1，2，3，{done}");
+        Assert.Equal(opens, panel.ActiveSelf);
+    }
+}
