@@ -33,7 +33,7 @@ internal sealed class HostWiring : IDisposable
         if (int.TryParse(host["DefaultQQGroup"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var group) && group > 0)
         {
             HostSettings.DefaultQQGroup = group;
-            TiXianPanelUnreal.qqNumber = group;
+            Xingchen.Game.Cash.TiXianPanelUnreal.qqNumber = group;
         }
         if (double.TryParse(host["WebTimeoutSeconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var timeout) && timeout > 0 && timeout <= 120)
         {

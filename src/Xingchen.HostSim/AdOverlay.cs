@@ -15,9 +15,6 @@ public enum AdKind
 
     /// <summary>A full-screen video with no answer.</summary>
     Fullscreen,
-
-    /// <summary>A card advertisement with no answer.</summary>
-    Card,
 }
 
 /// <summary>What the overlay is showing and for whom.</summary>
@@ -32,7 +29,7 @@ public sealed class AdOverlay : Component
 {
     public const int SortOrder = 1000;
 
-    /// <summary>A card advertisement closes by itself after this long if the player leaves it.</summary>
+    /// <summary>A card advertisement (see <see cref="CardAdStrip"/>) closes by itself after this long.</summary>
     public const float CardSeconds = 3f;
 
     private SimulatedHost _host = null!;
@@ -93,15 +90,13 @@ public sealed class AdOverlay : Component
         _total = Math.Max(0, seconds);
         _elapsed = 0;
         _shownSeconds = -1;
-        var video = request.Kind != AdKind.Card;
-        _icon.Sprite = video ? "icon/video" : "hb/packet";
-        _barNode.SetActive(video && _total > 0);
+        _icon.Sprite = "icon/video";
+        _barNode.SetActive(_total > 0);
         _bar.FillAmount = 0;
         _body.Content = request.Kind switch
         {
             AdKind.Rewarded or AdKind.Named => "看完视频即可领取奖励\n提前关闭将无法获得奖励",
-            AdKind.Fullscreen => "全屏视频广告",
-            _ => "卡片广告，点击右上角关闭",
+            _ => "全屏视频广告",
         };
         RefreshCountdown();
         Node.SetActive(true);
@@ -111,15 +106,6 @@ public sealed class AdOverlay : Component
     {
         if (Current == null)
         {
-            return;
-        }
-        if (Current.Kind == AdKind.Card)
-        {
-            _elapsed += World.Clock.UnscaledDeltaTime;
-            if (_elapsed >= CardSeconds)
-            {
-                Close();
-            }
             return;
         }
         if (_elapsed >= _total)

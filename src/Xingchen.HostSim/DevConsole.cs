@@ -152,6 +152,8 @@ public sealed class DevConsole : Component
             new ConsolePreset("登录应答", NewWxCallback.ObjectName, "wxCallBack", () => HostPayloads.AvatarAddress(host.WebBase, a.Profile.Avatar) + "," + a.Profile.UserName),
             new ConsolePreset("提现结果", "TiXianPanel", "onTXCallBack", () => "suss"),
             new ConsolePreset("提现记录", "TiXianPanel", "onRecordCallBack", () => HostPayloads.Records(a)),
+            new ConsolePreset("阶梯档位", "TiXianPanelUnreal", "onTaskCallBack", () => HostPayloads.TaskState(a)),
+            new ConsolePreset("阶梯提现结果", "TiXianPanelUnreal", "onTXCallBack", () => "suss"),
             new ConsolePreset("安装提示", "InstallPanel", "GetApkInfo", () => ""),
             new ConsolePreset("回到前台", "InstallPanel", "onResume", () => ""),
             new ConsolePreset("面板视频", "", "VideoCallback", () => "suss"),

@@ -67,8 +67,9 @@ public sealed class EmbeddedWebServices : IDisposable
     private int _requests;
 
     /// <summary>
-    /// Starts the services on loopback: on <see cref="HostSimOptions.WebPort"/>, or a free port when it is 0
-    /// or taken. Dispose stops them.
+    /// Starts the services on loopback: on <see cref="HostSimOptions.WebPort"/>; when that is taken, on the
+    /// port taken instead last time (kept in the data folder), else on a free port, which is then kept.
+    /// Port 0 asks for a free port every time and keeps nothing. Dispose stops them.
     /// </summary>
     public static EmbeddedWebServices Start(HostSimOptions options)
     {
@@ -76,29 +77,82 @@ public sealed class EmbeddedWebServices : IDisposable
         {
             Log.LogWarning("QQ-group and ladder configuration share package id {Id}; the QQ-group document answers both", options.QQGroupPackage);
         }
-        Exception? last = null;
-        for (var attempt = 0; attempt < 8; attempt++)
+        var wanted = new List<int>();
+        if (options.WebPort > 0)
         {
-            var port = attempt == 0 && options.WebPort > 0 ? options.WebPort : FreePort();
+            wanted.Add(options.WebPort);
+            var kept = ReadKeptPort(options.WebPortPath);
+            if (kept > 0 && kept != options.WebPort)
+            {
+                wanted.Add(kept);
+            }
+        }
+        Exception? last = null;
+        for (var attempt = 0; attempt < wanted.Count + 8; attempt++)
+        {
+            var port = attempt < wanted.Count ? wanted[attempt] : FreePort();
             var listener = new HttpListener();
             listener.Prefixes.Add($"http://127.0.0.1:{port}/");
             try
             {
                 listener.Start();
                 Log.LogInformation("Host web services on http://127.0.0.1:{Port}/", port);
+                if (options.WebPort > 0 && attempt >= wanted.Count)
+                {
+                    KeepPort(options.WebPortPath, port);
+                }
                 return new EmbeddedWebServices(listener, port, options);
             }
             catch (HttpListenerException ex)
             {
                 last = ex;
                 listener.Close();
-                if (attempt == 0 && options.WebPort > 0)
+                if (attempt < wanted.Count)
                 {
-                    Log.LogWarning("Host web port {Port} is not available; taking a free one", port);
+                    Log.LogWarning("Host web port {Port} is not available", port);
                 }
             }
         }
         throw new InvalidOperationException("The host web services could not open a loopback port.", last);
+    }
+
+    /// <summary>The kept fallback port; 0 when there is none or the file holds no port.</summary>
+    private static int ReadKeptPort(string path)
+    {
+        if (path == "" || !File.Exists(path))
+        {
+            return 0;
+        }
+        try
+        {
+            var text = File.ReadAllText(path).Trim();
+            if (text.Length <= 5 && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1024 and <= 65535)
+            {
+                return port;
+            }
+            Log.LogWarning("Kept web port file holds no port; ignored");
+        }
+        catch (IOException ex)
+        {
+            Log.LogWarning("Kept web port could not be read: {Reason}", ex.Message);
+        }
+        return 0;
+    }
+
+    private static void KeepPort(string path, int port)
+    {
+        if (path == "")
+        {
+            return;
+        }
+        try
+        {
+            File.WriteAllText(path, port.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning("Web port {Port} could not be kept: {Reason}", port, ex.Message);
+        }
     }
 
     public static string QQConfigPath(HostSimOptions o) => $"/config/{o.QQGroupPackage}/config.json";

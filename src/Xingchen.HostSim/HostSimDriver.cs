@@ -22,6 +22,9 @@ public sealed class HostSimDriver : Component, IKeyListener
 
     public AdOverlay Ads { get; private set; } = null!;
 
+    /// <summary>The card advertisement strip along the bottom edge.</summary>
+    public CardAdStrip CardAd { get; private set; } = null!;
+
     public DevConsole Console { get; private set; } = null!;
 
     /// <summary>Answers queued and not yet delivered.</summary>
@@ -34,6 +37,7 @@ public sealed class HostSimDriver : Component, IKeyListener
         var node = new Node(NodeName) { Size = new Vector2(SceneWorld.CanvasWidth, SceneWorld.CanvasHeight) };
         var driver = new HostSimDriver { _host = host };
         driver.Ads = AdOverlay.Build(node, host);
+        driver.CardAd = CardAdStrip.Build(node);
         driver.Console = DevConsole.Build(node, host);
         node.AddComponent(driver);
         node.SetParent(sceneRoot);

@@ -63,6 +63,12 @@ public sealed partial class HostSimOptions
     /// <summary>Loopback port of the web services; 0 picks a free one.</summary>
     public int WebPort { get; init; }
 
+    /// <summary>The web services' port unless a setting says otherwise: fixed, so stored addresses stay valid.</summary>
+    public const int DefaultWebPort = 47318;
+
+    /// <summary>Where the port last taken instead of <see cref="WebPort"/> is kept; empty without a data folder.</summary>
+    public string WebPortPath => DataDir == "" ? "" : Path.Combine(DataDir, "webport.txt");
+
     /// <summary>Folder with the served documents (config/, pages/). Empty: assets/web.</summary>
     public string WebRoot { get; init; } = "";
 
@@ -125,7 +131,7 @@ public sealed partial class HostSimOptions
             QQGroupPackage = Package(setting, "QQGroupPackage", d.QQGroupPackage),
             LadderPackage = Package(setting, "LadderPackage", d.LadderPackage),
             DebugPackage = Package(setting, "DebugPackage", d.DebugPackage),
-            WebPort = (int)Number(setting, "WebPort", 0, 0, 65535),
+            WebPort = (int)Number(setting, "WebPort", DefaultWebPort, 0, 65535),
             WebRoot = Text(setting, "WebRoot") ?? "",
             Seed = seed,
         };

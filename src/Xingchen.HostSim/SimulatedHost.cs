@@ -141,6 +141,8 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         {
             case "getScreenHeight":
                 return (int)SceneWorld.CanvasHeight;
+            case NewWxCallback.AvatarQuery:
+                return HostPayloads.AvatarAddress(WebBase, p.Avatar);
             case "isInterstitialReady":
             case "isFullscreenVideoReady":
                 return Options.FillRate > 0;
@@ -210,7 +212,14 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
                 break;
             case "showCardAd":
             case "showRealTimeCard":
-                Driver.Ads.Show(new AdRequest(AdKind.Card, 0, 0, null), 0);
+                // A card sits at the bottom like a native one, never over the panel it came with.
+                Driver.CardAd.Show(AdOverlay.CardSeconds);
+                break;
+            case "showHbNativeAd":
+                Driver.CardAd.Show(0);
+                break;
+            case "closeHbNativeAd":
+                Driver.CardAd.Hide();
                 break;
             case "queryGoldCoin":
                 SendBalloonBalance(GameRoot);
@@ -280,8 +289,6 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
             case "customerEvent":
             case "loadBanner":
             case "closeBanner":
-            case "showHbNativeAd":
-            case "closeHbNativeAd":
             case "closeEvent":
             case "getHB":
             case "errorEventWithSeverity":

@@ -170,5 +170,23 @@ internal static class TimedHbArt
         p.Circle(t, 0.045f * s, White);
     }
 
+    /// <summary>A glossy soap bubble around a red packet; the tint tells the three bubbles apart.</summary>
+    public static ArtRoutine Bubble(Rgba tint, bool question) => (Painter p, in ArtBox b) =>
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        p.Circle(c, 0.48f * s, Paint.Radial(c + new Vector2(0.1f, -0.12f) * s, 0.5f * s, Alpha(tint, 0.15f), Alpha(tint, 0.55f)));
+        p.Ring(c, 0.46f * s, 0.03f * s, Alpha(White, 0.7f));
+        PacketArt.Icon(p, Sub(c + new Vector2(0, -0.02f) * s, 0.56f * s));
+        if (question)
+        {
+            p.Circle(c + new Vector2(0.22f, 0.22f) * s, 0.12f * s, Gold);
+            p.Ring(c + new Vector2(0.22f, 0.25f) * s, 0.045f * s, 0.02f * s, RedDeep);
+            p.Circle(c + new Vector2(0.22f, 0.15f) * s, 0.018f * s, RedDeep);
+        }
+        p.Ellipse(c + new Vector2(-0.18f, 0.24f) * s, new Vector2(0.13f, 0.07f) * s, Alpha(White, 0.75f));
+        p.Circle(c + new Vector2(0.26f, -0.2f) * s, 0.035f * s, Alpha(White, 0.6f));
+    };
+
     private static ArtBox Sub(Vector2 centre, float size) => new(centre - new Vector2(size / 2), centre + new Vector2(size / 2));
 }

@@ -97,8 +97,8 @@ public static class Outside
     }
 
     /// <summary>
-    /// A short excerpt for a log line: at most <paramref name="maxChars"/> characters, control characters
-    /// and lone surrogates written as \uXXXX, and the full length noted when the text was cut.
+    /// A short excerpt for a log line: at most <paramref name="maxChars"/> characters, line breaks and tabs
+    /// as \n \r \t, other control characters and lone surrogates as \uXXXX, the full length noted when cut.
     /// </summary>
     public static string ForLog(string? text, int maxChars = LogChars)
     {
@@ -112,7 +112,11 @@ public static class Outside
         {
             var c = text[i];
             var pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
-            if (char.IsControl(c) || (char.IsSurrogate(c) && !pair) || c == '"' || c == '\\')
+            if (c is '\n' or '\r' or '\t')
+            {
+                sb.Append(c switch { '\n' => "\\n", '\r' => "\\r", _ => "\\t" });
+            }
+            else if (char.IsControl(c) || (char.IsSurrogate(c) && !pair))
             {
                 sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
             }
@@ -141,7 +145,7 @@ public static class Outside
         }
         var head = Encoding.UTF8.GetString(bytes, 0, Math.Min(bytes.Length, maxChars * 4));
         var text = ForLog(head.Length > maxChars ? head[..maxChars] : head, maxChars);
-        return bytes.Length > maxChars ? text + " (" + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes)" : text;
+        return bytes.Length > maxChars ? text + "… (" + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes)" : text;
     }
 
     /// <summary>True for a finite number within [min, max]; NaN, infinities and "-0" style signs of nothing count as out.</summary>

@@ -201,9 +201,13 @@ public sealed class ScrollList : Component, IClipper, IDragHandler, IScrollHandl
         {
             return false;
         }
-        // The item's rectangle in content space: y grows upwards there, offsets grow downwards.
-        Matrix3x2.Invert(Content.CanvasMatrix, out var toContent);
-        var m = item.CanvasMatrix * toContent;
+        // The item's rectangle in content space (y grows upwards there, offsets grow downwards), from the
+        // local transforms only, so it holds while the panel is scaled to nothing as it opens.
+        var m = Matrix3x2.Identity;
+        for (var n = item; n != null && n != Content; n = n.Parent)
+        {
+            m *= n.LocalMatrix;
+        }
         var (lmin, lmax) = item.LocalRect;
         var a = Vector2.Transform(lmin, m);
         var b = Vector2.Transform(lmax, m);

@@ -44,6 +44,22 @@ public sealed class GamePanel : Component
 
     public const float WithdrawableToastSeconds = 10f;
 
+    /// <summary>The level reward ladder (its button's label comes from it).</summary>
+    public LevelRewardPanel? leveleRewardPanel => LevelRewardPanel.instance;
+
+    /// <summary>The challenge line: its text, the level-of-target text and the bar.</summary>
+    public Text? gameContentTxt;
+    public Text? progressTxt;
+    public Image? slider;
+
+    /// <summary>Reward money of the claimable level reward milestone, written by the ladder.</summary>
+    public int levelMoney;
+
+    public const string RewardButtonTextPath = "HudRails/NewRewardBtn/Image/Text";
+
+    /// <summary>Centre line of the earned and withdrawable toasts: below the balance row, above the board.</summary>
+    public const float ToastRowY = 410f;
+
     protected override void Awake()
     {
         instance = this;
@@ -85,6 +101,26 @@ public sealed class GamePanel : Component
                 o.SetActive(isfake);
             }
         }
+        // The bubbles take one of two places in the band below the board, never over the board or props.
+        if (qiPao is { IsDestroyed: false })
+        {
+            qiPao.LocalPosition = isfake ? QiPaoFakePosition : QiPaoPosition;
+        }
+    }
+
+    /// <summary>The bubbles' container ("QiPao") and its two places, chosen by the fake-reward display.</summary>
+    public Node? qiPao;
+    public static readonly Vector2 QiPaoPosition = new(260f, -598f);
+    public static readonly Vector2 QiPaoFakePosition = new(260f, -620f);
+
+    /// <summary>The bubble red-packet popup, and which bubble opened it (0 the bubble red packet, other a random one).</summary>
+    public Node? qipaoPanel;
+    public int index;
+
+    public void PlayVideoEvent(int id)
+    {
+        index = id;
+        qipaoPanel?.SetActive(true);
     }
 
     /// <summary>Shows for 10 seconds what can be withdrawn now; nothing when no tier is covered.</summary>
@@ -114,6 +150,76 @@ public sealed class GamePanel : Component
         txTosat.SetActive(false);
     }
 
+    /// <summary>The challenge line for the next quest's level: how many levels are left, or that it can be claimed.</summary>
+    public void ChangeChallengUI(int targetLevel)
+    {
+        if (gameContentTxt == null || progressTxt == null || slider == null || targetLevel <= 0)
+        {
+            return;
+        }
+        var level = LevelRewardPanel.CurrentLevel;
+        if (level < targetLevel)
+        {
+            gameContentTxt.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "再过{0}关获得奖励", targetLevel - level);
+            progressTxt.Content = level + "/" + targetLevel;
+            slider.FillAmount = 1f / targetLevel * level;
+        }
+        else
+        {
+            gameContentTxt.Content = "可领取奖励";
+            progressTxt.Content = targetLevel + "/" + targetLevel;
+            slider.FillAmount = 1f;
+        }
+    }
+
+    /// <summary>The level reward button's label: levels still to go, or the amount to take now.</summary>
+    public void ShowRewardTargetTxt()
+    {
+        var panel = leveleRewardPanel;
+        var label = Node.Parent?.Find(RewardButtonTextPath)?.GetComponent<Text>();
+        if (panel == null || label == null)
+        {
+            return;
+        }
+        panel.Load();
+        var t = panel.GetTargetLevel();
+        label.Content = t != 0 ? "还差" + t + "关" : "可领" + Core.Money.Yuan(levelMoney);
+    }
+
+    /// <summary>The host's page of recommended apps.</summary>
+    public void DailiangBtnClick() => AdUtility.Universal("showApkFeed");
+
+    /// <summary>At each level start: the ladder's label, the challenge line and the targets catch up.</summary>
+    public void OnLevelStart()
+    {
+        ShowRewardTargetTxt();
+        QuestChallengePanel.instance?.ChangeMainUI();
+        TargetReward.Instance?.IsComplete(LevelRewardPanel.CurrentLevel);
+    }
+
+    /// <summary>
+    /// The entries of the level reward ladder, the quest challenge, the targets and the recommended
+    /// apps on the rails, and the challenge line in the band above the board.
+    /// </summary>
+    public void BuildLevelRewardHud(Node screen)
+    {
+        var ladder = HudRails.Add(screen, HudEntry.LevelReward, "NewRewardBtn", "icon/hb", "等级奖励", () => LevelRewardPanel.instance?.OnOpenClick());
+        var pill = UiKit.Block(ladder.Node, "Image", 0, -26, 108, 32, UiKit.MoneyRed, 16f);
+        UiKit.Label(pill.Node, "Text", "", 0, 0, 104, 30, 22, Rgba.White);
+        HudRails.Add(screen, HudEntry.QuestChallenge, "QuestChallengeBtn", "ui/progress_star", "闯关挑战", () => QuestChallengePanel.instance?.OnOpenClick());
+        HudRails.Add(screen, HudEntry.TargetReward, "TargetRewardBtn", "hb/packet", "目标红包", () => TargetReward.Instance?.OnOpenClick());
+        HudRails.Add(screen, HudEntry.ApkFeed, "DailiangBtn", "icon/video", "精品推荐", DailiangBtnClick);
+
+        var line = HudRails.TopBand(screen, "ChallengeLine", HudRails.TopBandY - 35, 60);
+        // The line opens the quest list it reports on.
+        var face = UiKit.Block(line, "Bg", 0, 0, 820, 56, new Rgba(0.1f, 0.05f, 0.2f, 0.55f), 28f, raycast: true);
+        face.Node.AddComponent<Button>().AddListener(() => QuestChallengePanel.instance?.OnOpenClick());
+        gameContentTxt = UiKit.Label(line, "gameContentTxt", "", -225, 0, 340, 50, 30, UiKit.Gold, TextAnchor.MiddleRight);
+        slider = UiKit.ProgressBar(line, "slider", 190, 0, 420, 34);
+        progressTxt = UiKit.Label(slider.Node.Parent!, "progressTxt", "", 0, 0, 400, 30, 24, Rgba.White);
+        progressTxt.Outline = Rgba.FromBytes(90, 20, 20, 220);
+    }
+
     /// <summary>Opens the withdrawal panel: it slides in from where it is parked.</summary>
     public void OnTiXianClick()
     {
@@ -140,8 +246,9 @@ public sealed class GamePanel : Component
         p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", 40, 0, 150, 70, 42, UiKit.Gold);
         var withdraw = UiKit.Button(balance, "TiXianEntryBtn", "ui/button_primary", 172, 0, 104, 66, "提现", 32f);
         withdraw.AddListener(p.OnTiXianClick);
-        p.txTosat = UiKit.Image(hud, "txTosat", "ui/toast", -262, 410, 420, 72).Node;
-        UiKit.Label(p.txTosat, "Text", "", 0, 0, 390, 60, 36, UiKit.Gold);
+        // The two toasts sit side by side in the gap between the balance row and the board, covering neither.
+        p.txTosat = UiKit.Image(hud, "txTosat", "ui/toast", 262, ToastRowY, 420, 64).Node;
+        UiKit.Label(p.txTosat, "Text", "", 0, 0, 390, 56, 34, UiKit.Gold);
         var toastSort = p.txTosat.AddComponent<SortingOverride>();
         toastSort.Order = 6;
         toastSort.Raycastable = false;
@@ -150,14 +257,17 @@ public sealed class GamePanel : Component
         var red = UiKit.Image(hud, "RedPacket", "ui/hud_pill", 262, 496, 440, 84).Node;
         p.redTarget = UiKit.Image(red, "Hb", "icon/hb", -175, 0, 56, 66).Node;
         p.redSlider = UiKit.ProgressBar(red, "redSlider", 40, 0, 300, 34);
-        p.redMoenyTxt = UiKit.Label(red, "redMoenyTxt", "0", 40, 0, 280, 40, UiKit.SmallSize - 2, Rgba.White);
+        p.redMoenyTxt = UiKit.Label(red, "redMoenyTxt", "0元", 40, 0, 280, 40, UiKit.SmallSize - 2, Rgba.White);
         p.redMoenyTxt.Outline = Rgba.FromBytes(90, 20, 20, 220);
         p.fakeObjs.Add(red);
 
-        // The earned amount shows for a moment over the balance.
-        var toast = UiKit.Image(hud, "EarnedToast", "ui/toast", -262, 496, 440, 84).Node;
-        p.wxIcon = UiKit.Image(toast, "wxIcon", "icon/coin", -150, 0, 60, 60);
-        p.toastTxt = UiKit.Label(toast, "toastTxt", "", 40, 0, 300, 70, 42, UiKit.Gold);
+        // The earned amount shows for a moment just under the balance it joins.
+        var toast = UiKit.Image(hud, "EarnedToast", "ui/toast", -262, ToastRowY, 420, 64).Node;
+        var earnedSort = toast.AddComponent<SortingOverride>();
+        earnedSort.Order = 6;
+        earnedSort.Raycastable = false;
+        p.wxIcon = UiKit.Image(toast, "wxIcon", "icon/coin", -150, 0, 52, 52);
+        p.toastTxt = UiKit.Label(toast, "toastTxt", "", 30, 0, 300, 56, 38, UiKit.Gold);
         toast.SetActive(false);
 
         var popup = UiKit.PanelFrame(hud, "newUserPanel", 760, 820, "新人红包", out var card);

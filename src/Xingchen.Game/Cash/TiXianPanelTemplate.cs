@@ -80,7 +80,7 @@ public sealed partial class TiXianPanel
         return p;
     }
 
-    private static Node BuildTier()
+    internal static Node BuildTier()
     {
         var node = UiKit.Node(null, "NewTxTogItme", 0, 0, 290, 140);
         var item = new NewTxTogItme { resetColor = UiKit.Ink };

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Validation;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Host;
 using Xingchen.Game.Ui;
@@ -10,7 +11,7 @@ namespace Xingchen.Game.Engagement;
 public sealed class ClockInItem : Component
 {
     /// <summary>Host texts are cut to this many characters so a row never overflows.</summary>
-    public const int MaxTextLength = 24;
+    public const int MaxTextLength = 16;
 
     public Button? receiveBtn;
     public Text? contentTxt;
@@ -41,23 +42,17 @@ public sealed class ClockInItem : Component
         }
     }
 
-    private static string Cap(string? text)
-    {
-        text ??= "";
-        return text.Length > MaxTextLength ? text[..MaxTextLength] : text;
-    }
+    private static string Cap(string? text) => Outside.ForLabel(text, MaxTextLength);
 
-    public const float RowHeight = 124f;
+    public const float RowHeight = 112f;
 
     public static Node BuildTemplate()
     {
-        var row = UiKit.Image(null, "ClockInItem", "ui/panel_dark", 0, 0, 760, RowHeight - 12);
+        var row = UiKit.Image(null, "ClockInItem", "ui/panel_dark", 0, 0, 740, RowHeight);
         var item = new ClockInItem();
         item.contentTxt = UiKit.Label(row.Node, "contentTxt", "", -190, 18, 340, 50, UiKit.SmallSize + 2, UiKit.Cream, TextAnchor.MiddleLeft);
         item.progressTxt = UiKit.Label(row.Node, "progressTxt", "", -190, -30, 340, 40, UiKit.SmallSize - 4, UiKit.Gold, TextAnchor.MiddleLeft);
         item.numberTxt = UiKit.Label(row.Node, "numberTxt", "", 90, 0, 200, 60, UiKit.BodySize, UiKit.MoneyRed);
-        item.contentTxt.RichText = false;
-        item.numberTxt.RichText = false;
         item.receiveBtn = UiKit.Button(row.Node, "receiveBtn", "ui/button_green", 280, 0, 160, 80, "领取", 34f);
         item.receiveBtn.Node.SetActive(false);
         row.Node.AddComponent(item);

@@ -20,8 +20,11 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
     public const char Separator = '，';
     public const string DoneToast = "今日已打卡，明天再来吧";
 
-    /// <summary>Rows the list box holds; a longer list shows its first rows and says so in the log.</summary>
-    public const int MaxRows = 6;
+    /// <summary>Rows the list box shows at once; a longer list scrolls.</summary>
+    public const int VisibleRows = 5;
+
+    /// <summary>More rewards than this in one status text are not believed: the rest are left out.</summary>
+    public const int MaxRows = 60;
 
     public static ClockInPanel? instance;
 
@@ -32,6 +35,7 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
     public Node? bg;
     public Template? clockItem;
     public Node? clockParent;
+    public ScrollList? clockList;
     public Button? clockBtn;
     public string[] btnSp = Array.Empty<string>();
     public Text? dayTxt;
@@ -161,15 +165,20 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
             return;
         }
         var n = Math.Min(items.Count, MaxRows);
-        var top = (n - 1) * ClockInItem.RowHeight / 2f;
         for (var i = 0; i < n; i++)
         {
             var row = clockItem.Instantiate(clockParent);
-            row.LocalPosition = new System.Numerics.Vector2(0, top - i * ClockInItem.RowHeight);
             row.SetActive(true);
             row.GetComponent<ClockInItem>()?.RefrshItme(items[i]);
         }
+        if (clockList != null)
+        {
+            clockList.Stack(RowGap, RowGap / 2);
+            clockList.ScrollToStart();
+        }
     }
+
+    private const float RowGap = 12f;
 
     private void SetButtonSprite()
     {
@@ -212,7 +221,8 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
         UiKit.Label(bar.Node, "Title", "每日打卡", 0, 0, 760, 100, UiKit.TitleSize, Rgba.White).Outline = Rgba.FromBytes(140, 30, 10, 200);
         p.dayTxt = UiKit.Label(card, "dayTxt", "已累计打卡0天", 0, 470, 760, 64, UiKit.BodySize, UiKit.MoneyRed);
         UiKit.Label(card, "Rule", "每天看完视频即可打卡，累计天数领红包", 0, 410, 800, 50, UiKit.SmallSize - 2, UiKit.Ink);
-        p.clockParent = UiKit.Node(card, "clockParent", 0, 0, 780, MaxRows * ClockInItem.RowHeight);
+        p.clockList = ScrollList.Create(card, "ClockList", 0, 30, 780, VisibleRows * (ClockInItem.RowHeight + RowGap) + RowGap / 2, barColor: UiKit.Ink.WithAlpha(0.5f));
+        p.clockParent = p.clockList.Content;
         p.clockItem = new Template("ClockInItem", ClockInItem.BuildTemplate);
         p.progressTxt = UiKit.Label(card, "progressTxt", "观看广告(0/0)", 0, -420, 760, 60, UiKit.BodySize, UiKit.Ink);
         p.clockBtn = UiKit.BigButton(card, "clockBtn", "看视频打卡", 0, -530, 520, 120);

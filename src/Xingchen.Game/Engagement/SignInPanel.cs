@@ -466,11 +466,11 @@ public sealed class SignInPanel : Component, IMessageReceiver
         {
             signItem.isAdReward = true;
             SaveItemDate();
-            var popup = AndroidCallBack.Instance?.rewardPanel;
-            if (popup is { IsShowing: false })
+            // A paid video brings the host's own reward record, which opens the popup with what it paid;
+            // without the host the popup shows the cell's coins.
+            if (!AdUtility.isAd)
             {
-                // The host's own reward record, when it follows, replaces these figures.
-                popup.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = adValue } }, 0);
+                AndroidCallBack.Instance?.rewardPanel?.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = adValue } }, 0);
             }
             Node.SetActive(false);
         }

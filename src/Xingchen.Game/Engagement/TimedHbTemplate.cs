@@ -30,12 +30,22 @@ public static class TimedHbTemplate
         var dividendAt = HudRails.SlotPosition(HudEntry.Dividend);
         var flyTarget = UiKit.Node(screen.Find("HudRails"), "HbFlyTarget", dividendAt.X, dividendAt.Y + 12, 10, 10);
         LianDianHB.Build(screen, flyTarget);
+
+        if (screen.Find("GamePanel")?.GetComponent<Cash.GamePanel>() is { } hud)
+        {
+            QiPaoBubbles.Build(screen, hud);
+        }
     }
 
     /// <summary>The full-screen panels, above everything else of the screen.</summary>
     public static void BuildPanels(Node screen)
     {
         var rain = RedRainPanel.Build(screen);
+        var bubblePopup = QiPaoPanel.Build(screen);
+        if (screen.Find("GamePanel")?.GetComponent<Cash.GamePanel>() is { } hud)
+        {
+            hud.qipaoPanel = bubblePopup.Node;
+        }
         if (screen.Find("HudRails/HbBtn")?.GetComponent<HbBtn>() is { } button)
         {
             button.redRainPanel = rain;

@@ -49,6 +49,12 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     /// <summary>The one answer-handler slot of the whole game.</summary>
     public Action<string>? action;
 
+    /// <summary>
+    /// Takes the next reward record instead of the reward popup, once (a panel with a reward popup of
+    /// its own); answering false hands the record back to the usual flow. A new video request drops it.
+    /// </summary>
+    public Func<AllReward, bool>? rewardTaker;
+
     // Until this unscaled time a video request is under way and a second one is not sent.
     private double _videoBusyUntil;
 
@@ -125,6 +131,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     public void InitActon(Action<string> newAction, bool isReward)
     {
         action = newAction;
+        rewardTaker = null;
         loadingPanel?.SetActive(true);
     }
 
@@ -201,7 +208,13 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
             reward.coinsReward.number = Math.Max(0, reward.coinsReward.number);
         }
         Answer("suss");
-        if (reward.coinsReward.number != 0 && rewardPanel != null)
+        var taker = rewardTaker;
+        rewardTaker = null;
+        if (taker != null && taker(reward))
+        {
+            // Shown by the panel that asked.
+        }
+        else if (reward.coinsReward.number != 0 && rewardPanel != null)
         {
             rewardPanel.ShowRewardPanel(reward, 0);
         }

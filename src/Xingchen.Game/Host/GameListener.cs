@@ -141,7 +141,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     protected override void Start()
     {
         percent = AdUtility.GetAndiordMsg<string>("getWithdrawalPercentConfig");
-        percents = HostJson.Read<List<Percent>>(percent) ?? new List<Percent>();
+        percents = ValidBands(HostJson.Read<List<Percent>>(percent));
         if (AdUtility.isAd)
         {
             pp = AdUtility.GetAndiordMsg<string>("getPP") ?? "";
@@ -283,6 +283,17 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         {
             Log.LogWarning("Balance change notice that does not parse ignored");
         }
+    }
+
+    /// <summary>Bands with a percentage that is not a finite share in 0..1, or that end before they start, are dropped.</summary>
+    private static List<Percent> ValidBands(List<Percent>? bands)
+    {
+        var valid = (bands ?? new List<Percent>()).Where(b => b != null && Outside.InRange(b.percent, 0, 1) && b.start <= b.end).Take(50).ToList();
+        if (valid.Count < (bands?.Count ?? 0))
+        {
+            Log.LogWarning("Withdrawal percentage bands out of range ignored");
+        }
+        return valid;
     }
 
     /// <summary>The level band of a user level: the first entry with start ≤ level &lt; end.</summary>

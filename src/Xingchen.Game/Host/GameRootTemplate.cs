@@ -56,6 +56,8 @@ public static class GameRootTemplate
         listener.SetClosePanel(ClosePanelSlot.TiXianPanel, tiXian.Node);
         // The sign-in and clock-in panels; the clock-in panel takes its back-key slot.
         Engagement.EngagementTemplate.Build(gameRoot, listener);
+        // The local withdrawal ladder, opened from its entry on the game screen.
+        Cash.TiXianPanelUnreal.Build(gameRoot);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 

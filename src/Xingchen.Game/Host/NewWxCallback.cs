@@ -76,7 +76,7 @@ public sealed class NewWxCallback : Component, IMessageReceiver
         }
         if (str == "SecondaryLogin")
         {
-            StartRoutine(DownloadAvatar(prefs.GetString("UserWeChat", "")));
+            StartRoutine(DownloadAvatar(prefs.GetString("UserWeChat", ""), askHostAgain: true));
             RegisterListeners();
             GameListener.Instance?.RefrshGold();
             AdUtility.Universal("openGame");
@@ -124,13 +124,30 @@ public sealed class NewWxCallback : Component, IMessageReceiver
         ListenersRegistered?.Invoke();
     }
 
-    /// <summary>Downloads and shows the avatar; a failure keeps the old one. The level text is refreshed either way.</summary>
-    private IEnumerator DownloadAvatar(string address)
+    /// <summary>The host query for the user's avatar address now (a host without it answers nothing).</summary>
+    public const string AvatarQuery = "getUserAvatar";
+
+    /// <summary>
+    /// Downloads and shows the avatar; a failure keeps the old one. A stored address that no longer answers
+    /// (it may name a port of an earlier run) is asked of the host again, once. The level text is refreshed either way.
+    /// </summary>
+    private IEnumerator DownloadAvatar(string address, bool askHostAgain = false)
     {
         if (address != "")
         {
             var request = WebRequests.Get(address, OutsidePicture.MaxBytes);
             yield return request;
+            if (request.Error != null && askHostAgain)
+            {
+                var fresh = AdUtility.GetAndiordMsg<string>(AvatarQuery) ?? "";
+                if (fresh != address && Uri.TryCreate(fresh, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && fresh.Length <= 2048)
+                {
+                    Log.LogInformation("Stored avatar address did not answer ({Error}); using the host's current one", request.Error);
+                    Services.Prefs.SetString("UserWeChat", fresh);
+                    request = WebRequests.Get(fresh, OutsidePicture.MaxBytes);
+                    yield return request;
+                }
+            }
             if (request.Error == null && request.Bytes != null)
             {
                 // Decoding a large picture takes long enough to drop frames: it runs off the frame thread.

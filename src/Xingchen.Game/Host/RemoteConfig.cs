@@ -9,34 +9,6 @@ using Xingchen.Engine.Web;
 
 namespace Xingchen.Game.Host;
 
-/// <summary>The QQ group of the local withdrawal ladder panel.</summary>
-public static class TiXianPanelUnreal
-{
-    private static readonly ILogger Log = GameLog.For("TiXianPanelUnreal");
-
-    public static int qqNumber = HostSettings.DefaultQQGroup;
-
-    static TiXianPanelUnreal() => WorldStatics.Register(typeof(TiXianPanelUnreal), () => qqNumber = HostSettings.DefaultQQGroup);
-
-    /// <summary>Fetches the QQ group once; a failure keeps the number shown so far.</summary>
-    public static IEnumerator LoadNumver()
-    {
-        var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
-        yield return request;
-        if (request.Error != null)
-        {
-            Log.LogWarning("QQ-group configuration failed: {Error}", request.Error);
-            yield break;
-        }
-        Log.LogInformation("QQ-group configuration: {Text}", Outside.ForLog(request.Bytes));
-        var doc = HostJson.Read<QNumber>(request.Text);
-        if (doc != null)
-        {
-            qqNumber = doc.qqGroup;
-        }
-    }
-}
-
 /// <summary>Fetches the debug game configuration and only logs it.</summary>
 public sealed class Connet : Component
 {

@@ -537,7 +537,6 @@ public sealed partial class StarGameMainView
     public void Tan_LevelAndScore()
     {
         Log.LogInformation("Tan_LevelAndScore:{Level}", m_context?.level);
-        GameListener.Instance?.StartShowReward();
         tan_levelText.Content = "关卡 " + m_context?.level;
         tan_level.DoKill();
         var seq = tan_level.NewSequence();
@@ -549,6 +548,9 @@ public sealed partial class StarGameMainView
                 StartRoutine(XiaLuo());
                 tan_level.LocalPosition = tanLevelOrigin;
             });
+        // After the slide-in is on its way: whatever the host answers here, the board still arrives.
+        GameListener.Instance?.StartShowReward();
+        Cash.GamePanel.instance?.OnLevelStart();
     }
 
     /// <summary>Slides the board in from the left; taps are accepted from the moment it starts moving.</summary>

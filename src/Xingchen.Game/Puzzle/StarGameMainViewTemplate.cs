@@ -63,7 +63,7 @@ public static class StarGameMainViewTemplate
         view.GXGG.SetActive(false);
 
         // The money display.
-        Cash.GamePanel.Build(root);
+        var hud = Cash.GamePanel.Build(root);
 
         // The board.
         view.allStar = UiKit.Node(root, "allStar", 0, BoardCentreY, 1020, 1020);
@@ -79,8 +79,12 @@ public static class StarGameMainViewTemplate
 
         // The feature entries beside, above and below the board (see HudRails for the slots).
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
+        hud.BuildLevelRewardHud(root);
         Engagement.EngagementTemplate.BuildHud(root, view);
         Engagement.TimedHbTemplate.BuildEntries(root, view);
+        // The local ladder's entry carries its balance as the caption.
+        var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", "0.00元", () => Cash.TiXianPanelUnreal.Instance?.Open());
+        view.goldTxtUnreal = ladder.Caption;
 
         // Props bar.
         var bar = UiKit.Node(root, "PropBar", 0, -812, 1080, 220);
@@ -173,6 +177,12 @@ public static class StarGameMainViewTemplate
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
         Engagement.TimedHbTemplate.BuildPanels(root);
+        // The level reward panels (their own draw order, over the game screen's panels).
+        Cash.LevelRewardPanel.Build(root);
+        var quests = Cash.QuestChallengePanel.Build(root);
+        quests.rewardPanel = Cash.QuestrewardPanel.Build(root);
+        var targetEntry = root.Find("HudRails/TargetRewardBtn")!;
+        Cash.TargetReward.Build(root, targetEntry, targetEntry.Find("RedPoint")!);
         root.AddComponent(view);
         return root;
     }

@@ -19,6 +19,13 @@ public static class BackKey
     private static readonly List<Node> DrawList = new();
     private static readonly List<Node> Deferred = new();
 
+    // Scratch lists of one key press; emptied so no node of an ended world stays reachable.
+    static BackKey() => Engine.WorldStatics.Register(typeof(BackKey), () =>
+    {
+        DrawList.Clear();
+        Deferred.Clear();
+    });
+
     /// <summary>Makes <paramref name="panel"/> closable by the back key through <paramref name="close"/>.</summary>
     public static void Join(Node panel, Action close, Func<bool>? isOpen = null)
     {

@@ -16,6 +16,9 @@ public enum HudEntry
     Tasks = 5,
     NewPlayer = 6,
 
+    // Below the board's bottom edge, clear of the props bar.
+    ApkFeed = 7,
+
     // Right rail, top to bottom.
     RedRain = 100,
     CountdownHb = 101,
@@ -36,7 +39,7 @@ public static class HudRails
     /// <summary>The board is drawn at this scale so the rails fit beside it.</summary>
     public const float BoardScale = 0.8f;
 
-    public const int SlotsPerRail = 7;
+    public const int SlotsPerRail = 8;
     public const float RailX = 480f;
     public const float FirstSlotY = 290f;
     public const float SlotSpacing = 130f;

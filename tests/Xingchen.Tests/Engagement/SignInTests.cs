@@ -83,7 +83,6 @@ public sealed class SignInCalendarTests : IDisposable
 
             ClaimByVideo(h);
             Assert.False(Calendar.Node.ActiveSelf);
-            Assert.True(AndroidCallBack.Instance!.rewardPanel!.IsShowing);
             Assert.Contains(h.Host.Commands, c => c.Method == "initVideo" && (string)c.Args[0] == SignInPanel.ObjectName);
             Assert.Contains(h.Host.Commands, c => c.Method == "customerEvent" && (string)c.Args[0] == "qiandaohigh");
             Assert.Equal("{\"itemList\":[{\"state\":2,\"isAdReward\":true},{\"state\":0,\"isAdReward\":false},{\"state\":0,\"isAdReward\":false},{\"state\":0,\"isAdReward\":false},{\"state\":0,\"isAdReward\":false},{\"state\":0,\"isAdReward\":false},{\"state\":0,\"isAdReward\":false}]}",
@@ -109,6 +108,23 @@ public sealed class SignInCalendarTests : IDisposable
             Assert.Same(Calendar.signItems[2], Calendar.signItem);
             Assert.Equal(new[] { 2, 2, 1, 0, 0, 0, 0 }, States());
         }
+    }
+
+    [Fact]
+    public void Without_the_host_a_video_claim_marks_the_cell_and_the_reward_popup_shows_its_coins()
+    {
+        using var h = Start(new DateTime(2026, 12, 22, 10, 0, 0));
+        AdUtility.isAd = false;
+        Splash(h);
+        h.Tap(Calendar.adBtn!.Node);
+        h.Step(1.5);
+        Assert.False(Calendar.Node.ActiveSelf);
+        Assert.Equal(new[] { 2, 0, 0, 0, 0, 0, 0 }, States());
+        Assert.True(Calendar.signItems[0].isAdReward);
+        var popup = (Xingchen.Game.Rewards.RewardPanel)AndroidCallBack.Instance!.rewardPanel!;
+        Assert.True(popup.IsShowing);
+        Assert.Equal(300, popup.coinNumber_All);
+        Assert.Contains("\"state\":2", h.Prefs.GetString("Sign_SignInPanelItem"));
     }
 
     [Fact]

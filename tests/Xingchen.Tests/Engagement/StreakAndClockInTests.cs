@@ -155,6 +155,14 @@ public class ClockInTests
         h.Frame();
         Assert.Equal(2, panel.clockParent.ChildCount);
         Assert.Equal("观看广告(2/5)", panel.progressTxt!.Content);
+
+        // More rewards than the box holds: every row is there and the list scrolls to the last.
+        var many = "[" + string.Join(",", Enumerable.Range(1, 8).Select(d => "{\"day\":" + d + ",\"title\":\"累计打卡" + d + "天<b>\",\"amountDesc\":\"1元\",\"needClockInDays\":" + d + ",\"alreadyClockInDays\":2}")) + "]";
+        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "5，2，2，false，" + many);
+        h.Frame();
+        Assert.Equal(8, panel.clockParent.ChildCount);
+        Assert.True(panel.clockList!.MaxOffset.Y > 0);
+        Assert.DoesNotContain("<", panel.clockParent.GetChild(0).GetComponent<ClockInItem>()!.contentTxt!.Content);
     }
 
     [Fact]

@@ -187,6 +187,17 @@ public class ScrollListTests
     }
 
     [Fact]
+    public void Scroll_into_view_works_while_the_panel_is_still_scaled_to_nothing()
+    {
+        var f = new Fixture();
+        var panel = new Node("Panel") { Scale = Vector2.Zero };
+        panel.SetParent(f.World.Root);
+        f.List.Node.SetParent(panel);
+        Assert.True(f.List.ScrollIntoView(f.Rows[12], smooth: false));
+        Assert.Equal(800f, f.List.Offset.Y, 3);
+    }
+
+    [Fact]
     public void Drawing_clip_is_the_viewport_under_its_parents_transform()
     {
         var f = new Fixture();

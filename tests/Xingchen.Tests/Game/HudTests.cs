@@ -51,6 +51,27 @@ public class HudTests
     }
 
     [Fact]
+    public void The_earned_and_withdrawable_toasts_cover_neither_the_balance_nor_the_board_nor_each_other()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var hud = GamePanel.instance!;
+        hud.txTosat.SetActive(true);
+        hud.toastTxt.Node.Parent!.SetActive(true);
+        var earned = Rects.Of(hud.toastTxt.Node.Parent!);
+        var withdrawable = Rects.Of(hud.txTosat);
+        var balance = Rects.Of(hud.goldTxt.Node.Parent!);
+        var board = Rects.Of(h.Game.allStar.Find("BoardBg")!);
+        foreach (var toast in new[] { earned, withdrawable })
+        {
+            Assert.False(Rects.Overlaps(toast, balance));
+            Assert.False(Rects.Overlaps(toast, board));
+            Assert.True(Rects.Inside(toast, Rects.Screen));
+        }
+        Assert.False(Rects.Overlaps(earned, withdrawable));
+    }
+
+    [Fact]
     public void A_level_start_after_a_paid_reward_shows_what_it_earned_once()
     {
         using var h = new GameHarness();

@@ -12,8 +12,15 @@ namespace Xingchen.Tests.Game;
 /// <summary>One world owns its state: statics are registered, reset by a boot and empty after teardown.</summary>
 public class WorldStaticsTests
 {
+    /// <summary>A changeable static, or a fixed one whose collection can hold objects of a scene.</summary>
     private static bool IsEventOrState(FieldInfo f) =>
-        !f.IsInitOnly && f.DeclaringType is { } t && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.StartsWith('<');
+        f.DeclaringType is { } t && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.StartsWith('<')
+        && (!f.IsInitOnly || HoldsSceneObjects(f.FieldType));
+
+    private static bool HoldsSceneObjects(Type type) =>
+        typeof(Node).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type) || typeof(SceneWorld).IsAssignableFrom(type)
+        || (type.IsArray && HoldsSceneObjects(type.GetElementType()!))
+        || (type.IsGenericType && type.GetGenericArguments().Any(HoldsSceneObjects));
 
     [Fact]
     public void Every_class_with_a_changeable_static_registers_its_reset_or_says_why_it_outlives_a_world()
@@ -24,7 +31,8 @@ public class WorldStaticsTests
             RuntimeHelpers.RunClassConstructor(owner.TypeHandle);
             if (!WorldStatics.IsRegistered(owner) && !owner.IsDefined(typeof(ProcessWideAttribute)))
             {
-                missing.Add($"{owner.FullName}: add  static {owner.Name}() => WorldStatics.Register<{owner.Name}>(() => ...reset...);");
+                var key = owner.IsAbstract && owner.IsSealed ? $"(typeof({owner.Name}), " : $"<{owner.Name}>(";
+                missing.Add($"{owner.FullName}: add  static {owner.Name}() => WorldStatics.Register{key}() => ...reset...);");
             }
         }
         Assert.True(missing.Count == 0, "Statics without a reset (see notes/HOWTO-statics.md):\n" + string.Join("\n", missing));

@@ -261,9 +261,11 @@ public class BridgeCallTests
     [InlineData("..")]
     [InlineData("a/b.txt")]
     [InlineData("tab\there")]
-    [InlineData("lone\ud800.txt")]
+    [InlineData("lone{HI}.txt")]
     public void A_packaged_file_name_that_is_not_a_plain_name_is_refused(string name)
     {
+        // The test runner's data cannot carry a lone surrogate; it is put in here.
+        name = name.Replace("{HI}", "\ud800", StringComparison.Ordinal);
         using var h = new GameHarness();
         h.Frame();
         var before = Directory.GetFileSystemEntries(h.DataDir).Order().ToArray();

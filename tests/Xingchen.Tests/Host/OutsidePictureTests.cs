@@ -139,6 +139,21 @@ public class OutsidePictureTests
         Assert.Equal(100, h.Game.AllStars().Count());
     }
 
+    [Fact]
+    public void A_stored_avatar_address_that_no_longer_answers_is_asked_of_the_host_again()
+    {
+        using var server = new LoopbackServer { BodyBytes = Png(24, 24, 24 * 25) };
+        var dead = $"http://127.0.0.1:{LoopbackServer.FreePort()}/avatar/3.png"; // an earlier run's port
+        using var h = new GameHarness(seedPrefs: p => p.SetString("UserWeChat", dead));
+        h.Host.Answers[NewWxCallback.AvatarQuery] = server.Url("avatar/3.png");
+        h.Frame();
+        var icon = GameListener.Instance!.userIcon!;
+        h.HostSends(NewWxCallback.ObjectName, "wxCallBack", "SecondaryLogin");
+        WaitFor(h, () => icon.Picture != null);
+        Assert.Equal(24, icon.Picture!.Width);
+        Assert.Equal(server.Url("avatar/3.png"), h.Prefs.GetString("UserWeChat"));
+    }
+
     private static void WaitFor(GameHarness h, Func<bool> done)
     {
         var until = DateTime.UtcNow.AddSeconds(5 + WebRequests.Timeout.TotalSeconds);

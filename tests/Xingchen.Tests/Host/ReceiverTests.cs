@@ -155,6 +155,17 @@ public class ReceiverTests
         Assert.Equal(1f, GameListener.Instance.GetTxPercent());
     }
 
+    [Fact]
+    public void Percentage_bands_that_are_not_a_share_are_dropped()
+    {
+        var host = new ScriptedHost();
+        host.Answers["getWithdrawalPercentConfig"] = "[{\"start\":1,\"end\":5,\"percent\":-0.3},{\"start\":9,\"end\":5,\"percent\":0.5},{\"start\":1,\"end\":10,\"percent\":\"NaN\"},null,{\"start\":1,\"end\":10,\"percent\":80},{\"start\":1,\"end\":10,\"percent\":0.8}]";
+        host.Answers["getVdLevel"] = 3;
+        using var h = Up(host);
+        Assert.Single(GameListener.Instance!.percents);
+        Assert.Equal(80f, GameListener.Instance.GetTxPercent(), 3);
+    }
+
     private sealed class FakePanel : Component, IBackClosable
     {
         public int Closed;

@@ -127,4 +127,42 @@ public class RealWithdrawalTests
         var row = panel.content.GetChild(0).GetComponent<Xingchen.Game.Cash.RecordItems>()!;
         Assert.Equal(("0.3元现金", "+0.3元"), (row.cash_text.Content, row.yuan_text.Content));
     }
+
+    [Fact]
+    public void The_ladders_real_tier_is_paid_by_the_simulated_host_after_three_counted_videos()
+    {
+        using var game = new RealGame();
+        var host = game.Host;
+        game.Step(2);
+        var ladder = Xingchen.Game.Cash.TiXianPanelUnreal.Instance!;
+        ladder.Open();
+        game.Step(0.5);
+        Assert.True(Xingchen.Game.Cash.TiXianDataUnreal.Instance!.isTX);
+        Assert.True(ladder.HasRealTier);
+        for (var i = 0; i < 3; i++)
+        {
+            ladder.WatchVideoEvent();
+            game.Step(1.3);
+            host.Driver.Ads.Close();
+            game.Step(0.5);
+        }
+        var data = Xingchen.Game.Cash.TiXianDataUnreal.Instance!;
+        Assert.Equal(3, data.watchVideoCount);
+        data.CoinCount = 0.5f;
+        ladder.TiXianEvent();
+        game.Step(1.3);
+        host.Driver.Ads.Close();
+        game.Step(0.5);
+        // The success panel shows, or waits behind the reward popups the videos opened.
+        Assert.True(ladder.tXSussPanel.ActiveSelf || Xingchen.Game.Ui.PopupQueue.IsWaiting(ladder.tXSussPanel));
+        Assert.Equal(0.2m, data.Balance);
+        Assert.False(ladder.HasRealTier);
+        Assert.Contains(host.Account.Records(), r => r.MoneyFen == 30);
+
+        // Reopened later, the host no longer offers the real tier.
+        ladder.BackVoid();
+        ladder.Open();
+        game.Step(0.5);
+        Assert.False(data.isTX);
+    }
 }

@@ -155,14 +155,33 @@ public class SimulatedHostTests
     }
 
     [Fact]
-    public void Card_ads_show_briefly_and_answer_nothing()
+    public void Card_ads_sit_along_the_bottom_take_only_their_close_tap_and_answer_nothing()
     {
         using var s = new HostScene();
+        var card = s.Host.Driver.CardAd;
         s.Bridge.Command("showCardAd", new object[] { 1 });
         s.Frame();
-        Assert.Equal(AdKind.Card, s.Ads.Current?.Kind);
+        Assert.True(card.IsShowing);
+        Assert.False(s.Ads.IsShowing); // no cover over the panel it came with
+        var (min, max) = Rects.Of(card.Node);
+        Assert.Equal(-960f, min.Y, 1);
+        Assert.True(max.Y <= -740f); // below the controls of a centred panel
+        var hit = s.World.Pointer.HitTest((min + max) / 2);
+        Assert.True(hit == null || !hit.IsDescendantOf(card.Node)); // taps pass through to the game
         s.Step(AdOverlay.CardSeconds + 0.1);
-        Assert.False(s.Ads.IsShowing);
+        Assert.False(card.IsShowing);
+
+        // The native card of a panel stays until the panel closes it; its close button works too.
+        s.Bridge.Command("showHbNativeAd", new object[] { "0" });
+        s.Step(AdOverlay.CardSeconds + 1);
+        Assert.True(card.IsShowing);
+        s.Bridge.Command("closeHbNativeAd", Array.Empty<object>());
+        s.Frame();
+        Assert.False(card.IsShowing);
+        s.Bridge.Command("showHbNativeAd", new object[] { "0" });
+        s.Frame();
+        s.World.Pointer.Tap(Rects.Of(card.CloseButton.Node).Min + new System.Numerics.Vector2(32, 32));
+        Assert.False(card.IsShowing);
         Assert.DoesNotContain(s.Messages, m => m.Method is Status or "VideoCallback" or "onCoinCallBack");
     }
 
@@ -283,6 +302,34 @@ public class SimulatedHostTests
         Assert.Equal("true", paid.success);
         Assert.Equal(AccountRules.ClockRewards[0].Amount, paid.amount);
         Assert.Equal("true", s.Arguments("onSignTask4ZentaCallBack")[^1].Split(HostPayloads.ClockSeparator)[3]);
+    }
+
+    [Fact]
+    public void The_next_day_brings_the_splash_notice_the_new_status_and_yesterdays_coins_once()
+    {
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 0.2f });
+        s.Bridge.Command("setSignTask4ZentaListner", new object[] { "GameRoot" });
+        PlayVideo(s, type: 3);
+        s.Settle();
+        s.Step(0.3);
+        s.Ads.Close();
+        s.Settle();
+        s.Bridge.Command("receiveAllYesterdayCoins", Array.Empty<object>());
+        s.Settle();
+        s.Messages.Clear();
+
+        s.Now = s.Now.AddDays(1);
+        s.Host.ReturnNextDay();
+        s.Step(1);
+        Assert.Equal(new[] { "SignInPanel", "NewSignPanel" }, s.Messages.Where(m => m.Method == SimulatedHost.SplashClose).Select(m => m.Object));
+        Assert.Equal("0", s.Arguments("onSignTask4ZentaCallBack")[^1].Split(HostPayloads.ClockSeparator)[1]);
+
+        s.Bridge.Command("receiveAllYesterdayCoins", Array.Empty<object>());
+        s.Bridge.Command("receiveAllYesterdayCoins", Array.Empty<object>());
+        s.Settle();
+        var paid = s.Arguments("onCoinCallBack");
+        Assert.Single(paid);
+        Assert.Equal(AccountRules.YesterdayCoinsPerVideo, HostJson.Read<AllReward>(paid[0])!.coinsReward.number);
     }
 
     [Fact]

@@ -41,6 +41,31 @@ public class WebServicesTests
     }
 
     [Fact]
+    public async Task A_taken_port_falls_back_to_the_port_kept_from_the_last_run()
+    {
+        using var dir = new TempDir();
+        using var holder = new LoopbackServer(); // someone else sits on the wanted port
+        var options = new HostSimOptions { WallClock = () => DateTime.Now, WebPort = holder.Port, DataDir = dir.Path };
+        int fallback;
+        using (var first = EmbeddedWebServices.Start(options))
+        {
+            fallback = first.BaseAddress.Port;
+            Assert.NotEqual(holder.Port, fallback);
+            Assert.Equal(fallback.ToString(CultureInfo.InvariantCulture), File.ReadAllText(options.WebPortPath));
+        }
+        using (var second = EmbeddedWebServices.Start(options))
+        {
+            Assert.Equal(fallback, second.BaseAddress.Port); // the stored avatar addresses of the last run answer again
+            Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync(second.TimeServiceAddress)).StatusCode);
+        }
+        File.WriteAllText(options.WebPortPath, "not a port");
+        using (var third = EmbeddedWebServices.Start(options))
+        {
+            Assert.NotEqual(holder.Port, third.BaseAddress.Port); // a spoilt file only costs the kept port
+        }
+    }
+
+    [Fact]
     public async Task Configuration_documents_read_as_the_game_reads_them()
     {
         using var web = EmbeddedWebServices.Start(Options(DateTime.Now));

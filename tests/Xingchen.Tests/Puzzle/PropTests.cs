@@ -214,40 +214,25 @@ public class PropTests
         BoardFixture.Load(h, BoardFixture.Build(BoardFixture.Checker));
         Press(h, "ChangeColor");
         var g = h.Game;
-        var screen = (Min: new System.Numerics.Vector2(-540, -960), Max: new System.Numerics.Vector2(540, 960));
         for (var row = 0; row < 10; row++)
         {
             for (var column = 0; column < 10; column++)
             {
                 var star = g.starsArr[row, column]!;
                 g.OnClickChangeColor(star);
-                var frame = CanvasRect(g.AllColorS);
-                var close = CanvasRect(g.closerAllS);
+                var frame = Rects.Of(g.AllColorS);
+                var close = Rects.Of(g.closerAllS);
                 var where = $"cell {column},{row} level {level}";
-                Assert.True(Inside(frame, CanvasRect(g.allStar)), "picker leaves the board at " + where);
-                Assert.True(Inside(frame, screen), "picker leaves the screen at " + where);
-                Assert.True(Inside(close, frame), "close button leaves the picker at " + where);
-                Assert.False(Overlaps(frame, CanvasRect(star.Node)), "picker covers the star at " + where);
+                Assert.True(Rects.Inside(frame, Rects.Of(g.allStar)), "picker leaves the board at " + where);
+                Assert.True(Rects.Inside(frame, Rects.Screen), "picker leaves the screen at " + where);
+                Assert.True(Rects.Inside(close, frame), "close button leaves the picker at " + where);
+                Assert.False(Rects.Overlaps(frame, Rects.Of(star.Node)), "picker covers the star at " + where);
                 Assert.Same(g.closerAllS, h.World.Pointer.HitTest((close.Min + close.Max) / 2));
             }
         }
         h.Tap(g.closerAllS);
         Assert.False(g.AllColorS.ActiveSelf);
     }
-
-    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) CanvasRect(Xingchen.Engine.Scene.Node n)
-    {
-        var (min, max) = n.LocalRect;
-        var a = System.Numerics.Vector2.Transform(min, n.CanvasMatrix);
-        var b = System.Numerics.Vector2.Transform(max, n.CanvasMatrix);
-        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
-    }
-
-    private static bool Inside((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) inner, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) outer) =>
-        inner.Min.X >= outer.Min.X - 0.01f && inner.Min.Y >= outer.Min.Y - 0.01f && inner.Max.X <= outer.Max.X + 0.01f && inner.Max.Y <= outer.Max.Y + 0.01f;
-
-    private static bool Overlaps((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) a, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) b) =>
-        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     [Fact]
     public void An_empty_prop_shows_its_video_look_and_a_refill_restores_the_count()

@@ -1,0 +1,54 @@
+using Xingchen.Engine;
+using Xingchen.Engine.Scene;
+using Xingchen.Game.Core;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Rewards;
+
+namespace Xingchen.Game.Engagement;
+
+/// <summary>A floating bubble on the game screen: a tap opens the collect-again red packet and pops the bubble.</summary>
+public sealed class QPHB : Component
+{
+    public const string ObjectName = "QPHB";
+
+    public static QPHB? Instance;
+
+    static QPHB() => WorldStatics.Register<QPHB>(() => Instance = null);
+
+    public bool isdianji;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start() => T.ButtonSound();
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>The tap.</summary>
+    public void DianJi()
+    {
+        isdianji = true;
+        TestBtn();
+    }
+
+    public void TestBtn()
+    {
+        T.isQPHB = true;
+        T.doubleviewType = GiveHBDoubleView.FromBubble;
+        if (T.startGuild == 0)
+        {
+            StarGameMainView.Instance?.guildShou?.SetActive(false);
+        }
+        GiveHBDoubleView.Open(GiveHBDoubleView.FromBubble);
+        if (isdianji)
+        {
+            isdianji = false;
+            Node.Destroy();
+        }
+    }
+}

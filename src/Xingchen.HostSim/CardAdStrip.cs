@@ -1,0 +1,68 @@
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.HostSim;
+
+/// <summary>
+/// The host's card advertisement, where a phone's native card sits: a strip along the bottom edge of the
+/// screen, below any panel's controls. Only its own close button takes taps; everything else passes
+/// through to the game. A native card stays until the game closes it; a card shown on its own goes after
+/// a few seconds.
+/// </summary>
+public sealed class CardAdStrip : Component
+{
+    public const int SortOrder = AdOverlay.SortOrder - 1;
+    public const float Height = 200f;
+
+    /// <summary>Centre line of the strip: its lower edge on the screen's lower edge.</summary>
+    public const float CentreY = -SceneWorld.CanvasHeight / 2 + Height / 2;
+
+    private double _left;
+
+    public bool IsShowing => Node.ActiveSelf;
+
+    public Button CloseButton { get; private set; } = null!;
+
+    protected override bool WantsUpdate => _left > 0;
+
+    internal static CardAdStrip Build(Node parent)
+    {
+        var root = UiKit.Node(parent, "HostCardAd", 0, CentreY, SceneWorld.CanvasWidth, Height);
+        var sort = root.AddComponent<SortingOverride>();
+        sort.Order = SortOrder;
+        UiKit.Block(root, "Card", 0, 0, SceneWorld.CanvasWidth - 40, Height - 20, Rgba.FromBytes(250, 246, 238, 235), 24f);
+        UiKit.Image(root, "Icon", "hb/packet", -400, 0, 110, 130);
+        UiKit.Label(root, "Title", SimulatedHost.AppName, -40, 30, 560, 60, UiKit.BodySize, UiKit.Ink, TextAnchor.MiddleLeft);
+        UiKit.Label(root, "Body", "本机测试卡片广告", -40, -34, 560, 50, UiKit.SmallSize, Rgba.FromBytes(130, 100, 80), TextAnchor.MiddleLeft);
+        var tag = UiKit.Block(root, "AdTag", 420, -50, 90, 44, new Rgba(0, 0, 0, 0.25f), 10f);
+        UiKit.Label(tag.Node, "Text", "广告", 0, 0, 80, 40, 24, Rgba.White);
+        var strip = new CardAdStrip { CloseButton = UiKit.CloseButton(root, 470, 60, 64) };
+        strip.CloseButton.AddListener(strip.Hide);
+        root.AddComponent(strip);
+        root.SetActive(false);
+        return strip;
+    }
+
+    /// <summary>Shows the card; <paramref name="seconds"/> 0 keeps it until <see cref="Hide"/>.</summary>
+    public void Show(float seconds)
+    {
+        _left = Math.Max(0, seconds);
+        Node.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        _left = 0;
+        Node.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        _left -= World.Clock.UnscaledDeltaTime;
+        if (_left <= 0)
+        {
+            Hide();
+        }
+    }
+}

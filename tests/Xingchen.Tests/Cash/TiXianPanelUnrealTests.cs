@@ -1,0 +1,199 @@
+using Xingchen.Engine.Input;
+using Xingchen.Engine.Storage;
+using Xingchen.Game.Cash;
+using Xingchen.Game.Host;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Cash;
+
+public class TiXianPanelUnrealTests
+{
+    private static TiXianPanelUnreal Panel => TiXianPanelUnreal.Instance!;
+
+    private static TiXianDataUnreal Data => TiXianDataUnreal.Instance!;
+
+    private static string Tiers(bool realOffered, int realLeft = 1) =>
+        "{\"todayAlready\":false,\"TxTask\":["
+        + (realOffered ? $"{{\"Code\":\"new_0.3\",\"TotalCount\":3000,\"AmountType\":2,\"getRemainTimes\":{realLeft}}}," : "")
+        + "{\"Code\":\"tx_1\",\"TotalCount\":10000,\"AmountType\":1,\"getRemainTimes\":2}]}";
+
+    /// <summary>The game with the ladder panel opened from its entry on the game screen and the host's tiers answered.</summary>
+    private static GameHarness Open(bool realOffered, Action<IPreferenceStore>? prefs = null)
+    {
+        var host = new ScriptedHost();
+        host.Answers["isBeyondMaxCurDay"] = false;
+        var h = new GameHarness(host: host, seedPrefs: prefs);
+        h.Frame();
+        h.Frame();
+        h.Tap(h.Game.Node.FindDeep("LadderEntry")!);
+        h.Frame();
+        Assert.True(Panel.Node.ActiveInHierarchy);
+        Assert.Contains(h.Host.Commands, c => c.Method == "getTaskState" && (string)c.Args[0] == TiXianPanelUnreal.ObjectName);
+        h.HostSends(TiXianPanelUnreal.ObjectName, "onTaskCallBack", Tiers(realOffered));
+        h.Host.Commands.Clear();
+        return h;
+    }
+
+    private static void Withdraw(GameHarness h)
+    {
+        h.Tap(Panel.tixianBtn.Node);
+        h.Frame();
+    }
+
+    [Theory]
+    [InlineData(2, 0.5f, false, TiXianPanelUnreal.VideosToast)]
+    [InlineData(3, 0.2f, false, TiXianPanelUnreal.BalanceToast)]
+    [InlineData(0, 0.2f, false, TiXianPanelUnreal.BalanceToast)]
+    [InlineData(3, 0.3f, false, null)]
+    [InlineData(3, 0.5f, true, null)]
+    public void The_real_tier_names_what_is_missing_and_sends_nothing(int videos, float balance, bool paid, string? toast)
+    {
+        using var h = Open(true, p =>
+        {
+            p.SetInt(TiXianDataUnreal.WatchVideoCountKey, videos);
+            p.SetFloat(TiXianDataUnreal.CoinCountKey, balance);
+            p.SetString(TiXianDataUnreal.CashKey, paid ? "true" : "false");
+        });
+        Assert.Equal(TiXianPanelUnreal.RealTierName, Panel.allNewItems[0].Name);
+        Withdraw(h);
+        Assert.Equal(toast, h.ToastText);
+        Assert.Empty(h.Host.Commands);
+    }
+
+    [Fact]
+    public void The_real_tier_asks_for_a_video_and_only_its_success_sends_the_withdrawal()
+    {
+        using var h = Open(true, p =>
+        {
+            p.SetInt(TiXianDataUnreal.WatchVideoCountKey, 3);
+            p.SetFloat(TiXianDataUnreal.CoinCountKey, 0.5f);
+        });
+        Withdraw(h);
+        Assert.Single(h.Host.Commands, c => c.Method == "playRewardedVideoBalloon");
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        Assert.DoesNotContain("wxtx", h.Host.CommandNames);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Equal("TiXianPanelUnreal,30,2", (string)h.Host.Commands.Single(c => c.Method == "wxtx").Args[0]);
+    }
+
+    [Theory]
+    [InlineData(299.99f, 15, 15, 16, TiXianPanelUnreal.BalanceToast)]
+    [InlineData(300f, 14, 15, 16, TiXianPanelUnreal.DaysToast)]
+    [InlineData(300f, 15, 14, 16, TiXianPanelUnreal.DaysToast)]
+    [InlineData(300f, 15, 15, 15, TiXianPanelUnreal.LevelToast)]
+    [InlineData(300f, 15, 15, 16, TiXianPanelUnreal.AllMetToast)]
+    public void A_local_tier_names_the_first_unmet_condition_and_never_sends(float balance, int days, int targets, int level, string toast)
+    {
+        using var h = Open(false);
+        // The host offers no real tier: it goes, and the first local tier is selected.
+        Assert.NotEqual(TiXianPanelUnreal.RealTierName, Panel.allNewItems[0].Name);
+        Assert.True(Panel.idDestory);
+        Assert.Equal(0, Panel.tixianSlecetIndex);
+        Assert.Same(Panel.allNewItems[0], Panel.forwardItem);
+        Assert.True(Panel.allNewItems[0].toggle.IsOn);
+        Data.CoinCount = balance;
+        Data.logindays = days;
+        Data.tasksCompletedNumber = targets;
+        Data.userlevel = level;
+        Withdraw(h);
+        Assert.Equal(toast, h.ToastText);
+        Assert.DoesNotContain(h.Host.Commands, c => c.Method is "wxtx" or "playRewardedVideoBalloon");
+    }
+
+    [Fact]
+    public void Tiers_go_in_order()
+    {
+        using var h = Open(true);
+        Panel.allNewItems[1].toggle.IsOn = true;
+        Assert.Equal(1, Panel.tixianSlecetIndex);
+        Withdraw(h);
+        Assert.Equal(TiXianPanelUnreal.OrderToast, h.ToastText);
+        Panel.tixianIndex = 2;
+        Withdraw(h);
+        Assert.Equal(TiXianPanelUnreal.DoneToast, h.ToastText);
+    }
+
+    [Fact]
+    public void A_paid_real_tier_goes_once_deducts_once_and_shows_the_success_panel()
+    {
+        using var h = Open(true, p => p.SetFloat(TiXianDataUnreal.CoinCountKey, 0.5f));
+        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "可提现余额不足");
+        Assert.Equal("可提现余额不足", h.ToastText);
+        Assert.Equal(0.5m, Data.Balance);
+        Assert.Equal(TiXianPanelUnreal.RealTierName, Panel.allNewItems[0].Name);
+
+        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "suss");
+        Assert.Equal(0.2m, Data.Balance);
+        Assert.Equal("0.20元", Panel.showCoinTxt.Content);
+        Assert.Equal("0.20元", h.Game.goldTxtUnreal!.Content);
+        Assert.Equal("tx300", Panel.allNewItems[0].Name);
+        Assert.Equal(0, Panel.tixianSlecetIndex);
+        Assert.Equal("true", h.Prefs.GetString(TiXianDataUnreal.CashKey));
+        Assert.Equal(0, h.Prefs.GetInt(TiXianPanelUnreal.TixianIndexKey, -1));
+        h.Step(0.6);
+        Assert.True(Panel.tXSussPanel.ActiveInHierarchy);
+        Assert.Equal("QQ群：" + TiXianPanelUnreal.qqNumber, Panel.qqQun.Content);
+
+        // A second success in the same run removes nothing more and deducts nothing.
+        var count = Panel.allNewItems.Count;
+        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "suss");
+        Assert.Equal(0.2m, Data.Balance);
+        Assert.Equal(count, Panel.allNewItems.Count);
+
+        // The back key closes the success panel first, then the ladder.
+        h.Step(0.6);
+        h.World.KeyPressed(GameKey.Escape);
+        h.Step(0.6);
+        Assert.False(Panel.tXSussPanel.ActiveInHierarchy);
+        Assert.True(Panel.Node.ActiveInHierarchy);
+        h.World.KeyPressed(GameKey.Escape);
+        h.Frame();
+        Assert.False(Panel.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_video_watched_on_the_ladder_counts_and_pays_into_it()
+    {
+        using var h = Open(true);
+        Data.UseConfig(new LoadDatas
+        {
+            redPacketConfigS = new RedPacketConfigS { rewardConfigS = new List<RewardConfigSItem> { new() { lowerS = 1f, upperS = 1.01f, rewardLimitS = 0 } } },
+        });
+        h.Tap(Panel.watchVideo.Node);
+        h.Frame();
+        Assert.Single(h.Host.Commands, c => c.Method == "playRewardedVideoBalloon");
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Equal(1, h.Prefs.GetInt(TiXianDataUnreal.WatchVideoCountKey));
+        Assert.Equal(1m, Data.Balance);
+        Assert.Equal("提现余额+1元", h.ToastText);
+        Assert.Equal("1.00元", h.Game.goldTxtUnreal!.Content);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_test_controls_show_only_with_the_debug_keys(bool debugKeys)
+    {
+        var before = HostSettings.DebugKeys;
+        HostSettings.DebugKeys = debugKeys;
+        try
+        {
+            using var h = Open(true);
+            Assert.Equal(debugKeys, Panel.testControls.ActiveInHierarchy);
+            if (debugKeys)
+            {
+                h.Tap(Panel.addMoney.Node);
+                h.Tap(Panel.addPassLevel.Node);
+                h.Tap(Panel.addUserLevel.Node);
+                Assert.Equal("300.00元", Panel.showCoinTxt.Content);
+                Assert.Equal("用户的等级：1", Panel.userlevel.Content);
+                Assert.Equal("每天通过的等级：50", Panel.passlevel.Content);
+                Assert.Equal(1, Data.tasksCompletedNumber);
+            }
+        }
+        finally
+        {
+            HostSettings.DebugKeys = before;
+        }
+    }
+}
