@@ -15,7 +15,10 @@ public static class FrameBench
 {
     /// <param name="Visited">Components a frame visits (a pending start or per-frame updates).</param>
     /// <param name="Live">Components on active nodes, which a sweep of every component would visit.</param>
-    public readonly record struct IdleFigures(double FramesPerSecond, double BytesPerFrame, int Visited, int Live);
+    public readonly record struct IdleFigures(double FramesPerSecond, double BytesPerFrame, int Visited, int Live, ScrollFigures Scroll);
+
+    /// <summary>The quest list open with its 99 rows, scrolled by a wheel turn every few frames.</summary>
+    public readonly record struct ScrollFigures(double FramesPerSecond, double BytesPerFrame, double MicrosPerWheelTurn);
 
     public static IdleFigures MeasureIdleFrames(string tempDir, int frames)
     {
@@ -59,7 +62,43 @@ public static class FrameBench
         }
         clock.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new IdleFigures(frames / clock.Elapsed.TotalSeconds, bytes / (double)frames, world.FrameVisitCount, LiveComponents(world.Root));
+        var visited = world.FrameVisitCount;
+        var live = LiveComponents(world.Root);
+        var scroll = MeasureQuestScroll(world, frames / 10);
+        return new IdleFigures(frames / clock.Elapsed.TotalSeconds, bytes / (double)frames, visited, live, scroll);
+    }
+
+    private static ScrollFigures MeasureQuestScroll(Xingchen.Engine.Scene.SceneWorld world, int frames)
+    {
+        const float dt = 1f / 60f;
+        var quests = Xingchen.Game.Cash.QuestChallengePanel.instance ?? throw new InvalidOperationException("The quest list is not up.");
+        quests.OnOpenClick();
+        for (var i = 0; i < 120; i++)
+        {
+            world.Tick(dt, dt);
+        }
+        var centre = System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, quests.list.Node.CanvasMatrix);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var wheel = new Stopwatch();
+        var turns = 0;
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            if (i % 8 == 0)
+            {
+                // Down to the end and back up again, over and over.
+                var down = i / 8 % 200 < 100;
+                wheel.Start();
+                world.Pointer.Wheel(centre, down ? -1f : 1f);
+                wheel.Stop();
+                turns++;
+            }
+            world.Tick(dt, dt);
+        }
+        clock.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        quests.OnCloseClick();
+        return new ScrollFigures(frames / clock.Elapsed.TotalSeconds, bytes / (double)frames, wheel.Elapsed.TotalMicroseconds / Math.Max(1, turns));
     }
 
     private static int LiveComponents(Xingchen.Engine.Scene.Node node)

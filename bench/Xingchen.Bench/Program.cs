@@ -13,6 +13,8 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frames per second (headless, full board): {idle.FramesPerSecond:N0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame:                 {idle.BytesPerFrame:0.###}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"components visited per idle frame:              {idle.Visited} of {idle.Live} live"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quest list open (99 rows), wheel-scrolled:      {idle.Scroll.FramesPerSecond:N0} frames per second, {idle.Scroll.BytesPerFrame:0.###} bytes per frame"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one wheel turn over the list (hit test):        {idle.Scroll.MicrosPerWheelTurn:0.0} µs"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one frame's commit of five changed keys:        {batched:0.0} µs on the frame loop (writer idle at each commit, as after a 16 ms frame gap)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"writer thread's time per five-key batch:        {writer:0.0} µs (off the frame loop)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"five separate commits of one key each:          {separate:0.0} µs (set + Flush, waiting for the disk each time)"));

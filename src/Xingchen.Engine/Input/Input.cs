@@ -112,8 +112,10 @@ public sealed class PointerRouter
 
     private static bool TakesTaps(Node n)
     {
-        foreach (var c in n.Components)
+        var components = n.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is IGraphic { RaycastTarget: true } && c.Enabled)
             {
                 return true;
@@ -125,8 +127,10 @@ public sealed class PointerRouter
     /// <summary>Shaped graphics (a circle) take only the taps inside their shape.</summary>
     private static bool PassesFilters(Node n, Vector2 canvasPoint)
     {
-        foreach (var c in n.Components)
+        var components = n.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is IRaycastFilter filter && c.Enabled)
             {
                 if (!System.Numerics.Matrix3x2.Invert(n.CanvasMatrix, out var inv))
@@ -163,8 +167,10 @@ public sealed class PointerRouter
     {
         for (var n = hit; n != null; n = n.Parent)
         {
-            foreach (var c in n.Components)
+            var components = n.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 if (c is IPointerHandler h && c.Enabled)
                 {
                     return h;
@@ -178,8 +184,10 @@ public sealed class PointerRouter
     {
         for (var n = hit; n != null; n = n.Parent)
         {
-            foreach (var c in n.Components)
+            var components = n.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 if (c is T h && c.Enabled)
                 {
                     return h;
@@ -243,8 +251,10 @@ public sealed class PointerRouter
         }
         for (var n = HitTest(canvasPoint); n != null; n = n.Parent)
         {
-            foreach (var c in n.Components)
+            var components = n.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 if (c is IScrollHandler h && c.Enabled && h.OnScroll(notches))
                 {
                     return;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Xingchen.Engine.Validation;
 
 namespace Xingchen.Game.Engagement;
 
@@ -51,19 +52,6 @@ public static class EngagementJson
 
     public static string Write(ItemRoot root) => JsonSerializer.Serialize(root, EngagementJsonContext.Default.ItemRoot);
 
-    private static T? Read<T>(string? text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) where T : class
-    {
-        if (string.IsNullOrWhiteSpace(text) || text.Length > MaxLength)
-        {
-            return null;
-        }
-        try
-        {
-            return JsonSerializer.Deserialize(text, info);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private static T? Read<T>(string? text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) where T : class =>
+        text == null || text.Length > MaxLength ? null : Outside.ReadJson(text, info);
 }

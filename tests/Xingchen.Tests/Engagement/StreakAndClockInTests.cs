@@ -166,6 +166,22 @@ public class ClockInTests
     }
 
     [Fact]
+    public void Host_row_texts_show_as_words_and_a_list_with_a_lone_surrogate_changes_nothing()
+    {
+        var (h, panel) = Open();
+        using var _ = h;
+        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "3，0，1，false，[{\"day\":1,\"title\":\"<b>大</b>\",\"amountDesc\":\"<color=red>1元\",\"alreadyClockInDays\":1,\"needClockInDays\":1}]");
+        h.Frame();
+        var row = Assert.Single(panel.clockParent!.Children).GetComponent<ClockInItem>()!;
+        Assert.Equal("＜b＞大＜/b＞", row.contentTxt!.Content);
+        Assert.Single(row.numberTxt!.Runs);
+
+        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "3，0，1，false，[{\"day\":1,\"title\":\"\ud800\"}]");
+        h.Frame();
+        Assert.Same(row.Node, Assert.Single(panel.clockParent.Children));
+    }
+
+    [Fact]
     public void The_day_start_notice_opens_the_panel_after_the_popup_in_front_and_the_back_key_closes_it()
     {
         using var h = new GameHarness();

@@ -208,6 +208,13 @@ public class PropCountdownTests
             h.Step(2.1);
             Assert.Equal(2, (int)GetTime.instance!.timeSpend);
             Assert.Equal(0, h.Prefs.GetInt(GetTime.MinuteKey));
+
+            // Playing on past midnight starts the new day from zero.
+            h.Step(60);
+            h.Dates.Now = Start.AddDays(2);
+            h.Step(1.5);
+            Assert.True(GetTime.instance.timeSpend < 1.5f);
+            Assert.Equal(0, h.Prefs.GetInt(GetTime.MinuteKey));
         }
     }
 

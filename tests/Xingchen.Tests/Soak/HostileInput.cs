@@ -37,6 +37,7 @@ public static class HostileInput
         "[{\"userName\":\"" + new string('名', 5000) + "\",\"amount\":-3,\"avatar\":\"file:///etc/passwd\"},null]",
         "file:///etc/passwd,名字", "http://127.0.0.1:1/a.png,<color=red>名</color>",
         "1000000000000000000000,1", "NaN,NaN", "Infinity,-Infinity", "5，5，5，true，x",
+        "3，1，2，false，[{\"title\":\"<size=300>\ud800\",\"alreadyClockInDays\":-5,\"needClockInDays\":2147483647}]",
     };
 
     /// <summary>Query answers of the wrong type or out of range; null clears the answer.</summary>

@@ -66,6 +66,12 @@ public sealed class GetTime : Component
         {
             return;
         }
+        // Past midnight while playing, today's time starts again from zero.
+        if (s != _shownSeconds && TimeTools.GetTimeState(Node.Name + "_Time", 0))
+        {
+            timeSpend = 0f;
+            s = 0;
+        }
         _shownSeconds = s;
         _shownOn = text_timeSpend;
         hour = s / 3600;
