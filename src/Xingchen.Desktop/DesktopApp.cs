@@ -103,7 +103,20 @@ internal sealed class DesktopApp
     private int RunGame(CanvasRenderer renderer, RenderTexture2D canvas, string assets)
     {
         var audio = RaylibAudio.Create(assets);
+        var sounds = new SoundCheck(deviceOpen: audio is RaylibAudio);
+        audio.Monitor = sounds;
+        // Loaded before the game boots, so a script that listens hears the first sounds too.
+        var script = LoadScript(_settings.Script);
+        if (script != null)
+        {
+            script.Sounds = sounds;
+            if (script.ChecksSounds)
+            {
+                sounds.StartLevel = LogLevel.Information;
+            }
+        }
         IPreferenceStore prefs = SqlitePreferenceStore.Open(_settings.PrefsPath);
+        script?.ApplyPreferences(prefs);
         using var host = HostWiring.Start(_config, _settings.DataDir, Log);
         try
         {
@@ -116,7 +129,7 @@ internal sealed class DesktopApp
             Log.LogInformation("Started: data in {Dir}, seed {Seed}", _settings.DataDir, _settings.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random");
             try
             {
-                return Loop(world, renderer, canvas, audio);
+                return Loop(world, renderer, canvas, audio, script, sounds);
             }
             finally
             {
@@ -132,11 +145,10 @@ internal sealed class DesktopApp
         }
     }
 
-    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio)
+    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio, GameScript? script, SoundCheck sounds)
     {
         var input = new InputMapper();
         var scriptQuit = false;
-        var script = LoadScript(_settings.Script);
         var capture = _settings.CaptureFile;
         var window = new WindowStateWatch(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         while (!Raylib.WindowShouldClose() && !Services.QuitRequested)
@@ -151,6 +163,7 @@ internal sealed class DesktopApp
             var scriptShot = script?.Advance(world, out scriptQuit);
             var dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             world.Tick(dt, dt);
+            sounds.EndFrame(audio);
             DrawCanvas(world, renderer, canvas);
             if (scriptShot != null && !CaptureWriter.Save(canvas, scriptShot, Log))
             {
@@ -158,7 +171,7 @@ internal sealed class DesktopApp
             }
             if (scriptQuit)
             {
-                return 0;
+                return script!.Failed ? 4 : 0;
             }
             if (capture != null && world.Clock.Time >= _settings.CaptureAfterSeconds)
             {

@@ -156,7 +156,12 @@ public sealed class SignInPanel : Component, IMessageReceiver
     }
 
     /// <summary>Reached by the host's message at the end of its splash screen.</summary>
-    public void onSplashClose() => StartFetch();
+    public void onSplashClose()
+    {
+        // Coming back on a later day shows the launcher's red point again.
+        FiveDayQianDao.Instance?.OpenRedPoint();
+        StartFetch();
+    }
 
     /// <summary>Shows the calendar once more when "OneSign" asks for it.</summary>
     public void IsOneSign()
