@@ -366,15 +366,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         {
             adGoldText.Content = adValue.ToString(CultureInfo.InvariantCulture);
         }
-        var fromLauncher = _fromLauncher;
-        if (fromLauncher)
-        {
-            CloseSignPanel(true);
-        }
-        else
-        {
-            PopupQueue.Show(Node, () => CloseSignPanel(true));
-        }
+        PopupQueue.Show(Node, () => CloseSignPanel(true));
     }
 
     /// <summary>True pops the calendar in (its close button appears 3 s later); false pops it out and hides it.</summary>
