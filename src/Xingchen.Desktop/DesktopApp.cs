@@ -103,7 +103,20 @@ internal sealed class DesktopApp
     private int RunGame(CanvasRenderer renderer, RenderTexture2D canvas, string assets)
     {
         var audio = RaylibAudio.Create(assets);
+        var sounds = new SoundCheck(deviceOpen: audio is RaylibAudio);
+        audio.Monitor = sounds;
+        // Loaded before the game boots, so a script that listens hears the first sounds too.
+        var script = LoadScript(_settings.Script);
+        if (script != null)
+        {
+            script.Sounds = sounds;
+            if (script.ChecksSounds)
+            {
+                sounds.StartLevel = LogLevel.Information;
+            }
+        }
         IPreferenceStore prefs = SqlitePreferenceStore.Open(_settings.PrefsPath);
+        script?.ApplyPreferences(prefs);
         using var host = HostWiring.Start(_config, _settings.DataDir, Log);
         try
         {
@@ -116,7 +129,7 @@ internal sealed class DesktopApp
             Log.LogInformation("Started: data in {Dir}, seed {Seed}", _settings.DataDir, _settings.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random");
             try
             {
-                return Loop(world, renderer, canvas, audio);
+                return Loop(world, renderer, canvas, audio, script, sounds);
             }
             finally
             {
@@ -132,11 +145,10 @@ internal sealed class DesktopApp
         }
     }
 
-    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio)
+    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio, GameScript? script, SoundCheck sounds)
     {
         var input = new InputMapper();
         var scriptQuit = false;
-        var script = LoadScript(_settings.Script);
         var capture = _settings.CaptureFile;
         var window = new WindowStateWatch(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         while (!Raylib.WindowShouldClose() && !Services.QuitRequested)
@@ -151,6 +163,7 @@ internal sealed class DesktopApp
             var scriptShot = script?.Advance(world, out scriptQuit);
             var dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             world.Tick(dt, dt);
+            sounds.EndFrame(audio);
             DrawCanvas(world, renderer, canvas);
             if (scriptShot != null && !CaptureWriter.Save(canvas, scriptShot, Log))
             {
@@ -158,13 +171,13 @@ internal sealed class DesktopApp
             }
             if (scriptQuit)
             {
-                return 0;
+                return script!.Failed ? 4 : 0;
             }
             if (capture != null && world.Clock.Time >= _settings.CaptureAfterSeconds)
             {
                 return CaptureWriter.Save(canvas, capture, Log) ? 0 : 3;
             }
-            Present(canvas, box);
+            Present(canvas, box, renderer, (float)world.Clock.Time);
             audio.Update();
         }
         return 0;
@@ -198,7 +211,7 @@ internal sealed class DesktopApp
         Raylib.EndTextureMode();
     }
 
-    private void Present(RenderTexture2D canvas, in Letterbox box)
+    private void Present(RenderTexture2D canvas, in Letterbox box, CanvasRenderer? renderer = null, float time = 0f)
     {
         // Shrunk into a small window, plain bilinear sampling skips texels and thin lines shimmer; mipmaps
         // of the canvas average them instead.
@@ -215,6 +228,10 @@ internal sealed class DesktopApp
         }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
+        if (renderer != null && (box.OffsetX >= 1f || box.OffsetY >= 1f))
+        {
+            renderer.DrawBackdrop(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), box.Scale, time);
+        }
         // Negative source height: render textures are stored bottom row first.
         var source = new Rectangle(0, 0, CanvasWidth, -CanvasHeight);
         var dest = new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height);

@@ -2,13 +2,15 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Xingchen.Engine.Audio;
 using Xingchen.Engine.Logging;
+using Xingchen.Game.Core;
 
 namespace Xingchen.Desktop;
 
 /// <summary>
 /// Sound through raylib: streamed looping music, pooled one-shot effects that may overlap, and one voice
 /// channel. "Resources://Music/NAME" plays assets/sounds/NAME.wav (or .ogg, .mp3); voice clip N plays
-/// assets/sounds/voice/N.wav. A missing file is logged once and stays silent.
+/// assets/sounds/voice/N.wav. A missing or damaged file is logged once, reported to the monitor and then
+/// skipped; every sound that really starts is reported too.
 /// </summary>
 internal sealed class RaylibAudio : IAudio, IDisposable
 {
@@ -36,6 +38,9 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     /// <summary>Opens the audio device; without one (no sound card, a headless machine) answers silent audio.</summary>
     public static IAudio Create(string assetsRoot)
     {
+        var quiet = AlsaErrors.Quiet();
+        // raylib's own warning about a missing device is said once below, in the game's log.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
             Raylib.InitAudioDevice();
@@ -44,6 +49,14 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         {
             Log.LogWarning("Audio library unavailable ({Reason}); playing silently", ex.Message);
             return new SilentAudio();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        if (quiet && AlsaErrors.Count > 0)
+        {
+            Log.LogDebug("ALSA reported {Count} configuration errors while looking for a sound card", AlsaErrors.Count);
         }
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -73,6 +86,8 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public string? CurrentMusic { get; private set; }
 
+    public ISoundMonitor? Monitor { get; set; }
+
     public void PlayMusic(string path, bool loop = true)
     {
         if (path == CurrentMusic && _hasMusic && Raylib.IsMusicStreamPlaying(_music))
@@ -81,16 +96,15 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         }
         UnloadMusic();
         CurrentMusic = path;
-        var file = Resolve(NameOf(path));
-        if (file == null)
+        if (_missing.Contains(path))
         {
-            LogMissingOnce(path);
             return;
         }
-        var music = Raylib.LoadMusicStream(file);
-        if (!Raylib.IsMusicValid(music))
+        var file = Resolve(NameOf(path));
+        var music = file == null ? default : Raylib.LoadMusicStream(file);
+        if (file == null || !Raylib.IsMusicValid(music))
         {
-            LogMissingOnce(path);
+            Missing(SoundKind.Music, path, path);
             return;
         }
         music.Looping = loop;
@@ -98,6 +112,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         _hasMusic = true;
         Raylib.SetMusicVolume(_music, _musicVolume);
         Raylib.PlayMusicStream(_music);
+        Report(SoundKind.Music, path, Raylib.IsMusicStreamPlaying(_music));
     }
 
     public void StopMusic()
@@ -120,18 +135,20 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         var sound = pool.Sounds[pool.Next];
         pool.Next = (pool.Next + 1) % pool.Sounds.Length;
         Raylib.PlaySound(sound);
+        Report(SoundKind.Effect, path, Started(sound));
     }
 
     public void PlayVoice(int clip)
     {
         StopVoice();
+        var number = clip.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (!_voices.TryGetValue(clip, out var sound))
         {
-            var name = "voice/" + clip.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var name = "voice/" + number;
             sound = LoadSound(name);
             if (sound == null)
             {
-                LogMissingOnce(name);
+                Missing(SoundKind.Voice, number, name);
             }
             _voices[clip] = sound;
         }
@@ -139,6 +156,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         {
             Raylib.PlaySound(s);
             _voice = s;
+            Report(SoundKind.Voice, number, Started(s));
         }
     }
 
@@ -164,7 +182,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         var source = LoadSound(NameOf(path));
         if (source is not { } main)
         {
-            LogMissingOnce(path);
+            Missing(SoundKind.Effect, path, path);
             return null;
         }
         var sounds = new Sound[VoicesPerEffect];
@@ -189,19 +207,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     }
 
     /// <summary>"Resources://Music/coin" → "coin"; a bare name stays as it is.</summary>
-    internal static string NameOf(string path)
-    {
-        var name = path;
-        if (name.StartsWith("Resources://", StringComparison.OrdinalIgnoreCase))
-        {
-            name = name["Resources://".Length..];
-        }
-        if (name.StartsWith("Music/", StringComparison.OrdinalIgnoreCase))
-        {
-            name = name["Music/".Length..];
-        }
-        return name;
-    }
+    internal static string NameOf(string path) => SoundTable.StripResourcePrefix(path);
 
     private string? Resolve(string name)
     {
@@ -220,11 +226,33 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         return null;
     }
 
-    private void LogMissingOnce(string what)
+    /// <summary>Callers cache the failure, so each sound is logged and reported once and then skipped.</summary>
+    private void Missing(SoundKind kind, string name, string what)
     {
         if (_missing.Add(what))
         {
-            Log.LogWarning("Sound {Sound} not found or unreadable under {Root}; staying silent", what, _root);
+            Log.LogWarning("Sound {Sound} not found or unreadable under {Root}; skipping it", what, _root);
+            Monitor?.Failed(kind, name, "its file is missing or unreadable");
+        }
+    }
+
+    /// <summary>
+    /// An output that takes samples faster than real time (ALSA's null device) can finish a short sound
+    /// before this is asked, so a sound counts as not started only when the device or the sound is gone.
+    /// </summary>
+    private static bool Started(Sound sound) =>
+        Raylib.IsSoundPlaying(sound) || (Raylib.IsAudioDeviceReady() && Raylib.IsSoundValid(sound));
+
+    private void Report(SoundKind kind, string name, bool playing)
+    {
+        if (playing)
+        {
+            Monitor?.Started(kind, name);
+        }
+        else if (_missing.Add("unplayable:" + name))
+        {
+            Log.LogWarning("Sound {Sound} was loaded but did not start", name);
+            Monitor?.Failed(kind, name, "it was loaded but did not start");
         }
     }
 

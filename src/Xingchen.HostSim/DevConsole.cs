@@ -144,6 +144,8 @@ public sealed class DevConsole : Component
             new ConsolePreset("红包档位", root, "onRedPacketWithdrawalItemsCallBack", () => HostPayloads.RedPacketItems(a.Profile)),
             new ConsolePreset("打卡状态", root, "onSignTask4ZentaCallBack", () => HostPayloads.ClockInText(a.ClockIn())),
             new ConsolePreset("打卡确认", root, "onDoSignCallBack", () => "true"),
+            new ConsolePreset("签到开屏", "SignInPanel", SimulatedHost.SplashClose, () => ""),
+            new ConsolePreset("连登开屏", "NewSignPanel", SimulatedHost.SplashClose, () => ""),
             new ConsolePreset("打卡奖励", root, "onRedPacketChangeCallBack", () => HostPayloads.ClockSuccess(AccountRules.ClockRewards[0], 1, AccountRules.ClockRewards[0].Amount)),
             new ConsolePreset("续玩开关", root, "onContinueViewEnable", () => "true"),
             new ConsolePreset("直领开关", root, "onDirectViewEnable", () => "true"),

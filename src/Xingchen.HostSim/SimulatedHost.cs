@@ -493,7 +493,8 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
     /// </summary>
     public const string SplashClose = "onSplashClose";
 
-    public static readonly string[] SplashReceivers = { "SignInPanel", "NewSignPanel" };
+    /// <summary>The streak panel hears first: the calendar still asks the time service, so it comes second.</summary>
+    public static readonly string[] SplashReceivers = { "NewSignPanel", "SignInPanel" };
 
     private void SendSplashClose(float delay)
     {

@@ -131,6 +131,8 @@ internal sealed class SpriteArt : IDisposable
         Baked("hb/online", 160, TimedHbArt.OnlineIcon);
         Baked("ui/hand", 128, TimedHbArt.Hand);
         Baked("tap/packet", 192, TimedHbArt.TapPacket);
+        Baked("fenhong/icon", 160, TimedHbArt.DividendIcon);
+        Live("fenhong/clock", TimedHbArt.DividendClock);
         Baked("bubble/free", 160, TimedHbArt.Bubble(Colours.Rgb(255, 200, 90), false));
         Baked("bubble/hb", 160, TimedHbArt.Bubble(Colours.Rgb(120, 200, 255), false));
         Baked("bubble/random", 160, TimedHbArt.Bubble(Colours.Rgb(220, 130, 255), true));

@@ -188,5 +188,38 @@ internal static class TimedHbArt
         p.Circle(c + new Vector2(0.26f, -0.2f) * s, 0.035f * s, Alpha(White, 0.6f));
     };
 
+    /// <summary>The dividend entry: a stack of gold coins with a rising green arrow.</summary>
+    public static void DividendIcon(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var c = b.Centre;
+        for (var i = 0; i < 4; i++)
+        {
+            var y = c.Y - 0.3f * s + i * 0.13f * s;
+            var cx = c.X - 0.1f * s;
+            p.Ellipse(new Vector2(cx, y - 0.03f * s), new Vector2(0.26f, 0.09f) * s, GoldRim);
+            p.Ellipse(new Vector2(cx, y), new Vector2(0.26f, 0.09f) * s, Paint.Vertical(y + 0.09f * s, GoldLight, y - 0.09f * s, GoldDeep));
+        }
+        var green = Rgb(70, 200, 100);
+        var a = c + new Vector2(0.18f, -0.2f) * s;
+        var z = c + new Vector2(0.3f, 0.3f) * s;
+        p.Capsule(a, z, 0.06f * s, green);
+        Span<Vector2> head = stackalloc Vector2[] { z + new Vector2(-0.16f, -0.02f) * s, z + new Vector2(0.06f, 0.14f) * s, z + new Vector2(0.08f, -0.12f) * s };
+        p.Polygon(head, green, 0.02f * s);
+    }
+
+    /// <summary>The dividend's time pill: dark red with a gold rim and a small clock at its left end.</summary>
+    public static void DividendClock(Painter p, in ArtBox b)
+    {
+        var r = b.H * 0.5f;
+        p.RoundedRect(b.Min, b.Max, r, Paint.Vertical(b.Max.Y, Rgb(200, 40, 40), b.Min.Y, Rgb(140, 16, 24)));
+        p.RoundedRectStroke(b.Min + new Vector2(3), b.Max - new Vector2(3), r - 3, 3f, Alpha(GoldLight, 0.9f));
+        var k = new Vector2(b.Min.X + r, b.Centre.Y);
+        p.Circle(k, r * 0.62f, White);
+        p.Ring(k, r * 0.56f, r * 0.08f, GoldDeep);
+        p.Capsule(k, k + new Vector2(0, r * 0.36f), r * 0.06f, Rgb(60, 40, 40));
+        p.Capsule(k, k + new Vector2(r * 0.28f, 0), r * 0.06f, Rgb(60, 40, 40));
+    }
+
     private static ArtBox Sub(Vector2 centre, float size) => new(centre - new Vector2(size / 2), centre + new Vector2(size / 2));
 }

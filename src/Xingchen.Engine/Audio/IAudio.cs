@@ -22,6 +22,9 @@ public interface IAudio
 
     /// <summary>Called once a frame so streamed music keeps playing.</summary>
     void Update();
+
+    /// <summary>Told of every sound that starts or fails; null when nobody listens.</summary>
+    ISoundMonitor? Monitor { get; set; }
 }
 
 /// <summary>Plays nothing; used when there is no audio device.</summary>
@@ -29,6 +32,7 @@ public class SilentAudio : IAudio
 {
     public float MusicVolume { get; set; } = 1f;
     public string? CurrentMusic { get; protected set; }
+    public ISoundMonitor? Monitor { get; set; }
 
     public virtual void PlayMusic(string path, bool loop = true) => CurrentMusic = path;
 
@@ -63,6 +67,7 @@ public sealed class RecordingAudio : SilentAudio
     {
         base.PlayMusic(path, loop);
         MusicStarts.Add(path);
+        Monitor?.Started(SoundKind.Music, path);
     }
 
     public override void StopMusic()
@@ -71,9 +76,17 @@ public sealed class RecordingAudio : SilentAudio
         MusicStops++;
     }
 
-    public override void PlayEffect(string path) => Effects.Add(path);
+    public override void PlayEffect(string path)
+    {
+        Effects.Add(path);
+        Monitor?.Started(SoundKind.Effect, path);
+    }
 
-    public override void PlayVoice(int clip) => Voices.Add(clip);
+    public override void PlayVoice(int clip)
+    {
+        Voices.Add(clip);
+        Monitor?.Started(SoundKind.Voice, clip.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     public void Clear()
     {

@@ -13,8 +13,13 @@ public static class SystemBrowser
 {
     private static readonly ILogger Log = GameLog.For("Browser");
 
+    private static readonly Func<ProcessStartInfo, bool> DefaultLauncher = StartProcess;
+
     /// <summary>Starts the opener; replaced in tests so nothing is launched.</summary>
-    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = StartProcess;
+    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = DefaultLauncher;
+
+    /// <summary>How long an opener that gives up (no browser behind it) takes at most to say so.</summary>
+    public static readonly TimeSpan WatchTime = TimeSpan.FromSeconds(5);
 
     /// <summary>True when the text is an absolute http or https address with nothing that could split it.</summary>
     public static bool IsOpenable(string? url)
@@ -46,6 +51,69 @@ public static class SystemBrowser
         var start = new ProcessStartInfo { FileName = OpenerProgram(), UseShellExecute = false };
         start.ArgumentList.Add(url!);
         return Launcher(start);
+    }
+
+    /// <summary>
+    /// Opens the address and reports, from a worker thread, whether a browser took it: false when the
+    /// opener exits with a failure within <see cref="WatchTime"/> (an opener with no browser behind it
+    /// does). Answers false at once, without a report, when nothing could be started.
+    /// </summary>
+    public static bool OpenWatched(string url, Action<bool> outcome)
+    {
+        if (!ReferenceEquals(Launcher, DefaultLauncher))
+        {
+            // A replaced launcher (tests) answers for itself.
+            var ok = Open(url);
+            if (ok)
+            {
+                outcome(true);
+            }
+            return ok;
+        }
+        if (!IsOpenable(url))
+        {
+            Log.LogWarning("Refused to open an address that is not a plain web address");
+            return false;
+        }
+        var start = new ProcessStartInfo { FileName = OpenerProgram(), UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        Process? process;
+        try
+        {
+            process = Process.Start(start);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.LogWarning("No browser could be started: {Reason}", ex.Message);
+            return false;
+        }
+        if (process == null)
+        {
+            return false;
+        }
+        _ = Task.Run(async () =>
+        {
+            using (process)
+            {
+                using var wait = new CancellationTokenSource(WatchTime);
+                bool ok;
+                try
+                {
+                    await process.WaitForExitAsync(wait.Token).ConfigureAwait(false);
+                    ok = process.ExitCode == 0;
+                    if (!ok)
+                    {
+                        Log.LogWarning("The browser opener gave up (exit code {Code})", process.ExitCode);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    ok = true; // still running: a browser has it
+                }
+                outcome(ok);
+            }
+        });
+        return true;
     }
 
     private static string OpenerProgram()

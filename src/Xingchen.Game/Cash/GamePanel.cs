@@ -183,7 +183,20 @@ public sealed class GamePanel : Component
         }
         panel.Load();
         var t = panel.GetTargetLevel();
-        label.Content = t != 0 ? "还差" + t + "关" : "可领" + Core.Money.Yuan(levelMoney);
+        if (panel.levelItems.TrueForAll(i => i.state == 2))
+        {
+            // Nothing left: the last amount would otherwise stay on the label.
+            label.Content = "已领完";
+        }
+        else if (t < 0)
+        {
+            // The next milestone's level is passed but the user level holds it back.
+            label.Content = "等级不足";
+        }
+        else
+        {
+            label.Content = t != 0 ? "还差" + t + "关" : "可领" + Core.Money.Yuan(levelMoney);
+        }
     }
 
     /// <summary>The host's page of recommended apps.</summary>

@@ -584,7 +584,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         AndroidCallBack.Instance?.ShowTip(CopiedToast);
     }
 
-    public void OnTosClick() => SystemBrowser.Open(GameListener.tos);
+    public void OnTosClick() => Puzzle.PolicyPageView.Open(GameListener.tos, Puzzle.PolicyPageView.AgreementTitle);
 
     public void ShowSussPanel()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Audio;
 using Xingchen.Engine.Input;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
@@ -16,6 +17,12 @@ namespace Xingchen.Game.Core;
 /// default), <c>wheel X Y NOTCHES</c> (positive turns scroll up), <c>key NAME</c>, <c>send OBJECT METHOD
 /// [TEXT...]</c> (a host message, the rest of the line its argument), <c>capture FILE.png</c>, <c>quit</c>.
 /// '#' starts a comment.
+/// A script that listens to the sound: <c>unheard effect|music|voice NAME</c> says a table sound is not
+/// expected in this run, <c>check sounds</c> asks the sound check for its verdict; a failed verdict makes
+/// the run end with a failure. <c>tap group N|largest|smallest</c> taps a group of that size (the first in
+/// reading order); <c>play board</c> taps the largest group each time the board takes a tap, until no
+/// group is left or a panel covers the board. <c>tap node NAME/PATH</c> finds a path below a visible object. <c>pref int|text KEY VALUE</c> lines are stored before the
+/// game starts (a returning player's save), wherever they stand.
 /// </summary>
 public sealed class GameScript
 {
@@ -42,12 +49,57 @@ public sealed class GameScript
         Key,
         Capture,
         Quit,
+        Unheard,
+        CheckSounds,
+        TapGroup,
+        PlayBoard,
+        Pref,
     }
 
-    public sealed record Step(Kind Kind, string Text = "", float A = 0, float B = 0, int Line = 0, float C = 0, float D = 0, float E = 0);
+    /// <summary>How long <c>play board</c> may go on before it gives up.</summary>
+    public const double PlayBoardLimitSeconds = 120;
+
+    /// <summary>How long <c>play board</c> waits for a board that does not take taps.</summary>
+    public const double PlayBoardIdleSeconds = 6;
+
+    private double _playBoardUntil = -1;
+    private double _playBoardIdleSince;
+
+    public sealed record Step(Kind Kind, string Text = "", float A = 0, float B = 0, int Line = 0, float C = 0, float D = 0, float E = 0, SoundKind Sound = SoundKind.Effect, string? Value = null);
 
     public IReadOnlyList<Step> Steps => _steps;
     public bool IsFinished => _next >= _steps.Count;
+
+    /// <summary>The listener that <c>check sounds</c> asks; none means the check fails.</summary>
+    public SoundCheck? Sounds { get; set; }
+
+    /// <summary>Set when a check of this script failed; the run should end with a failure.</summary>
+    public bool Failed { get; private set; }
+
+    public bool ChecksSounds => _steps.Exists(s => s.Kind == Kind.CheckSounds);
+
+    /// <summary>Stores the script's <c>pref</c> lines; called before the game boots.</summary>
+    public void ApplyPreferences(Xingchen.Engine.Storage.IPreferenceStore prefs)
+    {
+        foreach (var step in _steps.Where(s => s.Kind == Kind.Pref))
+        {
+            // The typed form matters: a key read with the wrong type answers its default.
+            if (step.Value != null && int.TryParse(step.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && step.A == n)
+            {
+                prefs.SetInt(step.Text, n);
+            }
+            else
+            {
+                prefs.SetString(step.Text, step.Value ?? "");
+            }
+            Log.LogInformation("Script line {Line}: stored {Key} = {Value}", step.Line, step.Text, step.Value);
+        }
+        prefs.Commit();
+    }
+
+    /// <summary>The table sounds this script does not expect to hear, as a sound monitor names them.</summary>
+    public IReadOnlyCollection<(SoundKind Kind, string Name)> Unheard =>
+        _steps.Where(s => s.Kind == Kind.Unheard).Select(s => (s.Sound, s.Text)).ToHashSet();
 
     /// <summary>Parses a script; lines that make no sense are reported and skipped.</summary>
     public static GameScript Parse(string text, List<string>? problems = null)
@@ -111,6 +163,20 @@ public sealed class GameScript
                 return new Step(Kind.Capture, w[1], Line: line);
             case "quit" when w.Length == 1:
                 return new Step(Kind.Quit, Line: line);
+            case "unheard" when w.Length == 3 && Enum.TryParse<SoundKind>(w[1], ignoreCase: true, out var kind) && !int.TryParse(w[1], out _):
+                // Effects and music by their short name ("coin"), clips by number.
+                var name = kind == SoundKind.Voice ? w[2] : "Resources://Music/" + w[2];
+                return SoundTable.Contains(kind, name) ? new Step(Kind.Unheard, name, Line: line, Sound: kind) : null;
+            case "check" when w.Length == 2 && w[1] == "sounds":
+                return new Step(Kind.CheckSounds, Line: line);
+            case "tap" when w.Length == 3 && w[1] == "group" && (w[2] is "largest" or "smallest" || (int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out var size) && size is >= 2 and <= 100)):
+                return new Step(Kind.TapGroup, w[2], Line: line);
+            case "play" when w.Length == 2 && w[1] == "board":
+                return new Step(Kind.PlayBoard, Line: line);
+            case "pref" when w.Length == 4 && w[1] == "int" && int.TryParse(w[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var number):
+                return new Step(Kind.Pref, w[2], A: number, Line: line, Value: w[3]);
+            case "pref" when w.Length == 4 && w[1] == "text":
+                return new Step(Kind.Pref, w[2], Line: line, Value: w[3]);
             default:
                 return null;
         }
@@ -133,7 +199,12 @@ public sealed class GameScript
             {
                 return null;
             }
-            var step = _steps[_next++];
+            var step = _steps[_next];
+            if (step.Kind == Kind.PlayBoard && !PlayBoard(world, step.Line))
+            {
+                return null;
+            }
+            _next++;
             switch (step.Kind)
             {
                 case Kind.Wait:
@@ -168,9 +239,138 @@ public sealed class GameScript
                 case Kind.Quit:
                     quit = true;
                     return null;
+                case Kind.CheckSounds:
+                    CheckSounds(step.Line);
+                    break;
+                case Kind.TapGroup:
+                    TapGroup(world, step.Text, step.Line);
+                    break;
+                case Kind.Unheard:
+                case Kind.Pref:
+                case Kind.PlayBoard:
+                    break;
             }
         }
         return null;
+    }
+
+    private void CheckSounds(int line)
+    {
+        if (Sounds == null)
+        {
+            Log.LogError("Script line {Line}: no sound check is listening", line);
+            Failed = true;
+            return;
+        }
+        if (Sounds.Verdict(Unheard).Count > 0)
+        {
+            Failed = true;
+        }
+    }
+
+    /// <summary>One frame of <c>play board</c>; answers true when the step is over.</summary>
+    private bool PlayBoard(SceneWorld world, int line)
+    {
+        var game = StarGameMainView.Instance;
+        var now = world.Clock.Time;
+        if (_playBoardUntil < 0)
+        {
+            _playBoardUntil = now + PlayBoardLimitSeconds;
+            _playBoardIdleSince = now;
+        }
+        var group = game != null ? FindGroup(game, "largest") : null;
+        var done = true;
+        if (game == null || now > _playBoardUntil)
+        {
+            Log.LogWarning("Script line {Line}: play board gave up", line);
+        }
+        else if (group == null)
+        {
+            // No group left: the board has ended.
+        }
+        else if (!game.isCanClick)
+        {
+            // The last move is still settling; a board that stays closed this long is taken as over.
+            done = now - _playBoardIdleSince > PlayBoardIdleSeconds;
+        }
+        else if (world.Pointer.HitTest(CentreOf(group[0].Node)) is not { } hit || !IsWithin(hit, group[0].Node))
+        {
+            Log.LogInformation("Script line {Line}: play board stops, a panel covers the board", line);
+        }
+        else
+        {
+            TapCentre(world, group[0].Node);
+            _playBoardIdleSince = now;
+            done = false;
+        }
+        if (done)
+        {
+            _playBoardUntil = -1;
+        }
+        return done;
+    }
+
+    private static void TapGroup(SceneWorld world, string size, int line)
+    {
+        var group = StarGameMainView.Instance is { } game ? FindGroup(game, size) : null;
+        if (group == null)
+        {
+            Log.LogWarning("Script line {Line}: no group of {Size} on the board", line, size);
+            return;
+        }
+        TapCentre(world, group[0].Node);
+    }
+
+    /// <summary>The first group in reading order of the asked size, or the largest or smallest one.</summary>
+    private static List<Star>? FindGroup(StarGameMainView game, string size)
+    {
+        var exact = int.TryParse(size, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        var seen = new HashSet<Star>();
+        List<Star>? best = null;
+        for (var row = 0; row < game.starsArr.GetLength(0); row++)
+        {
+            for (var column = 0; column < game.starsArr.GetLength(1); column++)
+            {
+                if (game.starsArr[row, column] is not { } star || seen.Contains(star))
+                {
+                    continue;
+                }
+                // The game answers its own scratch list; keep a copy.
+                if (game.GetDeleteStarList(column, row) is not { Count: >= 2 } found)
+                {
+                    continue;
+                }
+                var group = new List<Star>(found);
+                seen.UnionWith(group);
+                if (exact > 0 ? group.Count == exact : best == null || (size == "largest" ? group.Count > best.Count : group.Count < best.Count))
+                {
+                    best = group;
+                    if (exact > 0)
+                    {
+                        return best;
+                    }
+                }
+            }
+        }
+        return exact > 0 ? null : best;
+    }
+
+    private static bool IsWithin(Node hit, Node target)
+    {
+        for (var n = hit; n != null; n = n.Parent)
+        {
+            if (n == target)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Vector2 CentreOf(Node node)
+    {
+        var (min, max) = node.LocalRect;
+        return Vector2.Transform((min + max) / 2, node.CanvasMatrix);
     }
 
     /// <summary>Moves the held press along its line; answers true once it has been released.</summary>
@@ -202,7 +402,13 @@ public sealed class GameScript
 
     private static void TapNode(SceneWorld world, string name, int line)
     {
-        var node = FindActive(world.Root, name);
+        // "Overlay/CloseBtn": a visible object by its name, then a path below it, for names used twice.
+        var slash = name.IndexOf('/');
+        var node = slash < 0 ? FindActive(world.Root, name) : FindActive(world.Root, name[..slash])?.Find(name[(slash + 1)..]);
+        if (node is { ActiveInHierarchy: false })
+        {
+            node = null;
+        }
         if (node == null)
         {
             Log.LogWarning("Script line {Line}: no visible object named {Name}", line, name);
@@ -232,9 +438,5 @@ public sealed class GameScript
         return null;
     }
 
-    private static void TapCentre(SceneWorld world, Node node)
-    {
-        var (min, max) = node.LocalRect;
-        world.Pointer.Tap(Vector2.Transform((min + max) / 2, node.CanvasMatrix));
-    }
+    private static void TapCentre(SceneWorld world, Node node) => world.Pointer.Tap(CentreOf(node));
 }

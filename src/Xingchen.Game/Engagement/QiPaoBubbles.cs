@@ -59,7 +59,19 @@ public sealed class QiPaoBubbles : Component
         var bubbles = new QiPaoBubbles();
         bubbles.freeBubble = new Template(QPHB.ObjectName, () => BuildFree(bubbles));
         Bubble(row, "QiPaoHb", "bubble/hb", "气泡红包", 0, () => hud.PlayVideoEvent(0));
-        Bubble(row, "SuiJiHb", "bubble/random", "随机红包", 100, () => hud.PlayVideoEvent(1));
+        var random = Bubble(row, "SuiJiHb", "bubble/random", "随机红包", 100, () => { });
+        var sjhb = random.AddComponent<SJHB>();
+        var randomButton = random.GetComponent<Button>()!;
+        randomButton.RemoveAllListeners();
+        randomButton.AddListener(() =>
+        {
+            // The popup reads which bubble opened it; the holder then shows it.
+            hud.index = 1;
+            sjhb.View = hud.qipaoPanel;
+            sjhb.OpenView();
+        });
+        // The row's template keeps the red packets: the install offer still asks the host.
+        row.AddComponent<HbSwitch>().isDeleteHB = false;
         hud.qiPao = row;
         row.AddComponent(bubbles);
         return bubbles;

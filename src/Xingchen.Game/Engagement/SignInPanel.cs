@@ -149,6 +149,11 @@ public sealed class SignInPanel : Component, IMessageReceiver
         for (var i = 0; i < n; i++)
         {
             var stored = root.itemList[i] ?? new Items();
+            if (stored.state is < SignItem.Locked or > SignItem.Claimed)
+            {
+                Log.LogWarning("Stored calendar cell {Index} has state {State}; read as not yet reachable", i, stored.state);
+                stored.state = SignItem.Locked;
+            }
             signItems[i].state = stored.state;
             signItems[i].isAdReward = stored.isAdReward;
             signItems[i].SetItemState();
@@ -156,7 +161,12 @@ public sealed class SignInPanel : Component, IMessageReceiver
     }
 
     /// <summary>Reached by the host's message at the end of its splash screen.</summary>
-    public void onSplashClose() => StartFetch();
+    public void onSplashClose()
+    {
+        // Coming back on a later day shows the launcher's red point again.
+        FiveDayQianDao.Instance?.OpenRedPoint();
+        StartFetch();
+    }
 
     /// <summary>Shows the calendar once more when "OneSign" asks for it.</summary>
     public void IsOneSign()
@@ -361,15 +371,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         {
             adGoldText.Content = adValue.ToString(CultureInfo.InvariantCulture);
         }
-        var fromLauncher = _fromLauncher;
-        if (fromLauncher)
-        {
-            CloseSignPanel(true);
-        }
-        else
-        {
-            PopupQueue.Show(Node, () => CloseSignPanel(true));
-        }
+        PopupQueue.Show(Node, () => CloseSignPanel(true));
     }
 
     /// <summary>True pops the calendar in (its close button appears 3 s later); false pops it out and hides it.</summary>

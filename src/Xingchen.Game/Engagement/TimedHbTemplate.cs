@@ -8,8 +8,12 @@ namespace Xingchen.Game.Engagement;
 /// <summary>Where the timed red packets join the game screen: their rail entries, band widgets and panels.</summary>
 public static class TimedHbTemplate
 {
-    /// <summary>The entries beside and below the board; call once the screen has its "HudRails" node.</summary>
-    public static void BuildEntries(Node screen, StarGameMainView view)
+
+    /// <summary>
+    /// The entries beside and below the board; call once the screen has its "HudRails" node. Answers the
+    /// dividend entry, which <see cref="BuildPanels"/> hands to the dividend.
+    /// </summary>
+    public static HudRails.Entry BuildEntries(Node screen, StarGameMainView view)
     {
         var rain = HudRails.Add(screen, HudEntry.RedRain, "HbBtn", "rain/icon", CountdownLabel.FreeText, () => HbBtn.instance?.StartHbRainEvent());
         var rainMask = UiKit.Image(rain.Node, "mask", "ui/circle", 0, 0, HudRails.EntrySize, HudRails.EntrySize, new Rgba(0, 0, 0, 0.45f)).Node;
@@ -26,21 +30,22 @@ public static class TimedHbTemplate
         hand.SetActive(false);
         view.guildShou = hand;
 
-        // Packets flown into the local balance land on the dividend entry, which shows that balance.
-        var dividendAt = HudRails.SlotPosition(HudEntry.Dividend);
-        var flyTarget = UiKit.Node(screen.Find("HudRails"), "HbFlyTarget", dividendAt.X, dividendAt.Y + 12, 10, 10);
-        LianDianHB.Build(screen, flyTarget);
+        // Packets flown into the local balance land on the dividend entry, whose panel shows that balance.
+        var dividend = HudRails.Add(screen, HudEntry.Dividend, "FenHongBtn", "fenhong/icon", MeiRiFenHongView.EntryCaption, () => MeiRiFenHongView.Instance?.OnEntryClick());
+        LianDianHB.Build(screen, dividend.Node);
 
         if (screen.Find("GamePanel")?.GetComponent<Cash.GamePanel>() is { } hud)
         {
             QiPaoBubbles.Build(screen, hud);
         }
+        return dividend;
     }
 
     /// <summary>The full-screen panels, above everything else of the screen.</summary>
-    public static void BuildPanels(Node screen)
+    public static void BuildPanels(Node screen, HudRails.Entry dividend)
     {
         var rain = RedRainPanel.Build(screen);
+        MeiRiFenHongView.Build(screen, dividend);
         var bubblePopup = QiPaoPanel.Build(screen);
         if (screen.Find("GamePanel")?.GetComponent<Cash.GamePanel>() is { } hud)
         {

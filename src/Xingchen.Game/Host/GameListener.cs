@@ -315,9 +315,9 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         {
             userLevel.Content = "Lv." + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture);
         }
-        if (!int.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level))
+        if (!int.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 1 || level > AdUtility.MaxUserLevel)
         {
-            Log.LogWarning("Level-up notice with a level that is not a number ignored");
+            Log.LogWarning("Level-up notice with a level that is not a number in range ignored");
             return;
         }
         var band = BandOf(level);

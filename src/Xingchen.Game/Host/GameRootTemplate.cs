@@ -46,6 +46,7 @@ public static class GameRootTemplate
         callBack.rewardPanel = Rewards.RewardPanel.Build(gameRoot);
         // The account panel shows the avatar and level the listener keeps up to date; the back key closes it.
         var account = Puzzle.SettingPanel.Build(gameRoot);
+        Puzzle.PolicyPageView.Build(gameRoot);
         listener.userIcon = account.userIcon;
         listener.userLevel = account.userLevel;
         listener.SetClosePanel(ClosePanelSlot.SettingPanel, account.Node);

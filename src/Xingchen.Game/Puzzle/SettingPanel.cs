@@ -155,9 +155,9 @@ public sealed class SettingPanel : Component, IBackClosable
         off.SetActive(!isOn);
     }
 
-    public void OnYSBtnClick() => SystemBrowser.Open(Services.Prefs.GetString("UserPP", ""));
+    public void OnYSBtnClick() => PolicyPageView.Open(Services.Prefs.GetString("UserPP", ""), PolicyPageView.PrivacyTitle);
 
-    public void OnYHBtnClick() => SystemBrowser.Open(Services.Prefs.GetString("UserTos", ""));
+    public void OnYHBtnClick() => PolicyPageView.Open(Services.Prefs.GetString("UserTos", ""), PolicyPageView.AgreementTitle);
 
     public void OnUnregisterClick(bool isOpen)
     {

@@ -81,7 +81,7 @@ public static class StarGameMainViewTemplate
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
         hud.BuildLevelRewardHud(root);
         Engagement.EngagementTemplate.BuildHud(root, view);
-        Engagement.TimedHbTemplate.BuildEntries(root, view);
+        var dividendEntry = Engagement.TimedHbTemplate.BuildEntries(root, view);
         // The local ladder's entry carries its balance as the caption.
         var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", "0.00元", () => Cash.TiXianPanelUnreal.Instance?.Open());
         view.goldTxtUnreal = ladder.Caption;
@@ -169,6 +169,7 @@ public static class StarGameMainViewTemplate
         view.panelList[PanelSlot.ChangeStarColorView] = new Template("ChangeStarColorView", Rewards.ChangeStarColorView.Build);
         view.panelList[PanelSlot.ZhaDanStarView] = new Template("ZhaDanStarView", Rewards.ZhaDanStarView.Build);
         view.panelList[PanelSlot.GiveHBDoubleView] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
+        view.panelList[PanelSlot.StartGiveHBView] = new Template(Rewards.StartGiveHBView.ObjectName, Rewards.StartGiveHBView.Build);
         view.panelList[PanelSlot.GiveHBPanel] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
 
         // The granted prop flies from the middle of the screen to its button.
@@ -177,7 +178,7 @@ public static class StarGameMainViewTemplate
         var accept = root.AddComponent<Rewards.AcceptDaoJuReward>();
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
-        Engagement.TimedHbTemplate.BuildPanels(root);
+        Engagement.TimedHbTemplate.BuildPanels(root, dividendEntry);
         Engagement.LuckyDrawTemplate.BuildPanels(root);
         // The level reward panels (their own draw order, over the game screen's panels).
         Cash.LevelRewardPanel.Build(root);

@@ -60,12 +60,12 @@ public sealed class StarSettingView : AnimateView
         ysbtn.AddListener(() =>
         {
             T.ButtonSound();
-            SystemBrowser.Open(Services.Prefs.GetString("UserPP", ""));
+            PolicyPageView.Open(Services.Prefs.GetString("UserPP", ""), PolicyPageView.PrivacyTitle);
         });
         yhbtn.AddListener(() =>
         {
             T.ButtonSound();
-            SystemBrowser.Open(Services.Prefs.GetString("UserTos", ""));
+            PolicyPageView.Open(Services.Prefs.GetString("UserTos", ""), PolicyPageView.AgreementTitle);
         });
         closeBtn.AddListener(CloseAnimator);
         userid.Content = "ID:" + AdUtility.UserID();

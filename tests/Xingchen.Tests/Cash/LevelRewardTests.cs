@@ -106,6 +106,17 @@ public class LevelRewardTests
         Assert.Equal("{not json", h.Prefs.GetString(LevelRewardPanel.DataKey + ".unreadable"));
     }
 
+    [Theory]
+    [InlineData(12, "0,0,0,0,0,0,0,0,0,0", "可领5元")]
+    [InlineData(12, "2,0,0,0,0,0,0,0,0,0", "还差8关")]
+    [InlineData(400, "2,2,2,2,2,2,2,2,0,0", "等级不足")]
+    [InlineData(400, "2,2,2,2,2,2,2,2,2,2", "已领完")]
+    public void The_ladder_button_label_follows_the_next_milestone(int level, string states, string label)
+    {
+        using var h = Boot(level, p => p.SetString(LevelRewardPanel.DataKey, States(states.Split(',').Select(int.Parse).ToArray()).Replace("ALL", "0")));
+        Assert.Equal(label, RewardLabel(h));
+    }
+
     [Fact]
     public void The_back_key_closes_the_ladder_and_its_debug_key_works_only_while_debug_keys_are_on()
     {

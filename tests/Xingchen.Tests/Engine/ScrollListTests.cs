@@ -213,6 +213,40 @@ public class ScrollListTests
     }
 
     [Fact]
+    public void A_sideways_list_stacks_left_to_right_drags_and_wheels_along_x()
+    {
+        var world = new SceneWorld(new FrameClock(new ManualDateTimeSource(new DateTime(2026, 1, 1))));
+        var list = ScrollList.Create(world.Root, "Strip", 0, 0, 500, 200, vertical: false);
+        var taps = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            var cell = new Node("Cell" + i) { Size = new Vector2(100, 200) };
+            cell.AddComponent<Image>();
+            cell.AddComponent<Button>().AddListener(() => taps++);
+            cell.SetParent(list.Content);
+        }
+        list.Stack();
+        Assert.Equal(new Vector2(500, 0), list.MaxOffset);
+        Assert.Equal(-200f, list.Content.GetChild(0).CanvasPosition.X, 3);
+
+        world.Pointer.Down(new Vector2(200, 0));
+        world.Pointer.Move(new Vector2(-100, 0));
+        world.Pointer.Up(new Vector2(-100, 0));
+        Assert.Equal(0, taps);
+        Assert.Equal(300f, list.Offset.X, 3);
+        Assert.Equal(0f, list.Offset.Y);
+
+        list.ScrollTo(0f);
+        world.Pointer.Wheel(Vector2.Zero, -10f);
+        for (var f = 0; f < 120; f++)
+        {
+            world.Tick(1f / 60f, 1f / 60f);
+        }
+        Assert.Equal(500f, list.Offset.X, 3);
+        Assert.Equal(250f, list.Bar!.Node.LocalPosition.X + list.Bar.Node.Size.X / 2, 3);
+    }
+
+    [Fact]
     public void The_bar_shows_only_when_the_rows_overflow_and_tracks_the_offset()
     {
         var f = new Fixture();

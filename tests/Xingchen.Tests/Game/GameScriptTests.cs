@@ -1,4 +1,6 @@
+using Xingchen.Engine.Audio;
 using Xingchen.Game.Core;
+using Xingchen.Game.Puzzle;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Game;
@@ -39,6 +41,84 @@ public class GameScriptTests
         Assert.True(quit);
         Assert.Equal("mid.png", capture);
         Assert.InRange(h.World.Clock.Time, 2.5, 2.6);
+    }
+
+    [Fact]
+    public void A_sound_script_fails_on_an_unheard_sound_and_passes_once_it_is_listed_as_unheard()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        h.ExpectLoggedError("Sound check");
+        h.ExpectLoggedError("no sound check is listening");
+        var problems = new List<string>();
+        var listed = GameScript.Parse("unheard voice 3\nunheard effect lose\nunheard voice 99\nunheard effect nosuch\ncheck sounds\nquit", problems);
+        Assert.Equal(2, problems.Count); // neither clip 99 nor "nosuch" is in the table
+        Assert.Equal(new[] { (SoundKind.Effect, SoundTable.SoundLose), (SoundKind.Voice, "3") }, listed.Unheard.OrderBy(u => u.Kind));
+
+        var heardAllBut = SoundTable.All().Where(s => s != (SoundKind.Voice, "3") && s != (SoundKind.Effect, SoundTable.SoundLose)).ToList();
+        foreach (var (script, passes) in new[] { (listed, true), (GameScript.Parse("check sounds\nquit"), false) })
+        {
+            script.Sounds = new SoundCheck(deviceOpen: true);
+            foreach (var (kind, name) in heardAllBut)
+            {
+                script.Sounds.Started(kind, name);
+            }
+            script.Advance(h.World, out var quit);
+            Assert.True(quit);
+            Assert.Equal(!passes, script.Failed);
+        }
+
+        var deaf = GameScript.Parse("check sounds\nquit");
+        deaf.Advance(h.World, out _);
+        Assert.True(deaf.Failed); // nobody listened
+    }
+
+    [Fact]
+    public void Pref_lines_are_stored_typed_before_the_game_starts_wherever_they_stand()
+    {
+        var script = GameScript.Parse("wait 1\npref int Level 40\npref text musicOn False\npref int Level x");
+        Assert.Equal(2, script.Steps.Count(s => s.Kind == GameScript.Kind.Pref));
+        using var dir = new TempDir();
+        using (var prefs = Xingchen.Engine.Storage.SqlitePreferenceStore.Open(Path.Combine(dir.Path, "prefs.db")))
+        {
+            script.ApplyPreferences(prefs);
+        }
+        using var h = new GameHarness(dataDir: dir.Path);
+        h.Frame();
+        Assert.Equal((40, false), (h.Game.m_context!.level, T.musicOn));
+    }
+
+    [Fact]
+    public void Play_board_taps_the_largest_groups_until_a_panel_covers_the_board_or_no_group_is_left()
+    {
+        using var h = new GameHarness(seed: 3);
+        h.Step(2);
+        // The seed's box star breaks with the largest group: the surprise red packet stops the first round.
+        var script = GameScript.Parse("tap group 5\nwait 1.5\nplay board\ncapture covered\nwait 4\ntap node HbCloseBtn\nwait 1\nplay board\nquit");
+        var quit = false;
+        var frames = 0;
+        var board = h.Game;
+        var before = board.starsArr.Cast<Star?>().Count(s => s != null);
+        var coveredAt = -1.0;
+        while (!quit && frames++ < 60 * 150)
+        {
+            if (script.Advance(h.World, out quit) == "covered")
+            {
+                coveredAt = h.World.Clock.Time;
+                Assert.True(h.World.Find(Xingchen.Game.Rewards.GuoGuangHBView.ObjectName) is { ActiveInHierarchy: true });
+            }
+            h.Frame();
+        }
+        Assert.InRange(coveredAt, 1.5, 10);
+        Assert.True(quit);
+        Assert.True(before - board.starsArr.Cast<Star?>().Count(s => s != null) > 20);
+        for (var row = 0; row < 10; row++)
+        {
+            for (var column = 0; column < 10; column++)
+            {
+                Assert.False(board.GetDeleteStarList(column, row) is { Count: >= 2 }, $"a group is left at {column},{row}");
+            }
+        }
     }
 
     [Fact]

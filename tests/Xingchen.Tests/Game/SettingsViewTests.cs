@@ -117,6 +117,52 @@ public class SettingsViewTests
     }
 
     [Fact]
+    public void Without_a_browser_the_policy_page_opens_inside_the_game_and_the_back_key_closes_it()
+    {
+        using var server = new LoopbackServer
+        {
+            Body = "<html><head><title>x</title><style>p{color:red}</style></head><body><h1>星辰 隐私政策</h1>"
+                + "<script>alert(1)</script><p>第一段&amp;说明</p><p>" + new string('长', 80) + "</p></body></html>",
+        };
+        var host = new ScriptedHost();
+        host.Answers["getPP"] = server.Url("pages/privacy.html"); // stored at start
+        using var h = new GameHarness(host: host);
+        h.Frame();
+        var previous = SystemBrowser.Launcher;
+        SystemBrowser.Launcher = _ => false; // no browser on this machine
+        try
+        {
+            h.Game.OpenSetting();
+            h.Step(0.5);
+            h.Tap(StarSettingView.Instance!.ysbtn.Node);
+        }
+        finally
+        {
+            SystemBrowser.Launcher = previous;
+        }
+        var page = PolicyPageView.Instance!;
+        Assert.True(page.Node.ActiveInHierarchy);
+        Assert.Equal(PolicyPageView.PrivacyTitle, page.title.Content);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        string[] Lines() => page.list.Content.Children.Select(c => c.GetComponent<Xingchen.Engine.Widgets.Text>()!.Content).ToArray();
+        while (Lines().Contains(PolicyPageView.LoadingText) && DateTime.UtcNow < until)
+        {
+            h.Frame();
+            Thread.Sleep(5);
+        }
+        var lines = Lines();
+        Assert.Equal("星辰 隐私政策", lines[0]);
+        Assert.Contains("第一段&说明", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("alert") || l.Contains("color") || l.Contains('<'));
+        Assert.True(lines.Count(l => l.StartsWith('长')) >= 2); // the long paragraph wraps onto lines of its own
+
+        h.World.KeyPressed(GameKey.Escape); // the page is on top of the settings: it closes first
+        h.Step(0.1);
+        Assert.False(page.Node.ActiveSelf);
+        Assert.True(StarSettingView.Instance.Node.Parent!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_hidden_switch_does_nothing_until_it_has_been_pressed_ten_times_by_the_template()
     {
         using var h = Up();

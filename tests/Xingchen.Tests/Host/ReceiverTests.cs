@@ -153,6 +153,12 @@ public class ReceiverTests
         Assert.Equal(50f, GameListener.Instance.GetTxPercent());
         host.Answers["getVdLevel"] = 12;
         Assert.Equal(1f, GameListener.Instance.GetTxPercent());
+
+        // A level out of range shows no notice, even where a band would take it.
+        GameListener.Instance.percents.Add(new Percent { start = int.MinValue, end = 0, percent = 0.1 });
+        panel.Node.SetActive(false);
+        h.HostSends("GameRoot", "onVdLevelUpgrade", "-2147483648");
+        Assert.False(panel.Node.ActiveSelf);
     }
 
     [Fact]

@@ -321,7 +321,7 @@ public class SimulatedHostTests
         s.Now = s.Now.AddDays(1);
         s.Host.ReturnNextDay();
         s.Step(1);
-        Assert.Equal(new[] { "SignInPanel", "NewSignPanel" }, s.Messages.Where(m => m.Method == SimulatedHost.SplashClose).Select(m => m.Object));
+        Assert.Equal(new[] { "NewSignPanel", "SignInPanel" }, s.Messages.Where(m => m.Method == SimulatedHost.SplashClose).Select(m => m.Object));
         Assert.Equal("0", s.Arguments("onSignTask4ZentaCallBack")[^1].Split(HostPayloads.ClockSeparator)[1]);
 
         s.Bridge.Command("receiveAllYesterdayCoins", Array.Empty<object>());

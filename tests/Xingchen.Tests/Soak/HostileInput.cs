@@ -18,6 +18,7 @@ public static class HostileInput
         ("InstallPanel", "GetApkInfo"), ("InstallPanel", "onResume"), ("PaoMaDengText", "Marquee"),
         (NewWxCallback.ObjectName, "wxCallBack"), (TiXianPanel.ObjectName, "onTaskCallBack"),
         (TiXianPanel.ObjectName, "onTXCallBack"), (TiXianPanel.ObjectName, "onRecordCallBack"),
+        ("TiXianPanelUnreal", "onTaskCallBack"), ("TiXianPanelUnreal", "onTXCallBack"),
         ("SignInPanel", "onSplashClose"), ("SignInPanel", "IsOneSign"), ("NewSignPanel", "onSplashClose"),
         ("DeleteStarView", "VideoCallback"), ("ExchangeStarView", "VideoCallback"), ("ChangeStarColorView", "VideoCallback"),
     };

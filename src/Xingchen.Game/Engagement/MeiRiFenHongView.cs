@@ -1,0 +1,374 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Xingchen.Engine;
+using Xingchen.Engine.Routines;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Engagement;
+
+/// <summary>
+/// The daily dividend: for a period the local balance grows every second by a step that shrinks as the
+/// balance rises; a video adds another period, a few times per server day. It waits until the starter
+/// red packet has been claimed. The component stays active with the game screen so a period keeps
+/// running while its panel is closed; the panel is its child.
+/// </summary>
+public sealed class MeiRiFenHongView : Component
+{
+    public const string ObjectName = "MeiRiFenHongView";
+    public const string LeftFormat = "剩余{0}秒";
+    public const string AddFormat = "点击增加{0}秒";
+    public const string EntryCaption = "每日分红";
+
+    public static MeiRiFenHongView? Instance;
+
+    static MeiRiFenHongView() => WorldStatics.Register<MeiRiFenHongView>(() => Instance = null);
+
+    public Node panel = null!;
+    public Button onClickAd_Btn = null!;
+    public Text playerYuE_text = null!;
+    public Text shengyutime = null!;
+    public Template ADTip2 = null!;
+    public Node timeBg = null!;
+    public Node fuHao = null!;
+    public PulseAnimation ani = null!;
+    public PulseAnimation fuhaoani = null!;
+    public float addtime_0 = 300f;
+    public float addtime_1 = 300f;
+    public float addtime_2 = 300f;
+    public float step_0 = 0.003f;
+    public float step_1 = 0.0008f;
+    public float step_2 = 0f;
+    public float rewardLimit_0 = 66f;
+    public float rewardLimit_1 = 90f;
+    public float rewardLimit_2 = 99f;
+    public int limittimes = 3;
+    public Vector2 fuhaoPos;
+    public Node onClickAd_img = null!;
+    public Text onclick_txt1 = null!;
+    public Text onclick_txt2 = null!;
+    public int onClickTime;
+    public Roots? roots;
+
+    /// <summary>The entry's caption: the seconds left while a period runs.</summary>
+    public Text? entryCaption;
+
+    /// <summary>Whether a period is running now.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>The entry's red point: on while the starter red packet waits to be claimed.</summary>
+    public Node? entryRedPoint;
+
+    private VideoGate? _gate;
+    private Action<string>? _loadJson;
+    private Action? _starterClaimed;
+    private Routine? _period;
+
+    public VideoGate Gate => _gate ??= new VideoGate(ObjectName, VideoCallback, () => FloatingTip.Show(ADTip2, panel));
+
+    protected override bool WantsUpdate => !Gate.isthreeOk;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _loadJson = LoadJson;
+        GameConfig.Listen(_loadJson);
+        _starterClaimed = OnStarterClaimed;
+        Rewards.StartGiveHBView.Claimed += _starterClaimed;
+    }
+
+    /// <summary>The entry: the starter red packet first, the dividend after it.</summary>
+    public void OnEntryClick()
+    {
+        T.ButtonSound();
+        if (!Rewards.StartGiveHBView.IsClaimed)
+        {
+            Rewards.StartGiveHBView.Open();
+            return;
+        }
+        OpenPanel();
+    }
+
+    private void OnStarterClaimed()
+    {
+        entryRedPoint?.SetActive(false);
+        JudgeNowDay();
+        // Claiming unlocks today's period even when the day is not new to the time service (or it is down).
+        if (!IsRunning)
+        {
+            SelectAddYuE();
+        }
+        OpenPanel();
+    }
+
+    protected override void Start()
+    {
+        RefreshYuE();
+        onClickAd_Btn.Node.SetActive(false);
+        onClickAd_Btn.AddListener(OnClickAddBtn);
+        fuhaoPos = fuHao.LocalPosition;
+        ani.Enabled = false;
+        fuhaoani.Enabled = false;
+        entryRedPoint?.SetActive(!Rewards.StartGiveHBView.IsClaimed);
+        if (Services.Prefs.GetString("FirstcomeFenHong", "0") != "0")
+        {
+            JudgeNowDay();
+        }
+        else
+        {
+            SetLeft(AddTime(T.playerYuE));
+        }
+        Gate.ReadyGG();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_loadJson != null)
+        {
+            GameConfig.Unlisten(_loadJson);
+        }
+        Rewards.StartGiveHBView.Claimed -= _starterClaimed;
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    public override void Update() => Gate.Tick(World.Clock.DeltaTime);
+
+    public void OpenPanel()
+    {
+        RefreshYuE();
+        panel.SetActive(true);
+    }
+
+    public void ClosePanel() => panel.SetActive(false);
+
+    /// <summary>The tier of a balance: 0 below the first limit, 1 below the second, else 2.</summary>
+    public int Tier(float b) => b < rewardLimit_1 ? 0 : b < rewardLimit_2 ? 1 : 2;
+
+    public float AddTime(float b) => Tier(b) switch { 0 => addtime_0, 1 => addtime_1, _ => addtime_2 };
+
+    public float StepOf(float b) => Tier(b) switch { 0 => step_0, 1 => step_1, _ => step_2 };
+
+    /// <summary>A new server day gives a fresh period and fresh videos; otherwise the stored period resumes.</summary>
+    public void JudgeNowDay()
+    {
+        if (QuillUtility.GetServerTime("Now"))
+        {
+            onClickTime = 0;
+            SelectAddYuE();
+            Services.Prefs.SetInt("OnClickTime", 0);
+            return;
+        }
+        var s = Services.Prefs.GetFloat("ShengYuTime", 0f);
+        if (!float.IsFinite(s) || s < 0f || s > 86_400f)
+        {
+            s = 0f;
+        }
+        SetLeft(s);
+        onClickTime = Math.Max(0, Services.Prefs.GetInt("OnClickTime", onClickTime));
+        StartPeriod(s);
+        if (s <= 0f && onClickTime >= limittimes)
+        {
+            Exhausted();
+        }
+    }
+
+    public void SelectAddYuE()
+    {
+        var t = AddTime(T.playerYuE);
+        SetLeft(t);
+        StartPeriod(t);
+    }
+
+    private void StartPeriod(float times)
+    {
+        StopRoutine(_period);
+        _period = StartRoutine(AddYue(times));
+    }
+
+    public IEnumerator AddYue(float times)
+    {
+        IsRunning = times > 0f;
+        ani.Enabled = false;
+        fuhaoani.Enabled = true;
+        var elapsed = 0;
+        for (var i = 0; i < times; i++)
+        {
+            var start = T.playerYuE;
+            T.playerYuE += StepOf(T.playerYuE);
+            RefreshYuE(start, T.playerYuE, 1f);
+            Services.Prefs.SetFloat("playerYuE", T.playerYuE);
+            elapsed += 1;
+            yield return Wait.Seconds(1f);
+            var left = times - elapsed;
+            SetLeft(left);
+            Services.Prefs.SetFloat("ShengYuTime", left);
+        }
+        IsRunning = false;
+        ani.Enabled = true;
+        fuhaoani.Enabled = false;
+        fuHao.LocalPosition = fuhaoPos;
+        onClickAd_Btn.Node.SetActive(true);
+        if (entryCaption != null)
+        {
+            entryCaption.Content = EntryCaption;
+        }
+        if (onClickTime < limittimes)
+        {
+            var add = AddTime(T.playerYuE);
+            SetLeft(add);
+            onclick_txt1.Content = string.Format(CultureInfo.InvariantCulture, AddFormat, Whole(add));
+            shengyutime.Node.SetActive(false);
+        }
+        else
+        {
+            Exhausted();
+        }
+    }
+
+    private void Exhausted()
+    {
+        shengyutime.Node.SetActive(false);
+        onClickAd_img.SetActive(false);
+        onclick_txt1.Node.SetActive(false);
+        onclick_txt2.Node.SetActive(true);
+        ani.Enabled = false;
+    }
+
+    private void SetLeft(float seconds)
+    {
+        shengyutime.Content = string.Format(CultureInfo.InvariantCulture, LeftFormat, Whole(seconds));
+        if (entryCaption != null && IsRunning)
+        {
+            entryCaption.Content = shengyutime.Content;
+        }
+    }
+
+    private static int Whole(float seconds) => (int)Math.Truncate(seconds);
+
+    public void OnClickAddBtn()
+    {
+        if (onClickTime < limittimes)
+        {
+            Gate.ShowGG();
+            T.Report("addtime_click");
+        }
+    }
+
+    public void VideoCallback(string status)
+    {
+        if (status == "suss")
+        {
+            StartPeriod(AddTime(T.playerYuE));
+            onClickTime += 1;
+            Services.Prefs.SetInt("OnClickTime", onClickTime);
+            shengyutime.Node.SetActive(true);
+            onClickAd_Btn.Node.SetActive(false);
+            Gate.ReadyGG();
+            T.Report("NX_ad_reward_show,place,addtime,level," + T.reportlevel);
+        }
+        else
+        {
+            Gate.HandleFailure(status);
+        }
+    }
+
+    public void RefreshYuE() => playerYuE_text.Content = Money.Fixed(Money.FromYuan(T.playerYuE), 4);
+
+    public void RefreshYuE(float startValue, float endValue, float time)
+    {
+        playerYuE_text.Node.DoKill();
+        World.Tweens.To(startValue, endValue, time, v => playerYuE_text.Content = Money.Fixed(Money.FromYuan(v), 4), playerYuE_text.Node).SetEase(Ease.Linear);
+    }
+
+    public void HouMenAddMoney10() => AddMoney(10f);
+
+    public void HouMenAddMoney1() => AddMoney(1f);
+
+    private void AddMoney(float yuan)
+    {
+        T.playerYuE += yuan;
+        Services.Prefs.SetFloat("playerYuE", T.playerYuE);
+        RefreshYuE();
+    }
+
+    /// <summary>The tiers, periods and videos from the game configuration; anything missing or insane keeps its value.</summary>
+    public void LoadJson(string text)
+    {
+        roots = Roots.Read(text);
+        if (roots == null)
+        {
+            return;
+        }
+        var tiers = roots.dailybonus;
+        if (tiers is { Count: >= 3 })
+        {
+            step_0 = Roots.Pick(tiers[0]?.step, step_0, 0f, 1f, "dailybonus[0].step");
+            step_1 = Roots.Pick(tiers[1]?.step, step_1, 0f, 1f, "dailybonus[1].step");
+            step_2 = Roots.Pick(tiers[2]?.step, step_2, 0f, 1f, "dailybonus[2].step");
+            addtime_0 = Roots.Pick(tiers[0]?.addtime, addtime_0, 1f, 3600f, "dailybonus[0].addtime");
+            addtime_1 = Roots.Pick(tiers[1]?.addtime, addtime_1, 1f, 3600f, "dailybonus[1].addtime");
+            addtime_2 = Roots.Pick(tiers[2]?.addtime, addtime_2, 1f, 3600f, "dailybonus[2].addtime");
+            rewardLimit_0 = Roots.Pick(tiers[0]?.rewardLimit, rewardLimit_0, 0f, 1000f, "dailybonus[0].rewardLimit");
+            rewardLimit_1 = Roots.Pick(tiers[1]?.rewardLimit, rewardLimit_1, 0f, 1000f, "dailybonus[1].rewardLimit");
+            rewardLimit_2 = Roots.Pick(tiers[2]?.rewardLimit, rewardLimit_2, 0f, 1000f, "dailybonus[2].rewardLimit");
+        }
+        limittimes = Roots.Pick(roots.dailybonuslimit, limittimes, 0, 100, "dailybonuslimit");
+    }
+
+    /// <summary>The dividend under the screen (always active) with its panel as a hidden child.</summary>
+    public static MeiRiFenHongView Build(Node screen, HudRails.Entry entry)
+    {
+        var holder = UiKit.Node(screen, ObjectName, 0, 0, 1, 1);
+        var root = UiKit.PanelFrame(holder, "Panel", 820, 1000, EntryCaption, out var card);
+        root.AddComponent<SortingOverride>().Order = 700;
+        UiKit.Label(card, "Caption", "我的红包余额(元)", 0, 330, 700, 60, UiKit.BodySize, UiKit.Ink);
+        var balance = UiKit.Label(card, "playerYuE_text", "0.0000", 0, 230, 640, 130, 96, UiKit.MoneyRed);
+        var fuHao = UiKit.Label(card, "fuHao", "+", 310, 260, 80, 80, 72, UiKit.Gold);
+        fuHao.Outline = Rgba.FromBytes(150, 60, 10, 230);
+        var timeBg = UiKit.Image(card, "timeBg", "fenhong/clock", 0, 90, 460, 100).Node;
+        var left = UiKit.Label(timeBg, "shengyutime", "剩余300秒", 30, 0, 380, 80, 44, UiKit.Cream);
+        UiKit.Label(card, "Explain", "分红期间余额每秒自动增长", 0, -20, 700, 60, UiKit.SmallSize + 4, UiKit.Ink);
+        var button = UiKit.Button(card, "onClickAd_Btn", "ui/button_primary", 0, -200, 560, 130);
+        var videoIcon = UiKit.Image(button.Node, "onClickAd_img", "icon/video", -210, 0, 64, 64).Node;
+        var txt1 = UiKit.Label(button.Node, "onclick_txt1", "点击增加300秒", 30, 4, 440, 110, 44, Rgba.White);
+        txt1.Outline = Rgba.FromBytes(120, 50, 10, 160);
+        var txt2 = UiKit.Label(button.Node, "onclick_txt2", "今日分红次数已用完", 0, 4, 520, 110, 42, Rgba.White);
+        txt2.Outline = Rgba.FromBytes(120, 50, 10, 160);
+        txt2.Node.SetActive(false);
+        UiKit.Label(card, "Limit", "每天可看视频增加3次", 0, -320, 700, 50, UiKit.SmallSize, UiKit.Ink.WithAlpha(0.8f));
+        var close = UiKit.CloseButton(card, 370, 460);
+        close.Node.Name = "FenHongCloseBtn";
+        var view = new MeiRiFenHongView
+        {
+            panel = root,
+            onClickAd_Btn = button,
+            playerYuE_text = balance,
+            shengyutime = left,
+            ADTip2 = new Template("ADTip2", () => Rewards.HbPopupTemplate.BuildTip(VideoGate.NotReadyTip)),
+            timeBg = timeBg,
+            fuHao = fuHao.Node,
+            ani = timeBg.AddComponent<PulseAnimation>(),
+            fuhaoani = fuHao.Node.AddComponent<PulseAnimation>(),
+            onClickAd_img = videoIcon,
+            onclick_txt1 = txt1,
+            onclick_txt2 = txt2,
+            entryCaption = entry.Caption,
+            entryRedPoint = entry.RedPoint,
+        };
+        view.fuhaoani.Amplitude = 0.25f;
+        close.AddListener(view.ClosePanel);
+        BackKey.JoinCloseButton(root, close);
+        root.SetActive(false);
+        holder.AddComponent(view);
+        return view;
+    }
+}

@@ -1,0 +1,106 @@
+using Xingchen.Engine;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Rewards;
+
+/// <summary>
+/// The starter red packet: once per player it pays <see cref="T.giveStartHB"/> yuan into the local
+/// balance and marks "FirstcomeFenHong", which the daily dividend waits for.
+/// </summary>
+public sealed class StartGiveHBView : Component
+{
+    public const int PanelIndex = PanelSlot.StartGiveHBView;
+    public const string ObjectName = "StartGiveHBView";
+    public const string ClaimedKey = "FirstcomeFenHong";
+
+    public static StartGiveHBView? Instance;
+
+    /// <summary>Raised once the packet has been paid.</summary>
+    public static event Action? Claimed;
+
+    static StartGiveHBView() => WorldStatics.Register<StartGiveHBView>(() =>
+    {
+        Instance = null;
+        Claimed = null;
+    });
+
+    public Text amountTxt = null!;
+    public Button okBtn = null!;
+
+    public static bool IsClaimed => Services.Prefs.GetString(ClaimedKey, "0") != "0";
+
+    /// <summary>Shows the packet, in its turn among the popups; nothing once it has been claimed.</summary>
+    public static void Open()
+    {
+        if (IsClaimed)
+        {
+            return;
+        }
+        if (Instance == null)
+        {
+            var busy = PopupQueue.Current != null;
+            StarGameMainView.Instance?.LoadGameView(PanelIndex);
+            if (Instance is not { } created)
+            {
+                return;
+            }
+            if (busy)
+            {
+                created.Node.SetActive(false);
+            }
+            PopupQueue.Show(created.Node, () => created.Node.SetActive(true));
+            return;
+        }
+        var view = Instance;
+        PopupQueue.Show(view.Node, () => view.Node.SetActive(true));
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        okBtn.AddListener(Claim);
+        BackKey.Join(Node, Claim);
+    }
+
+    protected override void OnEnable() => amountTxt.Content = Money.Trimmed(T.giveStartHB);
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Pays once; a second press or a later opening pays nothing.</summary>
+    public void Claim()
+    {
+        T.ButtonSound();
+        Node.SetActive(false);
+        if (IsClaimed)
+        {
+            return;
+        }
+        var start = T.playerYuE;
+        T.playerYuE += T.giveStartHB;
+        Services.Prefs.SetFloat("playerYuE", T.playerYuE);
+        Services.Prefs.SetString(ClaimedKey, "1");
+        StarGameMainView.Instance?.RefreshYuE(start, T.playerYuE, 2, 15);
+        Claimed?.Invoke();
+    }
+
+    public static Node Build()
+    {
+        var parts = HbPopupTemplate.Build(ObjectName, "启动红包", "开心收下", video: false);
+        parts.Countdown.Node.SetActive(false);
+        parts.Close.Node.SetActive(false);
+        parts.Distance.Content = "开启每日分红，余额每秒增长";
+        var view = new StartGiveHBView { amountTxt = parts.Amount, okBtn = parts.Primary };
+        parts.Root.AddComponent(view);
+        return parts.Root;
+    }
+}
