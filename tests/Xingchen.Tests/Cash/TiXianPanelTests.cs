@@ -25,7 +25,8 @@ public class TiXianPanelTests
         host.Answers["getAmount"] = amount;
         host.Answers["getCoins"] = coins;
         host.Answers["isBeyondMaxCurDay"] = false;
-        var h = new GameHarness(host: host);
+        // The real-name entry was made before; its own tests cover the first withdrawal.
+        var h = new GameHarness(host: host, seedPrefs: p => p.SetInt(NameIDCardPanel.DoneKey, 1));
         h.Frame();
         return h;
     }
