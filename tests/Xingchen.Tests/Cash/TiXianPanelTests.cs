@@ -341,6 +341,9 @@ public class TiXianPanelTests
         h.Step(0.4);
         Assert.Equal(Vector2.Zero, Panel.Node.LocalPosition);
         Assert.Contains(14, h.Audio.Voices);
+        // The entry's tap report goes first.
+        Assert.Equal("onTargetClick", h.Host.Commands[0].Method);
+        h.Host.Commands.RemoveAt(0);
         Assert.Equal(new[] { "closeHbNativeAd", "getTaskState", "queryGoldCoin" }, h.Host.CommandNames.Take(3));
         Assert.Equal("TiXianPanel", (string)h.Host.Commands[1].Args[0]);
         var rows = Panel.percentContent.Children;
