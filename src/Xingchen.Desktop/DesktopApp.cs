@@ -177,7 +177,7 @@ internal sealed class DesktopApp
             {
                 return CaptureWriter.Save(canvas, capture, Log) ? 0 : 3;
             }
-            Present(canvas, box);
+            Present(canvas, box, renderer, (float)world.Clock.Time);
             audio.Update();
         }
         return 0;
@@ -211,7 +211,7 @@ internal sealed class DesktopApp
         Raylib.EndTextureMode();
     }
 
-    private void Present(RenderTexture2D canvas, in Letterbox box)
+    private void Present(RenderTexture2D canvas, in Letterbox box, CanvasRenderer? renderer = null, float time = 0f)
     {
         // Shrunk into a small window, plain bilinear sampling skips texels and thin lines shimmer; mipmaps
         // of the canvas average them instead.
@@ -228,6 +228,10 @@ internal sealed class DesktopApp
         }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
+        if (renderer != null && (box.OffsetX >= 1f || box.OffsetY >= 1f))
+        {
+            renderer.DrawBackdrop(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), box.Scale, time);
+        }
         // Negative source height: render textures are stored bottom row first.
         var source = new Rectangle(0, 0, CanvasWidth, -CanvasHeight);
         var dest = new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height);

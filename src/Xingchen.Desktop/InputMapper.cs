@@ -21,6 +21,7 @@ internal sealed class InputMapper
         (KeyboardKey.P, GameKey.P),
         (KeyboardKey.F, GameKey.F),
         (KeyboardKey.G, GameKey.G),
+        (KeyboardKey.S, GameKey.S),
         (KeyboardKey.F1, GameKey.F1),
         (KeyboardKey.F2, GameKey.F2),
         (KeyboardKey.F12, GameKey.F12),

@@ -8,14 +8,18 @@ namespace Xingchen.Desktop.Art;
 /// <summary>The board's stars, the selection frame, the gift-box badges and the small progress star.</summary>
 internal static class StarArt
 {
-    /// <summary>One hue per star colour, far apart in hue and, with the inner marks, told apart in grey too.</summary>
+    /// <summary>
+    /// One hue per star colour, far apart in hue and each at its own lightness, so the five also differ
+    /// printed in grey: purple darkest, then red, blue, green, yellow lightest (grey levels about 70, 103,
+    /// 141, 170 and 206 of 255).
+    /// </summary>
     public static readonly Rgba[] Hues =
     {
-        Rgb(232, 52, 62),
-        Rgb(58, 196, 80),
-        Rgb(255, 200, 36),
-        Rgb(44, 138, 242),
-        Rgb(168, 78, 232),
+        Rgb(230, 48, 52),
+        Rgb(110, 220, 70),
+        Rgb(255, 214, 40),
+        Rgb(60, 160, 255),
+        Rgb(100, 36, 170),
     };
 
     private static readonly Rgba White = Rgba.White;
@@ -24,24 +28,25 @@ internal static class StarArt
     private static readonly Rgba GoldDeep = Rgb(214, 140, 24);
     private static readonly Rgba GoldRim = Rgb(160, 92, 12);
 
+    /// <summary>Five bold inner shapes with five different outlines: round, three corners, five points, a cross, four corners.</summary>
     private enum Mark
     {
         Dot,
-        Diamond,
+        Triangle,
         SmallStar,
-        Ring,
         Plus,
+        Diamond,
     }
 
     public static void Red(Painter p, in ArtBox b) => Star(p, b, 0, Mark.Dot);
 
-    public static void Green(Painter p, in ArtBox b) => Star(p, b, 1, Mark.Diamond);
+    public static void Green(Painter p, in ArtBox b) => Star(p, b, 1, Mark.Triangle);
 
     public static void Yellow(Painter p, in ArtBox b) => Star(p, b, 2, Mark.SmallStar);
 
-    public static void Blue(Painter p, in ArtBox b) => Star(p, b, 3, Mark.Ring);
+    public static void Blue(Painter p, in ArtBox b) => Star(p, b, 3, Mark.Plus);
 
-    public static void Purple(Painter p, in ArtBox b) => Star(p, b, 4, Mark.Plus);
+    public static void Purple(Painter p, in ArtBox b) => Star(p, b, 4, Mark.Diamond);
 
     /// <summary>
     /// A chunky five-pointed star with rounded tips that spans about 94% of the box: dark rim, body lit from
@@ -72,24 +77,24 @@ internal static class StarArt
         switch (mark)
         {
             case Mark.Dot:
-                p.Circle(c, 0.075f * s + e, edge);
-                p.Circle(c, 0.075f * s, ink);
+                p.Circle(c, 0.09f * s + e, edge);
+                p.Circle(c, 0.09f * s, ink);
+                break;
+            case Mark.Triangle:
+                Triangle(p, c, 0.15f * s + e * 1.8f, edge);
+                Triangle(p, c, 0.15f * s, ink);
                 break;
             case Mark.Diamond:
-                Diamond(p, c, 0.11f * s + e * 1.4f, edge);
-                Diamond(p, c, 0.11f * s, ink);
+                Diamond(p, c, 0.18f * s + e * 1.6f, 0.09f * s + e * 1.6f, edge);
+                Diamond(p, c, 0.18f * s, 0.09f * s, ink);
                 break;
             case Mark.SmallStar:
-                p.Star(c, 0.13f * s + e * 1.6f, 0.46f, 0.01f * s, edge);
-                p.Star(c, 0.13f * s, 0.46f, 0.008f * s, ink);
-                break;
-            case Mark.Ring:
-                p.Ring(c, 0.07f * s, 0.045f * s + 2 * e, edge);
-                p.Ring(c, 0.07f * s, 0.045f * s, ink);
+                p.Star(c, 0.17f * s + e * 1.6f, 0.46f, 0.01f * s, edge);
+                p.Star(c, 0.17f * s, 0.46f, 0.008f * s, ink);
                 break;
             case Mark.Plus:
-                var arm = 0.085f * s;
-                var r = 0.028f * s;
+                var arm = 0.12f * s;
+                var r = 0.038f * s;
                 p.Capsule(c - new Vector2(arm, 0), c + new Vector2(arm, 0), r + e, edge);
                 p.Capsule(c - new Vector2(0, arm), c + new Vector2(0, arm), r + e, edge);
                 p.Capsule(c - new Vector2(arm, 0), c + new Vector2(arm, 0), r, ink);
@@ -98,10 +103,18 @@ internal static class StarArt
         }
     }
 
-    private static void Diamond(Painter p, Vector2 c, float r, in Paint paint)
+    /// <summary>A triangle standing on its base, its centre of area on <paramref name="c"/>.</summary>
+    private static void Triangle(Painter p, Vector2 c, float r, in Paint paint)
     {
-        Span<Vector2> pts = stackalloc Vector2[] { c + new Vector2(0, -r), c + new Vector2(r * 0.8f, 0), c + new Vector2(0, r), c + new Vector2(-r * 0.8f, 0) };
-        p.Polygon(pts, paint, r * 0.12f);
+        Span<Vector2> pts = stackalloc Vector2[] { c + new Vector2(0, r), c + new Vector2(-r * 0.87f, -r * 0.5f), c + new Vector2(r * 0.87f, -r * 0.5f) };
+        p.Polygon(pts, paint, r * 0.1f);
+    }
+
+    /// <summary>A tall, narrow diamond: <paramref name="r"/> up and down, <paramref name="w"/> to either side.</summary>
+    private static void Diamond(Painter p, Vector2 c, float r, float w, in Paint paint)
+    {
+        Span<Vector2> pts = stackalloc Vector2[] { c + new Vector2(0, -r), c + new Vector2(w, 0), c + new Vector2(0, r), c + new Vector2(-w, 0) };
+        p.Polygon(pts, paint, w * 0.12f);
     }
 
     /// <summary>The selection frame: a bright gold rounded square with a soft glow, drawn at its real size.</summary>

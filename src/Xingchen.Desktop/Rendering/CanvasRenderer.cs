@@ -56,6 +56,42 @@ internal sealed partial class CanvasRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The game's night sky in the bars beside a letterboxed canvas, so a wide or tall window shows the
+    /// backdrop rather than black: the canvas's own sky repeated at the canvas's scale on either side.
+    /// Drawn straight into the window before the canvas.
+    /// </summary>
+    public void DrawBackdrop(int width, int height, float canvasScale, float time)
+    {
+        Blending.BeginCompositing();
+        Rlgl.DisableBackfaceCulling();
+        var scale = MathF.Max(canvasScale, 1e-3f);
+        var tile = new Vector2(SceneWorld.CanvasWidth, SceneWorld.CanvasHeight) * scale;
+        var across = (int)MathF.Ceiling((width - tile.X) / 2f / tile.X);
+        var down = (int)MathF.Ceiling((height - tile.Y) / 2f / tile.Y);
+        // A little darker than the canvas, so the game stays what the eye goes to.
+        _painter.Tint = new Rgba(0.8f, 0.8f, 0.8f);
+        _painter.ClearClip();
+        var half = tile / scale / 2f;
+        for (var y = -down; y <= down; y++)
+        {
+            for (var x = -across; x <= across; x++)
+            {
+                if (x == 0 && y == 0)
+                {
+                    continue;
+                }
+                var centre = new Vector2(width * 0.5f + x * tile.X, height * 0.5f + y * tile.Y);
+                _painter.SetMatrix(new Matrix3x2(scale, 0, 0, -scale, centre.X, centre.Y));
+                Art.UiArt.NightSky(_painter, new Art.ArtBox(-half, half, time));
+            }
+        }
+        _painter.Flush();
+        _painter.Tint = Rgba.White;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
     /// <summary>Draws the prepared draw list into the current target of the given pixel size (canvas units = pixels).</summary>
     public void Render(SceneWorld world, int targetWidth, int targetHeight)
     {

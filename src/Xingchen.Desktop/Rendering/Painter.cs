@@ -41,6 +41,12 @@ internal sealed partial class Painter
     private Vector2[] _normals = new Vector2[256];
     private int _count;
 
+    /// <summary>
+    /// When set, the triangles' vertices (target pixels, tinted colour; three a triangle) go here instead
+    /// of to the GPU, so art can be examined without a window. Shapes only, no textures.
+    /// </summary>
+    public Action<Vector2, Rgba>? VertexSink { get; set; }
+
     /// <summary>Local units per target pixel under the current matrix (for hairlines and fringes).</summary>
     public float PixelSize => _unitsPerPixel;
 
@@ -76,6 +82,10 @@ internal sealed partial class Painter
     /// <summary>Ends the open primitive; call before anything else draws through raylib.</summary>
     public void Flush()
     {
+        if (VertexSink != null)
+        {
+            return;
+        }
         if (_open)
         {
             Rlgl.End();
@@ -85,7 +95,7 @@ internal sealed partial class Painter
 
     private void Use(uint texture)
     {
-        if (_open && texture == _texture)
+        if (VertexSink != null || (_open && texture == _texture))
         {
             return;
         }
@@ -100,7 +110,13 @@ internal sealed partial class Painter
         _open = true;
     }
 
-    private void UseShapes() => Use(Rlgl.GetTextureIdDefault());
+    private void UseShapes()
+    {
+        if (VertexSink == null)
+        {
+            Use(Rlgl.GetTextureIdDefault());
+        }
+    }
 
     /// <summary>An indexed triangle mesh in local units; texture 0 draws it plain white under the tint.</summary>
     public void Mesh(uint texture, ReadOnlySpan<Engine.Widgets.CircleImage_New.Vertex> vertices, ReadOnlySpan<int> indices, bool flipV)
@@ -127,6 +143,11 @@ internal sealed partial class Painter
     {
         var p = Vector2.Transform(v.P, _matrix);
         var c = v.C;
+        if (VertexSink != null)
+        {
+            VertexSink(p, new Rgba(c.R * _tint.R, c.G * _tint.G, c.B * _tint.B, c.A * _tint.A));
+            return;
+        }
         Rlgl.Color4ub(Byte(c.R * _tint.R), Byte(c.G * _tint.G), Byte(c.B * _tint.B), Byte(c.A * _tint.A));
         Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
         Rlgl.Vertex2f(p.X, p.Y);

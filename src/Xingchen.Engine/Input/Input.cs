@@ -25,6 +25,7 @@ public enum GameKey
     Down,
     Left,
     Right,
+    S,
 }
 
 public interface IKeyListener
