@@ -21,7 +21,7 @@ namespace Xingchen.Game.Core;
 /// expected in this run, <c>check sounds</c> asks the sound check for its verdict; a failed verdict makes
 /// the run end with a failure. <c>tap group N|largest|smallest</c> taps a group of that size (the first in
 /// reading order); <c>play board</c> taps the largest group each time the board takes a tap, until no
-/// group is left or a panel covers the board. <c>pref int|text KEY VALUE</c> lines are stored before the
+/// group is left or a panel covers the board. <c>tap node NAME/PATH</c> finds a path below a visible object. <c>pref int|text KEY VALUE</c> lines are stored before the
 /// game starts (a returning player's save), wherever they stand.
 /// </summary>
 public sealed class GameScript
@@ -402,7 +402,13 @@ public sealed class GameScript
 
     private static void TapNode(SceneWorld world, string name, int line)
     {
-        var node = FindActive(world.Root, name);
+        // "Overlay/CloseBtn": a visible object by its name, then a path below it, for names used twice.
+        var slash = name.IndexOf('/');
+        var node = slash < 0 ? FindActive(world.Root, name) : FindActive(world.Root, name[..slash])?.Find(name[(slash + 1)..]);
+        if (node is { ActiveInHierarchy: false })
+        {
+            node = null;
+        }
         if (node == null)
         {
             Log.LogWarning("Script line {Line}: no visible object named {Name}", line, name);

@@ -93,6 +93,8 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
                 AdUtility.Universal("doSign", "GameRoot");
                 break;
             case 0:
+                // Opened by the day-start notice it held the popup queue; the video's reward must show over it.
+                PopupQueue.Release(Node);
                 var receiver = AndroidCallBack.Instance;
                 receiver?.InitActon(status =>
                 {

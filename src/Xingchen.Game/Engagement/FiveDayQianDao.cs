@@ -63,6 +63,10 @@ public sealed class FiveDayQianDao : Component
     /// <summary>The launcher's button.</summary>
     public void OnClick()
     {
+        if (T.isnowGuoGuan)
+        {
+            return;
+        }
         T.ButtonSound();
         CloseRedPoint();
         OpenView();

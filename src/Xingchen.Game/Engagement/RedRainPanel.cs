@@ -27,6 +27,7 @@ public sealed class RedRainPanel : Component
     public const float DropInterval = 0.5f;
     public const float NextRainSeconds = 300f;
     public const float FallSeconds = 2.6f;
+    public const int SortOrder = 700;
 
     public static RedRainPanel? Instance;
 
@@ -197,6 +198,8 @@ public sealed class RedRainPanel : Component
     public static RedRainPanel Build(Node screen)
     {
         var root = UiKit.Node(screen, ObjectName, 0, 0, 1080, 1920);
+        // Over the whole game screen and its guides; the red-packet panel it leads to goes above it.
+        root.AddComponent<SortingOverride>().Order = SortOrder;
         UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0.08f, 0, 0.05f, 0.72f), raycast: true);
         var p = new RedRainPanel
         {

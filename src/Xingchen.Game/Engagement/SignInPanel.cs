@@ -149,6 +149,11 @@ public sealed class SignInPanel : Component, IMessageReceiver
         for (var i = 0; i < n; i++)
         {
             var stored = root.itemList[i] ?? new Items();
+            if (stored.state is < SignItem.Locked or > SignItem.Claimed)
+            {
+                Log.LogWarning("Stored calendar cell {Index} has state {State}; read as not yet reachable", i, stored.state);
+                stored.state = SignItem.Locked;
+            }
             signItems[i].state = stored.state;
             signItems[i].isAdReward = stored.isAdReward;
             signItems[i].SetItemState();
@@ -366,15 +371,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         {
             adGoldText.Content = adValue.ToString(CultureInfo.InvariantCulture);
         }
-        var fromLauncher = _fromLauncher;
-        if (fromLauncher)
-        {
-            CloseSignPanel(true);
-        }
-        else
-        {
-            PopupQueue.Show(Node, () => CloseSignPanel(true));
-        }
+        PopupQueue.Show(Node, () => CloseSignPanel(true));
     }
 
     /// <summary>True pops the calendar in (its close button appears 3 s later); false pops it out and hides it.</summary>

@@ -7,6 +7,9 @@ namespace Xingchen.Game.Rewards;
 /// <summary>The widget tree both local red-packet popups share: a red packet card with its amount and one button.</summary>
 public static class HbPopupTemplate
 {
+    /// <summary>Above the panels that open these popups (tasks, ladders, the dividend), below the host reward popup and toasts.</summary>
+    public const int SortOrder = 820;
+
     public sealed record Parts(
         Node Root,
         Node Card,
@@ -21,6 +24,7 @@ public static class HbPopupTemplate
     public static Parts Build(string name, string title, string buttonCaption, bool video)
     {
         var root = UiKit.Node(null, name, 0, 0, 1080, 1920);
+        root.AddComponent<SortingOverride>().Order = SortOrder;
         UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.7f), raycast: true);
         var light = UiKit.Image(root, "light", "ui/light", 0, 160, 1200, 1200, Rgba.White.WithAlpha(0.8f));
         var spin = light.Node.AddComponent<BgTween>();

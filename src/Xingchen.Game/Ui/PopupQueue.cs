@@ -61,6 +61,27 @@ public static class PopupQueue
         return false;
     }
 
+    /// <summary>
+    /// The open popup stops holding the queue while it stays on screen: the player now works from it
+    /// (it asked for a video whose reward popup must show over it). The next popup may show.
+    /// </summary>
+    public static void Release(Node popup)
+    {
+        if (_open != popup)
+        {
+            return;
+        }
+        _open = null;
+        if (popup.World is { } world)
+        {
+            world.Post(ShowNext);
+        }
+        else
+        {
+            ShowNext();
+        }
+    }
+
     /// <summary>Forgets everything (a new scene).</summary>
     public static void Reset()
     {

@@ -202,6 +202,16 @@ public class ClockInTests
         Assert.True(clock.Node.ActiveSelf);
         Assert.Equal("观看广告(0/3)", clock.progressTxt!.Content);
 
+        // A video from the panel: its reward popup shows over it, not after it.
+        h.Tap(clock.clockBtn!.Node);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends("GameRoot", "onCoinCallBack", "{\"redReward\":{\"number\":30},\"coinsReward\":{\"number\":100}}");
+        h.Step(0.5);
+        var popup = AndroidCallBack.Instance!.rewardPanel!;
+        Assert.True(popup.IsShowing && clock.Node.ActiveSelf);
+        ((Xingchen.Game.Rewards.RewardPanel)popup).OkBtnClick();
+        h.Step(0.5);
+
         h.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
         h.Step(0.5);
         Assert.False(clock.Node.ActiveSelf);
