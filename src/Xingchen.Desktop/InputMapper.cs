@@ -19,6 +19,7 @@ internal sealed class InputMapper
         (KeyboardKey.I, GameKey.I),
         (KeyboardKey.O, GameKey.O),
         (KeyboardKey.P, GameKey.P),
+        (KeyboardKey.S, GameKey.S),
         (KeyboardKey.F1, GameKey.F1),
         (KeyboardKey.F2, GameKey.F2),
         (KeyboardKey.F12, GameKey.F12),

@@ -23,6 +23,7 @@ public enum GameKey
     Down,
     Left,
     Right,
+    S,
 }
 
 public interface IKeyListener
