@@ -19,6 +19,8 @@ internal sealed class InputMapper
         (KeyboardKey.I, GameKey.I),
         (KeyboardKey.O, GameKey.O),
         (KeyboardKey.P, GameKey.P),
+        (KeyboardKey.F, GameKey.F),
+        (KeyboardKey.G, GameKey.G),
         (KeyboardKey.S, GameKey.S),
         (KeyboardKey.F1, GameKey.F1),
         (KeyboardKey.F2, GameKey.F2),
