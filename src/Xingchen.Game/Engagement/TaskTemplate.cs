@@ -17,6 +17,8 @@ public static class TaskTemplate
         NewAddHbPane.Build(gameRoot);
         var board = DailyTask.Build(gameRoot);
         NewAddHbPane.Bind(HubEntry.Task, board.Node, board.Open);
+        var welfare = NoviceBenefitsPanel.Build(gameRoot);
+        NewAddHbPane.Bind(HubEntry.Welfare, welfare.Node, welfare.Open);
     }
 
     /// <summary>The hub's entry on the left rail of the game screen.</summary>
