@@ -43,15 +43,19 @@ public static class LuckyDrawTemplate
     /// <summary>The chooser and the draw panels, hidden until opened.</summary>
     public static void BuildPanels(Node screen)
     {
-        BuildChooser(screen);
+        var chooser = BuildChooser(screen);
         LuckyTurntable.Build(screen);
         LuckyWheelPanel.Build(screen);
         BuildPrizePanel(screen);
-        BuildChest(screen);
+        var chest = BuildChest(screen);
         BuildAddress(screen);
+
+        // The task hub's box and luck-draw entries lead to the chest and to the chooser.
+        NewAddHbPane.Bind(HubEntry.Box, chest.Node, chest.Open);
+        NewAddHbPane.Bind(HubEntry.LuckDraw, chooser, () => OpenChooser(screen));
     }
 
-    private static void BuildChooser(Node screen)
+    private static Node BuildChooser(Node screen)
     {
         var root = UiKit.PanelFrame(screen, ChooserName, 860, 1000, "幸运抽奖", out var card);
         root.AddComponent<SortingOverride>().Order = ChooserOrder;
@@ -79,6 +83,7 @@ public static class LuckyDrawTemplate
         close.AddListener(() => root.SetActive(false));
         BackKey.JoinCloseButton(root, close);
         root.SetActive(false);
+        return root;
     }
 
     // ---------- the phone draw ----------

@@ -380,3 +380,57 @@ public class TurntableTests
         Assert.Equal("转到了：" + LuckyWheelPanel.SectorTexts[w.lastSector - 1], w.resultText!.Content);
     }
 }
+
+/// <summary>Every draw is reached from a visible control: the rail entry's chooser and the task hub.</summary>
+public class LuckyDrawEntryTests
+{
+    [Fact]
+    public void The_rail_entry_opens_the_chooser_and_each_row_its_draw_alone()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var screen = h.Game.Node;
+        var chooser = screen.Find(LuckyDrawTemplate.ChooserName)!;
+        var draws = new (string Row, Xingchen.Engine.Scene.Node Panel)[]
+        {
+            ("TurntableBtn", LuckyTurntable.Instance!.Node),
+            ("PhoneDrawBtn", PrizePanel.Instance!.Node),
+            ("ChestBtn", TreasureChestPanel.Instance!.Node),
+            ("WheelBtn", LuckyWheelPanel.Instance!.Node),
+        };
+        foreach (var (row, panel) in draws)
+        {
+            h.Tap(screen.Find("HudRails/LuckyDrawBtn")!);
+            h.Step(0.5);
+            Assert.True(chooser.ActiveSelf);
+            h.Tap(chooser.Find("Main/" + row)!);
+            h.Step(0.5);
+            Assert.False(chooser.ActiveSelf);
+            Assert.True(panel.ActiveSelf, row);
+            h.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+            h.Step(0.6);
+            Assert.False(panel.ActiveSelf, row + " closes by the back key");
+        }
+    }
+
+    [Fact]
+    public void The_task_hub_leads_to_the_chest_and_the_chooser()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var hub = NewAddHbPane.Instance!;
+        Assert.True(hub.IsEntryLive(HubEntry.Box));
+        Assert.True(hub.IsEntryLive(HubEntry.LuckDraw));
+        hub.Node.SetActive(true);
+        h.Frame();
+        h.Tap(hub.EntryButton(HubEntry.Box)!.Node);
+        h.Step(0.5);
+        Assert.True(TreasureChestPanel.Instance!.Node.ActiveSelf);
+        TreasureChestPanel.Instance.Node.SetActive(false);
+        hub.Node.SetActive(true);
+        h.Frame();
+        h.Tap(hub.EntryButton(HubEntry.LuckDraw)!.Node);
+        h.Step(0.5);
+        Assert.True(h.Game.Node.Find(LuckyDrawTemplate.ChooserName)!.ActiveSelf);
+    }
+}
