@@ -92,6 +92,8 @@ internal sealed class SpriteArt : IDisposable
         Baked("icon/calendar", 160, EngagementArt.Calendar);
         Baked("icon/alarm", 160, EngagementArt.Clock);
         Baked("ui/tick", 128, EngagementArt.Tick);
+        Baked("icon/task", 160, EngagementArt.Task);
+        Baked("icon/gift", 160, EngagementArt.Gift);
         Live("hb/packet", PacketArt.Packet, 0.72f);
         Live("hb/open", PacketArt.Open, 0.72f);
         Baked("fx/spark", 64, PacketArt.Spark);

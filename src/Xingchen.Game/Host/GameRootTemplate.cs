@@ -63,6 +63,8 @@ public static class GameRootTemplate
         Engagement.EngagementTemplate.Build(gameRoot, listener);
         // The local withdrawal ladder, opened from its entry on the game screen.
         Cash.TiXianPanelUnreal.Build(gameRoot);
+        // The task hub, its boards and the newcomer counters.
+        Engagement.TaskTemplate.Build(gameRoot);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 

@@ -81,6 +81,7 @@ public static class StarGameMainViewTemplate
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
         hud.BuildLevelRewardHud(root);
         Engagement.EngagementTemplate.BuildHud(root, view);
+        Engagement.TaskTemplate.BuildHud(root);
         var dividendEntry = Engagement.TimedHbTemplate.BuildEntries(root, view);
         // The local ladder's entry carries its balance as the caption.
         var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", "0.00元", () => Cash.TiXianPanelUnreal.Instance?.Open());
