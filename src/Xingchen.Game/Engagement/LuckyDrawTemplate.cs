@@ -43,15 +43,19 @@ public static class LuckyDrawTemplate
     /// <summary>The chooser and the draw panels, hidden until opened.</summary>
     public static void BuildPanels(Node screen)
     {
-        BuildChooser(screen);
+        var chooser = BuildChooser(screen);
         LuckyTurntable.Build(screen);
         LuckyWheelPanel.Build(screen);
         BuildPrizePanel(screen);
-        BuildChest(screen);
+        var chest = BuildChest(screen);
         BuildAddress(screen);
+
+        // The task hub's box and luck-draw entries lead to the chest and to the chooser.
+        NewAddHbPane.Bind(HubEntry.Box, chest.Node, chest.Open);
+        NewAddHbPane.Bind(HubEntry.LuckDraw, chooser, () => OpenChooser(screen));
     }
 
-    private static void BuildChooser(Node screen)
+    private static Node BuildChooser(Node screen)
     {
         var root = UiKit.PanelFrame(screen, ChooserName, 860, 1000, "幸运抽奖", out var card);
         root.AddComponent<SortingOverride>().Order = ChooserOrder;
@@ -79,6 +83,7 @@ public static class LuckyDrawTemplate
         close.AddListener(() => root.SetActive(false));
         BackKey.JoinCloseButton(root, close);
         root.SetActive(false);
+        return root;
     }
 
     // ---------- the phone draw ----------
@@ -120,6 +125,13 @@ public static class LuckyDrawTemplate
 
         var address = UiKit.Button(card, "AddressBtn", "ui/button_secondary", 0, -720, 420, 100, "填写收货地址", 38f);
         address.AddListener(() => AddressUI.Instance?.Open());
+
+        // Testers' row: the bars to the values that switch the odds.
+        var tests = UiKit.Node(card, "TestControls", 0, -610, 900, 80);
+        UiKit.Button(tests, "TestHb", "ui/button_grey", -160, 0, 280, 70, "测试:红包91", 28f).AddListener(() => p.prize_HbProgress.Test());
+        UiKit.Button(tests, "TestPhone", "ui/button_grey", 160, 0, 280, 70, "测试:碎片61/96", 28f).AddListener(() => p.prize_PhoneProgress.Test());
+        tests.SetActive(false);
+        p.testControls = tests;
 
         var close = UiKit.CloseButton(card, 450, 780);
         close.Node.Name = "PrizeClose";

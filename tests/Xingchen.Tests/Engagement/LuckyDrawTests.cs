@@ -181,6 +181,9 @@ public class PhoneDrawTests
         h.Frame();
         Assert.Equal(videos, h.Host.Commands.Count(c => c.Method.StartsWith("playRewardedVideo", StringComparison.Ordinal)));
         Assert.Equal(10, p.clickCount);
+        h.HostSends(PrizePanel.ObjectName, "VideoCallback", "suss"); // a late video answer draws nothing more
+        Assert.Equal(10, p.clickCount);
+        Assert.True(p.isClick);
 
         // The next day (shown again) it is ten free-and-video draws again.
         p.Node.SetActive(false);
@@ -188,6 +191,9 @@ public class PhoneDrawTests
         h.Frame();
         p.Open();
         h.Frame();
+        Assert.True(p.Node.Scale.X < 0.1f, "a later showing pops open");
+        h.Step(0.8);
+        Assert.Equal(1f, p.Node.Scale.X, 3);
         Assert.Equal(0, p.clickCount);
         Assert.Equal(PrizePanel.TitlePrefix + "10/10", p.titleText.Content);
         Assert.Equal("draw/go_free", p.btn.Sprite);
@@ -244,6 +250,32 @@ public class PhoneDrawTests
         Assert.Same(PrizePanel.hb_90, PrizePanel.TableFor(bar.money, p.prize_PhoneProgress.phone).Table);
         h.Step(2.5);
         Assert.False(bar.moneyUI.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_testers_row_shows_only_with_the_debug_keys_and_sets_the_bars(bool debugKeys)
+    {
+        using var h = new GameHarness();
+        HostSettings.DebugKeys = debugKeys;
+        try
+        {
+            var p = Open(h);
+            Assert.Equal(debugKeys, p.testControls!.ActiveSelf);
+            if (debugKeys)
+            {
+                h.Tap(p.testControls.Find("TestHb")!);
+                h.Tap(p.testControls.Find("TestPhone")!);
+                Assert.Equal(91f, p.prize_HbProgress.money);
+                Assert.Equal(61f, p.prize_PhoneProgress.phone);
+                Assert.Same(PrizePanel.hb_90, PrizePanel.TableFor(p.prize_HbProgress.money, p.prize_PhoneProgress.phone).Table);
+            }
+        }
+        finally
+        {
+            HostSettings.DebugKeys = true;
+        }
     }
 
     [Fact]
@@ -378,5 +410,59 @@ public class TurntableTests
         Assert.False(w.startTurn);
         Assert.Equal(LuckyWheelPanel.SectorOf(w.wheel.Node.Rotation), w.lastSector);
         Assert.Equal("转到了：" + LuckyWheelPanel.SectorTexts[w.lastSector - 1], w.resultText!.Content);
+    }
+}
+
+/// <summary>Every draw is reached from a visible control: the rail entry's chooser and the task hub.</summary>
+public class LuckyDrawEntryTests
+{
+    [Fact]
+    public void The_rail_entry_opens_the_chooser_and_each_row_its_draw_alone()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var screen = h.Game.Node;
+        var chooser = screen.Find(LuckyDrawTemplate.ChooserName)!;
+        var draws = new (string Row, Xingchen.Engine.Scene.Node Panel)[]
+        {
+            ("TurntableBtn", LuckyTurntable.Instance!.Node),
+            ("PhoneDrawBtn", PrizePanel.Instance!.Node),
+            ("ChestBtn", TreasureChestPanel.Instance!.Node),
+            ("WheelBtn", LuckyWheelPanel.Instance!.Node),
+        };
+        foreach (var (row, panel) in draws)
+        {
+            h.Tap(screen.Find("HudRails/LuckyDrawBtn")!);
+            h.Step(0.5);
+            Assert.True(chooser.ActiveSelf);
+            h.Tap(chooser.Find("Main/" + row)!);
+            h.Step(0.5);
+            Assert.False(chooser.ActiveSelf);
+            Assert.True(panel.ActiveSelf, row);
+            h.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+            h.Step(0.6);
+            Assert.False(panel.ActiveSelf, row + " closes by the back key");
+        }
+    }
+
+    [Fact]
+    public void The_task_hub_leads_to_the_chest_and_the_chooser()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var hub = NewAddHbPane.Instance!;
+        Assert.True(hub.IsEntryLive(HubEntry.Box));
+        Assert.True(hub.IsEntryLive(HubEntry.LuckDraw));
+        hub.Node.SetActive(true);
+        h.Frame();
+        h.Tap(hub.EntryButton(HubEntry.Box)!.Node);
+        h.Step(0.5);
+        Assert.True(TreasureChestPanel.Instance!.Node.ActiveSelf);
+        TreasureChestPanel.Instance.Node.SetActive(false);
+        hub.Node.SetActive(true);
+        h.Frame();
+        h.Tap(hub.EntryButton(HubEntry.LuckDraw)!.Node);
+        h.Step(0.5);
+        Assert.True(h.Game.Node.Find(LuckyDrawTemplate.ChooserName)!.ActiveSelf);
     }
 }

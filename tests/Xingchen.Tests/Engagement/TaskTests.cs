@@ -120,17 +120,17 @@ public class TaskTests
         h.Step(0.5);
         var hub = NewAddHbPane.Instance!;
         Assert.True(hub.Node.ActiveSelf);
-        Assert.False(hub.IsEntryLive(HubEntry.Box));
-        Assert.False(hub.boxbtn!.IsInteractable);
-        h.Tap(hub.boxbtn.Node);
+        Assert.False(hub.IsEntryLive(HubEntry.Gift));
+        Assert.False(hub.giftBtn!.IsInteractable);
+        h.Tap(hub.giftBtn.Node);
         Assert.True(hub.Node.ActiveSelf);
 
-        var box = new Xingchen.Engine.Scene.Node("BoxPanel");
+        var box = new Xingchen.Engine.Scene.Node("GiftPanel");
         box.SetParent(h.World.Root);
         box.SetActive(false);
-        NewAddHbPane.Bind(HubEntry.Box, box);
-        Assert.True(hub.boxbtn.IsInteractable);
-        h.Tap(hub.boxbtn.Node);
+        NewAddHbPane.Bind(HubEntry.Gift, box);
+        Assert.True(hub.giftBtn.IsInteractable);
+        h.Tap(hub.giftBtn.Node);
         h.Frame();
         Assert.True(box.ActiveSelf);
         Assert.False(hub.Node.ActiveSelf);
