@@ -53,4 +53,36 @@ internal static class EngagementArt
         p.Capsule(b.C(-0.2f, 0.02f), b.C(-0.06f, -0.14f), 0.07f * s, Rgb(255, 255, 255));
         p.Capsule(b.C(-0.06f, -0.14f), b.C(0.22f, 0.18f), 0.07f * s, Rgb(255, 255, 255));
     }
+
+    /// <summary>A clipboard with three ticked lines: the task hub.</summary>
+    public static void Task(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        p.RoundedRect(b.C(-0.36f, -0.44f), b.C(0.36f, 0.38f), 0.08f * s, Outline);
+        p.RoundedRect(b.C(-0.31f, -0.39f), b.C(0.31f, 0.33f), 0.06f * s, Paint.Vertical(b.C(0, 0.33f).Y, Paper, b.C(0, -0.39f).Y, Rgb(236, 226, 210)));
+        p.RoundedRect(b.C(-0.16f, 0.28f), b.C(0.16f, 0.44f), 0.05f * s, Outline);
+        p.RoundedRect(b.C(-0.12f, 0.31f), b.C(0.12f, 0.41f), 0.03f * s, Rgb(252, 196, 48));
+        for (var i = 0; i < 3; i++)
+        {
+            var y = 0.14f - i * 0.2f;
+            p.Capsule(b.C(-0.22f, y), b.C(-0.15f, y - 0.06f), 0.03f * s, Rgb(34, 150, 70));
+            p.Capsule(b.C(-0.15f, y - 0.06f), b.C(-0.06f, y + 0.05f), 0.03f * s, Rgb(34, 150, 70));
+            p.Capsule(b.C(0.0f, y), b.C(0.22f, y), 0.03f * s, Rgb(150, 140, 130));
+        }
+    }
+
+    /// <summary>A red gift box with a gold ribbon: the newcomer entries.</summary>
+    public static void Gift(Painter p, in ArtBox b)
+    {
+        var s = b.Short;
+        var gold = Rgb(252, 204, 64);
+        p.RoundedRect(b.C(-0.38f, -0.42f), b.C(0.38f, 0.12f), 0.06f * s, Outline);
+        p.RoundedRect(b.C(-0.34f, -0.38f), b.C(0.34f, 0.08f), 0.04f * s, Paint.Vertical(b.C(0, 0.08f).Y, Rgb(255, 110, 90), b.C(0, -0.38f).Y, Red));
+        p.RoundedRect(b.C(-0.44f, 0.06f), b.C(0.44f, 0.26f), 0.06f * s, Outline);
+        p.RoundedRect(b.C(-0.40f, 0.1f), b.C(0.40f, 0.22f), 0.04f * s, Rgb(255, 96, 80));
+        p.RoundedRect(b.C(-0.07f, -0.38f), b.C(0.07f, 0.22f), 0.02f * s, gold);
+        p.Circle(b.C(-0.13f, 0.33f), 0.1f * s, gold);
+        p.Circle(b.C(0.13f, 0.33f), 0.1f * s, gold);
+        p.Circle(b.C(0f, 0.28f), 0.06f * s, Rgb(230, 160, 30));
+    }
 }

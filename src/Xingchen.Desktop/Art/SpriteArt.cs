@@ -92,11 +92,31 @@ internal sealed class SpriteArt : IDisposable
         Baked("icon/calendar", 160, EngagementArt.Calendar);
         Baked("icon/alarm", 160, EngagementArt.Clock);
         Baked("ui/tick", 128, EngagementArt.Tick);
+        Baked("icon/task", 160, EngagementArt.Task);
+        Baked("icon/gift", 160, EngagementArt.Gift);
         Live("hb/packet", PacketArt.Packet, 0.72f);
         Live("hb/open", PacketArt.Open, 0.72f);
         Baked("fx/spark", 64, PacketArt.Spark);
         Baked("fx/ring", 192, PacketArt.GlowRing);
         RegisterTimedRedPackets();
+        RegisterDraws();
+    }
+
+    private void RegisterDraws()
+    {
+        Baked("draw/wheel8", 512, DrawArt.Wheel(8, -22.5f, false));
+        Baked("draw/wheel10", 512, DrawArt.Wheel(10, 0f, true));
+        Baked("draw/rim", 512, DrawArt.Rim);
+        Baked("draw/pointer", 128, DrawArt.Pointer);
+        Baked("draw/hub", 192, DrawArt.Hub);
+        Live("draw/slot", DrawArt.Slot(false));
+        Live("draw/slot_lit", DrawArt.Slot(true));
+        Live("draw/go_free", DrawArt.Go(false));
+        Live("draw/go_video", DrawArt.Go(true));
+        Baked("draw/phone", 160, DrawArt.Phone);
+        Baked("draw/chest", 256, DrawArt.Chest);
+        Live("draw/card_back", DrawArt.CardBack);
+        Baked("icon/luckydraw", 160, DrawArt.EntryIcon);
     }
 
     private void RegisterTimedRedPackets()

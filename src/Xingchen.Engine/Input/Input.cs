@@ -15,6 +15,8 @@ public enum GameKey
     I,
     O,
     P,
+    F,
+    G,
     F1,
     F2,
     F11,
@@ -23,6 +25,7 @@ public enum GameKey
     Down,
     Left,
     Right,
+    S,
 }
 
 public interface IKeyListener
@@ -61,6 +64,14 @@ public interface ITextInputTarget
 
     /// <summary>The focus moved elsewhere or was cleared.</summary>
     void OnFocusLost();
+}
+
+/// <summary>Told where the control on its node was pressed and released (canvas point: origin at the centre, y up).</summary>
+public interface IPressObserver
+{
+    void OnPressedAt(Vector2 canvasPoint);
+
+    void OnReleasedAt(Vector2 canvasPoint);
 }
 
 /// <summary>
@@ -212,6 +223,31 @@ public sealed class PointerRouter
         }
         _pressed = handler is { IsInteractable: true } ? handler : null;
         _pressed?.OnPointerDown();
+        NotifyObservers(_pressed, canvasPoint, down: true);
+    }
+
+    // Components beside a pressed control that want to know where it was pressed and released (tap reports).
+    private static void NotifyObservers(IPointerHandler? handler, Vector2 canvasPoint, bool down)
+    {
+        if (handler is not Component { Node: { } node })
+        {
+            return;
+        }
+        var components = node.Components;
+        for (var ci = 0; ci < components.Count; ci++)
+        {
+            if (components[ci] is IPressObserver o && components[ci].Enabled)
+            {
+                if (down)
+                {
+                    o.OnPressedAt(canvasPoint);
+                }
+                else
+                {
+                    o.OnReleasedAt(canvasPoint);
+                }
+            }
+        }
     }
 
     /// <summary>The held pointer moved; past the threshold inside a draggable area the press becomes a drag.</summary>
@@ -288,6 +324,7 @@ public sealed class PointerRouter
             return;
         }
         var handler = HandlerFor(HitTest(canvasPoint));
+        NotifyObservers(pressed, canvasPoint, down: false);
         pressed.OnPointerUp(ReferenceEquals(handler, pressed));
     }
 

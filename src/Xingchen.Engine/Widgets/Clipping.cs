@@ -9,6 +9,12 @@ public interface IClipper
     bool ClipsChildren { get; }
 }
 
+/// <summary>Cuts the node's descendants to its rectangle (a ticker's window, for instance).</summary>
+public sealed class RectClip : Component, IClipper
+{
+    public bool ClipsChildren => true;
+}
+
 /// <summary>An axis-aligned rectangle in canvas units (origin at the centre, y up).</summary>
 public readonly record struct CanvasRect(Vector2 Min, Vector2 Max)
 {

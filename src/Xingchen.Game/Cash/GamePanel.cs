@@ -259,6 +259,7 @@ public sealed class GamePanel : Component
         p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", 40, 0, 150, 70, 42, UiKit.Gold);
         var withdraw = UiKit.Button(balance, "TiXianEntryBtn", "ui/button_primary", 172, 0, 104, 66, "提现", 32f);
         withdraw.AddListener(p.OnTiXianClick);
+        Host.ButtonInfo.Mark(withdraw.Node, "withdraw");
         // The two toasts sit side by side in the gap between the balance row and the board, covering neither.
         p.txTosat = UiKit.Image(hud, "txTosat", "ui/toast", 262, ToastRowY, 420, 64).Node;
         UiKit.Label(p.txTosat, "Text", "", 0, 0, 390, 56, 34, UiKit.Gold);

@@ -156,15 +156,8 @@ public sealed class TargetRewardItem : Component
         targetReward.tip.SetActive(false);
         Services.Prefs.SetString(TargetReward.TipsKey, "False");
         T.isOpenTargetHB = true;
-        // The red packet shows once the panel has made way for it.
-        if (targetReward.Node.ActiveSelf)
-        {
-            targetReward.OnCloseClick(OpenNextPanel);
-        }
-        else
-        {
-            OpenNextPanel();
-        }
+        // The red packet draws above this panel, which stays open under it with the target now claimed.
+        OpenNextPanel();
     }
 
     /// <summary>The local red packet, marked as opened by a target.</summary>

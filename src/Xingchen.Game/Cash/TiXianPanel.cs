@@ -338,8 +338,12 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             failurePanel.SetActive(true);
             return;
         }
-        AndroidCallBack.Instance?.InitActon(OnWithdrawVideo, true);
-        AdUtility.playRewardedVideo(0, 0, false);
+        // The first withdrawal waits for the real-name entry.
+        NameIDCardPanel.BeforeWithdrawal(() =>
+        {
+            AndroidCallBack.Instance?.InitActon(OnWithdrawVideo, true);
+            AdUtility.playRewardedVideo(0, 0, false);
+        });
     }
 
     private void OnWithdrawVideo(string status)
@@ -385,11 +389,14 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             failurePanel.SetActive(true);
             return;
         }
-        tixian_btn.Interactable = false;
-        // The cash is in fen; the success panel shows yuan.
-        txValue = cash * 0.01f;
-        AdUtility.Universal("wxtxAll", Node.Name);
-        AndroidCallBack.Instance?.loadingPanel?.SetActive(true);
+        NameIDCardPanel.BeforeWithdrawal(() =>
+        {
+            tixian_btn.Interactable = false;
+            // The cash is in fen; the success panel shows yuan.
+            txValue = cash * 0.01f;
+            AdUtility.Universal("wxtxAll", Node.Name);
+            AndroidCallBack.Instance?.loadingPanel?.SetActive(true);
+        });
     }
 
     /// <summary>The amount in fen of the first tier with withdrawals left that the host's cash covers; 0 for none.</summary>

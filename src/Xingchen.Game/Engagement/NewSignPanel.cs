@@ -1,6 +1,7 @@
 using System.Globalization;
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
@@ -17,6 +18,9 @@ public sealed class NewSignPanel : Component, IMessageReceiver
     public const string ObjectName = "NewSignPanel";
     public const int SortOrder = 720;
     public const string Tail = "\n  玩儿的越久，赚得越多！";
+
+    /// <summary>A stored count above this (or below 0) is not believed.</summary>
+    public const int MaxCount = 100000;
 
     public static NewSignPanel? Instance;
 
@@ -55,7 +59,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
         todeyText = bg?.Find("NumberText")?.GetComponent<Text>();
         contentText = bg?.Find("ContentText")?.GetComponent<Text>();
         closeBtn = bg?.Find("CloseBtn")?.GetComponent<Button>();
-        count = Services.Prefs.GetInt("NewSignCount", 0);
+        count = Services.Prefs.GetIntInRange("NewSignCount", 0, 0, MaxCount);
         closeBtn?.AddListener(() =>
         {
             AdUtility.Universal("closeHbNativeAd");
@@ -82,7 +86,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
     {
         // Reached before the panel was ever shown, the count still comes from the store.
         Bind();
-        if (GetTimeState())
+        if (GetTimeState() && count < MaxCount)
         {
             count++;
             Services.Prefs.SetInt("NewSignCount", count);

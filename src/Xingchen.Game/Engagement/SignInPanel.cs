@@ -149,6 +149,11 @@ public sealed class SignInPanel : Component, IMessageReceiver
         for (var i = 0; i < n; i++)
         {
             var stored = root.itemList[i] ?? new Items();
+            if (stored.state is < SignItem.Locked or > SignItem.Claimed)
+            {
+                Log.LogWarning("Stored calendar cell {Index} has state {State}; read as not yet reachable", i, stored.state);
+                stored.state = SignItem.Locked;
+            }
             signItems[i].state = stored.state;
             signItems[i].isAdReward = stored.isAdReward;
             signItems[i].SetItemState();
@@ -523,7 +528,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         var main = UiKit.Image(root, "Main", "ui/panel", 0, 60, 900, 1060, raycast: true).Node;
         var bar = UiKit.Image(main, "TitleBar", "ui/title_bar", 0, 470, 860, 110);
         UiKit.Label(bar.Node, "Title", "每日签到", 0, 0, 780, 100, UiKit.TitleSize, Rgba.White).Outline = Rgba.FromBytes(140, 30, 10, 200);
-        UiKit.Label(main, "Hint", "连续签到七天，第七天领大额金币", 0, 370, 820, 60, UiKit.SmallSize, UiKit.Ink);
+        UiKit.Label(main, "Hint", "每天签到一格，第七天领大额金币", 0, 370, 820, 60, UiKit.SmallSize, UiKit.Ink);
 
         const float cellW = 190f;
         const float cellH = 230f;

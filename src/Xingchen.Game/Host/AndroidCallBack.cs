@@ -152,6 +152,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
         switch (str)
         {
             case "suss":
+                Engagement.TaskEvents.VideoWatched();
                 Answer("suss");
                 break;
             case "start":
@@ -160,6 +161,8 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
                 Answer("close", keep: true);
                 break;
             case "false":
+                // Watched to the end, only the reward is queued: the video counts for the tasks.
+                Engagement.TaskEvents.VideoWatched();
                 // The receiver's toast goes first so the asking panel's own reaction is the one seen.
                 ShowTip(QueuedToast);
                 Answer("false");

@@ -55,10 +55,16 @@ public static class GameRootTemplate
         callBack.tiXianPanel = tiXian;
         callBack.failure = tiXian.failurePanel.GetComponent<Rewards.FailurePanel>();
         listener.SetClosePanel(ClosePanelSlot.TiXianPanel, tiXian.Node);
+        // The host-facing panels: the install offer's banner, the calendar question, the real-name entry.
+        InstallPanel.Build(gameRoot);
+        RequesPermessionPanel.Build(gameRoot);
+        NameIDCardPanel.Build(gameRoot);
         // The sign-in and clock-in panels; the clock-in panel takes its back-key slot.
         Engagement.EngagementTemplate.Build(gameRoot, listener);
         // The local withdrawal ladder, opened from its entry on the game screen.
         Cash.TiXianPanelUnreal.Build(gameRoot);
+        // The task hub, its boards and the newcomer counters.
+        Engagement.TaskTemplate.Build(gameRoot);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 

@@ -193,6 +193,7 @@ public sealed partial class StarGameMainView
         T.deleteStar -= 1;
         Prefs.SetInt("DeleteStar", T.deleteStar);
         RefreshPropCounts();
+        Engagement.TaskEvents.PropUsed();
         if (tipList.Contains(star))
         {
             HideAllTips();
@@ -230,6 +231,7 @@ public sealed partial class StarGameMainView
         T.zdstar -= 1;
         Prefs.SetInt("ZdStar", T.zdstar);
         RefreshPropCounts();
+        Engagement.TaskEvents.PropUsed();
         foreach (var l in new[] { redList, greenList, yellowList, blueList, purpleList })
         {
             l.Clear();
@@ -361,6 +363,7 @@ public sealed partial class StarGameMainView
         T.exchangeStar -= 1;
         Prefs.SetInt("ExchangeStar", T.exchangeStar);
         RefreshPropCounts();
+        Engagement.TaskEvents.PropUsed();
     }
 
     // ---------- colour change ----------
@@ -515,6 +518,7 @@ public sealed partial class StarGameMainView
         T.changeColor -= 1;
         Prefs.SetInt("ChangeColor", T.changeColor);
         RefreshPropCounts();
+        Engagement.TaskEvents.PropUsed();
     }
 
     // ---------- refills ----------

@@ -326,6 +326,7 @@ public sealed partial class StarGameMainView
         if (m_context!.score >= curLevelFinishScore)
         {
             T.PlayEffect("Resources://Music/win");
+            Engagement.TaskEvents.LevelPassed(m_context.level);
             m_context.level += 1;
             T.level = m_context.level;
             Prefs.SetInt("Level", m_context.level);

@@ -81,10 +81,12 @@ public static class StarGameMainViewTemplate
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
         hud.BuildLevelRewardHud(root);
         Engagement.EngagementTemplate.BuildHud(root, view);
+        Engagement.TaskTemplate.BuildHud(root);
         var dividendEntry = Engagement.TimedHbTemplate.BuildEntries(root, view);
         // The local ladder's entry carries its balance as the caption.
         var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", "0.00元", () => Cash.TiXianPanelUnreal.Instance?.Open());
         view.goldTxtUnreal = ladder.Caption;
+        Engagement.LuckyDrawTemplate.BuildEntry(root);
 
         // Props bar.
         var bar = UiKit.Node(root, "PropBar", 0, -812, 1080, 220);
@@ -178,6 +180,7 @@ public static class StarGameMainViewTemplate
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
         Engagement.TimedHbTemplate.BuildPanels(root, dividendEntry);
+        Engagement.LuckyDrawTemplate.BuildPanels(root);
         // The level reward panels (their own draw order, over the game screen's panels).
         Cash.LevelRewardPanel.Build(root);
         var quests = Cash.QuestChallengePanel.Build(root);

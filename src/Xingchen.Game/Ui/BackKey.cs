@@ -70,6 +70,7 @@ public static class BackKey
         {
             return false;
         }
+        Log.LogInformation("Back key closes {Panel}", (top as Component)?.Node.Path);
         try
         {
             top.CloseByBack();

@@ -251,8 +251,8 @@ public class LevelRewardTests
         Targets.OnOpenClick();
         h.Step(0.5);
         h.Tap(item.receiveBtn.Node);
-        h.Step(0.6);
-        Assert.False(Targets.Node.ActiveSelf);
+        h.Frame();
+        Assert.Equal(target != 300, Targets.Node.ActiveSelf);
         Assert.Equal(2, item.itemState);
         Assert.Equal(1, h.Prefs.GetInt("LevelTrue" + target));
         Assert.False(Targets.tip.ActiveSelf);

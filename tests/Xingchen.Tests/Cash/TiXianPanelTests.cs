@@ -25,7 +25,8 @@ public class TiXianPanelTests
         host.Answers["getAmount"] = amount;
         host.Answers["getCoins"] = coins;
         host.Answers["isBeyondMaxCurDay"] = false;
-        var h = new GameHarness(host: host);
+        // The real-name entry was made before; its own tests cover the first withdrawal.
+        var h = new GameHarness(host: host, seedPrefs: p => p.SetInt(NameIDCardPanel.DoneKey, 1));
         h.Frame();
         return h;
     }
@@ -340,6 +341,9 @@ public class TiXianPanelTests
         h.Step(0.4);
         Assert.Equal(Vector2.Zero, Panel.Node.LocalPosition);
         Assert.Contains(14, h.Audio.Voices);
+        // The entry's tap report goes first.
+        Assert.Equal("onTargetClick", h.Host.Commands[0].Method);
+        h.Host.Commands.RemoveAt(0);
         Assert.Equal(new[] { "closeHbNativeAd", "getTaskState", "queryGoldCoin" }, h.Host.CommandNames.Take(3));
         Assert.Equal("TiXianPanel", (string)h.Host.Commands[1].Args[0]);
         var rows = Panel.percentContent.Children;

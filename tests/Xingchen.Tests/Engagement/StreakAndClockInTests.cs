@@ -247,3 +247,17 @@ public class ClockInTests
         Assert.Equal("22", h.Prefs.GetString("DayTime"));
     }
 }
+
+public class MainMenuTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_start_up_view_takes_both_red_packet_flags_from_the_bridge_switch(bool bridge)
+    {
+        using var h = new GameHarness();
+        AdUtility.isAd = bridge;
+        h.Frame();
+        Assert.Equal((bridge, bridge), (h.Game.oneHbNoGet, h.Game.twoHbNoGet));
+    }
+}

@@ -115,6 +115,9 @@ public class RealWithdrawalTests
         host.Driver.Ads.Close(); // the card advertisement of the opening
         Step(0.2);
         panel.TiXianBtnClick();
+        // The first withdrawal asks for the real name; skipping it goes on to the video.
+        Assert.True(Xingchen.Game.Host.NameIDCardPanel.Instance!.Node.ActiveSelf);
+        Xingchen.Game.Host.NameIDCardPanel.Instance.OnSkipClick();
         Step(1.3);
         host.Driver.Ads.Close();
         Step(0.5);

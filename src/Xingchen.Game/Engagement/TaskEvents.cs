@@ -1,0 +1,88 @@
+using System.Globalization;
+using Xingchen.Engine;
+
+namespace Xingchen.Game.Engagement;
+
+/// <summary>
+/// The real events the task panels count: a level passed, a video watched to its end, a prop used, a red
+/// packet collected, the day's first start. Each is raised once, where it happens; every task panel
+/// listens here instead of watching the game for itself, so nothing is counted twice. Today's count of
+/// each kind is kept too (it starts again on a new local day) for the daily task board.
+/// </summary>
+public static class TaskEvents
+{
+    public const string Login = "login";
+    public const string PassLevel = "passLevel";
+    public const string WatchVideo = "watchVideo";
+    public const string UseProp = "useProp";
+    public const string CollectHb = "collectHb";
+    public const string FinishTask = "finishTask";
+
+    public const string DayKey = "DailyTaskCountDay";
+    public const string CountKeyPrefix = "DailyTaskCount_";
+
+    /// <summary>A task event: its kind and, for a level passed, the level that was passed (else 0).</summary>
+    public static event Action<string, int>? Happened;
+
+    static TaskEvents() => WorldStatics.Register(typeof(TaskEvents), () => Happened = null);
+
+    public static void LevelPassed(int level) => Raise(PassLevel, level);
+
+    public static void VideoWatched() => Raise(WatchVideo);
+
+    public static void PropUsed() => Raise(UseProp);
+
+    public static void RedPacketCollected() => Raise(CollectHb);
+
+    /// <summary>A task of another board was claimed (daily task, three-day row, daily withdrawal step).</summary>
+    public static void TaskFinished() => Raise(FinishTask);
+
+    /// <summary>The day's first start counts once a day.</summary>
+    public static void LoggedIn()
+    {
+        if (Today(Login) == 0)
+        {
+            Raise(Login);
+        }
+    }
+
+    public static void Raise(string kind, int level = 0)
+    {
+        if (Services.HasPrefs)
+        {
+            var p = Services.Prefs;
+            StartDay();
+            var key = CountKeyPrefix + kind;
+            p.SetInt(key, Engine.Validation.Outside.SaturatingAdd(Math.Max(0, p.GetInt(key, 0)), 1));
+        }
+        Happened?.Invoke(kind, level);
+    }
+
+    /// <summary>How many events of this kind happened today (local day).</summary>
+    public static int Today(string kind)
+    {
+        if (!Services.HasPrefs)
+        {
+            return 0;
+        }
+        var p = Services.Prefs;
+        return p.GetString(DayKey, "") == DayText() ? Math.Max(0, p.GetInt(CountKeyPrefix + kind, 0)) : 0;
+    }
+
+    private static void StartDay()
+    {
+        var p = Services.Prefs;
+        var today = DayText();
+        if (p.GetString(DayKey, "") == today)
+        {
+            return;
+        }
+        foreach (var kind in new[] { Login, PassLevel, WatchVideo, UseProp, CollectHb, FinishTask })
+        {
+            p.DeleteKey(CountKeyPrefix + kind);
+        }
+        p.SetString(DayKey, today);
+    }
+
+    private static string DayText() => Services.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+}

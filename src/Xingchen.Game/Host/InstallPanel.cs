@@ -1,0 +1,199 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
+using Xingchen.Engine.Input;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Validation;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Host;
+
+/// <summary>The scene switch that turns the install offer off for good.</summary>
+public sealed class HbSwitch : Component
+{
+    public static HbSwitch? Instance;
+
+    static HbSwitch() => WorldStatics.Register<HbSwitch>(() => Instance = null);
+
+    public bool isDeleteHB;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+}
+
+/// <summary>
+/// The install offer: when the host says an advertised app has been downloaded, a banner slides in with
+/// its name and icon; its button tells the host to install it and parks the banner.
+/// </summary>
+public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
+{
+    public const string ObjectName = "InstallPanel";
+
+    /// <summary>Where the banner waits, off screen to the right.</summary>
+    public static readonly Vector2 ParkedPosition = new(1500, 0);
+
+    /// <summary>Longest app name shown; the icon text is capped at what a 4 MiB picture takes in base64.</summary>
+    public const int MaxNameChars = 20;
+    public const int MaxIconChars = (OutsidePicture.MaxBytes + 2) / 3 * 4;
+
+    public static InstallPanel? instance;
+
+    static InstallPanel() => WorldStatics.Register<InstallPanel>(() => instance = null);
+
+    private static readonly ILogger Log = GameLog.For("InstallPanel");
+
+    public Image icon = null!;
+    public Text apkNameTxt = null!;
+    public Text twoTxt = null!;
+    public Text btnTxt = null!;
+    public Button btn = null!;
+    public Button closeBtn = null!;
+    public string iconState = "";
+    public string appName = "";
+    public bool isOpen;
+
+    protected override void Awake()
+    {
+        instance = this;
+        World.AddKeyListener(this);
+    }
+
+    protected override void Start()
+    {
+        btn.AddListener(() =>
+        {
+            AdUtility.Universal("onIconClicked");
+            GameActive(false);
+        });
+        closeBtn.AddListener(() => GameActive(false));
+    }
+
+    protected override void OnDestroy()
+    {
+        Node.World?.RemoveKeyListener(this);
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public bool ReceiveMessage(string method, string argument)
+    {
+        switch (method)
+        {
+            case "GetApkInfo":
+                GetApkInfo();
+                return true;
+            case "onResume":
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public void GetApkInfo()
+    {
+        if (HbSwitch.Instance is { isDeleteHB: true })
+        {
+            return;
+        }
+        var answer = AdUtility.GetAndiordMsg<string>("getAppInfo");
+        if (string.IsNullOrEmpty(answer))
+        {
+            return;
+        }
+        var fields = answer.Split(',');
+        if (fields.Length < 2 || fields[0].Trim() == "")
+        {
+            Log.LogWarning("App info without a name and an icon ignored: {Text}", Outside.ForLog(answer));
+            return;
+        }
+        GetIconSprite(fields[1]);
+        iconState = "-1";
+        appName = Outside.ForLabel(fields[0].Trim(), MaxNameChars);
+        apkNameTxt.Content = "您已下载“" + appName + "”";
+        twoTxt.Content = "赶快去安装试玩吧";
+        apkNameTxt.Node.SetActive(true);
+        GameActive(true);
+    }
+
+    /// <summary>Shows the banner (in) or parks it off screen.</summary>
+    public void GameActive(bool open)
+    {
+        isOpen = open;
+        Node.LocalPosition = open ? Vector2.Zero : ParkedPosition;
+    }
+
+    /// <summary>The icon from base64 text; anything that is not a bounded PNG or JPEG keeps the icon shown.</summary>
+    public void GetIconSprite(string str)
+    {
+        str = (str ?? "").Trim();
+        if (str.Length == 0 || str.Length > MaxIconChars)
+        {
+            Log.LogWarning("App icon text refused ({Length} chars)", str.Length);
+            return;
+        }
+        var bytes = new byte[str.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(str, bytes, out var written))
+        {
+            Log.LogWarning("App icon is not base64 ({Length} chars)", str.Length);
+            return;
+        }
+        var picture = OutsidePicture.Decode(bytes.AsSpan(0, written).ToArray());
+        if (picture != null)
+        {
+            icon.Picture = picture;
+            icon.Color = Rgba.White;
+        }
+    }
+
+    public void OnKeyPressed(GameKey key)
+    {
+        if (!HostSettings.DebugKeys)
+        {
+            return;
+        }
+        if (key == GameKey.G)
+        {
+            GameActive(false);
+        }
+        else if (key == GameKey.F)
+        {
+            GameActive(true);
+        }
+    }
+
+    /// <summary>Draw order: over the game screen's HUD, under every panel.</summary>
+    public const int SortOrder = 560;
+
+    /// <summary>The banner at the top of the screen, parked; the holder keeps the slot, the banner slides.</summary>
+    public static InstallPanel Build(Node gameRoot)
+    {
+        var holder = UiKit.Node(gameRoot, "InstallBanner", 0, 720, 1000, 170);
+        holder.AddComponent<SortingOverride>().Order = SortOrder;
+        holder.AddComponent<HbSwitch>();
+        var root = UiKit.Node(holder, ObjectName, ParkedPosition.X, ParkedPosition.Y, 1000, 170);
+        var p = new InstallPanel();
+        UiKit.Image(root, "Bg", "ui/panel", 0, 0, 1000, 170, raycast: true);
+        UiKit.Block(root, "IconFrame", -400, 0, 132, 132, Rgba.FromBytes(255, 236, 200), 24f);
+        // Grey until the host's picture arrives.
+        p.icon = UiKit.Image(root, "icon", null, -400, 0, 122, 122, Rgba.FromBytes(200, 190, 180));
+        p.apkNameTxt = UiKit.Label(root, "apkNameTxt", "", -20, 28, 480, 56, 38, UiKit.Ink, TextAnchor.MiddleLeft);
+        p.twoTxt = UiKit.Label(root, "twoTxt", "", -20, -30, 480, 48, UiKit.SmallSize, UiKit.MoneyRed, TextAnchor.MiddleLeft);
+        p.btn = UiKit.Button(root, "InstallBtn", "ui/button_green", 330, 0, 210, 96, "去安装", 36f);
+        p.btnTxt = p.btn.Node.Find("Text")!.GetComponent<Text>()!;
+        p.closeBtn = UiKit.CloseButton(root, 478, 66, 56);
+        root.AddComponent(p);
+        ButtonInfo.Mark(p.btn.Node, "install");
+        return p;
+    }
+}

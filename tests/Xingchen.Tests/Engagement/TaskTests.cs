@@ -1,0 +1,144 @@
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Engagement;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Engagement;
+
+/// <summary>The daily task board, the hub and the counters the task panels share.</summary>
+public class TaskTests
+{
+    private static void PassLevel(GameHarness h)
+    {
+        h.Game.m_context!.score = 1_000_000;
+        h.Game.ShowGameOverTips();
+        h.Frame();
+    }
+
+    [Fact]
+    public void Real_events_feed_the_counters_once_each()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var data = NewAddHbData.Instance!;
+        PassLevel(h);
+        h.Frame();
+        // A video watched to its end, answered twice by the host (status, then reward record): one video.
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":5}}");
+        Assert.Equal(1, data.passlevel);
+        Assert.Equal(1, data.watchVideo);
+        Assert.Equal(1, TaskEvents.Today(TaskEvents.PassLevel));
+        Assert.Equal(1, TaskEvents.Today(TaskEvents.WatchVideo));
+        Assert.Equal(1, TaskEvents.Today(TaskEvents.Login));
+        Assert.Equal(1, h.Prefs.GetInt(NewAddHbData.PassLevelKey));
+    }
+
+    [Theory]
+    [InlineData(new[] { 7, 7 }, 1)]
+    [InlineData(new[] { 7, 7, 8 }, 2)]
+    [InlineData(new[] { 8, 7, 3 }, 1)]
+    public void A_level_counts_once_for_the_newcomer_task(int[] levels, int counted)
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        foreach (var level in levels)
+        {
+            NewAddHbData.Instance!.AddPassLevel(level, 1);
+        }
+        Assert.Equal(counted, NewAddHbData.Instance!.passlevel);
+    }
+
+    [Fact]
+    public void A_collected_daily_task_stays_collected_after_a_restart_and_opens_again_the_next_day()
+    {
+        using var dir = new TempDir();
+        var day1 = new DateTime(2026, 12, 22, 10, 0, 0);
+        using (var h = new GameHarness(dataDir: dir.Path, now: day1))
+        {
+            h.Frame();
+            var board = DailyTask.Instance!;
+            board.Open();
+            h.Step(0.5);
+            var login = board.items[0];
+            Assert.Equal(taskItem.CollectText, login.btnTxt!.Content);
+            h.Tap(login.btn!.Node);
+            h.Frame();
+            Assert.True(login.finishTask!.ActiveSelf);
+            Assert.False(login.btn.Node.ActiveSelf);
+            // A second press has nothing to take; a task short of its target is not collected.
+            login.OnClickBtnEvent();
+            board.items[1].OnClickBtnEvent();
+            Assert.Equal(1, NewAddHbData.Instance!.finishTask);
+            Assert.Equal(0, h.Prefs.GetInt(taskItem.CollectedKey(1)));
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: day1.AddHours(3)))
+        {
+            h.Frame();
+            DailyTask.Instance!.Open();
+            h.Step(0.5);
+            Assert.True(DailyTask.Instance.items[0].finishTask!.ActiveSelf);
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: day1.AddDays(1)))
+        {
+            h.Frame();
+            DailyTask.Instance!.Open();
+            h.Step(0.5);
+            var login = DailyTask.Instance.items[0];
+            Assert.False(login.finishTask!.ActiveSelf);
+            Assert.Equal(taskItem.CollectText, login.btnTxt!.Content);
+            Assert.Equal("0/3", DailyTask.Instance.items[1].fillNum!.Content);
+            Assert.Equal(1, NewAddHbData.Instance!.finishTask);
+        }
+    }
+
+    [Fact]
+    public void The_board_shows_todays_progress_capped_at_the_target()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        for (var i = 0; i < 5; i++)
+        {
+            TaskEvents.PropUsed();
+        }
+        var board = DailyTask.Instance!;
+        board.Open();
+        h.Step(0.5);
+        var props = board.items.Single(i => i.taskStr!.Content.Contains("道具"));
+        Assert.Equal("2/2", props.fillNum!.Content);
+        Assert.Equal(1f, props.taskfill!.FillAmount);
+        Assert.Equal(taskItem.CollectText, props.btnTxt!.Content);
+    }
+
+    [Fact]
+    public void An_unbound_hub_entry_is_greyed_and_a_bound_one_opens_its_panel_in_place_of_the_hub()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        h.Tap(h.Game.Node.Find("HudRails/TasksEntry")!);
+        h.Step(0.5);
+        var hub = NewAddHbPane.Instance!;
+        Assert.True(hub.Node.ActiveSelf);
+        Assert.False(hub.IsEntryLive(HubEntry.Gift));
+        Assert.False(hub.giftBtn!.IsInteractable);
+        h.Tap(hub.giftBtn.Node);
+        Assert.True(hub.Node.ActiveSelf);
+
+        var box = new Xingchen.Engine.Scene.Node("GiftPanel");
+        box.SetParent(h.World.Root);
+        box.SetActive(false);
+        NewAddHbPane.Bind(HubEntry.Gift, box);
+        Assert.True(hub.giftBtn.IsInteractable);
+        h.Tap(hub.giftBtn.Node);
+        h.Frame();
+        Assert.True(box.ActiveSelf);
+        Assert.False(hub.Node.ActiveSelf);
+
+        hub.Open();
+        h.Step(0.5);
+        h.Tap(hub.taskBtn!.Node);
+        h.Step(0.5);
+        Assert.True(DailyTask.Instance!.Node.ActiveSelf);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using System.Text.Json;
+using Xingchen.Game.Host;
+using Xingchen.HostSim;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Host;
+
+public class HostPanelsTests
+{
+    [Theory]
+    [InlineData(100, 200, 1080, 1920, 640, 760)]
+    [InlineData(100, 200, 1081, 1920, 640, 760)]
+    [InlineData(-540, -960, 1080, 1921, 0, 1920)]
+    public void The_tap_report_origin_counts_whole_half_screens_from_the_top_left(float x, float y, int w, int hgt, float ox, float oy) =>
+        Assert.Equal((ox, oy), ButtonInfo.Origin(new Vector2(x, y), w, hgt));
+
+    [Fact]
+    public void A_tap_on_a_marked_control_reports_press_release_origin_and_size_as_text_in_order()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var banner = InstallPanel.instance!;
+        banner.GameActive(true);
+        h.Frame();
+        var control = banner.btn.Node;
+        var centre = Vector2.Transform(Vector2.Zero, control.CanvasMatrix);
+        h.World.Pointer.Down(centre + new Vector2(10, 20));
+        h.World.Pointer.Up(centre + new Vector2(10, 20));
+
+        var report = (string)h.Host.Commands.Single(c => c.Method == "onTargetClick").Args[0];
+        using var doc = JsonDocument.Parse(report);
+        var fields = doc.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.ValueKind, p.Value.GetString())).ToList();
+        Assert.Equal(
+            new[] { "type", "actionDownX", "actionDownY", "actionUpX", "actionUpY", "viewOriginRawX", "viewOriginRawY", "viewWidth", "viewHeight" },
+            fields.Select(f => f.Name));
+        Assert.All(fields, f => Assert.Equal(JsonValueKind.String, f.ValueKind));
+        var values = fields.Select(f => f.Item3).ToArray();
+        Assert.Equal(new[] { "install", "10", "-20", "10", "-20" }, values[..5]);
+        Assert.Equal(ButtonInfo.Origin(control.LocalPosition, 1080, 1920), (float.Parse(values[5]!), float.Parse(values[6]!)));
+        Assert.Equal(new[] { "210", "96" }, values[7..]);
+        // The report does not take the tap: the control's own click still ran.
+        Assert.Contains("onIconClicked", h.Host.CommandNames);
+    }
+
+    private static GameHarness WithApp(object? appInfo)
+    {
+        var host = new ScriptedHost();
+        host.Answers["getAppInfo"] = appInfo;
+        var h = new GameHarness(host: host);
+        h.Frame();
+        return h;
+    }
+
+    [Fact]
+    public void The_install_offer_shows_the_app_and_its_button_asks_the_host_and_parks_the_banner()
+    {
+        using var h = WithApp("星星大作战," + Convert.ToBase64String(AvatarArt.AppIconPng()));
+        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        var p = InstallPanel.instance!;
+        Assert.Equal(Vector2.Zero, p.Node.LocalPosition);
+        Assert.Equal("您已下载“星星大作战”", p.apkNameTxt.Content);
+        Assert.Equal("赶快去安装试玩吧", p.twoTxt.Content);
+        Assert.NotNull(p.icon.Picture);
+
+        h.Tap(p.btn.Node);
+        Assert.Contains("onIconClicked", h.Host.CommandNames);
+        Assert.Equal(InstallPanel.ParkedPosition, p.Node.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("no comma here")]
+    public void No_app_to_offer_keeps_the_banner_parked(string? answer)
+    {
+        using var h = WithApp(answer);
+        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        Assert.Equal(InstallPanel.ParkedPosition, InstallPanel.instance!.Node.LocalPosition);
+    }
+
+    [Fact]
+    public void A_broken_icon_keeps_the_grey_placeholder_and_the_switch_turns_the_offer_off()
+    {
+        using var h = WithApp("App,@@not base64@@");
+        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        var p = InstallPanel.instance!;
+        Assert.Null(p.icon.Picture);
+        Assert.Equal("您已下载“App”", p.apkNameTxt.Content);
+
+        p.GameActive(false);
+        HbSwitch.Instance!.isDeleteHB = true;
+        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        Assert.Equal(InstallPanel.ParkedPosition, p.Node.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData("张三", "11010519491231002X", null)]
+    [InlineData("欧阳小明", "11010519491231002x", null)]
+    [InlineData("李四", "110105200002290013", null)] // 29 February of a leap year
+    [InlineData("李四", "110105190002290017", NameIDCardPanel.BadIdToast)] // 1900 was no leap year
+    [InlineData("李四", "110105200102290010", NameIDCardPanel.BadIdToast)]
+    [InlineData("李四", "110105194912310021", NameIDCardPanel.BadIdToast)] // wrong check character
+    [InlineData("李四", "100105194912310028", NameIDCardPanel.BadIdToast)] // no such region
+    [InlineData("李四", "11010519491231002", NameIDCardPanel.BadIdToast)] // 17 characters
+    [InlineData("王", "11010519491231002X", NameIDCardPanel.BadNameToast)]
+    [InlineData("司马相如小明", "11010519491231002X", NameIDCardPanel.BadNameToast)]
+    [InlineData("Tom", "11010519491231002X", NameIDCardPanel.BadNameToast)]
+    [InlineData("张 三", "11010519491231002X", NameIDCardPanel.BadNameToast)]
+    [InlineData("", "11010519491231002X", NameIDCardPanel.BadNameToast)]
+    public void The_real_name_entry_checks_the_name_then_the_id_number(string name, string id, string? toast)
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var withdrawn = 0;
+        NameIDCardPanel.BeforeWithdrawal(() => withdrawn++);
+        var p = NameIDCardPanel.Instance!;
+        Assert.True(p.Node.ActiveSelf);
+        Assert.Equal(0, withdrawn);
+
+        p.inputName.Text = name;
+        p.inputId.Text = id;
+        h.Tap(p.determianBtn.Node);
+        Assert.Equal(toast, h.ToastText);
+        Assert.Equal(toast == null ? 1 : 0, h.Prefs.GetInt(NameIDCardPanel.DoneKey, 0));
+        Assert.Equal(toast == null ? 1 : 0, withdrawn);
+        Assert.Equal(toast != null, p.Node.ActiveSelf);
+        if (toast != null)
+        {
+            // A refused entry keeps what was typed.
+            Assert.Equal((name, id), (p.inputName.Text, p.inputId.Text));
+        }
+        // The number typed reaches neither the log nor the store.
+        Assert.DoesNotContain(h.Log.Lines, l => id.Length > 0 && l.Message.Contains(id, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void Skipping_the_real_name_entry_goes_on_and_it_is_not_asked_again_while_the_back_key_drops_the_withdrawal()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var withdrawn = 0;
+        NameIDCardPanel.BeforeWithdrawal(() => withdrawn++);
+        h.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+        h.Frame();
+        Assert.False(NameIDCardPanel.Instance!.Node.ActiveSelf);
+        Assert.Equal(0, withdrawn);
+
+        NameIDCardPanel.BeforeWithdrawal(() => withdrawn++);
+        h.Tap(NameIDCardPanel.Instance.skipBtn.Node);
+        Assert.Equal((1, 1), (withdrawn, h.Prefs.GetInt(NameIDCardPanel.DoneKey, 0)));
+        NameIDCardPanel.BeforeWithdrawal(() => withdrawn++);
+        Assert.Equal(2, withdrawn);
+        Assert.False(NameIDCardPanel.Instance.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_calendar_question_comes_before_the_reminder_and_only_until_the_player_agrees()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var added = 0;
+        RequesPermessionPanel.BeforeCalendar(() => added++);
+        h.Frame();
+        var p = RequesPermessionPanel.Instance!;
+        Assert.True(p.Node.ActiveSelf);
+        h.Tap(p.backBtn.Node);
+        Assert.Equal(0, added);
+        Assert.DoesNotContain("calendarPermissions", h.Host.CommandNames);
+
+        RequesPermessionPanel.BeforeCalendar(() => added++);
+        h.Frame();
+        h.Tap(p.okBtn.Node);
+        Assert.Equal(1, added);
+        Assert.Single(h.Host.Commands, c => c.Method == "calendarPermissions");
+        Assert.False(p.Node.ActiveSelf);
+
+        RequesPermessionPanel.BeforeCalendar(() => added++);
+        h.Frame();
+        Assert.Equal(2, added);
+        Assert.False(p.Node.ActiveSelf);
+    }
+}
