@@ -126,6 +126,13 @@ public static class LuckyDrawTemplate
         var address = UiKit.Button(card, "AddressBtn", "ui/button_secondary", 0, -720, 420, 100, "填写收货地址", 38f);
         address.AddListener(() => AddressUI.Instance?.Open());
 
+        // Testers' row: the bars to the values that switch the odds.
+        var tests = UiKit.Node(card, "TestControls", 0, -610, 900, 80);
+        UiKit.Button(tests, "TestHb", "ui/button_grey", -160, 0, 280, 70, "测试:红包91", 28f).AddListener(() => p.prize_HbProgress.Test());
+        UiKit.Button(tests, "TestPhone", "ui/button_grey", 160, 0, 280, 70, "测试:碎片61/96", 28f).AddListener(() => p.prize_PhoneProgress.Test());
+        tests.SetActive(false);
+        p.testControls = tests;
+
         var close = UiKit.CloseButton(card, 450, 780);
         close.Node.Name = "PrizeClose";
         close.AddListener(p.Close);

@@ -19,7 +19,7 @@ namespace Xingchen.Game.Engagement;
 /// landing angle chosen before it started. The prize group (small, medium, large) comes from the money
 /// the player already has on the local ladder: the less money, the larger the group.
 /// </summary>
-public sealed class LuckyTurntable : Component
+public sealed class LuckyTurntable : Component, IMessageReceiver
 {
     public const string ObjectName = "LuckyTurntable";
     public const int SortOrder = 700;
@@ -267,7 +267,7 @@ public sealed class LuckyTurntable : Component
 
     public void VideoCallback(string status)
     {
-        if (status == "suss")
+        if (status == "suss" && !isnowStartTurn)
         {
             OnStartClick(100);
         }
@@ -293,6 +293,16 @@ public sealed class LuckyTurntable : Component
     }
 
     public void Back() => Node.SetActive(false);
+
+    public bool ReceiveMessage(string method, string argument)
+    {
+        if (method != "VideoCallback")
+        {
+            return false;
+        }
+        VideoCallback(argument);
+        return true;
+    }
 
     public void SetOnFinishCallback(Action onFinish) => OnFinish.Add(onFinish);
 

@@ -62,6 +62,12 @@ public sealed class MeiRiFenHongView : Component
     /// <summary>Whether a period is running now.</summary>
     public bool IsRunning { get; private set; }
 
+    /// <summary>How many videos a day may add a period.</summary>
+    public Text? limitTxt;
+
+    /// <summary>Stands where the video button will be while a period runs.</summary>
+    public Node? runningTip;
+
     /// <summary>The entry's red point: on while the starter red packet waits to be claimed.</summary>
     public Node? entryRedPoint;
 
@@ -197,6 +203,7 @@ public sealed class MeiRiFenHongView : Component
     public IEnumerator AddYue(float times)
     {
         IsRunning = times > 0f;
+        runningTip?.SetActive(IsRunning);
         ani.Enabled = false;
         fuhaoani.Enabled = true;
         var elapsed = 0;
@@ -213,6 +220,7 @@ public sealed class MeiRiFenHongView : Component
             Services.Prefs.SetFloat("ShengYuTime", left);
         }
         IsRunning = false;
+        runningTip?.SetActive(false);
         ani.Enabled = true;
         fuhaoani.Enabled = false;
         fuHao.LocalPosition = fuhaoPos;
@@ -322,6 +330,15 @@ public sealed class MeiRiFenHongView : Component
             rewardLimit_2 = Roots.Pick(tiers[2]?.rewardLimit, rewardLimit_2, 0f, 1000f, "dailybonus[2].rewardLimit");
         }
         limittimes = Roots.Pick(roots.dailybonuslimit, limittimes, 0, 100, "dailybonuslimit");
+        ShowLimit();
+    }
+
+    private void ShowLimit()
+    {
+        if (limitTxt != null)
+        {
+            limitTxt.Content = "每天可看视频增加" + limittimes.ToString(CultureInfo.InvariantCulture) + "次";
+        }
     }
 
     /// <summary>The dividend under the screen (always active) with its panel as a hidden child.</summary>
@@ -344,7 +361,9 @@ public sealed class MeiRiFenHongView : Component
         var txt2 = UiKit.Label(button.Node, "onclick_txt2", "今日分红次数已用完", 0, 4, 520, 110, 42, Rgba.White);
         txt2.Outline = Rgba.FromBytes(120, 50, 10, 160);
         txt2.Node.SetActive(false);
-        UiKit.Label(card, "Limit", "每天可看视频增加3次", 0, -320, 700, 50, UiKit.SmallSize, UiKit.Ink.WithAlpha(0.8f));
+        var running = UiKit.Label(card, "RunningTip", "分红进行中，结束后可看视频再分红", 0, -200, 700, 60, UiKit.SmallSize + 4, UiKit.MoneyRed).Node;
+        running.SetActive(false);
+        var limit = UiKit.Label(card, "Limit", "", 0, -320, 700, 50, UiKit.SmallSize, UiKit.Ink.WithAlpha(0.8f));
         var close = UiKit.CloseButton(card, 370, 460);
         close.Node.Name = "FenHongCloseBtn";
         var view = new MeiRiFenHongView
@@ -363,7 +382,10 @@ public sealed class MeiRiFenHongView : Component
             onclick_txt2 = txt2,
             entryCaption = entry.Caption,
             entryRedPoint = entry.RedPoint,
+            runningTip = running,
+            limitTxt = limit,
         };
+        view.ShowLimit();
         view.fuhaoani.Amplitude = 0.25f;
         close.AddListener(view.ClosePanel);
         BackKey.JoinCloseButton(root, close);

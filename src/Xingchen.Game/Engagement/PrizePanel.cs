@@ -22,7 +22,7 @@ public readonly record struct StepData(int index, float waitTime);
 /// rest each behind a video. Cash fills the red-packet bar, fragments the phone bar; the odds change as
 /// the bars fill, so cash stops at 90 and fragments at 95.
 /// </summary>
-public sealed class PrizePanel : Component
+public sealed class PrizePanel : Component, IMessageReceiver
 {
     public const string ObjectName = "PrizePanel";
     public const int SortOrder = 700;
@@ -74,6 +74,9 @@ public sealed class PrizePanel : Component
     public Template? phoneItem;
     public Template? iconItem;
 
+    /// <summary>Testers' row (bars to 91 / fragments to 61 then 96), shown only with the debug keys on.</summary>
+    public Node? testControls;
+
     /// <summary>The slot lit last.</summary>
     public int index;
 
@@ -100,14 +103,11 @@ public sealed class PrizePanel : Component
         }
     }
 
-    protected override void Start()
-    {
-        Gate.ReadyGG();
-        Init();
-    }
+    protected override void Start() => Gate.ReadyGG();
 
     protected override void OnEnable()
     {
+        testControls?.SetActive(Host.HostSettings.DebugKeys);
         DailyCount();
         AdUtilityBanner(false);
     }
@@ -223,7 +223,8 @@ public sealed class PrizePanel : Component
     /// <summary>One draw: count it, pick the odds from the two bars, draw the prize and start the marquee.</summary>
     public void Callback(string str)
     {
-        if (!isClick)
+        // A draw runs one at a time, and never past the day's ten (a late video answer included).
+        if (!isClick || clickCount >= DrawsPerDay)
         {
             return;
         }
@@ -440,13 +441,30 @@ public sealed class PrizePanel : Component
         return 7;
     }
 
+    /// <summary>Shows the panel; from the second showing on it pops open.</summary>
     public void Open()
     {
-        if (m_isStart)
+        if (m_isStart || Node.ActiveSelf)
         {
             return;
         }
         Node.SetActive(true);
+        Init();
+    }
+
+    public bool ReceiveMessage(string method, string argument)
+    {
+        switch (method)
+        {
+            case "VideoCallback":
+                VideoCallback(argument);
+                return true;
+            case "StartPrizeClick":
+                StartPrizeClick();
+                return true;
+            default:
+                return false;
+        }
     }
 
     public void Close()

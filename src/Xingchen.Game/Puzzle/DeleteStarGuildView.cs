@@ -61,12 +61,12 @@ public sealed class DeleteStarGuildView : Component
         root.AddComponent<CanvasGroup>();
         // Above a star lifted for a prop, like the hammer it points at.
         root.AddComponent<SortingOverride>().Order = StarGameMainView.PointerOrder;
-        // Between the board and the props bar, so it covers no star.
-        var note = UiKit.Image(root, "Note", "ui/panel", -170, -600, 620, 130).Node;
-        UiKit.Label(note, "Text", "锤子可以消除任意一个星星", -30, 0, 520, 100, UiKit.BodySize, UiKit.Ink);
-        var close = UiKit.CloseButton(note, 280, 40, 72);
+        // In the strip under the props bar, so it covers neither a star nor a feature's entry.
+        var note = UiKit.Image(root, "Note", "ui/panel", -40, -928, 560, 60).Node;
+        UiKit.Label(note, "Text", "锤子可以消除任意一个星星", -30, 0, 460, 52, UiKit.SmallSize, UiKit.Ink);
+        var close = UiKit.CloseButton(note, 250, 0, 52);
         // There is no hand art yet: a tilted hammer bobs over the button instead.
-        var hand = UiKit.Image(root, "shou", "icon/hammer", 150, -715, 110, 110);
+        var hand = UiKit.Image(root, "shou", "icon/hammer", 196, -752, 100, 100);
         hand.Node.Rotation = 30f;
         var view = new DeleteStarGuildView { btn = close, shou = hand.Node };
         root.AddComponent(view);

@@ -181,6 +181,9 @@ public class PhoneDrawTests
         h.Frame();
         Assert.Equal(videos, h.Host.Commands.Count(c => c.Method.StartsWith("playRewardedVideo", StringComparison.Ordinal)));
         Assert.Equal(10, p.clickCount);
+        h.HostSends(PrizePanel.ObjectName, "VideoCallback", "suss"); // a late video answer draws nothing more
+        Assert.Equal(10, p.clickCount);
+        Assert.True(p.isClick);
 
         // The next day (shown again) it is ten free-and-video draws again.
         p.Node.SetActive(false);
@@ -188,6 +191,9 @@ public class PhoneDrawTests
         h.Frame();
         p.Open();
         h.Frame();
+        Assert.True(p.Node.Scale.X < 0.1f, "a later showing pops open");
+        h.Step(0.8);
+        Assert.Equal(1f, p.Node.Scale.X, 3);
         Assert.Equal(0, p.clickCount);
         Assert.Equal(PrizePanel.TitlePrefix + "10/10", p.titleText.Content);
         Assert.Equal("draw/go_free", p.btn.Sprite);
@@ -244,6 +250,32 @@ public class PhoneDrawTests
         Assert.Same(PrizePanel.hb_90, PrizePanel.TableFor(bar.money, p.prize_PhoneProgress.phone).Table);
         h.Step(2.5);
         Assert.False(bar.moneyUI.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_testers_row_shows_only_with_the_debug_keys_and_sets_the_bars(bool debugKeys)
+    {
+        using var h = new GameHarness();
+        HostSettings.DebugKeys = debugKeys;
+        try
+        {
+            var p = Open(h);
+            Assert.Equal(debugKeys, p.testControls!.ActiveSelf);
+            if (debugKeys)
+            {
+                h.Tap(p.testControls.Find("TestHb")!);
+                h.Tap(p.testControls.Find("TestPhone")!);
+                Assert.Equal(91f, p.prize_HbProgress.money);
+                Assert.Equal(61f, p.prize_PhoneProgress.phone);
+                Assert.Same(PrizePanel.hb_90, PrizePanel.TableFor(p.prize_HbProgress.money, p.prize_PhoneProgress.phone).Table);
+            }
+        }
+        finally
+        {
+            HostSettings.DebugKeys = true;
+        }
     }
 
     [Fact]

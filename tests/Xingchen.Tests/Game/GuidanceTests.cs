@@ -85,7 +85,7 @@ public class GuidanceTests
             Assert.True(guide.Node.ActiveInHierarchy);
             BoardFixture.Load(h, TwoPairs);
             Assert.False(guide.isnextpanel);
-            h.TapCell(1, 9); // under the guide's note
+            h.TapCell(1, 9); // the guide over the screen takes no tap but its close button
             Assert.Null(h.Game.starsArr[9, 1]);
             h.Step(1);
             var group = guide.Node.GetComponent<CanvasGroup>()!;

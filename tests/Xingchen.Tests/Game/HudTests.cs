@@ -62,10 +62,12 @@ public class HudTests
         var withdrawable = Rects.Of(hud.txTosat);
         var balance = Rects.Of(hud.goldTxt.Node.Parent!);
         var board = Rects.Of(h.Game.allStar.Find("BoardBg")!);
+        var line = Rects.Of(h.Game.Node.FindDeep("ChallengeLine")!); // the one-line ticker above the board
         foreach (var toast in new[] { earned, withdrawable })
         {
             Assert.False(Rects.Overlaps(toast, balance));
             Assert.False(Rects.Overlaps(toast, board));
+            Assert.False(Rects.Overlaps(toast, line));
             Assert.True(Rects.Inside(toast, Rects.Screen));
         }
         Assert.False(Rects.Overlaps(earned, withdrawable));
