@@ -86,6 +86,8 @@ public static class StarGameMainViewTemplate
         // The local ladder's entry carries its balance as the caption.
         var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", "0.00元", () => Cash.TiXianPanelUnreal.Instance?.Open());
         view.goldTxtUnreal = ladder.Caption;
+        // The withdrawal marquee: the upper line of the band above the board.
+        Engagement.MarqueeTemplate.BuildMarquee(root);
         Engagement.LuckyDrawTemplate.BuildEntry(root);
 
         // Props bar.
@@ -185,6 +187,12 @@ public static class StarGameMainViewTemplate
         Cash.LevelRewardPanel.Build(root);
         var quests = Cash.QuestChallengePanel.Build(root);
         quests.rewardPanel = Cash.QuestrewardPanel.Build(root);
+        // The super red packet; its withdraw button leads to the withdrawal panel.
+        Engagement.MarqueeTemplate.BuildSuperHB(root, () =>
+        {
+            Engagement.SuperHBPanel.instance?.Close();
+            Cash.GamePanel.instance?.OnTiXianClick();
+        });
         var targetEntry = root.Find("HudRails/TargetRewardBtn")!;
         Cash.TargetReward.Build(root, targetEntry, targetEntry.Find("RedPoint")!);
         root.AddComponent(view);

@@ -115,6 +115,8 @@ public class ReceiverTests
     public void Marquee_entries_come_in_order_then_the_list_is_asked_for_again()
     {
         using var h = Up();
+        // The marquee on the game screen would take entries too.
+        h.World.Find(Xingchen.Game.Engagement.PaoMaDengText.ObjectName)!.SetActive(false);
         h.HostSends("GameRoot", "onResponseBody", "[{\"avatar\":\"a\",\"userName\":\"甲\",\"amount\":1},{\"avatar\":\"b\",\"userName\":\"乙\",\"amount\":2},{\"avatar\":\"c\",\"userName\":\"丙\",\"amount\":3}]");
         var l = GameListener.Instance!;
         Assert.Equal(new[] { "甲", "乙", "丙" }, new[] { l.GetBody()!.userName, l.GetBody()!.userName, l.GetBody()!.userName });

@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine;
+using Xingchen.Engine.Logging;
+using Xingchen.Engine.Routines;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
+using Xingchen.Engine.Validation;
+using Xingchen.Engine.Web;
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+
+namespace Xingchen.Game.Engagement;
+
+/// <summary>
+/// The withdrawal marquee: congratulations to other players scroll through a strip, five in a row at
+/// 100 units a second; then the strip folds away for 4 to 10 s. Entries come from the host's broadcast
+/// list; a host "Marquee" message scrolls its own text next.
+/// </summary>
+public sealed class PaoMaDengText : Component, IMessageReceiver
+{
+    public const string ObjectName = "PaoMaDengText";
+    public const string NamesFile = "weixinName.csv";
+    public const int MaxNames = 500;
+    public const float Speed = 100f;
+    public const float FoldSeconds = 0.5f;
+    public const int Burst = 5;
+    public const float EmptyRetrySeconds = 5f;
+
+    /// <summary>Host texts waiting their turn; more than this and the oldest go.</summary>
+    public const int MaxQueued = 10;
+
+    /// <summary>Pictures kept by address, so a list that comes round again is not downloaded again.</summary>
+    public const int MaxCachedAvatars = 32;
+
+    public static new string Name = "";
+    public static List<string> weiXinName = new();
+
+    static PaoMaDengText() => WorldStatics.Register<PaoMaDengText>(() =>
+    {
+        Name = "";
+        weiXinName = new List<string>();
+    });
+
+    private static readonly ILogger Log = GameLog.For("PaoMaDeng");
+
+    public Text pmdText = null!;
+    public IPictureGraphic userIcon = null!;
+    public bool isEnd;
+    public string weixinName = "";
+    public string paomadeng = "";
+    public Node paomadengBG = null!;
+    public string[] rewardNums = { "0.3", "0.5", "1", "2", "5", "10" };
+    public Vector2 pos;
+    public float begin_X = 700f;
+    public float end_X = 400f;
+    public int count;
+
+    private readonly Queue<string> _hostTexts = new();
+    private readonly Dictionary<string, Picture> _avatars = new();
+    private Routine? _cycle;
+    private bool _started;
+
+    protected override void Awake() => ReadWeiXinName();
+
+    protected override void Start()
+    {
+        pos = paomadengBG.LocalPosition;
+        _started = true;
+        _cycle = StartRoutine(Init());
+    }
+
+    protected override void OnEnable()
+    {
+        // Routines stop with the component; a marquee shown again picks its cycle up again.
+        if (_started && (_cycle == null || _cycle.IsDone))
+        {
+            _cycle = StartRoutine(Init());
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        // On teardown the nodes have left the scene and their tweens with it.
+        if (paomadengBG.World != null)
+        {
+            paomadengBG.DoKill();
+        }
+        if (Node.World != null)
+        {
+            Node.DoKill();
+        }
+        paomadengBG.LocalPosition = new Vector2(begin_X, pos.Y);
+        pmdText.Content = "";
+    }
+
+    public bool ReceiveMessage(string method, string argument)
+    {
+        if (method != "Marquee")
+        {
+            return false;
+        }
+        Marquee(argument);
+        return true;
+    }
+
+    /// <summary>Scrolls the host's text once, next, in the same way as a listed message.</summary>
+    public void Marquee(string msg)
+    {
+        var text = Outside.ForLabel(msg, 80);
+        if (text.Trim() == "")
+        {
+            return;
+        }
+        if (_hostTexts.Count >= MaxQueued)
+        {
+            _hostTexts.Dequeue();
+        }
+        _hostTexts.Enqueue(text);
+    }
+
+    /// <summary>The message for one broadcast: the name and the amount in yuan (fen × 0.01).</summary>
+    public static string Message(BroadItem item) =>
+        string.Format("恭喜<color=yellow>{0}</color>成功提现<color=yellow>+{1}元</color>", item.userName, Money.Trimmed(Money.FromFen(item.amount)));
+
+    /// <summary>The message cycle: one message a turn, a fold and a pause after every fifth.</summary>
+    public IEnumerator Init()
+    {
+        while (true)
+        {
+            string text;
+            if (_hostTexts.Count > 0)
+            {
+                text = _hostTexts.Dequeue();
+            }
+            else
+            {
+                var item = GameListener.Instance?.GetBody();
+                if (item == null)
+                {
+                    yield return Wait.Seconds(EmptyRetrySeconds);
+                    continue;
+                }
+                text = Message(item);
+                ShowAvatar(item.avatar);
+            }
+            paomadeng = text;
+            paomadengBG.LocalPosition = new Vector2(begin_X, pos.Y);
+            yield return Fold(1f);
+            pos = paomadengBG.LocalPosition;
+            pmdText.Content = paomadeng;
+            var w = pmdText.PreferredWidth + begin_X - end_X;
+            var seconds = w / Speed;
+            paomadengBG.DoKill();
+            var arrived = false;
+            paomadengBG.DoLocalMoveX(-w, seconds).SetEase(Ease.Linear).OnComplete(() => arrived = true);
+            yield return Wait.Until(() => arrived);
+            count++;
+            if (count >= Burst)
+            {
+                count = 0;
+                Node.DoKill();
+                Node.DoScale(new Vector2(1f, 0f), FoldSeconds).SetEase(Ease.Linear);
+                yield return Wait.Seconds(Services.Random.Range(4, 11));
+            }
+            else
+            {
+                paomadengBG.LocalPosition = new Vector2(begin_X, pos.Y);
+            }
+        }
+    }
+
+    private IEnumerator Fold(float height)
+    {
+        Node.DoKill();
+        var done = false;
+        Node.DoScale(new Vector2(1f, height), FoldSeconds).SetEase(Ease.Linear).OnComplete(() => done = true);
+        yield return Wait.Until(() => done);
+    }
+
+    // The avatar comes on its own time: a slow or failed download never holds the line up.
+    private void ShowAvatar(string address)
+    {
+        if (string.IsNullOrEmpty(address))
+        {
+            return;
+        }
+        if (_avatars.TryGetValue(address, out var cached))
+        {
+            SetAvatar(cached);
+            return;
+        }
+        StartRoutine(DownloadAvatar(address));
+    }
+
+    private IEnumerator DownloadAvatar(string address)
+    {
+        var request = WebRequests.Get(address, OutsidePicture.MaxBytes);
+        yield return request;
+        if (request.Error != null || request.Bytes == null)
+        {
+            // The previous picture stays.
+            Log.LogWarning("Marquee avatar download failed: {Error}", request.Error);
+            yield break;
+        }
+        var decode = OutsidePicture.DecodeAsync(request.Bytes);
+        yield return Wait.Until(() => decode.IsCompleted);
+        var picture = decode.Result;
+        if (picture == null)
+        {
+            yield break;
+        }
+        if (_avatars.Count >= MaxCachedAvatars)
+        {
+            _avatars.Clear();
+        }
+        _avatars[address] = picture;
+        SetAvatar(picture);
+    }
+
+    private void SetAvatar(Picture picture)
+    {
+        userIcon.Picture = picture;
+        if (userIcon is CircleImage_New circle)
+        {
+            circle.Color = Rgba.White;
+        }
+    }
+
+    /// <summary>Copies the names file into the data folder and reads its names (the text after the first "、" of a line).</summary>
+    public static void ReadWeiXinName()
+    {
+        QuillUtility.CopyFileFromStreamingAsset(NamesFile);
+        var path = Path.Combine(Services.DataDir, NamesFile);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning("Names file unreadable: {Reason}", ex.Message);
+            return;
+        }
+        weiXinName.AddRange(ParseNames(text));
+    }
+
+    public static List<string> ParseNames(string text)
+    {
+        var names = new List<string>();
+        var lines = (text ?? "").Split('\r');
+        for (var i = 0; i < lines.Length && i < MaxNames; i++)
+        {
+            var line = lines[i].Trim('\n', ' ');
+            var at = line.IndexOf('、');
+            if (at < 0)
+            {
+                continue;
+            }
+            var name = Outside.ForLabel(line[(at + 1)..], 24);
+            if (name != "")
+            {
+                names.Add(name);
+            }
+        }
+        return names;
+    }
+
+    /// <summary>Draws a name from the file's list and takes it out; empty when the list is.</summary>
+    public static string GetWeiXinName()
+    {
+        if (weiXinName.Count == 0)
+        {
+            return "";
+        }
+        var i = Services.Random.Range(0, weiXinName.Count);
+        Name = weiXinName[i];
+        weiXinName.RemoveAt(i);
+        return Name;
+    }
+}
