@@ -15,8 +15,9 @@ public class ClosePanelSlotTests
         var panels = GameListener.Instance!.closePanels;
         Assert.Equal("TiXianPanel", panels[ClosePanelSlot.TiXianPanel]?.Name);
         Assert.Equal("SettingPanel", panels[ClosePanelSlot.SettingPanel]?.Name);
+        Assert.Equal("NewPlayerPanel", panels[ClosePanelSlot.NewPlayerPanel]?.Name);
         Assert.Equal("ClockInPanel", panels[ClosePanelSlot.ClockInPanel]?.Name);
-        Assert.All(panels.Skip(ClosePanelSlot.SettingPanel + 1).Take(ClosePanelSlot.ClockInPanel - ClosePanelSlot.SettingPanel - 1), p => Assert.Null(p));
+        Assert.All(panels.Skip(ClosePanelSlot.NewPlayerPanel + 1).Take(ClosePanelSlot.ClockInPanel - ClosePanelSlot.NewPlayerPanel - 1), p => Assert.Null(p));
     }
 
     [Theory]
