@@ -25,7 +25,7 @@ public sealed record AdRequest(AdKind Kind, int Type, int Case, string? Receiver
 /// and a close button. Closing before the countdown ends counts as not watched. Hidden, it costs nothing;
 /// showing, its countdown text changes once a second.
 /// </summary>
-public sealed class AdOverlay : Component
+public sealed class AdOverlay : Component, Xingchen.Game.Host.IBackClosable
 {
     public const int SortOrder = 1000;
 
@@ -52,6 +52,12 @@ public sealed class AdOverlay : Component
     public bool Watched => Current != null && _elapsed + 1e-6 >= _total;
 
     public Button CloseButton { get; private set; } = null!;
+
+    // The back key belongs to the host's own screen while it shows, as on a phone: it closes the ad
+    // (early, unwatched) and never reaches the game's panels underneath.
+    public bool IsOpenForBack => IsShowing;
+
+    public void CloseByBack() => Close();
 
     protected override bool WantsUpdate => true;
 

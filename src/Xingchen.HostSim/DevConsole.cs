@@ -16,7 +16,7 @@ public sealed record ConsolePreset(string Caption, string ObjectName, string Met
 /// at a glance; the time offset of the host's clock; and a sender for any host message, with a preset per
 /// message whose sample payload can be edited before "发送". Redrawn only while shown.
 /// </summary>
-public sealed class DevConsole : Component
+public sealed class DevConsole : Component, Xingchen.Game.Host.IBackClosable
 {
     public const int SortOrder = 1001;
     public const int VisibleLines = 16;
@@ -183,6 +183,8 @@ public sealed class DevConsole : Component
     }
 
     public void Hide() => Node.SetActive(false);
+
+    public void CloseByBack() => Hide();
 
     /// <summary>Moves the view by a few lines; positive looks further back.</summary>
     public void Scroll(int pages)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Xingchen.Engine;
+using Xingchen.Engine.Input;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
@@ -17,7 +18,7 @@ namespace Xingchen.Game.Cash;
 /// The game screen's money display: the host's balance, the newcomer red packet with its bar, the
 /// earned-amount toast, and the objects shown only in the fake-reward display.
 /// </summary>
-public sealed class GamePanel : Component
+public sealed class GamePanel : Component, IKeyListener
 {
     public static GamePanel? instance;
 
@@ -197,6 +198,124 @@ public sealed class GamePanel : Component
         {
             label.Content = t != 0 ? "还差" + t + "关" : "可领" + Core.Money.Yuan(levelMoney);
         }
+    }
+
+    // ---------- the newcomer button and guide ----------
+
+    public const string OpenUserBtnKey = "OpenUserBtn";
+
+    /// <summary>The newcomer button (left rail) and the newcomer three-day panel it opens.</summary>
+    public Node? newPlayerBtn;
+    public Node? newplayePanel => Engagement.NewPlayerPanel.instance?.Node;
+
+    /// <summary>The newcomer guide: a card that appears once and leads to the newcomer button.</summary>
+    public Node? useAniUI;
+    public Node? useAniCard;
+
+    // The newcomer panel is built hidden, parked off to the right.
+    protected override void Start()
+    {
+        if (GameListener.isFake)
+        {
+            IsClosePanel(Engagement.NewPlayerPanel.IsClosePanel());
+        }
+    }
+
+    /// <summary>The newcomer button: the three-day panel slides in, with its voice clip.</summary>
+    public void OnNewPlayerBtnClick()
+    {
+        if (Engagement.NewPlayerPanel.instance is not { } panel)
+        {
+            return;
+        }
+        panel.Open();
+        AudioManager.PlayVideo(4);
+    }
+
+    /// <summary>Shows the newcomer button only while its panel is still open to the player and the guide has been seen.</summary>
+    public void IsClosePanel(bool isOpen)
+    {
+        if (newPlayerBtn == null)
+        {
+            return;
+        }
+        if (!isOpen && Services.Prefs.GetString(OpenUserBtnKey, "") != "")
+        {
+            newPlayerBtn.ScaleUniform = 1f;
+            newPlayerBtn.SetActive(true);
+        }
+        else
+        {
+            newPlayerBtn.SetActive(false);
+        }
+    }
+
+    /// <summary>The newcomer guide, once: it waits for any other popup.</summary>
+    public void ShowUseAniUI()
+    {
+        Services.Prefs.SetString(OpenUserBtnKey, "true");
+        Engagement.NewPlayerPanel.instance?.SetPlayerInfo();
+        if (useAniUI is not { } guide)
+        {
+            return;
+        }
+        PopupQueue.Show(guide, () =>
+        {
+            guide.SetActive(true);
+            if (useAniCard != null)
+            {
+                Tools.OpenPanelAnimator(useAniCard);
+            }
+        });
+    }
+
+    /// <summary>The guide's button: the guide shrinks away, the newcomer button grows in its slot, then the panel slides in.</summary>
+    public void OnStartUserTask()
+    {
+        if (useAniUI is { ActiveSelf: true } guide && useAniCard != null)
+        {
+            Tools.ClosePanelAnimator(useAniCard, () => guide.SetActive(false));
+        }
+        if (newPlayerBtn is not { } button)
+        {
+            return;
+        }
+        button.DoKill();
+        button.ScaleUniform = 0f;
+        button.SetActive(true);
+        button.DoScale(1f, 0.3f).SetEase(Ease.Linear).SetDelay(1f).OnComplete(() =>
+        {
+            Engagement.NewPlayerPanel.instance?.Open();
+        });
+    }
+
+    /// <summary>Test key S hides the newcomer button.</summary>
+    public void OnKeyPressed(GameKey key)
+    {
+        if (key == GameKey.S && HostSettings.DebugKeys && World != null && BackKey.Topmost(World) == null)
+        {
+            IsClosePanel(true);
+        }
+    }
+
+    /// <summary>The newcomer button on the left rail and the guide card that leads to it.</summary>
+    public void BuildNewPlayerHud(Node screen)
+    {
+        var entry = HudRails.Add(screen, HudEntry.NewPlayer, "newPlayerBtn", "icon/gift", "新人专享", OnNewPlayerBtnClick);
+        newPlayerBtn = entry.Node;
+        newPlayerBtn.SetActive(false);
+
+        var guide = UiKit.PanelFrame(Node, "useAniUI", 800, 860, "新人专享福利", out var card);
+        guide.AddComponent<SortingOverride>().Order = 700;
+        useAniCard = card;
+        UiKit.Image(card, "Gift", "icon/gift", 0, 130, 260, 260);
+        UiKit.Label(card, "Text", "新人三天福利已开启", 0, -60, 700, 70, UiKit.BodySize + 4, UiKit.Ink);
+        UiKit.Label(card, "Money", "累计最高可领<color=#EC3428>1000元</color>", 0, -140, 700, 70, UiKit.BodySize, UiKit.Ink);
+        var go = UiKit.BigButton(card, "StartUserTaskBtn", "立即查看", 0, -290);
+        go.AddListener(OnStartUserTask);
+        BackKey.JoinCloseButton(guide, go);
+        guide.SetActive(false);
+        useAniUI = guide;
     }
 
     /// <summary>The host's page of recommended apps.</summary>

@@ -69,7 +69,7 @@ public static class GameRootTemplate
         // The local withdrawal ladder, opened from its entry on the game screen.
         Cash.TiXianPanelUnreal.Build(gameRoot);
         // The task hub, its boards and the newcomer counters.
-        Engagement.TaskTemplate.Build(gameRoot);
+        Engagement.TaskTemplate.Build(gameRoot, listener);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 

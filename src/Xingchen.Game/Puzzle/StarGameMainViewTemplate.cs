@@ -82,6 +82,7 @@ public static class StarGameMainViewTemplate
         hud.BuildLevelRewardHud(root);
         Engagement.EngagementTemplate.BuildHud(root, view);
         Engagement.TaskTemplate.BuildHud(root);
+        hud.BuildNewPlayerHud(root);
         var dividendEntry = Engagement.TimedHbTemplate.BuildEntries(root, view);
         // The local ladder's entry carries its balance as the caption.
         var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", "0.00元", () => Cash.TiXianPanelUnreal.Instance?.Open());

@@ -95,6 +95,30 @@ public class RealGameTests
     }
 }
 
+public class RealBackKeyTests
+{
+    [Fact]
+    public void While_the_hosts_video_shows_the_back_key_closes_the_video_not_the_panel_under_it()
+    {
+        using var game = new RealGame();
+        game.Step(2);
+        var account = game.World.Find("SettingPanel")!;
+        account.SetActive(true);
+        game.Step(0.5);
+        AndroidCallBack.Instance!.PlayVideoEvent();
+        game.Step(0.3);
+        Assert.True(game.Host.Driver.Ads.IsShowing);
+        game.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+        game.Step(0.3);
+        Assert.False(game.Host.Driver.Ads.IsShowing); // closed early: no reward
+        Assert.True(account.ActiveSelf);
+        Assert.Equal(0, game.Host.Account.VideosToday);
+        game.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+        game.Step(0.6);
+        Assert.False(account.ActiveSelf);
+    }
+}
+
 public class RealWithdrawalTests
 {
     [Fact]
@@ -111,9 +135,7 @@ public class RealWithdrawalTests
         Assert.Equal("0.3元", panel.newToggles[0].moneyTxt.Content);
 
         Xingchen.Game.Cash.GamePanel.instance!.OnTiXianClick();
-        Step(1.5);
-        host.Driver.Ads.Close(); // the card advertisement of the opening
-        Step(0.2);
+        Step(1.7); // the opening's card advertisement sits along the bottom and lets the taps through
         panel.TiXianBtnClick();
         // The first withdrawal asks for the real name; skipping it goes on to the video.
         Assert.True(Xingchen.Game.Host.NameIDCardPanel.Instance!.Node.ActiveSelf);
