@@ -22,6 +22,7 @@ internal sealed class InputMapper
         (KeyboardKey.F, GameKey.F),
         (KeyboardKey.G, GameKey.G),
         (KeyboardKey.S, GameKey.S),
+        (KeyboardKey.K, GameKey.K),
         (KeyboardKey.F1, GameKey.F1),
         (KeyboardKey.F2, GameKey.F2),
         (KeyboardKey.F12, GameKey.F12),

@@ -26,6 +26,7 @@ public enum GameKey
     Left,
     Right,
     S,
+    K,
 }
 
 public interface IKeyListener

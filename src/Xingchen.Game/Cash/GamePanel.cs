@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Xingchen.Engine;
+using Xingchen.Engine.Input;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
@@ -17,7 +18,7 @@ namespace Xingchen.Game.Cash;
 /// The game screen's money display: the host's balance, the newcomer red packet with its bar, the
 /// earned-amount toast, and the objects shown only in the fake-reward display.
 /// </summary>
-public sealed class GamePanel : Component
+public sealed class GamePanel : Component, IKeyListener
 {
     public static GamePanel? instance;
 
@@ -59,6 +60,8 @@ public sealed class GamePanel : Component
 
     /// <summary>Centre line of the earned and withdrawable toasts: below the balance row, above the board.</summary>
     public const float ToastRowY = 410f;
+
+    private static readonly Rgba ToastFace = Rgba.FromBytes(40, 20, 70);
 
     protected override void Awake()
     {
@@ -199,6 +202,124 @@ public sealed class GamePanel : Component
         }
     }
 
+    // ---------- the newcomer button and guide ----------
+
+    public const string OpenUserBtnKey = "OpenUserBtn";
+
+    /// <summary>The newcomer button (left rail) and the newcomer three-day panel it opens.</summary>
+    public Node? newPlayerBtn;
+    public Node? newplayePanel => Engagement.NewPlayerPanel.instance?.Node;
+
+    /// <summary>The newcomer guide: a card that appears once and leads to the newcomer button.</summary>
+    public Node? useAniUI;
+    public Node? useAniCard;
+
+    // The newcomer panel is built hidden, parked off to the right.
+    protected override void Start()
+    {
+        if (GameListener.isFake)
+        {
+            IsClosePanel(Engagement.NewPlayerPanel.IsClosePanel());
+        }
+    }
+
+    /// <summary>The newcomer button: the three-day panel slides in, with its voice clip.</summary>
+    public void OnNewPlayerBtnClick()
+    {
+        if (Engagement.NewPlayerPanel.instance is not { } panel)
+        {
+            return;
+        }
+        panel.Open();
+        AudioManager.PlayVideo(4);
+    }
+
+    /// <summary>Shows the newcomer button only while its panel is still open to the player and the guide has been seen.</summary>
+    public void IsClosePanel(bool isOpen)
+    {
+        if (newPlayerBtn == null)
+        {
+            return;
+        }
+        if (!isOpen && Services.Prefs.GetString(OpenUserBtnKey, "") != "")
+        {
+            newPlayerBtn.ScaleUniform = 1f;
+            newPlayerBtn.SetActive(true);
+        }
+        else
+        {
+            newPlayerBtn.SetActive(false);
+        }
+    }
+
+    /// <summary>The newcomer guide, once: it waits for any other popup.</summary>
+    public void ShowUseAniUI()
+    {
+        Services.Prefs.SetString(OpenUserBtnKey, "true");
+        Engagement.NewPlayerPanel.instance?.SetPlayerInfo();
+        if (useAniUI is not { } guide)
+        {
+            return;
+        }
+        PopupQueue.Show(guide, () =>
+        {
+            guide.SetActive(true);
+            if (useAniCard != null)
+            {
+                Tools.OpenPanelAnimator(useAniCard);
+            }
+        });
+    }
+
+    /// <summary>The guide's button: the guide shrinks away, the newcomer button grows in its slot, then the panel slides in.</summary>
+    public void OnStartUserTask()
+    {
+        if (useAniUI is { ActiveSelf: true } guide && useAniCard != null)
+        {
+            Tools.ClosePanelAnimator(useAniCard, () => guide.SetActive(false));
+        }
+        if (newPlayerBtn is not { } button)
+        {
+            return;
+        }
+        button.DoKill();
+        button.ScaleUniform = 0f;
+        button.SetActive(true);
+        button.DoScale(1f, 0.3f).SetEase(Ease.Linear).SetDelay(1f).OnComplete(() =>
+        {
+            Engagement.NewPlayerPanel.instance?.Open();
+        });
+    }
+
+    /// <summary>Test key S hides the newcomer button.</summary>
+    public void OnKeyPressed(GameKey key)
+    {
+        if (key == GameKey.S && HostSettings.DebugKeys && World != null && BackKey.Topmost(World) == null)
+        {
+            IsClosePanel(true);
+        }
+    }
+
+    /// <summary>The newcomer button on the left rail and the guide card that leads to it.</summary>
+    public void BuildNewPlayerHud(Node screen)
+    {
+        var entry = HudRails.Add(screen, HudEntry.NewPlayer, "newPlayerBtn", "icon/gift", "新人专享", OnNewPlayerBtnClick);
+        newPlayerBtn = entry.Node;
+        newPlayerBtn.SetActive(false);
+
+        var guide = UiKit.PanelFrame(Node, "useAniUI", 800, 860, "新人专享福利", out var card);
+        guide.AddComponent<SortingOverride>().Order = 700;
+        useAniCard = card;
+        UiKit.Image(card, "Gift", "icon/gift", 0, 130, 260, 260);
+        UiKit.Label(card, "Text", "新人三天福利已开启", 0, -60, 700, 70, UiKit.BodySize + 4, UiKit.Ink);
+        UiKit.Label(card, "Money", "累计最高可领<color=#EC3428>1000元</color>", 0, -140, 700, 70, UiKit.BodySize, UiKit.Ink);
+        var go = UiKit.BigButton(card, "StartUserTaskBtn", "立即查看", 0, -290);
+        go.AddListener(OnStartUserTask);
+        BackKey.JoinCloseButton(guide, go);
+        guide.SetActive(false);
+        useAniUI = guide;
+    }
+
     /// <summary>The host's page of recommended apps.</summary>
     public void DailiangBtnClick() => AdUtility.Universal("showApkFeed");
 
@@ -261,7 +382,8 @@ public sealed class GamePanel : Component
         withdraw.AddListener(p.OnTiXianClick);
         Host.ButtonInfo.Mark(withdraw.Node, "withdraw");
         // The two toasts sit side by side in the gap between the balance row and the board, covering neither.
-        p.txTosat = UiKit.Image(hud, "txTosat", "ui/toast", 262, ToastRowY, 420, 64).Node;
+        // Opaque, so for its moment it covers the ticker of that band cleanly instead of mixing with it.
+        p.txTosat = UiKit.Block(hud, "txTosat", 262, ToastRowY, 420, 64, ToastFace, 32f).Node;
         UiKit.Label(p.txTosat, "Text", "", 0, 0, 390, 56, 34, UiKit.Gold);
         var toastSort = p.txTosat.AddComponent<SortingOverride>();
         toastSort.Order = 6;
@@ -276,7 +398,7 @@ public sealed class GamePanel : Component
         p.fakeObjs.Add(red);
 
         // The earned amount shows for a moment just under the balance it joins.
-        var toast = UiKit.Image(hud, "EarnedToast", "ui/toast", -262, ToastRowY, 420, 64).Node;
+        var toast = UiKit.Block(hud, "EarnedToast", -262, ToastRowY, 420, 64, ToastFace, 32f).Node;
         var earnedSort = toast.AddComponent<SortingOverride>();
         earnedSort.Order = 6;
         earnedSort.Raycastable = false;

@@ -1,5 +1,6 @@
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -14,6 +15,9 @@ namespace Xingchen.Game.Engagement;
 public sealed class DJSHb : Component
 {
     public const int ClaimsBeforeHiding = 5;
+
+    /// <summary>The longest wait; a stored countdown beyond it is not one this button set.</summary>
+    public const int MaxWait = 900;
 
     public static DJSHb? Istance;
 
@@ -48,7 +52,7 @@ public sealed class DJSHb : Component
     {
         var p = Services.Prefs;
         times = new List<int> { 60, 300, 600, 600, 900 };
-        index = p.GetInt("Index", index);
+        index = p.GetIntInRange("Index", index, 0, ClaimsBeforeHiding);
         DayO = Services.Now.Day;
         playerDayO = p.GetInt("DayO", 0);
         if (playerDayO == 0)
@@ -58,8 +62,8 @@ public sealed class DJSHb : Component
         }
         else if (playerDayO == DayO)
         {
-            clickCountDJS = p.GetInt("clickCountDJS", 0);
-            var left = p.GetInt("OnlineHBDJSTime", 0);
+            clickCountDJS = p.GetIntInRange("clickCountDJS", 0, 0, 1);
+            var left = p.GetIntInRange("OnlineHBDJSTime", 0, -1, MaxWait);
             if (left <= 0)
             {
                 SetFree();

@@ -1,5 +1,6 @@
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -56,8 +57,8 @@ public sealed class HbBtn : Component
         }
         else if (playerDay == day)
         {
-            clickCount = p.GetInt("ClickCount", 0);
-            var left = p.GetInt("GameTime", 0);
+            clickCount = p.GetIntInRange("ClickCount", 0, 0, 1);
+            var left = p.GetIntInRange("GameTime", 0, -1, (int)RedRainPanel.NextRainSeconds);
             if (left >= 1)
             {
                 StartTime(left);

@@ -7,7 +7,7 @@ namespace Xingchen.Game.Engagement;
 public static class TaskTemplate
 {
     /// <summary>The counters and the task panels, under "GameRoot".</summary>
-    public static void Build(Node gameRoot)
+    public static void Build(Node gameRoot, Host.GameListener listener)
     {
         var data = new Node(NewAddHbData.ObjectName);
         data.AddComponent<NewAddHbData>();
@@ -19,6 +19,8 @@ public static class TaskTemplate
         NewAddHbPane.Bind(HubEntry.Task, board.Node, board.Open);
         var welfare = NoviceBenefitsPanel.Build(gameRoot);
         NewAddHbPane.Bind(HubEntry.Welfare, welfare.Node, welfare.Open);
+        var newPlayer = NewPlayerPanel.Build(gameRoot);
+        listener.SetClosePanel(Host.ClosePanelSlot.NewPlayerPanel, newPlayer.Node);
     }
 
     /// <summary>The hub's entry on the left rail of the game screen.</summary>

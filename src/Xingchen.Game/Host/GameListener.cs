@@ -545,7 +545,24 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
     }
 
-    private void RewardEffect() => FlyCoins();
+    private void RewardEffect()
+    {
+        // The newcomer guide, once, a second after the first reward of the fake-reward display.
+        if (isFake && Services.Prefs.GetString(Cash.GamePanel.OpenUserBtnKey, "") == "")
+        {
+            StartRoutine(ShowGuideLater());
+        }
+        FlyCoins();
+    }
+
+    private static IEnumerator ShowGuideLater()
+    {
+        yield return Wait.Seconds(1f);
+        if (Services.Prefs.GetString(Cash.GamePanel.OpenUserBtnKey, "") == "")
+        {
+            Cash.GamePanel.instance?.ShowUseAniUI();
+        }
+    }
 
     private void FlyCoins()
     {

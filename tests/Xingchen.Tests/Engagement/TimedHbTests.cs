@@ -195,4 +195,31 @@ public class TimedHbTests
             Assert.Equal(1, online.index);
         }
     }
+
+    [Theory]
+    [InlineData(-3, 999999, 0, 900)]
+    [InlineData(99, -50, 5, -1)]
+    public void Damaged_stored_counters_are_read_inside_their_range(int storedIndex, int storedTime, int index, int time)
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("DayO", 22);
+            p.SetInt("Index", storedIndex);
+            p.SetInt("OnlineHBDJSTime", storedTime);
+            p.SetInt("Day", 22);
+            p.SetInt("GameTime", storedTime);
+        });
+        h.Frame();
+        h.Frame();
+        var online = DJSHb.Istance!;
+        Assert.Equal(index, online.index);
+        Assert.Equal(time <= 0, online.isStart);
+        Assert.InRange(HbBtn.instance!.GameTime, -1, RedRainPanel.NextRainSeconds);
+        if (online.isStart)
+        {
+            h.Tap(online.Node); // a claim at a clamped index works
+            h.Frame();
+            Assert.True(Xingchen.Game.Rewards.GiveHBPanel.Instance!.IsShowing);
+        }
+    }
 }

@@ -15,8 +15,11 @@ public class ClosePanelSlotTests
         var panels = GameListener.Instance!.closePanels;
         Assert.Equal("TiXianPanel", panels[ClosePanelSlot.TiXianPanel]?.Name);
         Assert.Equal("SettingPanel", panels[ClosePanelSlot.SettingPanel]?.Name);
+        Assert.Equal("NewPlayerPanel", panels[ClosePanelSlot.NewPlayerPanel]?.Name);
         Assert.Equal("ClockInPanel", panels[ClosePanelSlot.ClockInPanel]?.Name);
-        Assert.All(panels.Skip(ClosePanelSlot.SettingPanel + 1).Take(ClosePanelSlot.ClockInPanel - ClosePanelSlot.SettingPanel - 1), p => Assert.Null(p));
+        Assert.Equal("RedPackPanel", panels[ClosePanelSlot.RedPackPanel]?.Name);
+        var empty = new[] { ClosePanelSlot.LevelRewardPanel, ClosePanelSlot.QuestChallengePanel, ClosePanelSlot.Unused };
+        Assert.All(empty, slot => Assert.Null(panels[slot]));
     }
 
     [Theory]

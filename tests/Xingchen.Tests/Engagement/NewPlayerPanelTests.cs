@@ -1,0 +1,174 @@
+using Xingchen.Game.Cash;
+using Xingchen.Game.Engagement;
+using Xingchen.Game.Host;
+using Xingchen.Game.Ui;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Engagement;
+
+/// <summary>The newcomer three-day panel: its day rule, its video rows and claims, and the HUD's newcomer button.</summary>
+public class NewPlayerPanelTests
+{
+    private static readonly DateTime Day1 = new(2026, 12, 22, 10, 0, 0);
+
+    private static NewPlayerPanel Open(GameHarness h)
+    {
+        h.Frame();
+        var panel = NewPlayerPanel.instance!;
+        panel.Open();
+        h.Step(0.5);
+        return panel;
+    }
+
+    private static string States(NewPlayerPanel p) => string.Concat(p.items.Select(i => i.state));
+
+    private static string Locks(NewPlayerPanel p) => string.Concat(p.dayLock.Select(l => l.ActiveSelf ? "L" : "-"));
+
+    [Fact]
+    public void Rows_open_three_a_day_and_a_past_days_unclaimed_rows_expire()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path, now: Day1))
+        {
+            var p = Open(h);
+            // Day 1: the login row is done at once, the two video rows are open, the rest waits.
+            Assert.Equal("100444444", States(p));
+            Assert.Equal("-LL", Locks(p));
+            h.Tap(p.items[0].lingquBtn!.Node);
+            h.Step(1.2);
+            Assert.Equal("100", p.countTxt!.Content);
+            Assert.Equal("100/1000", p.sliderTxt!.Content);
+            p.OnCloseBtnClick();
+            h.Step(0.5);
+            Assert.False(p.Node.ActiveSelf);
+        }
+        var expected = new[] { ("233100444", "--L"), ("233333100", "---"), ("233333333", "---") };
+        for (var d = 1; d <= 3; d++)
+        {
+            using var h = new GameHarness(dataDir: dir.Path, now: Day1.AddDays(d).AddHours(-3));
+            var p = Open(h);
+            Assert.Equal(expected[d - 1].Item1, States(p));
+            Assert.Equal(expected[d - 1].Item2, Locks(p));
+            Assert.Equal(100, h.Prefs.GetInt(NewPlayerPanel.TotalKey));
+        }
+    }
+
+    [Fact]
+    public void A_video_row_counts_each_closed_video_and_nothing_else()
+    {
+        using var h = new GameHarness(now: Day1);
+        var p = Open(h);
+        var row = p.items[2]; // three videos
+        h.Tap(row.quwanchengBtn!.Node);
+        Assert.Contains("playRewardedVideoBalloon", h.Host.CommandNames);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Equal("1/3", row.progressTxt!.Content);
+        Assert.Equal(Item.Open, row.state);
+        for (var i = 0; i < 2; i++)
+        {
+            h.Tap(row.quwanchengBtn.Node);
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "error");
+            h.Step(0.1);
+        }
+        Assert.Equal("1/3", row.progressTxt.Content);
+        for (var i = 0; i < 2; i++)
+        {
+            h.Step(3);
+            h.Tap(row.quwanchengBtn.Node);
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        }
+        Assert.Equal(Item.Claimable, row.state);
+        Assert.True(row.lingquBtn!.Node.ActiveSelf);
+        // The saved rows carry the count across a close.
+        p.OnCloseBtnClick();
+        h.Step(0.5);
+        Assert.Contains("\"videoProgress\":3", h.Prefs.GetString(NewPlayerPanel.RowsKey));
+    }
+
+    [Theory]
+    [InlineData(900, 0, true)]
+    [InlineData(850, 0, false)]
+    [InlineData(850, 2, true)]
+    public void The_payout_note_shows_when_a_claim_brings_the_total_to_exactly_1000(int before, int row, bool note)
+    {
+        using var h = new GameHarness(now: Day1, seedPrefs: p => p.SetInt(NewPlayerPanel.TotalKey, before));
+        var p = Open(h);
+        var item = p.items[row];
+        item.videoProgress = item.videoCount;
+        item.state = Item.Claimable;
+        item.Refresh();
+        h.Tap(item.lingquBtn!.Node);
+        h.Step(1.2);
+        Assert.Equal(before + item.addMoney, h.Prefs.GetInt(NewPlayerPanel.TotalKey));
+        Assert.Equal(note, p.jiaTxt!.Content == NewPlayerPanel.PayoutNote);
+    }
+
+    [Theory]
+    [InlineData("2026-12-22 08:00:00", false)]
+    [InlineData("2026-12-20 23:59:00", false)]
+    [InlineData("2026-12-19 10:00:00", true)]
+    [InlineData("2026-11-30 10:00:00", true)]
+    [InlineData("not", false)]
+    public void The_panel_closes_for_good_from_the_fourth_day(string firstVisit, bool closed)
+    {
+        using var h = new GameHarness(now: Day1, seedPrefs: p => p.SetString(NewPlayerPanel.FirstVisitKey, firstVisit));
+        h.Frame();
+        Assert.Equal(closed, NewPlayerPanel.IsClosePanel());
+    }
+
+    [Theory]
+    [InlineData(true, "true", "2026-12-21 10:00:00", true)]
+    [InlineData(true, "", "2026-12-21 10:00:00", false)]
+    [InlineData(true, "true", "2026-12-18 10:00:00", false)]
+    [InlineData(false, "true", "2026-12-21 10:00:00", false)]
+    public void The_newcomer_button_shows_once_the_guide_was_seen_and_for_three_days(bool fake, string guideSeen, string firstVisit, bool shown)
+    {
+        var host = new ScriptedHost();
+        host.Answers["isFakeRewardOpen"] = fake;
+        using var h = new GameHarness(host: host, now: Day1, seedPrefs: p =>
+        {
+            p.SetString(GamePanel.OpenUserBtnKey, guideSeen);
+            p.SetString(NewPlayerPanel.FirstVisitKey, firstVisit);
+        });
+        h.Frame();
+        h.Frame();
+        Assert.Equal(shown, GamePanel.instance!.newPlayerBtn!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_guide_shows_once_after_a_rewarded_level_start_and_leads_to_the_panel()
+    {
+        var host = new ScriptedHost();
+        host.Answers["isFakeRewardOpen"] = true;
+        using var h = new GameHarness(host: host, now: Day1);
+        h.Step(0.2);
+        var hud = GamePanel.instance!;
+        Assert.False(hud.newPlayerBtn!.ActiveSelf);
+        UserDataDontDstroy.instance!.addMoneyCount = 3200;
+        GameListener.Instance!.StartShowReward();
+        h.Step(0.5);
+        Assert.False(hud.useAniUI!.ActiveSelf);
+        h.Step(1);
+        Assert.True(hud.useAniUI.ActiveSelf);
+        Assert.Equal("true", h.Prefs.GetString(GamePanel.OpenUserBtnKey));
+        h.Step(0.5);
+        h.Tap(hud.useAniUI.Find("Main/StartUserTaskBtn")!);
+        h.Step(0.5);
+        Assert.True(hud.newPlayerBtn.ActiveSelf);
+        Assert.False(NewPlayerPanel.instance!.Node.ActiveSelf);
+        h.Step(1.5);
+        Assert.True(NewPlayerPanel.instance.IsShown);
+        Assert.Equal(1f, hud.newPlayerBtn.Scale.X, 3);
+        // Back key closes the panel (slides it out).
+        h.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+        h.Step(0.5);
+        Assert.False(NewPlayerPanel.instance.Node.ActiveSelf);
+
+        // A second rewarded level start shows no guide again.
+        UserDataDontDstroy.instance!.addMoneyCount = 3200;
+        GameListener.Instance.StartShowReward();
+        h.Step(1.5);
+        Assert.False(hud.useAniUI.ActiveSelf);
+    }
+}
