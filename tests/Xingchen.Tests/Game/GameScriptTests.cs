@@ -163,4 +163,26 @@ public class GameScriptTests
         Assert.Equal(0, taps);
         Assert.InRange(list.Offset.Y, 300f, 600f);
     }
+
+    [Fact]
+    public void Tap_node_with_a_path_taps_below_the_visible_object_only()
+    {
+        var world = new Xingchen.Engine.Scene.SceneWorld(new Xingchen.Engine.Timing.FrameClock());
+        var taps = new List<string>();
+        foreach (var (parent, x, visible) in new[] { ("Hidden", -300f, false), ("Overlay", 300f, true) })
+        {
+            var root = new Xingchen.Engine.Scene.Node(parent) { Size = new System.Numerics.Vector2(200, 200) };
+            root.SetParent(world.Root);
+            var close = new Xingchen.Engine.Scene.Node("CloseBtn") { Size = new System.Numerics.Vector2(100, 100), LocalPosition = new System.Numerics.Vector2(x, 0) };
+            close.AddComponent<Xingchen.Engine.Widgets.Image>();
+            close.AddComponent<Xingchen.Engine.Widgets.Button>().AddListener(() => taps.Add(parent));
+            close.SetParent(root);
+            root.SetActive(visible);
+        }
+        var script = GameScript.Parse("tap node Hidden/CloseBtn\ntap node Overlay/CloseBtn\ntap node Overlay/Nothing\nquit");
+        script.Advance(world, out var quit);
+        world.Tick(1f / 60f, 1f / 60f);
+        Assert.True(quit);
+        Assert.Equal(new[] { "Overlay" }, taps);
+    }
 }
