@@ -122,7 +122,9 @@ public sealed partial class TiXianPanel
         p.txRewardPrefeb = new Template("RecordItems", BuildRecordRow);
         var close = UiKit.CloseButton(card, 440, 710);
         close.Node.Name = "RecordCloseBtn";
-        close.AddListener(() => panel.SetActive(false));
+        var frame = panel.AddComponent<WithdrawalRecordPanel>();
+        (frame.close, frame.bg) = (close, card);
+        close.AddListener(frame.Close);
         BackKey.JoinCloseButton(panel, close);
         panel.SetActive(false);
         return panel;
