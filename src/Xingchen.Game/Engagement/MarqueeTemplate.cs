@@ -41,8 +41,6 @@ public static class MarqueeTemplate
         p.pmdText = UiKit.Label(p.paomadengBG, "pmdText", "", 60, 0, 1800, MarqueeHeight, 32, Rgba.White, TextAnchor.MiddleLeft);
         p.pmdText.Node.Pivot = new Vector2(0f, 0.5f);
         p.pmdText.ShrinkToFit = false;
-        // The same few messages come round again: their parsed runs are kept.
-        p.pmdText.KeepsRuns = true;
         root.AddComponent(p);
         return p;
     }

@@ -5,6 +5,7 @@ using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Validation;
 using Xingchen.Engine.Web;
 using Xingchen.Engine.Widgets;
@@ -14,8 +15,8 @@ using Xingchen.Game.Host;
 namespace Xingchen.Game.Engagement;
 
 /// <summary>
-/// The withdrawal marquee: congratulations to other players scroll through a strip, five in a row, each
-/// crossing in its width ÷ 100 seconds; then the strip folds away for 4 to 10 s. Entries come from the host's broadcast
+/// The withdrawal marquee: congratulations to other players scroll through a strip, five in a row at
+/// 100 units a second; then the strip folds away for 4 to 10 s. Entries come from the host's broadcast
 /// list; a host "Marquee" message scrolls its own text next.
 /// </summary>
 public sealed class PaoMaDengText : Component, IMessageReceiver
@@ -59,47 +60,41 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
 
     private readonly Queue<string> _hostTexts = new();
     private readonly Dictionary<string, Picture> _avatars = new();
-    private readonly Dictionary<(string Name, int Fen), string> _messages = new();
-
-    private enum Phase
-    {
-        Off,
-        Waiting,
-        Unfolding,
-        Moving,
-        Pausing,
-    }
-
-    // The cycle runs on the frame clock in Update rather than in tweens and routines, so a marquee that
-    // scrolls for ever allocates nothing from one message to the next.
-    private Phase _phase;
-    private float _timer;
-    private float _foldFrom;
-    private float _foldTo;
-    private float _foldTime;
-    private float _w;
-    private float _speed;
-
-    protected override bool WantsUpdate => _phase != Phase.Off;
+    private Routine? _cycle;
+    private bool _started;
 
     protected override void Awake() => ReadWeiXinName();
 
     protected override void Start()
     {
         pos = paomadengBG.LocalPosition;
-        Init();
+        pmdText.KeepsRuns = true;
+        _started = true;
+        _cycle = StartRoutine(Init());
+    }
+
+    protected override void OnEnable()
+    {
+        // Routines stop with the component; a marquee shown again picks its cycle up again.
+        if (_started && (_cycle == null || _cycle.IsDone))
+        {
+            _cycle = StartRoutine(Init());
+        }
     }
 
     protected override void OnDisable()
     {
+        // On teardown the nodes have left the scene and their tweens with it.
+        if (paomadengBG.World != null)
+        {
+            paomadengBG.DoKill();
+        }
+        if (Node.World != null)
+        {
+            Node.DoKill();
+        }
         paomadengBG.LocalPosition = new Vector2(begin_X, pos.Y);
         pmdText.Content = "";
-        if (_phase is Phase.Moving)
-        {
-            // Shown again, the interrupted message starts over.
-            _phase = Phase.Waiting;
-            _timer = 0f;
-        }
     }
 
     public bool ReceiveMessage(string method, string argument)
@@ -125,120 +120,165 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
             _hostTexts.Dequeue();
         }
         _hostTexts.Enqueue(text);
+        ReadyLines();
     }
 
     /// <summary>The message for one broadcast: the name and the amount in yuan (fen × 0.01).</summary>
     public static string Message(BroadItem item) =>
         string.Format("恭喜<color=yellow>{0}</color>成功提现<color=yellow>+{1}元</color>", item.userName, Money.Trimmed(Money.FromFen(item.amount)));
 
-    private string CachedMessage(BroadItem item)
+    /// <summary>The message cycle: one message a turn, a fold and a pause after every fifth.</summary>
+    public IEnumerator Init()
     {
-        if (_messages.TryGetValue((item.userName, item.amount), out var text))
+        while (true)
         {
-            return text;
+            string text;
+            if (_hostTexts.Count > 0)
+            {
+                text = _hostTexts.Dequeue();
+            }
+            else
+            {
+                Listen();
+                var item = GameListener.Instance?.GetBody();
+                if (item == null)
+                {
+                    yield return _retryWait ??= Wait.Seconds(EmptyRetrySeconds);
+                    continue;
+                }
+                text = MessageOf(item);
+                ShowAvatar(item.avatar);
+            }
+            paomadeng = text;
+            paomadengBG.LocalPosition = new Vector2(begin_X, pos.Y);
+            // Unfold, then scroll the line through the strip.
+            Fold(1f);
+            yield return _foldedWait ??= Wait.Until(() => _folded);
+            pos = paomadengBG.LocalPosition;
+            pmdText.Content = paomadeng;
+            var w = pmdText.PreferredWidth + begin_X - end_X;
+            var seconds = w / Speed;
+            paomadengBG.DoKill();
+            _arrived = false;
+            _moveTo = -w;
+            if (_move == null)
+            {
+                _move = new Tween(seconds, () => _moveFrom = paomadengBG.LocalPosition.X,
+                    e => paomadengBG.LocalPosition = paomadengBG.LocalPosition with { X = _moveFrom + (_moveTo - _moveFrom) * e })
+                    .SetEase(Ease.Linear).OnComplete(() => _arrived = true);
+                World.Tweens.Play(_move.SetTarget(paomadengBG).Writes("LocalPosition.X"));
+            }
+            else
+            {
+                _move.Replay(seconds);
+            }
+            yield return _arrivedWait ??= Wait.Until(() => _arrived);
+            count++;
+            if (count >= Burst)
+            {
+                count = 0;
+                Fold(0f);
+                var pause = Services.Random.Range(4, 11);
+                _pauses ??= new WaitInstruction?[7];
+                yield return _pauses[pause - 4] ??= Wait.Seconds(pause);
+            }
+            else
+            {
+                paomadengBG.LocalPosition = new Vector2(begin_X, pos.Y);
+            }
         }
-        if (_messages.Count >= Text.MaxKeptRuns)
-        {
-            _messages.Clear();
-        }
-        text = Message(item);
-        _messages[(item.userName, item.amount)] = text;
-        return text;
     }
 
-    /// <summary>The next message: the host's own text first, then the broadcast list; nothing there, a retry in 5 s.</summary>
-    public void Init()
+    // The marquee's waits, tweens and texts are made once and reused, so its endless cycle allocates
+    // nothing once every entry has been shown.
+    private WaitInstruction? _retryWait;
+    private WaitInstruction? _foldedWait;
+    private WaitInstruction? _arrivedWait;
+    private WaitInstruction?[]? _pauses;
+    private Tween? _move;
+    private Tween? _fold;
+    private float _moveFrom;
+    private float _moveTo;
+    private Vector2 _foldFrom;
+    private float _foldTo;
+    private bool _arrived;
+    private bool _folded;
+    private readonly Dictionary<BroadItem, string> _messages = new(ReferenceEqualityComparer.Instance);
+
+    private GameListener? _listener;
+
+    private void Listen()
     {
-        string text;
-        if (_hostTexts.Count > 0)
+        var listener = GameListener.Instance;
+        if (ReferenceEquals(listener, _listener))
         {
-            text = _hostTexts.Dequeue();
+            return;
         }
-        else
+        if (_listener != null)
         {
-            var item = GameListener.Instance?.GetBody();
-            if (item == null)
+            _listener.BroadcastsChanged -= ReadyLines;
+        }
+        _listener = listener;
+        if (listener != null)
+        {
+            listener.BroadcastsChanged += ReadyLines;
+            ReadyLines();
+        }
+    }
+
+    // A new list: its lines are made and parsed as it arrives, not frame by frame as they come up.
+    private void ReadyLines()
+    {
+        if (_listener != null)
+        {
+            _messages.Clear();
+            foreach (var item in _listener.broadcasts)
             {
-                _phase = Phase.Waiting;
-                _timer = EmptyRetrySeconds;
-                return;
+                MessageOf(item);
             }
-            text = CachedMessage(item);
-            ShowAvatar(item.avatar);
         }
-        paomadeng = text;
-        paomadengBG.LocalPosition = new Vector2(begin_X, pos.Y);
-        Fold(1f);
-        _phase = Phase.Unfolding;
+        // The line on its way in may be from the old list: it stays ready too.
+        pmdText.KeepRunsOf(_messages.Values.Concat(_hostTexts).Append(paomadeng));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listener != null)
+        {
+            _listener.BroadcastsChanged -= ReadyLines;
+            _listener = null;
+        }
+    }
+
+    private string MessageOf(BroadItem item)
+    {
+        if (!_messages.TryGetValue(item, out var text))
+        {
+            // A new list brings new entries; the old ones are not shown again.
+            if (_messages.Count >= GameListener.MaxBroadcasts * 2)
+            {
+                _messages.Clear();
+            }
+            text = Message(item);
+            _messages[item] = text;
+        }
+        return text;
     }
 
     private void Fold(float height)
     {
-        _foldFrom = Node.Scale.Y;
+        Node.DoKill();
+        _folded = false;
         _foldTo = height;
-        _foldTime = 0f;
-    }
-
-    private void StepFold(float dt)
-    {
-        _foldTime = Math.Min(FoldSeconds, _foldTime + dt);
-        Node.Scale = new Vector2(1f, _foldFrom + (_foldTo - _foldFrom) * (_foldTime / FoldSeconds));
-    }
-
-    public override void Update()
-    {
-        var dt = World.Clock.DeltaTime;
-        switch (_phase)
+        if (_fold == null)
         {
-            case Phase.Waiting:
-                _timer -= dt;
-                if (_timer <= 0f)
-                {
-                    Init();
-                }
-                break;
-            case Phase.Unfolding:
-                StepFold(dt);
-                if (_foldTime >= FoldSeconds)
-                {
-                    pos = paomadengBG.LocalPosition;
-                    pmdText.Content = paomadeng;
-                    _w = pmdText.PreferredWidth + begin_X - end_X;
-                    // The strip reaches −w in w ÷ 100 seconds, linear.
-                    _speed = _w > 0f ? (pos.X + _w) / (_w / Speed) : float.MaxValue;
-                    _phase = Phase.Moving;
-                }
-                break;
-            case Phase.Moving:
-                var x = paomadengBG.LocalPosition.X - _speed * dt;
-                if (x > -_w)
-                {
-                    paomadengBG.LocalPosition = new Vector2(x, pos.Y);
-                    break;
-                }
-                paomadengBG.LocalPosition = new Vector2(-_w, pos.Y);
-                count++;
-                if (count >= Burst)
-                {
-                    count = 0;
-                    Fold(0f);
-                    _timer = Services.Random.Range(4, 11);
-                    _phase = Phase.Pausing;
-                }
-                else
-                {
-                    paomadengBG.LocalPosition = new Vector2(begin_X, pos.Y);
-                    Init();
-                }
-                break;
-            case Phase.Pausing:
-                StepFold(dt);
-                _timer -= dt;
-                if (_timer <= 0f)
-                {
-                    Init();
-                }
-                break;
+            _fold = new Tween(FoldSeconds, () => _foldFrom = Node.Scale, e => Node.Scale = Vector2.Lerp(_foldFrom, new Vector2(1f, _foldTo), e))
+                .SetEase(Ease.Linear).OnComplete(() => _folded = true);
+            World.Tweens.Play(_fold.SetTarget(Node).Writes("Scale"));
+        }
+        else
+        {
+            _fold.Replay(FoldSeconds);
         }
     }
 

@@ -23,7 +23,7 @@ public class MarqueeTests
             PaoMaDengText.Message(new BroadItem { userName = "小红", amount = fen }));
 
     [Fact]
-    public void Messages_come_in_bursts_of_five_each_crossing_in_its_width_over_100_seconds_with_a_folded_pause_of_4_to_10_seconds()
+    public void Messages_come_in_bursts_of_five_at_100_units_a_second_with_a_folded_pause_of_4_to_10_seconds()
     {
         using var h = new GameHarness();
         h.Frame();
