@@ -69,17 +69,22 @@ public static class FrameBench
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // The same again frame by frame, telling frames with host traffic from quiet ones: a host call
-        // or answer is outside input, like a tap; a quiet frame must allocate nothing.
+        // or answer is outside input, like a tap; a quiet frame must allocate nothing. A host message
+        // leaves the host in one frame and is handled at the start of the next: both count as traffic.
         var calls = host?.Calls ?? throw new InvalidOperationException("No substitute host.");
         long quietBytes = 0, hostBytes = 0;
         int quiet = 0, hostFrames = 0;
+        var trafficBefore = false;
         for (var i = 0; i < frames; i++)
         {
             var version = calls.Version;
             var at = GC.GetAllocatedBytesForCurrentThread();
             world.Tick(dt, dt);
             var used = GC.GetAllocatedBytesForCurrentThread() - at;
-            if (calls.Version != version)
+            var traffic = calls.Version != version;
+            var counted = traffic || trafficBefore;
+            trafficBefore = traffic;
+            if (counted)
             {
                 hostFrames++;
                 hostBytes += used;

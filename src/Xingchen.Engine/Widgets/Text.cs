@@ -88,20 +88,44 @@ public sealed class Text : Component, IGraphic
     }
 
     /// <summary>The parsed runs of the content, cached until the content changes.</summary>
-    public IReadOnlyList<TextRun> Runs => _runs ?? ParseRuns();
+    public IReadOnlyList<TextRun> Runs => _runs ??= RunsOf(_content);
 
-    private IReadOnlyList<TextRun> ParseRuns()
+    private IReadOnlyList<TextRun> RunsOf(string content)
     {
-        _runs = RichText ? RichTextParser.Parse(_content, Color, FontSize) : new[] { new TextRun(_content, null, null) };
+        var runs = RichText ? RichTextParser.Parse(content, Color, FontSize) : new[] { new TextRun(content, null, null) };
         if (_runCache != null)
         {
             if (_runCache.Count >= MaxKeptRuns)
             {
                 _runCache.Clear();
             }
+            _runCache[content] = runs;
+        }
+        return runs;
+    }
+
+    /// <summary>
+    /// A label that keeps its runs parses these contents now, at a moment of the caller's choosing, so
+    /// showing them later costs nothing; the ones kept before are forgotten.
+    /// </summary>
+    public void KeepRunsOf(IEnumerable<string> contents)
+    {
+        if (_runCache == null)
+        {
+            return;
+        }
+        _runCache.Clear();
+        if (_runs != null)
+        {
             _runCache[_content] = _runs;
         }
-        return _runs;
+        foreach (var c in contents)
+        {
+            if (!_runCache.ContainsKey(c ?? ""))
+            {
+                RunsOf(c ?? "");
+            }
+        }
     }
 
     /// <summary>Width the text wants at its font size, from the active text metrics.</summary>

@@ -120,6 +120,7 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
             _hostTexts.Dequeue();
         }
         _hostTexts.Enqueue(text);
+        ReadyLines();
     }
 
     /// <summary>The message for one broadcast: the name and the amount in yuan (fen × 0.01).</summary>
@@ -138,6 +139,7 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
             }
             else
             {
+                Listen();
                 var item = GameListener.Instance?.GetBody();
                 if (item == null)
                 {
@@ -202,6 +204,51 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
     private bool _arrived;
     private bool _folded;
     private readonly Dictionary<BroadItem, string> _messages = new(ReferenceEqualityComparer.Instance);
+
+    private GameListener? _listener;
+
+    private void Listen()
+    {
+        var listener = GameListener.Instance;
+        if (ReferenceEquals(listener, _listener))
+        {
+            return;
+        }
+        if (_listener != null)
+        {
+            _listener.BroadcastsChanged -= ReadyLines;
+        }
+        _listener = listener;
+        if (listener != null)
+        {
+            listener.BroadcastsChanged += ReadyLines;
+            ReadyLines();
+        }
+    }
+
+    // A new list: its lines are made and parsed as it arrives, not frame by frame as they come up.
+    private void ReadyLines()
+    {
+        if (_listener != null)
+        {
+            _messages.Clear();
+            foreach (var item in _listener.broadcasts)
+            {
+                MessageOf(item);
+            }
+        }
+        // The line on its way in may be from the old list: it stays ready too.
+        pmdText.KeepRunsOf(_messages.Values.Concat(_hostTexts).Append(paomadeng));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listener != null)
+        {
+            _listener.BroadcastsChanged -= ReadyLines;
+            _listener = null;
+        }
+    }
 
     private string MessageOf(BroadItem item)
     {
