@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Xingchen.Engine.Scene;
@@ -206,21 +207,30 @@ public sealed class Node
         ActiveInHierarchy = should;
         if (should)
         {
-            foreach (var c in _components.ToArray())
+            using (var snapshot = new Snapshot<Component>(_components))
             {
-                c.NodeActivated();
+                for (var i = 0; i < snapshot.Count; i++)
+                {
+                    snapshot.Items[i].NodeActivated();
+                }
             }
         }
         else
         {
-            foreach (var c in _components.ToArray())
+            using (var snapshot = new Snapshot<Component>(_components))
             {
-                c.NodeDeactivated();
+                for (var i = 0; i < snapshot.Count; i++)
+                {
+                    snapshot.Items[i].NodeDeactivated();
+                }
             }
         }
-        foreach (var child in _children.ToArray())
+        using (var snapshot = new Snapshot<Node>(_children))
         {
-            child.RefreshActiveState();
+            for (var i = 0; i < snapshot.Count; i++)
+            {
+                snapshot.Items[i].RefreshActiveState();
+            }
         }
     }
 
@@ -240,22 +250,31 @@ public sealed class Node
         {
             return;
         }
-        foreach (var child in _children.ToArray())
+        using (var snapshot = new Snapshot<Node>(_children))
         {
-            child.Destroy();
+            for (var i = 0; i < snapshot.Count; i++)
+            {
+                snapshot.Items[i].Destroy();
+            }
         }
         if (ActiveInHierarchy)
         {
             ActiveInHierarchy = false;
-            foreach (var c in _components.ToArray())
+            using (var snapshot = new Snapshot<Component>(_components))
             {
-                c.NodeDeactivated();
+                for (var i = 0; i < snapshot.Count; i++)
+                {
+                    snapshot.Items[i].NodeDeactivated();
+                }
             }
         }
         IsDestroyed = true;
-        foreach (var c in _components.ToArray())
+        using (var snapshot = new Snapshot<Component>(_components))
         {
-            c.NodeDestroyed();
+            for (var i = 0; i < snapshot.Count; i++)
+            {
+                snapshot.Items[i].NodeDestroyed();
+            }
         }
         World?.Tweens.KillTarget(this);
         Parent?._children.Remove(this);
@@ -432,4 +451,30 @@ public sealed class Node
     }
 
     public override string ToString() => $"Node({Name})";
+
+    /// <summary>
+    /// A copy of a child or component list to walk while hooks change the list, in a pooled array, so
+    /// activating, deactivating and destroying nodes allocates nothing.
+    /// </summary>
+    private readonly struct Snapshot<T> : IDisposable where T : class
+    {
+        public readonly T[] Items;
+        public readonly int Count;
+
+        public Snapshot(List<T> list)
+        {
+            Count = list.Count;
+            Items = Count == 0 ? Array.Empty<T>() : ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(Items);
+        }
+
+        public void Dispose()
+        {
+            if (Count > 0)
+            {
+                Array.Clear(Items, 0, Count);
+                ArrayPool<T>.Shared.Return(Items);
+            }
+        }
+    }
 }
