@@ -15,7 +15,12 @@ public static class FrameBench
 {
     /// <param name="Visited">Components a frame visits (a pending start or per-frame updates).</param>
     /// <param name="Live">Components on active nodes, which a sweep of every component would visit.</param>
-    public readonly record struct IdleFigures(double FramesPerSecond, double BytesPerFrame, int Visited, int Live, ScrollFigures Scroll);
+    /// <param name="BytesPerFrame">Over every frame measured, host traffic included.</param>
+    /// <param name="BytesPerQuietFrame">Over the frames in which the host neither was called nor answered.</param>
+    /// <param name="HostFrames">Frames with host traffic (the marquee asking for and receiving a new list).</param>
+    /// <param name="BytesPerHostFrame">Average over those frames: the host's new data and its parsing.</param>
+    public readonly record struct IdleFigures(double FramesPerSecond, double BytesPerFrame, double BytesPerQuietFrame, int QuietFrames,
+        int HostFrames, double BytesPerHostFrame, int Visited, int Live, ScrollFigures Scroll);
 
     /// <summary>The quest list open with its 99 rows, scrolled by a wheel turn every few frames.</summary>
     public readonly record struct ScrollFigures(double FramesPerSecond, double BytesPerFrame, double MicrosPerWheelTurn);
@@ -62,10 +67,39 @@ public static class FrameBench
         }
         clock.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The same again frame by frame, telling frames with host traffic from quiet ones: a host call
+        // or answer is outside input, like a tap; a quiet frame must allocate nothing. A host message
+        // leaves the host in one frame and is handled at the start of the next: both count as traffic.
+        var calls = host?.Calls ?? throw new InvalidOperationException("No substitute host.");
+        long quietBytes = 0, hostBytes = 0;
+        int quiet = 0, hostFrames = 0;
+        var trafficBefore = false;
+        for (var i = 0; i < frames; i++)
+        {
+            var version = calls.Version;
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            world.Tick(dt, dt);
+            var used = GC.GetAllocatedBytesForCurrentThread() - at;
+            var traffic = calls.Version != version;
+            var counted = traffic || trafficBefore;
+            trafficBefore = traffic;
+            if (counted)
+            {
+                hostFrames++;
+                hostBytes += used;
+            }
+            else
+            {
+                quiet++;
+                quietBytes += used;
+            }
+        }
         var visited = world.FrameVisitCount;
         var live = LiveComponents(world.Root);
         var scroll = MeasureQuestScroll(world, frames / 10);
-        return new IdleFigures(frames / clock.Elapsed.TotalSeconds, bytes / (double)frames, visited, live, scroll);
+        return new IdleFigures(frames / clock.Elapsed.TotalSeconds, bytes / (double)frames, quietBytes / (double)Math.Max(1, quiet), quiet,
+            hostFrames, hostBytes / (double)Math.Max(1, hostFrames), visited, live, scroll);
     }
 
     private static ScrollFigures MeasureQuestScroll(Xingchen.Engine.Scene.SceneWorld world, int frames)

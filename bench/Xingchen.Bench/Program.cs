@@ -11,7 +11,9 @@ try
     var idle = FrameBench.MeasureIdleFrames(temp, frames);
     var (batched, separate, writer) = StoreBench.MeasureFiveKeyCommit(temp, 2_000);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frames per second (headless, full board): {idle.FramesPerSecond:N0}"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame:                 {idle.BytesPerFrame:0.###}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame (host quiet):    {idle.BytesPerQuietFrame:0.###} over {idle.QuietFrames:N0} frames (target 0)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames with host traffic (marquee list):        {idle.HostFrames:N0}, {idle.BytesPerHostFrame:N0} bytes each on average"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes per idle frame, all frames:               {idle.BytesPerFrame:0.###}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"components visited per idle frame:              {idle.Visited} of {idle.Live} live"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quest list open (99 rows), wheel-scrolled:      {idle.Scroll.FramesPerSecond:N0} frames per second, {idle.Scroll.BytesPerFrame:0.###} bytes per frame"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one wheel turn over the list (hit test):        {idle.Scroll.MicrosPerWheelTurn:0.0} µs"));

@@ -50,6 +50,9 @@ public class Tween
     internal TweenRunner? Runner { get; set; }
     internal long StartFrame { get; set; }
 
+    /// <summary>True while the runner holds this tween in its lists.</summary>
+    internal bool Listed { get; set; }
+
     private Action? _onComplete;
     private Action? _onKill;
 
@@ -217,6 +220,25 @@ public class Tween
 
     protected virtual void OnLoopRestart()
     {
+    }
+
+    /// <summary>
+    /// Plays a finished or killed tween again from the start, with a new length: its start values are
+    /// captured afresh and its callbacks stay. Views that animate the same way over and over use this
+    /// instead of a new tween each time, so their cycle allocates nothing.
+    /// </summary>
+    public Tween Replay(float duration)
+    {
+        var runner = Runner ?? throw new InvalidOperationException("Only a tween that has played can be replayed.");
+        if (IsActive || InSequence)
+        {
+            throw new InvalidOperationException("A tween still playing (or part of a sequence) cannot be replayed.");
+        }
+        Duration = Math.Max(0f, duration);
+        _startedUp = false;
+        OverlapChecked = false;
+        Rewind();
+        return runner.Play(this);
     }
 
     /// <summary>Rewinds a finished child so a looping sequence can play it again.</summary>

@@ -26,6 +26,12 @@ public sealed class TweenRunner
         }
         tween.Runner = this;
         tween.StartFrame = FrameSource?.Invoke() ?? 0;
+        // A replayed tween killed earlier this frame may still be listed: it must not run twice a frame.
+        if (tween.Listed)
+        {
+            return tween;
+        }
+        tween.Listed = true;
         if (_ticking)
         {
             _added.Add(tween);
@@ -39,6 +45,7 @@ public sealed class TweenRunner
 
     internal void Detach(Tween tween)
     {
+        tween.Listed = false;
         if (!_tweens.Remove(tween))
         {
             _added.Remove(tween);
@@ -47,15 +54,18 @@ public sealed class TweenRunner
 
     public void KillTarget(object target, bool complete = false)
     {
-        foreach (var list in new[] { _tweens, _added })
+        KillTarget(_tweens, target, complete);
+        KillTarget(_added, target, complete);
+    }
+
+    private static void KillTarget(List<Tween> list, object target, bool complete)
+    {
+        for (var i = 0; i < list.Count; i++)
         {
-            for (var i = 0; i < list.Count; i++)
+            var t = list[i];
+            if (t.IsActive && ReferenceEquals(t.Target, target))
             {
-                var t = list[i];
-                if (t.IsActive && ReferenceEquals(t.Target, target))
-                {
-                    t.Kill(complete);
-                }
+                t.Kill(complete);
             }
         }
     }
@@ -65,10 +75,12 @@ public sealed class TweenRunner
         foreach (var t in _tweens.ToArray())
         {
             t.Kill();
+            t.Listed = false;
         }
         foreach (var t in _added.ToArray())
         {
             t.Kill();
+            t.Listed = false;
         }
         _tweens.Clear();
         _added.Clear();
@@ -118,6 +130,10 @@ public sealed class TweenRunner
             if (!done)
             {
                 _tweens[w++] = t;
+            }
+            else
+            {
+                t.Listed = false;
             }
         }
         _tweens.RemoveRange(w, _tweens.Count - w);

@@ -33,7 +33,26 @@ public sealed class Text : Component, IGraphic
             }
             _content = value;
             _runs = null;
+            if (_runCache != null && _runCache.TryGetValue(value, out var cached))
+            {
+                _runs = cached;
+            }
         }
+    }
+
+    /// <summary>Most contents whose runs a label that keeps its runs remembers; past this it starts again.</summary>
+    public const int MaxKeptRuns = 64;
+
+    private Dictionary<string, IReadOnlyList<TextRun>>? _runCache;
+
+    /// <summary>
+    /// Remembers the parsed runs of the contents it has shown, for a label that cycles through the same
+    /// few texts (a marquee), so showing one again parses and allocates nothing.
+    /// </summary>
+    public bool KeepsRuns
+    {
+        get => _runCache != null;
+        set => _runCache = value ? _runCache ?? new Dictionary<string, IReadOnlyList<TextRun>>(StringComparer.Ordinal) : null;
     }
 
     public float FontSize { get; set; } = 40f;
@@ -47,6 +66,7 @@ public sealed class Text : Component, IGraphic
         {
             _richText = value;
             _runs = null;
+            _runCache?.Clear();
         }
     }
 
@@ -68,7 +88,45 @@ public sealed class Text : Component, IGraphic
     }
 
     /// <summary>The parsed runs of the content, cached until the content changes.</summary>
-    public IReadOnlyList<TextRun> Runs => _runs ??= RichText ? RichTextParser.Parse(_content, Color, FontSize) : new[] { new TextRun(_content, null, null) };
+    public IReadOnlyList<TextRun> Runs => _runs ??= RunsOf(_content);
+
+    private IReadOnlyList<TextRun> RunsOf(string content)
+    {
+        var runs = RichText ? RichTextParser.Parse(content, Color, FontSize) : new[] { new TextRun(content, null, null) };
+        if (_runCache != null)
+        {
+            if (_runCache.Count >= MaxKeptRuns)
+            {
+                _runCache.Clear();
+            }
+            _runCache[content] = runs;
+        }
+        return runs;
+    }
+
+    /// <summary>
+    /// A label that keeps its runs parses these contents now, at a moment of the caller's choosing, so
+    /// showing them later costs nothing; the ones kept before are forgotten.
+    /// </summary>
+    public void KeepRunsOf(IEnumerable<string> contents)
+    {
+        if (_runCache == null)
+        {
+            return;
+        }
+        _runCache.Clear();
+        if (_runs != null)
+        {
+            _runCache[_content] = _runs;
+        }
+        foreach (var c in contents)
+        {
+            if (!_runCache.ContainsKey(c ?? ""))
+            {
+                RunsOf(c ?? "");
+            }
+        }
+    }
 
     /// <summary>Width the text wants at its font size, from the active text metrics.</summary>
     public float PreferredWidth => TextMetrics.Current.MeasureRuns(Runs, FontSize);

@@ -61,6 +61,8 @@ public sealed class GamePanel : Component, IKeyListener
     /// <summary>Centre line of the earned and withdrawable toasts: below the balance row, above the board.</summary>
     public const float ToastRowY = 410f;
 
+    private static readonly Rgba ToastFace = Rgba.FromBytes(40, 20, 70);
+
     protected override void Awake()
     {
         instance = this;
@@ -380,7 +382,8 @@ public sealed class GamePanel : Component, IKeyListener
         withdraw.AddListener(p.OnTiXianClick);
         Host.ButtonInfo.Mark(withdraw.Node, "withdraw");
         // The two toasts sit side by side in the gap between the balance row and the board, covering neither.
-        p.txTosat = UiKit.Image(hud, "txTosat", "ui/toast", 262, ToastRowY, 420, 64).Node;
+        // Opaque, so for its moment it covers the ticker of that band cleanly instead of mixing with it.
+        p.txTosat = UiKit.Block(hud, "txTosat", 262, ToastRowY, 420, 64, ToastFace, 32f).Node;
         UiKit.Label(p.txTosat, "Text", "", 0, 0, 390, 56, 34, UiKit.Gold);
         var toastSort = p.txTosat.AddComponent<SortingOverride>();
         toastSort.Order = 6;
@@ -395,7 +398,7 @@ public sealed class GamePanel : Component, IKeyListener
         p.fakeObjs.Add(red);
 
         // The earned amount shows for a moment just under the balance it joins.
-        var toast = UiKit.Image(hud, "EarnedToast", "ui/toast", -262, ToastRowY, 420, 64).Node;
+        var toast = UiKit.Block(hud, "EarnedToast", -262, ToastRowY, 420, 64, ToastFace, 32f).Node;
         var earnedSort = toast.AddComponent<SortingOverride>();
         earnedSort.Order = 6;
         earnedSort.Raycastable = false;

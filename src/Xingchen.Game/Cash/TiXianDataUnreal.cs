@@ -280,7 +280,7 @@ public sealed class TiXianDataUnreal : Component
         var label = StarGameMainView.Instance?.goldTxtUnreal;
         if (label != null)
         {
-            label.Content = Money.Fixed(Balance, 2) + "元";
+            label.Content = Money.FixedYuan(Balance);
         }
     }
 

@@ -36,8 +36,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     public const string BusyToast = "正在提现，请稍后";
     public const string OrderToast = "请先提现上一档";
     public const string FullToast = "该项今日提现已满请明天再来";
-    public const string VideoFailedToast = "奖励领取失败";
-    public const string CopiedToast = "已经复制到粘贴板";
+    public const string VideoFailedToast = TiXianCommon.VideoFailedToast;
+    public const string CopiedToast = TiXianCommon.CopiedToast;
     public const string PaidState = "已经支付";
 
     public static TiXianPanel? instance;
@@ -102,20 +102,12 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     public bool ReceiveMessage(string method, string argument)
     {
-        switch (method)
+        if (method == "onRecordCallBack")
         {
-            case "onTaskCallBack":
-                onTaskCallBack(argument);
-                return true;
-            case "onTXCallBack":
-                onTXCallBack(argument);
-                return true;
-            case "onRecordCallBack":
-                onRecordCallBack(argument);
-                return true;
-            default:
-                return false;
+            onRecordCallBack(argument);
+            return true;
         }
+        return TiXianCommon.RouteTierMessages(method, argument, onTaskCallBack, onTXCallBack);
     }
 
     public override void Update()
@@ -502,7 +494,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             row.cash_text.Content = Money.Yuan(yuanValue) + "现金";
             if (r.TaskState != PaidState)
             {
-                row.yuan_text.Content = "+0元";
+                row.yuan_text.Content = Money.Gain(0m);
                 row.yuan_text.Color = Rgba.Black;
                 row.failureTxt.Content = Outside.ForLabel(r.TaskState, 40);
             }
@@ -546,9 +538,9 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             yield return Wait.Seconds((float)(start - now));
         }
         // The roll runs in floats; its last step writes the exact balance text.
-        World.Tweens.To((float)from, (float)to, 0.5f, v => text.Content = Money.Fixed(Money.FromYuan(v), 2) + "元", text)
+        World.Tweens.To((float)from, (float)to, 0.5f, v => text.Content = Money.FixedYuan(Money.FromYuan(v)), text)
             .SetEase(Ease.Linear)
-            .OnComplete(() => text.Content = Money.Fixed(to, 2) + "元");
+            .OnComplete(() => text.Content = Money.FixedYuan(to));
     }
 
     /// <summary>The number of a money text without "元"; 0 for anything else.</summary>
@@ -567,29 +559,12 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     public void PlayVideoEvent()
     {
-        AndroidCallBack.Instance?.InitActon(status =>
-        {
-            if (status == "error")
-            {
-                AndroidCallBack.Instance?.ShowTip(VideoFailedToast);
-            }
-        }, true);
-        AdUtility.playRewardedVideo(2, 2, false);
+        TiXianCommon.PlayVideo();
     }
 
-    public void OnQQGroupClick()
-    {
-        if (!AdUtility.JoinQQGroup())
-        {
-            TiXianSussCopy();
-        }
-    }
+    public void OnQQGroupClick() => TiXianCommon.JoinOrCopyQQ(GameListener.qqGroup);
 
-    public void TiXianSussCopy()
-    {
-        SystemClipboard.SetText(GameListener.qqGroup);
-        AndroidCallBack.Instance?.ShowTip(CopiedToast);
-    }
+    public void TiXianSussCopy() => TiXianCommon.CopyQQ(GameListener.qqGroup);
 
     public void OnTosClick() => Puzzle.PolicyPageView.Open(GameListener.tos, Puzzle.PolicyPageView.AgreementTitle);
 

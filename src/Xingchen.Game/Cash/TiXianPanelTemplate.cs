@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
 using Xingchen.Game.Rewards;
 using Xingchen.Game.Ui;
 
@@ -43,9 +44,9 @@ public sealed partial class TiXianPanel
         var page = UiKit.Node(root, "Content", 0, 740, 1080, 10);
         var balance = UiKit.Block(page, "BalanceCard", 0, -120, 960, 200, Rgba.FromBytes(214, 48, 40), 28f).Node;
         UiKit.Label(balance, "Caption", "我的余额", -240, 50, 400, 60, UiKit.SmallSize, Paper);
-        p.yuan = UiKit.Label(balance, "yuan", "0.00元", -240, -25, 420, 90, 60, UiKit.Gold);
+        p.yuan = UiKit.Label(balance, "yuan", Money.FixedYuan(0m), -240, -25, 420, 90, 60, UiKit.Gold);
         p.coin = UiKit.Label(balance, "coin", "可提现金额", 240, 50, 400, 60, UiKit.SmallSize, Paper);
-        p.coin_Money = UiKit.Label(balance, "coin_Money", "0.00元", 240, -25, 420, 90, 60, Rgba.White);
+        p.coin_Money = UiKit.Label(balance, "coin_Money", Money.FixedYuan(0m), 240, -25, 420, 90, 60, Rgba.White);
 
         var sheet = UiKit.Image(page, "Sheet", "ui/panel", 0, -950, 1010, 1460).Node;
         sheet.SetAsFirstSibling();
@@ -122,7 +123,9 @@ public sealed partial class TiXianPanel
         p.txRewardPrefeb = new Template("RecordItems", BuildRecordRow);
         var close = UiKit.CloseButton(card, 440, 710);
         close.Node.Name = "RecordCloseBtn";
-        close.AddListener(() => panel.SetActive(false));
+        var frame = panel.AddComponent<WithdrawalRecordPanel>();
+        (frame.close, frame.bg) = (close, card);
+        close.AddListener(frame.Close);
         BackKey.JoinCloseButton(panel, close);
         panel.SetActive(false);
         return panel;

@@ -32,8 +32,8 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     public const string DaysToast = "累计登录15天、每天通过30关后可提现";
     public const string LevelToast = "达到16级后可提现";
     public const string AllMetToast = "完成全部条件";
-    public const string VideoFailedToast = "奖励领取失败";
-    public const string CopiedToast = "已经复制到粘贴板";
+    public const string VideoFailedToast = TiXianCommon.VideoFailedToast;
+    public const string CopiedToast = TiXianCommon.CopiedToast;
 
     public static TiXianPanelUnreal? Instance;
 
@@ -99,20 +99,8 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
         }
     }
 
-    public bool ReceiveMessage(string method, string argument)
-    {
-        switch (method)
-        {
-            case "onTaskCallBack":
-                onTaskCallBack(argument);
-                return true;
-            case "onTXCallBack":
-                onTXCallBack(argument);
-                return true;
-            default:
-                return false;
-        }
-    }
+    public bool ReceiveMessage(string method, string argument) =>
+        TiXianCommon.RouteTierMessages(method, argument, onTaskCallBack, onTXCallBack);
 
     /// <summary>The game screen's ladder entry: shows the panel.</summary>
     public void Open()
@@ -316,7 +304,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
         return AllMetToast;
     }
 
-    private static void Toast(string text) => AndroidCallBack.Instance?.ShowTip(text);
+    private static void Toast(string text) => TiXianCommon.Toast(text);
 
     /// <summary>The host's answer to the real tier's request.</summary>
     public void onTXCallBack(string str)
@@ -350,24 +338,19 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     /// <summary>A rewarded video on the ladder: each one watched counts towards the real tier and pays a drawn reward into the ladder.</summary>
     public void WatchVideoEvent()
     {
-        AndroidCallBack.Instance?.InitActon(status =>
+        TiXianCommon.PlayVideo(status =>
         {
-            if (status == "error")
-            {
-                Toast(VideoFailedToast);
-            }
-            else if (status == "suss" && Data is { } data)
+            if (status == "suss" && Data is { } data)
             {
                 data.WatchVideoCount = data.watchVideoCount + 1;
-                var gained = (decimal)data.UnrealWithdrawal();
+                var gained = Money.FromYuan(data.UnrealWithdrawal());
                 RefreshCoinTxt();
                 if (gained > 0)
                 {
                     Toast("提现余额" + Money.Gain(gained));
                 }
             }
-        }, true);
-        AdUtility.playRewardedVideo(2, 2, false);
+        });
     }
 
     // ---------- selection and texts ----------
@@ -405,7 +388,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     public void RefreshCoinTxt()
     {
         var data = Data;
-        showCoinTxt.Content = Money.Fixed(data?.Balance ?? 0m, 2) + "元";
+        showCoinTxt.Content = Money.FixedYuan(data?.Balance ?? 0m);
         if (data == null)
         {
             return;
@@ -414,10 +397,10 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
         var lines = new List<string>(4);
         if (data.isTX && HasRealTier)
         {
-            lines.Add(string.Format(CultureInfo.InvariantCulture, "0.3元：观看激励视频 {0}/{1} 次", Math.Min(data.watchVideoCount, TiXianDataUnreal.RealTierVideos), TiXianDataUnreal.RealTierVideos));
+            lines.Add(string.Format(CultureInfo.InvariantCulture, "{0}：观看激励视频 {1}/{2} 次", Money.Yuan(TiXianDataUnreal.RealTierYuan), Math.Min(data.watchVideoCount, TiXianDataUnreal.RealTierVideos), TiXianDataUnreal.RealTierVideos));
         }
         lines.Add(string.Format(CultureInfo.InvariantCulture, "累计登录 {0}/{1} 天，每天通过{2}关 {3}/{1} 天", data.logindays, rule.loginDays, rule.oneDayPassLevel, data.tasksCompletedNumber));
-        lines.Add(string.Format(CultureInfo.InvariantCulture, "余额满{0}元，用户等级达到{1}级", rule.balance, rule.userLevel));
+        lines.Add(string.Format(CultureInfo.InvariantCulture, "余额满{0}，用户等级达到{1}级", Money.Yuan(rule.balance), rule.userLevel));
         conditionsTxt.Content = string.Join("\n", lines);
     }
 
@@ -447,14 +430,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     });
 
     /// <summary>Asks the host to open the QQ group; when it cannot, the number goes to the clipboard.</summary>
-    public void TiXianSussCopy()
-    {
-        if (!AdUtility.JoinQQGroup())
-        {
-            SystemClipboard.SetText(qqNumber.ToString(CultureInfo.InvariantCulture));
-            Toast(CopiedToast);
-        }
-    }
+    public void TiXianSussCopy() => TiXianCommon.JoinOrCopyQQ(qqNumber.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Fetches the QQ group once; a failure keeps the number shown so far.</summary>
     public IEnumerator LoadNumver()

@@ -30,7 +30,7 @@ public sealed partial class TiXianPanelUnreal
 
         var balance = UiKit.Block(root, "BalanceCard", 0, 620, 960, 220, Rgba.FromBytes(214, 48, 40), 28f).Node;
         UiKit.Label(balance, "Caption", "提现余额", -230, 60, 420, 60, UiKit.SmallSize, Paper);
-        p.showCoinTxt = UiKit.Label(balance, "showCoinTxt", "0.00元", -230, -20, 440, 100, 64, UiKit.Gold);
+        p.showCoinTxt = UiKit.Label(balance, "showCoinTxt", Core.Money.FixedYuan(0m), -230, -20, 440, 100, 64, UiKit.Gold);
         UiKit.Label(balance, "PlayCaption", "今日游戏时长", 250, 60, 400, 60, UiKit.SmallSize, Paper);
         p.playTimeTxt = UiKit.Label(balance, "playTimeTxt", "00:00:00", 250, -20, 400, 90, 52, Rgba.White);
 
@@ -65,7 +65,7 @@ public sealed partial class TiXianPanelUnreal
         p.testControls = UiKit.Node(sheet, "TestControls", 0, -500, 960, 180);
         p.addPassLevel = UiKit.Button(p.testControls, "addPassLevel", "ui/button_secondary", -360, 40, 220, 76, "+50关", 30f);
         p.addUserLevel = UiKit.Button(p.testControls, "addUserLevel", "ui/button_secondary", -120, 40, 220, 76, "+1级", 30f);
-        p.addMoney = UiKit.Button(p.testControls, "addMoney", "ui/button_secondary", 120, 40, 220, 76, "+300元", 30f);
+        p.addMoney = UiKit.Button(p.testControls, "addMoney", "ui/button_secondary", 120, 40, 220, 76, Core.Money.Gain(300m), 30f);
         p.moniTiXian = UiKit.Button(p.testControls, "moniTiXian", "ui/button_secondary", 360, 40, 220, 76, "模拟提现", 30f);
         p.userlevel = UiKit.Label(p.testControls, "userlevel", "", -300, -40, 340, 50, 26, Muted);
         p.passlevel = UiKit.Label(p.testControls, "passlevel", "", 60, -40, 360, 50, 26, Muted);
@@ -95,7 +95,7 @@ public sealed partial class TiXianPanelUnreal
     {
         var panel = UiKit.PanelFrame(root, "LadderSussPanel", 800, 860, "提现成功", out var card);
         UiKit.Image(card, "Light", "ui/light", 0, 170, 460, 460, Rgba.White.WithAlpha(0.7f));
-        UiKit.Label(card, "moneyTxt", "<size=50>¥</size>0.3", 0, 150, 600, 140, 110, UiKit.MoneyRed);
+        UiKit.Label(card, "moneyTxt", "<size=50>¥</size>" + Core.Money.Trimmed(TiXianDataUnreal.RealTierYuan), 0, 150, 600, 140, 110, UiKit.MoneyRed);
         UiKit.Label(card, "Note", "已转入微信零钱，请注意查收", 0, 30, 700, 60, UiKit.SmallSize, Muted);
         UiKit.Label(card, "QQCaption", "加官方QQ群领更多福利", 0, -50, 700, 60, UiKit.SmallSize, UiKit.Ink);
         p.qqQun = UiKit.Label(card, "qqQun", "", 0, -110, 700, 60, UiKit.SmallSize + 6, UiKit.MoneyRed);

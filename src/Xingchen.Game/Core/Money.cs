@@ -41,6 +41,17 @@ public static class Money
         return rounded.ToString("F" + decimals, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Exactly <paramref name="decimals"/> places with its unit: "0.30元", "1.2345元".</summary>
+    public static string FixedYuan(decimal yuan, int decimals = 2) => Fixed(yuan, decimals) + "元";
+
+    /// <summary>A gain at exactly <paramref name="decimals"/> places, one sign and its unit: "+0.0123元".</summary>
+    public static string Gain(decimal yuan, int decimals)
+    {
+        // Signed by what is shown, so a loss that rounds to nothing reads "+0.00元".
+        var shown = Math.Round(yuan, decimals, MidpointRounding.AwayFromZero);
+        return (shown < 0 ? "-" : "+") + FixedYuan(Math.Abs(shown), decimals);
+    }
+
     /// <summary>The trimmed form with its unit: "0.3元".</summary>
     public static string Yuan(decimal yuan) => Trimmed(yuan) + "元";
 

@@ -65,6 +65,9 @@ public static class T
     public static bool isQPHB;
     public static int doubleviewType;
     public static int givehbType;
+
+    /// <summary>Which daily withdrawal task row asked for the red packet being watched for.</summary>
+    public static int hbType;
     public static bool isDJSHB;
     public static bool isOpenRedRainHB;
     public static bool isOpenOnlineHB;
@@ -130,6 +133,7 @@ public static class T
         isQPHB = false;
         doubleviewType = 0;
         givehbType = 0;
+        hbType = 0;
         isDJSHB = false;
         isOpenRedRainHB = false;
         isOpenOnlineHB = false;

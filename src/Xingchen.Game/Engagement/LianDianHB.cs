@@ -8,6 +8,7 @@ using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
+using Xingchen.Game.Rewards;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Engagement;
@@ -181,8 +182,7 @@ public sealed class LianDianHB : Component
     {
         if (T.playerYuE < Ceiling)
         {
-            T.playerYuE += value;
-            Services.Prefs.SetFloat("playerYuE", T.playerYuE);
+            LocalBalance.Add(value);
         }
     }
 

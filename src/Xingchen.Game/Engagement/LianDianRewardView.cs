@@ -27,7 +27,7 @@ public sealed class LianDianRewardView : Component
         PopupQueue.Show(Node, () =>
         {
             reward = amount;
-            txt.Content = "+" + Money.Fixed(Money.FromYuan(amount), 4) + "元";
+            txt.Content = Money.Gain(Money.FromYuan(amount), 4);
             Node.SetActive(true);
         });
     }

@@ -79,6 +79,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
     public decimal lastAmount;
 
     private string _lightSprite = "ui/circle";
+    private int _tickSector;
 
     protected override bool WantsUpdate => _state != State.None;
 
@@ -205,12 +206,20 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
         {
             _state = State.End;
             _tmpAngle = GetCurClockwiseAngle();
+            _tickSector = (int)MathF.Floor((-_tmpAngle + 22.5f) / 45f);
             PlayerAnimationTwo();
         }
         if (_state == State.End)
         {
             _tmpAngle += (_endAngle - _tmpAngle) * MathF.Min(dt, 1f);
             node.Rotation = _tmpAngle;
+            // A tick each time a sector edge passes the pointer while the wheel slows.
+            var sector = (int)MathF.Floor((-_tmpAngle + 22.5f) / 45f);
+            if (sector != _tickSector)
+            {
+                _tickSector = sector;
+                T.PlayEffect(T.MusicButton);
+            }
             if (MathF.Abs(_tmpAngle - _endAngle) <= 1f)
             {
                 Finish();

@@ -41,6 +41,8 @@ public sealed class LuckyWheelPanel : Component, IKeyListener
     /// <summary>The sector the last spin stopped on (1 to 10), 0 before the first.</summary>
     public int lastSector;
 
+    private int _tickSector;
+
     protected override bool WantsUpdate => startTurn && adds >= 0f;
 
     protected override void Awake() => Instance = this;
@@ -95,6 +97,16 @@ public sealed class LuckyWheelPanel : Component, IKeyListener
         rotate += adds;
         // Positive turns counter-clockwise: the sector at the same angle clockwise from the top reaches the pointer.
         wheel.Node.Rotation = rotate;
+        // Once it slows down, a tick for each sector edge that passes the pointer.
+        var sector = (int)(rotate / 36f);
+        if (sector != _tickSector)
+        {
+            _tickSector = sector;
+            if (adds < 2f)
+            {
+                T.PlayEffect(T.MusicButton);
+            }
+        }
         if (rotate >= 360f)
         {
             rotate = 0f;

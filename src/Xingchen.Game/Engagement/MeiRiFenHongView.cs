@@ -9,6 +9,7 @@ using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
+using Xingchen.Game.Rewards;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Engagement;
@@ -209,10 +210,8 @@ public sealed class MeiRiFenHongView : Component
         var elapsed = 0;
         for (var i = 0; i < times; i++)
         {
-            var start = T.playerYuE;
-            T.playerYuE += StepOf(T.playerYuE);
-            RefreshYuE(start, T.playerYuE, 1f);
-            Services.Prefs.SetFloat("playerYuE", T.playerYuE);
+            var (start, end) = LocalBalance.Add(StepOf(T.playerYuE));
+            RefreshYuE(start, end, 1f);
             elapsed += 1;
             yield return Wait.Seconds(1f);
             var left = times - elapsed;
@@ -303,8 +302,7 @@ public sealed class MeiRiFenHongView : Component
 
     private void AddMoney(float yuan)
     {
-        T.playerYuE += yuan;
-        Services.Prefs.SetFloat("playerYuE", T.playerYuE);
+        LocalBalance.Add(yuan);
         RefreshYuE();
     }
 

@@ -68,6 +68,7 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
     protected override void Start()
     {
         pos = paomadengBG.LocalPosition;
+        pmdText.KeepsRuns = true;
         _started = true;
         _cycle = StartRoutine(Init());
     }
@@ -119,6 +120,7 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
             _hostTexts.Dequeue();
         }
         _hostTexts.Enqueue(text);
+        ReadyLines();
     }
 
     /// <summary>The message for one broadcast: the name and the amount in yuan (fen × 0.01).</summary>
@@ -137,33 +139,48 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
             }
             else
             {
+                Listen();
                 var item = GameListener.Instance?.GetBody();
                 if (item == null)
                 {
-                    yield return Wait.Seconds(EmptyRetrySeconds);
+                    yield return _retryWait ??= Wait.Seconds(EmptyRetrySeconds);
                     continue;
                 }
-                text = Message(item);
+                text = MessageOf(item);
                 ShowAvatar(item.avatar);
             }
             paomadeng = text;
             paomadengBG.LocalPosition = new Vector2(begin_X, pos.Y);
-            yield return Fold(1f);
+            // Unfold, then scroll the line through the strip.
+            Fold(1f);
+            yield return _foldedWait ??= Wait.Until(() => _folded);
             pos = paomadengBG.LocalPosition;
             pmdText.Content = paomadeng;
             var w = pmdText.PreferredWidth + begin_X - end_X;
             var seconds = w / Speed;
             paomadengBG.DoKill();
-            var arrived = false;
-            paomadengBG.DoLocalMoveX(-w, seconds).SetEase(Ease.Linear).OnComplete(() => arrived = true);
-            yield return Wait.Until(() => arrived);
+            _arrived = false;
+            _moveTo = -w;
+            if (_move == null)
+            {
+                _move = new Tween(seconds, () => _moveFrom = paomadengBG.LocalPosition.X,
+                    e => paomadengBG.LocalPosition = paomadengBG.LocalPosition with { X = _moveFrom + (_moveTo - _moveFrom) * e })
+                    .SetEase(Ease.Linear).OnComplete(() => _arrived = true);
+                World.Tweens.Play(_move.SetTarget(paomadengBG).Writes("LocalPosition.X"));
+            }
+            else
+            {
+                _move.Replay(seconds);
+            }
+            yield return _arrivedWait ??= Wait.Until(() => _arrived);
             count++;
             if (count >= Burst)
             {
                 count = 0;
-                Node.DoKill();
-                Node.DoScale(new Vector2(1f, 0f), FoldSeconds).SetEase(Ease.Linear);
-                yield return Wait.Seconds(Services.Random.Range(4, 11));
+                Fold(0f);
+                var pause = Services.Random.Range(4, 11);
+                _pauses ??= new WaitInstruction?[7];
+                yield return _pauses[pause - 4] ??= Wait.Seconds(pause);
             }
             else
             {
@@ -172,12 +189,97 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
         }
     }
 
-    private IEnumerator Fold(float height)
+    // The marquee's waits, tweens and texts are made once and reused, so its endless cycle allocates
+    // nothing once every entry has been shown.
+    private WaitInstruction? _retryWait;
+    private WaitInstruction? _foldedWait;
+    private WaitInstruction? _arrivedWait;
+    private WaitInstruction?[]? _pauses;
+    private Tween? _move;
+    private Tween? _fold;
+    private float _moveFrom;
+    private float _moveTo;
+    private Vector2 _foldFrom;
+    private float _foldTo;
+    private bool _arrived;
+    private bool _folded;
+    private readonly Dictionary<BroadItem, string> _messages = new(ReferenceEqualityComparer.Instance);
+
+    private GameListener? _listener;
+
+    private void Listen()
+    {
+        var listener = GameListener.Instance;
+        if (ReferenceEquals(listener, _listener))
+        {
+            return;
+        }
+        if (_listener != null)
+        {
+            _listener.BroadcastsChanged -= ReadyLines;
+        }
+        _listener = listener;
+        if (listener != null)
+        {
+            listener.BroadcastsChanged += ReadyLines;
+            ReadyLines();
+        }
+    }
+
+    // A new list: its lines are made and parsed as it arrives, not frame by frame as they come up.
+    private void ReadyLines()
+    {
+        if (_listener != null)
+        {
+            _messages.Clear();
+            foreach (var item in _listener.broadcasts)
+            {
+                MessageOf(item);
+            }
+        }
+        // The line on its way in may be from the old list: it stays ready too.
+        pmdText.KeepRunsOf(_messages.Values.Concat(_hostTexts).Append(paomadeng));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listener != null)
+        {
+            _listener.BroadcastsChanged -= ReadyLines;
+            _listener = null;
+        }
+    }
+
+    private string MessageOf(BroadItem item)
+    {
+        if (!_messages.TryGetValue(item, out var text))
+        {
+            // A new list brings new entries; the old ones are not shown again.
+            if (_messages.Count >= GameListener.MaxBroadcasts * 2)
+            {
+                _messages.Clear();
+            }
+            text = Message(item);
+            _messages[item] = text;
+        }
+        return text;
+    }
+
+    private void Fold(float height)
     {
         Node.DoKill();
-        var done = false;
-        Node.DoScale(new Vector2(1f, height), FoldSeconds).SetEase(Ease.Linear).OnComplete(() => done = true);
-        yield return Wait.Until(() => done);
+        _folded = false;
+        _foldTo = height;
+        if (_fold == null)
+        {
+            _fold = new Tween(FoldSeconds, () => _foldFrom = Node.Scale, e => Node.Scale = Vector2.Lerp(_foldFrom, new Vector2(1f, _foldTo), e))
+                .SetEase(Ease.Linear).OnComplete(() => _folded = true);
+            World.Tweens.Play(_fold.SetTarget(Node).Writes("Scale"));
+        }
+        else
+        {
+            _fold.Replay(FoldSeconds);
+        }
     }
 
     // The avatar comes on its own time: a slow or failed download never holds the line up.

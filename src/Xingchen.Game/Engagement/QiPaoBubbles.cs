@@ -70,8 +70,6 @@ public sealed class QiPaoBubbles : Component
             sjhb.View = hud.qipaoPanel;
             sjhb.OpenView();
         });
-        // The row's template keeps the red packets: the install offer still asks the host.
-        row.AddComponent<HbSwitch>().isDeleteHB = false;
         hud.qiPao = row;
         row.AddComponent(bubbles);
         return bubbles;

@@ -19,6 +19,10 @@ public static class TaskTemplate
         NewAddHbPane.Bind(HubEntry.Task, board.Node, board.Open);
         var welfare = NoviceBenefitsPanel.Build(gameRoot);
         NewAddHbPane.Bind(HubEntry.Welfare, welfare.Node, welfare.Open);
+        var daily = MeiRiTiXianView.Build(gameRoot);
+        NewAddHbPane.Bind(HubEntry.DailyCash, daily.Node, daily.Open);
+        var gift = NewUserPanel.Build(gameRoot);
+        NewAddHbPane.Bind(HubEntry.Gift, gift.Node, gift.Open);
         var newPlayer = NewPlayerPanel.Build(gameRoot);
         listener.SetClosePanel(Host.ClosePanelSlot.NewPlayerPanel, newPlayer.Node);
     }

@@ -408,7 +408,11 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         {
             b.userName = Outside.ForLabel(b.userName, NewWxCallback.UserNameChars);
         }
+        BroadcastsChanged?.Invoke();
     }
+
+    /// <summary>Raised when a new marquee list has arrived (the marquee readies its lines then).</summary>
+    public event Action? BroadcastsChanged;
 
     /// <summary>Most marquee entries kept from one list.</summary>
     public const int MaxBroadcasts = 100;

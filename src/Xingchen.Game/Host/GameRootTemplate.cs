@@ -55,6 +55,11 @@ public static class GameRootTemplate
         callBack.tiXianPanel = tiXian;
         callBack.failure = tiXian.failurePanel.GetComponent<Rewards.FailurePanel>();
         listener.SetClosePanel(ClosePanelSlot.TiXianPanel, tiXian.Node);
+        // The red-packet tiers: the listener hands them the host's list; the back key closes them.
+        var redPack = Cash.RedPackPanel.Build(gameRoot);
+        listener.redPackPanel = redPack;
+        listener.SetClosePanel(ClosePanelSlot.RedPackPanel, redPack.Node);
+        Cash.VideoCountPanel.Build(gameRoot);
         // The host-facing panels: the install offer's banner, the calendar question, the real-name entry.
         InstallPanel.Build(gameRoot);
         RequesPermessionPanel.Build(gameRoot);

@@ -125,6 +125,7 @@ public sealed class Root
 [JsonSerializable(typeof(QNumber))]
 [JsonSerializable(typeof(LoadDatas))]
 [JsonSerializable(typeof(Root))]
+[JsonSerializable(typeof(Cash.AllWithdrawalItmes))]
 internal sealed partial class HostJsonContext : JsonSerializerContext
 {
 }

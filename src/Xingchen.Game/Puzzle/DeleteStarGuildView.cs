@@ -8,7 +8,9 @@ namespace Xingchen.Game.Puzzle;
 
 /// <summary>
 /// The hammer guide on first play: a hand pointing at the hammer and a short note. It takes no taps of
-/// its own except its close button, and fades away once the player has scored.
+/// its own except its close button, and fades away once the player has scored. While a popup is on
+/// screen or waiting (the newcomer red packet, the day's first notices) it stays out of sight, so it
+/// never shows together with one.
 /// </summary>
 public sealed class DeleteStarGuildView : Component
 {
@@ -16,6 +18,7 @@ public sealed class DeleteStarGuildView : Component
     public Node shou = null!;
     public bool isnextpanel;
     private CanvasGroup _group = null!;
+    private bool _shown = true;
 
     // Ticks only until it has faded.
     protected override bool WantsUpdate => !isnextpanel;
@@ -35,6 +38,7 @@ public sealed class DeleteStarGuildView : Component
             return;
         }
         shou.DoLocalMoveY(shou.LocalPosition.Y + 30f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        ShowWhenFree();
     }
 
     public void OnCloseClick()
@@ -45,13 +49,34 @@ public sealed class DeleteStarGuildView : Component
 
     public override void Update()
     {
-        if (!isnextpanel && T.score != 0)
+        if (isnextpanel)
         {
-            _group.Alpha = 0f;
-            // Invisible now, so its close button must not catch taps meant for the board.
-            _group.BlocksRaycasts = false;
-            isnextpanel = true;
+            return;
         }
+        if (T.score != 0)
+        {
+            SetShown(false);
+            isnextpanel = true;
+            return;
+        }
+        ShowWhenFree();
+    }
+
+    /// <summary>Whether the guide is on screen now (it waits while a popup is open or queued).</summary>
+    public bool IsShown => _shown && Node.ActiveInHierarchy;
+
+    private void ShowWhenFree() => SetShown(PopupQueue.Current == null && PopupQueue.WaitingCount == 0);
+
+    private void SetShown(bool shown)
+    {
+        if (shown == _shown)
+        {
+            return;
+        }
+        _shown = shown;
+        _group.Alpha = shown ? 1f : 0f;
+        // Invisible, its close button must not catch taps meant for the board.
+        _group.BlocksRaycasts = shown;
     }
 
     /// <summary>Points at the hammer button of the props bar (its centre is at 126, −812 on the screen).</summary>

@@ -31,7 +31,7 @@ public static class PanelSlot
 
     public const int StarSettingView = 9;
 
-    /// <summary>Never loaded: the withdrawal panel is part of the scene.</summary>
+    /// <summary>The local withdrawal panel (the local cash balance), opened from the red-packet panel.</summary>
     public const int WithdrawalPanel = 10;
 
     /// <summary>Never loaded.</summary>

@@ -66,8 +66,7 @@ public sealed partial class StarGameMainView
         if (Prefs.GetInt(tipKey, 0) == 0)
         {
             Prefs.SetInt(tipKey, 1);
-            daoJuTip?.OpenView();
-            daoJuTip?.DaoJuTip(code);
+            daoJuTip?.Open(code);
             return false;
         }
         return true;

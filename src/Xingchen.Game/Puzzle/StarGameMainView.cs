@@ -97,6 +97,11 @@ public sealed partial class StarGameMainView : AnimateView
     public bool isGameOver;
     public bool isTarget;
     public int emptyLine;
+
+    /// <summary>Rewarded videos the first withdrawal asks for (the video-count panel).</summary>
+    public int videoCount = DefaultVideoCount;
+
+    public const int DefaultVideoCount = 3;
     public string boxrootname = "";
     public StarColorList starColorList = new();
     public readonly List<Star> tipList = new();

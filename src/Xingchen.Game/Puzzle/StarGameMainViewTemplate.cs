@@ -87,6 +87,9 @@ public static class StarGameMainViewTemplate
         // The local ladder's entry carries its balance as the caption.
         var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", "0.00元", () => Cash.TiXianPanelUnreal.Instance?.Open());
         view.goldTxtUnreal = ladder.Caption;
+        // The red-packet tiers the host holds (the panel itself lives under "GameRoot").
+        var tiers = HudRails.Add(root, HudEntry.RedPackTiers, "RedPackEntry", "icon/hb", "红包提现", () => Cash.RedPackPanel.Instance?.Open());
+        Host.ButtonInfo.Mark(tiers.Node, "redPackTiers");
         // The withdrawal marquee: the upper line of the band above the board.
         Engagement.MarqueeTemplate.BuildMarquee(root);
         Engagement.LuckyDrawTemplate.BuildEntry(root);
@@ -175,6 +178,7 @@ public static class StarGameMainViewTemplate
         view.panelList[PanelSlot.GiveHBDoubleView] = new Template(Rewards.GiveHBDoubleView.ObjectName, Rewards.GiveHBDoubleView.Build);
         view.panelList[PanelSlot.StartGiveHBView] = new Template(Rewards.StartGiveHBView.ObjectName, Rewards.StartGiveHBView.Build);
         view.panelList[PanelSlot.GiveHBPanel] = new Template(Rewards.GiveHBPanel.ObjectName, Rewards.GiveHBPanel.Build);
+        view.panelList[PanelSlot.WithdrawalPanel] = new Template("WithdrawalPanel", Cash.WithdrawalPanel.Build);
 
         // The granted prop flies from the middle of the screen to its button.
         var fly = UiKit.Image(root, "showDaoju", "ui/progress_star", 0, 0, 160, 160).Node;

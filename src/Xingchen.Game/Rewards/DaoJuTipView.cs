@@ -88,7 +88,19 @@ public sealed class DaoJuTipView : Component
         Node.SetActive(false);
     }
 
-    public void OpenView()
+    /// <summary>Shows the explanation of prop 1 to 4, after any popup already on screen has closed.</summary>
+    public void Open(int index)
+    {
+        PopupQueue.Show(Node, () =>
+        {
+            DaoJuTip(index);
+            Reveal();
+        });
+    }
+
+    public void OpenView() => PopupQueue.Show(Node, Reveal);
+
+    private void Reveal()
     {
         Node.SetActive(true);
         Tools.OpenPanelAnimator(Node.Find("Main") ?? Node);

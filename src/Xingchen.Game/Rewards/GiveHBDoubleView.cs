@@ -11,7 +11,7 @@ namespace Xingchen.Game.Rewards;
 /// The local red packet with a "collect again" button: it pays into the local balance the moment it
 /// opens. Created once by its first opener, then hidden and shown again; every showing pays one packet.
 /// </summary>
-public sealed class GiveHBDoubleView : Component
+public sealed class GiveHBDoubleView : LocalHbPopup
 {
     public const int PanelIndex = PanelSlot.GiveHBDoubleView;
     public const string ObjectName = "GiveHBDoubleView";
@@ -32,24 +32,8 @@ public sealed class GiveHBDoubleView : Component
         Closed = null;
     });
 
-    public Text getReward = null!;
     public Text double_txt = null!;
-    public Text yuE = null!;
-    public Image DJS = null!;
-    public string[] DJSImg = HbCloseCountdown.Pictures;
-    public Button doubleBtn = null!;
-    public Button closeBtn = null!;
-    public CanvasGroup closeGroup = null!;
     public Template ADtip = null!;
-    public float range;
-    public float doubleHb;
-    public float startValue;
-    public float endValue;
-
-    // Openings asked for while the view is up or queued: each one is a packet of its own.
-    private int _waiting;
-
-    public bool IsShowing => Node.ActiveSelf;
 
     /// <summary>
     /// Opens the view for a feature: the first time it is created from the game screen's panel list,
@@ -64,32 +48,12 @@ public sealed class GiveHBDoubleView : Component
             Instance.Enqueue();
             return;
         }
-        var busy = PopupQueue.Current != null;
-        StarGameMainView.Instance?.LoadGameView(PanelIndex);
         T.isGiveHB = true;
-        if (Instance is not { } view)
-        {
-            return;
-        }
         // Its first showing pays from Start, so a created view that must wait simply waits hidden.
-        if (busy)
-        {
-            view.Node.SetActive(false);
-        }
-        PopupQueue.Show(view.Node, view.OpenPanel);
+        LoadThenShow(PanelIndex, () => Instance, view => view.OpenPanel());
     }
 
-    private void Enqueue()
-    {
-        if (IsShowing || PopupQueue.IsWaiting(Node))
-        {
-            _waiting++;
-            return;
-        }
-        PopupQueue.Show(Node, ShowAndPay);
-    }
-
-    private void ShowAndPay()
+    protected override void ShowAgain()
     {
         OpenPanel();
         GiveHB();
@@ -98,15 +62,13 @@ public sealed class GiveHBDoubleView : Component
     protected override void Awake()
     {
         Instance = this;
-        doubleBtn.AddListener(DoubleClick);
-        closeBtn.AddListener(CloseClick);
-        BackKey.JoinCloseButton(Node, closeBtn);
+        JoinButtons(DoubleClick, CloseClick);
     }
 
     // Created by its first opener: that opening pays here.
     protected override void Start() => GiveHB();
 
-    protected override void OnEnable() => StartRoutine(HbCloseCountdown.Run(DJS, DJSImg, closeBtn.Node, closeGroup));
+    protected override void OnEnable() => StartCloseCountdown();
 
     protected override void OnDestroy()
     {
@@ -116,20 +78,13 @@ public sealed class GiveHBDoubleView : Component
         }
     }
 
-    public void OpenPanel() => Node.SetActive(true);
-
     /// <summary>Draws a packet and adds it to the balance at once.</summary>
     public void GiveHB()
     {
         range = RedPacketAmount.Draw(T.playerYuE);
-        startValue = T.playerYuE;
-        endValue = T.playerYuE + range;
-        T.playerYuE += range;
-        Services.Prefs.SetFloat("playerYuE", T.playerYuE);
-        StarGameMainView.Instance?.RefreshYuE(startValue, endValue, 2, 15);
-        doubleHb = range;
+        PayRange();
         getReward.Content = RedPacketAmount.Text(range);
-        double_txt.Content = "再领" + RedPacketAmount.Text(range) + "元";
+        double_txt.Content = RedPacketAmount.Again(range);
         yuE.Content = RedPacketAmount.Distance(T.playerYuE);
     }
 
@@ -149,29 +104,16 @@ public sealed class GiveHBDoubleView : Component
         }
         Node.SetActive(false);
         Closed?.Invoke(range);
-        if (_waiting > 0)
-        {
-            _waiting--;
-            // After the queue has let in whatever waited before it.
-            World.Post(() => PopupQueue.Show(Node, ShowAndPay));
-        }
+        LetNextIn();
     }
 
     public static Node Build()
     {
-        var parts = HbPopupTemplate.Build(ObjectName, "恭喜获得红包", "再领0.00元", video: true);
-        var view = new GiveHBDoubleView
+        var parts = HbPopupTemplate.Build(ObjectName, "恭喜获得红包", RedPacketAmount.Again(0f), video: true);
+        return Attach(parts, new GiveHBDoubleView
         {
-            getReward = parts.Amount,
             double_txt = parts.PrimaryText,
-            yuE = parts.Distance,
-            DJS = parts.Countdown,
-            doubleBtn = parts.Primary,
-            closeBtn = parts.Close,
-            closeGroup = parts.CloseGroup,
             ADtip = new Template("ADtip", () => HbPopupTemplate.BuildTip(TipText)),
-        };
-        parts.Root.AddComponent(view);
-        return parts.Root;
+        });
     }
 }

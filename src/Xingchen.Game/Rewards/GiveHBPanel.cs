@@ -1,9 +1,7 @@
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
-using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Puzzle;
-using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Rewards;
 
@@ -11,7 +9,7 @@ namespace Xingchen.Game.Rewards;
 /// The local red packet with a collect button: it draws its amount when it shows and pays it into the
 /// local balance when the player collects (either button). Created once, then hidden and shown again.
 /// </summary>
-public sealed class GiveHBPanel : Component
+public sealed class GiveHBPanel : LocalHbPopup
 {
     public const int PanelIndex = PanelSlot.GiveHBPanel;
     public const string ObjectName = "GiveHBPanel";
@@ -32,23 +30,6 @@ public sealed class GiveHBPanel : Component
         Collected = null;
     });
 
-    public Text getReward = null!;
-    public Text yuE = null!;
-    public Image DJS = null!;
-    public string[] DJSImg = HbCloseCountdown.Pictures;
-    public Button doubleBtn = null!;
-    public Button closeBtn = null!;
-    public CanvasGroup closeGroup = null!;
-    public float range;
-    public float doubleHb;
-    public float startValue;
-    public float endValue;
-
-    // Openings asked for while the panel is up or queued: each one is a packet of its own.
-    private int _waiting;
-
-    public bool IsShowing => Node.ActiveSelf;
-
     /// <summary>
     /// Opens the panel: the first time it is created from the game screen's panel list, later shown
     /// again, when its turn comes in the popup queue. Every call is one packet to collect.
@@ -61,36 +42,16 @@ public sealed class GiveHBPanel : Component
             Instance.Enqueue();
             return;
         }
-        var busy = PopupQueue.Current != null;
-        StarGameMainView.Instance?.LoadGameView(PanelIndex);
         T.isDJSHB = true;
-        if (Instance is not { } panel)
-        {
-            return;
-        }
-        if (busy)
-        {
-            panel.Node.SetActive(false);
-        }
-        PopupQueue.Show(panel.Node, panel.OpenPanel);
+        LoadThenShow(PanelIndex, () => Instance, panel => panel.OpenPanel());
     }
 
-    private void Enqueue()
-    {
-        if (IsShowing || PopupQueue.IsWaiting(Node))
-        {
-            _waiting++;
-            return;
-        }
-        PopupQueue.Show(Node, OpenPanel);
-    }
+    protected override void ShowAgain() => OpenPanel();
 
     protected override void Awake()
     {
         Instance = this;
-        doubleBtn.AddListener(Collect);
-        closeBtn.AddListener(Collect);
-        BackKey.JoinCloseButton(Node, closeBtn);
+        JoinButtons(Collect, Collect);
     }
 
     // The first-start guide hand points at the first red packet; it goes once that packet has opened.
@@ -109,7 +70,7 @@ public sealed class GiveHBPanel : Component
     protected override void OnEnable()
     {
         GiveHB();
-        StartRoutine(HbCloseCountdown.Run(DJS, DJSImg, closeBtn.Node, closeGroup));
+        StartCloseCountdown();
     }
 
     protected override void OnDestroy()
@@ -119,8 +80,6 @@ public sealed class GiveHBPanel : Component
             Instance = null;
         }
     }
-
-    public void OpenPanel() => Node.SetActive(true);
 
     /// <summary>Draws the packet; the distance text is still the balance before it.</summary>
     public void GiveHB()
@@ -137,37 +96,11 @@ public sealed class GiveHBPanel : Component
         LingQu();
         Node.SetActive(false);
         Collected?.Invoke(range);
-        if (_waiting > 0)
-        {
-            _waiting--;
-            // After the queue has let in whatever waited before it.
-            World.Post(() => PopupQueue.Show(Node, OpenPanel));
-        }
+        LetNextIn();
     }
 
-    public void LingQu()
-    {
-        startValue = T.playerYuE;
-        endValue = T.playerYuE + range;
-        T.playerYuE += range;
-        Services.Prefs.SetFloat("playerYuE", T.playerYuE);
-        StarGameMainView.Instance?.RefreshYuE(startValue, endValue, 2, 15);
-        doubleHb = range;
-    }
+    public void LingQu() => PayRange();
 
-    public static Node Build()
-    {
-        var parts = HbPopupTemplate.Build(ObjectName, "恭喜获得红包", "立即领取", video: false);
-        var view = new GiveHBPanel
-        {
-            getReward = parts.Amount,
-            yuE = parts.Distance,
-            DJS = parts.Countdown,
-            doubleBtn = parts.Primary,
-            closeBtn = parts.Close,
-            closeGroup = parts.CloseGroup,
-        };
-        parts.Root.AddComponent(view);
-        return parts.Root;
-    }
+    public static Node Build() =>
+        Attach(HbPopupTemplate.Build(ObjectName, "恭喜获得红包", "立即领取", video: false), new GiveHBPanel());
 }

@@ -55,7 +55,10 @@ public static class RedPacketAmount
 
     /// <summary>"还差N元可提现" for a balance; never below zero.</summary>
     public static string Distance(float balance) =>
-        "还差" + Money.Fixed(Math.Max(0m, WithdrawYuan - Money.FromYuan(balance)), 2) + "元可提现";
+        "还差" + Money.FixedYuan(Math.Max(0m, WithdrawYuan - Money.FromYuan(balance))) + "可提现";
+
+    /// <summary>"再领N元": the collect-again button of a packet.</summary>
+    public static string Again(float yuan) => "再领" + Money.FixedYuan(Money.FromYuan(yuan));
 
     private static float Fen(float yuan)
     {

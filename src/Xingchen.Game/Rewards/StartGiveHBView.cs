@@ -42,17 +42,7 @@ public sealed class StartGiveHBView : Component
         }
         if (Instance == null)
         {
-            var busy = PopupQueue.Current != null;
-            StarGameMainView.Instance?.LoadGameView(PanelIndex);
-            if (Instance is not { } created)
-            {
-                return;
-            }
-            if (busy)
-            {
-                created.Node.SetActive(false);
-            }
-            PopupQueue.Show(created.Node, () => created.Node.SetActive(true));
+            LocalHbPopup.LoadThenShow(PanelIndex, () => Instance, created => created.Node.SetActive(true));
             return;
         }
         var view = Instance;
@@ -85,11 +75,9 @@ public sealed class StartGiveHBView : Component
         {
             return;
         }
-        var start = T.playerYuE;
-        T.playerYuE += T.giveStartHB;
-        Services.Prefs.SetFloat("playerYuE", T.playerYuE);
+        var (start, end) = LocalBalance.Add(T.giveStartHB);
         Services.Prefs.SetString(ClaimedKey, "1");
-        StarGameMainView.Instance?.RefreshYuE(start, T.playerYuE, 2, 15);
+        StarGameMainView.Instance?.RefreshYuE(start, end, 2, 15);
         Claimed?.Invoke();
     }
 

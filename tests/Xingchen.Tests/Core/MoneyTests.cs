@@ -50,6 +50,17 @@ public class MoneyTests
         Assert.Equal(expected, Money.Gain(Money.FromYuan(yuan)));
 
     [Theory]
+    [InlineData(0.3, 2, "0.30元", "+0.30元")]
+    [InlineData(0.0123, 4, "0.0123元", "+0.0123元")]
+    [InlineData(-0.004, 2, "0.00元", "+0.00元")] // never "-0.00"
+    [InlineData(-1.5, 2, "-1.50元", "-1.50元")]
+    public void Fixed_places_carry_the_unit_and_one_sign(double yuan, int decimals, string plain, string gain)
+    {
+        Assert.Equal(plain, Money.FixedYuan(Money.FromYuan(yuan), decimals));
+        Assert.Equal(gain, Money.Gain(Money.FromYuan(yuan), decimals));
+    }
+
+    [Theory]
     [InlineData("0.30元", true, 0.3)]
     [InlineData("+1.5元", true, 1.5)]
     [InlineData(" 2 ", true, 2)]

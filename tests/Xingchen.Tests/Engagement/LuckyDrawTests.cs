@@ -333,6 +333,9 @@ public class TurntableTests
         }
         Assert.Equal(LuckyTurntable.State.None, t._state);
         Assert.Equal(1, finished);
+        // It ticks its way down (two turns and more after the hand-over) and sounds the win.
+        Assert.True(h.Audio.Effects.Count(e => e == T.MusicButton) >= 8, "the slowing wheel ticks");
+        Assert.Contains("Resources://Music/win", h.Audio.Effects);
         Assert.InRange(t.node.Rotation, t._endAngle - 1f, t._endAngle + 1f);
         var under = LuckyTurntable.SectorUnderPointer(-t.node.Rotation);
         var expectedLabel = group switch { 2 => "大红包", 1 => "中红包", _ => "小红包" };

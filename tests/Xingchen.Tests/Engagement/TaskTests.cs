@@ -112,7 +112,7 @@ public class TaskTests
     }
 
     [Fact]
-    public void An_unbound_hub_entry_is_greyed_and_a_bound_one_opens_its_panel_in_place_of_the_hub()
+    public void A_hub_entry_without_a_live_panel_is_greyed_and_a_bound_one_opens_its_panel_in_place_of_the_hub()
     {
         using var h = new GameHarness();
         h.Frame();
@@ -120,17 +120,24 @@ public class TaskTests
         h.Step(0.5);
         var hub = NewAddHbPane.Instance!;
         Assert.True(hub.Node.ActiveSelf);
-        Assert.False(hub.IsEntryLive(HubEntry.Gift));
-        Assert.False(hub.giftBtn!.IsInteractable);
-        h.Tap(hub.giftBtn.Node);
+
+        var gone = new Xingchen.Engine.Scene.Node("GonePanel");
+        gone.SetParent(h.World.Root);
+        NewAddHbPane.Bind(HubEntry.Box, gone);
+        gone.Destroy();
+        h.Frame();
+        hub.RefreshEntries();
+        Assert.False(hub.IsEntryLive(HubEntry.Box));
+        Assert.False(hub.boxbtn!.IsInteractable);
+        h.Tap(hub.boxbtn.Node);
         Assert.True(hub.Node.ActiveSelf);
 
-        var box = new Xingchen.Engine.Scene.Node("GiftPanel");
+        var box = new Xingchen.Engine.Scene.Node("BoxPanel");
         box.SetParent(h.World.Root);
         box.SetActive(false);
-        NewAddHbPane.Bind(HubEntry.Gift, box);
-        Assert.True(hub.giftBtn.IsInteractable);
-        h.Tap(hub.giftBtn.Node);
+        NewAddHbPane.Bind(HubEntry.Box, box);
+        Assert.True(hub.boxbtn.IsInteractable);
+        h.Tap(hub.boxbtn.Node);
         h.Frame();
         Assert.True(box.ActiveSelf);
         Assert.False(hub.Node.ActiveSelf);

@@ -79,6 +79,23 @@ public class TimedHbTests
         Assert.False(rain.IsShowing);
     }
 
+    [Fact]
+    public void The_game_screen_pausing_closes_a_running_rain()
+    {
+        using var h = new GameHarness(host: VideoHost());
+        h.Frame();
+        h.Frame();
+        h.Tap(Entry(h, "HbBtn"));
+        h.Step(6.5, 0.05f);
+        Assert.NotEmpty(RedRainPanel.Instance!.rainRoot.Children);
+        h.Game.onPause();
+        h.Frame();
+        Assert.False(RedRainPanel.Instance.IsShowing);
+        Assert.False(T.OpenRedRainPanel);
+        h.Game.onPause(); // closed already: nothing more
+        Assert.False(RedRainPanel.Instance.IsShowing);
+    }
+
     [Theory]
     [InlineData("false", "奖励领取失败")]
     [InlineData("error", "广告拉取失败")]

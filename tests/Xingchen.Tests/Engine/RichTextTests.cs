@@ -28,4 +28,23 @@ public class RichTextTests
         Assert.Equal("还差2元", text.PlainText);
         Assert.Equal(new EstimatedTextMetrics().MeasureWidth("还差2元", 40), text.PreferredWidth);
     }
+
+    [Fact]
+    public void A_label_that_keeps_its_runs_shows_each_content_with_its_own_runs_and_reparses_after_a_mode_change()
+    {
+        var text = new Text { KeepsRuns = true };
+        text.KeepRunsOf(new[] { "a<color=red>b</color>", "<size=50>c</size>d" });
+        text.Content = "<size=50>c</size>d";
+        var kept = text.Runs;
+        Assert.Equal("c|d", string.Join("|", kept.Select(r => r.Text)));
+        text.Content = "a<color=red>b</color>";
+        Assert.Equal("a|b", string.Join("|", text.Runs.Select(r => r.Text)));
+        text.Content = "<size=50>c</size>d";
+        Assert.Same(kept, text.Runs);
+        // Plain mode: the tags are text, whatever was kept before.
+        text.RichText = false;
+        Assert.Equal("<size=50>c</size>d", text.PlainText);
+        text.Content = "a<color=red>b</color>";
+        Assert.Equal("a<color=red>b</color>", string.Join("|", text.Runs.Select(r => r.Text)));
+    }
 }

@@ -52,6 +52,31 @@ public class TimelineTests
     }
 
     [Fact]
+    public void A_replayed_tween_starts_again_from_where_the_target_is_and_a_kill_then_replay_in_one_frame_runs_it_once()
+    {
+        var (w, n, _) = Setup();
+        var done = 0;
+        var t = n.DoLocalMoveX(100, 0.5f).SetEase(Ease.Linear).OnComplete(() => done++);
+        Run(w, 0.6);
+        Assert.Equal(1, done);
+        // Start value captured afresh: from 100 back to 100 over a new length would not move, so move the node.
+        n.LocalPosition = Vector2.Zero;
+        t.Replay(1f);
+        Run(w, 0.5);
+        Assert.InRange(n.LocalPosition.X, 49f, 51f);
+        // Killed and replayed before the runner dropped it: listed once, so it does not run at double speed.
+        n.DoKill();
+        n.LocalPosition = Vector2.Zero;
+        t.Replay(1f);
+        Run(w, 0.5);
+        Assert.InRange(n.LocalPosition.X, 49f, 51f);
+        Run(w, 0.6);
+        Assert.Equal(100f, n.LocalPosition.X);
+        Assert.Equal(2, done);
+        Assert.Throws<InvalidOperationException>(() => n.DoLocalMoveX(5, 1f).Replay(1f));
+    }
+
+    [Fact]
     public void Yoyo_loops_without_end_and_kill_stops_them()
     {
         var (w, n, _) = Setup();

@@ -1,6 +1,7 @@
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Game;
@@ -101,6 +102,37 @@ public class GuidanceTests
             Assert.False(guide.Node.ActiveSelf);
             Assert.Equal(1, T.startGuild);
         }
+    }
+
+    [Fact]
+    public void Hammer_guide_stays_out_of_sight_while_a_popup_is_open_or_waiting()
+    {
+        using var h = Up();
+        var first = UiKit.Node(h.Game.Node, "FirstPopup", 0, 0, 100, 100);
+        var second = UiKit.Node(h.Game.Node, "SecondPopup", 0, 0, 100, 100);
+        first.SetActive(false);
+        second.SetActive(false);
+        PopupQueue.Show(first, () => first.SetActive(true));
+        PopupQueue.Show(second, () => second.SetActive(true));
+        var guide = DeleteStarGuildView.Build(h.Game.Node);
+        var group = guide.Node.GetComponent<CanvasGroup>()!;
+        h.Frame();
+        Assert.False(guide.IsShown);
+        Assert.Equal((0f, false), (group.Alpha, group.BlocksRaycasts));
+
+        first.SetActive(false); // the second one takes its turn: still hidden
+        h.Step(0.1);
+        Assert.True(second.ActiveSelf);
+        Assert.False(guide.IsShown);
+
+        second.SetActive(false);
+        h.Step(0.1);
+        Assert.True(guide.IsShown);
+        Assert.Equal((1f, true), (group.Alpha, group.BlocksRaycasts));
+
+        PopupQueue.Show(first, () => first.SetActive(true)); // a popup that comes later hides it again
+        h.Frame();
+        Assert.False(guide.IsShown);
     }
 
     [Fact]

@@ -17,7 +17,9 @@ public class ClosePanelSlotTests
         Assert.Equal("SettingPanel", panels[ClosePanelSlot.SettingPanel]?.Name);
         Assert.Equal("NewPlayerPanel", panels[ClosePanelSlot.NewPlayerPanel]?.Name);
         Assert.Equal("ClockInPanel", panels[ClosePanelSlot.ClockInPanel]?.Name);
-        Assert.All(panels.Skip(ClosePanelSlot.NewPlayerPanel + 1).Take(ClosePanelSlot.ClockInPanel - ClosePanelSlot.NewPlayerPanel - 1), p => Assert.Null(p));
+        Assert.Equal("RedPackPanel", panels[ClosePanelSlot.RedPackPanel]?.Name);
+        var empty = new[] { ClosePanelSlot.LevelRewardPanel, ClosePanelSlot.QuestChallengePanel, ClosePanelSlot.Unused };
+        Assert.All(empty, slot => Assert.Null(panels[slot]));
     }
 
     [Theory]

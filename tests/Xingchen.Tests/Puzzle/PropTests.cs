@@ -46,6 +46,25 @@ public class PropTests
     }
 
     [Fact]
+    public void The_explanation_waits_for_a_popup_on_screen()
+    {
+        using var h = Up(explained: false);
+        h.Step(1.7);
+        var popup = Xingchen.Game.Ui.UiKit.Node(h.Game.Node, "SomePopup", 0, 0, 100, 100);
+        popup.SetActive(false);
+        Xingchen.Game.Ui.PopupQueue.Show(popup, () => popup.SetActive(true));
+        Press(h, "ZDStarBtnVoid");
+        var tip = h.Game.daoJuTip!;
+        Assert.False(tip.Node.ActiveSelf);
+        Assert.True(Xingchen.Game.Ui.PopupQueue.IsWaiting(tip.Node));
+
+        popup.SetActive(false);
+        h.Step(0.1);
+        Assert.True(tip.Node.ActiveSelf);
+        Assert.Equal(("炸弹", 2), (tip.title.Content, tip.daojuID));
+    }
+
+    [Fact]
     public void Explanation_of_an_unknown_tip_keeps_what_it_showed()
     {
         using var h = Up();

@@ -220,4 +220,20 @@ public class HbPopupTests
         h.Tap(view.closeBtn.Node);
         Assert.False(T.isQPHB);
     }
+
+    [Theory]
+    [InlineData(0.1f, 0.01f, 1000, 10.1f)]
+    [InlineData(99.89f, 0.01f, 11, 100f)]
+    [InlineData(0f, 0.07f, 300, 21f)]
+    public void Many_small_packets_add_up_to_the_exact_balance(float start, float packet, int count, float expected)
+    {
+        using var h = new GameHarness();
+        T.playerYuE = start;
+        for (var i = 0; i < count; i++)
+        {
+            LocalBalance.Add(packet);
+        }
+        Assert.Equal(expected, T.playerYuE);
+        Assert.Equal(expected, h.Prefs.GetFloat(LocalBalance.Key));
+    }
 }

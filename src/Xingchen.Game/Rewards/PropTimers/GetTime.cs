@@ -26,6 +26,7 @@ public sealed class GetTime : Component
     public Text? text_timeSpend;
 
     private int _shownSeconds = -1;
+    private string _dayKey = "";
     private Text? _shownOn;
 
     protected override bool WantsUpdate => true;
@@ -34,7 +35,8 @@ public sealed class GetTime : Component
     {
         instance = this;
         var p = Services.Prefs;
-        if (TimeTools.GetTimeState(Node.Name + "_Time", 0))
+        _dayKey = TimeTools.KeyOf(Node.Name + "_Time");
+        if (TimeTools.GetTimeStateOfKey(_dayKey, 0))
         {
             hour = minute = second = 0;
             timeSpend = 0f;
@@ -57,6 +59,10 @@ public sealed class GetTime : Component
         }
     }
 
+    /// <summary>"hh:mm:ss", made without boxing.</summary>
+    public static string Clock(int hour, int minute, int second) =>
+        string.Create(CultureInfo.InvariantCulture, $"{hour:D2}:{minute:D2}:{second:D2}");
+
     public override void Update()
     {
         timeSpend += World.Clock.DeltaTime;
@@ -67,7 +73,7 @@ public sealed class GetTime : Component
             return;
         }
         // Past midnight while playing, today's time starts again from zero.
-        if (s != _shownSeconds && TimeTools.GetTimeState(Node.Name + "_Time", 0))
+        if (s != _shownSeconds && TimeTools.GetTimeStateOfKey(_dayKey, 0))
         {
             timeSpend = 0f;
             s = 0;
@@ -84,7 +90,7 @@ public sealed class GetTime : Component
         p.SetInt(SecondKey, second);
         if (text_timeSpend != null)
         {
-            text_timeSpend.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", hour, minute, second);
+            text_timeSpend.Content = Clock(hour, minute, second);
         }
     }
 }

@@ -26,9 +26,14 @@ public static class TimeTools
     /// opens once a day (and stores the day); otherwise it opens from that hour on, on days not before the
     /// stored one, and stores nothing.
     /// </summary>
-    public static bool GetTimeState(string name, int time)
+    public static bool GetTimeState(string name, int time) => GetTimeStateOfKey(KeyOf(name), time);
+
+    /// <summary>The stored key of <see cref="GetTimeState"/> for a name, for callers that ask every second.</summary>
+    public static string KeyOf(string name) => name + "ToolsTime";
+
+    /// <summary><see cref="GetTimeState"/> by its stored key (<see cref="KeyOf"/>).</summary>
+    public static bool GetTimeStateOfKey(string key, int time)
     {
-        var key = name + "ToolsTime";
         var now = Services.Now;
         var today = now.Day;
         day = today;

@@ -1,0 +1,119 @@
+using Xingchen.Game.Core;
+using Xingchen.Game.Engagement;
+using Xingchen.Game.Rewards;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Engagement;
+
+/// <summary>The daily withdrawal view: its stepped tasks, their video claim, the day rule and the day's red packets.</summary>
+public class MeiRiTiXianTests
+{
+    private static readonly DateTime Day1 = new(2026, 12, 22, 10, 0, 0);
+
+    private static MeiRiTiXianView Open(GameHarness h)
+    {
+        h.Step(0.2);
+        var view = MeiRiTiXianView.Instance!;
+        view.Open();
+        h.Step(0.5);
+        return view;
+    }
+
+    private static ItemController Row(string name) => ItemManger.Instance!.itemControllers.Single(r => r.Node.Name == name);
+
+    [Fact]
+    public void A_reached_step_is_claimed_by_video_with_a_red_packet_and_the_next_step_begins()
+    {
+        using var h = new GameHarness(now: Day1);
+        var view = Open(h);
+        TaskEvents.PropUsed();
+        var props = Row("4");
+        Assert.Equal("使用道具(<color=#07C060>1</color>/1)", props.taskText!.Content);
+        Assert.True(props.obj[1].ActiveSelf);
+        h.Tap(props.obj[1]);
+        Assert.Contains("playRewardedVideoBalloon", h.Host.CommandNames);
+        Assert.Equal(4, T.hbType);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.Step(0.5);
+        Assert.True(GiveHBDoubleView.Instance!.IsShowing);
+        Assert.False(view.Node.ActiveSelf);
+        Assert.Equal(1, view.hbNum);
+        Assert.Equal("使用道具(<color=#07C060>1</color>/3)", props.taskText.Content);
+        Assert.True(props.obj[0].ActiveSelf);
+        // The view comes back when the red packet closes.
+        h.Step(4.5);
+        h.Tap(GiveHBDoubleView.Instance.closeBtn.Node);
+        h.Step(0.5);
+        Assert.True(view.Node.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("false", "奖励领取失败")]
+    [InlineData("error", "广告拉取失败")]
+    public void A_failed_video_claims_nothing(string status, string toast)
+    {
+        using var h = new GameHarness(now: Day1);
+        var view = Open(h);
+        var login = Row("1");
+        Assert.True(login.obj[1].ActiveSelf);
+        h.Tap(login.obj[1]);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", status);
+        h.Frame();
+        Assert.Equal(toast, h.ToastText);
+        Assert.Equal(0, view.hbNum);
+        Assert.True(login.obj[1].ActiveSelf);
+        // A second press inside the cool-down asks for nothing.
+        h.Host.Commands.Clear();
+        h.Tap(login.obj[1]);
+        Assert.DoesNotContain("playRewardedVideoBalloon", h.Host.CommandNames);
+    }
+
+    [Fact]
+    public void Progress_survives_a_restart_the_same_day_and_starts_again_the_next_day()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path, now: Day1))
+        {
+            Open(h);
+            TaskEvents.LevelPassed(1);
+            TaskEvents.LevelPassed(2);
+            Row("2").JudgeOnClick();
+            Assert.Equal("通过关卡(<color=#07C060>2</color>/3)", Row("2").taskText!.Content);
+            Assert.Equal(1, MeiRiTiXianView.Instance!.hbNum);
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: Day1.AddHours(2)))
+        {
+            var view = Open(h);
+            Assert.Equal("通过关卡(<color=#07C060>2</color>/3)", Row("2").taskText!.Content);
+            Assert.Equal(1, view.hbNum);
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: Day1.AddDays(1)))
+        {
+            var view = Open(h);
+            Assert.Equal("通过关卡(<color=#07C060>0</color>/1)", Row("2").taskText!.Content);
+            Assert.True(Row("2").obj[0].ActiveSelf);
+            Assert.Equal(0, view.hbNum);
+            Assert.Equal("0/46", view.meiRiTiXianHBNum!.Content);
+        }
+    }
+
+    [Fact]
+    public void The_last_step_is_claimed_once_and_the_days_red_packets_stop_at_46()
+    {
+        using var h = new GameHarness(now: Day1);
+        var view = Open(h);
+        var login = Row("1");
+        login.JudgeOnClick();
+        Assert.True(login.obj[2].ActiveSelf);
+        Assert.True(login.isTask);
+        login.JudgeOnClick();
+        TaskEvents.LoggedIn();
+        Assert.Equal(1, view.hbNum);
+        for (var i = 0; i < 60; i++)
+        {
+            view.AddHBNum();
+        }
+        Assert.Equal(MeiRiTiXianView.MaxHbNum, view.hbNum);
+        Assert.Equal(46, h.Prefs.GetInt(MeiRiTiXianView.HbNumKey));
+    }
+}
