@@ -20,7 +20,7 @@ public static class FrameBench
     /// <param name="HostFrames">Frames with host traffic (the marquee asking for and receiving a new list).</param>
     /// <param name="BytesPerHostFrame">Average over those frames: the host's new data and its parsing.</param>
     public readonly record struct IdleFigures(double FramesPerSecond, double BytesPerFrame, double BytesPerQuietFrame, int QuietFrames,
-        int HostFrames, double BytesPerHostFrame, int Visited, int Live, ScrollFigures Scroll);
+        int HostFrames, double BytesPerHostFrame, int Visited, int Live, ScrollFigures Scroll, BoardBench.Figures Board);
 
     /// <summary>The quest list open with its 99 rows, scrolled by a wheel turn every few frames.</summary>
     public readonly record struct ScrollFigures(double FramesPerSecond, double BytesPerFrame, double MicrosPerWheelTurn);
@@ -98,8 +98,13 @@ public static class FrameBench
         var visited = world.FrameVisitCount;
         var live = LiveComponents(world.Root);
         var scroll = MeasureQuestScroll(world, frames / 10);
+        for (var i = 0; i < 120; i++)
+        {
+            world.Tick(dt, dt);
+        }
+        var board = BoardBench.Measure(world);
         return new IdleFigures(frames / clock.Elapsed.TotalSeconds, bytes / (double)frames, quietBytes / (double)Math.Max(1, quiet), quiet,
-            hostFrames, hostBytes / (double)Math.Max(1, hostFrames), visited, live, scroll);
+            hostFrames, hostBytes / (double)Math.Max(1, hostFrames), visited, live, scroll, board);
     }
 
     private static ScrollFigures MeasureQuestScroll(Xingchen.Engine.Scene.SceneWorld world, int frames)

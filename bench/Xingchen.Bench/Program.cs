@@ -21,6 +21,14 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"writer thread's time per five-key batch:        {writer:0.0} µs (off the frame loop)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"five separate commits of one key each:          {separate:0.0} µs (set + Flush, waiting for the disk each time)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batching is {separate / batched:0.0}× cheaper for the frame loop"));
+    var b = idle.Board;
+    Console.WriteLine("one-colour board (the worst case):");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  hint search over the board:                   {b.Hint.Micros:0.0} µs, {b.Hint.Bytes:0} bytes (target ≤ 500 µs in its frame)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  test for a move left:                         {b.GameOverTest.Micros:0.00} µs, {b.GameOverTest.Bytes:0} bytes"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  group search of the 100-star group:           {b.Group.Micros:0.0} µs, {b.Group.Bytes:0} bytes"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame of a tap on it (first in process):      {b.TapFrame.Micros:0} µs, {b.TapFrame.Bytes:N0} bytes (targets ≤ 1,000 µs, ≤ 16,384 bytes)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest of its {b.MoveFrames} frames:                    {b.HeaviestFrame.Micros:0} µs, {b.HeaviestFrame.Bytes:N0} bytes (targets ≤ 1,000 µs first time, ≤ 16,384 bytes)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the whole move:                               {b.MoveBytes:N0} bytes (target ≤ 65,536)"));
     Console.WriteLine($"targets: 0 bytes per idle frame, at least 20,000 idle frames per second, batching at least 20× cheaper");
 }
 finally

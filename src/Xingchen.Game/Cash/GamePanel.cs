@@ -291,6 +291,15 @@ public sealed class GamePanel : Component, IKeyListener
         });
     }
 
+    public void CloseUseAniUI()
+    {
+        if (useAniUI is { ActiveSelf: true } guide)
+        {
+            guide.SetActive(false);
+        }
+        IsClosePanel(Engagement.NewPlayerPanel.IsClosePanel());
+    }
+
     /// <summary>Test key S hides the newcomer button.</summary>
     public void OnKeyPressed(GameKey key)
     {
@@ -315,7 +324,8 @@ public sealed class GamePanel : Component, IKeyListener
         UiKit.Label(card, "Money", "累计最高可领<color=#EC3428>1000元</color>", 0, -140, 700, 70, UiKit.BodySize, UiKit.Ink);
         var go = UiKit.BigButton(card, "StartUserTaskBtn", "立即查看", 0, -290);
         go.AddListener(OnStartUserTask);
-        BackKey.JoinCloseButton(guide, go);
+        // The back key only puts the guide away; the newcomer button still takes its slot.
+        BackKey.Join(guide, CloseUseAniUI);
         guide.SetActive(false);
         useAniUI = guide;
     }

@@ -392,8 +392,9 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
         UiKit.Label(head, "Caption", "三天累计可领", -150, 24, 260, 40, UiKit.SmallSize - 6, UiKit.Gold, TextAnchor.MiddleLeft);
         p.countTxt = UiKit.Label(head, "countTxt", "0", 70, 50, 200, 90, 72, UiKit.MoneyRed);
         UiKit.Label(head, "Unit", "元", 195, 40, 50, 60, UiKit.BodySize, UiKit.MoneyRed);
-        p.riliBtn = UiKit.Button(head, "riliBtn", "ui/button_secondary", 350, 70, 150, 70, "提醒我", 28f);
-        p.spImg = UiKit.Image(p.riliBtn.Node, "spImg", "icon/calendar", -56, 0, 46, 46);
+        p.riliBtn = UiKit.Button(head, "riliBtn", "ui/button_secondary", 340, 70, 170, 70, "提醒我", 26f);
+        p.riliBtn.Node.Find("Text")!.LocalPosition = new Vector2(20, 4);
+        p.spImg = UiKit.Image(p.riliBtn.Node, "spImg", "icon/calendar", -58, 2, 42, 42);
         p.riliBtn.AddListener(p.OnOpenCalendarClick);
         p.slider = UiKit.ProgressBar(head, "slider", -40, -40, 700, 40);
         p.sliderTxt = UiKit.Label(p.slider.Node.Parent!, "sliderTxt", "0/1000", 0, 0, 680, 36, UiKit.SmallSize - 6, Rgba.White);

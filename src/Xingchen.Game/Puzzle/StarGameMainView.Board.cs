@@ -20,7 +20,13 @@ public sealed partial class StarGameMainView
 
     private readonly List<Star> checkList = new();
     private readonly List<Star> deleteList = new();
-    private readonly HashSet<Star> haveCheckedList = new();
+
+    // Cells looked at by the current group search, and cells already inside a group found by the
+    // current whole-board scan: a stamp per cell instead of clearing a set each time.
+    private readonly int[,] _seenStamp = new int[hight, width];
+    private int _seenPass;
+    private readonly int[,] _coveredStamp = new int[hight, width];
+    private int _coveredPass;
 
     /// <summary>Cell position inside the board root.</summary>
     public static Vector2 CellPosition(int column, int row) => new(column * blockWidth, -row * blockWidth);
@@ -189,21 +195,25 @@ public sealed partial class StarGameMainView
         }
         checkList.Clear();
         deleteList.Clear();
-        haveCheckedList.Clear();
-        deleteList.Add(start);
-        haveCheckedList.Add(start);
-        QueueNeighbours(start.m_x, start.m_y);
-        while (checkList.Count > 0)
+        if (++_seenPass == int.MaxValue)
         {
-            var s = checkList[0];
-            haveCheckedList.Add(s);
-            checkList.RemoveAt(0);
+            Array.Clear(_seenStamp);
+            _seenPass = 1;
+        }
+        deleteList.Add(start);
+        _seenStamp[start.m_y, start.m_x] = _seenPass;
+        QueueNeighbours(start.m_x, start.m_y);
+        // Breadth-first with a moving head: each cell is queued at most once.
+        for (var head = 0; head < checkList.Count; head++)
+        {
+            var s = checkList[head];
             if (s.m_color == start.m_color)
             {
                 deleteList.Add(s);
                 QueueNeighbours(s.m_x, s.m_y);
             }
         }
+        checkList.Clear();
         return deleteList;
     }
 
@@ -217,15 +227,46 @@ public sealed partial class StarGameMainView
 
     private void QueueCell(int x, int y)
     {
-        if (x < 0 || x >= width || y < 0 || y >= hight)
+        if (x < 0 || x >= width || y < 0 || y >= hight || _seenStamp[y, x] == _seenPass)
         {
             return;
         }
         var s = starsArr[y, x];
-        if (s != null && !haveCheckedList.Contains(s) && !checkList.Contains(s))
+        if (s != null)
         {
+            _seenStamp[y, x] = _seenPass;
             checkList.Add(s);
         }
+    }
+
+    /// <summary>Starts a whole-board scan that visits each group once (see <see cref="InScannedGroup"/>).</summary>
+    private void BeginGroupScan()
+    {
+        if (++_coveredPass == int.MaxValue)
+        {
+            Array.Clear(_coveredStamp);
+            _coveredPass = 1;
+        }
+    }
+
+    /// <summary>
+    /// True when the cell lies in a group this scan has already measured; otherwise measures the cell's
+    /// group into <paramref name="group"/> and marks its cells. A later cell of a measured group has the
+    /// same size, so a scan keeping the first strictly largest group loses nothing by skipping it.
+    /// </summary>
+    private bool InScannedGroup(int column, int row, out List<Star> group)
+    {
+        if (_coveredStamp[row, column] == _coveredPass)
+        {
+            group = deleteList;
+            return true;
+        }
+        group = GetDeleteStarList(column, row)!;
+        foreach (var s in group)
+        {
+            _coveredStamp[s.m_y, s.m_x] = _coveredPass;
+        }
+        return false;
     }
 
     /// <summary>Puts the box on the first star (column by column, top down) of the largest group.</summary>
@@ -233,15 +274,16 @@ public sealed partial class StarGameMainView
     {
         Star? best = null;
         var bestSize = 0;
+        BeginGroupScan();
         for (var column = 0; column < width; column++)
         {
             for (var row = 0; row < hight; row++)
             {
-                if (starsArr[row, column] == null)
+                if (starsArr[row, column] == null || InScannedGroup(column, row, out var group))
                 {
                     continue;
                 }
-                var size = GetDeleteStarList(column, row)!.Count;
+                var size = group.Count;
                 if (size > bestSize)
                 {
                     bestSize = size;

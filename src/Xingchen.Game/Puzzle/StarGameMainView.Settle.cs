@@ -177,14 +177,21 @@ public sealed partial class StarGameMainView
         return true;
     }
 
-    /// <summary>True when no group of two or more is left.</summary>
+    /// <summary>True when no group of two or more is left: no star has a same-coloured neighbour.</summary>
     public bool CheckGameOver()
     {
         for (var row = 0; row < hight; row++)
         {
             for (var column = 0; column < width; column++)
             {
-                if (starsArr[row, column] != null && GetDeleteStarList(column, row)!.Count >= 2)
+                var s = starsArr[row, column];
+                if (s == null)
+                {
+                    continue;
+                }
+                // Right and down suffice: each neighbouring pair is looked at from its first cell.
+                if ((column + 1 < width && starsArr[row, column + 1] is { } right && right.m_color == s.m_color)
+                    || (row + 1 < hight && starsArr[row + 1, column] is { } down && down.m_color == s.m_color))
                 {
                     return false;
                 }

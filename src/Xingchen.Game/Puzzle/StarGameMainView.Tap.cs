@@ -72,6 +72,7 @@ public sealed partial class StarGameMainView
     public void SearchHint()
     {
         tipList.Clear();
+        BeginGroupScan();
         for (var row = 0; row < hight; row++)
         {
             for (var column = 0; column < width; column++)
@@ -82,7 +83,10 @@ public sealed partial class StarGameMainView
                     continue;
                 }
                 s.ShowStarTip(false);
-                var group = GetDeleteStarList(column, row)!;
+                if (InScannedGroup(column, row, out var group))
+                {
+                    continue;
+                }
                 if (group.Count > tipList.Count)
                 {
                     tipList.Clear();
