@@ -22,6 +22,7 @@ namespace Xingchen.Game.Cash;
 public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
 {
     public const string ObjectName = "TiXianPanelUnreal";
+    public const string EntryCaption = "阶梯提现";
     public const string RealTierName = "realTX";
     public const string TixianIndexKey = "TixianPanelUnrea_tixianIndex";
 

@@ -8,6 +8,8 @@ namespace Xingchen.Game.Engagement;
 /// <summary>Where the timed red packets join the game screen: their rail entries, band widgets and panels.</summary>
 public static class TimedHbTemplate
 {
+    public const string RainCaption = "红包雨";
+    public const string OnlineCaption = "在线红包";
 
     /// <summary>
     /// The entries beside and below the board; call once the screen has its "HudRails" node. Answers the
@@ -15,17 +17,18 @@ public static class TimedHbTemplate
     /// </summary>
     public static HudRails.Entry BuildEntries(Node screen, StarGameMainView view)
     {
-        var rain = HudRails.Add(screen, HudEntry.RedRain, "HbBtn", "rain/icon", CountdownLabel.FreeText, () => HbBtn.instance?.StartHbRainEvent());
+        // Each caption names its packet; the pill on the icon says "免费领取" or how long is left.
+        var rain = HudRails.Add(screen, HudEntry.RedRain, "HbBtn", "rain/icon", RainCaption, () => HbBtn.instance?.StartHbRainEvent());
         var rainMask = UiKit.Image(rain.Node, "mask", "ui/circle", 0, 0, HudRails.EntrySize, HudRails.EntrySize, new Rgba(0, 0, 0, 0.45f)).Node;
         rainMask.SetActive(false);
-        var rainButton = new HbBtn { GameCountTimeText = rain.Caption, tip = rain.RedPoint, mask = rainMask };
+        var rainButton = new HbBtn { GameCountTimeText = HudRails.Pill(rain, CountdownLabel.FreeText), tip = rain.RedPoint, mask = rainMask };
         rain.Node.AddComponent(rainButton);
 
-        var online = HudRails.Add(screen, HudEntry.CountdownHb, "DJSHb", "hb/online", CountdownLabel.FreeText, () => DJSHb.Istance?.StartHbRainEvent());
-        online.Node.AddComponent<DJSHb>().GameCountTimeText = online.Caption;
+        var online = HudRails.Add(screen, HudEntry.CountdownHb, "DJSHb", "hb/online", OnlineCaption, () => DJSHb.Istance?.StartHbRainEvent());
+        online.Node.AddComponent<DJSHb>().GameCountTimeText = HudRails.Pill(online, CountdownLabel.FreeText);
 
         // The first-start guide hand points at the online red packet until the first red-packet panel opens.
-        var hand = UiKit.Image(online.Node, "guildShou", "ui/hand", 28, -24, 64, 64).Node;
+        var hand = UiKit.Image(online.Node, "guildShou", "ui/hand", 34, 22, 64, 64).Node;
         hand.AddComponent<PulseAnimation>();
         hand.SetActive(false);
         view.guildShou = hand;

@@ -18,6 +18,7 @@ public sealed class Star : Component
     public Image? m_image;
     public Node? m_rectTran;
     public Tween? tween;
+    private Tween? _hintPulse;
 
     protected override void Awake()
     {
@@ -72,7 +73,8 @@ public sealed class Star : Component
         tween = null;
         if (isShow)
         {
-            tween = Node.DoScale(0.9f, 0.6f).SetLoops(-1, LoopType.Yoyo);
+            // The hint comes back after every idle spell: the star replays its own pulse, not a new one.
+            tween = _hintPulse is { IsActive: false } again ? again.Replay(0.6f) : _hintPulse = Node.DoScale(0.9f, 0.6f).SetLoops(-1, LoopType.Yoyo);
         }
         else
         {

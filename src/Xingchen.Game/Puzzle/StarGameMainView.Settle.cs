@@ -283,8 +283,8 @@ public sealed partial class StarGameMainView
             {
                 starsArr[s.m_y, s.m_x] = null;
             }
-            DelayDestoryStar(0.1f + 0.06f * k, k, s, false);
         }
+        BreakInTurn(new List<Star>(endList), 0.1f, 0.06f, false);
         yield return Wait.Seconds(0.1f * n + 1f);
         ShowGameOverTips();
     }

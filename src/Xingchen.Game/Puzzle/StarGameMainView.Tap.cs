@@ -171,13 +171,11 @@ public sealed partial class StarGameMainView
         }
         var n = group.Count;
         var a = BreakInterval(n);
-        for (var i = 0; i < n; i++)
+        foreach (var s in group)
         {
-            var s = group[i];
-            iscanOnclickDJ = false;
             starsArr[s.m_y, s.m_x] = null;
-            DelayDestoryStar(i * a, i, s, true);
         }
+        BreakInTurn(group, 0f, a, true);
         if (n >= 5)
         {
             ShowPraise(Math.Min(n, 8) - 5);
@@ -195,15 +193,54 @@ public sealed partial class StarGameMainView
         StartRoutine(BreakLater(delayTime, index, star, nowGame));
     }
 
+    /// <summary>
+    /// Breaks these stars in turn, the k-th <paramref name="first"/> + <paramref name="step"/> × k seconds
+    /// from now, on the same frames as one <see cref="DelayDestoryStar"/> each, but in one routine.
+    /// </summary>
+    public void BreakInTurn(List<Star> stars, float first, float step, bool nowGame)
+    {
+        iscanOnclickDJ = false;
+        if (stars.Count > 0)
+        {
+            StartRoutine(BreakTimetable(stars, first, step, nowGame));
+        }
+    }
+
+    private IEnumerator BreakTimetable(List<Star> stars, float first, float step, bool nowGame)
+    {
+        // Summed and compared as a timed wait does, so each star breaks on the frame its own wait would end.
+        double elapsed = 0;
+        var next = 0;
+        while (true)
+        {
+            while (next < stars.Count && !(elapsed + 1e-5 < first + step * next))
+            {
+                Break(next, stars[next], nowGame);
+                next++;
+            }
+            if (next >= stars.Count)
+            {
+                yield break;
+            }
+            yield return null;
+            elapsed += World.Clock.DeltaTime;
+        }
+    }
+
     private IEnumerator BreakLater(float delayTime, int index, Star star, bool nowGame)
     {
         if (delayTime > 0)
         {
             yield return Wait.Seconds(delayTime);
         }
+        Break(index, star, nowGame);
+    }
+
+    private void Break(int index, Star star, bool nowGame)
+    {
         if (star.Node.IsDestroyed)
         {
-            yield break;
+            return;
         }
         var position = star.Node.WorldPosition;
         var pool = ObjectPool.me;

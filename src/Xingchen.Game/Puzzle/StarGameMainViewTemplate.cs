@@ -84,9 +84,9 @@ public static class StarGameMainViewTemplate
         Engagement.TaskTemplate.BuildHud(root);
         hud.BuildNewPlayerHud(root);
         var dividendEntry = Engagement.TimedHbTemplate.BuildEntries(root, view);
-        // The local ladder's entry carries its balance as the caption.
-        var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", "0.00元", () => Cash.TiXianPanelUnreal.Instance?.Open());
-        view.goldTxtUnreal = ladder.Caption;
+        // The local ladder's entry: its name as the caption, its balance on the pill.
+        var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", Cash.TiXianPanelUnreal.EntryCaption, () => Cash.TiXianPanelUnreal.Instance?.Open());
+        view.goldTxtUnreal = HudRails.Pill(ladder, Core.Money.FixedYuan(0m));
         // The red-packet tiers the host holds (the panel itself lives under "GameRoot").
         var tiers = HudRails.Add(root, HudEntry.RedPackTiers, "RedPackEntry", "icon/hb", "红包提现", () => Cash.RedPackPanel.Instance?.Open());
         Host.ButtonInfo.Mark(tiers.Node, "redPackTiers");

@@ -87,6 +87,16 @@ public static class HudRails
         return new Entry(face.Node, button, iconImg, label, redPoint);
     }
 
+    /// <summary>
+    /// A small label pill over the lower edge of an entry's icon, for what changes (a countdown, an
+    /// amount), so the caption under it can keep naming the feature.
+    /// </summary>
+    public static Text Pill(Entry entry, string text)
+    {
+        var pill = UiKit.Block(entry.Node, "Pill", 0, -26, 118, 32, UiKit.MoneyRed, 16f);
+        return UiKit.Label(pill.Node, "Text", text, 0, 0, 114, 30, 22, Rgba.White);
+    }
+
     /// <summary>A node spanning the band above the board, for a feature's line of text or ticker.</summary>
     public static Node TopBand(Node screen, string name, float y = TopBandY, float height = TopBandHeight) =>
         UiKit.Node(Rails(screen), name, 0, y, BandWidth, height);

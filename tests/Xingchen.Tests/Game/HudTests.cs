@@ -18,6 +18,27 @@ public class HudTests
         Assert.Equal("1.25元", GamePanel.instance!.goldTxt.Content);
     }
 
+    [Fact]
+    public void Every_rail_entry_names_its_feature_and_keeps_changing_figures_on_its_pill()
+    {
+        using var h = new GameHarness();
+        h.Step(0.5);
+        var rails = h.Game.Node.FindDeep("HudRails")!;
+        var captions = rails.Children
+            .Select(e => e.Find("Caption")?.GetComponent<Xingchen.Engine.Widgets.Text>())
+            .Where(t => t != null)
+            .Select(t => t!.Content)
+            .ToList();
+        Assert.Equal(captions.Count, captions.Distinct().Count());
+        Assert.DoesNotContain(captions, c => c.Contains('元') || c.Contains(':') || c == Xingchen.Game.Engagement.CountdownLabel.FreeText);
+
+        // The timed packets' labels and the ladder balance are the pills, not the captions.
+        var rain = rails.Find("HbBtn")!;
+        Assert.Same(rain.Find("Pill")!.Find("Text")!.GetComponent<Xingchen.Engine.Widgets.Text>(), rain.GetComponent<Xingchen.Game.Engagement.HbBtn>()!.GameCountTimeText);
+        Assert.Same(rails.Find("LadderEntry")!.Find("Pill")!.Find("Text")!.GetComponent<Xingchen.Engine.Widgets.Text>(), h.Game.goldTxtUnreal);
+        Assert.EndsWith("元", h.Game.goldTxtUnreal!.Content);
+    }
+
     [Theory]
     [InlineData("NaN,0.30", "1.25元")]
     [InlineData("1e309,0.30", "1.25元")]
