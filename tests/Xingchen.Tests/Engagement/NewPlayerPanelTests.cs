@@ -172,3 +172,48 @@ public class NewPlayerPanelTests
         Assert.False(hud.useAniUI.ActiveSelf);
     }
 }
+
+/// <summary>The new-user gift's two pages and what closing it marks.</summary>
+public class NewUserPanelTests
+{
+    [Fact]
+    public void Closing_the_gift_marks_it_received_and_its_coins_sound_once_when_they_land()
+    {
+        using var h = new GameHarness();
+        h.Step(0.3);
+        var gift = NewUserPanel.Instance!;
+        gift.Open();
+        h.Step(0.5);
+        Assert.True(gift.bgs[0].ActiveSelf);
+        h.Tap(gift.bgs[0].Find("RewardBtn")!);
+        h.Step(0.5);
+        Assert.False(gift.bgs[0].ActiveSelf);
+        Assert.True(gift.bgs[1].ActiveSelf);
+        var coins = h.Audio.Effects.Count(e => e == Xingchen.Game.Puzzle.StarGameMainView.SoundCoin);
+        h.Tap(gift.bgs[1].Find("NewUserCloseBtn")!);
+        h.Step(0.5);
+        Assert.False(gift.Node.ActiveSelf);
+        Assert.Equal("true", h.Prefs.GetString(NewUserPanel.ReceivedKey));
+        h.Step(3);
+        Assert.Equal("false", h.Prefs.GetString(NewUserPanel.ReceivedKey));
+        Assert.True(h.Audio.Effects.Count(e => e == Xingchen.Game.Puzzle.StarGameMainView.SoundCoin) > coins);
+    }
+
+    [Fact]
+    public void The_back_key_puts_the_guide_away_and_leaves_the_newcomer_button()
+    {
+        var host = new ScriptedHost();
+        host.Answers["isFakeRewardOpen"] = true;
+        using var h = new GameHarness(host: host);
+        h.Step(0.2);
+        var hud = GamePanel.instance!;
+        hud.ShowUseAniUI();
+        h.Step(0.6);
+        Assert.True(hud.useAniUI!.ActiveSelf);
+        h.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+        h.Step(2);
+        Assert.False(hud.useAniUI.ActiveSelf);
+        Assert.True(hud.newPlayerBtn!.ActiveSelf);
+        Assert.False(NewPlayerPanel.instance!.Node.ActiveSelf);
+    }
+}
