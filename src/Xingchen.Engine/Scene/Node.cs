@@ -132,12 +132,16 @@ public sealed class Node
     public Node? Find(string path)
     {
         var node = this;
-        foreach (var part in path.Split('/'))
+        // Segment by segment, as splitting at every '/' would, without making the pieces.
+        var rest = path.AsSpan();
+        while (true)
         {
+            var cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
             Node? next = null;
             foreach (var c in node._children)
             {
-                if (!c.IsDestroyed && c.Name == part)
+                if (!c.IsDestroyed && part.SequenceEqual(c.Name))
                 {
                     next = c;
                     break;
@@ -148,8 +152,12 @@ public sealed class Node
                 return null;
             }
             node = next;
+            if (cut < 0)
+            {
+                return node;
+            }
+            rest = rest[(cut + 1)..];
         }
-        return node;
     }
 
     /// <summary>Depth-first search for the first descendant with this name.</summary>
