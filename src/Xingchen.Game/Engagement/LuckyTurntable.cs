@@ -10,6 +10,7 @@ using Xingchen.Engine.Widgets;
 using Xingchen.Game.Cash;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
+using Xingchen.Game.Rewards;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Engagement;
@@ -254,8 +255,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
         }
         else
         {
-            T.playerYuE += yuan;
-            Services.Prefs.SetFloat("playerYuE", T.playerYuE);
+            LocalBalance.Add(yuan);
         }
         T.PlayEffect("Resources://Music/win");
         var units = (int)(lastAmount * 10000m);
