@@ -14,6 +14,7 @@ using Xingchen.Game.Core;
 using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Rewards;
+using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Cash;
 
@@ -81,6 +82,9 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     // Count animations run one after another, as if appended to one long-lived sequence.
     private double _scoreSequenceFree;
 
+    // Set while slid out: a success panel still waiting for its turn then no longer shows.
+    private bool _slidOut;
+
     protected override bool WantsUpdate => true;
 
     protected override void Awake()
@@ -135,6 +139,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     public void ShowUI()
     {
+        _slidOut = false;
         var listener = GameListener.Instance;
         if (percentContent.ChildCount == 0 && listener != null && listener.percents.Count > 0)
         {
@@ -167,6 +172,9 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     public void BackVoid()
     {
         GameListener.Instance?.RefrshGold();
+        // The panel stays active off screen; its success panel must not hold the popup queue there.
+        _slidOut = true;
+        tXSussPanel.SetActive(false);
         Node.DoKill();
         Node.DoLocalMove(SlideOutPosition, SlideTime).OnComplete(() => Node.LocalPosition = ParkedPosition);
     }
@@ -568,12 +576,17 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     public void OnTosClick() => Puzzle.PolicyPageView.Open(GameListener.tos, Puzzle.PolicyPageView.AgreementTitle);
 
-    public void ShowSussPanel()
+    /// <summary>Shows the success panel, or once the popup on screen has closed.</summary>
+    public void ShowSussPanel() => PopupQueue.Show(tXSussPanel, () =>
     {
+        if (_slidOut)
+        {
+            return;
+        }
         tXSussPanel.SetActive(true);
         qqQun.Content = GameListener.qqGroup;
         Ui.Tools.OpenPanelAnimator(txsussPanel);
-    }
+    });
 
     public void CloseSussPanel() => Ui.Tools.ClosePanelAnimator(txsussPanel, () => tXSussPanel.SetActive(false));
 

@@ -173,6 +173,46 @@ public class TiXianPanelTests
     }
 
     [Fact]
+    public void The_success_panel_waits_for_the_level_up_notice_and_never_shows_or_holds_the_queue_off_screen()
+    {
+        using var h = Boot();
+        GameListener.Instance!.percents.Add(new Percent { start = 0, end = 10, percent = 0.57 });
+        var levelUp = GameListener.Instance.levelUpPanel!;
+        GamePanel.instance!.OnTiXianClick();
+        h.Step(0.5);
+        h.HostSends("GameRoot", "onVdLevelUpgrade", "3");
+        Assert.True(levelUp.Node.ActiveSelf);
+
+        h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
+        Assert.False(Panel.tXSussPanel.ActiveSelf);
+        Assert.True(Xingchen.Game.Ui.PopupQueue.IsWaiting(Panel.tXSussPanel));
+        Assert.DoesNotContain(8, h.Audio.Voices);
+
+        h.Tap(levelUp.Node.FindDeep("OkBtn")!);
+        h.Step(0.5);
+        Assert.False(levelUp.Node.ActiveSelf);
+        Assert.True(Panel.tXSussPanel.ActiveSelf);
+        Assert.Contains(8, h.Audio.Voices);
+
+        // Sliding out hides the success panel, so the next popup is not held behind it off screen.
+        Panel.BackVoid();
+        h.Step(0.5);
+        Assert.False(Panel.tXSussPanel.ActiveSelf);
+        h.HostSends("GameRoot", "onVdLevelUpgrade", "4");
+        Assert.True(levelUp.Node.ActiveSelf);
+
+        // One that was still waiting when the panel slid out does not show once the notice closes.
+        GamePanel.instance.OnTiXianClick();
+        h.Step(0.5);
+        h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
+        Panel.BackVoid();
+        h.Tap(levelUp.Node.FindDeep("OkBtn")!);
+        h.Step(0.5);
+        Assert.False(Panel.tXSussPanel.ActiveSelf);
+        Assert.Null(Xingchen.Game.Ui.PopupQueue.Current);
+    }
+
+    [Fact]
     public void Records_show_paid_and_failed_entries_and_a_short_answer_means_none()
     {
         using var h = Boot();

@@ -128,7 +128,19 @@ public class RealWithdrawalTests
         void Step(double seconds) => game.Step(seconds);
         var host = game.Host;
 
+        // Popups that come on their own (the newcomer packet, the clock-in panel after a video) are closed by
+        // the back key: the success panel waits for them.
+        void CloseOpenPopups(Node? keep = null)
+        {
+            for (var i = 0; i < 5 && Xingchen.Game.Ui.PopupQueue.Current is { } open && open != keep; i++)
+            {
+                game.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+                Step(0.5);
+            }
+        }
+
         Step(2);
+        CloseOpenPopups();
         var panel = Xingchen.Game.Cash.TiXianPanel.instance!;
         // The tiers the host pushed to "GameRoot" at login reached the panel.
         Assert.Equal(AccountRules.Tiers.Count, panel.newToggles.Count);
@@ -143,6 +155,7 @@ public class RealWithdrawalTests
         Step(1.3);
         host.Driver.Ads.Close();
         Step(0.5);
+        CloseOpenPopups(keep: panel.tXSussPanel);
         Assert.True(panel.tXSussPanel.ActiveSelf);
         Assert.Equal("<size=50>¥</size>0.3", panel.tXSussPanel.GetComponent<Xingchen.Game.Cash.TxSussPanel>()!.moneyTxt.Content);
         Assert.Equal("明日刷新", panel.newToggles[0].countTxt.Content);
