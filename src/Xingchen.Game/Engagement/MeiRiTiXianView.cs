@@ -117,14 +117,7 @@ public sealed class MeiRiTiXianView : Component, IBackClosable
         Services.Prefs.SetInt(HbNumKey, hbNum);
     }
 
-    public void Open()
-    {
-        Node.SetActive(true);
-        if (Node.Find("Main") is { } card)
-        {
-            Tools.OpenPanelAnimator(card);
-        }
-    }
+    public void Open() => Tools.OpenPanelFrame(Node);
 
     public void CloseView() => Node.SetActive(false);
 

@@ -162,14 +162,7 @@ public sealed class NewAddHbPane : Component, IBackClosable
         }
     }
 
-    public void Open()
-    {
-        Node.SetActive(true);
-        if (Node.Find("Main") is { } card)
-        {
-            Tools.OpenPanelAnimator(card);
-        }
-    }
+    public void Open() => Tools.OpenPanelFrame(Node);
 
     public void ClosePanel() => Node.SetActive(false);
 

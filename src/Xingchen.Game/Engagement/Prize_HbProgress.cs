@@ -1,13 +1,10 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
-using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
-using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Host;
 
@@ -90,29 +87,7 @@ public sealed partial class Prize_HbProgress : Component
     [GeneratedRegex("^([0-9]{1,}[.][0-9]*)$")]
     private static partial Regex FloatPattern();
 
-    public void HongBaoCountTween()
-    {
-        moneyUI.SetActive(true);
-        moneyText.Node.SetActive(true);
-        addHongbao.DoKill();
-        addHongbao.LocalPosition = Vector2.Zero;
-        addHongbao.ScaleUniform = 0f;
-        addHongbao.DoScale(1f, 1f);
-        StopAllRoutines();
-        StartRoutine(Fly());
-    }
-
-    private IEnumerator Fly()
-    {
-        yield return Wait.Seconds(1f);
-        addHongbao.DoLocalMove(FlyTo, 1f).OnComplete(() =>
-        {
-            addHongbao.ScaleUniform = 0f;
-            addHongbao.LocalPosition = Vector2.Zero;
-            moneyUI.SetActive(false);
-            moneyText.Node.SetActive(false);
-        });
-    }
+    public void HongBaoCountTween() => PrizeCountFly.Play(this, addHongbao, moneyUI, moneyText.Node, FlyTo);
 
     public void OnTiXianClick() => AndroidCallBack.Instance?.ShowTip(NotYetTip);
 

@@ -1,10 +1,7 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Xingchen.Engine;
-using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
-using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Host;
 
@@ -70,29 +67,7 @@ public sealed class Prize_PhoneProgress : Component
         Services.Prefs.SetFloat(Node.Name + "Img_Progress", img_Progress.FillAmount);
     }
 
-    public void HongBaoCountTween()
-    {
-        phoneUI.SetActive(true);
-        phoneText.Node.SetActive(true);
-        addPhone.DoKill();
-        addPhone.LocalPosition = Vector2.Zero;
-        addPhone.ScaleUniform = 0f;
-        addPhone.DoScale(1f, 1f);
-        StopAllRoutines();
-        StartRoutine(Fly());
-    }
-
-    private IEnumerator Fly()
-    {
-        yield return Wait.Seconds(1f);
-        addPhone.DoLocalMove(FlyTo, 1f).OnComplete(() =>
-        {
-            addPhone.ScaleUniform = 0f;
-            addPhone.LocalPosition = Vector2.Zero;
-            phoneUI.SetActive(false);
-            phoneText.Node.SetActive(false);
-        });
-    }
+    public void HongBaoCountTween() => PrizeCountFly.Play(this, addPhone, phoneUI, phoneText.Node, FlyTo);
 
     public void OnAddressClick() => AndroidCallBack.Instance?.ShowTip(NotYetTip);
 

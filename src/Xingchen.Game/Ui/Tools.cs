@@ -17,6 +17,16 @@ public static class Tools
         return TweenAnimatorTools.OpenPanelAnimator(tran, callback);
     }
 
+    /// <summary>Shows a panel built on the shared panel frame and pops its card ("Main") in.</summary>
+    public static void OpenPanelFrame(Node root)
+    {
+        root.SetActive(true);
+        if (root.Find("Main") is { } card)
+        {
+            OpenPanelAnimator(card);
+        }
+    }
+
     /// <summary>Pops a panel out: 1.2, then 0, linear, 0.2 s a step.</summary>
     public static Sequence ClosePanelAnimator(Node tran, Action? callback = null) => TweenAnimatorTools.ClosePanelAnimator(tran, callback);
 
