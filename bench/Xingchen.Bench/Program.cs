@@ -3,6 +3,17 @@ using System.Globalization;
 using Xingchen.Bench;
 
 // Figures for the game screen with a full board, measured headless in one run.
+if (args is ["--first", var scenario])
+{
+    // A child of the start-up figures: one scenario, first time in its process.
+    return StartupBench.RunFirst(scenario);
+}
+if (args is ["--startup", ..])
+{
+    // Only the start-up and first-in-process figures.
+    StartupBench.PrintAll(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 5);
+    return 0;
+}
 var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 200_000;
 var temp = Path.Combine(Path.GetTempPath(), "xingchen-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(temp);
@@ -30,6 +41,7 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest of its {b.MoveFrames} frames:                    {b.HeaviestFrame.Micros:0} µs, {b.HeaviestFrame.Bytes:N0} bytes (targets ≤ 1,000 µs first time, ≤ 16,384 bytes)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the whole move:                               {b.MoveBytes:N0} bytes (target ≤ 65,536)"));
     Console.WriteLine($"targets: 0 bytes per idle frame, at least 20,000 idle frames per second, batching at least 20× cheaper");
+    StartupBench.PrintAll(runs: 5);
 }
 finally
 {
@@ -41,3 +53,4 @@ finally
     {
     }
 }
+return 0;
