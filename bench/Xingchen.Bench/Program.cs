@@ -3,6 +3,17 @@ using System.Globalization;
 using Xingchen.Bench;
 
 // Figures for the game screen with a full board, measured headless in one run.
+if (args is ["--first", var scenario])
+{
+    // A child of the start-up figures: one scenario, first time in its process.
+    return StartupBench.RunFirst(scenario);
+}
+if (args is ["--startup", ..])
+{
+    // Only the start-up and first-in-process figures.
+    StartupBench.PrintAll(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 5);
+    return 0;
+}
 var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 200_000;
 var temp = Path.Combine(Path.GetTempPath(), "xingchen-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(temp);
@@ -32,7 +43,17 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame of a tap on it (first in process):      {b.TapFrame.Micros:0} µs, {b.TapFrame.Bytes:N0} bytes (targets ≤ 1,000 µs, ≤ 16,384 bytes)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest of its {b.MoveFrames} frames:                    {b.HeaviestFrame.Micros:0} µs, {b.HeaviestFrame.Bytes:N0} bytes (targets ≤ 1,000 µs first time, ≤ 16,384 bytes)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the whole move:                               {b.MoveBytes:N0} bytes (target ≤ 65,536)"));
+    var tw = TweenBench.Measure();
+    Console.WriteLine($"engine tweens, {TweenBench.LiveTweens:N0} live (best of five runs):");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  DoKill of one node's tween:                   {tw.KillMicros:0.000} µs, {tw.KillBytes:0.###} bytes (target ≤ 1 µs, 0 bytes: {Holds(tw.KillMicros <= 1 && tw.KillBytes == 0)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  destroying a node with two tweens:            {tw.DestroyMicros:0.000} µs, {tw.DestroyBytes:0.###} bytes (target ≤ 2 µs, 0 bytes: {Holds(tw.DestroyMicros <= 2 && tw.DestroyBytes == 0)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  building a sequence of 100 tweens:            {tw.SequenceBuildMicros:0.0} µs (target ≤ 50 µs: {Holds(tw.SequenceBuildMicros <= 50)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per node tween (DoScale):               {tw.BytesPerTween:0} (target ≤ 160: {Holds(tw.BytesPerTween <= 160)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per component tween (a fade):           {tw.BytesPerComponentTween:0} (target ≤ 160: {Holds(tw.BytesPerComponentTween <= 160)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per score sequence (3 tweens, 1 call):  {tw.BytesPerScoreSequence:0} (target ≤ 640: {Holds(tw.BytesPerScoreSequence <= 640)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per routine (its iterator included):    {tw.BytesPerRoutine:0} (target ≤ 96: {Holds(tw.BytesPerRoutine <= 96)})"));
     Console.WriteLine($"targets: 0 bytes per idle frame, at least 20,000 idle frames per second, batching at least 20× cheaper");
+    StartupBench.PrintAll(runs: 5);
 }
 finally
 {
@@ -44,3 +65,6 @@ finally
     {
     }
 }
+return 0;
+
+static string Holds(bool holds) => holds ? "HOLDS" : "does not hold";
