@@ -37,6 +37,15 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  most allocating of its frames:                {lp.MostBytes.Max:N0} bytes (target ≤ 16,384: {Holds(lp.MostBytes.Max <= 16_384)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the whole level-pass sequence:                {lp.SequenceBytes.Min:N0} / {lp.SequenceBytes.Median:N0} / {lp.SequenceBytes.Max:N0} bytes (target ≤ 65,536: {Holds(lp.SequenceBytes.Max <= 65_536)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a new board laid out (ResetGame, no frame):   {lp.LayoutMicros.Min:0} / {lp.LayoutMicros.Median:0} / {lp.LayoutMicros.Max:0} µs, {lp.LayoutBytes.Median:N0} bytes"));
+    var tw = TweenBench.Measure();
+    Console.WriteLine($"engine tweens, {TweenBench.LiveTweens:N0} live (best of five runs):");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  DoKill of one node's tween:                   {tw.KillMicros:0.000} µs, {tw.KillBytes:0.###} bytes (target ≤ 1 µs, 0 bytes: {Holds(tw.KillMicros <= 1 && tw.KillBytes == 0)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  destroying a node with two tweens:            {tw.DestroyMicros:0.000} µs, {tw.DestroyBytes:0.###} bytes (target ≤ 2 µs, 0 bytes: {Holds(tw.DestroyMicros <= 2 && tw.DestroyBytes == 0)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  building a sequence of 100 tweens:            {tw.SequenceBuildMicros:0.0} µs (target ≤ 50 µs: {Holds(tw.SequenceBuildMicros <= 50)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per node tween (DoScale):               {tw.BytesPerTween:0} (target ≤ 160: {Holds(tw.BytesPerTween <= 160)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per component tween (a fade):           {tw.BytesPerComponentTween:0} (target ≤ 160: {Holds(tw.BytesPerComponentTween <= 160)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per score sequence (3 tweens, 1 call):  {tw.BytesPerScoreSequence:0} (target ≤ 640: {Holds(tw.BytesPerScoreSequence <= 640)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per routine (its iterator included):    {tw.BytesPerRoutine:0} (target ≤ 96: {Holds(tw.BytesPerRoutine <= 96)})"));
     Console.WriteLine($"targets: 0 bytes per idle frame, at least 20,000 idle frames per second, batching at least 20× cheaper");
 }
 finally

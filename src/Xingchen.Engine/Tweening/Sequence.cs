@@ -62,7 +62,7 @@ public sealed class Sequence : Tween
 
     private void Add(double start, Tween tween)
     {
-        Runner?.Detach(tween);
+        Runner?.Adopt(tween);
         tween.InSequence = true;
         _items.Add((start, tween, null));
         _fired.Add(false);

@@ -53,6 +53,18 @@ public class Tween
     /// <summary>True while the runner holds this tween in its lists.</summary>
     internal bool Listed { get; set; }
 
+    /// <summary>Taken over by a sequence while listed; the runner drops it at its next tick.</summary>
+    internal bool Adopted { get; set; }
+
+    /// <summary>In the runner's index of its target's tweens (listed, not adopted).</summary>
+    internal bool Indexed { get; set; }
+
+    internal Tween? PrevOfTarget { get; set; }
+    internal Tween? NextOfTarget { get; set; }
+
+    /// <summary>When it was listed: the index keeps each target's tweens in the order the runner ticks them.</summary>
+    internal long ListOrder { get; set; }
+
     private Action? _onComplete;
     private Action? _onKill;
 
@@ -83,9 +95,18 @@ public class Tween
 
     public Tween SetTarget(object? target)
     {
-        Target = target;
+        if (Indexed && !ReferenceEquals(target, Target))
+        {
+            Runner!.Retarget(this, target);
+        }
+        else
+        {
+            Target = target;
+        }
         return this;
     }
+
+    internal void SetTargetField(object? target) => Target = target;
 
     public Tween Writes(string? property)
     {

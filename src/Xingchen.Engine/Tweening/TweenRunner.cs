@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
@@ -10,9 +12,26 @@ public sealed class TweenRunner
     private static readonly ILogger Log = GameLog.For("Tween");
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _added = new();
+
+    // Listed tweens of each target, in listing order, so killing one node's tweens touches only its own.
+    private readonly Dictionary<object, Chain> _byTarget = new(ReferenceEqualityComparer.Instance);
+
+    // Per running KillTarget: the last tween it visited, moved back when a callback unlists that one.
+    private Tween?[] _cursors = new Tween?[4];
+    private int _cursorDepth;
+    private long _nextListOrder;
+
+    // Adopted by a sequence while listed: still in the lists until the next tick drops them.
+    private int _adoptedListed;
     private bool _ticking;
 
-    public int Count => _tweens.Count + _added.Count;
+    private struct Chain
+    {
+        public Tween Head;
+        public Tween Tail;
+    }
+
+    public int Count => _tweens.Count + _added.Count - _adoptedListed;
 
     /// <summary>Frame counter of the owning scene; a tween starts counting time in the frame after its creation.</summary>
     internal Func<long>? FrameSource { get; set; }
@@ -27,11 +46,14 @@ public sealed class TweenRunner
         tween.Runner = this;
         tween.StartFrame = FrameSource?.Invoke() ?? 0;
         // A replayed tween killed earlier this frame may still be listed: it must not run twice a frame.
-        if (tween.Listed)
+        // A sequence's child is run by its sequence alone.
+        if (tween.Listed || tween.InSequence)
         {
             return tween;
         }
         tween.Listed = true;
+        tween.ListOrder = _nextListOrder++;
+        Link(tween);
         if (_ticking)
         {
             _added.Add(tween);
@@ -43,30 +65,63 @@ public sealed class TweenRunner
         return tween;
     }
 
-    internal void Detach(Tween tween)
+    /// <summary>A sequence takes the tween over: it leaves the target's index now and the lists at the next tick.</summary>
+    internal void Adopt(Tween tween)
     {
-        tween.Listed = false;
-        if (!_tweens.Remove(tween))
+        if (!tween.Listed || tween.Adopted || !ReferenceEquals(tween.Runner, this))
         {
-            _added.Remove(tween);
+            return;
+        }
+        Unlink(tween);
+        tween.Adopted = true;
+        _adoptedListed++;
+    }
+
+    /// <summary>Called when a listed tween's owner changes: it moves to the new owner's index, in listing order.</summary>
+    internal void Retarget(Tween tween, object? target)
+    {
+        Unlink(tween);
+        tween.SetTargetField(target);
+        if (target != null && tween.Listed && !tween.Adopted)
+        {
+            Link(tween);
         }
     }
 
     public void KillTarget(object target, bool complete = false)
     {
-        KillTarget(_tweens, target, complete);
-        KillTarget(_added, target, complete);
-    }
-
-    private static void KillTarget(List<Tween> list, object target, bool complete)
-    {
-        for (var i = 0; i < list.Count; i++)
+        if (target is null || !_byTarget.ContainsKey(target))
         {
-            var t = list[i];
-            if (t.IsActive && ReferenceEquals(t.Target, target))
+            return;
+        }
+        if (_cursorDepth == _cursors.Length)
+        {
+            Array.Resize(ref _cursors, _cursors.Length * 2);
+        }
+        var depth = _cursorDepth++;
+        _cursors[depth] = null;
+        try
+        {
+            // Tweens a callback plays on the same target join the chain's end and are killed too.
+            while (true)
             {
-                t.Kill(complete);
+                var last = _cursors[depth];
+                var next = last == null ? (_byTarget.TryGetValue(target, out var chain) ? chain.Head : null) : last.NextOfTarget;
+                if (next == null)
+                {
+                    break;
+                }
+                _cursors[depth] = next;
+                if (next.IsActive)
+                {
+                    next.Kill(complete);
+                }
             }
+        }
+        finally
+        {
+            _cursors[depth] = null;
+            _cursorDepth--;
         }
     }
 
@@ -74,30 +129,41 @@ public sealed class TweenRunner
     {
         foreach (var t in _tweens.ToArray())
         {
-            t.Kill();
-            t.Listed = false;
+            if (!t.Adopted)
+            {
+                t.Kill();
+            }
         }
         foreach (var t in _added.ToArray())
         {
-            t.Kill();
-            t.Listed = false;
+            if (!t.Adopted)
+            {
+                t.Kill();
+            }
+        }
+        foreach (var t in _tweens)
+        {
+            Unlist(t);
+        }
+        foreach (var t in _added)
+        {
+            Unlist(t);
         }
         _tweens.Clear();
         _added.Clear();
+        _byTarget.Clear();
+        _adoptedListed = 0;
     }
 
     public bool IsTweening(object target)
     {
-        foreach (var t in _tweens)
+        if (target is null || !_byTarget.TryGetValue(target, out var chain))
         {
-            if (t.IsActive && ReferenceEquals(t.Target, target))
-            {
-                return true;
-            }
+            return false;
         }
-        foreach (var t in _added)
+        for (var t = chain.Head; t != null; t = t.NextOfTarget)
         {
-            if (t.IsActive && ReferenceEquals(t.Target, target))
+            if (t.IsActive)
             {
                 return true;
             }
@@ -112,6 +178,11 @@ public sealed class TweenRunner
         for (var i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
+            if (t.Adopted)
+            {
+                Unlist(t);
+                continue;
+            }
             var done = !t.IsActive || TargetGone(t.Target);
             if (!done && t.StartFrame < frame)
             {
@@ -127,13 +198,14 @@ public sealed class TweenRunner
                     done = true;
                 }
             }
-            if (!done)
+            // A callback may have handed this tween to a sequence meanwhile.
+            if (!done && !t.Adopted)
             {
                 _tweens[w++] = t;
             }
             else
             {
-                t.Listed = false;
+                Unlist(t);
             }
         }
         _tweens.RemoveRange(w, _tweens.Count - w);
@@ -143,6 +215,102 @@ public sealed class TweenRunner
             _tweens.AddRange(_added);
             _added.Clear();
         }
+    }
+
+    private void Unlist(Tween t)
+    {
+        if (t.Adopted)
+        {
+            t.Adopted = false;
+            _adoptedListed--;
+        }
+        Unlink(t);
+        t.Listed = false;
+    }
+
+    private void Link(Tween t)
+    {
+        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(_byTarget, t.Target!, out var exists);
+        t.Indexed = true;
+        if (!exists)
+        {
+            chain.Head = chain.Tail = t;
+            t.PrevOfTarget = t.NextOfTarget = null;
+            return;
+        }
+        // Nearly always the newest; a retargeted tween goes back to its place.
+        var before = chain.Tail;
+        while (before != null && before.ListOrder > t.ListOrder)
+        {
+            before = before.PrevOfTarget;
+        }
+        t.PrevOfTarget = before;
+        t.NextOfTarget = before == null ? chain.Head : before.NextOfTarget;
+        if (before == null)
+        {
+            chain.Head = t;
+        }
+        else
+        {
+            before.NextOfTarget = t;
+        }
+        if (t.NextOfTarget == null)
+        {
+            chain.Tail = t;
+        }
+        else
+        {
+            t.NextOfTarget.PrevOfTarget = t;
+        }
+    }
+
+    private void Unlink(Tween t)
+    {
+        if (!t.Indexed)
+        {
+            return;
+        }
+        t.Indexed = false;
+        for (var d = 0; d < _cursorDepth; d++)
+        {
+            if (ReferenceEquals(_cursors[d], t))
+            {
+                _cursors[d] = t.PrevOfTarget;
+            }
+        }
+        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(_byTarget, t.Target!);
+        if (Unsafe.IsNullRef(ref chain))
+        {
+            t.PrevOfTarget = t.NextOfTarget = null;
+            return;
+        }
+        var prev = t.PrevOfTarget;
+        var next = t.NextOfTarget;
+        if (prev == null)
+        {
+            if (next == null)
+            {
+                _byTarget.Remove(t.Target!);
+            }
+            else
+            {
+                chain.Head = next;
+                next.PrevOfTarget = null;
+            }
+        }
+        else
+        {
+            prev.NextOfTarget = next;
+            if (next == null)
+            {
+                chain.Tail = prev;
+            }
+            else
+            {
+                next.PrevOfTarget = prev;
+            }
+        }
+        t.PrevOfTarget = t.NextOfTarget = null;
     }
 
     /// <summary>
@@ -157,7 +325,11 @@ public sealed class TweenRunner
             return;
         }
         t.OverlapChecked = true;
-        foreach (var other in _tweens)
+        if (!_byTarget.TryGetValue(t.Target!, out var chain))
+        {
+            return;
+        }
+        for (var other = chain.Head; other != null; other = other.NextOfTarget)
         {
             if (other.IsActive && other.OverlapChecked && t.Overlaps(other))
             {

@@ -259,6 +259,7 @@ public static class AdUtility
         }
         if (IsShowVideo())
         {
+            AndroidCallBack.Instance?.NamedVideoRequested();
             Universal("showVideo", callBackGameName);
         }
         else

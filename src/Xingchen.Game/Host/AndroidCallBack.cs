@@ -58,6 +58,10 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     // Until this unscaled time a video request is under way and a second one is not sent.
     private double _videoBusyUntil;
 
+    // The latest requested video has been counted for the tasks. A host may answer one video both
+    // ways (status here, "VideoCallback" to the asking panel); it still counts once.
+    private bool _watchCounted;
+
     protected override void Awake()
     {
         Instance ??= this;
@@ -77,7 +81,37 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     public bool IsVideoBusy => Node.World != null && World.Clock.UnscaledTime < _videoBusyUntil;
 
     /// <summary>Called as a video request goes to the host; a second tap meanwhile starts nothing.</summary>
-    public void VideoRequested() => _videoBusyUntil = World.Clock.UnscaledTime + CoverTimeoutSeconds;
+    public void VideoRequested()
+    {
+        _videoBusyUntil = World.Clock.UnscaledTime + CoverTimeoutSeconds;
+        _watchCounted = false;
+    }
+
+    /// <summary>A video asked for by panel name went to the host; its answer comes as "VideoCallback".</summary>
+    public void NamedVideoRequested() => _watchCounted = false;
+
+    /// <summary>
+    /// A "VideoCallback" answer a panel took by name. Only "suss" is a watched video: on this path
+    /// "false" also means closed early, and the panels treat it as no reward.
+    /// </summary>
+    public void NamedVideoAnswered(string status)
+    {
+        if (status == "suss")
+        {
+            CountWatched();
+        }
+    }
+
+    private void CountWatched()
+    {
+        if (_watchCounted)
+        {
+            Log.LogDebug("A second answer for the same video; counted once");
+            return;
+        }
+        _watchCounted = true;
+        Engagement.TaskEvents.VideoWatched();
+    }
 
     /// <summary>The loading cover waited its time limit: it hides, the toast says so, the handler hears "error".</summary>
     public void CoverTimedOut()
@@ -152,7 +186,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
         switch (str)
         {
             case "suss":
-                Engagement.TaskEvents.VideoWatched();
+                CountWatched();
                 Answer("suss");
                 break;
             case "start":
@@ -162,7 +196,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
                 break;
             case "false":
                 // Watched to the end, only the reward is queued: the video counts for the tasks.
-                Engagement.TaskEvents.VideoWatched();
+                CountWatched();
                 // The receiver's toast goes first so the asking panel's own reaction is the one seen.
                 ShowTip(QueuedToast);
                 Answer("false");

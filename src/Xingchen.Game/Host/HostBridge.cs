@@ -61,10 +61,21 @@ public static class HostBridgeRegistry
 /// <summary>The host's way back: a message to a named scene object, delivered on the game's main thread.</summary>
 public static class HostMessages
 {
+    /// <summary>A video answer addressed straight to the panel that asked, by its name.</summary>
+    public const string NamedVideoAnswer = "VideoCallback";
+
     /// <summary>Queues a message; safe from any thread; delivered between frames in arrival order.</summary>
     public static void Send(string objectName, string method, string argument)
     {
         var scene = Services.Scene;
-        scene.Post(() => scene.SendMessage(objectName, method, argument ?? ""));
+        argument ??= "";
+        scene.Post(() =>
+        {
+            // Named video answers bypass the reward receiver; it still has to hear of them for the tasks.
+            if (scene.SendMessage(objectName, method, argument) && method == NamedVideoAnswer)
+            {
+                AndroidCallBack.Instance?.NamedVideoAnswered(argument);
+            }
+        });
     }
 }

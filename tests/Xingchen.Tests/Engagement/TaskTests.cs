@@ -1,6 +1,7 @@
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Engagement;
+using Xingchen.Game.Host;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engagement;
@@ -33,6 +34,54 @@ public class TaskTests
         Assert.Equal(1, TaskEvents.Today(TaskEvents.WatchVideo));
         Assert.Equal(1, TaskEvents.Today(TaskEvents.Login));
         Assert.Equal(1, h.Prefs.GetInt(NewAddHbData.PassLevelKey));
+    }
+
+    // Steps: "ask" a rewarded video, "askNamed" one answered by panel name, "R:x" the receiver's status x,
+    // "N:x" a "VideoCallback" x to the phone draw by name, "N?:x" one to an object that is not there.
+    [Theory]
+    [InlineData(1, "ask", "R:close", "R:suss")]
+    [InlineData(1, "ask", "R:close", "R:false")] // watched, the reward only queued
+    [InlineData(0, "ask", "R:close", "R:error")]
+    [InlineData(1, "askNamed", "N:suss")]
+    [InlineData(0, "askNamed", "N:false")] // closed early or queued: the panels reward nothing
+    [InlineData(1, "ask", "R:suss", "N:suss")] // one video answered both ways
+    [InlineData(1, "ask", "N:suss", "R:close", "R:suss")]
+    [InlineData(1, "askNamed", "N:suss", "N:suss")]
+    [InlineData(0, "askNamed", "N?:suss")]
+    [InlineData(2, "ask", "R:suss", "N:suss", "askNamed", "N:suss")]
+    [InlineData(2, "ask", "R:suss", "ask", "N:suss", "R:suss")]
+    public void Every_watched_video_counts_once_whichever_way_the_host_answers(int counted, params string[] steps)
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        h.Host.Answers["isCarpPlayable"] = "suss";
+        var cb = AndroidCallBack.Instance!;
+        foreach (var step in steps)
+        {
+            var (path, status) = step.Contains(':') ? (step[..step.IndexOf(':')], step[(step.IndexOf(':') + 1)..]) : (step, "");
+            switch (path)
+            {
+                case "ask":
+                    cb.InitActon(_ => { }, true);
+                    AdUtility.playRewardedVideo(2, 0, false);
+                    break;
+                case "askNamed":
+                    AdUtility.ShowVideo(PrizePanel.ObjectName);
+                    break;
+                case "R":
+                    h.HostSends("GameRoot", "onVideoCoinsCallBack", status);
+                    break;
+                case "N":
+                    h.HostSends(PrizePanel.ObjectName, HostMessages.NamedVideoAnswer, status);
+                    break;
+                default:
+                    h.HostSends("NoSuchPanel", HostMessages.NamedVideoAnswer, status);
+                    break;
+            }
+        }
+        Assert.Equal(counted, TaskEvents.Today(TaskEvents.WatchVideo));
+        Assert.Equal(counted, NewAddHbData.Instance!.watchVideo);
     }
 
     [Theory]

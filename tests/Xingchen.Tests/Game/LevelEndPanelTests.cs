@@ -225,6 +225,45 @@ public class LevelEndPanelTests
         Assert.Equal(100, h.Game.AllStars().Count());
     }
 
+    private static void AssertProgressShown(GameHarness h, bool reached, bool star1, bool star2)
+    {
+        var g = h.Game;
+        Assert.Equal(Math.Clamp(g.m_context!.score / g.curLevelFinishScore, 0f, 1f), g.JDT.FillAmount, 4);
+        Assert.True(g.JDT.FillAmount > 0f);
+        Assert.Equal((reached, reached, !reached), (g.isTarget, g.targetFinish.ActiveSelf, g.targetScore.ActiveSelf));
+        Assert.Equal((star1, star2), (g.showstar_1.ActiveSelf, g.showstar_2.ActiveSelf));
+    }
+
+    // The lone pair scores 20 and the cleared board's 2000 lands after the result, so the run's score on
+    // the replayed level is the seed + 2020 (level 3's target 3600, level 10's 18000); it shows at once.
+    [Theory]
+    [InlineData(10, 100, false, false, false)]
+    [InlineData(3, 100, false, true, false)]
+    [InlineData(3, 1500, false, true, true)]
+    [InlineData(3, 3000, true, true, true)]
+    public void Continue_shows_the_runs_score_on_the_target_bar_before_any_tap(int level, int score, bool reached, bool star1, bool star2)
+    {
+        using var h = Up(score: score, level: level);
+        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        var view = FailLevel(h);
+        h.Tap(view.JXYXBtn.Node);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.Frame();
+        Assert.Equal(score + 2020, h.Game.m_context!.score);
+        AssertProgressShown(h, reached, star1, star2);
+    }
+
+    [Fact]
+    public void A_resumed_run_already_past_its_target_shows_the_target_reached_at_once()
+    {
+        using var h = Up(score: 1000, level: 3);
+        T.score = 4000;
+        h.Game.ContineueGame();
+        h.Frame();
+        AssertProgressShown(h, reached: true, star1: true, star2: true);
+        Assert.Equal(1f, h.Game.targetFinish.Scale.X, 3);
+    }
+
     [Fact]
     public void Continue_pressed_again_within_three_seconds_shows_the_tip_and_sends_no_second_video()
     {

@@ -1,0 +1,173 @@
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Timing;
+using Xingchen.Engine.Tweening;
+
+namespace Xingchen.Tests.Engine;
+
+/// <summary>Killing a target's tweens through the runner's per-target index, and tweens adopted by sequences.</summary>
+public class TweenIndexTests
+{
+    private const float Dt = 1f / 100f;
+
+    private sealed class Host : Component
+    {
+    }
+
+    private sealed class Fixture
+    {
+        public readonly SceneWorld World = new(new FrameClock(new ManualDateTimeSource(new DateTime(2026, 1, 1))));
+        public readonly List<string> Log = new();
+        public readonly Node A;
+        public readonly Node B;
+        public readonly Node N;
+        public readonly Node M;
+        public readonly Host Owner;
+
+        public Fixture()
+        {
+            A = World.Root.AddChild(new Node("A"));
+            B = World.Root.AddChild(new Node("B"));
+            N = A.AddChild(new Node("n"));
+            M = A.AddChild(new Node("m"));
+            Owner = World.Root.AddChild(new Node("owner")).AddComponent<Host>();
+        }
+
+        public Tween Make(Node target, string name, float seconds = 10f) =>
+            target.DoScale(2f, seconds).OnComplete(() => Log.Add("done " + name)).OnKill(() => Log.Add("kill " + name));
+
+        public void Run(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                World.Tick(Dt, Dt);
+            }
+        }
+    }
+
+    private static readonly Dictionary<string, Action<Fixture>> Scenarios = new()
+    {
+        ["DoKill after reparenting"] = f =>
+        {
+            f.Make(f.N, "a");
+            f.Make(f.M, "m");
+            f.Make(f.N, "b");
+            f.Run(1);
+            f.N.SetParent(f.B);
+            f.N.DoKill();
+        },
+        ["destroying the old parent after reparenting a child"] = f =>
+        {
+            f.Make(f.N, "a");
+            f.Make(f.M, "m");
+            f.N.SetParent(f.B);
+            f.A.Destroy();
+            f.N.DoKill();
+        },
+        ["a kill callback plays another tween on the same node"] = f =>
+        {
+            f.Make(f.N, "a").OnKill(() => f.Make(f.N, "c"));
+            f.Make(f.M, "m");
+            f.N.DoKill();
+        },
+        ["a kill callback destroys the node"] = f =>
+        {
+            f.Make(f.N, "a").OnKill(f.N.Destroy);
+            f.Make(f.N, "b");
+            f.N.DoKill();
+        },
+        ["a kill callback hands the next tween to a sequence"] = f =>
+        {
+            Tween? b = null;
+            f.Make(f.N, "a").OnKill(() => f.Owner.NewSequence().Append(b!));
+            b = f.Make(f.N, "b", 0.05f);
+            f.Make(f.N, "c");
+            f.N.DoKill();
+            f.Run(10);
+        },
+        ["a completion callback kills its node's tweens mid-frame"] = f =>
+        {
+            f.Make(f.N, "a", 0.05f).OnComplete(() => f.N.DoKill());
+            f.Make(f.N, "b");
+            f.Run(10);
+        },
+        ["a tween moved to another target"] = f =>
+        {
+            f.Make(f.N, "a").SetTarget(f.M);
+            f.Make(f.N, "b");
+            f.N.DoKill();
+            f.Log.Add("|");
+            f.M.DoKill();
+        },
+        ["kill, replay and kill again in one frame"] = f =>
+        {
+            var a = f.Make(f.N, "a", 0.05f);
+            f.Run(2);
+            f.N.DoKill();
+            a.Replay(0.05f);
+            f.N.DoKill();
+            a.Replay(0.05f);
+            f.Run(10);
+        },
+        ["the same tween appended where a sequence owns it"] = f =>
+        {
+            // The sequence's child belongs to it alone: its target's kill leaves it be.
+            f.Owner.NewSequence().Append(f.Make(f.N, "a", 0.05f));
+            f.Make(f.N, "b");
+            f.N.DoKill();
+            f.Run(10);
+        },
+    };
+
+    public static TheoryData<string, string> KillCases => new()
+    {
+        { "DoKill after reparenting", "kill a, kill b" },
+        { "destroying the old parent after reparenting a child", "kill m, kill a" },
+        { "a kill callback plays another tween on the same node", "kill a, kill c" },
+        { "a kill callback destroys the node", "kill a, kill b" },
+        { "a kill callback hands the next tween to a sequence", "kill a, kill c, done b, kill b" },
+        { "a completion callback kills its node's tweens mid-frame", "done a, kill b, kill a" },
+        { "a tween moved to another target", "kill b, |, kill a" },
+        { "kill, replay and kill again in one frame", "kill a, kill a, done a, kill a" },
+        { "the same tween appended where a sequence owns it", "kill b, done a, kill a" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KillCases))]
+    public void Killing_a_target_reaches_exactly_its_own_listed_tweens_in_order(string scenario, string expected)
+    {
+        var f = new Fixture();
+        Scenarios[scenario](f);
+        Assert.Equal(expected, string.Join(", ", f.Log));
+    }
+
+    [Fact]
+    public void A_tween_adopted_by_a_sequence_runs_once_a_frame_even_if_played_again()
+    {
+        var f = new Fixture();
+        var steps = 0;
+        var child = f.World.Tweens.To(0f, 1f, 0.5f, _ => steps++, f.N);
+        var seq = f.Owner.NewSequence().Append(child);
+        f.World.Tweens.Play(child);
+        Assert.Equal(1, f.World.Tweens.Count);
+        Assert.False(f.World.Tweens.IsTweening(f.N));
+        f.Run(6);
+        Assert.Equal(6, steps);
+        Assert.Equal(1, f.World.Tweens.Count);
+        f.Run(60);
+        Assert.True(seq.IsComplete);
+        Assert.Equal(0, f.World.Tweens.Count);
+    }
+
+    [Fact]
+    public void Teardown_kills_listed_tweens_but_not_a_sequence_child_twice()
+    {
+        var f = new Fixture();
+        var child = f.Make(f.N, "a");
+        f.Owner.NewSequence().Append(child).OnKill(() => f.Log.Add("kill seq"));
+        f.Make(f.M, "m");
+        f.World.Teardown();
+        Assert.Equal("kill m, kill seq", string.Join(", ", f.Log));
+        Assert.Equal(0, f.World.Tweens.Count);
+        Assert.False(f.World.Tweens.IsTweening(f.M));
+    }
+}
