@@ -3,6 +3,17 @@ using System.Globalization;
 using Xingchen.Bench;
 
 // Figures for the game screen with a full board, measured headless in one run.
+if (args is ["--first", var scenario])
+{
+    // A child of the start-up figures: one scenario, first time in its process.
+    return StartupBench.RunFirst(scenario);
+}
+if (args is ["--startup", ..])
+{
+    // Only the start-up and first-in-process figures.
+    StartupBench.PrintAll(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 5);
+    return 0;
+}
 var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 200_000;
 var temp = Path.Combine(Path.GetTempPath(), "xingchen-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(temp);
@@ -47,6 +58,7 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per score sequence (3 tweens, 1 call):  {tw.BytesPerScoreSequence:0} (target ≤ 640: {Holds(tw.BytesPerScoreSequence <= 640)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per routine (its iterator included):    {tw.BytesPerRoutine:0} (target ≤ 96: {Holds(tw.BytesPerRoutine <= 96)})"));
     Console.WriteLine($"targets: 0 bytes per idle frame, at least 20,000 idle frames per second, batching at least 20× cheaper");
+    StartupBench.PrintAll(runs: 5);
 }
 finally
 {
@@ -58,5 +70,6 @@ finally
     {
     }
 }
+return 0;
 
 static string Holds(bool holds) => holds ? "HOLDS" : "does not hold";

@@ -32,11 +32,13 @@ internal sealed class DesktopApp
     private bool _canvasMipmapped;
 
     private readonly Microsoft.Extensions.Configuration.IConfiguration _config;
+    private readonly StartupReport _startup;
 
-    public DesktopApp(DesktopSettings settings, Microsoft.Extensions.Configuration.IConfiguration config)
+    public DesktopApp(DesktopSettings settings, Microsoft.Extensions.Configuration.IConfiguration config, StartupReport startup)
     {
         _settings = settings;
         _config = config;
+        _startup = startup;
     }
 
     public int Run()
@@ -58,9 +60,11 @@ internal sealed class DesktopApp
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(_settings.TargetFps);
         Xingchen.Engine.Platform.SystemClipboard.Writer = Raylib.SetClipboardText;
+        _startup.Step("window");
 
         var assets = ResourceStore.LocateAssets();
         var font = LoadFont(assets);
+        _startup.Step("font");
         var art = new SpriteArt();
         var canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
         try
@@ -68,6 +72,7 @@ internal sealed class DesktopApp
             TextMetrics.Current = new RaylibTextMetrics(font);
             var painter = new Painter();
             art.BakeAll(painter);
+            _startup.Step("art");
             using var renderer = new CanvasRenderer(painter, art, font);
             Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
             if (_settings.ArtSheetFile != null)
@@ -115,9 +120,12 @@ internal sealed class DesktopApp
                 sounds.StartLevel = LogLevel.Information;
             }
         }
+        _startup.Step("audio");
         IPreferenceStore prefs = SqlitePreferenceStore.Open(_settings.PrefsPath);
         script?.ApplyPreferences(prefs);
+        _startup.Step("prefs");
         using var host = HostWiring.Start(_config, _settings.DataDir, Log);
+        _startup.Step("web");
         try
         {
             var random = new GameRandom(_settings.Seed);
@@ -127,6 +135,7 @@ internal sealed class DesktopApp
                 OnSceneCreated = host.OnSceneCreated,
             });
             Log.LogInformation("Started: data in {Dir}, seed {Seed}", _settings.DataDir, _settings.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random");
+            _startup.Step("boot");
             try
             {
                 return Loop(world, renderer, canvas, audio, script, sounds);
@@ -179,6 +188,13 @@ internal sealed class DesktopApp
             }
             Present(canvas, box, renderer, (float)world.Clock.Time);
             audio.Update();
+            if (_settings.ExitAfterFirstFrame)
+            {
+                _startup.Step("frame");
+                Console.Out.WriteLine(_startup.Line());
+                Console.Out.Flush();
+                return 0;
+            }
         }
         return 0;
     }

@@ -46,6 +46,11 @@ internal sealed record DesktopSettings
 
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
+    /// <summary>Exits after the first frame is presented, printing how long start-up took and its peak memory (for the bench).</summary>
+    public bool ExitAfterFirstFrame { get; init; }
+
+    public const string ExitAfterFirstFrameFlag = "--exit-after-first-frame";
+
     public string PrefsPath => Path.Combine(DataDir, "prefs.db");
 
     public static string DefaultDataDir =>

@@ -13,6 +13,11 @@ using Xingchen.Engine.Logging;
 //                            taps (canvas units, centre origin, y up) and keys at game times
 //   --script FILE            play a script of waits, taps, keys and captures (see GameScript)
 //   --log-level LEVEL        Trace, Debug, Information, Warning, Error
+//   --exit-after-first-frame exit once the first frame is presented, printing start-up time and peak memory
+var startup = new StartupReport();
+// A bare switch: the configuration's command line wants a value after every flag.
+var exitAfterFirstFrame = args.Contains(DesktopSettings.ExitAfterFirstFrameFlag);
+args = Array.FindAll(args, a => a != DesktopSettings.ExitAfterFirstFrameFlag);
 var problems = new List<string>();
 var config = DesktopSettings.BuildConfiguration(args, AppContext.BaseDirectory, problems);
 var level = DesktopSettings.ReadLogLevel(config, problems);
@@ -29,10 +34,11 @@ foreach (var problem in problems)
 {
     log.LogWarning("{Problem}", problem);
 }
-var settings = DesktopSettings.From(config, log);
+var settings = DesktopSettings.From(config, log) with { ExitAfterFirstFrame = exitAfterFirstFrame };
+startup.Step("settings");
 try
 {
-    return new DesktopApp(settings, config).Run();
+    return new DesktopApp(settings, config, startup).Run();
 }
 catch (Exception ex)
 {

@@ -1,0 +1,466 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xingchen.Engine.Audio;
+using Xingchen.Engine.Resources;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
+using Xingchen.Engine.Timing;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.HostSim;
+
+namespace Xingchen.Bench;
+
+/// <summary>
+/// Start-up and first-in-process figures, each from fresh child processes: the game and a bare Raylib-cs
+/// window opened in a virtual screen until their first presented frame, and the bench itself run once per
+/// heavy-frame scenario (<c>--first NAME</c>), so each scenario meets code the process has never run.
+/// The game is measured twice: as <c>dotnet run</c> builds it, and published ReadyToRun as it ships.
+/// </summary>
+public static class StartupBench
+{
+    public static readonly string[] Scenarios = ["tap", "bomb", "levelend", "levelpass", "hint"];
+
+    public readonly record struct Spread(double Min, double Median, double Max)
+    {
+        public static Spread Of(IReadOnlyList<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length == 0 ? new Spread(double.NaN, double.NaN, double.NaN) : new Spread(sorted[0], sorted[sorted.Length / 2], sorted[^1]);
+        }
+
+        public string Format(string unit, string number = "0") => string.Create(CultureInfo.InvariantCulture,
+            $"{Min.ToString(number, CultureInfo.InvariantCulture)} / {Median.ToString(number, CultureInfo.InvariantCulture)} / {Max.ToString(number, CultureInfo.InvariantCulture)} {unit}");
+    }
+
+    /// <summary>Start to first presented frame (wall clock, seen by the parent) and the child's peak resident memory.</summary>
+    public readonly record struct Start(Spread Millis, Spread PeakMiB, string Steps);
+
+    public readonly record struct FirstFrame(Spread Micros, Spread Bytes, string Detail);
+
+    /// <summary>Runs the children and prints every figure beside its target.</summary>
+    public static void PrintAll(int runs)
+    {
+        var repo = RepoRoot();
+        using var screen = VirtualScreen.Ensure();
+        if (screen.Display == null)
+        {
+            Console.WriteLine("start-up: no display and no Xvfb; start-up figures not measured");
+            return;
+        }
+        var published = Publish(repo);
+        var bare = Path.Combine(repo, "bench", "Xingchen.BareWindow", "bin", "Release", "net10.0", "Xingchen.BareWindow");
+        var built = Path.Combine(repo, "src", "Xingchen.Desktop", "bin", "Release", "net10.0", "Xingchen.Desktop");
+        var shipped = published == null ? null : Path.Combine(published, "game", "Xingchen.Desktop");
+        // Taken in turns, so a machine that slows down mid-run slows all three alike.
+        var b = new List<(double, double, string)>();
+        var g = new List<(double, double, string)>();
+        var r = new List<(double, double, string)>();
+        for (var i = 0; i < runs; i++)
+        {
+            b.Add(StartOnce(bare, [], screen.Display));
+            g.Add(StartOnce(built, [], screen.Display));
+            if (shipped != null)
+            {
+                r.Add(StartOnce(shipped, [], screen.Display));
+            }
+        }
+        var bareStart = Summarise(b);
+        var builtStart = Summarise(g);
+        Console.WriteLine($"start to first presented frame, {runs} fresh processes each, min / median / max (virtual screen, software GL):");
+        Console.WriteLine($"  bare Raylib-cs window:                        {bareStart.Millis.Format("ms")}, peak {bareStart.PeakMiB.Format("MiB")}");
+        PrintStart("game as `dotnet run` builds it (JIT):      ", builtStart, bareStart);
+        if (shipped != null)
+        {
+            PrintStart("game published ReadyToRun (as it ships):   ", Summarise(r), bareStart);
+        }
+        else
+        {
+            Console.WriteLine("  game published ReadyToRun: publish failed, not measured");
+        }
+
+        var bench = published == null ? null : Path.Combine(published, "bench", "Xingchen.Bench");
+        Console.WriteLine($"heaviest logic frame, first occurrence in a fresh process, min / median / max over {runs} processes (target ≤ 1,000 µs):");
+        foreach (var scenario in Scenarios)
+        {
+            var jit = FirstOf(Environment.ProcessPath!, scenario, runs);
+            var r2r = bench == null ? default(FirstFrame?) : FirstOf(bench, scenario, runs);
+            Console.WriteLine($"  {scenario,-10} JIT:        {jit.Micros.Format("µs")}, {jit.Bytes.Format("bytes", "N0")} ({jit.Detail})");
+            if (r2r is { } ready)
+            {
+                Console.WriteLine($"  {scenario,-10} ReadyToRun: {ready.Micros.Format("µs")}, {ready.Bytes.Format("bytes", "N0")}: {Holds(ready.Micros.Max <= 1000)}");
+            }
+        }
+    }
+
+    private static void PrintStart(string label, Start start, Start bare)
+    {
+        var timeHolds = start.Millis.Median <= 2 * bare.Millis.Median;
+        var memoryHolds = start.PeakMiB.Median <= bare.PeakMiB.Median + 48;
+        Console.WriteLine($"  {label}{start.Millis.Format("ms")} (target ≤ {2 * bare.Millis.Median:0} ms, 2× bare: {Holds(timeHolds)}), "
+            + $"peak {start.PeakMiB.Format("MiB")} (target ≤ {bare.PeakMiB.Median + 48:0} MiB, bare + 48: {Holds(memoryHolds)})");
+        Console.WriteLine($"    steps of its median run (ms:peak MiB): {start.Steps}");
+    }
+
+    private static string Holds(bool holds) => holds ? "HOLDS" : "does not hold";
+
+    private static Start Summarise(List<(double Ms, double PeakMiB, string Steps)> runs)
+    {
+        var median = runs.OrderBy(x => x.Ms).ElementAt(runs.Count / 2);
+        return new Start(Spread.Of(runs.Select(x => x.Ms).ToArray()), Spread.Of(runs.Select(x => x.PeakMiB).ToArray()), median.Steps);
+    }
+
+    /// <summary>One child from its start until it reports its first presented frame.</summary>
+    private static (double Ms, double PeakMiB, string Steps) StartOnce(string program, string[] extra, string display)
+    {
+        var data = Directory.CreateTempSubdirectory("xingchen-start-");
+        try
+        {
+            var info = new ProcessStartInfo(program)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in (string[])["--data-dir", data.FullName, "--seed", "1", "--exit-after-first-frame", "--log-level", "Warning", .. extra])
+            {
+                info.ArgumentList.Add(a);
+            }
+            info.Environment["DISPLAY"] = display;
+            var clock = Stopwatch.StartNew();
+            using var child = Process.Start(info) ?? throw new InvalidOperationException("Could not start " + program);
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            string? line;
+            double ms = double.NaN;
+            string? report = null;
+            while ((line = child.StandardOutput.ReadLine()) != null)
+            {
+                if (line.StartsWith("first-frame ", StringComparison.Ordinal))
+                {
+                    ms = clock.Elapsed.TotalMilliseconds;
+                    report = line;
+                }
+            }
+            child.WaitForExit();
+            if (report == null)
+            {
+                throw new InvalidOperationException($"{program} exited ({child.ExitCode}) without reporting a first frame");
+            }
+            var peak = Field(report, "peak-kib") / 1024;
+            var steps = report.Contains("steps=", StringComparison.Ordinal) ? report[(report.IndexOf("steps=", StringComparison.Ordinal) + 6)..] : "";
+            return (ms, peak, steps);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static double Field(string line, string name)
+    {
+        foreach (var part in line.Split(' '))
+        {
+            if (part.StartsWith(name + "=", StringComparison.Ordinal)
+                && double.TryParse(part.AsSpan(name.Length + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+            {
+                return v;
+            }
+        }
+        return double.NaN;
+    }
+
+    private static FirstFrame FirstOf(string bench, string scenario, int runs)
+    {
+        var micros = new List<double>();
+        var bytes = new List<double>();
+        var detail = "";
+        for (var i = 0; i < runs; i++)
+        {
+            var info = new ProcessStartInfo(bench) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("--first");
+            info.ArgumentList.Add(scenario);
+            using var child = Process.Start(info) ?? throw new InvalidOperationException("Could not start " + bench);
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) != null)
+            {
+                if (line.StartsWith("first ", StringComparison.Ordinal))
+                {
+                    micros.Add(Field(line, "micros"));
+                    bytes.Add(Field(line, "bytes"));
+                    detail = line[(line.IndexOf("detail=", StringComparison.Ordinal) + 7)..];
+                }
+            }
+            child.WaitForExit();
+        }
+        return new FirstFrame(Spread.Of(micros), Spread.Of(bytes), detail);
+    }
+
+    /// <summary>Publishes the game and the bench ReadyToRun (incremental after the first time); null when that fails.</summary>
+    private static string? Publish(string repo)
+    {
+        var output = Path.Combine(repo, "bench", "Xingchen.Bench", "bin", "published");
+        foreach (var (name, project) in new[] { ("game", "src/Xingchen.Desktop"), ("bench", "bench/Xingchen.Bench") })
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = repo };
+            foreach (var a in (string[])["publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", Path.Combine(output, name), "--nologo", "-v", "q"])
+            {
+                info.ArgumentList.Add(a);
+            }
+            using var p = Process.Start(info)!;
+            var said = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+            {
+                Console.WriteLine($"publishing {project} failed ({p.ExitCode}): {said.Result}{err}");
+                return null;
+            }
+        }
+        return output;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Xingchen.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("Run the bench from inside the repository.");
+    }
+
+    /// <summary>The display to open windows on: DISPLAY when set, else an Xvfb started for this run.</summary>
+    private sealed class VirtualScreen : IDisposable
+    {
+        private readonly Process? _server;
+
+        private VirtualScreen(string? display, Process? server)
+        {
+            Display = display;
+            _server = server;
+        }
+
+        public string? Display { get; }
+
+        public static VirtualScreen Ensure()
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(display))
+            {
+                return new VirtualScreen(display, null);
+            }
+            try
+            {
+                // -displayfd: the server picks a free display and writes its number once it accepts clients.
+                var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+                {
+                    info.ArgumentList.Add(a);
+                }
+                var server = Process.Start(info)!;
+                server.ErrorDataReceived += (_, _) => { };
+                server.BeginErrorReadLine();
+                var number = server.StandardOutput.ReadLine();
+                return new VirtualScreen(string.IsNullOrWhiteSpace(number) ? null : ":" + number.Trim(), server);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return new VirtualScreen(null, null);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_server is { HasExited: false })
+            {
+                _server.Kill();
+                _server.WaitForExit();
+            }
+            _server?.Dispose();
+        }
+    }
+
+    // ---- child side: one scenario, first time in this process ----
+
+    /// <summary>Boots the game headless, sets the scenario up, and prints its heaviest frame ("first NAME micros=… bytes=… detail=…").</summary>
+    public static int RunFirst(string scenario)
+    {
+        if (!Scenarios.Contains(scenario))
+        {
+            Console.Error.WriteLine($"unknown scenario '{scenario}'; one of {string.Join(", ", Scenarios)}");
+            return 2;
+        }
+        var temp = Directory.CreateTempSubdirectory("xingchen-first-");
+        try
+        {
+            using var prefs = SqlitePreferenceStore.Open(Path.Combine(temp.FullName, "prefs.db"));
+            var hostOptions = new HostSimOptions { DataDir = temp.FullName, LoginDelaySeconds = 0.5f, Seed = 1 };
+            using var web = EmbeddedWebServices.Start(hostOptions);
+            HostSettings.TimeServiceUrl = web.TimeServiceAddress;
+            HostSettings.QQConfigUrl = web.QQConfigAddress;
+            HostSettings.LadderConfigUrl = web.LadderConfigAddress;
+            HostSettings.DebugConfigUrl = web.DebugConfigAddress;
+            HostBridgeRegistry.ClassName = hostOptions.BridgeClassName;
+            SimulatedHost? host = null;
+            var world = GameHost.Boot(new GamePlatform(prefs, new SilentAudio(), new GameRandom(1), new SystemDateTimeSource(), new ResourceStore(ResourceStore.LocateAssets()))
+            {
+                DataDir = temp.FullName,
+                OnSceneCreated = w => host = SimulatedHost.Install(w, hostOptions, web.BaseAddress),
+            });
+            using var hostLifetime = host;
+            for (var i = 0; i < 300; i++)
+            {
+                world.Tick(Dt, Dt);
+                Thread.Sleep(1);
+            }
+            var game = StarGameMainView.Instance ?? throw new InvalidOperationException("No game screen.");
+            var (micros, bytes, detail) = scenario switch
+            {
+                "tap" => Tap(world, game),
+                "bomb" => Bomb(world, game, prefs),
+                "levelend" => LevelEnd(world, game),
+                "levelpass" => LevelPass(world, game),
+                _ => Hint(world, game),
+            };
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {scenario} micros={micros:0} bytes={bytes:0} detail={detail}"));
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                temp.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private const float Dt = 1f / 60f;
+
+    private static void Board(SceneWorld world, StarGameMainView game, Func<int, int, int> colour)
+    {
+        var cells = new List<StarColor>();
+        for (var row = 0; row < StarGameMainView.hight; row++)
+        {
+            for (var column = 0; column < StarGameMainView.width; column++)
+            {
+                cells.Add(new StarColor { x = row, y = column, color = colour(row, column) });
+            }
+        }
+        game.RestoreBoard(cells);
+        for (var i = 0; i < 300; i++)
+        {
+            world.Tick(Dt, Dt);
+        }
+    }
+
+    private static (double Micros, double Bytes) Timed(SceneWorld world, Action? before)
+    {
+        var at = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        before?.Invoke();
+        world.Tick(Dt, Dt);
+        clock.Stop();
+        return (clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - at);
+    }
+
+    /// <summary>The frame a tap on the whole one-colour board lands in.</summary>
+    private static (double, double, string) Tap(SceneWorld world, StarGameMainView game)
+    {
+        Board(world, game, (_, _) => 0);
+        var corner = game.AllStars().First(s => s.m_x == 0 && s.m_y == 0);
+        var (us, b) = Timed(world, () => game.OnClickStar(corner));
+        return (us, b, "the tap's frame, 100-star group");
+    }
+
+    /// <summary>The frame the bomb goes off in, on a full one-colour board.</summary>
+    private static (double, double, string) Bomb(SceneWorld world, StarGameMainView game, IPreferenceStore prefs)
+    {
+        Board(world, game, (_, _) => 1);
+        prefs.SetInt(StarGameMainView.PropTable[StarGameMainView.Prop.Bomb].TipKey, 1);
+        T.zdstar = Math.Max(T.zdstar, 1);
+        var before = game.AllStars().Count();
+        var (us, b) = Timed(world, game.ZDStarBtnVoid);
+        return (us, b, $"the bomb's frame, {before - game.AllStars().Count(s => !s.IsDestroyed)} stars taken");
+    }
+
+    /// <summary>
+    /// A checkerboard of two colours with a pair of a third at the foot of the first column: tapping the
+    /// pair leaves 98 stars and no group, so the level ends and all 98 break. The heaviest frame from
+    /// the tap until the clearing is done.
+    /// </summary>
+    private static (double, double, string) LevelEnd(SceneWorld world, StarGameMainView game)
+    {
+        Board(world, game, (row, column) => column == 0 && row < 2 ? 2 : (row + column) % 2);
+        var pair = game.AllStars().First(s => s.m_x == 0 && s.m_y == 0);
+        game.OnClickStar(pair);
+        var slowest = (Micros: 0.0, Bytes: 0.0, Frame: 0);
+        var left = 0;
+        for (var frame = 1; frame < 900 && !game.isGameOver; frame++)
+        {
+            world.Tick(Dt, Dt);
+        }
+        left = game.endList.Count;
+        for (var frame = 0; frame < 900 && game.AllStars().Any(s => !s.IsDestroyed); frame++)
+        {
+            var (us, b) = Timed(world, null);
+            if (us > slowest.Micros)
+            {
+                slowest = (us, b, frame);
+            }
+        }
+        return (slowest.Micros, slowest.Bytes, $"heaviest frame of the level end, {left} stars cleared");
+    }
+
+    /// <summary>The whole move of a tap on the one-colour board, from the tap to the next board: its heaviest frame.</summary>
+    private static (double, double, string) LevelPass(SceneWorld world, StarGameMainView game)
+    {
+        Board(world, game, (_, _) => 3);
+        var corner = game.AllStars().First(s => s.m_x == 0 && s.m_y == 0);
+        game.OnClickStar(corner);
+        var slowest = (Micros: 0.0, Bytes: 0.0, Frame: 0);
+        var frame = 1;
+        var laidOut = -1;
+        for (; frame < 1200; frame++)
+        {
+            var had = game.AllStars().Count(s => !s.IsDestroyed);
+            var (us, b) = Timed(world, null);
+            if (us > slowest.Micros)
+            {
+                slowest = (us, b, frame);
+            }
+            if (laidOut < 0 && had == 0 && game.AllStars().Count(s => !s.IsDestroyed) > 0)
+            {
+                laidOut = frame;
+                break;
+            }
+        }
+        var what = laidOut < 0 ? "no next board within 20 s" : $"next board laid out on frame {laidOut}";
+        return (slowest.Micros, slowest.Bytes, $"heaviest frame after the tap, frame {slowest.Frame}; {what}");
+    }
+
+    /// <summary>The frame in which the idle hint searches a one-colour board and starts its pulses.</summary>
+    private static (double, double, string) Hint(SceneWorld world, StarGameMainView game)
+    {
+        Board(world, game, (_, _) => 4);
+        game.tipList.Clear();
+        for (var frame = 0; frame < 900; frame++)
+        {
+            var (us, b) = Timed(world, null);
+            if (game.tipList.Count > 0)
+            {
+                return (us, b, $"the hint's frame ({game.tipList.Count} stars), {frame} frames after the board settled");
+            }
+        }
+        return (double.NaN, double.NaN, "no hint within 15 s");
+    }
+}

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Xingchen.Desktop;
+
+/// <summary>
+/// Times the steps before the first presented frame and, for --exit-after-first-frame, prints one line
+/// a bench parses: "first-frame uptime-ms=… peak-kib=… gc-kib=… steps=window:ms:peak-MiB,font:…".
+/// </summary>
+internal sealed class StartupReport
+{
+    private readonly List<(string Step, double Ms, long PeakKib)> _steps = new();
+    private long _mark = Stopwatch.GetTimestamp();
+
+    /// <summary>Closes the step that ran since the last mark.</summary>
+    public void Step(string name)
+    {
+        var now = Stopwatch.GetTimestamp();
+        _steps.Add((name, Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds, PeakKib()));
+        _mark = Stopwatch.GetTimestamp();
+    }
+
+    public string Line()
+    {
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        var uptime = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        sb.Append(inv, $"first-frame uptime-ms={uptime:0} peak-kib={PeakKib()} gc-kib={GC.GetGCMemoryInfo().HeapSizeBytes / 1024} steps=");
+        for (var i = 0; i < _steps.Count; i++)
+        {
+            sb.Append(inv, $"{(i > 0 ? "," : "")}{_steps[i].Step}:{_steps[i].Ms:0.0}:{_steps[i].PeakKib / 1024}");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Peak resident memory (VmHWM) in KiB; the process's peak working set where /proc is missing.</summary>
+    public static long PeakKib()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
+                    && long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var kib))
+                {
+                    return kib;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        return Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+    }
+}
