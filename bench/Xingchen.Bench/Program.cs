@@ -21,6 +21,7 @@ try
 {
     var idle = FrameBench.MeasureIdleFrames(temp, frames);
     var (batched, separate, writer) = StoreBench.MeasureFiveKeyCommit(temp, 2_000);
+    var busy = StoreBench.MeasureCommitBehindBusyWriter(temp, 5, 10_000);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frames per second (headless, full board): {idle.FramesPerSecond:N0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame (host quiet):    {idle.BytesPerQuietFrame:0.###} over {idle.QuietFrames:N0} frames (target 0)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames with host traffic (marquee list):        {idle.HostFrames:N0}, {idle.BytesPerHostFrame:N0} bytes each on average"));
@@ -31,7 +32,9 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one frame's commit of five changed keys:        {batched:0.0} µs on the frame loop (writer idle at each commit, as after a 16 ms frame gap)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"writer thread's time per five-key batch:        {writer:0.0} µs (off the frame loop)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"five separate commits of one key each:          {separate:0.0} µs (set + Flush, waiting for the disk each time)"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batching is {separate / batched:0.0}× cheaper for the frame loop"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batching is {separate / batched:0.0}× cheaper for the frame loop (target ≥ 20×): {(separate / batched >= 20 ? "HOLDS" : "does not hold")}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a frame's commit while the previous batch is still being written: {busy.MedianMicros:0.0} µs median, {busy.P99Micros:0.0} µs at the 99th percentile, {busy.MinMicros:0.0}–{busy.MaxMicros:0.0} µs over {busy.Frames:N0} frames during writes of up to {busy.WriteMillis:0} ms (target: does not wait, ≤ {BusyWriterCommit.TargetMicros:N0} µs): {(busy.Holds ? "HOLDS" : "does not hold")}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  apart from those, frames a collection fell into: {busy.CollectedFrames}, slowest {busy.CollectedMaxMicros:0} µs (the writer's row conversions allocate; the frame's commit itself allocates nothing)"));
     var b = idle.Board;
     Console.WriteLine("one-colour board (the worst case):");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  hint search over the board:                   {b.Hint.Micros:0.0} µs, {b.Hint.Bytes:0} bytes (target ≤ 500 µs in its frame)"));
