@@ -241,7 +241,7 @@ public sealed partial class StarGameMainView
 
     private void Break(int index, Star star, bool nowGame)
     {
-        if (star.Node.IsDestroyed)
+        if (star.IsDestroyed)
         {
             return;
         }
@@ -263,7 +263,7 @@ public sealed partial class StarGameMainView
         var column = star.m_x;
         var row = star.m_y;
         var colour = star.m_color;
-        star.Node.Destroy();
+        RetireStar(star);
         if (nowGame)
         {
             judgeDeleteStar++;
