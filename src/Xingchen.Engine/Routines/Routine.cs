@@ -61,14 +61,16 @@ public static class Wait
 public sealed class Routine
 {
     private static readonly ILogger Log = GameLog.For("Routine");
-    private readonly Stack<IEnumerator> _stack = new();
+    // The running iterator, and the ones it is nested in (most routines never nest: no stack for them).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     private WaitInstruction? _wait;
 
     internal Routine(Component owner, IEnumerator body, long startFrame)
     {
         Owner = owner;
         StartFrame = startFrame;
-        _stack.Push(body);
+        _top = body;
     }
 
     /// <summary>Frame in which the routine started; its waits count time from the next frame on.</summary>
@@ -85,9 +87,11 @@ public sealed class Routine
             return;
         }
         IsDone = true;
-        while (_stack.Count > 0)
+        while (_top != null)
         {
-            (_stack.Pop() as IDisposable)?.Dispose();
+            var top = _top;
+            _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+            (top as IDisposable)?.Dispose();
         }
     }
 
@@ -108,9 +112,9 @@ public sealed class Routine
         }
         try
         {
-            while (_stack.Count > 0)
+            while (_top != null)
             {
-                var top = _stack.Peek();
+                var top = _top;
                 var more = top.MoveNext();
                 // The body may have stopped its own routine (destroying its owner does): the stack is gone.
                 if (IsDone)
@@ -119,7 +123,7 @@ public sealed class Routine
                 }
                 if (!more)
                 {
-                    _stack.Pop();
+                    _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                     continue;
                 }
                 switch (top.Current)
@@ -136,7 +140,8 @@ public sealed class Routine
                         _wait = w;
                         return true;
                     case IEnumerator nested:
-                        _stack.Push(nested);
+                        (_outer ??= new Stack<IEnumerator>()).Push(top);
+                        _top = nested;
                         continue;
                     default:
                         return true;

@@ -6,8 +6,9 @@ namespace Xingchen.Engine.Tweening;
 /// </summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<(double Start, Tween? Tween, Action? Callback)> _items = new();
-    private readonly List<bool> _fired = new();
+    // One array of steps (no lists of tuples and flags): a sequence is two objects.
+    private Item[] _items = new Item[4];
+    private int _count;
     private double _lastAppendStart;
     private double _end;
 
@@ -44,17 +45,33 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    private struct Item
+    {
+        public double Start;
+
+        // A tween or a callback.
+        public object Step;
+        public bool Fired;
+    }
+
+    private void AddItem(double start, object step)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _count * 2);
+        }
+        _items[_count++] = new Item { Start = start, Step = step };
+    }
+
     public Sequence AppendCallback(Action callback)
     {
-        _items.Add((_end, null, callback));
-        _fired.Add(false);
+        AddItem(_end, callback);
         return this;
     }
 
     public Sequence InsertCallback(double at, Action callback)
     {
-        _items.Add((at, null, callback));
-        _fired.Add(false);
+        AddItem(at, callback);
         _end = Math.Max(_end, at);
         Duration = (float)_end;
         return this;
@@ -64,8 +81,7 @@ public sealed class Sequence : Tween
     {
         Runner?.Adopt(tween);
         tween.InSequence = true;
-        _items.Add((start, tween, null));
-        _fired.Add(false);
+        AddItem(start, tween);
         _end = Math.Max(_end, start + tween.TotalDuration);
         Duration = (float)_end;
     }
@@ -73,9 +89,11 @@ public sealed class Sequence : Tween
     protected override void ApplyProgress(float easedT, float rawT)
     {
         var local = easedT * (double)Duration;
-        for (var i = 0; i < _items.Count; i++)
+        for (var i = 0; i < _count; i++)
         {
-            var (start, tween, callback) = _items[i];
+            ref var item = ref _items[i];
+            var start = item.Start;
+            var tween = item.Step as Tween;
             if (local + 1e-9 < start && rawT < 1f)
             {
                 continue;
@@ -87,10 +105,10 @@ public sealed class Sequence : Tween
                     tween.GoTo(rawT >= 1f ? tween.TotalDuration : local - start);
                 }
             }
-            else if (!_fired[i])
+            else if (!item.Fired)
             {
-                _fired[i] = true;
-                callback!.Invoke();
+                item.Fired = true;
+                ((Action)item.Step).Invoke();
             }
             if (!IsActive && !IsComplete)
             {
@@ -103,10 +121,10 @@ public sealed class Sequence : Tween
     {
         // Finish the previous pass, then rewind every item for the next one.
         ApplyProgress(1f, 1f);
-        for (var i = 0; i < _items.Count; i++)
+        for (var i = 0; i < _count; i++)
         {
-            _fired[i] = false;
-            _items[i].Tween?.Rewind();
+            _items[i].Fired = false;
+            (_items[i].Step as Tween)?.Rewind();
         }
     }
 

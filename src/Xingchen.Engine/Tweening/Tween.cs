@@ -12,8 +12,8 @@ public enum LoopType
 /// </summary>
 public class Tween
 {
-    private readonly Action? _startup;
-    private readonly Action<float>? _apply;
+    // A caller's own start-up and setter; the shortcuts' tweens keep what they animate in fields instead.
+    private readonly Custom? _custom;
     private bool _startedUp;
     private double _elapsed;
     private int _completedLoops;
@@ -21,18 +21,34 @@ public class Tween
     public Tween(float duration, Action? startup, Action<float>? apply)
     {
         Duration = Math.Max(0f, duration);
-        _startup = startup;
-        _apply = apply;
+        if (startup != null || apply != null)
+        {
+            _custom = new Custom(startup, apply);
+        }
     }
+
+    private sealed record Custom(Action? Startup, Action<float>? Apply);
 
     public float Duration { get; protected set; }
     public float Delay { get; private set; }
-    public Ease EaseType { get; private set; } = Ease.OutQuad;
+    public Ease EaseType
+    {
+        get => (Ease)_ease;
+        private set => _ease = (byte)value;
+    }
 
     /// <summary>Loop count; -1 loops without end.</summary>
     public int Loops { get; private set; } = 1;
 
-    public LoopType LoopKind { get; private set; } = LoopType.Restart;
+    public LoopType LoopKind
+    {
+        get => (LoopType)_loopKind;
+        private set => _loopKind = (byte)value;
+    }
+
+    // Kept in a byte each: every tween of every star carries them.
+    private byte _ease = (byte)Ease.OutQuad;
+    private byte _loopKind = (byte)LoopType.Restart;
     public bool IsUnscaled { get; private set; }
     public object? Target { get; private set; }
 
@@ -172,9 +188,9 @@ public class Tween
         StartUp();
     }
 
-    protected virtual void StartUp() => _startup?.Invoke();
+    protected virtual void StartUp() => _custom?.Startup?.Invoke();
 
-    protected virtual void ApplyProgress(float easedT, float rawT) => _apply?.Invoke(easedT);
+    protected virtual void ApplyProgress(float easedT, float rawT) => _custom?.Apply?.Invoke(easedT);
 
     private void ApplyEnd()
     {
