@@ -21,6 +21,7 @@ try
 {
     var idle = FrameBench.MeasureIdleFrames(temp, frames);
     var (batched, separate, writer) = StoreBench.MeasureFiveKeyCommit(temp, 2_000);
+    var busy = StoreBench.MeasureCommitBehindBusyWriter(temp, 5, 10_000);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frames per second (headless, full board): {idle.FramesPerSecond:N0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame (host quiet):    {idle.BytesPerQuietFrame:0.###} over {idle.QuietFrames:N0} frames (target 0)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames with host traffic (marquee list):        {idle.HostFrames:N0}, {idle.BytesPerHostFrame:N0} bytes each on average"));
@@ -31,15 +32,25 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one frame's commit of five changed keys:        {batched:0.0} µs on the frame loop (writer idle at each commit, as after a 16 ms frame gap)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"writer thread's time per five-key batch:        {writer:0.0} µs (off the frame loop)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"five separate commits of one key each:          {separate:0.0} µs (set + Flush, waiting for the disk each time)"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batching is {separate / batched:0.0}× cheaper for the frame loop"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batching is {separate / batched:0.0}× cheaper for the frame loop (target ≥ 20×): {(separate / batched >= 20 ? "HOLDS" : "does not hold")}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a frame's commit while the previous batch is still being written: {busy.MedianMicros:0.0} µs median, {busy.P99Micros:0.0} µs at the 99th percentile, {busy.MinMicros:0.0}–{busy.MaxMicros:0.0} µs over {busy.Frames:N0} frames during writes of up to {busy.WriteMillis:0} ms (target: does not wait, ≤ {BusyWriterCommit.TargetMicros:N0} µs): {(busy.Holds ? "HOLDS" : "does not hold")}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  apart from those, frames a collection fell into: {busy.CollectedFrames}, slowest {busy.CollectedMaxMicros:0} µs (the writer's row conversions allocate; the frame's commit itself allocates nothing)"));
     var b = idle.Board;
     Console.WriteLine("one-colour board (the worst case):");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  hint search over the board:                   {b.Hint.Micros:0.0} µs, {b.Hint.Bytes:0} bytes (target ≤ 500 µs in its frame)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  test for a move left:                         {b.GameOverTest.Micros:0.00} µs, {b.GameOverTest.Bytes:0} bytes"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  group search of the 100-star group:           {b.Group.Micros:0.0} µs, {b.Group.Bytes:0} bytes"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame of a tap on it (first in process):      {b.TapFrame.Micros:0} µs, {b.TapFrame.Bytes:N0} bytes (targets ≤ 1,000 µs, ≤ 16,384 bytes)"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest of its {b.MoveFrames} frames:                    {b.HeaviestFrame.Micros:0} µs, {b.HeaviestFrame.Bytes:N0} bytes (targets ≤ 1,000 µs first time, ≤ 16,384 bytes)"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the whole move:                               {b.MoveBytes:N0} bytes (target ≤ 65,536)"));
+    PrintMove("a tap on the 100-star group", b.Tap);
+    PrintMove("the bomb on it", b.Bomb);
+    PrintMove("the level-end clearing of 98 stars (last pair tapped)", b.LevelEnd);
+    var lp = LevelPassBench.Measure(temp, 7);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level pass, warm (min / median / max over {lp.Cycles} passes):"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame the level is passed in:                 {lp.PassMicros.Min:0} / {lp.PassMicros.Median:0} / {lp.PassMicros.Max:0} µs, {lp.PassBytes.Median:N0} bytes (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(lp.PassMicros.Median <= 500 && lp.PassBytes.Max <= 16_384)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame laying out the next board:              {lp.LayoutFrameMicros.Min:0} / {lp.LayoutFrameMicros.Median:0} / {lp.LayoutFrameMicros.Max:0} µs, {lp.LayoutFrameBytes.Median:N0} bytes (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(lp.LayoutFrameMicros.Median <= 500 && lp.LayoutFrameBytes.Max <= 16_384)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest of its {lp.SequenceFrames.Median:0} frames (time):           {lp.HeaviestMicros.Min:0} / {lp.HeaviestMicros.Median:0} / {lp.HeaviestMicros.Max:0} µs (target ≤ 500 µs: {Holds(lp.HeaviestMicros.Median <= 500)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  most allocating of its frames:                {lp.MostBytes.Max:N0} bytes (target ≤ 16,384: {Holds(lp.MostBytes.Max <= 16_384)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the whole level-pass sequence:                {lp.SequenceBytes.Min:N0} / {lp.SequenceBytes.Median:N0} / {lp.SequenceBytes.Max:N0} bytes (target ≤ 65,536: {Holds(lp.SequenceBytes.Max <= 65_536)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a new board laid out (ResetGame, no frame):   {lp.LayoutMicros.Min:0} / {lp.LayoutMicros.Median:0} / {lp.LayoutMicros.Max:0} µs, {lp.LayoutBytes.Median:N0} bytes"));
     var tw = TweenBench.Measure();
     Console.WriteLine($"engine tweens, {TweenBench.LiveTweens:N0} live (best of five runs):");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  DoKill of one node's tween:                   {tw.KillMicros:0.000} µs, {tw.KillBytes:0.###} bytes (target ≤ 1 µs, 0 bytes: {Holds(tw.KillMicros <= 1 && tw.KillBytes == 0)})"));
@@ -66,3 +77,27 @@ finally
 return 0;
 
 static string Holds(bool holds) => holds ? "HOLDS" : "does not hold";
+
+static double Median(double[] values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+}
+
+static void PrintMove(string name, BoardBench.Move m)
+{
+    const double warmMicros = 500, firstMicros = 1_000, frameBytes = 16_384, moveBytes = 65_536;
+    var c = m.Cold;
+    var slowest = m.WarmSlowest(v => v.Max());
+    var most = m.WarmMostBytes;
+    var bytes = m.WarmBytes(v => v.Max());
+    Console.WriteLine($"  {name}, {c.Frames} frames:");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    first in process: its frame {c.First.Micros:0} µs, {c.First.Bytes:N0} bytes; slowest frame {c.Slowest:0} µs (target ≤ {firstMicros:N0} µs: {Holds(c.Slowest <= firstMicros)}); most bytes in a frame {c.MostBytes:N0}; whole move {c.Bytes:N0} bytes"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    warm ({m.Warm.Length} runs), slowest frame:  min {m.WarmSlowest(v => v.Min()):0} / median {m.WarmSlowest(Median):0} / max {slowest:0} µs (target ≤ {warmMicros:0} µs: {Holds(slowest <= warmMicros)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    warm, most bytes in any frame: {most:N0} (target ≤ {frameBytes:N0}: {Holds(most <= frameBytes)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    warm, whole move:              min {m.WarmBytes(v => v.Min()):N0} / median {m.WarmBytes(Median):N0} / max {bytes:N0} bytes (target ≤ {moveBytes:N0}: {Holds(bytes <= moveBytes)})"));
+}

@@ -50,6 +50,92 @@ public static class StoreBench
         }
     }
 
+    /// <summary>
+    /// A frame's commit of five changed keys while the writer is still saving a large earlier batch
+    /// (<paramref name="bigKeys"/> rows of 200 characters, a real disk write of tens of milliseconds).
+    /// Frames run back to back until the writer reports that batch done; each commit is timed on its own.
+    /// Repeated <paramref name="rounds"/> times; the figures are over every frame that committed while the
+    /// big batch was still being written.
+    /// </summary>
+    public static BusyWriterCommit MeasureCommitBehindBusyWriter(string tempDir, int rounds, int bigKeys)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rounds);
+        Directory.CreateDirectory(tempDir);
+        var path = Path.Combine(tempDir, $"store-busy-{Guid.NewGuid():N}.db");
+        var bigValue = new string('星', 200);
+        var timings = new List<double>();
+        double writeMillis = 0;
+        var gcFrames = 0;
+        double gcMaxMicros = 0;
+        try
+        {
+            using var store = SqlitePreferenceStore.Open(path);
+            var frame = 0;
+            RunBatched(store, ref frame, 50);
+            var ticks = new long[1_000_000];
+            var collected = new bool[ticks.Length];
+            for (var round = 0; round < rounds; round++)
+            {
+                for (var i = 0; i < bigKeys; i++)
+                {
+                    // Each round changes every big row so the batch really rewrites them.
+                    store.SetString("big" + i, bigValue + round);
+                }
+                store.Flush();
+                var before = store.WriterStats.Batches;
+                for (var i = 0; i < bigKeys; i++)
+                {
+                    store.SetString("big" + i, bigValue + (round + rounds));
+                }
+                store.Commit();
+                var busyFrom = Stopwatch.GetTimestamp();
+                var n = 0;
+                // Stop at the first frame after the big batch is written: that frame may already have found the writer free.
+                while (store.WriterStats.Batches == before && n < ticks.Length)
+                {
+                    for (var k = 0; k < KeysPerFrame; k++)
+                    {
+                        Set(store, k, frame);
+                    }
+                    frame++;
+                    var gcs = GC.CollectionCount(0);
+                    var start = Stopwatch.GetTimestamp();
+                    store.Commit();
+                    ticks[n++] = Stopwatch.GetTimestamp() - start;
+                    collected[n - 1] = GC.CollectionCount(0) != gcs;
+                }
+                writeMillis = Math.Max(writeMillis, Stopwatch.GetElapsedTime(busyFrom).TotalMilliseconds);
+                // The last frame is left out: the writer may have been done before it started.
+                for (var i = 0; i < n - 1; i++)
+                {
+                    var micros = Stopwatch.GetElapsedTime(0, ticks[i]).TotalMicroseconds;
+                    if (collected[i])
+                    {
+                        // The writer's row conversions allocate; a collection stops every thread, this one too.
+                        gcFrames++;
+                        gcMaxMicros = Math.Max(gcMaxMicros, micros);
+                    }
+                    else
+                    {
+                        timings.Add(micros);
+                    }
+                }
+                store.Flush();
+            }
+        }
+        finally
+        {
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            {
+                File.Delete(path + suffix);
+            }
+        }
+        timings.Sort();
+        return timings.Count == 0
+            ? new BusyWriterCommit(0, 0, 0, 0, 0, writeMillis, gcFrames, gcMaxMicros)
+            : new BusyWriterCommit(timings.Count, timings[0], timings[timings.Count / 2], timings[(int)(timings.Count * 0.99)], timings[^1], writeMillis, gcFrames, gcMaxMicros);
+    }
+
     /// <summary>Returns the Stopwatch ticks spent inside the frame loop's Commit calls.</summary>
     private static long RunBatched(SqlitePreferenceStore store, ref int frame, int rounds)
     {
@@ -96,4 +182,19 @@ public static class StoreBench
                 break;
         }
     }
+}
+
+/// <summary>
+/// Frames that committed while a large batch was being written and their commit times (µs), the longest such
+/// write (ms), and apart from them the frames a garbage collection fell into and the slowest of those.
+/// </summary>
+public readonly record struct BusyWriterCommit(int Frames, double MinMicros, double MedianMicros, double P99Micros, double MaxMicros, double WriteMillis, int CollectedFrames, double CollectedMaxMicros)
+{
+    public const double TargetMicros = 1_000;
+
+    /// <summary>
+    /// Does not wait: frames did commit during the write, 99% of them within the target, and even the slowest
+    /// (one the OS paused) far below the write itself, which a waiting commit would last.
+    /// </summary>
+    public bool Holds => Frames >= 10 && P99Micros <= TargetMicros && MaxMicros < WriteMillis * 1000 / 10;
 }

@@ -10,7 +10,9 @@ namespace Xingchen.Engine.Storage;
 /// <summary>
 /// Preferences kept in a single SQLite table and mirrored in memory: reads never touch the disk, and
 /// <see cref="Commit"/> hands only the keys changed since the last one to a dedicated writer thread,
-/// which saves them in one transaction. Only that thread touches the connection once the store is open.
+/// which saves them in one transaction. A commit made while the writer is still saving an earlier one
+/// never waits: its keys join the next batch, which the writer takes up as soon as it is done.
+/// Only that thread touches the connection once the store is open.
 /// The public members are not thread-safe; the game uses them from its main loop only.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
@@ -34,9 +36,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private readonly Writer? _writer;
     private bool _clearAll;
-    // Main-thread view: a batch was handed to the writer and its outcome has not been collected yet.
-    private bool _inFlight;
     private bool _writeFailing;
+    // The writer's count of saved batches when the failure was noticed: a higher count means saving works again.
+    private long _savedAtFailure;
     private bool _disposed;
 
     private SqlitePreferenceStore(Schema? schema, Dictionary<string, Entry> values, HashSet<string> unreadable, string? filePath)
@@ -57,7 +59,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public bool IsPersistent => _writer != null;
 
     /// <summary>
-    /// Keys changed and not yet handed to the writer. A failed write counts its keys again once the
+    /// Keys changed and not yet committed. A failed write counts its keys again once the
     /// store notices, at the next <see cref="Commit"/> or <see cref="Flush"/>.
     /// </summary>
     public int PendingCount => _dirty.Count;
@@ -201,45 +203,99 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public void Commit()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_inFlight)
-        {
-            // Nothing new to hand over: never make the frame wait on the writer for nothing.
-            if (!HasPending && !_writer!.IsIdle)
-            {
-                return;
-            }
-            // At most one batch is in flight, so a kill can only lose the frame being written.
-            CollectWrite();
-        }
-        if (!HasPending)
-        {
-            return;
-        }
-        if (_writer == null)
+        var writer = _writer;
+        if (writer == null)
         {
             _dirty.Clear();
             _clearAll = false;
             return;
         }
-
-        var batch = _writer.Batch;
-        batch.ClearAll = _clearAll;
-        foreach (var key in _dirty)
+        if (_writeFailing && writer.Saved != _savedAtFailure)
         {
-            batch.Add(key, _values.TryGetValue(key, out var e) ? e : default);
+            _writeFailing = false;
+            Log.LogInformation("Preference changes are being saved to {Path} again", FilePath);
         }
-        _dirty.Clear();
-        _clearAll = false;
-        _inFlight = true;
-        _writer.Start();
+        if (!HasPending && !writer.Stalled)
+        {
+            return;
+        }
+
+        Exception? failure = null;
+        var failedCount = 0;
+        var taken = false;
+        try
+        {
+            // Held on the writer's side only to swap two batches, so this never waits on the disk.
+            writer.Gate.Enter(ref taken);
+            if (writer.Stalled)
+            {
+                failure = TakeBackFailed(writer, out failedCount);
+            }
+            // An unexpected failure keeps everything pending and is thrown below; the next commit tries again.
+            if (HasPending && failure is null or SqliteException)
+            {
+                var queued = writer.Queued;
+                if (_clearAll)
+                {
+                    // Rows still waiting belong before the clear, which makes them moot.
+                    queued.Reset();
+                    queued.ClearAll = true;
+                }
+                foreach (var key in _dirty)
+                {
+                    queued.Put(key, _values.TryGetValue(key, out var e) ? e : default);
+                }
+                _dirty.Clear();
+                _clearAll = false;
+                writer.StartIfIdle();
+            }
+        }
+        finally
+        {
+            if (taken)
+            {
+                writer.Gate.Exit(useMemoryBarrier: false);
+            }
+        }
+        if (failure != null)
+        {
+            Report(failure, failedCount);
+        }
     }
 
     public void Flush()
     {
         Commit();
-        if (_inFlight)
+        var writer = _writer;
+        if (writer == null)
         {
-            CollectWrite();
+            return;
+        }
+        writer.WaitIdle();
+        if (writer.Stalled)
+        {
+            // The failed keys stay pending; the next commit tries them again.
+            var taken = false;
+            Exception failure;
+            int count;
+            try
+            {
+                writer.Gate.Enter(ref taken);
+                failure = TakeBackFailed(writer, out count);
+            }
+            finally
+            {
+                if (taken)
+                {
+                    writer.Gate.Exit(useMemoryBarrier: false);
+                }
+            }
+            Report(failure, count);
+        }
+        else if (_writeFailing)
+        {
+            _writeFailing = false;
+            Log.LogInformation("Preference changes are being saved to {Path} again", FilePath);
         }
     }
 
@@ -265,39 +321,39 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    /// <summary>Waits for the batch in flight and takes its entries back if it could not be saved.</summary>
-    private void CollectWrite()
+    /// <summary>
+    /// Takes back the keys of a batch that could not be saved and of the one queued behind it; called
+    /// under the gate while the writer has stopped on the failure.
+    /// </summary>
+    private Exception TakeBackFailed(Writer writer, out int count)
     {
-        var writer = _writer!;
-        writer.WaitIdle();
-        _inFlight = false;
-        var batch = writer.Batch;
-        var failure = writer.Failure;
-        if (failure == null)
+        // Only the keys go back: every batch reads the current in-memory value, so the newest value is
+        // the one that reaches the disk, and the retry stands for both batches at once.
+        var failed = writer.Writing;
+        var queued = writer.Queued;
+        count = failed.Count;
+        _clearAll |= failed.ClearAll | queued.ClearAll;
+        for (var i = 0; i < failed.Count; i++)
         {
-            batch.Reset();
-            if (_writeFailing)
-            {
-                _writeFailing = false;
-                Log.LogInformation("Preference changes are being saved to {Path} again", FilePath);
-            }
-            return;
+            _dirty.Add(failed.Rows[i].Key);
         }
+        for (var i = 0; i < queued.Count; i++)
+        {
+            _dirty.Add(queued.Rows[i].Key);
+        }
+        failed.Reset();
+        queued.Reset();
+        return writer.TakeFailure();
+    }
 
-        // Only the keys go back: a key changed since the batch left is dirty already, and every batch
-        // reads the current in-memory value, so the newer value is the one that reaches the disk.
-        var count = batch.Count;
-        _clearAll |= batch.ClearAll;
-        for (var i = 0; i < count; i++)
-        {
-            _dirty.Add(batch.Rows[i].Key);
-        }
-        batch.Reset();
+    private void Report(Exception failure, int count)
+    {
         if (failure is not SqliteException)
         {
             throw new InvalidOperationException($"Saving preference changes to {FilePath} failed unexpectedly; they stay pending", failure);
         }
         // Changes stay pending and are retried next frame; say so once, not every frame.
+        _savedAtFailure = _writer!.Saved;
         if (!_writeFailing)
         {
             _writeFailing = true;
@@ -494,9 +550,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private readonly record struct Row(string Key, Entry Entry);
 
-    /// <summary>One frame's changes; a single instance is reused because only one batch is ever in flight.</summary>
+    /// <summary>Changes of one or more frames; a key changed again before the batch is written keeps one row, the newest.</summary>
     private sealed class Batch
     {
+        private readonly Dictionary<string, int> _rowOf = new(16, StringComparer.Ordinal);
+
         public Row[] Rows { get; private set; } = new Row[16];
 
         public int Count { get; private set; }
@@ -504,14 +562,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         /// <summary>Empty the table before writing the rows: DeleteAll came before them.</summary>
         public bool ClearAll { get; set; }
 
-        public void Add(string key, Entry entry)
+        public bool HasWork => Count > 0 || ClearAll;
+
+        public void Put(string key, Entry entry)
         {
+            if (_rowOf.TryGetValue(key, out var at))
+            {
+                Rows[at] = new Row(key, entry);
+                return;
+            }
             if (Count == Rows.Length)
             {
                 var grown = new Row[Rows.Length * 2];
                 Rows.AsSpan().CopyTo(grown);
                 Rows = grown;
             }
+            _rowOf[key] = Count;
             Rows[Count++] = new Row(key, entry);
         }
 
@@ -519,14 +585,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             // Drop the strings so a saved value is not kept alive by the buffer.
             Array.Clear(Rows, 0, Count);
+            _rowOf.Clear();
             Count = 0;
             ClearAll = false;
         }
     }
 
     /// <summary>
-    /// The thread that owns the connection. The main thread fills <see cref="Batch"/> only while the writer is
-    /// idle, then <see cref="Start"/>s it; the events' fences publish the batch one way and the outcome the other.
+    /// The thread that owns the connection, with two batches: the one it is writing and the one the main
+    /// thread fills meanwhile. Both are swapped under <see cref="Gate"/>, a spin lock held for a few copies
+    /// at most, so neither side ever blocks on the other's disk or frame work. After a failed write the
+    /// writer stops (<see cref="Stalled"/>) and keeps both batches until the main thread takes them back,
+    /// so a later batch can never overtake an earlier one.
     /// </summary>
     private sealed class Writer
     {
@@ -544,8 +614,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         private readonly ManualResetEventSlim _idle = new(true);
         private readonly Thread _thread;
         private volatile bool _stopping;
+        private volatile bool _stalled;
+        // Under the gate: the writer owns Writing while busy; the main thread fills Queued.
+        private bool _busy;
+        private Exception? _failure;
         private long _batches;
+        private long _saved;
         private long _busyTicks;
+
+        // A mutable struct: it must stay a field, never be copied.
+        public SpinLock Gate = new(enableThreadOwnerTracking: false);
 
         public Writer(Schema schema)
         {
@@ -559,22 +637,44 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _thread.Start();
         }
 
-        public Batch Batch { get; } = new();
+        /// <summary>The batch being written, or the one that failed while <see cref="Stalled"/>.</summary>
+        public Batch Writing { get; private set; } = new();
 
-        /// <summary>Why the last batch was not saved, or null; read only once the writer is idle.</summary>
-        public Exception? Failure { get; private set; }
+        /// <summary>The batch the main thread fills, under the gate, for the writer's next transaction.</summary>
+        public Batch Queued { get; private set; } = new();
 
-        public bool IsIdle => _idle.IsSet;
+        /// <summary>A write failed and the writer waits for the main thread to take its batches back.</summary>
+        public bool Stalled => _stalled;
+
+        /// <summary>Batches saved so far.</summary>
+        public long Saved => Interlocked.Read(ref _saved);
 
         public PreferenceWriterStats Stats =>
             new(Interlocked.Read(ref _batches), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks)));
 
-        public void Start()
+        /// <summary>Under the gate: hands the queued batch over unless a write is under way or has failed.</summary>
+        public void StartIfIdle()
         {
+            if (_busy || _stalled || !Queued.HasWork)
+            {
+                return;
+            }
+            (Writing, Queued) = (Queued, Writing);
+            _busy = true;
             _idle.Reset();
             _work.Set();
         }
 
+        /// <summary>Under the gate, while stalled: the failure, which lets the writer go on.</summary>
+        public Exception TakeFailure()
+        {
+            var failure = _failure!;
+            _failure = null;
+            _stalled = false;
+            return failure;
+        }
+
+        /// <summary>Waits until every batch handed over is written, or the writer has stopped on a failure.</summary>
         public void WaitIdle() => _idle.Wait();
 
         public void Stop()
@@ -597,14 +697,51 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 {
                     break;
                 }
-                var started = Stopwatch.GetTimestamp();
-                Failure = Write(Batch);
-                Interlocked.Add(ref _busyTicks, Stopwatch.GetTimestamp() - started);
-                Interlocked.Increment(ref _batches);
-                _idle.Set();
+                while (WriteAndTakeNext())
+                {
+                }
             }
             _schema.DisposeCommands();
             _schema.Connection.Dispose();
+        }
+
+        /// <summary>Writes <see cref="Writing"/>; true when a queued batch was taken up to be written next.</summary>
+        private bool WriteAndTakeNext()
+        {
+            var started = Stopwatch.GetTimestamp();
+            var failure = Write(Writing);
+            Interlocked.Add(ref _busyTicks, Stopwatch.GetTimestamp() - started);
+            Interlocked.Increment(ref _batches);
+            var taken = false;
+            try
+            {
+                Gate.Enter(ref taken);
+                if (failure != null)
+                {
+                    _failure = failure;
+                    _stalled = true;
+                }
+                else
+                {
+                    Writing.Reset();
+                    Interlocked.Increment(ref _saved);
+                    if (Queued.HasWork)
+                    {
+                        (Writing, Queued) = (Queued, Writing);
+                        return true;
+                    }
+                }
+                _busy = false;
+                _idle.Set();
+                return false;
+            }
+            finally
+            {
+                if (taken)
+                {
+                    Gate.Exit(useMemoryBarrier: false);
+                }
+            }
         }
 
         private Exception? Write(Batch batch)

@@ -287,6 +287,8 @@ public sealed partial class StarGameMainView
         BreakInTurn(new List<Star>(endList), 0.1f, 0.06f, false);
         yield return Wait.Seconds(0.1f * n + 1f);
         ShowGameOverTips();
+        // Every one of them is broken by now; let go of them so their nodes can serve the next board.
+        endList.Clear();
     }
 
     /// <summary>Counts the remaining-star bonus down and credits it.</summary>
