@@ -278,6 +278,17 @@ public class Tween
         return runner.Play(this);
     }
 
+    /// <summary>Back to before its first frame: start values are captured again when it next runs.</summary>
+    internal virtual void ResetForReplay()
+    {
+        _startedUp = false;
+        OverlapChecked = false;
+        _elapsed = 0;
+        IsComplete = false;
+        IsActive = true;
+        _completedLoops = 0;
+    }
+
     /// <summary>Rewinds a finished child so a looping sequence can play it again.</summary>
     internal virtual void Rewind()
     {
