@@ -53,10 +53,18 @@ public static class StartupBench
         var bare = Path.Combine(repo, "bench", "Xingchen.BareWindow", "bin", "Release", "net10.0", "Xingchen.BareWindow");
         var built = Path.Combine(repo, "src", "Xingchen.Desktop", "bin", "Release", "net10.0", "Xingchen.Desktop");
         var shipped = published == null ? null : Path.Combine(published, "game", "Xingchen.Desktop");
-        // Taken in turns, so a machine that slows down mid-run slows all three alike.
+        // A later start finds the sprites the first one baked; the first start of each other row has none.
+        var cache = Directory.CreateTempSubdirectory("xingchen-cache-");
+        string[] cached = ["--cache-dir", cache.FullName];
+        if (shipped != null)
+        {
+            StartOnce(shipped, cached, screen.Display);
+        }
+        // Taken in turns, so a machine that slows down mid-run slows all rows alike.
         var b = new List<(double, double, string)>();
         var g = new List<(double, double, string)>();
         var r = new List<(double, double, string)>();
+        var w = new List<(double, double, string)>();
         for (var i = 0; i < runs; i++)
         {
             b.Add(StartOnce(bare, [], screen.Display));
@@ -64,16 +72,19 @@ public static class StartupBench
             if (shipped != null)
             {
                 r.Add(StartOnce(shipped, [], screen.Display));
+                w.Add(StartOnce(shipped, cached, screen.Display));
             }
         }
+        cache.Delete(recursive: true);
         var bareStart = Summarise(b);
         var builtStart = Summarise(g);
         Console.WriteLine($"start to first presented frame, {runs} fresh processes each, min / median / max (virtual screen, software GL):");
-        Console.WriteLine($"  bare Raylib-cs window:                        {bareStart.Millis.Format("ms")}, peak {bareStart.PeakMiB.Format("MiB")}");
-        PrintStart("game as `dotnet run` builds it (JIT):      ", builtStart, bareStart);
+        Console.WriteLine($"  bare Raylib-cs window:                                      {bareStart.Millis.Format("ms")}, peak {bareStart.PeakMiB.Format("MiB")}");
+        PrintStart("game as `dotnet run` builds it (JIT), first start:       ", builtStart, bareStart);
         if (shipped != null)
         {
-            PrintStart("game published ReadyToRun (as it ships):   ", Summarise(r), bareStart);
+            PrintStart("game published ReadyToRun (as it ships), first start:    ", Summarise(r), bareStart);
+            PrintStart("game published ReadyToRun, later start (sprites cached): ", Summarise(w), bareStart);
         }
         else
         {
