@@ -240,6 +240,9 @@ public class Tween
         return false;
     }
 
+    /// <summary>Seconds until it ends by itself, on its own clock; endless loops never do.</summary>
+    internal double SecondsLeft => Loops < 0 ? double.PositiveInfinity : Delay + (double)Duration * Loops - _elapsed;
+
     internal bool Advance(float scaled, float unscaled) => GoTo(_elapsed + (IsUnscaled ? unscaled : scaled));
 
     private bool Finish()
