@@ -393,18 +393,51 @@ public sealed partial class StarGameMainView
         T.PlayEffect(PraiseSounds[index]);
     }
 
+    /// <summary>A praise image kept for a later big group, with its slide-and-fade sequence.</summary>
+    private sealed class Praise
+    {
+        public Node Node = null!;
+        public Text? Word;
+        public CanvasGroup Group = null!;
+        public Sequence Slide = null!;
+
+        /// <summary>Where it started: its tweens took their start values from there on the first play.</summary>
+        public Vector2 From;
+    }
+
+    // Background and word images, out of the scene between praises (found by name only while shown).
+    private readonly Stack<Praise> _freeBackgrounds = new();
+    private readonly Stack<Praise> _freeWords = new();
+
     private void MovePraise(string content, Node origin, bool guided, bool isWord)
     {
+        var free = isWord ? _freeWords : _freeBackgrounds;
+        var from = origin.WorldPosition;
+        // A guided praise draws above the guidance with an order of its own: such a one is not kept.
+        if (!guided && TakeFreePraise(free, from) is { } kept)
+        {
+            kept.Node.SetParent(Node);
+            kept.Node.ScaleUniform = 1f;
+            kept.Node.WorldPosition = from;
+            if (kept.Word != null)
+            {
+                kept.Word.Content = content;
+            }
+            kept.Group.Alpha = 1f;
+            kept.Slide.Replay(kept.Slide.Duration);
+            return;
+        }
         var node = praiseTemplate.Instantiate(Node);
         node.ScaleUniform = 1f;
-        node.WorldPosition = origin.WorldPosition;
+        node.WorldPosition = from;
+        Text? word = null;
         if (isWord)
         {
             node.Find("Bg")?.SetActive(false);
-            var t = node.Find("Word")?.GetComponent<Text>();
-            if (t != null)
+            word = node.Find("Word")?.GetComponent<Text>();
+            if (word != null)
             {
-                t.Content = content;
+                word.Content = content;
             }
         }
         else
@@ -417,11 +450,35 @@ public sealed partial class StarGameMainView
         }
         var group = node.GetComponent<CanvasGroup>() ?? node.AddComponent<CanvasGroup>();
         var seq = node.NewSequence();
+        var praise = guided ? null : new Praise { Node = node, Word = word, Group = group, Slide = seq, From = from };
         seq.Append(node.DoMoveX(0f, 0.5f))
             .Append(node.DoMoveY(2f, 1f))
             .Join(group.DoFade(0f, 1f))
-            .Append(group.DoFade(0f, 1f))
-            .AppendCallback(node.Destroy);
+            .Append(group.DoFade(0f, 1f));
+        if (praise == null)
+        {
+            seq.AppendCallback(node.Destroy);
+        }
+        else
+        {
+            seq.AppendCallback(() =>
+            {
+                praise.Node.SetParent(null);
+                free.Push(praise);
+            });
+        }
+    }
+
+    private static Praise? TakeFreePraise(Stack<Praise> free, Vector2 from)
+    {
+        while (free.TryPop(out var praise))
+        {
+            if (!praise.Node.IsDestroyed && !praise.Slide.IsActive && praise.From == from)
+            {
+                return praise;
+            }
+        }
+        return null;
     }
 
     /// <summary>Footballs from the last move fly to the coin target (only in the fake-reward mode).</summary>
