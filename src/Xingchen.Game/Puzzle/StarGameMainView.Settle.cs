@@ -259,9 +259,7 @@ public sealed partial class StarGameMainView
             {
                 continue;
             }
-            var group = s.Node.GetComponent<CanvasGroup>() ?? s.Node.AddComponent<CanvasGroup>();
-            var seq = s.Node.NewSequence();
-            seq.Append(group.DoFade(0f, 0.2f).SetLoops(6, LoopType.Yoyo)).Append(group.DoFade(1f, 0.1f));
+            s.Blink();
         }
         yield return Wait.Seconds(1f);
         StartRoutine(DelayDestoryStarEnd(w));
