@@ -19,12 +19,13 @@ public sealed class Star : Component
     public Node? m_rectTran;
     public Tween? tween;
     private Tween? _hintPulse;
-    private Sequence? _blink;
-    private CanvasGroup? _blinkGroup;
-    private float _blinkFrom;
 
     /// <summary>Off the board, its node kept for a later board (see <c>StarGameMainView.RetireStar</c>).</summary>
     internal bool Parked;
+
+    /// <summary>The level end's blink, kept with the group it fades, so a reused star replays it.</summary>
+    internal Sequence? Blink;
+    internal CanvasGroup? BlinkGroup;
 
     /// <summary>Destroyed, or broken and parked: either way gone from the game's point of view.</summary>
     public new bool IsDestroyed => base.IsDestroyed || Parked;
@@ -89,23 +90,5 @@ public sealed class Star : Component
         {
             Node.ScaleUniform = 1f;
         }
-    }
-
-    /// <summary>The level end's blink: six fades out and in, then back to full.</summary>
-    public void Blink()
-    {
-        var group = Node.GetComponent<CanvasGroup>() ?? Node.AddComponent<CanvasGroup>();
-        // A star blinks at every level end it lives to: it replays its own blink when that starts from
-        // where the first one did (its fades keep the start values they took then).
-        if (_blink is { IsComplete: true, IsActive: false } again && ReferenceEquals(group, _blinkGroup) && group.Alpha == _blinkFrom)
-        {
-            again.Replay(again.Duration);
-            return;
-        }
-        _blinkGroup = group;
-        _blinkFrom = group.Alpha;
-        var seq = Node.NewSequence();
-        seq.Append(group.DoFade(0f, 0.2f).SetLoops(6, LoopType.Yoyo)).Append(group.DoFade(1f, 0.1f));
-        _blink = seq;
     }
 }

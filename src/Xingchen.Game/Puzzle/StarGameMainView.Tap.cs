@@ -314,10 +314,10 @@ public sealed partial class StarGameMainView
         label.ScaleUniform = 0f;
         if (entry != null)
         {
-            // Same start as a new label's: its tweens took their start values on the first play.
+            // Same start as a new label's; its tweens take their start values afresh.
             entry.Group.Alpha = 1f;
             entry.Score = s;
-            entry.Pop.Replay(entry.Pop.Duration);
+            entry.Pop.Replay();
             return;
         }
         var group = label.GetComponent<CanvasGroup>() ?? label.AddComponent<CanvasGroup>();
@@ -400,9 +400,6 @@ public sealed partial class StarGameMainView
         public Text? Word;
         public CanvasGroup Group = null!;
         public Sequence Slide = null!;
-
-        /// <summary>Where it started: its tweens took their start values from there on the first play.</summary>
-        public Vector2 From;
     }
 
     // Background and word images, out of the scene between praises (found by name only while shown).
@@ -414,7 +411,7 @@ public sealed partial class StarGameMainView
         var free = isWord ? _freeWords : _freeBackgrounds;
         var from = origin.WorldPosition;
         // A guided praise draws above the guidance with an order of its own: such a one is not kept.
-        if (!guided && TakeFreePraise(free, from) is { } kept)
+        if (!guided && TakeFreePraise(free) is { } kept)
         {
             kept.Node.SetParent(Node);
             kept.Node.ScaleUniform = 1f;
@@ -424,7 +421,7 @@ public sealed partial class StarGameMainView
                 kept.Word.Content = content;
             }
             kept.Group.Alpha = 1f;
-            kept.Slide.Replay(kept.Slide.Duration);
+            kept.Slide.Replay();
             return;
         }
         var node = praiseTemplate.Instantiate(Node);
@@ -450,7 +447,7 @@ public sealed partial class StarGameMainView
         }
         var group = node.GetComponent<CanvasGroup>() ?? node.AddComponent<CanvasGroup>();
         var seq = node.NewSequence();
-        var praise = guided ? null : new Praise { Node = node, Word = word, Group = group, Slide = seq, From = from };
+        var praise = guided ? null : new Praise { Node = node, Word = word, Group = group, Slide = seq };
         seq.Append(node.DoMoveX(0f, 0.5f))
             .Append(node.DoMoveY(2f, 1f))
             .Join(group.DoFade(0f, 1f))
@@ -469,11 +466,11 @@ public sealed partial class StarGameMainView
         }
     }
 
-    private static Praise? TakeFreePraise(Stack<Praise> free, Vector2 from)
+    private static Praise? TakeFreePraise(Stack<Praise> free)
     {
         while (free.TryPop(out var praise))
         {
-            if (!praise.Node.IsDestroyed && !praise.Slide.IsActive && praise.From == from)
+            if (!praise.Node.IsDestroyed && !praise.Slide.IsActive)
             {
                 return praise;
             }
