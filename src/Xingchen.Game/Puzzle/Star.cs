@@ -23,6 +23,10 @@ public sealed class Star : Component
     /// <summary>Off the board, its node kept for a later board (see <c>StarGameMainView.RetireStar</c>).</summary>
     internal bool Parked;
 
+    /// <summary>The level end's blink, kept with the group it fades, so a reused star replays it.</summary>
+    internal Sequence? Blink;
+    internal CanvasGroup? BlinkGroup;
+
     /// <summary>Destroyed, or broken and parked: either way gone from the game's point of view.</summary>
     public new bool IsDestroyed => base.IsDestroyed || Parked;
 
