@@ -100,7 +100,7 @@ public static class StartupBench
         var memoryHolds = start.PeakMiB.Median <= bare.PeakMiB.Median + 48;
         Console.WriteLine($"  {label}{start.Millis.Format("ms")} (target ≤ {2 * bare.Millis.Median:0} ms, 2× bare: {Holds(timeHolds)}), "
             + $"peak {start.PeakMiB.Format("MiB")} (target ≤ {bare.PeakMiB.Median + 48:0} MiB, bare + 48: {Holds(memoryHolds)})");
-        Console.WriteLine($"    steps of its median run (ms:peak MiB): {start.Steps}");
+        Console.WriteLine($"    steps of its median run (ms:peak MiB:methods JIT-compiled on the main thread): {start.Steps}");
     }
 
     private static string Holds(bool holds) => holds ? "HOLDS" : "does not hold";

@@ -19,11 +19,12 @@ public static class TweenBench
     /// <param name="BytesPerTween">A node tween (DoScale), made and played.</param>
     /// <param name="BytesPerComponentTween">A component tween (a fade), made and played.</param>
     /// <param name="BytesPerScoreSequence">A sequence of three tweens and a callback, as each broken star's score makes.</param>
+    /// <param name="BytesPerReplayedSequence">The same sequence replayed (as a pooled label can), its frames included.</param>
     /// <param name="BytesPerRoutine">A routine started that waits a frame, its iterator included.</param>
     /// <param name="BytesPerKill">One DoKill.</param>
     public readonly record struct Figures(double KillMicros, double KillBytes, double DestroyMicros, double DestroyBytes,
         double SequenceBuildMicros, double BytesPerTween, double BytesPerComponentTween, double BytesPerScoreSequence,
-        double BytesPerRoutine, double BytesPerKill);
+        double BytesPerReplayedSequence, double BytesPerRoutine, double BytesPerKill);
 
     private sealed class Host : Component
     {
@@ -35,7 +36,7 @@ public static class TweenBench
         var (destroy, destroyBytes) = Best(5, MeasureDestroy);
         var (build, _) = Best(5, MeasureSequenceBuild);
         return new Figures(kill, killBytes, destroy, destroyBytes, build, BytesOf(MakeTween), BytesOf(MakeFade),
-            BytesOf(MakeScoreSequence), BytesOf(MakeRoutine), killBytes);
+            BytesOf(MakeScoreSequence), BytesPerReplay(), BytesOf(MakeRoutine), killBytes);
     }
 
     private static (SceneWorld World, Node[] Nodes) LiveWorld()
@@ -138,6 +139,38 @@ public static class TweenBench
             .Append(_group.DoFade(0f, 0.2f))
             .Join(label.DoScale(0.8f, 0.2f))
             .AppendCallback(Nothing);
+    }
+
+    private static double BytesPerReplay()
+    {
+        var world = new SceneWorld(new FrameClock(new ManualDateTimeSource(new DateTime(2026, 1, 1))));
+        var label = world.Root.AddChild(new Node("label"));
+        var host = label.AddComponent<Host>();
+        var group = label.AddComponent<CanvasGroup>();
+        var seq = host.NewSequence()
+            .Append(label.DoScale(1.2f, 0.3f))
+            .Append(group.DoFade(0f, 0.2f))
+            .Join(label.DoScale(0.8f, 0.2f))
+            .AppendCallback(Nothing);
+        const int times = 200;
+        long bytes = 0;
+        for (var i = -1; i < times; i++)
+        {
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            if (i >= 0)
+            {
+                seq.Replay();
+            }
+            for (var f = 0; f < 40; f++)
+            {
+                world.Tick(1f / 60f, 1f / 60f);
+            }
+            if (i >= 0)
+            {
+                bytes += GC.GetAllocatedBytesForCurrentThread() - at;
+            }
+        }
+        return seq.IsComplete ? bytes / (double)times : double.NaN;
     }
 
     private static readonly Action Nothing = static () => { };

@@ -43,43 +43,75 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (_settings.VSync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, "星辰");
-        if (!Raylib.IsWindowReady())
-        {
-            Log.LogCritical("Could not open a window (is there a display?)");
-            return 2;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
-        Raylib.SetTargetFPS(_settings.TargetFps);
-        Xingchen.Engine.Platform.SystemClipboard.Writer = Raylib.SetClipboardText;
-        _startup.Step("window");
-
         var assets = ResourceStore.LocateAssets();
-        var font = LoadFont(assets);
-        _startup.Step("font");
+        // Work that needs no GL context runs while the window opens: the font's glyphs are rasterised and
+        // packed, the preference file opened and the local web services started.
+        var packedFont = Task.Run(() => PackFont(assets));
+        var services = _settings.ArtSheetFile == null ? Task.Run(StartServices) : null;
+        FontAtlas? font = null;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            if (_settings.VSync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, "星辰");
+            if (!Raylib.IsWindowReady())
+            {
+                Log.LogCritical("Could not open a window (is there a display?)");
+                return 2;
+            }
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetTargetFPS(_settings.TargetFps);
+            Xingchen.Engine.Platform.SystemClipboard.Writer = Raylib.SetClipboardText;
+            _startup.Step("window");
+
+            font = packedFont.GetAwaiter().GetResult();
+            font.Upload();
+            _startup.Step("font");
+            return RunWindow(font, assets, ref services);
+        }
+        finally
+        {
+            if (font == null)
+            {
+                // The window never opened: the atlas was not handed over, its image is freed here.
+                try
+                {
+                    packedFont.GetAwaiter().GetResult().Dispose();
+                }
+                catch (Exception ex)
+                {
+                    Log.LogDebug("The unused font atlas could not be freed ({Reason})", ex.Message);
+                }
+            }
+            StopUnused(services);
+        }
+    }
+
+    private int RunWindow(FontAtlas font, string assets, ref Task<GameServices>? services)
+    {
         var art = new SpriteArt();
         var canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
         try
         {
             TextMetrics.Current = new RaylibTextMetrics(font);
             var painter = new Painter();
-            art.BakeAll(painter);
             _startup.Step("art");
             using var renderer = new CanvasRenderer(painter, art, font);
             Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
-            if (_settings.ArtSheetFile != null)
+            if (services == null)
             {
+                art.BakeAll(painter);
                 return RunArtSheet(renderer, art, canvas);
             }
-            return RunGame(renderer, canvas, assets);
+            var started = services;
+            services = null;
+            return RunGame(renderer, canvas, assets, started);
         }
         finally
         {
@@ -92,7 +124,44 @@ internal sealed class DesktopApp
         }
     }
 
-    private static FontAtlas LoadFont(string assets)
+    /// <summary>The preference store and the host wiring, made off the main thread while the window opens.</summary>
+    private sealed record GameServices(IPreferenceStore Prefs, HostWiring Host);
+
+    private GameServices StartServices()
+    {
+        IPreferenceStore prefs = SqlitePreferenceStore.Open(_settings.PrefsPath);
+        try
+        {
+            return new GameServices(prefs, HostWiring.Start(_config, _settings.DataDir, Log));
+        }
+        catch
+        {
+            prefs.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Closes services started for a game that did not run (no window, or an error before it).</summary>
+    private static void StopUnused(Task<GameServices>? services)
+    {
+        if (services == null)
+        {
+            return;
+        }
+        try
+        {
+            var (prefs, host) = services.GetAwaiter().GetResult();
+            host.Dispose();
+            prefs.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.LogWarning("Stopping the unused services failed ({Reason})", ex.Message);
+        }
+    }
+
+    /// <summary>Reads the fonts and packs the glyphs worth having before the first frame. No GL context needed.</summary>
+    private static FontAtlas PackFont(string assets)
     {
         var log = GameLog.For("Font");
         var cjk = FontFile.TryLoad(Path.Combine(assets, "fonts", "DroidSansFallbackFull.ttf"), log);
@@ -100,12 +169,12 @@ internal sealed class DesktopApp
         var atlas = new FontAtlas(cjk, latin);
         GlyphSeed.AddBasics(atlas);
         var literals = GlyphSeed.AddLiterals(atlas, typeof(GameHost).Assembly);
-        atlas.Flush();
+        atlas.Pack();
         log.LogInformation("Font atlas ready: {Glyphs} glyphs ({Literals} game texts seeded)", atlas.GlyphCount, literals);
         return atlas;
     }
 
-    private int RunGame(CanvasRenderer renderer, RenderTexture2D canvas, string assets)
+    private int RunGame(CanvasRenderer renderer, RenderTexture2D canvas, string assets, Task<GameServices> services)
     {
         var audio = RaylibAudio.Create(assets);
         var sounds = new SoundCheck(deviceOpen: audio is RaylibAudio);
@@ -121,11 +190,10 @@ internal sealed class DesktopApp
             }
         }
         _startup.Step("audio");
-        IPreferenceStore prefs = SqlitePreferenceStore.Open(_settings.PrefsPath);
+        var (prefs, host) = services.GetAwaiter().GetResult();
+        using var hostLifetime = host;
         script?.ApplyPreferences(prefs);
-        _startup.Step("prefs");
-        using var host = HostWiring.Start(_config, _settings.DataDir, Log);
-        _startup.Step("web");
+        _startup.Step("services");
         try
         {
             var random = new GameRandom(_settings.Seed);
@@ -160,6 +228,7 @@ internal sealed class DesktopApp
         var scriptQuit = false;
         var capture = _settings.CaptureFile;
         var window = new WindowStateWatch(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        var first = true;
         while (!Raylib.WindowShouldClose() && !Services.QuitRequested)
         {
             window.Update(world, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
@@ -172,8 +241,16 @@ internal sealed class DesktopApp
             var scriptShot = script?.Advance(world, out scriptQuit);
             var dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             world.Tick(dt, dt);
+            if (first)
+            {
+                _startup.Step("tick");
+            }
             sounds.EndFrame(audio);
             DrawCanvas(world, renderer, canvas);
+            if (first)
+            {
+                _startup.Step("draw");
+            }
             if (scriptShot != null && !CaptureWriter.Save(canvas, scriptShot, Log))
             {
                 return 3;
@@ -188,12 +265,16 @@ internal sealed class DesktopApp
             }
             Present(canvas, box, renderer, (float)world.Clock.Time);
             audio.Update();
-            if (_settings.ExitAfterFirstFrame)
+            if (first)
             {
-                _startup.Step("frame");
-                Console.Out.WriteLine(_startup.Line());
-                Console.Out.Flush();
-                return 0;
+                _startup.Step("present");
+                first = false;
+                if (_settings.ExitAfterFirstFrame)
+                {
+                    Console.Out.WriteLine(_startup.Line());
+                    Console.Out.Flush();
+                    return 0;
+                }
             }
         }
         return 0;

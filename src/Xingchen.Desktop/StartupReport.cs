@@ -6,18 +6,21 @@ namespace Xingchen.Desktop;
 
 /// <summary>
 /// Times the steps before the first presented frame and, for --exit-after-first-frame, prints one line
-/// a bench parses: "first-frame uptime-ms=… peak-kib=… gc-kib=… steps=window:ms:peak-MiB,font:…".
+/// a bench parses: "first-frame uptime-ms=… peak-kib=… gc-kib=… steps=window:ms:peak-MiB:methods-jitted,font:…".
 /// </summary>
 internal sealed class StartupReport
 {
-    private readonly List<(string Step, double Ms, long PeakKib)> _steps = new();
+    private readonly List<(string Step, double Ms, long PeakKib, long Jitted)> _steps = new();
+    private long _jitted;
     private long _mark = Stopwatch.GetTimestamp();
 
     /// <summary>Closes the step that ran since the last mark.</summary>
     public void Step(string name)
     {
         var now = Stopwatch.GetTimestamp();
-        _steps.Add((name, Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds, PeakKib()));
+        var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _steps.Add((name, Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds, PeakKib(), jitted - _jitted));
+        _jitted = jitted;
         _mark = Stopwatch.GetTimestamp();
     }
 
@@ -29,7 +32,7 @@ internal sealed class StartupReport
         sb.Append(inv, $"first-frame uptime-ms={uptime:0} peak-kib={PeakKib()} gc-kib={GC.GetGCMemoryInfo().HeapSizeBytes / 1024} steps=");
         for (var i = 0; i < _steps.Count; i++)
         {
-            sb.Append(inv, $"{(i > 0 ? "," : "")}{_steps[i].Step}:{_steps[i].Ms:0.0}:{_steps[i].PeakKib / 1024}");
+            sb.Append(inv, $"{(i > 0 ? "," : "")}{_steps[i].Step}:{_steps[i].Ms:0.0}:{_steps[i].PeakKib / 1024}:{_steps[i].Jitted}");
         }
         return sb.ToString();
     }

@@ -44,7 +44,15 @@ internal sealed class SpriteArt : IDisposable
 
         public Texture2D Texture { get; set; }
         public bool IsBaked => Texture.Id != 0;
+
+        /// <summary>Baked or tried to (a failed bake is not tried again every frame).</summary>
+        public bool BakeDone { get; set; }
     }
+
+    /// <summary>Sprites to bake, in registration order; the ones before <see cref="_nextToBake"/> are done.</summary>
+    private readonly List<Sprite> _toBake = new();
+    private int _nextToBake;
+    private int _baked;
 
     public SpriteArt()
     {
@@ -145,7 +153,15 @@ internal sealed class SpriteArt : IDisposable
 
     private void Live(string name, ArtRoutine draw, float aspect = 0f) => _sprites.Add(name, new Sprite(name, draw, 0, aspect));
 
-    private void Baked(string name, int size, ArtRoutine draw) => _sprites.Add(name, new Sprite(name, draw, size, 1f));
+    private void Baked(string name, int size, ArtRoutine draw)
+    {
+        var sprite = new Sprite(name, draw, size, 1f);
+        _sprites.Add(name, sprite);
+        _toBake.Add(sprite);
+    }
+
+    /// <summary>True once every sprite that is drawn from a texture has been baked.</summary>
+    public bool AllBaked => _baked == _toBake.Count;
 
     /// <summary>The sprite of that name; null (logged once) for a name no art exists for.</summary>
     public Sprite? Find(string name)
@@ -161,16 +177,42 @@ internal sealed class SpriteArt : IDisposable
         return null;
     }
 
-    /// <summary>Draws the baked sprites into their textures. Needs a GL context; call once after the window opens.</summary>
+    /// <summary>Draws every baked sprite into its texture. Needs a GL context, outside of drawing.</summary>
     public void BakeAll(Painter painter)
     {
-        foreach (var sprite in _sprites.Values)
+        while (BakeNext(painter))
         {
-            if (sprite.BakeSize > 0 && !sprite.IsBaked)
+        }
+    }
+
+    /// <summary>Bakes a sprite drawn from a texture if it is not yet; a live sprite is left alone. Outside of drawing.</summary>
+    public void EnsureBaked(Painter painter, Sprite sprite)
+    {
+        if (sprite.BakeSize > 0 && !sprite.BakeDone)
+        {
+            sprite.Texture = SpriteBaker.Bake(painter, sprite.BakeSize, sprite.Draw);
+            sprite.BakeDone = true;
+            _baked++;
+            if (!sprite.IsBaked)
             {
-                sprite.Texture = SpriteBaker.Bake(painter, sprite.BakeSize, sprite.Draw);
+                Log.LogWarning("Sprite '{Sprite}' could not be baked; it is drawn live", sprite.Name);
             }
         }
+    }
+
+    /// <summary>Bakes the next sprite not baked yet; false when none is left.</summary>
+    public bool BakeNext(Painter painter)
+    {
+        while (_nextToBake < _toBake.Count)
+        {
+            var sprite = _toBake[_nextToBake++];
+            if (!sprite.BakeDone)
+            {
+                EnsureBaked(painter, sprite);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Draws a sprite (or the unknown-name stand-in) into the box with the painter's current matrix and tint.</summary>

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Xingchen.Desktop.Rendering;
 using Xingchen.Engine.Logging;
 
 namespace Xingchen.Desktop.Fonts;
@@ -30,6 +31,12 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     private GlyphData[] _glyphs = new GlyphData[256];
     private int _count;
     private Texture2D _texture;
+
+    /// <summary>An atlas image packed and not yet made the texture.</summary>
+    private Image _packed;
+
+    internal Image Packed => _packed;
+
     private int _fallback = -1;
 
     /// <summary>Atlas-space facts of one glyph, in pixels at <see cref="EmPixels"/>.</summary>
@@ -125,6 +132,17 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>Rasterises the requested codepoints and packs the atlas again; does nothing when none are new.</summary>
     public void Flush()
     {
+        Pack();
+        Upload();
+    }
+
+    /// <summary>
+    /// The half of <see cref="Flush"/> that needs no GL context: rasterises the requested codepoints and
+    /// packs the atlas image. May run on another thread while nothing else uses the atlas; the next
+    /// <see cref="Flush"/> (or <see cref="Upload"/>) makes the texture.
+    /// </summary>
+    public void Pack()
+    {
         if (_fallback < 0)
         {
             _pending.Add(FallbackCodepoint);
@@ -177,11 +195,35 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         if (added > 0)
         {
-            Pack();
+            PackImage();
             Version++;
             var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            Log.LogDebug("Font atlas now {Count} glyphs, {W}x{H} ({Ms:F0} ms)", _count, _texture.Width, _texture.Height, ms);
+            Log.LogDebug("Font atlas now {Count} glyphs, {W}x{H} ({Ms:F0} ms)", _count, _packed.Width, _packed.Height, ms);
         }
+    }
+
+    /// <summary>Makes the texture of a packed atlas image and frees the image. Needs the GL context.</summary>
+    public void Upload()
+    {
+        if (_packed.Data == null)
+        {
+            return;
+        }
+        var image = _packed;
+        _packed = default;
+        if (_texture.Id != 0)
+        {
+            Raylib.UnloadTexture(_texture);
+        }
+        _texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (_texture.Id == 0)
+        {
+            Log.LogError("The font atlas ({W}x{H}) could not be made a texture; text is not drawn", image.Width, image.Height);
+            return;
+        }
+        // Mipmaps keep small labels smooth when the 64 px glyphs are drawn at a third of that.
+        Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
     }
 
     private int FontFor(int cp)
@@ -257,59 +299,92 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         return cps.Length;
     }
 
-    private void Pack()
+    /// <summary>
+    /// Shelf-packs every kept glyph bitmap, tallest first, into an atlas as wide as a square of their area
+    /// would be and as tall as the shelves need: white with the coverage as alpha, its mip chain after it.
+    /// </summary>
+    private void PackImage()
     {
-        var total = 0;
-        foreach (var (_, count) in _loaded)
-        {
-            total += count;
-        }
-        var merged = (GlyphInfo*)NativeMemory.Alloc((nuint)total, (nuint)sizeof(GlyphInfo));
-        var maxHeight = 1;
+        var order = new int[_count];
+        var bitmaps = new GlyphInfo*[_count];
         var k = 0;
+        long area = 0;
         foreach (var (ptr, count) in _loaded)
         {
             var src = (GlyphInfo*)ptr;
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < count; i++, k++)
             {
-                merged[k] = src[i];
-                maxHeight = Math.Max(maxHeight, src[i].Image.Height);
-                k++;
+                order[k] = k;
+                bitmaps[k] = src + i;
+                area += (long)(src[i].Image.Width + 2 * Padding) * (src[i].Image.Height + 2 * Padding);
             }
         }
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(merged, &recs, total, maxHeight, Padding, 1);
-        NativeMemory.Free(merged);
-        if (recs == null || image.Data == null)
+        Array.Sort(order, (a, b) => bitmaps[b]->Image.Height != bitmaps[a]->Image.Height
+            ? bitmaps[b]->Image.Height.CompareTo(bitmaps[a]->Image.Height)
+            : a.CompareTo(b));
+        var width = 64;
+        while ((long)width * width < area)
         {
-            Log.LogError("Packing the font atlas failed; text may be missing");
-            return;
+            width *= 2;
         }
-        for (var i = 0; i < total; i++)
+        int x = 0, y = 0, shelf = 0;
+        foreach (var g in order)
         {
-            ref var g = ref _glyphs[i];
-            g.AtlasX = recs[i].X;
-            g.AtlasY = recs[i].Y;
+            ref readonly var img = ref bitmaps[g]->Image;
+            var w = img.Width + 2 * Padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            _glyphs[g].AtlasX = x + Padding;
+            _glyphs[g].AtlasY = y + Padding;
+            x += w;
+            shelf = Math.Max(shelf, img.Height + 2 * Padding);
         }
-        Raylib.MemFree(recs);
-        if (_texture.Id != 0)
+        // A multiple of 16 keeps the first mip levels' rows whole.
+        var height = Math.Max(16, (y + shelf + 15) / 16 * 16);
+        const int bytesPerPixel = 2;
+        var data = (byte*)Raylib.MemAlloc((uint)Mipmaps.ChainBytes(width, height, bytesPerPixel));
+        var pixels = (ushort*)data;
+        // Gray 255, alpha 0: filtering at glyph edges then only fades, never darkens.
+        new Span<ushort>(pixels, width * height).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        for (var g = 0; g < _count; g++)
         {
-            Raylib.UnloadTexture(_texture);
+            ref readonly var img = ref bitmaps[g]->Image;
+            if (img.Data == null)
+            {
+                continue;
+            }
+            var cover = (byte*)img.Data;
+            var ax = (int)_glyphs[g].AtlasX;
+            var ay = (int)_glyphs[g].AtlasY;
+            for (var row = 0; row < img.Height; row++)
+            {
+                var dst = data + ((long)(ay + row) * width + ax) * bytesPerPixel;
+                var src = cover + (long)row * img.Width;
+                for (var col = 0; col < img.Width; col++)
+                {
+                    dst[col * 2 + 1] = src[col];
+                }
+            }
         }
-        _texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (_texture.Id == 0)
+        Mipmaps.Fill(data, width, height, bytesPerPixel);
+        if (_packed.Data != null)
         {
-            Log.LogError("The font atlas ({W}x{H}) could not be made a texture; text is not drawn", image.Width, image.Height);
-            return;
+            Raylib.UnloadImage(_packed);
         }
-        // Mipmaps keep small labels smooth when the 64 px glyphs are drawn at a third of that.
-        Raylib.GenTextureMipmaps(ref _texture);
-        Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        _packed = new Image { Data = data, Width = width, Height = height, Mipmaps = Mipmaps.Levels(width, height), Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     public void Dispose()
     {
+        if (_packed.Data != null)
+        {
+            Raylib.UnloadImage(_packed);
+            _packed = default;
+        }
         if (_texture.Id != 0)
         {
             Raylib.UnloadTexture(_texture);

@@ -36,11 +36,23 @@ internal sealed partial class CanvasRenderer : IDisposable
         RegisterPainters();
     }
 
-    /// <summary>Lays out changed labels and adds any glyphs they need to the atlas. Call before drawing starts.</summary>
+    /// <summary>Time a frame may spend baking sprites it does not draw yet, once the first frame is out.</summary>
+    private const double BakeAheadMillis = 2.0;
+
+    private bool _framePrepared;
+
+    /// <summary>
+    /// Bakes the sprites this frame draws, lays out changed labels and adds any glyphs they need to the atlas.
+    /// Call before drawing starts.
+    /// </summary>
     public void Prepare(SceneWorld world)
     {
         _pictures.NextFrame();
         world.BuildDrawList(_drawList, _deferred);
+        if (!_art.AllBaked)
+        {
+            BakeDrawnSprites();
+        }
         for (var i = 0; i < _drawList.Count; i++)
         {
             var node = _drawList[i];
@@ -53,6 +65,38 @@ internal sealed partial class CanvasRenderer : IDisposable
         if (_font.HasPending)
         {
             _font.Flush();
+        }
+        if (_framePrepared && !_art.AllBaked)
+        {
+            // The rest are baked a few a frame after the first, so a panel opened later finds its art ready.
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (_art.BakeNext(_painter) && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < BakeAheadMillis)
+            {
+            }
+        }
+        _framePrepared = true;
+    }
+
+    /// <summary>Start-up bakes nothing: a sprite is baked before the first frame that draws it.</summary>
+    private void BakeDrawnSprites()
+    {
+        for (var i = 0; i < _drawList.Count; i++)
+        {
+            var components = _drawList[i].Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                var name = components[c] switch
+                {
+                    Image image => image.Sprite,
+                    CircleImage_New circle => circle.m_Sprite,
+                    ParticleBurst burst => burst.Sprite,
+                    _ => null,
+                };
+                if (!string.IsNullOrEmpty(name) && _art.Find(name) is { } sprite)
+                {
+                    _art.EnsureBaked(_painter, sprite);
+                }
+            }
         }
     }
 

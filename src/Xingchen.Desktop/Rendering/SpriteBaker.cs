@@ -48,9 +48,10 @@ internal static unsafe class SpriteBaker
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         }
         Straighten((byte*)image.Data, image.Width, image.Height);
-        var texture = Raylib.LoadTextureFromImage(image);
+        var mipped = Mipmaps.Chain(image, 4);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
+        var texture = Raylib.LoadTextureFromImage(mipped);
+        Raylib.UnloadImage(mipped);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

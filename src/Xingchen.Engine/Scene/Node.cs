@@ -11,8 +11,16 @@ public sealed class Node
     /// <summary>Canvas units per world unit.</summary>
     public const float CanvasUnitsPerWorldUnit = 100f;
 
-    private readonly List<Node> _children = new();
-    private readonly List<Component> _components = new();
+    // Most nodes are leaves and many carry no component: they share empty lists until their first.
+    private List<Node> _children = Empty.Children;
+    private List<Component> _components = Empty.Components;
+
+    [ProcessWide("empty lists shared by every node until its first child or component; never written")]
+    private static class Empty
+    {
+        public static readonly List<Node> Children = new(0);
+        public static readonly List<Component> Components = new(0);
+    }
     private bool _activeSelf = true;
 
     public Node(string name = "Node")
@@ -85,6 +93,10 @@ public sealed class Node
         Parent = parent;
         if (parent != null)
         {
+            if (ReferenceEquals(parent._children, Empty.Children))
+            {
+                parent._children = new List<Node>();
+            }
             if (index < 0 || index >= parent._children.Count)
             {
                 parent._children.Add(this);
@@ -299,6 +311,10 @@ public sealed class Node
         if (component.Node != null)
         {
             throw new InvalidOperationException("A component belongs to one node.");
+        }
+        if (ReferenceEquals(_components, Empty.Components))
+        {
+            _components = new List<Component>();
         }
         _components.Add(component);
         component.Attach(this);

@@ -128,6 +128,33 @@ public sealed class Sequence : Tween
         }
     }
 
+    /// <summary>
+    /// Plays a finished or killed sequence again from its start: every step captures its start values
+    /// afresh and every callback runs again. A view that plays the same timeline over and over (a pooled
+    /// label's pop and fade) keeps one sequence instead of making a new one each time.
+    /// </summary>
+    public Sequence Replay()
+    {
+        var runner = Runner ?? throw new InvalidOperationException("Only a sequence that has played can be replayed.");
+        if (IsActive || InSequence)
+        {
+            throw new InvalidOperationException("A sequence still playing (or inside another) cannot be replayed.");
+        }
+        ResetForReplay();
+        runner.Play(this);
+        return this;
+    }
+
+    internal override void ResetForReplay()
+    {
+        base.ResetForReplay();
+        for (var i = 0; i < _count; i++)
+        {
+            _items[i].Fired = false;
+            (_items[i].Step as Tween)?.ResetForReplay();
+        }
+    }
+
     internal override void Rewind()
     {
         base.Rewind();

@@ -240,6 +240,9 @@ public class Tween
         return false;
     }
 
+    /// <summary>Seconds until it ends by itself, on its own clock; endless loops never do.</summary>
+    internal double SecondsLeft => Loops < 0 ? double.PositiveInfinity : Delay + (double)Duration * Loops - _elapsed;
+
     internal bool Advance(float scaled, float unscaled) => GoTo(_elapsed + (IsUnscaled ? unscaled : scaled));
 
     private bool Finish()
@@ -276,6 +279,17 @@ public class Tween
         OverlapChecked = false;
         Rewind();
         return runner.Play(this);
+    }
+
+    /// <summary>Back to before its first frame: start values are captured again when it next runs.</summary>
+    internal virtual void ResetForReplay()
+    {
+        _startedUp = false;
+        OverlapChecked = false;
+        _elapsed = 0;
+        IsComplete = false;
+        IsActive = true;
+        _completedLoops = 0;
     }
 
     /// <summary>Rewinds a finished child so a looping sequence can play it again.</summary>

@@ -331,7 +331,7 @@ public sealed class TweenRunner
         }
         for (var other = chain.Head; other != null; other = other.NextOfTarget)
         {
-            if (other.IsActive && other.OverlapChecked && t.Overlaps(other))
+            if (other.IsActive && other.OverlapChecked && t.Overlaps(other) && !TakesOver(t, other))
             {
                 Log.LogWarning("Two live tweens write {Property} of {Target}: {Other} (since frame {OtherFrame}) and {Tween} (since frame {Frame})",
                     t.Property, t.Target, other.Property, other.StartFrame, t.Property, t.StartFrame);
@@ -339,6 +339,12 @@ public sealed class TweenRunner
             }
         }
     }
+
+    // A later tween that is ticked after the earlier one and lasts at least as long overwrites it every
+    // frame and ends last, so only its motion is seen (a star's new move replacing its fall). The fight
+    // is two started together, or an earlier one that writes on once the later one is done.
+    private static bool TakesOver(Tween later, Tween earlier) =>
+        later.StartFrame > earlier.StartFrame && later.ListOrder > earlier.ListOrder && later.SecondsLeft >= earlier.SecondsLeft;
 
     private static bool TargetGone(object? target) => target switch
     {

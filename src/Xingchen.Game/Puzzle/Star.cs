@@ -20,6 +20,16 @@ public sealed class Star : Component
     public Tween? tween;
     private Tween? _hintPulse;
 
+    /// <summary>Off the board, its node kept for a later board (see <c>StarGameMainView.RetireStar</c>).</summary>
+    internal bool Parked;
+
+    /// <summary>The level end's blink, kept with the group it fades, so a reused star replays it.</summary>
+    internal Sequence? Blink;
+    internal CanvasGroup? BlinkGroup;
+
+    /// <summary>Destroyed, or broken and parked: either way gone from the game's point of view.</summary>
+    public new bool IsDestroyed => base.IsDestroyed || Parked;
+
     protected override void Awake()
     {
         m_btn = Node.GetComponent<Button>();

@@ -134,22 +134,23 @@ public sealed partial class StarGameMainView
     public bool finishstar1;
     public bool finishstar2;
 
-    /// <summary>Destroys what is left in a cell and puts a fresh star of this colour there.</summary>
+    /// <summary>Clears what is left in a cell and puts a new star of this colour there.</summary>
     private Star CreateStar(int column, int row, StarColorEnum colour)
     {
         var old = starsArr[row, column];
-        if (old != null && !old.Node.IsDestroyed)
+        if (old != null)
         {
-            old.Node.Destroy();
+            RetireStar(old);
         }
-        var node = starTemplate.Instantiate();
+        var reused = TakeParkedStar();
+        var node = reused?.Node ?? starTemplate.Instantiate();
         node.SetActive(true);
         node.Name = column.ToString(CultureInfo.InvariantCulture) + "_" + row.ToString(CultureInfo.InvariantCulture);
         node.SetParent(starRoot);
         node.ScaleUniform = 1f;
         node.Rotation = 0f;
         node.LocalPosition = CellPosition(column, row);
-        var star = node.GetComponent<Star>() ?? node.AddComponent<Star>();
+        var star = reused ?? node.GetComponent<Star>() ?? node.AddComponent<Star>();
         star.m_color = colour;
         if (star.m_image != null)
         {
@@ -157,7 +158,11 @@ public sealed partial class StarGameMainView
         }
         star.m_x = column;
         star.m_y = row;
-        star.GetButton()?.AddListener(() => OnClickStar(star));
+        if (reused == null)
+        {
+            // A parked star keeps this listener: it is the same star when it comes back.
+            star.GetButton()?.AddListener(() => OnClickStar(star));
+        }
         starsArr[row, column] = star;
         return star;
     }
@@ -169,12 +174,115 @@ public sealed partial class StarGameMainView
             for (var column = 0; column < width; column++)
             {
                 var s = starsArr[row, column];
-                if (s != null && !s.Node.IsDestroyed)
+                if (s != null)
                 {
-                    s.Node.Destroy();
+                    RetireStar(s);
                 }
                 starsArr[row, column] = null;
             }
+        }
+    }
+
+    // Stars taken off the board wait here, out of the scene, to be laid out on a later board: a board
+    // of new nodes each level would cost a hundred node trees.
+    // Each with the board it left; a board never takes back a star it swept away itself, so each of its
+    // cells holds another star than before, as with new nodes.
+    private readonly List<(Star Star, int Board)> _parkedStars = new();
+    private const int MaxParkedStars = 2 * hight * width;
+
+    /// <summary>
+    /// Takes a star off the board as destroying it would (its tweens end, what was put on it goes, it
+    /// leaves the scene and reads as destroyed), keeping its node for a later board.
+    /// </summary>
+    public void RetireStar(Star star)
+    {
+        if (star.IsDestroyed)
+        {
+            return;
+        }
+        var node = star.Node;
+        if (node.World == null || _parkedStars.Count >= MaxParkedStars)
+        {
+            node.Destroy();
+            return;
+        }
+        for (var i = node.ChildCount - 1; i >= 0; i--)
+        {
+            var child = node.GetChild(i);
+            if (child.Name != StarFrameName)
+            {
+                child.Destroy();
+            }
+        }
+        node.World.Tweens.KillTarget(node);
+        // Inactive first, while still in the world, so its components leave the frame lists there.
+        node.SetActive(false);
+        node.SetParent(null);
+        star.Parked = true;
+        _parkedStars.Add((star, boardGeneration));
+    }
+
+    /// <summary>The highlight frame every star node is built with; it stays with a parked star.</summary>
+    private const string StarFrameName = "kuang";
+
+    /// <summary>A parked star made like new, or null when none is free.</summary>
+    private Star? TakeParkedStar()
+    {
+        for (var i = _parkedStars.Count - 1; i >= 0; i--)
+        {
+            var (star, board) = _parkedStars[i];
+            if (board == boardGeneration || StillHeld(star))
+            {
+                continue;
+            }
+            _parkedStars.RemoveAt(i);
+            Rearm(star);
+            return star;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// True while something from its last board may still reach the star (an aimed prop, the level end's
+    /// list, the guidance, a press in progress): it must keep reading as gone to them.
+    /// </summary>
+    private bool StillHeld(Star star)
+    {
+        if (ReferenceEquals(star, chuiziDaoJu) || ReferenceEquals(star, forwardStar) || ReferenceEquals(star, changeColor)
+            || endList.Contains(star) || tipList.Contains(star))
+        {
+            return true;
+        }
+        if (NoviceGuidance.Instance is { } guidance && (guidance.maxCountStar.Contains(star) || guidance.secondsStar.Contains(star)))
+        {
+            return true;
+        }
+        return star.m_btn != null && ReferenceEquals(Node.World?.Pointer.Pressed, star.m_btn);
+    }
+
+    /// <summary>Puts a parked star back as a new one is built: unlit, unscaled, without sorting, fully opaque.</summary>
+    private static void Rearm(Star star)
+    {
+        var node = star.Node;
+        star.Parked = false;
+        star.tween = null;
+        node.Scale = Vector2.One;
+        node.Rotation = 0f;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            node.GetChild(i).SetActive(false);
+        }
+        if (node.GetComponent<SortingOverride>() is { } sorting)
+        {
+            node.RemoveComponent(sorting);
+        }
+        if (node.GetComponent<CanvasGroup>() is { } group)
+        {
+            // The level end's blink adds one; kept at its defaults it draws as no group at all.
+            group.Alpha = 1f;
+            group.Interactable = true;
+            group.BlocksRaycasts = true;
+            group.Enabled = true;
         }
     }
 

@@ -304,7 +304,11 @@ public sealed partial class StarGameMainView
             {
                 HideAllTips();
             }
-            DelayDestoryStar(0.03f * i, i, s, true);
+            if (i == 0)
+            {
+                // One routine breaks them all 0.03 s apart; the first breaks now, before the next is unlinked.
+                BreakInTurn(stars, 0f, 0.03f, true);
+            }
         }
     }
 

@@ -260,8 +260,16 @@ public sealed partial class StarGameMainView
                 continue;
             }
             var group = s.Node.GetComponent<CanvasGroup>() ?? s.Node.AddComponent<CanvasGroup>();
+            // A star reused from an earlier board replays its blink (start values taken afresh, as a new one's).
+            if (s.Blink is { IsActive: false } blink && ReferenceEquals(s.BlinkGroup, group) && ReferenceEquals(blink.Target, s.Node))
+            {
+                blink.Replay();
+                continue;
+            }
             var seq = s.Node.NewSequence();
             seq.Append(group.DoFade(0f, 0.2f).SetLoops(6, LoopType.Yoyo)).Append(group.DoFade(1f, 0.1f));
+            s.Blink = seq;
+            s.BlinkGroup = group;
         }
         yield return Wait.Seconds(1f);
         StartRoutine(DelayDestoryStarEnd(w));
@@ -287,6 +295,8 @@ public sealed partial class StarGameMainView
         BreakInTurn(new List<Star>(endList), 0.1f, 0.06f, false);
         yield return Wait.Seconds(0.1f * n + 1f);
         ShowGameOverTips();
+        // Every one of them is broken by now; let go of them so their nodes can serve the next board.
+        endList.Clear();
     }
 
     /// <summary>Counts the remaining-star bonus down and credits it.</summary>

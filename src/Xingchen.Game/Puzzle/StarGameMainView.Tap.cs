@@ -236,9 +236,12 @@ public sealed partial class StarGameMainView
         Break(index, star, nowGame);
     }
 
+    /// <summary>Break effects the pool keeps per colour: a big group has about forty playing at once.</summary>
+    private const int EffectsKept = 64;
+
     private void Break(int index, Star star, bool nowGame)
     {
-        if (star.Node.IsDestroyed)
+        if (star.IsDestroyed)
         {
             return;
         }
@@ -248,7 +251,7 @@ public sealed partial class StarGameMainView
         {
             var effect = pool.GetObject(StarEffects.For(star.m_color), position, 0f, Vector2.Zero);
             effect.GetComponent<Engine.Particles.ParticleBurst>()?.Play();
-            pool.PutObject(effect, 0.6f);
+            pool.PutObject(effect, 0.6f, EffectsKept);
         }
         if (nowGame && GameListener.isFake && FootBallImg != null)
         {
@@ -260,7 +263,7 @@ public sealed partial class StarGameMainView
         var column = star.m_x;
         var row = star.m_y;
         var colour = star.m_color;
-        star.Node.Destroy();
+        RetireStar(star);
         if (nowGame)
         {
             judgeDeleteStar++;
@@ -269,15 +272,39 @@ public sealed partial class StarGameMainView
         }
     }
 
+    /// <summary>A score label kept for a later star: its node and its pop-and-fade sequence, played again.</summary>
+    private sealed class ScoreLabel
+    {
+        public Node Node = null!;
+        public Text? Text;
+        public CanvasGroup Group = null!;
+        public Sequence Pop = null!;
+        public int Score;
+    }
+
+    // Labels that have scored wait here, out of the scene: the board root's children (which the colour
+    // change draws from) hold a label only while it plays, as when each star had a new one.
+    private readonly Stack<ScoreLabel> _freeLabels = new();
+    private readonly Dictionary<int, string> _scoreTexts = new();
+
     /// <summary>The star's score: an (invisible) label pops and fades, then the score is added.</summary>
     private void DeleteStarScore(int index, int column, int row, StarColorEnum colour)
     {
         var s = GameNumerical.GetStarScore(index + 1);
-        var label = numberItem.Instantiate(starRoot);
-        var text = s.ToString(CultureInfo.InvariantCulture);
+        var entry = TakeFreeLabel();
+        var label = entry?.Node ?? numberItem.Instantiate(starRoot);
+        if (entry != null)
+        {
+            label.SetParent(starRoot);
+        }
+        if (!_scoreTexts.TryGetValue(s, out var text))
+        {
+            text = s.ToString(CultureInfo.InvariantCulture);
+            _scoreTexts[s] = text;
+        }
         label.Name = text;
         label.LocalPosition = CellPosition(column, row);
-        var t = label.GetComponent<Text>();
+        var t = entry != null ? entry.Text : label.GetComponent<Text>();
         if (t != null)
         {
             t.Content = text;
@@ -285,16 +312,40 @@ public sealed partial class StarGameMainView
         }
         label.SetActive(false);
         label.ScaleUniform = 0f;
+        if (entry != null)
+        {
+            // Same start as a new label's: its tweens took their start values on the first play.
+            entry.Group.Alpha = 1f;
+            entry.Score = s;
+            entry.Pop.Replay(entry.Pop.Duration);
+            return;
+        }
         var group = label.GetComponent<CanvasGroup>() ?? label.AddComponent<CanvasGroup>();
+        entry = new ScoreLabel { Node = label, Text = t, Group = group, Score = s };
+        var kept = entry;
         var seq = this.NewSequence();
         seq.Append(label.DoScale(1.2f, 0.3f))
             .Append(group.DoFade(0f, 0.2f))
             .Join(label.DoScale(0.8f, 0.2f))
             .AppendCallback(() =>
             {
-                AddScore(s);
-                label.Destroy();
+                AddScore(kept.Score);
+                kept.Node.SetParent(null);
+                _freeLabels.Push(kept);
             });
+        entry.Pop = seq;
+    }
+
+    private ScoreLabel? TakeFreeLabel()
+    {
+        while (_freeLabels.TryPop(out var entry))
+        {
+            if (!entry.Node.IsDestroyed && !entry.Pop.IsActive)
+            {
+                return entry;
+            }
+        }
+        return null;
     }
 
     private void AddScore(int s)

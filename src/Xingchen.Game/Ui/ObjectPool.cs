@@ -62,27 +62,93 @@ public sealed class ObjectPool : Component
     }
 
     /// <summary>Returns an instance after a delay, or destroys it then when its queue is already full.</summary>
-    public void PutObject(Node instance, float t)
-    {
-        var queue = QueueFor(instance.Name);
-        StartRoutine(queue.Count < maxCount ? Return(instance, queue, t) : DestroyLater(instance, t));
-    }
+    public void PutObject(Node instance, float t) => PutObject(instance, t, maxCount);
 
-    private static IEnumerator Return(Node instance, Queue<Node> queue, float t)
+    /// <summary>As <see cref="PutObject(Node, float)"/>, for a kind used many at a time: its queue keeps up to <paramref name="keep"/>.</summary>
+    public void PutObject(Node instance, float t, int keep)
     {
-        yield return Wait.Seconds(t);
-        if (instance.IsDestroyed)
+        if (!IsActiveAndEnabled)
         {
-            yield break;
+            return; // a dormant pool runs no timers, as its routines would not run either
         }
-        instance.SetActive(false);
-        queue.Enqueue(instance);
+        var queue = QueueFor(instance.Name);
+        var entry = new Pending(instance, queue.Count < keep ? queue : null, t, World.Clock.FrameCount);
+        // A wait this short ends at once, as a timed wait does.
+        if (!(1e-5 < t))
+        {
+            entry.Finish();
+            return;
+        }
+        _pending.Add(entry);
+        if (!_walking)
+        {
+            StartRoutine(WalkPending());
+        }
     }
 
-    private static IEnumerator DestroyLater(Node instance, float t)
+    /// <summary>An instance on its way back: its wait counts scaled time from the frame after it was put.</summary>
+    private struct Pending(Node instance, Queue<Node>? queue, float seconds, long since)
     {
-        yield return Wait.Seconds(t);
-        instance.Destroy();
+        public readonly long Since = since;
+        public double Elapsed;
+
+        /// <summary>Adds a frame's time; true once the wait is over, summed and compared as a timed wait does.</summary>
+        public bool Over(float dt)
+        {
+            Elapsed += dt;
+            return !(Elapsed + 1e-5 < seconds);
+        }
+
+        public readonly void Finish()
+        {
+            if (queue == null)
+            {
+                instance.Destroy();
+                return;
+            }
+            if (instance.IsDestroyed)
+            {
+                return;
+            }
+            instance.SetActive(false);
+            queue.Enqueue(instance);
+        }
+    }
+
+    // One routine times every instance out, instead of a routine and a wait for each.
+    private readonly List<Pending> _pending = new();
+    private bool _walking;
+
+    private IEnumerator WalkPending()
+    {
+        _walking = true;
+        try
+        {
+            while (_pending.Count > 0)
+            {
+                yield return null;
+                var frame = World.Clock.FrameCount;
+                var dt = World.Clock.DeltaTime;
+                var kept = 0;
+                for (var i = 0; i < _pending.Count; i++)
+                {
+                    var entry = _pending[i];
+                    if (entry.Since < frame && entry.Over(dt))
+                    {
+                        entry.Finish();
+                        continue;
+                    }
+                    _pending[kept++] = entry;
+                }
+                _pending.RemoveRange(kept, _pending.Count - kept);
+            }
+        }
+        finally
+        {
+            // Stopped with its component: what was still waiting stays where it is, as with a stopped wait.
+            _walking = false;
+            _pending.Clear();
+        }
     }
 
     private Queue<Node> QueueFor(string name)

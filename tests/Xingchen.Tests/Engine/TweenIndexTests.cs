@@ -170,4 +170,31 @@ public class TweenIndexTests
         Assert.Equal(0, f.World.Tweens.Count);
         Assert.False(f.World.Tweens.IsTweening(f.M));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_replayed_sequence_runs_its_steps_again_from_where_the_target_now_is(bool killedMidway)
+    {
+        var f = new Fixture();
+        var seq = f.Owner.NewSequence();
+        seq.Append(f.N.DoLocalMoveX(100f, 0.1f).SetEase(Ease.Linear))
+            .AppendCallback(() => f.Log.Add("x=" + f.N.LocalPosition.X))
+            .Append(f.N.DoLocalMoveX(200f, 0.1f).SetEase(Ease.Linear));
+        f.Run(killedMidway ? 6 : 30);
+        if (killedMidway)
+        {
+            seq.Kill();
+        }
+        f.N.LocalPosition = new System.Numerics.Vector2(-50f, 0f);
+        Assert.Same(seq, seq.Replay());
+        Assert.Throws<InvalidOperationException>(() => seq.Replay());
+        f.Run(5); // from -50, not from where the first pass left it
+        Assert.InRange(f.N.LocalPosition.X, 24.9f, 25.1f);
+        f.Run(30);
+        Assert.Equal(200f, f.N.LocalPosition.X);
+        Assert.Equal(killedMidway ? "x=100" : "x=100, x=100", string.Join(", ", f.Log));
+        Assert.True(seq.IsComplete);
+        Assert.Equal(0, f.World.Tweens.Count);
+    }
 }

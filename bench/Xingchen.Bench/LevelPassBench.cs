@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using Xingchen.Engine.Audio;
+using Xingchen.Engine.Resources;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
+using Xingchen.Engine.Timing;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
+using Xingchen.Game.Rewards;
+using Xingchen.HostSim;
+
+namespace Xingchen.Bench;
+
+/// <summary>
+/// The level pass, again and again: a one-colour board cleared by one tap, the level-end clearing, the
+/// pass, the red packet closed as soon as it can be, and the next board laid out and slid in.
+/// </summary>
+public static class LevelPassBench
+{
+    public readonly record struct Spread(double Min, double Median, double Max)
+    {
+        public static Spread Of(IEnumerable<double> values)
+        {
+            var v = values.Order().ToArray();
+            return v.Length == 0 ? default : new Spread(v[0], v[v.Length / 2], v[^1]);
+        }
+    }
+
+    /// <param name="PassFrame">The frame the level is passed in (its red packet asked for).</param>
+    /// <param name="LayoutFrame">The frame the red packet is closed in and the next board laid out.</param>
+    /// <param name="HeaviestMicros">Slowest frame of the level-pass sequence (pass to the next board settled).</param>
+    /// <param name="MostBytes">Most allocating frame of that sequence.</param>
+    /// <param name="SequenceBytes">Everything the sequence allocated.</param>
+    /// <param name="LayoutMicros">A new board laid out directly (<c>ResetGame</c>), outside a frame.</param>
+    /// <param name="LayoutBytes">Bytes of that layout.</param>
+    public readonly record struct Figures(Spread PassMicros, Spread PassBytes, Spread LayoutFrameMicros, Spread LayoutFrameBytes,
+        Spread HeaviestMicros, Spread MostBytes, Spread SequenceBytes, Spread SequenceFrames, Spread LayoutMicros, Spread LayoutBytes, int Cycles);
+
+    private const float Dt = 1f / 60f;
+
+    public static Figures Measure(string tempDir, int cycles)
+    {
+        var dir = Path.Combine(tempDir, "level-pass");
+        Directory.CreateDirectory(dir);
+        using var prefs = SqlitePreferenceStore.Open(Path.Combine(dir, "level-pass.db"));
+        // A returning player: the newcomer red packet was taken long ago and does not wait in front of the pass.
+        prefs.SetString("IsNewPlayer", "true");
+        prefs.Commit();
+        var hostOptions = new HostSimOptions { DataDir = dir, LoginDelaySeconds = 0.5f, Seed = 2 };
+        using var web = EmbeddedWebServices.Start(hostOptions);
+        HostSettings.TimeServiceUrl = web.TimeServiceAddress;
+        HostSettings.QQConfigUrl = web.QQConfigAddress;
+        HostSettings.LadderConfigUrl = web.LadderConfigAddress;
+        HostSettings.DebugConfigUrl = web.DebugConfigAddress;
+        HostBridgeRegistry.ClassName = hostOptions.BridgeClassName;
+        SimulatedHost? host = null;
+        var world = GameHost.Boot(new GamePlatform(prefs, new SilentAudio(), new GameRandom(2), new SystemDateTimeSource(), new ResourceStore(ResourceStore.LocateAssets()))
+        {
+            DataDir = dir,
+            OnSceneCreated = w => host = SimulatedHost.Install(w, hostOptions, web.BaseAddress),
+        });
+        using var hostLifetime = host;
+        try
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                world.Tick(Dt, Dt);
+                Thread.Sleep(1);
+            }
+            var game = StarGameMainView.Instance ?? throw new InvalidOperationException("No game screen.");
+
+            var pass = new List<(double Micros, double Bytes)>();
+            var layoutFrame = new List<(double Micros, double Bytes)>();
+            var heaviest = new List<double>();
+            var most = new List<double>();
+            var sequence = new List<double>();
+            var sequenceFrames = new List<double>();
+            // The first cycle warms the code up; the figures are from the rest.
+            for (var cycle = 0; cycle <= cycles; cycle++)
+            {
+                var c = PassOneLevel(world, game);
+                if (cycle == 0)
+                {
+                    continue;
+                }
+                pass.Add(c.Pass);
+                layoutFrame.Add(c.Layout);
+                heaviest.Add(c.SlowestMicros);
+                most.Add(c.MostBytes);
+                sequence.Add(c.TotalBytes);
+                sequenceFrames.Add(c.Frames);
+            }
+
+            var layoutMicros = new List<double>();
+            var layoutBytes = new List<double>();
+            for (var i = 0; i <= cycles; i++)
+            {
+                Settle(world);
+                var at = GC.GetAllocatedBytesForCurrentThread();
+                var clock = Stopwatch.StartNew();
+                game.ResetGame();
+                clock.Stop();
+                if (i > 0)
+                {
+                    layoutMicros.Add(clock.Elapsed.TotalMicroseconds);
+                    layoutBytes.Add(GC.GetAllocatedBytesForCurrentThread() - at);
+                }
+            }
+            return new Figures(Spread.Of(pass.Select(p => p.Micros)), Spread.Of(pass.Select(p => p.Bytes)),
+                Spread.Of(layoutFrame.Select(p => p.Micros)), Spread.Of(layoutFrame.Select(p => p.Bytes)),
+                Spread.Of(heaviest), Spread.Of(most), Spread.Of(sequence), Spread.Of(sequenceFrames),
+                Spread.Of(layoutMicros), Spread.Of(layoutBytes), cycles);
+        }
+        finally
+        {
+            GameHost.Shutdown(world);
+        }
+    }
+
+    private readonly record struct Cycle((double Micros, double Bytes) Pass, (double Micros, double Bytes) Layout,
+        double SlowestMicros, double MostBytes, double TotalBytes, int Frames);
+
+    private static Cycle PassOneLevel(SceneWorld world, StarGameMainView game)
+    {
+        var cells = new List<StarColor>();
+        for (var row = 0; row < StarGameMainView.hight; row++)
+        {
+            for (var column = 0; column < StarGameMainView.width; column++)
+            {
+                cells.Add(new StarColor { x = row, y = column, color = 1 });
+            }
+        }
+        game.RestoreBoard(cells);
+        Settle(world);
+        DismissPopups(world);
+        var level = game.m_context!.level;
+        game.OnClickStar(game.starsArr[0, 0]!);
+        // The tap and the level-end clearing, up to and including the frame the level is passed in.
+        var (passMicros, passBytes) = (0.0, 0.0);
+        for (var i = 0; i < 1200 && game.m_context.level == level; i++)
+        {
+            (passMicros, passBytes) = Frame(world, null);
+        }
+        if (game.m_context.level == level)
+        {
+            throw new InvalidOperationException("The cleared board did not pass its level.");
+        }
+        double slowest = passMicros, most = passBytes, total = passBytes;
+        var frames = 1;
+        var panel = GuoGuangHBView.Instance ?? throw new InvalidOperationException("No level-pass red packet.");
+        // The red packet shows; its close button comes after a wait, and is pressed at once.
+        for (; frames < 1200 && !(panel.IsShowing && panel.Close.Node.ActiveInHierarchy); frames++)
+        {
+            var (m, b) = Frame(world, null);
+            (slowest, most, total) = (Math.Max(slowest, m), Math.Max(most, b), total + b);
+        }
+        if (!panel.IsShowing)
+        {
+            throw new InvalidOperationException("The level-pass red packet did not show; showing: " + Xingchen.Game.Ui.PopupQueue.Current?.Name);
+        }
+        var layout = Frame(world, panel.OnCloseClick);
+        (slowest, most, total) = (Math.Max(slowest, layout.Micros), Math.Max(most, layout.Bytes), total + layout.Bytes);
+        frames++;
+        // The banner and the slide-in of the next board.
+        for (var i = 0; i < 600 && (world.Tweens.Count > 0 || !game.isFinishXiaLuo); i++, frames++)
+        {
+            var (m, b) = Frame(world, null);
+            (slowest, most, total) = (Math.Max(slowest, m), Math.Max(most, b), total + b);
+        }
+        return new Cycle((passMicros, passBytes), layout, slowest, most, total, frames);
+    }
+
+    /// <summary>One frame, with what the player does at its start, timed and its bytes counted.</summary>
+    private static (double Micros, double Bytes) Frame(SceneWorld world, Action? input)
+    {
+        var at = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        input?.Invoke();
+        world.Tick(Dt, Dt);
+        clock.Stop();
+        return (clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - at);
+    }
+
+    /// <summary>Whatever popup came up on its own (sign-in, notices) is closed as a player would, with the back key.</summary>
+    private static void DismissPopups(SceneWorld world)
+    {
+        for (var i = 0; i < 20 && Xingchen.Game.Ui.PopupQueue.Current != null; i++)
+        {
+            world.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+            Settle(world);
+        }
+    }
+
+    private static void Settle(SceneWorld world)
+    {
+        for (var i = 0; i < 600 && (world.Tweens.Count > 0 || world.Routines.Count > 2); i++)
+        {
+            world.Tick(Dt, Dt);
+        }
+        for (var i = 0; i < 30; i++)
+        {
+            world.Tick(Dt, Dt);
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Xingchen.Desktop.Fonts;
+using Xingchen.Desktop.Rendering;
+using Xingchen.Engine.Resources;
+using Xingchen.Game.Core;
+
+namespace Xingchen.Tests.Desktop;
+
+public unsafe class StartupPartsTests
+{
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(4, 4, 3)]
+    [InlineData(204, 204, 8)]
+    [InlineData(2048, 1632, 12)]
+    [InlineData(5, 1, 3)]
+    public void A_mip_chain_runs_down_to_one_pixel(int w, int h, int levels)
+    {
+        Assert.Equal(levels, Mipmaps.Levels(w, h));
+        long bytes = 0;
+        for (int l = 0, lw = w, lh = h; l < levels; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            bytes += lw * lh * 2L;
+        }
+        Assert.Equal(bytes, Mipmaps.ChainBytes(w, h, 2));
+    }
+
+    [Fact]
+    public void Each_level_is_the_rounded_average_of_the_two_by_two_above_it()
+    {
+        // 3×2 grey-alpha: the third column is left out of the 1×1 level below.
+        byte[] level0 = [10, 255, 11, 0, 200, 7, 20, 255, 12, 1, 200, 9];
+        var data = new byte[Mipmaps.ChainBytes(3, 2, 2)];
+        level0.CopyTo(data, 0);
+        fixed (byte* p = data)
+        {
+            Mipmaps.Fill(p, 3, 2, 2);
+        }
+        Assert.Equal(level0, data[..12]);
+        Assert.Equal(new byte[] { (10 + 11 + 20 + 12 + 2) / 4, (255 + 0 + 255 + 1 + 2) / 4 }, data[12..]);
+    }
+
+    [Fact]
+    public void The_packed_font_atlas_holds_every_glyph_whole_inside_it_and_apart_from_the_others()
+    {
+        var fonts = Path.Combine(ResourceStore.LocateAssets(), "fonts");
+        var atlas = new FontAtlas(FontFile.TryLoad(Path.Combine(fonts, "DroidSansFallbackFull.ttf"), NullLogger.Instance),
+            FontFile.TryLoad(Path.Combine(fonts, "Roboto-Medium.ttf"), NullLogger.Instance));
+        try
+        {
+            GlyphSeed.AddBasics(atlas);
+            GlyphSeed.AddLiterals(atlas, typeof(GameHost).Assembly);
+            atlas.Pack();
+            var image = atlas.Packed;
+            Assert.True(atlas.GlyphCount > 500);
+            Assert.Equal(Mipmaps.Levels(image.Width, image.Height), image.Mipmaps);
+            var rects = new List<(int X, int Y, int W, int H)>();
+            for (var g = 0; g < atlas.GlyphCount; g++)
+            {
+                ref readonly var d = ref atlas[g];
+                var r = ((int)d.AtlasX, (int)d.AtlasY, (int)d.Width, (int)d.Height);
+                Assert.True(r.Item1 >= 0 && r.Item2 >= 0 && r.Item1 + r.Item3 <= image.Width && r.Item2 + r.Item4 <= image.Height, $"glyph {g} outside the atlas");
+                rects.Add(r);
+            }
+            // Shelves run in rows, so sorting by position finds every overlap among near neighbours.
+            rects.Sort();
+            for (var i = 0; i < rects.Count; i++)
+            {
+                for (var j = i + 1; j < rects.Count && rects[j].X < rects[i].X + rects[i].W; j++)
+                {
+                    var a = rects[i];
+                    var b = rects[j];
+                    Assert.False(a.W > 0 && b.W > 0 && a.Y < b.Y + b.H && b.Y < a.Y + a.H, $"glyphs at {a} and {b} overlap");
+                }
+            }
+            // Something was drawn: a glyph with a bitmap has coverage in its rectangle.
+            var pixels = (byte*)image.Data;
+            var inked = 0L;
+            for (long i = 0; i < (long)image.Width * image.Height; i++)
+            {
+                inked += pixels[i * 2 + 1] > 0 ? 1 : 0;
+                Assert.Equal(255, pixels[i * 2]);
+            }
+            Assert.True(inked > 100_000);
+        }
+        finally
+        {
+            atlas.Dispose();
+        }
+    }
+}

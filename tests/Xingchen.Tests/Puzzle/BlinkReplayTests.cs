@@ -1,0 +1,49 @@
+using Xingchen.Engine.Widgets;
+using Xingchen.Game.Puzzle;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Puzzle;
+
+/// <summary>The level end's blink on a star reused from an earlier board (replayed) and on a new one.</summary>
+public class BlinkReplayTests
+{
+    private static readonly string[] Ending = BoardFixture.Build((c, r) => r != 9 ? '.' : c < 2 ? 'R' : c < 4 ? 'Y' : BoardFixture.Checker(c, r));
+
+    [Fact]
+    public void A_reused_star_replays_its_blink_frame_for_frame_like_a_new_star()
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Score", 5000);
+            p.SetString("NewHbFrist", "1");
+        });
+        h.Frame();
+        var g = h.Game;
+        BoardFixture.Load(h, Ending);
+        h.TapCell(2, 9);
+        h.Step(1.5);
+        h.TapCell(0, 9); // the six lone stars blink and break: the level is passed
+        h.Step(7);
+        var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
+        h.Step(Xingchen.Game.Rewards.GuoGuangHBView.CloseDelay + 0.1);
+        h.Tap(packet.Close.Node);
+        h.Step(2);
+
+        var reused = g.AllStars().First(s => s.Blink != null);
+        var kept = reused.Blink;
+        var fresh = g.AllStars().First(s => s.Blink == null);
+        g.GameOver();
+        var reusedTrace = new List<float>();
+        var freshTrace = new List<float>();
+        for (var i = 0; i < 140; i++)
+        {
+            h.Frame();
+            reusedTrace.Add(reused.Node.GetComponent<CanvasGroup>()?.Alpha ?? 1f);
+            freshTrace.Add(fresh.Node.GetComponent<CanvasGroup>()?.Alpha ?? 1f);
+        }
+        Assert.Same(kept, reused.Blink);
+        Assert.Equal(freshTrace, reusedTrace);
+        Assert.True(freshTrace.Min() < 0.1f);
+        Assert.Equal(1f, freshTrace[^1]);
+    }
+}
