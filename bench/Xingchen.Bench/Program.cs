@@ -104,4 +104,6 @@ static void PrintMove(string name, BoardBench.Move m)
         $"    warm, most bytes in any frame: {most:N0} (target ≤ {frameBytes:N0}: {Holds(most <= frameBytes)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    warm, whole move:              min {m.WarmBytes(v => v.Min()):N0} / median {m.WarmBytes(Median):N0} / max {bytes:N0} bytes (target ≤ {moveBytes:N0}: {Holds(bytes <= moveBytes)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    host traffic apart (marquee lists, over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes"));
 }
