@@ -21,9 +21,10 @@ public static class BoardBench
 
     /// <param name="First">The frame the move lands in (its input and the frame after it).</param>
     /// <param name="Slowest">The slowest of its frames, first included.</param>
-    /// <param name="MostBytes">The most allocating of its frames, first included.</param>
-    /// <param name="Bytes">Everything the move allocated over its frames.</param>
-    public readonly record struct Sequence(Cost First, double Slowest, double MostBytes, double Bytes, int Frames);
+    /// <param name="MostBytes">The most allocating of its frames without host traffic, first included.</param>
+    /// <param name="Bytes">Everything the move allocated over its frames without host traffic.</param>
+    /// <param name="HostFrames">Frames in which the substitute host was called or answered (the marquee's lists): outside data, counted apart.</param>
+    public readonly record struct Sequence(Cost First, double Slowest, double MostBytes, double Bytes, int Frames, int HostFrames, double HostBytes);
 
     /// <summary>One move measured first in the process and over the warm runs after it.</summary>
     public readonly record struct Move(Sequence Cold, Sequence[] Warm)
@@ -33,6 +34,10 @@ public static class BoardBench
         public double WarmMostBytes => Warm.Max(w => w.MostBytes);
 
         public double WarmBytes(Func<double[], double> pick) => pick(Warm.Select(w => w.Bytes).ToArray());
+
+        public int WarmHostFrames => Warm.Sum(w => w.HostFrames);
+
+        public double WarmHostBytes => Warm.Sum(w => w.HostBytes);
     }
 
     /// <param name="Hint">One hint search over the board.</param>
@@ -40,8 +45,10 @@ public static class BoardBench
     /// <param name="Group">One group search from a corner (the search a tap makes).</param>
     public readonly record struct Figures(Cost Hint, Cost GameOverTest, Cost Group, Move Tap, Move Bomb, Move LevelEnd);
 
-    public static Figures Measure(SceneWorld world)
+    /// <param name="hostVersion">The substitute host's call-log version: it moves when the host is called or answers.</param>
+    public static Figures Measure(SceneWorld world, Func<long> hostVersion)
     {
+        _hostVersion = hostVersion;
         var game = StarGameMainView.Instance ?? throw new InvalidOperationException("No game screen.");
         Lay(world, game, OneColour());
         var hint = Repeat(2_000, game.SearchHint);
@@ -63,6 +70,8 @@ public static class BoardBench
         return new Figures(hint, over, group, tap, bomb, end);
     }
 
+    private static Func<long> _hostVersion = () => 0;
+
     private static Move Twice(SceneWorld world, StarGameMainView game, Func<List<StarColor>> board, int maxFrames, Action move)
     {
         Lay(world, game, board());
@@ -79,13 +88,35 @@ public static class BoardBench
     /// <summary>The move, then its frames until nothing moves (at most maxFrames).</summary>
     private static Sequence Run(SceneWorld world, int maxFrames, Action move)
     {
+        var version = _hostVersion();
         var at = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         move();
         world.Tick(Dt, Dt);
         clock.Stop();
         var first = new Cost(clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - at);
-        double slowest = first.Micros, most = first.Bytes, total = first.Bytes;
+        double slowest = first.Micros, most = 0, total = 0, hostBytes = 0;
+        var hostFrames = 0;
+        // A host call or answer is outside input: that frame and the next (which handles the posted answer)
+        // are counted apart, as the idle figures do.
+        var trafficBefore = false;
+        void Count(double bytes)
+        {
+            var traffic = _hostVersion() != version;
+            version = _hostVersion();
+            if (traffic || trafficBefore)
+            {
+                hostFrames++;
+                hostBytes += bytes;
+            }
+            else
+            {
+                total += bytes;
+                most = Math.Max(most, bytes);
+            }
+            trafficBefore = traffic;
+        }
+        Count(first.Bytes);
         var frames = 1;
         for (; frames < maxFrames && (world.Tweens.Count > 0 || world.Routines.Count > 2); frames++)
         {
@@ -93,12 +124,10 @@ public static class BoardBench
             clock.Restart();
             world.Tick(Dt, Dt);
             clock.Stop();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - at;
-            total += bytes;
+            Count(GC.GetAllocatedBytesForCurrentThread() - at);
             slowest = Math.Max(slowest, clock.Elapsed.TotalMicroseconds);
-            most = Math.Max(most, bytes);
         }
-        return new Sequence(first, slowest, most, total, frames);
+        return new Sequence(first, slowest, most, total, frames, hostFrames, hostBytes);
     }
 
     /// <summary>Lays the board out and lets it slide in and settle.</summary>

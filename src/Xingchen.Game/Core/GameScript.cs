@@ -21,7 +21,9 @@ namespace Xingchen.Game.Core;
 /// expected in this run, <c>check sounds</c> asks the sound check for its verdict; a failed verdict makes
 /// the run end with a failure. <c>tap group N|largest|smallest</c> taps a group of that size (the first in
 /// reading order); <c>play board</c> taps the largest group each time the board takes a tap, until no
-/// group is left or a panel covers the board. <c>tap node NAME/PATH</c> finds a path below a visible object. <c>pref int|text KEY VALUE</c> lines are stored before the
+/// group is left or a panel covers the board. <c>close popups</c> closes the game's topmost open panel with the
+/// back key, again and again, until none is open or waiting (never the host's own overlays, whose video
+/// would be lost). <c>tap node NAME/PATH</c> finds a path below a visible object. <c>pref int|text KEY VALUE</c> lines are stored before the
 /// game starts (a returning player's save), wherever they stand.
 /// </summary>
 public sealed class GameScript
@@ -54,6 +56,7 @@ public sealed class GameScript
         TapGroup,
         PlayBoard,
         Pref,
+        ClosePopups,
     }
 
     /// <summary>How long <c>play board</c> may go on before it gives up.</summary>
@@ -64,6 +67,19 @@ public sealed class GameScript
 
     private double _playBoardUntil = -1;
     private double _playBoardIdleSince;
+
+    /// <summary>How long <c>close popups</c> may go on before it gives up.</summary>
+    public const double ClosePopupsLimitSeconds = 20;
+
+    /// <summary>After a close, the time a panel gets to slide out before the next look.</summary>
+    public const double ClosePopupsPauseSeconds = 0.8;
+
+    /// <summary>With nothing open, how long <c>close popups</c> watches for a late popup before it ends.</summary>
+    public const double ClosePopupsQuietSeconds = 1.2;
+
+    private double _closeUntil = -1;
+    private double _closeNextLook;
+    private double _closeQuietSince;
 
     public sealed record Step(Kind Kind, string Text = "", float A = 0, float B = 0, int Line = 0, float C = 0, float D = 0, float E = 0, SoundKind Sound = SoundKind.Effect, string? Value = null);
 
@@ -173,6 +189,8 @@ public sealed class GameScript
                 return new Step(Kind.TapGroup, w[2], Line: line);
             case "play" when w.Length == 2 && w[1] == "board":
                 return new Step(Kind.PlayBoard, Line: line);
+            case "close" when w.Length == 2 && w[1] == "popups":
+                return new Step(Kind.ClosePopups, Line: line);
             case "pref" when w.Length == 4 && w[1] == "int" && int.TryParse(w[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var number):
                 return new Step(Kind.Pref, w[2], A: number, Line: line, Value: w[3]);
             case "pref" when w.Length == 4 && w[1] == "text":
@@ -201,6 +219,10 @@ public sealed class GameScript
             }
             var step = _steps[_next];
             if (step.Kind == Kind.PlayBoard && !PlayBoard(world, step.Line))
+            {
+                return null;
+            }
+            if (step.Kind == Kind.ClosePopups && !ClosePopups(world, step.Line))
             {
                 return null;
             }
@@ -248,6 +270,7 @@ public sealed class GameScript
                 case Kind.Unheard:
                 case Kind.Pref:
                 case Kind.PlayBoard:
+                case Kind.ClosePopups:
                     break;
             }
         }
@@ -306,6 +329,56 @@ public sealed class GameScript
         if (done)
         {
             _playBoardUntil = -1;
+        }
+        return done;
+    }
+
+    /// <summary>One frame of <c>close popups</c>; answers true when the step is over.</summary>
+    private bool ClosePopups(SceneWorld world, int line)
+    {
+        var now = world.Clock.Time;
+        if (_closeUntil < 0)
+        {
+            _closeUntil = now + ClosePopupsLimitSeconds;
+            _closeNextLook = now;
+            _closeQuietSince = now;
+        }
+        if (now < _closeNextLook)
+        {
+            return false;
+        }
+        var top = Ui.BackKey.Topmost(world) as Component;
+        var done = false;
+        if (now > _closeUntil)
+        {
+            Log.LogWarning("Script line {Line}: close popups gave up; still open: {Panel}", line, top?.Node.Path ?? "(a popup waiting)");
+            done = true;
+        }
+        else if (top != null && top.GetType().Assembly != typeof(GameScript).Assembly)
+        {
+            // The host's overlay (a video, its console): the back key would end a video unwatched.
+            Log.LogInformation("Script line {Line}: close popups stops at the host's {Panel}", line, top.Node.Path);
+            done = true;
+        }
+        else if (top != null)
+        {
+            Log.LogInformation("Script line {Line}: close popups closes {Panel}", line, top.Node.Path);
+            Ui.BackKey.Press(world);
+            _closeNextLook = now + ClosePopupsPauseSeconds;
+            _closeQuietSince = _closeNextLook;
+        }
+        else if (Ui.PopupQueue.WaitingCount > 0)
+        {
+            // The next popup comes in on a later frame.
+            _closeQuietSince = now;
+        }
+        else
+        {
+            done = now - _closeQuietSince >= ClosePopupsQuietSeconds;
+        }
+        if (done)
+        {
+            _closeUntil = -1;
         }
         return done;
     }

@@ -140,7 +140,7 @@ public sealed partial class StarGameMainView
         {
             SetSoundSource(true);
         }
-        allFootBallEff = new List<Node>();
+        allFootBallEff.Clear();
         if (chuizi)
         {
             OnClickChuiZi(star);
@@ -314,10 +314,10 @@ public sealed partial class StarGameMainView
         label.ScaleUniform = 0f;
         if (entry != null)
         {
-            // Same start as a new label's: its tweens took their start values on the first play.
+            // Same start as a new label's; its tweens take their start values afresh.
             entry.Group.Alpha = 1f;
             entry.Score = s;
-            entry.Pop.Replay(entry.Pop.Duration);
+            entry.Pop.Replay();
             return;
         }
         var group = label.GetComponent<CanvasGroup>() ?? label.AddComponent<CanvasGroup>();
@@ -393,18 +393,48 @@ public sealed partial class StarGameMainView
         T.PlayEffect(PraiseSounds[index]);
     }
 
+    /// <summary>A praise image kept for a later big group, with its slide-and-fade sequence.</summary>
+    private sealed class Praise
+    {
+        public Node Node = null!;
+        public Text? Word;
+        public CanvasGroup Group = null!;
+        public Sequence Slide = null!;
+    }
+
+    // Background and word images, out of the scene between praises (found by name only while shown).
+    private readonly Stack<Praise> _freeBackgrounds = new();
+    private readonly Stack<Praise> _freeWords = new();
+
     private void MovePraise(string content, Node origin, bool guided, bool isWord)
     {
+        var free = isWord ? _freeWords : _freeBackgrounds;
+        var from = origin.WorldPosition;
+        // A guided praise draws above the guidance with an order of its own: such a one is not kept.
+        if (!guided && TakeFreePraise(free) is { } kept)
+        {
+            kept.Node.SetParent(Node);
+            kept.Node.ScaleUniform = 1f;
+            kept.Node.WorldPosition = from;
+            if (kept.Word != null)
+            {
+                kept.Word.Content = content;
+            }
+            kept.Group.Alpha = 1f;
+            kept.Slide.Replay();
+            return;
+        }
         var node = praiseTemplate.Instantiate(Node);
         node.ScaleUniform = 1f;
-        node.WorldPosition = origin.WorldPosition;
+        node.WorldPosition = from;
+        Text? word = null;
         if (isWord)
         {
             node.Find("Bg")?.SetActive(false);
-            var t = node.Find("Word")?.GetComponent<Text>();
-            if (t != null)
+            word = node.Find("Word")?.GetComponent<Text>();
+            if (word != null)
             {
-                t.Content = content;
+                word.Content = content;
             }
         }
         else
@@ -417,11 +447,35 @@ public sealed partial class StarGameMainView
         }
         var group = node.GetComponent<CanvasGroup>() ?? node.AddComponent<CanvasGroup>();
         var seq = node.NewSequence();
+        var praise = guided ? null : new Praise { Node = node, Word = word, Group = group, Slide = seq };
         seq.Append(node.DoMoveX(0f, 0.5f))
             .Append(node.DoMoveY(2f, 1f))
             .Join(group.DoFade(0f, 1f))
-            .Append(group.DoFade(0f, 1f))
-            .AppendCallback(node.Destroy);
+            .Append(group.DoFade(0f, 1f));
+        if (praise == null)
+        {
+            seq.AppendCallback(node.Destroy);
+        }
+        else
+        {
+            seq.AppendCallback(() =>
+            {
+                praise.Node.SetParent(null);
+                free.Push(praise);
+            });
+        }
+    }
+
+    private static Praise? TakeFreePraise(Stack<Praise> free)
+    {
+        while (free.TryPop(out var praise))
+        {
+            if (!praise.Node.IsDestroyed && !praise.Slide.IsActive)
+            {
+                return praise;
+            }
+        }
+        return null;
     }
 
     /// <summary>Footballs from the last move fly to the coin target (only in the fake-reward mode).</summary>
@@ -431,42 +485,144 @@ public sealed partial class StarGameMainView
         {
             return;
         }
-        StartRoutine(FlyFootballs(new List<Node>(allFootBallEff)));
+        var run = _freeRuns.Count > 0 ? _freeRuns.Pop() : new FlightRun();
+        run.Balls.AddRange(allFootBallEff);
+        StartRoutine(FlyFootballs(run));
     }
 
-    private IEnumerator FlyFootballs(List<Node> balls)
+    /// <summary>One fly-out of a move's footballs: its copy of the balls, the effects at the target, its waits.</summary>
+    private sealed class FlightRun
     {
-        var interval = balls.Count >= 30 ? 0.008f : balls.Count >= 20 ? 0.016f : 0.02f;
-        AudioManager.PlayVideo(1);
-        var arrivals = new List<Node>();
-        // The HUD gives the listener its coin target after this screen is created, so ask each time.
-        var target = GameListener.Instance?.flyTarget;
-        foreach (var ball in balls)
+        public readonly List<Node> Balls = new();
+        public readonly List<Node> Arrivals = new();
+        public readonly WaitInstruction Linger = Wait.Seconds(0.4f);
+        private WaitInstruction? _interval;
+        private float _intervalSeconds;
+
+        /// <summary>Changes when the run ends: a ball still in the air then belongs to no run.</summary>
+        public int Id;
+
+        public WaitInstruction Interval(float seconds)
         {
-            if (!ball.IsDestroyed && target != null)
+            if (_interval == null || _intervalSeconds != seconds)
             {
-                var to = target.WorldPosition;
-                var distance = Vector2.Distance(ball.WorldPosition, to);
-                ball.DoMove(to, distance * 0.008f).OnComplete(() =>
-                {
-                    var pool = ObjectPool.me;
-                    if (pool != null)
-                    {
-                        var fx = pool.GetObject(StarEffects.For(StarColorEnum.GREEN), to, 0f, Vector2.Zero);
-                        fx.ScaleUniform = 0.6f;
-                        fx.GetComponent<Engine.Particles.ParticleBurst>()?.Play();
-                        pool.PutObject(fx, 0.6f);
-                        arrivals.Add(fx);
-                    }
-                    ball.Destroy();
-                });
+                _interval = Wait.Seconds(seconds);
+                _intervalSeconds = seconds;
             }
-            yield return Wait.Seconds(interval);
+            return _interval;
         }
-        yield return Wait.Seconds(0.4f);
-        foreach (var fx in arrivals)
+    }
+
+    /// <summary>
+    /// A football's move to the coin target as a move tween of its own would do it (world position, out-quad),
+    /// kept with its callback and replayed for a later ball.
+    /// </summary>
+    private sealed class BallFlight : Tween
+    {
+        private readonly StarGameMainView _view;
+        private Node _ball = null!;
+        private Vector2 _from;
+        private Vector2 _to;
+        private FlightRun _run = null!;
+        private int _runId;
+        private bool _played;
+
+        public BallFlight(StarGameMainView view)
+            : base(0f, null, null)
         {
-            fx.SetActive(false);
+            _view = view;
+            OnComplete(Arrived);
+        }
+
+        public void Launch(Node ball, Vector2 to, float duration, FlightRun run)
+        {
+            _ball = ball;
+            _to = to;
+            _run = run;
+            _runId = run.Id;
+            SetTarget(ball);
+            if (!_played)
+            {
+                _played = true;
+                Duration = Math.Max(0f, duration);
+                _view.World.Tweens.Play(Writes("LocalPosition"));
+            }
+            else
+            {
+                Replay(duration);
+            }
+        }
+
+        protected override void StartUp() => _from = _ball.WorldPosition;
+
+        protected override void ApplyProgress(float easedT, float rawT) => _ball.WorldPosition = Vector2.Lerp(_from, _to, easedT);
+
+        private void Arrived()
+        {
+            var pool = ObjectPool.me;
+            if (pool != null)
+            {
+                var fx = pool.GetObject(StarEffects.For(StarColorEnum.GREEN), _to, 0f, Vector2.Zero);
+                fx.ScaleUniform = 0.6f;
+                fx.GetComponent<Engine.Particles.ParticleBurst>()?.Play();
+                pool.PutObject(fx, 0.6f, EffectsKept);
+                if (_run.Id == _runId)
+                {
+                    _run.Arrivals.Add(fx);
+                }
+            }
+            _ball.Destroy();
+            _view._freeFlights.Push(this);
+        }
+    }
+
+    private readonly Stack<FlightRun> _freeRuns = new();
+    private readonly Stack<BallFlight> _freeFlights = new();
+
+    private BallFlight TakeFlight()
+    {
+        while (_freeFlights.TryPop(out var flight))
+        {
+            if (!flight.IsActive && !flight.InSequence)
+            {
+                return flight;
+            }
+        }
+        return new BallFlight(this);
+    }
+
+    private IEnumerator FlyFootballs(FlightRun run)
+    {
+        try
+        {
+            var balls = run.Balls;
+            var interval = balls.Count >= 30 ? 0.008f : balls.Count >= 20 ? 0.016f : 0.02f;
+            AudioManager.PlayVideo(1);
+            // The HUD gives the listener its coin target after this screen is created, so ask each time.
+            var target = GameListener.Instance?.flyTarget;
+            var wait = run.Interval(interval);
+            foreach (var ball in balls)
+            {
+                if (!ball.IsDestroyed && target != null)
+                {
+                    var to = target.WorldPosition;
+                    var distance = Vector2.Distance(ball.WorldPosition, to);
+                    TakeFlight().Launch(ball, to, distance * 0.008f, run);
+                }
+                yield return wait;
+            }
+            yield return run.Linger;
+            foreach (var fx in run.Arrivals)
+            {
+                fx.SetActive(false);
+            }
+        }
+        finally
+        {
+            run.Id++;
+            run.Balls.Clear();
+            run.Arrivals.Clear();
+            _freeRuns.Push(run);
         }
     }
 

@@ -60,6 +60,52 @@ public class MoveReuseTests
         Assert.Empty(Labels(h.Game));
     }
 
+    /// <summary>Per ball of a move, the frame after the tap in which it reached the target and went.</summary>
+    private static int[] FootballArrivals(GameHarness h)
+    {
+        BoardFixture.Load(h, RedLine(6));
+        h.Game.OnClickStar(h.Game.starsArr[9, 0]!);
+        var balls = h.Game.allFootBallEff; // filled as the stars break
+        var gone = new int[6];
+        for (var frame = 1; frame < 300 && gone.Contains(0); frame++)
+        {
+            h.Frame();
+            Assert.True(balls.Count <= 6);
+            for (var i = 0; i < balls.Count; i++)
+            {
+                if (gone[i] == 0 && balls[i].IsDestroyed)
+                {
+                    gone[i] = frame;
+                }
+            }
+        }
+        Assert.DoesNotContain(0, gone);
+        return gone;
+    }
+
+    [Fact]
+    public void Footballs_of_a_later_move_fly_and_go_on_the_same_frames_and_praise_shows_again()
+    {
+        using var h = Up();
+        Xingchen.Game.Host.GameListener.isFake = true;
+        var first = FootballArrivals(h);
+        h.Step(3);
+        Assert.Null(h.World.Find("Praise")); // the six's praise went
+        var second = FootballArrivals(h); // flights kept from the first move, replayed
+        Assert.Equal(first, second);
+        h.Step(3);
+
+        BoardFixture.Load(h, RedLine(7));
+        h.Audio.Clear();
+        h.Game.OnClickStar(h.Game.starsArr[9, 0]!);
+        Assert.Contains("Resources://Music/unbelievable", h.Audio.Effects);
+        var shown = h.Game.Node.Children.Where(c => c.Name == "Praise").ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.Equal("不可思议", shown.Select(p => p.Find("Word")).Single(w => w!.ActiveSelf)!.GetComponent<Xingchen.Engine.Widgets.Text>()!.Content);
+        h.Step(3);
+        Assert.Null(h.World.Find("Praise"));
+    }
+
     [Fact]
     public void The_bomb_breaks_its_stars_on_the_frames_of_a_timed_wait_each_three_hundredths_apart()
     {
