@@ -118,10 +118,10 @@ public static class LevelPassBench
         }
     }
 
-    private readonly record struct Cycle((double Micros, double Bytes) Pass, (double Micros, double Bytes) Layout,
+    internal readonly record struct Cycle((double Micros, double Bytes) Pass, (double Micros, double Bytes) Layout,
         double SlowestMicros, double MostBytes, double TotalBytes, int Frames);
 
-    private static Cycle PassOneLevel(SceneWorld world, StarGameMainView game)
+    internal static Cycle PassOneLevel(SceneWorld world, StarGameMainView game)
     {
         var cells = new List<StarColor>();
         for (var row = 0; row < StarGameMainView.hight; row++)

@@ -57,6 +57,7 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a new board laid out (ResetGame, no frame):   {lp.LayoutMicros.Min:0} / {lp.LayoutMicros.Median:0} / {lp.LayoutMicros.Max:0} µs, {lp.LayoutBytes.Median:N0} bytes"));
     var tw = TweenBench.Measure();
     Console.WriteLine($"engine tweens, {TweenBench.LiveTweens:N0} live (best of five runs):");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a frame of 1,000 live tweens (250 sequences): {tw.TickMicros:0.0} µs, {tw.TickBytes:0.###} bytes ({tw.TickMicros / TweenBench.LiveTweens:0.000} µs a tween; target ≤ 0.2 µs a tween, 0 bytes: {Holds(tw.TickMicros / TweenBench.LiveTweens <= 0.2 && tw.TickBytes == 0)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  DoKill of one node's tween:                   {tw.KillMicros:0.000} µs, {tw.KillBytes:0.###} bytes (target ≤ 1 µs, 0 bytes: {Holds(tw.KillMicros <= 1 && tw.KillBytes == 0)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  destroying a node with two tweens:            {tw.DestroyMicros:0.000} µs, {tw.DestroyBytes:0.###} bytes (target ≤ 2 µs, 0 bytes: {Holds(tw.DestroyMicros <= 2 && tw.DestroyBytes == 0)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  building a sequence of 100 tweens:            {tw.SequenceBuildMicros:0.0} µs (target ≤ 50 µs: {Holds(tw.SequenceBuildMicros <= 50)})"));

@@ -95,7 +95,7 @@ internal sealed class DesktopApp
 
     private int RunWindow(FontAtlas font, string assets, ref Task<GameServices>? services)
     {
-        var art = new SpriteArt();
+        var art = new SpriteArt(new SpriteCache(_settings.CacheDir, SpriteCache.VersionOf(typeof(SpriteArt)) + SpriteCache.VersionOf(typeof(Rgba))[..8]));
         var canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
         try
         {

@@ -216,16 +216,17 @@ public sealed partial class StarGameMainView
 
         var level = m_context!.level;
         var colours = level < 5 ? 3 : level <= 10 ? 4 : 5;
-        var next = new StarColorList();
+        _boardText.Begin();
         for (var row = 0; row < hight; row++)
         {
             for (var column = 0; column < width; column++)
             {
-                next.colorList.Add(new StarColor { x = row, y = column, color = Services.Random.Range(0, colours) });
+                _boardText.Cell(row, column, Services.Random.Range(0, colours));
             }
         }
-        Prefs.SetString("StarColorDate", BoardJson.Write(next));
-        Prefs.SetString("BoxSaveDate", BoardJson.Write(new BoxColor { x = Services.Random.Range(0, 10), y = Services.Random.Range(0, 10) }));
+        Prefs.SetString("StarColorDate", _boardText.End());
+        var boxX = Services.Random.Range(0, 10);
+        Prefs.SetString("BoxSaveDate", BoardTextWriter.Box(boxX, Services.Random.Range(0, 10)));
         Prefs.SetString("BoxExist", "true");
 
         endList.Clear();
