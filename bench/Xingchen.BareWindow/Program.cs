@@ -17,19 +17,20 @@ Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.Black);
 Raylib.EndDrawing();
 var uptime = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame uptime-ms={uptime:0} peak-kib={PeakKib()} gc-kib={GC.GetGCMemoryInfo().HeapSizeBytes / 1024} steps="));
+Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"first-frame uptime-ms={uptime:0} peak-kib={Status("VmHWM:")} gc-kib={GC.GetGCMemoryInfo().HeapSizeBytes / 1024} rss-anon-kib={Status("RssAnon:")} rss-file-kib={Status("RssFile:")} threads={Process.GetCurrentProcess().Threads.Count} steps="));
 Console.Out.Flush();
 Raylib.CloseWindow();
 return 0;
 
-static long PeakKib()
+static long Status(string key)
 {
     foreach (var line in File.ReadLines("/proc/self/status"))
     {
-        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+        if (line.StartsWith(key, StringComparison.Ordinal))
         {
-            return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+            return long.Parse(line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
         }
     }
-    return Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+    return key == "VmHWM:" ? Process.GetCurrentProcess().PeakWorkingSet64 / 1024 : -1;
 }

@@ -127,7 +127,7 @@ public static class BoardBench
     }
 
     /// <summary>The move, then its frames until nothing moves (at most maxFrames).</summary>
-    private static Sequence Run(SceneWorld world, int maxFrames, Action move)
+    internal static Sequence Run(SceneWorld world, int maxFrames, Action move)
     {
         MarqueeTraffic();
         var at = GC.GetAllocatedBytesForCurrentThread();
@@ -175,7 +175,7 @@ public static class BoardBench
     }
 
     /// <summary>Lays the board out and lets it slide in and settle.</summary>
-    private static void Lay(SceneWorld world, StarGameMainView game, List<StarColor> cells)
+    internal static void Lay(SceneWorld world, StarGameMainView game, List<StarColor> cells)
     {
         game.RestoreBoard(cells);
         for (var i = 0; i < 300; i++)
@@ -188,12 +188,12 @@ public static class BoardBench
         }
     }
 
-    private static Star Corner(StarGameMainView game) => game.starsArr[0, 0] ?? throw new InvalidOperationException("No star in the corner.");
+    internal static Star Corner(StarGameMainView game) => game.starsArr[0, 0] ?? throw new InvalidOperationException("No star in the corner.");
 
-    private static List<StarColor> OneColour() => Board((_, _) => 0);
+    internal static List<StarColor> OneColour() => Board((_, _) => 0);
 
     /// <summary>A red pair in the top corner, the rest a green and blue checkerboard with no group.</summary>
-    private static List<StarColor> LastPair() => Board((column, row) => row == 0 && column < 2 ? 0 : 1 + (column + row) % 2);
+    internal static List<StarColor> LastPair() => Board((column, row) => row == 0 && column < 2 ? 0 : 1 + (column + row) % 2);
 
     private static List<StarColor> Board(Func<int, int, int> colour)
     {

@@ -22,6 +22,8 @@ try
     var idle = FrameBench.MeasureIdleFrames(temp, frames);
     var (batched, separate, writer) = StoreBench.MeasureFiveKeyCommit(temp, 2_000);
     var busy = StoreBench.MeasureCommitBehindBusyWriter(temp, 5, 10_000);
+    var account = HostAccountBench.MeasureBalanceChange(temp, 2_000, 500);
+    var held = HostAccountBench.MeasureChangeWhileFileHeld(temp, 50);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frames per second (headless, full board): {idle.FramesPerSecond:N0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame (host quiet):    {idle.BytesPerQuietFrame:0.###} over {idle.QuietFrames:N0} frames (target 0)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames with host traffic (marquee list):        {idle.HostFrames:N0}, {idle.BytesPerHostFrame:N0} bytes each on average"));
@@ -35,6 +37,8 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batching is {separate / batched:0.0}× cheaper for the frame loop (target ≥ 20×): {(separate / batched >= 20 ? "HOLDS" : "does not hold")}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a frame's commit while the previous batch is still being written: {busy.MedianMicros:0.0} µs median, {busy.P99Micros:0.0} µs at the 99th percentile, {busy.MinMicros:0.0}–{busy.MaxMicros:0.0} µs over {busy.Frames:N0} frames during writes of up to {busy.WriteMillis:0} ms (target: does not wait, ≤ {BusyWriterCommit.TargetMicros:N0} µs): {(busy.Holds ? "HOLDS" : "does not hold")}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  apart from those, frames a collection fell into: {busy.CollectedFrames}, slowest {busy.CollectedMaxMicros:0} µs (the writer's row conversions allocate; the frame's commit itself allocates nothing)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a host call that changes the account (balance): {account.MedianMicros:0} µs median, {account.P99Micros:0} µs at the 99th percentile, {account.MinMicros:0}–{account.MaxMicros:0} µs on the calling thread, last change {(account.Saved ? "in the file" : "NOT in the file")} at reopen (target ≤ {AccountChangeCost.TargetMicros:N0} µs, no disk wait): {(account.Holds ? "HOLDS" : "does not hold")}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the same change while another program holds the file: {held.MedianMicros:0} µs median, slowest {held.MaxMicros:0} µs of {held.Changes}, {(held.Accepted ? "all accepted" : "REFUSED")}, {(held.Saved ? "saved once the file was free" : "NOT saved")} (target ≤ {AccountChangeCost.TargetMicros:N0} µs, none waiting on the file): {(held.Holds ? "HOLDS" : "does not hold")}"));
     var b = idle.Board;
     Console.WriteLine("one-colour board (the worst case):");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  hint search over the board:                   {b.Hint.Micros:0.0} µs, {b.Hint.Bytes:0} bytes (target ≤ 500 µs in its frame)"));
@@ -51,8 +55,10 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  most allocating of its frames:                {lp.MostBytes.Max:N0} bytes (target ≤ 16,384: {Holds(lp.MostBytes.Max <= 16_384)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the whole level-pass sequence:                {lp.SequenceBytes.Min:N0} / {lp.SequenceBytes.Median:N0} / {lp.SequenceBytes.Max:N0} bytes (target ≤ 65,536: {Holds(lp.SequenceBytes.Max <= 65_536)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a new board laid out (ResetGame, no frame):   {lp.LayoutMicros.Min:0} / {lp.LayoutMicros.Median:0} / {lp.LayoutMicros.Max:0} µs, {lp.LayoutBytes.Median:N0} bytes"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  closing five empty columns (40 stars move):   {lp.ClosingMicros.Min:0.0} / {lp.ClosingMicros.Median:0.0} / {lp.ClosingMicros.Max:0.0} µs, {lp.ClosingBytes.Median:N0} bytes"));
     var tw = TweenBench.Measure();
     Console.WriteLine($"engine tweens, {TweenBench.LiveTweens:N0} live (best of five runs):");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a frame of 1,000 live tweens (250 sequences): {tw.TickMicros:0.0} µs, {tw.TickBytes:0.###} bytes ({tw.TickMicros / TweenBench.LiveTweens:0.000} µs a tween; target ≤ 0.2 µs a tween, 0 bytes: {Holds(tw.TickMicros / TweenBench.LiveTweens <= 0.2 && tw.TickBytes == 0)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  DoKill of one node's tween:                   {tw.KillMicros:0.000} µs, {tw.KillBytes:0.###} bytes (target ≤ 1 µs, 0 bytes: {Holds(tw.KillMicros <= 1 && tw.KillBytes == 0)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  destroying a node with two tweens:            {tw.DestroyMicros:0.000} µs, {tw.DestroyBytes:0.###} bytes (target ≤ 2 µs, 0 bytes: {Holds(tw.DestroyMicros <= 2 && tw.DestroyBytes == 0)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  building a sequence of 100 tweens:            {tw.SequenceBuildMicros:0.0} µs (target ≤ 50 µs: {Holds(tw.SequenceBuildMicros <= 50)})"));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Xingchen.Engine;
 using Xingchen.Engine.Audio;
 using Xingchen.Engine.Resources;
 using Xingchen.Engine.Scene;
@@ -53,10 +54,18 @@ public static class StartupBench
         var bare = Path.Combine(repo, "bench", "Xingchen.BareWindow", "bin", "Release", "net10.0", "Xingchen.BareWindow");
         var built = Path.Combine(repo, "src", "Xingchen.Desktop", "bin", "Release", "net10.0", "Xingchen.Desktop");
         var shipped = published == null ? null : Path.Combine(published, "game", "Xingchen.Desktop");
-        // Taken in turns, so a machine that slows down mid-run slows all three alike.
+        // A later start finds the sprites the first one baked; the first start of each other row has none.
+        var cache = Directory.CreateTempSubdirectory("xingchen-cache-");
+        string[] cached = ["--cache-dir", cache.FullName];
+        if (shipped != null)
+        {
+            StartOnce(shipped, cached, screen.Display);
+        }
+        // Taken in turns, so a machine that slows down mid-run slows all rows alike.
         var b = new List<(double, double, string)>();
         var g = new List<(double, double, string)>();
         var r = new List<(double, double, string)>();
+        var w = new List<(double, double, string)>();
         for (var i = 0; i < runs; i++)
         {
             b.Add(StartOnce(bare, [], screen.Display));
@@ -64,16 +73,19 @@ public static class StartupBench
             if (shipped != null)
             {
                 r.Add(StartOnce(shipped, [], screen.Display));
+                w.Add(StartOnce(shipped, cached, screen.Display));
             }
         }
+        cache.Delete(recursive: true);
         var bareStart = Summarise(b);
         var builtStart = Summarise(g);
         Console.WriteLine($"start to first presented frame, {runs} fresh processes each, min / median / max (virtual screen, software GL):");
-        Console.WriteLine($"  bare Raylib-cs window:                        {bareStart.Millis.Format("ms")}, peak {bareStart.PeakMiB.Format("MiB")}");
-        PrintStart("game as `dotnet run` builds it (JIT):      ", builtStart, bareStart);
+        Console.WriteLine($"  bare Raylib-cs window:                                      {bareStart.Millis.Format("ms")}, peak {bareStart.PeakMiB.Format("MiB")}");
+        PrintStart("game as `dotnet run` builds it (JIT), first start:       ", builtStart, bareStart);
         if (shipped != null)
         {
-            PrintStart("game published ReadyToRun (as it ships):   ", Summarise(r), bareStart);
+            PrintStart("game published ReadyToRun (as it ships), first start:    ", Summarise(r), bareStart);
+            PrintStart("game published ReadyToRun, later start (sprites cached): ", Summarise(w), bareStart);
         }
         else
         {
@@ -301,6 +313,9 @@ public static class StartupBench
         try
         {
             using var prefs = SqlitePreferenceStore.Open(Path.Combine(temp.FullName, "prefs.db"));
+            // A returning player: the newcomer red packet does not wait in front of the level pass.
+            prefs.SetString("IsNewPlayer", "true");
+            prefs.Commit();
             var hostOptions = new HostSimOptions { DataDir = temp.FullName, LoginDelaySeconds = 0.5f, Seed = 1 };
             using var web = EmbeddedWebServices.Start(hostOptions);
             HostSettings.TimeServiceUrl = web.TimeServiceAddress;
@@ -321,15 +336,17 @@ public static class StartupBench
                 Thread.Sleep(1);
             }
             var game = StarGameMainView.Instance ?? throw new InvalidOperationException("No game screen.");
+            // ReadyToRun code needs no JIT; generic code of the framework over the game's types still does.
+            var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             var (micros, bytes, detail) = scenario switch
             {
                 "tap" => Tap(world, game),
-                "bomb" => Bomb(world, game, prefs),
+                "bomb" => Bomb(world, game),
                 "levelend" => LevelEnd(world, game),
                 "levelpass" => LevelPass(world, game),
                 _ => Hint(world, game),
             };
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {scenario} micros={micros:0} bytes={bytes:0} detail={detail}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {scenario} micros={micros:0} bytes={bytes:0} detail={detail}; {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted} methods JIT-compiled in the scenario"));
             return 0;
         }
         finally
@@ -346,21 +363,39 @@ public static class StartupBench
 
     private const float Dt = 1f / 60f;
 
-    private static void Board(SceneWorld world, StarGameMainView game, Func<int, int, int> colour)
+    private static (double, double, string) Sequence(BoardBench.Sequence seq, string what) =>
+        (seq.Slowest, seq.MostBytes, string.Create(CultureInfo.InvariantCulture,
+            $"heaviest of the {seq.Frames} frames of {what}; its first frame {seq.First.Micros:0} µs, {seq.First.Bytes:N0} bytes"));
+
+    private static (double, double, string) Tap(SceneWorld world, StarGameMainView game)
     {
-        var cells = new List<StarColor>();
-        for (var row = 0; row < StarGameMainView.hight; row++)
+        BoardBench.Lay(world, game, BoardBench.OneColour());
+        return Sequence(BoardBench.Run(world, 600, () => game.OnClickStar(BoardBench.Corner(game))), "a tap on the 100-star group");
+    }
+
+    private static (double, double, string) Bomb(SceneWorld world, StarGameMainView game)
+    {
+        BoardBench.Lay(world, game, BoardBench.OneColour());
+        return Sequence(BoardBench.Run(world, 600, () =>
         {
-            for (var column = 0; column < StarGameMainView.width; column++)
-            {
-                cells.Add(new StarColor { x = row, y = column, color = colour(row, column) });
-            }
-        }
-        game.RestoreBoard(cells);
-        for (var i = 0; i < 300; i++)
-        {
-            world.Tick(Dt, Dt);
-        }
+            Services.Prefs.SetInt("ZDStarTip", 1);
+            T.zdstar = Math.Max(T.zdstar, 1);
+            game.ZDStarBtnVoid();
+        }), "the bomb on a full one-colour board");
+    }
+
+    private static (double, double, string) LevelEnd(SceneWorld world, StarGameMainView game)
+    {
+        BoardBench.Lay(world, game, BoardBench.LastPair());
+        return Sequence(BoardBench.Run(world, 1_500, () => game.OnClickStar(BoardBench.Corner(game))), "the last pair tapped and the level-end clearing of 98 stars");
+    }
+
+    /// <summary>A one-colour board cleared, the level passed, its red packet closed and the next board laid out.</summary>
+    private static (double, double, string) LevelPass(SceneWorld world, StarGameMainView game)
+    {
+        var c = LevelPassBench.PassOneLevel(world, game);
+        return (c.SlowestMicros, c.MostBytes, string.Create(CultureInfo.InvariantCulture,
+            $"heaviest of the {c.Frames} frames from the pass to the next board settled; the pass frame {c.Pass.Micros:0} µs, the frame laying out the next board {c.Layout.Micros:0} µs"));
     }
 
     private static (double Micros, double Bytes) Timed(SceneWorld world, Action? before)
@@ -373,85 +408,10 @@ public static class StartupBench
         return (clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - at);
     }
 
-    /// <summary>The frame a tap on the whole one-colour board lands in.</summary>
-    private static (double, double, string) Tap(SceneWorld world, StarGameMainView game)
-    {
-        Board(world, game, (_, _) => 0);
-        var corner = game.AllStars().First(s => s.m_x == 0 && s.m_y == 0);
-        var (us, b) = Timed(world, () => game.OnClickStar(corner));
-        return (us, b, "the tap's frame, 100-star group");
-    }
-
-    /// <summary>The frame the bomb goes off in, on a full one-colour board.</summary>
-    private static (double, double, string) Bomb(SceneWorld world, StarGameMainView game, IPreferenceStore prefs)
-    {
-        Board(world, game, (_, _) => 1);
-        prefs.SetInt(StarGameMainView.PropTable[StarGameMainView.Prop.Bomb].TipKey, 1);
-        T.zdstar = Math.Max(T.zdstar, 1);
-        var before = game.AllStars().Count();
-        var (us, b) = Timed(world, game.ZDStarBtnVoid);
-        return (us, b, $"the bomb's frame, {before - game.AllStars().Count(s => !s.IsDestroyed)} stars taken");
-    }
-
-    /// <summary>
-    /// A checkerboard of two colours with a pair of a third at the foot of the first column: tapping the
-    /// pair leaves 98 stars and no group, so the level ends and all 98 break. The heaviest frame from
-    /// the tap until the clearing is done.
-    /// </summary>
-    private static (double, double, string) LevelEnd(SceneWorld world, StarGameMainView game)
-    {
-        Board(world, game, (row, column) => column == 0 && row < 2 ? 2 : (row + column) % 2);
-        var pair = game.AllStars().First(s => s.m_x == 0 && s.m_y == 0);
-        game.OnClickStar(pair);
-        var slowest = (Micros: 0.0, Bytes: 0.0, Frame: 0);
-        var left = 0;
-        for (var frame = 1; frame < 900 && !game.isGameOver; frame++)
-        {
-            world.Tick(Dt, Dt);
-        }
-        left = game.endList.Count;
-        for (var frame = 0; frame < 900 && game.AllStars().Any(s => !s.IsDestroyed); frame++)
-        {
-            var (us, b) = Timed(world, null);
-            if (us > slowest.Micros)
-            {
-                slowest = (us, b, frame);
-            }
-        }
-        return (slowest.Micros, slowest.Bytes, $"heaviest frame of the level end, {left} stars cleared");
-    }
-
-    /// <summary>The whole move of a tap on the one-colour board, from the tap to the next board: its heaviest frame.</summary>
-    private static (double, double, string) LevelPass(SceneWorld world, StarGameMainView game)
-    {
-        Board(world, game, (_, _) => 3);
-        var corner = game.AllStars().First(s => s.m_x == 0 && s.m_y == 0);
-        game.OnClickStar(corner);
-        var slowest = (Micros: 0.0, Bytes: 0.0, Frame: 0);
-        var frame = 1;
-        var laidOut = -1;
-        for (; frame < 1200; frame++)
-        {
-            var had = game.AllStars().Count(s => !s.IsDestroyed);
-            var (us, b) = Timed(world, null);
-            if (us > slowest.Micros)
-            {
-                slowest = (us, b, frame);
-            }
-            if (laidOut < 0 && had == 0 && game.AllStars().Count(s => !s.IsDestroyed) > 0)
-            {
-                laidOut = frame;
-                break;
-            }
-        }
-        var what = laidOut < 0 ? "no next board within 20 s" : $"next board laid out on frame {laidOut}";
-        return (slowest.Micros, slowest.Bytes, $"heaviest frame after the tap, frame {slowest.Frame}; {what}");
-    }
-
     /// <summary>The frame in which the idle hint searches a one-colour board and starts its pulses.</summary>
     private static (double, double, string) Hint(SceneWorld world, StarGameMainView game)
     {
-        Board(world, game, (_, _) => 4);
+        BoardBench.Lay(world, game, BoardBench.OneColour());
         game.tipList.Clear();
         for (var frame = 0; frame < 900; frame++)
         {

@@ -13,6 +13,7 @@ public static class TweenBench
 {
     public const int LiveTweens = 1_000;
 
+    /// <param name="TickMicros">One frame of 1,000 live tweens (moves, scales and fades, some in sequences).</param>
     /// <param name="KillMicros">One DoKill of a node with one tween while 1,000 tweens are live.</param>
     /// <param name="DestroyMicros">Destroying a node with two tweens while 1,000 tweens are live.</param>
     /// <param name="SequenceBuildMicros">Building a sequence of 100 tweens (each made, then adopted).</param>
@@ -22,7 +23,7 @@ public static class TweenBench
     /// <param name="BytesPerReplayedSequence">The same sequence replayed (as a pooled label can), its frames included.</param>
     /// <param name="BytesPerRoutine">A routine started that waits a frame, its iterator included.</param>
     /// <param name="BytesPerKill">One DoKill.</param>
-    public readonly record struct Figures(double KillMicros, double KillBytes, double DestroyMicros, double DestroyBytes,
+    public readonly record struct Figures(double TickMicros, double TickBytes, double KillMicros, double KillBytes, double DestroyMicros, double DestroyBytes,
         double SequenceBuildMicros, double BytesPerTween, double BytesPerComponentTween, double BytesPerScoreSequence,
         double BytesPerReplayedSequence, double BytesPerRoutine, double BytesPerKill);
 
@@ -35,7 +36,8 @@ public static class TweenBench
         var (kill, killBytes) = Best(5, MeasureKill);
         var (destroy, destroyBytes) = Best(5, MeasureDestroy);
         var (build, _) = Best(5, MeasureSequenceBuild);
-        return new Figures(kill, killBytes, destroy, destroyBytes, build, BytesOf(MakeTween), BytesOf(MakeFade),
+        var (tick, tickBytes) = Best(5, MeasureTick);
+        return new Figures(tick, tickBytes, kill, killBytes, destroy, destroyBytes, build, BytesOf(MakeTween), BytesOf(MakeFade),
             BytesOf(MakeScoreSequence), BytesPerReplay(), BytesOf(MakeRoutine), killBytes);
     }
 
@@ -50,6 +52,31 @@ public static class TweenBench
         }
         world.Tick(0.01f, 0.01f);
         return (world, nodes);
+    }
+
+    private static (double Micros, double Bytes) MeasureTick()
+    {
+        var world = new SceneWorld(new FrameClock(new ManualDateTimeSource(new DateTime(2026, 1, 1))));
+        var owner = world.Root.AddChild(new Node("owner")).AddComponent<Host>();
+        for (var i = 0; i < LiveTweens / 4; i++)
+        {
+            var n = world.Root.AddChild(new Node("n" + i));
+            var group = n.AddComponent<CanvasGroup>();
+            n.DoLocalMove(new System.Numerics.Vector2(i, i), 1_000f);
+            n.DoScale(2f, 1_000f).SetLoops(-1, LoopType.Yoyo);
+            owner.NewSequence().Append(group.DoFade(0f, 500f)).Join(n.DoRotate(90f, 500f));
+        }
+        world.Tick(0.01f, 0.01f);
+        const int frames = 200;
+        var clock = new Stopwatch();
+        var at = GC.GetAllocatedBytesForCurrentThread();
+        clock.Start();
+        for (var f = 0; f < frames; f++)
+        {
+            world.Tick(1f / 60f, 1f / 60f);
+        }
+        clock.Stop();
+        return (clock.Elapsed.TotalMicroseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - at) / (double)frames);
     }
 
     /// <summary>Kills each of the 1,000 nodes' tween in turn; all 1,000 stay listed until the next frame.</summary>
@@ -96,14 +123,18 @@ public static class TweenBench
     {
         var (world, _) = LiveWorld();
         var owner = world.Root.AddChild(new Node("owner"));
+        const int sequences = 20;
         var clock = Stopwatch.StartNew();
-        var seq = owner.NewSequence();
-        for (var i = 0; i < 100; i++)
+        for (var s = 0; s < sequences; s++)
         {
-            seq.Append(owner.DoScale(1f + i, 0.01f));
+            var seq = owner.NewSequence();
+            for (var i = 0; i < 100; i++)
+            {
+                seq.Append(owner.DoScale(1f + i, 0.01f));
+            }
         }
         clock.Stop();
-        return (clock.Elapsed.TotalMicroseconds, 0);
+        return (clock.Elapsed.TotalMicroseconds / sequences, 0);
     }
 
     private static (double, double) Best(int runs, Func<(double Micros, double Bytes)> measure)

@@ -24,6 +24,7 @@ internal sealed record DesktopSettings
         ["--art-sheet"] = "ArtSheet",
         ["--script"] = "Script",
         ["--log-level"] = "Logging:Level",
+        ["--cache-dir"] = "Cache:Dir",
     };
 
     public int WindowWidth { get; init; } = 540;
@@ -52,6 +53,11 @@ internal sealed record DesktopSettings
     public const string ExitAfterFirstFrameFlag = "--exit-after-first-frame";
 
     public string PrefsPath => Path.Combine(DataDir, "prefs.db");
+
+    /// <summary>Folder of files the game can make again (baked sprites); "cache" in the data folder unless set.</summary>
+    public string? CacheDirSetting { get; init; }
+
+    public string CacheDir => CacheDirSetting ?? Path.Combine(DataDir, "cache");
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Xingchen");
@@ -119,6 +125,7 @@ internal sealed record DesktopSettings
             VSync = Bool(config, "Window:VSync", d.VSync, log),
             TargetFps = Int(config, "Window:TargetFps", d.TargetFps, 0, 1000, log),
             DataDir = DataFolder(dataDir, log),
+            CacheDirSetting = string.IsNullOrWhiteSpace(config["Cache:Dir"]) ? null : DataFolder(config["Cache:Dir"], log),
             Seed = OptionalInt(config, "Seed", log),
             CaptureFile = string.IsNullOrWhiteSpace(capture) ? null : capture,
             CaptureAfterSeconds = Seconds(config, "Capture:AfterSeconds", d.CaptureAfterSeconds, log),

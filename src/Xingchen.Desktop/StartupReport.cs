@@ -29,7 +29,9 @@ internal sealed class StartupReport
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         var uptime = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        sb.Append(inv, $"first-frame uptime-ms={uptime:0} peak-kib={PeakKib()} gc-kib={GC.GetGCMemoryInfo().HeapSizeBytes / 1024} steps=");
+        var gc = GC.GetGCMemoryInfo();
+        sb.Append(inv, $"first-frame uptime-ms={uptime:0} peak-kib={PeakKib()} gc-kib={gc.HeapSizeBytes / 1024} gc-committed-kib={gc.TotalCommittedBytes / 1024} ");
+        sb.Append(inv, $"rss-anon-kib={Status("RssAnon:")} rss-file-kib={Status("RssFile:")} threads={Process.GetCurrentProcess().Threads.Count} steps=");
         for (var i = 0; i < _steps.Count; i++)
         {
             sb.Append(inv, $"{(i > 0 ? "," : "")}{_steps[i].Step}:{_steps[i].Ms:0.0}:{_steps[i].PeakKib / 1024}:{_steps[i].Jitted}");
@@ -38,14 +40,17 @@ internal sealed class StartupReport
     }
 
     /// <summary>Peak resident memory (VmHWM) in KiB; the process's peak working set where /proc is missing.</summary>
-    public static long PeakKib()
+    public static long PeakKib() => Status("VmHWM:") is var kib and >= 0 ? kib : Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+
+    /// <summary>A KiB figure of /proc/self/status; -1 where there is none.</summary>
+    private static long Status(string key)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
             {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
-                    && long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var kib))
+                if (line.StartsWith(key, StringComparison.Ordinal)
+                    && long.TryParse(line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var kib))
                 {
                     return kib;
                 }
@@ -54,6 +59,6 @@ internal sealed class StartupReport
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
         }
-        return Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+        return -1;
     }
 }

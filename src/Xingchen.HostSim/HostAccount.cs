@@ -40,8 +40,9 @@ public sealed record ClockInStatus(int Needed, int WatchedToday, int SignedDays,
 /// The host's account in its own SQLite file: balance, coins, red packet, level, tier use per day,
 /// withdrawal records, videos per day, clock-in days and the first-login flag. A file that is not a usable
 /// account is moved aside (never deleted) and a fresh account started; a file that cannot be reached at all
-/// is left alone and the session runs from memory. Every change is written at once, in one transaction.
-/// Main thread only.
+/// is left alone and the session runs from memory. The account lives in an in-memory copy where every
+/// change is made at once, in one transaction; a background writer then saves the whole account to the
+/// file (<see cref="AccountWriter"/>), so no host call waits on the disk. Main thread only.
 /// </summary>
 public sealed class HostAccount : IDisposable
 {
@@ -84,13 +85,15 @@ public sealed class HostAccount : IDisposable
     private readonly SqliteConnection _db;
     private readonly Func<DateTime> _now;
     private readonly Random _rng;
+    private readonly AccountWriter? _writer;
 
-    private HostAccount(SqliteConnection db, string? path, Func<DateTime> now, Random rng)
+    private HostAccount(SqliteConnection db, string? path, Func<DateTime> now, Random rng, AccountWriter? writer)
     {
         _db = db;
         FilePath = path;
         _now = now;
         _rng = rng;
+        _writer = writer;
         Profile = LoadOrCreateCurrent();
     }
 
@@ -150,16 +153,31 @@ public sealed class HostAccount : IDisposable
         return account;
     }
 
-    private static HostAccount? Create(SqliteConnection db, string? path, Func<DateTime> now, Random rng)
+    /// <summary>Loads the checked file into the live in-memory copy and hands the file to its writer.</summary>
+    private static HostAccount? Create(SqliteConnection file, string path, Func<DateTime> now, Random rng)
     {
+        SqliteConnection? live = null;
+        AccountWriter? writer = null;
         try
         {
-            return new HostAccount(db, path, now, rng);
+            live = new SqliteConnection("Data Source=:memory:");
+            live.Open();
+            file.BackupDatabase(live);
+            writer = new AccountWriter(file, path);
+            return new HostAccount(live, path, now, rng, writer);
         }
         catch (SqliteException ex)
         {
             Log.LogError(ex, "Host account {Path} could not be set up", path);
-            db.Dispose();
+            if (writer != null)
+            {
+                writer.Dispose();
+            }
+            else
+            {
+                file.Dispose();
+            }
+            live?.Dispose();
             return null;
         }
     }
@@ -169,7 +187,7 @@ public sealed class HostAccount : IDisposable
         var db = new SqliteConnection("Data Source=:memory:");
         db.Open();
         CreateSchema(db);
-        return new HostAccount(db, null, now, rng);
+        return new HostAccount(db, null, now, rng, null);
     }
 
     private static (SqliteConnection? Db, Exception? Error, bool ContentAtFault) TryOpen(string full)
@@ -180,7 +198,7 @@ public sealed class HostAccount : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose and block moving it aside.
             Pooling = false,
-            // A second program holding the file must not freeze the game's frame for long.
+            // Only opening runs on the frame thread; a second program holding the file must not freeze it for long.
             DefaultTimeout = 2,
         };
         var db = new SqliteConnection(builder.ToString());
@@ -295,6 +313,7 @@ public sealed class HostAccount : IDisposable
             Exec(_db, "INSERT INTO meta(key, value) VALUES('current', $uid) ON CONFLICT(key) DO UPDATE SET value=excluded.value", tx, ("$uid", uid));
             tx.Commit();
         }
+        _writer?.Save(_db);
         return Read(uid)!;
     }
 
@@ -576,6 +595,7 @@ public sealed class HostAccount : IDisposable
                 body(tx);
                 tx.Commit();
             }
+            _writer?.Save(_db);
             Reload();
             return true;
         }
@@ -628,5 +648,13 @@ public sealed class HostAccount : IDisposable
         return cmd.ExecuteScalar();
     }
 
-    public void Dispose() => _db.Dispose();
+    /// <summary>Waits until the last change is in the file; false when saving it failed (it is still retried).</summary>
+    public bool Flush() => _writer?.Flush() ?? true;
+
+    /// <summary>Saves the last change, then closes the file.</summary>
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        _db.Dispose();
+    }
 }

@@ -54,8 +54,12 @@ internal sealed class SpriteArt : IDisposable
     private int _nextToBake;
     private int _baked;
 
-    public SpriteArt()
+    private readonly SpriteCache? _cache;
+
+    /// <param name="cache">Where baked pixels are kept between runs; null bakes every sprite each run.</param>
+    public SpriteArt(SpriteCache? cache = null)
     {
+        _cache = cache;
         Live("bg/night", UiArt.NightSky);
         Baked("star/0", StarTexture, StarArt.Red);
         Baked("star/1", StarTexture, StarArt.Green);
@@ -190,7 +194,7 @@ internal sealed class SpriteArt : IDisposable
     {
         if (sprite.BakeSize > 0 && !sprite.BakeDone)
         {
-            sprite.Texture = SpriteBaker.Bake(painter, sprite.BakeSize, sprite.Draw);
+            sprite.Texture = BakeOrLoad(painter, sprite);
             sprite.BakeDone = true;
             _baked++;
             if (!sprite.IsBaked)
@@ -198,6 +202,17 @@ internal sealed class SpriteArt : IDisposable
                 Log.LogWarning("Sprite '{Sprite}' could not be baked; it is drawn live", sprite.Name);
             }
         }
+    }
+
+    private Texture2D BakeOrLoad(Painter painter, Sprite sprite)
+    {
+        if (_cache?.TryLoad(sprite.Name, sprite.BakeSize) is { } pixels)
+        {
+            return SpriteBaker.Upload(SpriteBaker.ImageOf(pixels, sprite.BakeSize));
+        }
+        var image = SpriteBaker.BakePixels(painter, sprite.BakeSize, sprite.Draw);
+        _cache?.Store(sprite.Name, sprite.BakeSize, SpriteBaker.PixelsOf(image));
+        return SpriteBaker.Upload(image);
     }
 
     /// <summary>Bakes the next sprite not baked yet; false when none is left.</summary>
@@ -233,6 +248,7 @@ internal sealed class SpriteArt : IDisposable
 
     public void Dispose()
     {
+        _cache?.Flush();
         foreach (var sprite in _sprites.Values)
         {
             if (sprite.IsBaked)

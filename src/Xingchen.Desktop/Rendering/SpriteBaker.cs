@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Xingchen.Desktop.Art;
 using Xingchen.Engine.Widgets;
+using Image = Raylib_cs.Image;
 
 namespace Xingchen.Desktop.Rendering;
 
@@ -21,9 +22,12 @@ internal static class Blending
 /// <summary>Draws art once into a square texture with mipmaps, for sprites drawn many times at small sizes.</summary>
 internal static unsafe class SpriteBaker
 {
-    public static Texture2D Bake(Painter painter, int size, ArtRoutine art)
+    public static Texture2D Bake(Painter painter, int size, ArtRoutine art) => Upload(BakePixels(painter, size, art));
+
+    /// <summary>Draws the art and reads it back: straight-alpha RGBA, first row at the top, one level.</summary>
+    public static Image BakePixels(Painter painter, int size, ArtRoutine art)
     {
-        var target = Raylib.LoadRenderTexture(size, size);
+        var target = ColourTarget.Load(size, size);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Blending.BeginCompositing();
@@ -48,6 +52,23 @@ internal static unsafe class SpriteBaker
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         }
         Straighten((byte*)image.Data, image.Width, image.Height);
+        return image;
+    }
+
+    /// <summary>A one-level RGBA image of size × size pixels, in memory raylib frees.</summary>
+    public static Image ImageOf(byte[] rgba, int size)
+    {
+        var data = (byte*)Raylib.MemAlloc((uint)rgba.Length);
+        rgba.AsSpan().CopyTo(new Span<byte>(data, rgba.Length));
+        return new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>The pixels of a one-level RGBA image.</summary>
+    public static byte[] PixelsOf(Image image) => new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+
+    /// <summary>Makes the texture of a baked image, with its mip chain, and frees the image.</summary>
+    public static Texture2D Upload(Image image)
+    {
         var mipped = Mipmaps.Chain(image, 4);
         Raylib.UnloadImage(image);
         var texture = Raylib.LoadTextureFromImage(mipped);

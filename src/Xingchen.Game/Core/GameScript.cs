@@ -251,7 +251,7 @@ public sealed class GameScript
                     break;
                 case Kind.Send:
                     var parts = step.Text.Split('\n', 3);
-                    world.Post(() => world.SendMessage(parts[0], parts[1], parts[2]));
+                    Host.HostMessages.Send(world, parts[0], parts[1], parts[2]);
                     break;
                 case Kind.Key:
                     world.KeyPressed(Enum.Parse<GameKey>(step.Text, ignoreCase: true));

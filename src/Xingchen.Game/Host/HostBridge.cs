@@ -65,9 +65,11 @@ public static class HostMessages
     public const string NamedVideoAnswer = "VideoCallback";
 
     /// <summary>Queues a message; safe from any thread; delivered between frames in arrival order.</summary>
-    public static void Send(string objectName, string method, string argument)
+    public static void Send(string objectName, string method, string argument) => Send(Services.Scene, objectName, method, argument);
+
+    /// <summary>Queues a message for this scene, as the host would send it (a play-through script's host lines).</summary>
+    public static void Send(Engine.Scene.SceneWorld scene, string objectName, string method, string argument)
     {
-        var scene = Services.Scene;
         argument ??= "";
         scene.Post(() =>
         {

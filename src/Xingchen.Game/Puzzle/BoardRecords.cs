@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Xingchen.Engine.Validation;
@@ -54,4 +55,69 @@ public static class BoardJson
 
     private static TRecord? Read<TRecord>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<TRecord> info) where TRecord : class =>
         Outside.ReadJson(text, info);
+}
+
+/// <summary>
+/// Writes the saved board as <see cref="BoardJson.Write(StarColorList)"/> does, cell by cell, into a buffer
+/// kept from board to board: only the finished text is new, not a record per cell.
+/// </summary>
+public sealed class BoardTextWriter
+{
+    private char[] _buffer = new char[4096];
+    private int _length;
+    private int _cells;
+
+    public void Begin()
+    {
+        _length = 0;
+        _cells = 0;
+        Append("{\"colorList\":[");
+    }
+
+    /// <summary>One cell: x the row, y the column, as in <see cref="StarColor"/>.</summary>
+    public void Cell(int x, int y, int color)
+    {
+        if (_cells++ > 0)
+        {
+            Append(",");
+        }
+        Append("{\"x\":");
+        Append(x);
+        Append(",\"y\":");
+        Append(y);
+        Append(",\"color\":");
+        Append(color);
+        Append("}");
+    }
+
+    public string End()
+    {
+        Append("]}");
+        return new string(_buffer, 0, _length);
+    }
+
+    /// <summary>The saved box position as <see cref="BoardJson.Write(BoxColor)"/> writes it.</summary>
+    public static string Box(int x, int y) => string.Create(CultureInfo.InvariantCulture, $"{{\"x\":{x},\"y\":{y}}}");
+
+    private void Append(string text)
+    {
+        Reserve(text.Length);
+        text.CopyTo(_buffer.AsSpan(_length));
+        _length += text.Length;
+    }
+
+    private void Append(int value)
+    {
+        Reserve(11);
+        value.TryFormat(_buffer.AsSpan(_length), out var written, default, CultureInfo.InvariantCulture);
+        _length += written;
+    }
+
+    private void Reserve(int more)
+    {
+        if (_length + more > _buffer.Length)
+        {
+            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + more));
+        }
+    }
 }

@@ -28,6 +28,24 @@ public sealed partial class StarGameMainView
     private readonly int[,] _coveredStamp = new int[hight, width];
     private int _coveredPass;
 
+    private static readonly string[] CellNames = MakeCellNames();
+
+    /// <summary>A star's node name: "column_row".</summary>
+    public static string CellName(int column, int row) => CellNames[row * width + column];
+
+    private static string[] MakeCellNames()
+    {
+        var names = new string[hight * width];
+        for (var row = 0; row < hight; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                names[row * width + column] = column.ToString(CultureInfo.InvariantCulture) + "_" + row.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        return names;
+    }
+
     /// <summary>Cell position inside the board root.</summary>
     public static Vector2 CellPosition(int column, int row) => new(column * blockWidth, -row * blockWidth);
 
@@ -145,7 +163,7 @@ public sealed partial class StarGameMainView
         var reused = TakeParkedStar();
         var node = reused?.Node ?? starTemplate.Instantiate();
         node.SetActive(true);
-        node.Name = column.ToString(CultureInfo.InvariantCulture) + "_" + row.ToString(CultureInfo.InvariantCulture);
+        node.Name = CellName(column, row);
         node.SetParent(starRoot);
         node.ScaleUniform = 1f;
         node.Rotation = 0f;
@@ -161,11 +179,14 @@ public sealed partial class StarGameMainView
         if (reused == null)
         {
             // A parked star keeps this listener: it is the same star when it comes back.
-            star.GetButton()?.AddListener(() => OnClickStar(star));
+            ListenForTaps(star);
         }
         starsArr[row, column] = star;
         return star;
     }
+
+    // Apart, so a reused star does not pay for the listener's captured state.
+    private void ListenForTaps(Star star) => star.GetButton()?.AddListener(() => OnClickStar(star));
 
     private void DestroyAllStars()
     {
@@ -421,6 +442,8 @@ public sealed partial class StarGameMainView
     public void SaveAllStarDate()
     {
         starColorList.colorList.Clear();
+        _boardText.Begin();
+        var used = 0;
         for (var row = 0; row < hight; row++)
         {
             for (var column = 0; column < width; column++)
@@ -430,15 +453,26 @@ public sealed partial class StarGameMainView
                 {
                     continue;
                 }
-                starColorList.colorList.Add(new StarColor { x = row, y = column, color = (int)s.m_color });
+                // The list's records are reused from save to save; nothing else keeps them.
+                if (used == _savedCells.Count)
+                {
+                    _savedCells.Add(new StarColor());
+                }
+                var cell = _savedCells[used++];
+                (cell.x, cell.y, cell.color) = (row, column, (int)s.m_color);
+                starColorList.colorList.Add(cell);
+                _boardText.Cell(row, column, (int)s.m_color);
                 if (s.Node.Name == boxrootname)
                 {
-                    Prefs.SetString("BoxSaveDate", BoardJson.Write(new BoxColor { x = s.m_x, y = s.m_y }));
+                    Prefs.SetString("BoxSaveDate", BoardTextWriter.Box(s.m_x, s.m_y));
                 }
             }
         }
-        Prefs.SetString("StarColorDate", BoardJson.Write(starColorList));
+        Prefs.SetString("StarColorDate", _boardText.End());
     }
+
+    private readonly BoardTextWriter _boardText = new();
+    private readonly List<StarColor> _savedCells = new();
 
     /// <summary>Rebuilds the board from the saved record; an unusable record lays out a fresh board.</summary>
     public void ReadJsonStarColor()

@@ -88,4 +88,52 @@ public unsafe class StartupPartsTests
             atlas.Dispose();
         }
     }
+
+    public static TheoryData<string, Action<string>> Damage => new()
+    {
+        { "truncated", path => File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]) },
+        { "a flipped pixel bit", path => Flip(path, 24 + 37) },
+        { "a flipped header bit", path => Flip(path, 5) },
+        { "not a sprite", path => File.WriteAllText(path, "hello") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_cached_sprite_comes_back_as_stored_and_a_damaged_one_is_baked_again(string what, Action<string> damage)
+    {
+        var root = Directory.CreateTempSubdirectory("sprite-cache-");
+        try
+        {
+            var pixels = new byte[16 * 16 * 4];
+            new Random(7).NextBytes(pixels);
+            var cache = new SpriteCache(root.FullName, "v1");
+            Assert.Null(cache.TryLoad("icon/bomb", 16));
+            cache.Store("icon/bomb", 16, pixels);
+            cache.Flush();
+            Assert.Equal(pixels, new SpriteCache(root.FullName, "v1").TryLoad("icon/bomb", 16));
+            // Asked at another size (the art changed its texture size): not used.
+            Assert.Null(cache.TryLoad("icon/bomb", 8));
+
+            damage(Directory.GetFiles(Path.Combine(root.FullName, "sprites-v1")).Single());
+            Assert.True(cache.TryLoad("icon/bomb", 16) == null, what);
+            cache.Store("icon/bomb", 16, pixels);
+            cache.Flush();
+            Assert.Equal(pixels, cache.TryLoad("icon/bomb", 16));
+
+            // A new build of the art drops the old version's folder.
+            _ = new SpriteCache(root.FullName, "v2");
+            Assert.Equal(["sprites-v2"], Directory.GetDirectories(root.FullName).Select(Path.GetFileName));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    private static void Flip(string path, int at)
+    {
+        var bytes = File.ReadAllBytes(path);
+        bytes[at] ^= 0x10;
+        File.WriteAllBytes(path, bytes);
+    }
 }

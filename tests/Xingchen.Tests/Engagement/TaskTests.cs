@@ -37,7 +37,8 @@ public class TaskTests
     }
 
     // Steps: "ask" a rewarded video, "askNamed" one answered by panel name, "R:x" the receiver's status x,
-    // "N:x" a "VideoCallback" x to the phone draw by name, "N?:x" one to an object that is not there.
+    // "N:x" a "VideoCallback" x to the phone draw by name, "N?:x" one to an object that is not there,
+    // "S:x" the same named answer from a play-through script's send line.
     [Theory]
     [InlineData(1, "ask", "R:close", "R:suss")]
     [InlineData(1, "ask", "R:close", "R:false")] // watched, the reward only queued
@@ -48,6 +49,7 @@ public class TaskTests
     [InlineData(1, "ask", "N:suss", "R:close", "R:suss")]
     [InlineData(1, "askNamed", "N:suss", "N:suss")]
     [InlineData(0, "askNamed", "N?:suss")]
+    [InlineData(1, "askNamed", "S:suss", "N:suss")]
     [InlineData(2, "ask", "R:suss", "N:suss", "askNamed", "N:suss")]
     [InlineData(2, "ask", "R:suss", "ask", "N:suss", "R:suss")]
     public void Every_watched_video_counts_once_whichever_way_the_host_answers(int counted, params string[] steps)
@@ -74,6 +76,10 @@ public class TaskTests
                     break;
                 case "N":
                     h.HostSends(PrizePanel.ObjectName, HostMessages.NamedVideoAnswer, status);
+                    break;
+                case "S":
+                    GameScript.Parse($"send {PrizePanel.ObjectName} {HostMessages.NamedVideoAnswer} {status}").Advance(h.World, out _);
+                    h.Frame();
                     break;
                 default:
                     h.HostSends("NoSuchPanel", HostMessages.NamedVideoAnswer, status);

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Xingchen.HostSim;
+
+namespace Xingchen.Bench;
+
+/// <summary>What a host call that changes the account costs the thread that makes it (the frame thread in the game).</summary>
+public static class HostAccountBench
+{
+    /// <summary>
+    /// Times each balance change (<c>Credit</c>, as a reward or a withdrawal makes) on a file-backed account,
+    /// <paramref name="changes"/> of them after a warm-up, one every <paramref name="gapMicros"/> µs as frames
+    /// would space them. Returns min / median / 99th percentile / max in µs, and whether the file holds the
+    /// last balance afterwards.
+    /// </summary>
+    public static AccountChangeCost MeasureBalanceChange(string tempDir, int changes, int gapMicros)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(changes);
+        var dir = Path.Combine(tempDir, "host-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "host.db");
+        var times = new double[changes];
+        long expected;
+        using (var account = HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1)))
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                account.Credit(1, 0, 0);
+            }
+            for (var i = 0; i < changes; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                account.Credit(1, 1, 0);
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                var until = Stopwatch.GetTimestamp() + gapMicros * Stopwatch.Frequency / 1_000_000;
+                while (Stopwatch.GetTimestamp() < until)
+                {
+                    Thread.SpinWait(20);
+                }
+            }
+            expected = account.Profile.CashFen;
+        }
+        long onDisk;
+        using (var reopened = HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1)))
+        {
+            onDisk = reopened.Profile.CashFen;
+        }
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        Array.Sort(times);
+        return new AccountChangeCost(times[0], times[changes / 2], times[(int)(changes * 0.99)], times[^1], onDisk == expected);
+    }
+
+    /// <summary>
+    /// The same change while another program holds the account file's write lock (a backup tool, a second
+    /// copy of the host): the median and slowest of <paramref name="changes"/> changes in µs, whether each was
+    /// accepted, and whether the last one was in the file at reopen once the lock had gone.
+    /// </summary>
+    public static HeldFileChange MeasureChangeWhileFileHeld(string tempDir, int changes)
+    {
+        var dir = Path.Combine(tempDir, "host-held-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "host.db");
+        var times = new double[changes];
+        var accepted = true;
+        long expected;
+        using (var account = HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1)))
+        {
+            account.Credit(1, 0, 0);
+            using (var holder = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                holder.Open();
+                // Give the account a moment to save its opening state before the lock is taken.
+                Thread.Sleep(100);
+                using var tx = holder.BeginTransaction(deferred: false);
+                for (var i = 0; i < changes; i++)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    accepted &= account.Credit(1, 0, 0);
+                    times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                }
+            }
+            expected = account.Profile.CashFen;
+        }
+        long onDisk;
+        using (var reopened = HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1)))
+        {
+            onDisk = reopened.Profile.CashFen;
+        }
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        Array.Sort(times);
+        return new HeldFileChange(changes, times[changes / 2], times[^1], accepted, onDisk == expected);
+    }
+}
+
+/// <summary>Time per account change on the calling thread (µs), and whether the last change was in the file at reopen.</summary>
+public readonly record struct AccountChangeCost(double MinMicros, double MedianMicros, double P99Micros, double MaxMicros, bool Saved)
+{
+    /// <summary>A change must fit in a heavy frame's budget and never wait on the disk.</summary>
+    public const double TargetMicros = 500;
+
+    public bool Holds => Saved && P99Micros <= TargetMicros;
+}
+
+/// <summary>Changes made while another program held the account file: median and slowest (µs), accepted, saved later.</summary>
+public readonly record struct HeldFileChange(int Changes, double MedianMicros, double MaxMicros, bool Accepted, bool Saved)
+{
+    // A change that waited on the held file would last the connection's busy timeout (2 s) and be refused.
+    private const double DiskWaitMicros = 100_000;
+
+    public bool Holds => Accepted && Saved && MedianMicros <= AccountChangeCost.TargetMicros && MaxMicros < DiskWaitMicros;
+}

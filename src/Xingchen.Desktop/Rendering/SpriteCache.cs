@@ -1,0 +1,165 @@
+using System.Buffers.Binary;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
+
+namespace Xingchen.Desktop.Rendering;
+
+/// <summary>
+/// Baked sprite pixels kept on disk between runs, so a later start draws its first frames without baking.
+/// One file per sprite in a folder named after the art's version (the build of the code that draws it);
+/// folders of other versions are removed. A file that is short, of another size or fails its checksum
+/// is logged, baked again and rewritten. Files are written off the frame thread, through a temporary
+/// name, so a crash never leaves half a file under the real one.
+/// </summary>
+internal sealed class SpriteCache
+{
+    private const uint Magic = 0x50534358; // "XCSP"
+    private const int HeaderBytes = 24;
+    private const string FolderPrefix = "sprites-";
+
+    private static readonly ILogger Log = GameLog.For("Art");
+
+    private readonly string? _folder;
+    private readonly List<Task> _writes = new();
+
+    /// <param name="root">Folder for the cache; null keeps nothing on disk.</param>
+    /// <param name="version">Changes whenever the art may draw differently.</param>
+    public SpriteCache(string? root, string version)
+    {
+        if (root == null)
+        {
+            return;
+        }
+        _folder = Path.Combine(root, FolderPrefix + version);
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            foreach (var old in Directory.EnumerateDirectories(root, FolderPrefix + "*"))
+            {
+                if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(_folder), StringComparison.Ordinal))
+                {
+                    Directory.Delete(old, recursive: true);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning("Sprite cache in {Folder} is not usable ({Reason}); sprites are baked each start", _folder, ex.Message);
+            _folder = null;
+        }
+    }
+
+    /// <summary>The art's version: the build of the assembly holding the code that draws it.</summary>
+    public static string VersionOf(Type art) => art.Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    /// <summary>The straightened RGBA pixels of a size × size sprite; null when none are cached (or the file is bad).</summary>
+    public byte[]? TryLoad(string name, int size)
+    {
+        if (_folder == null)
+        {
+            return null;
+        }
+        var path = PathOf(name);
+        byte[] file;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning("Cached sprite {Path} could not be read ({Reason}); baking it again", path, ex.Message);
+            return null;
+        }
+        var expected = (long)size * size * 4;
+        var span = file.AsSpan();
+        if (file.Length != HeaderBytes + expected
+            || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic
+            || BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != size
+            || BinaryPrimitives.ReadInt64LittleEndian(span[8..]) != expected
+            || BinaryPrimitives.ReadUInt64LittleEndian(span[16..]) != Checksum(span[HeaderBytes..]))
+        {
+            Log.LogWarning("Cached sprite {Path} is damaged; baking it again", path);
+            return null;
+        }
+        return span[HeaderBytes..].ToArray();
+    }
+
+    /// <summary>Keeps a sprite's pixels for later starts; written on a worker.</summary>
+    public void Store(string name, int size, byte[] rgba)
+    {
+        if (_folder == null)
+        {
+            return;
+        }
+        var path = PathOf(name);
+        lock (_writes)
+        {
+            _writes.RemoveAll(t => t.IsCompleted);
+            _writes.Add(Task.Run(() => Write(path, size, rgba)));
+        }
+    }
+
+    /// <summary>Waits for the writes still under way (at exit, so a short run still fills the cache).</summary>
+    public void Flush()
+    {
+        Task[] pending;
+        lock (_writes)
+        {
+            pending = _writes.ToArray();
+            _writes.Clear();
+        }
+        Task.WaitAll(pending);
+    }
+
+    private static void Write(string path, int size, byte[] rgba)
+    {
+        var file = new byte[HeaderBytes + rgba.Length];
+        var span = file.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(span, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], size);
+        BinaryPrimitives.WriteInt64LittleEndian(span[8..], rgba.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(span[16..], Checksum(rgba));
+        rgba.CopyTo(span[HeaderBytes..]);
+        var temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temp, file);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning("Sprite could not be cached in {Path} ({Reason})", path, ex.Message);
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    // Sprite names are paths of lower-case words ("icon/bomb"); '/' becomes '~', which no name uses.
+    private string PathOf(string name) => Path.Combine(_folder!, name.Replace('/', '~') + ".rgba");
+
+    /// <summary>FNV-1a over 64-bit words (then the tail bytes): cheap, and any flipped bit changes it.</summary>
+    internal static ulong Checksum(ReadOnlySpan<byte> data)
+    {
+        const ulong prime = 0x100000001B3;
+        var hash = 0xCBF29CE484222325UL;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(data);
+        foreach (var w in words)
+        {
+            hash = (hash ^ w) * prime;
+        }
+        for (var i = words.Length * 8; i < data.Length; i++)
+        {
+            hash = (hash ^ data[i]) * prime;
+        }
+        return hash;
+    }
+}
