@@ -27,7 +27,6 @@ internal sealed class AccountWriter : IDisposable
     private bool _writing;
     private bool _failing;
     private bool _stopping;
-    private long _saved;
     private long _attempts;
     private bool _disposed;
 
@@ -43,18 +42,6 @@ internal sealed class AccountWriter : IDisposable
         // Background, so a process that never disposes is not held open; Dispose is what saves the last change.
         _thread = new Thread(Run) { IsBackground = true, Name = "Host account writer" };
         _thread.Start();
-    }
-
-    /// <summary>Snapshots saved so far.</summary>
-    public long Saved
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _saved;
-            }
-        }
     }
 
     /// <summary>Main thread: hands a copy of <paramref name="live"/> to the writer.</summary>
@@ -178,7 +165,6 @@ internal sealed class AccountWriter : IDisposable
                 if (error == null)
                 {
                     _free.Push(snapshot);
-                    _saved++;
                 }
                 else if (_latest == null)
                 {
