@@ -100,12 +100,15 @@ static void PrintMove(string name, BoardBench.Move m)
     Console.WriteLine($"  {name}, {c.Frames} frames:");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    first in process: its frame {c.First.Micros:0} µs, {c.First.Bytes:N0} bytes; slowest frame {c.Slowest:0} µs (target ≤ {firstMicros:N0} µs: {Holds(c.Slowest <= firstMicros)}); most bytes in a frame {c.MostBytes:N0}; whole move {c.Bytes:N0} bytes"));
+    var own = m.WarmFirst(v => v.Max());
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"    warm ({m.Warm.Length} runs), slowest frame:  min {m.WarmSlowest(v => v.Min()):0} / median {m.WarmSlowest(Median):0} / max {slowest:0} µs (target ≤ {warmMicros:0} µs: {Holds(slowest <= warmMicros)})"));
+        $"    warm ({m.Warm.Length} runs), the move's own frame: min {m.WarmFirst(v => v.Min()):0} / median {m.WarmFirst(Median):0} / max {own:0} µs, at most {m.WarmFirstBytes:N0} bytes (target ≤ {warmMicros:0} µs: {Holds(own <= warmMicros)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    warm, slowest of all its frames: min {m.WarmSlowest(v => v.Min()):0} / median {m.WarmSlowest(Median):0} / max {slowest:0} µs (target ≤ {warmMicros:0} µs: {Holds(slowest <= warmMicros)}); frame (µs) per run: {m.WarmSlowestFrames}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    warm, most bytes in any frame: {most:N0} (target ≤ {frameBytes:N0}: {Holds(most <= frameBytes)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    warm, whole move:              min {m.WarmBytes(v => v.Min()):N0} / median {m.WarmBytes(Median):N0} / max {bytes:N0} bytes (target ≤ {moveBytes:N0}: {Holds(bytes <= moveBytes)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"    host traffic apart (marquee lists, over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes"));
+        $"    marquee list traffic apart (over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes"));
 }
