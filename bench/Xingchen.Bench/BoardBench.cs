@@ -3,6 +3,7 @@ using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Game.Core;
 using Xingchen.Game.Puzzle;
+using Xingchen.HostSim;
 
 namespace Xingchen.Bench;
 
@@ -23,13 +24,21 @@ public static class BoardBench
     /// <param name="Slowest">The slowest of its frames, first included.</param>
     /// <param name="MostBytes">The most allocating of its frames without host traffic, first included.</param>
     /// <param name="Bytes">Everything the move allocated over its frames without host traffic.</param>
-    /// <param name="HostFrames">Frames in which the substitute host was called or answered (the marquee's lists): outside data, counted apart.</param>
-    public readonly record struct Sequence(Cost First, double Slowest, double MostBytes, double Bytes, int Frames, int HostFrames, double HostBytes);
+    /// <param name="HostFrames">Frames of the marquee's list traffic (from its query to the substitute host to the frame that handles the answer): outside data on its own clock, counted apart.</param>
+    /// <param name="SlowestAt">Which frame was the slowest (1 is the move's own).</param>
+    public readonly record struct Sequence(Cost First, double Slowest, int SlowestAt, double MostBytes, double Bytes, int Frames, int HostFrames, double HostBytes);
 
     /// <summary>One move measured first in the process and over the warm runs after it.</summary>
     public readonly record struct Move(Sequence Cold, Sequence[] Warm)
     {
         public double WarmSlowest(Func<double[], double> pick) => pick(Warm.Select(w => w.Slowest).ToArray());
+
+        public double WarmFirst(Func<double[], double> pick) => pick(Warm.Select(w => w.First.Micros).ToArray());
+
+        public double WarmFirstBytes => Warm.Max(w => w.First.Bytes);
+
+        /// <summary>The frames the warm runs were slowest in, as "frame (µs)".</summary>
+        public string WarmSlowestFrames => string.Join(", ", Warm.Select(w => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{w.SlowestAt} ({w.Slowest:0})")));
 
         public double WarmMostBytes => Warm.Max(w => w.MostBytes);
 
@@ -45,10 +54,10 @@ public static class BoardBench
     /// <param name="Group">One group search from a corner (the search a tap makes).</param>
     public readonly record struct Figures(Cost Hint, Cost GameOverTest, Cost Group, Move Tap, Move Bomb, Move LevelEnd);
 
-    /// <param name="hostVersion">The substitute host's call-log version: it moves when the host is called or answers.</param>
-    public static Figures Measure(SceneWorld world, Func<long> hostVersion)
+    /// <param name="calls">The substitute host's call log, to tell the marquee's traffic from the move's own host calls.</param>
+    public static Figures Measure(SceneWorld world, CallLog calls)
     {
-        _hostVersion = hostVersion;
+        _calls = calls;
         var game = StarGameMainView.Instance ?? throw new InvalidOperationException("No game screen.");
         Lay(world, game, OneColour());
         var hint = Repeat(2_000, game.SearchHint);
@@ -70,7 +79,39 @@ public static class BoardBench
         return new Figures(hint, over, group, tap, bomb, end);
     }
 
-    private static Func<long> _hostVersion = () => 0;
+    private static CallLog? _calls;
+    private static long _seen;
+
+    private static bool _listAsked;
+
+    /// <summary>
+    /// True while the marquee's list is on its way: from the frame it asks the host for one to the frame
+    /// its answer is sent in (the game handles it at the start of the next).
+    /// </summary>
+    private static bool MarqueeTraffic()
+    {
+        if (_calls == null)
+        {
+            return false;
+        }
+        var added = (int)Math.Min(_calls.Version - _seen, _calls.Count);
+        _seen = _calls.Version;
+        var busy = _listAsked;
+        for (var i = _calls.Count - added; i < _calls.Count; i++)
+        {
+            var e = _calls[i];
+            if (!e.Outgoing && e.Method == "queryBroadcasts")
+            {
+                _listAsked = busy = true;
+            }
+            else if (e.Outgoing && _listAsked && e.Method.EndsWith(".onResponseBody", StringComparison.Ordinal))
+            {
+                _listAsked = false;
+                busy = true;
+            }
+        }
+        return busy;
+    }
 
     private static Move Twice(SceneWorld world, StarGameMainView game, Func<List<StarColor>> board, int maxFrames, Action move)
     {
@@ -88,7 +129,7 @@ public static class BoardBench
     /// <summary>The move, then its frames until nothing moves (at most maxFrames).</summary>
     internal static Sequence Run(SceneWorld world, int maxFrames, Action move)
     {
-        var version = _hostVersion();
+        MarqueeTraffic();
         var at = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         move();
@@ -96,14 +137,13 @@ public static class BoardBench
         clock.Stop();
         var first = new Cost(clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - at);
         double slowest = first.Micros, most = 0, total = 0, hostBytes = 0;
-        var hostFrames = 0;
-        // A host call or answer is outside input: that frame and the next (which handles the posted answer)
-        // are counted apart, as the idle figures do.
+        int hostFrames = 0, slowestAt = 1;
+        // The marquee asks for a new list on its own clock; its answer is handled at the start of the next
+        // frame: both frames are counted apart, as the idle figures do. The move's own host calls count.
         var trafficBefore = false;
         void Count(double bytes)
         {
-            var traffic = _hostVersion() != version;
-            version = _hostVersion();
+            var traffic = MarqueeTraffic();
             if (traffic || trafficBefore)
             {
                 hostFrames++;
@@ -125,9 +165,13 @@ public static class BoardBench
             world.Tick(Dt, Dt);
             clock.Stop();
             Count(GC.GetAllocatedBytesForCurrentThread() - at);
-            slowest = Math.Max(slowest, clock.Elapsed.TotalMicroseconds);
+            if (clock.Elapsed.TotalMicroseconds > slowest)
+            {
+                slowest = clock.Elapsed.TotalMicroseconds;
+                slowestAt = frames + 1;
+            }
         }
-        return new Sequence(first, slowest, most, total, frames, hostFrames, hostBytes);
+        return new Sequence(first, slowest, slowestAt, most, total, frames, hostFrames, hostBytes);
     }
 
     /// <summary>Lays the board out and lets it slide in and settle.</summary>

@@ -102,7 +102,7 @@ public static class FrameBench
         {
             world.Tick(dt, dt);
         }
-        var board = BoardBench.Measure(world, () => calls.Version);
+        var board = BoardBench.Measure(world, calls);
         return new IdleFigures(frames / clock.Elapsed.TotalSeconds, bytes / (double)frames, quietBytes / (double)Math.Max(1, quiet), quiet,
             hostFrames, hostBytes / (double)Math.Max(1, hostFrames), visited, live, scroll, board);
     }

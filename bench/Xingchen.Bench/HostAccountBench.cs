@@ -58,15 +58,15 @@ public static class HostAccountBench
 
     /// <summary>
     /// The same change while another program holds the account file's write lock (a backup tool, a second
-    /// copy of the host): the slowest of <paramref name="changes"/> changes in µs, whether each was accepted,
-    /// and whether the last one was in the file at reopen once the lock had gone.
+    /// copy of the host): the median and slowest of <paramref name="changes"/> changes in µs, whether each was
+    /// accepted, and whether the last one was in the file at reopen once the lock had gone.
     /// </summary>
-    public static (double MaxMicros, bool Accepted, bool Saved) MeasureChangeWhileFileHeld(string tempDir, int changes)
+    public static HeldFileChange MeasureChangeWhileFileHeld(string tempDir, int changes)
     {
         var dir = Path.Combine(tempDir, "host-held-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, "host.db");
-        double max = 0;
+        var times = new double[changes];
         var accepted = true;
         long expected;
         using (var account = HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1)))
@@ -82,7 +82,7 @@ public static class HostAccountBench
                 {
                     var start = Stopwatch.GetTimestamp();
                     accepted &= account.Credit(1, 0, 0);
-                    max = Math.Max(max, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                    times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
                 }
             }
             expected = account.Profile.CashFen;
@@ -99,7 +99,8 @@ public static class HostAccountBench
         catch (IOException)
         {
         }
-        return (max, accepted, onDisk == expected);
+        Array.Sort(times);
+        return new HeldFileChange(changes, times[changes / 2], times[^1], accepted, onDisk == expected);
     }
 }
 
@@ -110,4 +111,13 @@ public readonly record struct AccountChangeCost(double MinMicros, double MedianM
     public const double TargetMicros = 500;
 
     public bool Holds => Saved && P99Micros <= TargetMicros;
+}
+
+/// <summary>Changes made while another program held the account file: median and slowest (µs), accepted, saved later.</summary>
+public readonly record struct HeldFileChange(int Changes, double MedianMicros, double MaxMicros, bool Accepted, bool Saved)
+{
+    // A change that waited on the held file would last the connection's busy timeout (2 s) and be refused.
+    private const double DiskWaitMicros = 100_000;
+
+    public bool Holds => Accepted && Saved && MedianMicros <= AccountChangeCost.TargetMicros && MaxMicros < DiskWaitMicros;
 }

@@ -35,7 +35,8 @@ public static class LevelPassBench
     /// <param name="LayoutMicros">A new board laid out directly (<c>ResetGame</c>), outside a frame.</param>
     /// <param name="LayoutBytes">Bytes of that layout.</param>
     public readonly record struct Figures(Spread PassMicros, Spread PassBytes, Spread LayoutFrameMicros, Spread LayoutFrameBytes,
-        Spread HeaviestMicros, Spread MostBytes, Spread SequenceBytes, Spread SequenceFrames, Spread LayoutMicros, Spread LayoutBytes, int Cycles);
+        Spread HeaviestMicros, Spread MostBytes, Spread SequenceBytes, Spread SequenceFrames, Spread LayoutMicros, Spread LayoutBytes,
+        Spread ClosingMicros, Spread ClosingBytes, int Cycles);
 
     private const float Dt = 1f / 60f;
 
@@ -107,10 +108,35 @@ public static class LevelPassBench
                     layoutBytes.Add(GC.GetAllocatedBytesForCurrentThread() - at);
                 }
             }
+            // Closing five empty columns, every other one: 40 stars move left, up to four columns.
+            var closingMicros = new List<double>();
+            var closingBytes = new List<double>();
+            var gapped = new List<StarColor>();
+            for (var row = 0; row < StarGameMainView.hight; row++)
+            {
+                for (var column = 0; column < StarGameMainView.width; column += 2)
+                {
+                    gapped.Add(new StarColor { x = row, y = column, color = column / 2 % 2 });
+                }
+            }
+            for (var i = 0; i <= cycles; i++)
+            {
+                game.RestoreBoard(gapped);
+                Settle(world);
+                var at = GC.GetAllocatedBytesForCurrentThread();
+                var clock = Stopwatch.StartNew();
+                game.LeftAndRightCheck();
+                clock.Stop();
+                if (i > 0)
+                {
+                    closingMicros.Add(clock.Elapsed.TotalMicroseconds);
+                    closingBytes.Add(GC.GetAllocatedBytesForCurrentThread() - at);
+                }
+            }
             return new Figures(Spread.Of(pass.Select(p => p.Micros)), Spread.Of(pass.Select(p => p.Bytes)),
                 Spread.Of(layoutFrame.Select(p => p.Micros)), Spread.Of(layoutFrame.Select(p => p.Bytes)),
                 Spread.Of(heaviest), Spread.Of(most), Spread.Of(sequence), Spread.Of(sequenceFrames),
-                Spread.Of(layoutMicros), Spread.Of(layoutBytes), cycles);
+                Spread.Of(layoutMicros), Spread.Of(layoutBytes), Spread.Of(closingMicros), Spread.Of(closingBytes), cycles);
         }
         finally
         {

@@ -23,7 +23,7 @@ try
     var (batched, separate, writer) = StoreBench.MeasureFiveKeyCommit(temp, 2_000);
     var busy = StoreBench.MeasureCommitBehindBusyWriter(temp, 5, 10_000);
     var account = HostAccountBench.MeasureBalanceChange(temp, 2_000, 500);
-    var held = HostAccountBench.MeasureChangeWhileFileHeld(temp, 5);
+    var held = HostAccountBench.MeasureChangeWhileFileHeld(temp, 50);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frames per second (headless, full board): {idle.FramesPerSecond:N0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame (host quiet):    {idle.BytesPerQuietFrame:0.###} over {idle.QuietFrames:N0} frames (target 0)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames with host traffic (marquee list):        {idle.HostFrames:N0}, {idle.BytesPerHostFrame:N0} bytes each on average"));
@@ -38,7 +38,7 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a frame's commit while the previous batch is still being written: {busy.MedianMicros:0.0} µs median, {busy.P99Micros:0.0} µs at the 99th percentile, {busy.MinMicros:0.0}–{busy.MaxMicros:0.0} µs over {busy.Frames:N0} frames during writes of up to {busy.WriteMillis:0} ms (target: does not wait, ≤ {BusyWriterCommit.TargetMicros:N0} µs): {(busy.Holds ? "HOLDS" : "does not hold")}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  apart from those, frames a collection fell into: {busy.CollectedFrames}, slowest {busy.CollectedMaxMicros:0} µs (the writer's row conversions allocate; the frame's commit itself allocates nothing)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a host call that changes the account (balance): {account.MedianMicros:0} µs median, {account.P99Micros:0} µs at the 99th percentile, {account.MinMicros:0}–{account.MaxMicros:0} µs on the calling thread, last change {(account.Saved ? "in the file" : "NOT in the file")} at reopen (target ≤ {AccountChangeCost.TargetMicros:N0} µs, no disk wait): {(account.Holds ? "HOLDS" : "does not hold")}"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the same change while another program holds the file: slowest {held.MaxMicros:0} µs of 5, {(held.Accepted ? "all accepted" : "REFUSED")}, {(held.Saved ? "saved once the file was free" : "NOT saved")} (target ≤ {AccountChangeCost.TargetMicros:N0} µs): {(held.Accepted && held.Saved && held.MaxMicros <= AccountChangeCost.TargetMicros ? "HOLDS" : "does not hold")}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the same change while another program holds the file: {held.MedianMicros:0} µs median, slowest {held.MaxMicros:0} µs of {held.Changes}, {(held.Accepted ? "all accepted" : "REFUSED")}, {(held.Saved ? "saved once the file was free" : "NOT saved")} (target ≤ {AccountChangeCost.TargetMicros:N0} µs, none waiting on the file): {(held.Holds ? "HOLDS" : "does not hold")}"));
     var b = idle.Board;
     Console.WriteLine("one-colour board (the worst case):");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  hint search over the board:                   {b.Hint.Micros:0.0} µs, {b.Hint.Bytes:0} bytes (target ≤ 500 µs in its frame)"));
@@ -55,6 +55,7 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  most allocating of its frames:                {lp.MostBytes.Max:N0} bytes (target ≤ 16,384: {Holds(lp.MostBytes.Max <= 16_384)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the whole level-pass sequence:                {lp.SequenceBytes.Min:N0} / {lp.SequenceBytes.Median:N0} / {lp.SequenceBytes.Max:N0} bytes (target ≤ 65,536: {Holds(lp.SequenceBytes.Max <= 65_536)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a new board laid out (ResetGame, no frame):   {lp.LayoutMicros.Min:0} / {lp.LayoutMicros.Median:0} / {lp.LayoutMicros.Max:0} µs, {lp.LayoutBytes.Median:N0} bytes"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  closing five empty columns (40 stars move):   {lp.ClosingMicros.Min:0.0} / {lp.ClosingMicros.Median:0.0} / {lp.ClosingMicros.Max:0.0} µs, {lp.ClosingBytes.Median:N0} bytes"));
     var tw = TweenBench.Measure();
     Console.WriteLine($"engine tweens, {TweenBench.LiveTweens:N0} live (best of five runs):");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a frame of 1,000 live tweens (250 sequences): {tw.TickMicros:0.0} µs, {tw.TickBytes:0.###} bytes ({tw.TickMicros / TweenBench.LiveTweens:0.000} µs a tween; target ≤ 0.2 µs a tween, 0 bytes: {Holds(tw.TickMicros / TweenBench.LiveTweens <= 0.2 && tw.TickBytes == 0)})"));
@@ -99,12 +100,15 @@ static void PrintMove(string name, BoardBench.Move m)
     Console.WriteLine($"  {name}, {c.Frames} frames:");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    first in process: its frame {c.First.Micros:0} µs, {c.First.Bytes:N0} bytes; slowest frame {c.Slowest:0} µs (target ≤ {firstMicros:N0} µs: {Holds(c.Slowest <= firstMicros)}); most bytes in a frame {c.MostBytes:N0}; whole move {c.Bytes:N0} bytes"));
+    var own = m.WarmFirst(v => v.Max());
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"    warm ({m.Warm.Length} runs), slowest frame:  min {m.WarmSlowest(v => v.Min()):0} / median {m.WarmSlowest(Median):0} / max {slowest:0} µs (target ≤ {warmMicros:0} µs: {Holds(slowest <= warmMicros)})"));
+        $"    warm ({m.Warm.Length} runs), the move's own frame: min {m.WarmFirst(v => v.Min()):0} / median {m.WarmFirst(Median):0} / max {own:0} µs, at most {m.WarmFirstBytes:N0} bytes (target ≤ {warmMicros:0} µs: {Holds(own <= warmMicros)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    warm, slowest of all its frames: min {m.WarmSlowest(v => v.Min()):0} / median {m.WarmSlowest(Median):0} / max {slowest:0} µs (target ≤ {warmMicros:0} µs: {Holds(slowest <= warmMicros)}); frame (µs) per run: {m.WarmSlowestFrames}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    warm, most bytes in any frame: {most:N0} (target ≤ {frameBytes:N0}: {Holds(most <= frameBytes)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    warm, whole move:              min {m.WarmBytes(v => v.Min()):N0} / median {m.WarmBytes(Median):N0} / max {bytes:N0} bytes (target ≤ {moveBytes:N0}: {Holds(bytes <= moveBytes)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"    host traffic apart (marquee lists, over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes"));
+        $"    marquee list traffic apart (over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes"));
 }

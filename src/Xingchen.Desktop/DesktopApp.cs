@@ -96,7 +96,7 @@ internal sealed class DesktopApp
     private int RunWindow(FontAtlas font, string assets, ref Task<GameServices>? services)
     {
         var art = new SpriteArt(new SpriteCache(_settings.CacheDir, SpriteCache.VersionOf(typeof(SpriteArt)) + SpriteCache.VersionOf(typeof(Rgba))[..8]));
-        var canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        var canvas = ColourTarget.Load(CanvasWidth, CanvasHeight);
         try
         {
             TextMetrics.Current = new RaylibTextMetrics(font);
@@ -311,8 +311,11 @@ internal sealed class DesktopApp
     private void Present(RenderTexture2D canvas, in Letterbox box, CanvasRenderer? renderer = null, float time = 0f)
     {
         // Shrunk into a small window, plain bilinear sampling skips texels and thin lines shimmer; mipmaps
-        // of the canvas average them instead.
-        var minified = box.Scale < 0.99f;
+        // of the canvas average them instead. At exactly half size on whole pixels (the default window)
+        // each bilinear sample falls on the corner of a 2×2 block and is already that block's average,
+        // the first mip level's texel: the same picture without making the mipmaps every frame.
+        var halved = box.Scale == 0.5f && box.OffsetX == MathF.Floor(box.OffsetX) && box.OffsetY == MathF.Floor(box.OffsetY);
+        var minified = box.Scale < 0.99f && !halved;
         var texture = canvas.Texture;
         if (minified)
         {

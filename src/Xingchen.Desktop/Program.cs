@@ -15,21 +15,28 @@ using Xingchen.Engine.Logging;
 //   --log-level LEVEL        Trace, Debug, Information, Warning, Error
 //   --exit-after-first-frame exit once the first frame is presented, printing start-up time and peak memory
 var startup = new StartupReport();
+// The console logger takes as long to set up as the settings take to read: it is made meanwhile on a
+// worker, and filters by the level the settings name once they are read (nothing logs before that).
+var threshold = new LogThreshold();
+var loggerFactoryMade = Task.Run(() => LoggerFactory.Create(b => b
+    .SetMinimumLevel(LogLevel.Trace)
+    .AddFilter(l => l >= threshold.Level)
+    .AddSimpleConsole(o =>
+    {
+        o.SingleLine = true;
+        o.TimestampFormat = "HH:mm:ss ";
+    })));
 // A bare switch: the configuration's command line wants a value after every flag.
 var exitAfterFirstFrame = args.Contains(DesktopSettings.ExitAfterFirstFrameFlag);
 args = Array.FindAll(args, a => a != DesktopSettings.ExitAfterFirstFrameFlag);
 var problems = new List<string>();
 var config = DesktopSettings.BuildConfiguration(args, AppContext.BaseDirectory, problems);
-var level = DesktopSettings.ReadLogLevel(config, problems);
-using var loggerFactory = LoggerFactory.Create(b => b
-    .SetMinimumLevel(level)
-    .AddSimpleConsole(o =>
-    {
-        o.SingleLine = true;
-        o.TimestampFormat = "HH:mm:ss ";
-    }));
+threshold.Level = DesktopSettings.ReadLogLevel(config, problems);
+startup.Step("config");
+using var loggerFactory = loggerFactoryMade.GetAwaiter().GetResult();
 GameLog.Factory = loggerFactory;
 var log = GameLog.For("Desktop");
+startup.Step("logging");
 foreach (var problem in problems)
 {
     log.LogWarning("{Problem}", problem);
@@ -44,4 +51,10 @@ catch (Exception ex)
 {
     log.LogCritical(ex, "The program stopped on an unexpected error");
     return 1;
+}
+
+/// <summary>The lowest level logged, known once the settings are read.</summary>
+internal sealed class LogThreshold
+{
+    public volatile LogLevel Level = LogLevel.Information;
 }

@@ -27,7 +27,6 @@ internal sealed class AccountWriter : IDisposable
     private bool _writing;
     private bool _failing;
     private bool _stopping;
-    private long _saved;
     private long _attempts;
     private bool _disposed;
 
@@ -43,18 +42,6 @@ internal sealed class AccountWriter : IDisposable
         // Background, so a process that never disposes is not held open; Dispose is what saves the last change.
         _thread = new Thread(Run) { IsBackground = true, Name = "Host account writer" };
         _thread.Start();
-    }
-
-    /// <summary>Snapshots saved so far.</summary>
-    public long Saved
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _saved;
-            }
-        }
     }
 
     /// <summary>Main thread: hands a copy of <paramref name="live"/> to the writer.</summary>
@@ -166,19 +153,27 @@ internal sealed class AccountWriter : IDisposable
                 error = ex;
             }
 
-            bool changed;
+            // Only this thread changes _failing. The line goes out before the outcome is published, so a
+            // caller that waited for it finds it logged; and outside the gate, so a slow log holds no one up.
+            var changed = _failing != (error != null);
+            if (changed && error == null)
+            {
+                Log.LogInformation("Host account {Path} is being saved again", _path);
+            }
+            else if (changed)
+            {
+                Log.LogWarning(error, "Host account change could not be saved to {Path}; will keep retrying", _path);
+            }
             bool stopping;
             lock (_gate)
             {
                 _writing = false;
                 _attempts++;
-                changed = _failing != (error != null);
                 _failing = error != null;
                 stopping = _stopping;
                 if (error == null)
                 {
                     _free.Push(snapshot);
-                    _saved++;
                 }
                 else if (_latest == null)
                 {
@@ -191,19 +186,9 @@ internal sealed class AccountWriter : IDisposable
                 }
                 Monitor.PulseAll(_gate);
             }
-
-            // Logged outside the gate, so a slow log never holds up the thread handing snapshots over.
             if (error == null)
             {
-                if (changed)
-                {
-                    Log.LogInformation("Host account {Path} is being saved again", _path);
-                }
                 continue;
-            }
-            if (changed)
-            {
-                Log.LogWarning(error, "Host account change could not be saved to {Path}; will keep retrying", _path);
             }
             if (stopping)
             {

@@ -27,7 +27,7 @@ internal static unsafe class SpriteBaker
     /// <summary>Draws the art and reads it back: straight-alpha RGBA, first row at the top, one level.</summary>
     public static Image BakePixels(Painter painter, int size, ArtRoutine art)
     {
-        var target = Raylib.LoadRenderTexture(size, size);
+        var target = ColourTarget.Load(size, size);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Blending.BeginCompositing();

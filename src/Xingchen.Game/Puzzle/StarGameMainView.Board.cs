@@ -640,12 +640,10 @@ public sealed partial class StarGameMainView
     public void ReadCSVResetGame(int x)
     {
         ResetShowStar();
-        var path = "stardate/" + x.ToString(CultureInfo.InvariantCulture);
-        var text = Services.Resources.LoadText(path);
-        var colours = text == null ? null : ParseLevelFile(text);
+        var colours = LevelFile(x);
         if (colours == null)
         {
-            Log.LogWarning("Level file {Path} is missing or malformed; laying out a fresh board", path);
+            Log.LogWarning("Level file {Path} is missing or malformed; laying out a fresh board", LevelFilePath(x));
             ResetGame();
             return;
         }
@@ -683,6 +681,30 @@ public sealed partial class StarGameMainView
         }
         emptyLine = 0;
         ischeckok = true;
+    }
+
+    // Level files read and parsed once for the resources they came from; a missing or broken one is
+    // remembered as such too.
+    private readonly Dictionary<int, int[,]?> _levelFiles = new();
+    private object? _levelFilesOf;
+    private const int MaxLevelFilesKept = 64;
+
+    private static string LevelFilePath(int x) => "stardate/" + x.ToString(CultureInfo.InvariantCulture);
+
+    private int[,]? LevelFile(int x)
+    {
+        if (!ReferenceEquals(_levelFilesOf, Services.Resources) || _levelFiles.Count >= MaxLevelFilesKept)
+        {
+            _levelFiles.Clear();
+            _levelFilesOf = Services.Resources;
+        }
+        if (!_levelFiles.TryGetValue(x, out var colours))
+        {
+            var text = Services.Resources.LoadText(LevelFilePath(x));
+            colours = text == null ? null : ParseLevelFile(text);
+            _levelFiles[x] = colours;
+        }
+        return colours;
     }
 
     /// <summary>

@@ -231,10 +231,7 @@ public sealed partial class StarGameMainView
         Prefs.SetInt("ZdStar", T.zdstar);
         RefreshPropCounts();
         Engagement.TaskEvents.PropUsed();
-        foreach (var l in new[] { redList, greenList, yellowList, blueList, purpleList })
-        {
-            l.Clear();
-        }
+        ClearColourLists();
         for (var row = hight - 1; row >= 0; row--)
         {
             for (var column = 0; column < width; column++)
@@ -250,11 +247,17 @@ public sealed partial class StarGameMainView
         var removed = chosen.Count;
         DeleteColorStar(chosen, 0, 0);
         StartRoutine(Check(0.05f * removed));
-        foreach (var l in new[] { redList, greenList, yellowList, blueList, purpleList })
-        {
-            l.Clear();
-        }
+        ClearColourLists();
         isCanClick = false;
+    }
+
+    private void ClearColourLists()
+    {
+        redList.Clear();
+        greenList.Clear();
+        yellowList.Clear();
+        blueList.Clear();
+        purpleList.Clear();
     }
 
     private List<Star> ColourList(StarColorEnum c) => c switch
@@ -269,7 +272,7 @@ public sealed partial class StarGameMainView
     /// <summary>The most common colour; ties go to green, then yellow, blue, purple and red.</summary>
     private (List<Star> List, string Name) BombChoice()
     {
-        var max = new[] { redList.Count, greenList.Count, yellowList.Count, blueList.Count, purpleList.Count }.Max();
+        var max = Math.Max(Math.Max(Math.Max(redList.Count, greenList.Count), Math.Max(yellowList.Count, blueList.Count)), purpleList.Count);
         if (greenList.Count >= max)
         {
             return (greenList, "greenList");
@@ -291,7 +294,7 @@ public sealed partial class StarGameMainView
 
     private void DeleteColorStar(List<Star> list, int a, int b)
     {
-        var stars = new List<Star>(list);
+        var stars = TakeBreakList(list);
         for (var i = 0; i < stars.Count; i++)
         {
             var s = stars[i];
@@ -307,7 +310,7 @@ public sealed partial class StarGameMainView
             if (i == 0)
             {
                 // One routine breaks them all 0.03 s apart; the first breaks now, before the next is unlinked.
-                BreakInTurn(stars, 0f, 0.03f, true);
+                BreakInTurn(stars, 0f, 0.03f, true, kept: true);
             }
         }
     }

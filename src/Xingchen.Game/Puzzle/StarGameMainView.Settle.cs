@@ -142,26 +142,45 @@ public sealed partial class StarGameMainView
     /// <summary>Empty columns close up to the left; they gather at the right end.</summary>
     public void LeftAndRightCheck()
     {
+        // Closed one empty column at a time, as the board always has been, but only on paper: which column
+        // ends where. Each star then moves once, straight to its last cell (the same single tween the
+        // column-by-column moves ended with, each one killing the one before in the same frame).
+        Span<int> from = stackalloc int[width];
+        for (var k = 0; k < width; k++)
+        {
+            from[k] = k;
+        }
         var i = 0;
         while (i < width - emptyLine)
         {
-            if (!ColumnEmpty(i))
+            if (from[i] >= 0 && !ColumnEmpty(from[i]))
             {
                 i++;
                 continue;
             }
             for (var c = i + 1; c < width; c++)
             {
-                for (var row = 0; row < hight; row++)
+                from[c - 1] = from[c];
+            }
+            from[width - 1] = -1;
+            emptyLine++;
+        }
+        // Left to right: the cell a star moves into has been left by then.
+        for (var k = 0; k < width; k++)
+        {
+            var c = from[k];
+            if (c < 0 || c == k)
+            {
+                continue;
+            }
+            for (var row = 0; row < hight; row++)
+            {
+                var star = starsArr[row, c];
+                if (star != null)
                 {
-                    var star = starsArr[row, c];
-                    if (star != null)
-                    {
-                        MoveStar(star, c - 1, row);
-                    }
+                    MoveStar(star, k, row);
                 }
             }
-            emptyLine++;
         }
     }
 

@@ -151,7 +151,7 @@ public sealed partial class StarGameMainView
         {
             return;
         }
-        var group = new List<Star>(found);
+        var group = TakeBreakList(found);
         ischeck = 0f;
         isCanClick = false;
         HideAllTips();
@@ -175,7 +175,7 @@ public sealed partial class StarGameMainView
         {
             starsArr[s.m_y, s.m_x] = null;
         }
-        BreakInTurn(group, 0f, a, true);
+        BreakInTurn(group, 0f, a, true, kept: true);
         if (n >= 5)
         {
             ShowPraise(Math.Min(n, 8) - 5);
@@ -197,33 +197,57 @@ public sealed partial class StarGameMainView
     /// Breaks these stars in turn, the k-th <paramref name="first"/> + <paramref name="step"/> × k seconds
     /// from now, on the same frames as one <see cref="DelayDestoryStar"/> each, but in one routine.
     /// </summary>
-    public void BreakInTurn(List<Star> stars, float first, float step, bool nowGame)
+    public void BreakInTurn(List<Star> stars, float first, float step, bool nowGame) => BreakInTurn(stars, first, step, nowGame, kept: false);
+
+    /// <summary>With <paramref name="kept"/>, the list came from <see cref="TakeBreakList"/> and goes back once its stars are broken.</summary>
+    private void BreakInTurn(List<Star> stars, float first, float step, bool nowGame, bool kept)
     {
         iscanOnclickDJ = false;
         if (stars.Count > 0)
         {
-            StartRoutine(BreakTimetable(stars, first, step, nowGame));
+            StartRoutine(BreakTimetable(stars, first, step, nowGame, kept));
         }
     }
 
-    private IEnumerator BreakTimetable(List<Star> stars, float first, float step, bool nowGame)
+    // A move's own copy of its stars, kept for the next move once its timetable is done with it.
+    private readonly Stack<List<Star>> _freeBreakLists = new();
+
+    private List<Star> TakeBreakList(List<Star> stars)
     {
-        // Summed and compared as a timed wait does, so each star breaks on the frame its own wait would end.
-        double elapsed = 0;
-        var next = 0;
-        while (true)
+        var list = _freeBreakLists.Count > 0 ? _freeBreakLists.Pop() : new List<Star>(stars.Count);
+        list.AddRange(stars);
+        return list;
+    }
+
+    private IEnumerator BreakTimetable(List<Star> stars, float first, float step, bool nowGame, bool kept)
+    {
+        try
         {
-            while (next < stars.Count && !(elapsed + 1e-5 < first + step * next))
+            // Summed and compared as a timed wait does, so each star breaks on the frame its own wait would end.
+            double elapsed = 0;
+            var next = 0;
+            while (true)
             {
-                Break(next, stars[next], nowGame);
-                next++;
+                while (next < stars.Count && !(elapsed + 1e-5 < first + step * next))
+                {
+                    Break(next, stars[next], nowGame);
+                    next++;
+                }
+                if (next >= stars.Count)
+                {
+                    yield break;
+                }
+                yield return null;
+                elapsed += World.Clock.DeltaTime;
             }
-            if (next >= stars.Count)
+        }
+        finally
+        {
+            if (kept)
             {
-                yield break;
+                stars.Clear();
+                _freeBreakLists.Push(stars);
             }
-            yield return null;
-            elapsed += World.Clock.DeltaTime;
         }
     }
 
