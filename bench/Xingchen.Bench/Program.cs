@@ -111,5 +111,5 @@ static void PrintMove(string name, BoardBench.Move m)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    warm, whole move:              min {m.WarmBytes(v => v.Min()):N0} / median {m.WarmBytes(Median):N0} / max {bytes:N0} bytes (target ≤ {moveBytes:N0}: {Holds(bytes <= moveBytes)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"    marquee list traffic apart (over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes"));
+        $"    marquee list traffic apart (over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes; garbage collections during the warm runs: {m.WarmCollections}"));
 }

@@ -153,13 +153,22 @@ internal sealed class AccountWriter : IDisposable
                 error = ex;
             }
 
-            bool changed;
+            // Only this thread changes _failing. The line goes out before the outcome is published, so a
+            // caller that waited for it finds it logged; and outside the gate, so a slow log holds no one up.
+            var changed = _failing != (error != null);
+            if (changed && error == null)
+            {
+                Log.LogInformation("Host account {Path} is being saved again", _path);
+            }
+            else if (changed)
+            {
+                Log.LogWarning(error, "Host account change could not be saved to {Path}; will keep retrying", _path);
+            }
             bool stopping;
             lock (_gate)
             {
                 _writing = false;
                 _attempts++;
-                changed = _failing != (error != null);
                 _failing = error != null;
                 stopping = _stopping;
                 if (error == null)
@@ -177,19 +186,9 @@ internal sealed class AccountWriter : IDisposable
                 }
                 Monitor.PulseAll(_gate);
             }
-
-            // Logged outside the gate, so a slow log never holds up the thread handing snapshots over.
             if (error == null)
             {
-                if (changed)
-                {
-                    Log.LogInformation("Host account {Path} is being saved again", _path);
-                }
                 continue;
-            }
-            if (changed)
-            {
-                Log.LogWarning(error, "Host account change could not be saved to {Path}; will keep retrying", _path);
             }
             if (stopping)
             {
