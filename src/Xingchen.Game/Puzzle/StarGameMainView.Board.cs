@@ -165,6 +165,11 @@ public sealed partial class StarGameMainView
         node.SetActive(true);
         node.Name = CellName(column, row);
         node.SetParent(starRoot);
+        if (reused != null)
+        {
+            // Nothing started on it while parked may play on the new board.
+            node.World?.Tweens.KillTarget(node);
+        }
         node.ScaleUniform = 1f;
         node.Rotation = 0f;
         node.LocalPosition = CellPosition(column, row);
