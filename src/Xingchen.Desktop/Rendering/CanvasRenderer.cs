@@ -77,12 +77,20 @@ internal sealed partial class CanvasRenderer : IDisposable
         _framePrepared = true;
     }
 
-    /// <summary>Start-up bakes nothing: a sprite is baked before the first frame that draws it.</summary>
+    /// <summary>
+    /// Start-up bakes nothing: a sprite is baked before the first frame that draws it (the screen fades in,
+    /// so the first frame draws none of them).
+    /// </summary>
     private void BakeDrawnSprites()
     {
         for (var i = 0; i < _drawList.Count; i++)
         {
-            var components = _drawList[i].Components;
+            var node = _drawList[i];
+            if (CanvasGroup.EffectiveAlpha(node) <= InvisibleAlpha)
+            {
+                continue;
+            }
+            var components = node.Components;
             for (var c = 0; c < components.Count; c++)
             {
                 var name = components[c] switch
