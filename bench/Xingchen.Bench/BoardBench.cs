@@ -70,11 +70,12 @@ public static class BoardBench
 
         // A tap on the whole board: it breaks every star, ends the level and passes it.
         var tap = Twice(world, game, OneColour, 600, () => game.OnClickStar(Corner(game)));
-        // The bomb on the same board: the most common colour is every star.
+        // The bomb on the same board: the most common colour is every star. Two in hand, so each run
+        // spends one the same way (the last one spent shows the video badge: a path of its own).
         var bomb = Twice(world, game, OneColour, 600, () =>
         {
             Services.Prefs.SetInt("ZDStarTip", 1);
-            T.zdstar = Math.Max(T.zdstar, 1);
+            T.zdstar = Math.Max(T.zdstar, 2);
             game.ZDStarBtnVoid();
         });
         // The last pair on top of a checkerboard: it breaks, nothing falls, and 98 stars blink, wait
