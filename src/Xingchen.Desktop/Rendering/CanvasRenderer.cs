@@ -40,6 +40,7 @@ internal sealed partial class CanvasRenderer : IDisposable
     private const double BakeAheadMillis = 2.0;
 
     private bool _framePrepared;
+    private bool _bakedAhead;
 
     /// <summary>
     /// Bakes the sprites this frame draws, lays out changed labels and adds any glyphs they need to the atlas.
@@ -66,11 +67,12 @@ internal sealed partial class CanvasRenderer : IDisposable
         {
             _font.Flush();
         }
-        if (_framePrepared && !_art.AllBaked)
+        if (_framePrepared && !_bakedAhead)
         {
-            // The rest are baked a few a frame after the first, so a panel opened later finds its art ready.
+            // The rest are baked a few a frame after the first (and cached), so a panel opened later finds
+            // its art ready; art already cached is loaded when first drawn instead.
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (_art.BakeNext(_painter) && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < BakeAheadMillis)
+            while (!(_bakedAhead = !_art.BakeNextUncached(_painter)) && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < BakeAheadMillis)
             {
             }
         }

@@ -9,11 +9,11 @@ using Xingchen.Engine.Scene;
 namespace Xingchen.Game.Core;
 
 /// <summary>
-/// Compiles ahead, on a worker while the window opens, the framework code the first heavy frames would
-/// otherwise compile as they run: the framework's generic collections over the game's own value types and
-/// enums (precompiled code cannot hold those, they live outside the game's assemblies), the sound table
-/// and the bomb's colour count. It touches no game state: only compilation, fresh objects and tables
-/// that are pure data.
+/// Compiles ahead, on a worker once the first frame is out, the framework code the first heavy frames
+/// would otherwise compile as they run: the framework's generic collections over the game's own value
+/// types and enums (precompiled code cannot hold those, they live outside the game's assemblies), the
+/// sound table and the bomb's colour count; and prepares the game's own methods for their first call.
+/// It touches no game state: only compilation, fresh objects and tables that are pure data.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -23,7 +23,7 @@ public static class CodeWarmUp
         var prepared = 0;
         foreach (var assembly in new[] { typeof(CodeWarmUp).Assembly, typeof(SceneWorld).Assembly })
         {
-            prepared += PrepareFrameworkGenerics(assembly);
+            prepared += PrepareFrameworkGenerics(assembly) + PrepareOwnMethods(assembly);
         }
         // Paths through framework code that the generic types above do not reach: the voice-clip table
         // (a sorted dictionary built on first use) and Enumerable.Max over ints (vectorised, so never
@@ -33,6 +33,48 @@ public static class CodeWarmUp
         _ = new[] { 0, 1, 2, 3, 4 }.Max() + new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8 }.Max();
         // Ordinal comparison past an equal first character (sorted string keys).
         _ = string.CompareOrdinal("ab", "ac") + "ab".AsSpan().SequenceCompareTo("ac");
+        return prepared;
+    }
+
+    /// <summary>
+    /// The game's own methods are precompiled, but each still sets up its entry and loads its types on its
+    /// first call: done here for all of them, so the first tap's hundreds of first calls find them ready.
+    /// </summary>
+    private static int PrepareOwnMethods(Assembly assembly)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            types = ex.Types;
+        }
+        var prepared = 0;
+        foreach (var type in types)
+        {
+            if (type == null || type.ContainsGenericParameters)
+            {
+                continue;
+            }
+            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters)
+                {
+                    continue;
+                }
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    prepared++;
+                }
+                catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                {
+                }
+            }
+        }
         return prepared;
     }
 

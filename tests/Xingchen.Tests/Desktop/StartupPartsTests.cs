@@ -112,8 +112,10 @@ public unsafe class StartupPartsTests
             cache.Store("icon/bomb", 16, pixels);
             cache.Flush();
             Assert.Equal(pixels, new SpriteCache(root.FullName, "v1").TryLoad("icon/bomb", 16));
+            Assert.True(cache.Has("icon/bomb", 16));
             // Asked at another size (the art changed its texture size): not used.
             Assert.Null(cache.TryLoad("icon/bomb", 8));
+            Assert.False(cache.Has("icon/bomb", 8));
 
             damage(Directory.GetFiles(Path.Combine(root.FullName, "sprites-v1")).Single());
             Assert.True(cache.TryLoad("icon/bomb", 16) == null, what);
