@@ -26,7 +26,9 @@ public static class BoardBench
     /// <param name="Bytes">Everything the move allocated over its frames without host traffic.</param>
     /// <param name="HostFrames">Frames of the marquee's list traffic (from its query to the substitute host to the frame that handles the answer): outside data on its own clock, counted apart.</param>
     /// <param name="SlowestAt">Which frame was the slowest (1 is the move's own).</param>
-    public readonly record struct Sequence(Cost First, double Slowest, int SlowestAt, double MostBytes, double Bytes, int Frames, int HostFrames, double HostBytes);
+    /// <param name="SlowestCollected">Whether a garbage collection ran in the slowest frame.</param>
+    /// <param name="Collections">Garbage collections (generation 0 and up) during the move's frames.</param>
+    public readonly record struct Sequence(Cost First, double Slowest, int SlowestAt, bool SlowestCollected, double MostBytes, double Bytes, int Frames, int HostFrames, double HostBytes, int Collections);
 
     /// <summary>One move measured first in the process and over the warm runs after it.</summary>
     public readonly record struct Move(Sequence Cold, Sequence[] Warm)
@@ -38,7 +40,9 @@ public static class BoardBench
         public double WarmFirstBytes => Warm.Max(w => w.First.Bytes);
 
         /// <summary>The frames the warm runs were slowest in, as "frame (µs)".</summary>
-        public string WarmSlowestFrames => string.Join(", ", Warm.Select(w => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{w.SlowestAt} ({w.Slowest:0})")));
+        public string WarmSlowestFrames => string.Join(", ", Warm.Select(w => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{w.SlowestAt} ({w.Slowest:0}{(w.SlowestCollected ? ", GC" : "")})")));
+
+        public int WarmCollections => Warm.Sum(w => w.Collections);
 
         public double WarmMostBytes => Warm.Max(w => w.MostBytes);
 
@@ -66,11 +70,12 @@ public static class BoardBench
 
         // A tap on the whole board: it breaks every star, ends the level and passes it.
         var tap = Twice(world, game, OneColour, 600, () => game.OnClickStar(Corner(game)));
-        // The bomb on the same board: the most common colour is every star.
+        // The bomb on the same board: the most common colour is every star. Two in hand, so each run
+        // spends one the same way (the last one spent shows the video badge: a path of its own).
         var bomb = Twice(world, game, OneColour, 600, () =>
         {
             Services.Prefs.SetInt("ZDStarTip", 1);
-            T.zdstar = Math.Max(T.zdstar, 1);
+            T.zdstar = Math.Max(T.zdstar, 2);
             game.ZDStarBtnVoid();
         });
         // The last pair on top of a checkerboard: it breaks, nothing falls, and 98 stars blink, wait
@@ -130,11 +135,13 @@ public static class BoardBench
     internal static Sequence Run(SceneWorld world, int maxFrames, Action move)
     {
         MarqueeTraffic();
+        var collections = GC.CollectionCount(0);
         var at = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         move();
         world.Tick(Dt, Dt);
         clock.Stop();
+        var slowestCollected = GC.CollectionCount(0) != collections;
         var first = new Cost(clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - at);
         double slowest = first.Micros, most = 0, total = 0, hostBytes = 0;
         int hostFrames = 0, slowestAt = 1;
@@ -160,6 +167,7 @@ public static class BoardBench
         var frames = 1;
         for (; frames < maxFrames && (world.Tweens.Count > 0 || world.Routines.Count > 2); frames++)
         {
+            var before = GC.CollectionCount(0);
             at = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             world.Tick(Dt, Dt);
@@ -169,9 +177,10 @@ public static class BoardBench
             {
                 slowest = clock.Elapsed.TotalMicroseconds;
                 slowestAt = frames + 1;
+                slowestCollected = GC.CollectionCount(0) != before;
             }
         }
-        return new Sequence(first, slowest, slowestAt, most, total, frames, hostFrames, hostBytes);
+        return new Sequence(first, slowest, slowestAt, slowestCollected, most, total, frames, hostFrames, hostBytes, GC.CollectionCount(0) - collections);
     }
 
     /// <summary>Lays the board out and lets it slide in and settle.</summary>

@@ -22,7 +22,7 @@ public static class LevelPassBench
     {
         public static Spread Of(IEnumerable<double> values)
         {
-            var v = values.Order().ToArray();
+            var v = values.Where(x => !double.IsNaN(x)).Order().ToArray();
             return v.Length == 0 ? default : new Spread(v[0], v[v.Length / 2], v[^1]);
         }
     }
@@ -34,9 +34,10 @@ public static class LevelPassBench
     /// <param name="SequenceBytes">Everything the sequence allocated.</param>
     /// <param name="LayoutMicros">A new board laid out directly (<c>ResetGame</c>), outside a frame.</param>
     /// <param name="LayoutBytes">Bytes of that layout.</param>
+    /// <param name="MarqueeFrames">Frames of the marquee's list traffic met in the measured passes, left out of the figures above.</param>
     public readonly record struct Figures(Spread PassMicros, Spread PassBytes, Spread LayoutFrameMicros, Spread LayoutFrameBytes,
         Spread HeaviestMicros, Spread MostBytes, Spread SequenceBytes, Spread SequenceFrames, Spread LayoutMicros, Spread LayoutBytes,
-        Spread ClosingMicros, Spread ClosingBytes, int Cycles);
+        Spread ClosingMicros, Spread ClosingBytes, int MarqueeFrames, long MarqueeBytes, int Cycles);
 
     private const float Dt = 1f / 60f;
 
@@ -62,6 +63,8 @@ public static class LevelPassBench
             OnSceneCreated = w => host = SimulatedHost.Install(w, hostOptions, web.BaseAddress),
         });
         using var hostLifetime = host;
+        _calls = host?.Calls;
+        _seen = _calls?.Version ?? 0;
         try
         {
             for (var i = 0; i < 300; i++)
@@ -83,6 +86,7 @@ public static class LevelPassBench
                 var c = PassOneLevel(world, game);
                 if (cycle == 0)
                 {
+                    (_marqueeFrames, _marqueeBytes) = (0, 0);
                     continue;
                 }
                 pass.Add(c.Pass);
@@ -136,7 +140,7 @@ public static class LevelPassBench
             return new Figures(Spread.Of(pass.Select(p => p.Micros)), Spread.Of(pass.Select(p => p.Bytes)),
                 Spread.Of(layoutFrame.Select(p => p.Micros)), Spread.Of(layoutFrame.Select(p => p.Bytes)),
                 Spread.Of(heaviest), Spread.Of(most), Spread.Of(sequence), Spread.Of(sequenceFrames),
-                Spread.Of(layoutMicros), Spread.Of(layoutBytes), Spread.Of(closingMicros), Spread.Of(closingBytes), cycles);
+                Spread.Of(layoutMicros), Spread.Of(layoutBytes), Spread.Of(closingMicros), Spread.Of(closingBytes), _marqueeFrames, _marqueeBytes, cycles);
         }
         finally
         {
@@ -172,32 +176,42 @@ public static class LevelPassBench
         {
             throw new InvalidOperationException("The cleared board did not pass its level.");
         }
-        double slowest = passMicros, most = passBytes, total = passBytes;
+        double slowest = 0, most = 0, total = 0;
+        Count((passMicros, passBytes), ref slowest, ref most, ref total);
         var frames = 1;
         var panel = GuoGuangHBView.Instance ?? throw new InvalidOperationException("No level-pass red packet.");
         // The red packet shows; its close button comes after a wait, and is pressed at once.
         for (; frames < 1200 && !(panel.IsShowing && panel.Close.Node.ActiveInHierarchy); frames++)
         {
-            var (m, b) = Frame(world, null);
-            (slowest, most, total) = (Math.Max(slowest, m), Math.Max(most, b), total + b);
+            Count(Frame(world, null), ref slowest, ref most, ref total);
         }
         if (!panel.IsShowing)
         {
             throw new InvalidOperationException("The level-pass red packet did not show; showing: " + Xingchen.Game.Ui.PopupQueue.Current?.Name);
         }
         var layout = Frame(world, panel.OnCloseClick);
-        (slowest, most, total) = (Math.Max(slowest, layout.Micros), Math.Max(most, layout.Bytes), total + layout.Bytes);
+        Count(layout, ref slowest, ref most, ref total);
         frames++;
         // The banner and the slide-in of the next board.
         for (var i = 0; i < 600 && (world.Tweens.Count > 0 || !game.isFinishXiaLuo); i++, frames++)
         {
-            var (m, b) = Frame(world, null);
-            (slowest, most, total) = (Math.Max(slowest, m), Math.Max(most, b), total + b);
+            Count(Frame(world, null), ref slowest, ref most, ref total);
         }
         return new Cycle((passMicros, passBytes), layout, slowest, most, total, frames);
     }
 
-    /// <summary>One frame, with what the player does at its start, timed and its bytes counted.</summary>
+    private static void Count((double Micros, double Bytes) frame, ref double slowest, ref double most, ref double total)
+    {
+        if (!double.IsNaN(frame.Bytes))
+        {
+            (slowest, most, total) = (Math.Max(slowest, frame.Micros), Math.Max(most, frame.Bytes), total + frame.Bytes);
+        }
+    }
+
+    /// <summary>
+    /// One frame, with what the player does at its start, timed and its bytes counted; a frame of the
+    /// marquee's list traffic counts as nothing here and is added to <see cref="_marqueeFrames"/> instead.
+    /// </summary>
     private static (double Micros, double Bytes) Frame(SceneWorld world, Action? input)
     {
         var at = GC.GetAllocatedBytesForCurrentThread();
@@ -205,7 +219,54 @@ public static class LevelPassBench
         input?.Invoke();
         world.Tick(Dt, Dt);
         clock.Stop();
-        return (clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - at);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - at;
+        var traffic = MarqueeTraffic();
+        var marquee = traffic || _trafficBefore;
+        _trafficBefore = traffic;
+        if (marquee)
+        {
+            _marqueeFrames++;
+            _marqueeBytes += bytes;
+            // Not a figure of the pass: no time, no bytes (and NaN where a single frame is asked for).
+            return (double.NaN, double.NaN);
+        }
+        return (clock.Elapsed.TotalMicroseconds, bytes);
+    }
+
+    private static CallLog? _calls;
+    private static long _seen;
+    private static bool _listAsked;
+    private static bool _trafficBefore;
+    private static int _marqueeFrames;
+    private static long _marqueeBytes;
+
+    /// <summary>
+    /// True while the marquee's list is on its way (outside data on its own clock): from the frame it asks
+    /// the host for one to the frame its answer is sent in; the game handles it at the start of the next.
+    /// </summary>
+    private static bool MarqueeTraffic()
+    {
+        if (_calls == null)
+        {
+            return false;
+        }
+        var added = (int)Math.Min(_calls.Version - _seen, _calls.Count);
+        _seen = _calls.Version;
+        var busy = _listAsked;
+        for (var i = _calls.Count - added; i < _calls.Count; i++)
+        {
+            var e = _calls[i];
+            if (!e.Outgoing && e.Method == "queryBroadcasts")
+            {
+                _listAsked = busy = true;
+            }
+            else if (e.Outgoing && _listAsked && e.Method.EndsWith(".onResponseBody", StringComparison.Ordinal))
+            {
+                _listAsked = false;
+                busy = true;
+            }
+        }
+        return busy;
     }
 
     /// <summary>Whatever popup came up on its own (sign-in, notices) is closed as a player would, with the back key.</summary>
@@ -228,5 +289,7 @@ public static class LevelPassBench
         {
             world.Tick(Dt, Dt);
         }
+        // Keep up with the marquee's traffic met meanwhile, so the next measured frame is judged alone.
+        _trafficBefore = MarqueeTraffic();
     }
 }

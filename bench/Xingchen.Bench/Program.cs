@@ -56,6 +56,7 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the whole level-pass sequence:                {lp.SequenceBytes.Min:N0} / {lp.SequenceBytes.Median:N0} / {lp.SequenceBytes.Max:N0} bytes (target ≤ 65,536: {Holds(lp.SequenceBytes.Max <= 65_536)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a new board laid out (ResetGame, no frame):   {lp.LayoutMicros.Min:0} / {lp.LayoutMicros.Median:0} / {lp.LayoutMicros.Max:0} µs, {lp.LayoutBytes.Median:N0} bytes"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  closing five empty columns (40 stars move):   {lp.ClosingMicros.Min:0.0} / {lp.ClosingMicros.Median:0.0} / {lp.ClosingMicros.Max:0.0} µs, {lp.ClosingBytes.Median:N0} bytes"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  host traffic apart (marquee lists, all passes): {lp.MarqueeFrames} frames, {lp.MarqueeBytes:N0} bytes"));
     var tw = TweenBench.Measure();
     Console.WriteLine($"engine tweens, {TweenBench.LiveTweens:N0} live (best of five runs):");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a frame of 1,000 live tweens (250 sequences): {tw.TickMicros:0.0} µs, {tw.TickBytes:0.###} bytes ({tw.TickMicros / TweenBench.LiveTweens:0.000} µs a tween; target ≤ 0.2 µs a tween, 0 bytes: {Holds(tw.TickMicros / TweenBench.LiveTweens <= 0.2 && tw.TickBytes == 0)})"));
@@ -110,5 +111,5 @@ static void PrintMove(string name, BoardBench.Move m)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    warm, whole move:              min {m.WarmBytes(v => v.Min()):N0} / median {m.WarmBytes(Median):N0} / max {bytes:N0} bytes (target ≤ {moveBytes:N0}: {Holds(bytes <= moveBytes)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"    marquee list traffic apart (over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes"));
+        $"    marquee list traffic apart (over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes; garbage collections during the warm runs: {m.WarmCollections}"));
 }

@@ -275,10 +275,30 @@ internal sealed class DesktopApp
                     Console.Out.Flush();
                     return 0;
                 }
+                WarmUpFirstMoves();
             }
         }
         return 0;
     }
+
+    /// <summary>
+    /// Once the first frame is out, a worker compiles the framework code the first tap, bomb and level end
+    /// would otherwise compile in their frames; it is done in a fraction of a second, long before a
+    /// player's first move.
+    /// </summary>
+    private static void WarmUpFirstMoves() => Task.Run(() =>
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            var methods = CodeWarmUp.Run();
+            Log.LogDebug("Compiled {Methods} methods ahead of the first moves in {Ms:F0} ms", methods, clock.Elapsed.TotalMilliseconds);
+        }
+        catch (Exception ex)
+        {
+            Log.LogDebug("The warm-up of the first moves stopped ({Reason}); they compile as they run", ex.Message);
+        }
+    });
 
     /// <summary>The play-through script named by --script; a missing file is logged and nothing is played.</summary>
     private static GameScript? LoadScript(string? path)

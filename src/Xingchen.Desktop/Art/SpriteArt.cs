@@ -216,12 +216,20 @@ internal sealed class SpriteArt : IDisposable
     }
 
     /// <summary>Bakes the next sprite not baked yet; false when none is left.</summary>
-    public bool BakeNext(Painter painter)
+    public bool BakeNext(Painter painter) => BakeNext(painter, skipCached: false);
+
+    /// <summary>
+    /// Bakes ahead the next sprite that is neither baked nor cached on disk; false when none is left. A
+    /// cached one loads in a fraction of a millisecond when first drawn, so it takes no memory before.
+    /// </summary>
+    public bool BakeNextUncached(Painter painter) => BakeNext(painter, skipCached: true);
+
+    private bool BakeNext(Painter painter, bool skipCached)
     {
         while (_nextToBake < _toBake.Count)
         {
             var sprite = _toBake[_nextToBake++];
-            if (!sprite.BakeDone)
+            if (!sprite.BakeDone && !(skipCached && _cache != null && _cache.Has(sprite.Name, sprite.BakeSize)))
             {
                 EnsureBaked(painter, sprite);
                 return true;

@@ -25,6 +25,9 @@ internal sealed partial class CanvasRenderer
 
     private const int LayerCount = 4;
 
+    /// <summary>A node this faint is not drawn at all.</summary>
+    private const float InvisibleAlpha = 0.002f;
+
     private readonly Dictionary<Type, WidgetPainter> _painters = new();
 
     /// <summary>Painters found for each concrete component type, null for types that draw nothing.</summary>
@@ -92,7 +95,7 @@ internal sealed partial class CanvasRenderer
             return;
         }
         var alpha = CanvasGroup.EffectiveAlpha(node);
-        if (alpha <= 0.002f)
+        if (alpha <= InvisibleAlpha)
         {
             Array.Clear(layers);
             return;

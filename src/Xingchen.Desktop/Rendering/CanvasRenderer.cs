@@ -40,6 +40,7 @@ internal sealed partial class CanvasRenderer : IDisposable
     private const double BakeAheadMillis = 2.0;
 
     private bool _framePrepared;
+    private bool _bakedAhead;
 
     /// <summary>
     /// Bakes the sprites this frame draws, lays out changed labels and adds any glyphs they need to the atlas.
@@ -66,23 +67,32 @@ internal sealed partial class CanvasRenderer : IDisposable
         {
             _font.Flush();
         }
-        if (_framePrepared && !_art.AllBaked)
+        if (_framePrepared && !_bakedAhead)
         {
-            // The rest are baked a few a frame after the first, so a panel opened later finds its art ready.
+            // The rest are baked a few a frame after the first (and cached), so a panel opened later finds
+            // its art ready; art already cached is loaded when first drawn instead.
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (_art.BakeNext(_painter) && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < BakeAheadMillis)
+            while (!(_bakedAhead = !_art.BakeNextUncached(_painter)) && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < BakeAheadMillis)
             {
             }
         }
         _framePrepared = true;
     }
 
-    /// <summary>Start-up bakes nothing: a sprite is baked before the first frame that draws it.</summary>
+    /// <summary>
+    /// Start-up bakes nothing: a sprite is baked before the first frame that draws it (the screen fades in,
+    /// so the first frame draws none of them).
+    /// </summary>
     private void BakeDrawnSprites()
     {
         for (var i = 0; i < _drawList.Count; i++)
         {
-            var components = _drawList[i].Components;
+            var node = _drawList[i];
+            if (CanvasGroup.EffectiveAlpha(node) <= InvisibleAlpha)
+            {
+                continue;
+            }
+            var components = node.Components;
             for (var c = 0; c < components.Count; c++)
             {
                 var name = components[c] switch

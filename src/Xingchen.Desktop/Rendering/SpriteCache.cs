@@ -88,6 +88,24 @@ internal sealed class SpriteCache
         return span[HeaderBytes..].ToArray();
     }
 
+    /// <summary>Whether a file of the right length is cached for the sprite (not read or checked).</summary>
+    public bool Has(string name, int size)
+    {
+        if (_folder == null)
+        {
+            return false;
+        }
+        try
+        {
+            var file = new FileInfo(PathOf(name));
+            return file.Exists && file.Length == HeaderBytes + (long)size * size * 4;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Keeps a sprite's pixels for later starts; written on a worker.</summary>
     public void Store(string name, int size, byte[] rgba)
     {

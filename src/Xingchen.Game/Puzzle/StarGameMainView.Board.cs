@@ -70,10 +70,10 @@ public sealed partial class StarGameMainView
         targetScore.SetActive(true);
         targetFinish.SetActive(false);
 
-        var colours = new List<int> { 0, 1, 2, 3, 4 };
-        var one = colours[Services.Random.Range(0, colours.Count)];
-        colours.Remove(one);
-        var two = colours[Services.Random.Range(0, colours.Count)];
+        // Two different colours: the first of all five, the second of the other four in their order.
+        var one = Services.Random.Range(0, (int)StarColorEnum.MAX);
+        var other = Services.Random.Range(0, (int)StarColorEnum.MAX - 1);
+        var two = other < one ? other : other + 1;
         for (var row = 0; row < hight; row++)
         {
             for (var column = 0; column < width; column++)
@@ -165,6 +165,11 @@ public sealed partial class StarGameMainView
         node.SetActive(true);
         node.Name = CellName(column, row);
         node.SetParent(starRoot);
+        if (reused != null)
+        {
+            // Nothing started on it while parked may play on the new board.
+            node.World?.Tweens.KillTarget(node);
+        }
         node.ScaleUniform = 1f;
         node.Rotation = 0f;
         node.LocalPosition = CellPosition(column, row);
@@ -293,17 +298,22 @@ public sealed partial class StarGameMainView
         {
             node.GetChild(i).SetActive(false);
         }
-        if (node.GetComponent<SortingOverride>() is { } sorting)
+        // Walked by hand: a generic component search costs more than the rest of the re-arming.
+        var components = node.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
         {
-            node.RemoveComponent(sorting);
-        }
-        if (node.GetComponent<CanvasGroup>() is { } group)
-        {
-            // The level end's blink adds one; kept at its defaults it draws as no group at all.
-            group.Alpha = 1f;
-            group.Interactable = true;
-            group.BlocksRaycasts = true;
-            group.Enabled = true;
+            if (components[i] is SortingOverride sorting)
+            {
+                node.RemoveComponent(sorting);
+            }
+            else if (components[i] is CanvasGroup group)
+            {
+                // The level end's blink adds one; kept at its defaults it draws as no group at all.
+                group.Alpha = 1f;
+                group.Interactable = true;
+                group.BlocksRaycasts = true;
+                group.Enabled = true;
+            }
         }
     }
 
@@ -749,7 +759,7 @@ public sealed partial class StarGameMainView
         seq.Append(tan_level.DoMoveX(0f, 0.3f))
             .Append(tan_level.DoMoveX(0f, 0.5f))
             .Append(tan_level.DoMoveX(-20f, 0.5f))
-            .AppendCallback(() =>
+            .AppendCallback(_afterBanner ??= () =>
             {
                 StartRoutine(XiaLuo());
                 tan_level.LocalPosition = tanLevelOrigin;
@@ -758,6 +768,8 @@ public sealed partial class StarGameMainView
         GameListener.Instance?.StartShowReward();
         Cash.GamePanel.instance?.OnLevelStart();
     }
+
+    private Action? _afterBanner;
 
     /// <summary>Slides the board in from the left; taps are accepted from the moment it starts moving.</summary>
     private IEnumerator XiaLuo()

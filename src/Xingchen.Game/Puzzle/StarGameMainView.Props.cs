@@ -203,11 +203,11 @@ public sealed partial class StarGameMainView
         var hadBox = star.Node.Find("Box1") != null;
         DelayDestoryStar(0.15f, 0, star, true);
 
-        var burst = Bao.Instantiate(starRoot);
+        var burst = TakeBurst();
         burst.WorldPosition = position;
-        burst.GetComponent<Engine.Particles.ParticleBurst>()?.Play();
-        var destroy = burst.GetComponent<EffectDestroy>() ?? burst.AddComponent<EffectDestroy>();
-        destroy.SetDelayTime(burst.GetComponent<Engine.Particles.ParticleBurst>()?.Lifetime ?? 0.6f);
+        var particles = burst.GetComponent<Engine.Particles.ParticleBurst>();
+        particles?.Play();
+        StartRoutine(ParkBurstLater(burst, particles?.Lifetime ?? 0.6f));
 
         if (hadBox)
         {
@@ -217,6 +217,34 @@ public sealed partial class StarGameMainView
         StartRoutine(Check(1f));
         chuizi = false;
         chuiziDJ.SetActive(false);
+    }
+
+    // Hammer bursts wait here, out of the scene, between uses: the board root holds one only while it plays.
+    private readonly Stack<Node> _freeBursts = new();
+
+    private Node TakeBurst()
+    {
+        while (_freeBursts.TryPop(out var burst))
+        {
+            if (!burst.IsDestroyed)
+            {
+                burst.SetParent(starRoot);
+                return burst;
+            }
+        }
+        return Bao.Instantiate(starRoot);
+    }
+
+    private IEnumerator ParkBurstLater(Node burst, float seconds)
+    {
+        // The frame a destroy timer of the burst's own would end: it starts with the burst's first frame.
+        yield return null;
+        yield return Wait.Seconds(seconds);
+        if (!burst.IsDestroyed)
+        {
+            burst.SetParent(null);
+            _freeBursts.Push(burst);
+        }
     }
 
     // ---------- bomb ----------

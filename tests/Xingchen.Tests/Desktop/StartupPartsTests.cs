@@ -3,6 +3,7 @@ using Xingchen.Desktop.Fonts;
 using Xingchen.Desktop.Rendering;
 using Xingchen.Engine.Resources;
 using Xingchen.Game.Core;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Desktop;
 
@@ -111,8 +112,10 @@ public unsafe class StartupPartsTests
             cache.Store("icon/bomb", 16, pixels);
             cache.Flush();
             Assert.Equal(pixels, new SpriteCache(root.FullName, "v1").TryLoad("icon/bomb", 16));
+            Assert.True(cache.Has("icon/bomb", 16));
             // Asked at another size (the art changed its texture size): not used.
             Assert.Null(cache.TryLoad("icon/bomb", 8));
+            Assert.False(cache.Has("icon/bomb", 8));
 
             damage(Directory.GetFiles(Path.Combine(root.FullName, "sprites-v1")).Single());
             Assert.True(cache.TryLoad("icon/bomb", 16) == null, what);
@@ -135,5 +138,30 @@ public unsafe class StartupPartsTests
         var bytes = File.ReadAllBytes(path);
         bytes[at] ^= 0x10;
         File.WriteAllBytes(path, bytes);
+    }
+}
+
+public class FirstMoveWarmUpTests
+{
+    [Fact]
+    public async Task The_warm_up_of_the_first_moves_prepares_code_and_leaves_the_game_as_it_would_be()
+    {
+        static string Play()
+        {
+            using var h = new GameHarness(seed: 11);
+            h.Step(6);
+            h.Game.OnClickStar(h.Game.AllStars().OrderByDescending(s => h.Game.GetDeleteStarList(s.m_x, s.m_y)?.Count ?? 0).First());
+            h.Step(6);
+            var board = string.Join(",", h.Game.AllStars().OrderBy(s => s.m_y).ThenBy(s => s.m_x).Select(s => $"{s.m_x}{s.m_y}{(int)s.m_color}"));
+            return board + "|" + string.Join(",", h.Audio.Effects) + "|" + h.Game.curLevelFinishScore;
+        }
+
+        var before = Play();
+        // On a worker while a game runs, as the desktop does after its first frame.
+        var warmUp = Task.Run(CodeWarmUp.Run);
+        var during = Play();
+        Assert.True(await warmUp > 1000, "the warm-up found the game's generic collections");
+        Assert.Equal(before, during);
+        Assert.Equal(before, Play());
     }
 }

@@ -84,6 +84,15 @@ public class TweenIndexTests
             f.N.DoKill();
             f.Run(10);
         },
+        ["a kill callback moves the killed tween to another node"] = f =>
+        {
+            Tween? a = null;
+            a = f.Make(f.N, "a").OnKill(() => a!.SetTarget(f.M));
+            f.Make(f.N, "b");
+            f.N.DoKill();
+            f.Log.Add("|");
+            f.M.DoKill();
+        },
         ["a completion callback kills its node's tweens mid-frame"] = f =>
         {
             f.Make(f.N, "a", 0.05f).OnComplete(() => f.N.DoKill());
@@ -125,6 +134,7 @@ public class TweenIndexTests
         { "a kill callback plays another tween on the same node", "kill a, kill c" },
         { "a kill callback destroys the node", "kill a, kill b" },
         { "a kill callback hands the next tween to a sequence", "kill a, kill c, done b, kill b" },
+        { "a kill callback moves the killed tween to another node", "kill a, kill b, |" },
         { "a completion callback kills its node's tweens mid-frame", "done a, kill b, kill a" },
         { "a tween moved to another target", "kill b, |, kill a" },
         { "kill, replay and kill again in one frame", "kill a, kill a, done a, kill a" },
@@ -196,5 +206,99 @@ public class TweenIndexTests
         Assert.Equal(killedMidway ? "x=100" : "x=100, x=100", string.Join(", ", f.Log));
         Assert.True(seq.IsComplete);
         Assert.Equal(0, f.World.Tweens.Count);
+    }
+
+    /// <summary>
+    /// Random plays, replays, re-targets, adoptions, kills, destroys and frames, checked against a plain
+    /// model: the runner's list in listing order, a kill reaching the active entries of its target in turn.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Kills_by_target_match_a_plain_list_model_under_random_operations(int seed)
+    {
+        var f = new Fixture();
+        var random = new Random(seed);
+        var nodes = Enumerable.Range(0, 5).Select(i => f.World.Root.AddChild(new Node("t" + i))).ToList();
+        var model = new List<Tween>(); // listed tweens, in listing order
+        var all = new List<Tween>();
+        var killed = new List<Tween>();
+        var sequences = new List<Sequence>();
+        for (var step = 0; step < 3_000; step++)
+        {
+            var node = nodes[random.Next(nodes.Count)];
+            switch (random.Next(8))
+            {
+                case 0:
+                case 1:
+                    {
+                        Tween? t = null;
+                        t = node.DoScale(2f, 0.02f + (float)random.NextDouble() * 0.2f).OnKill(() => killed.Add(t!));
+                        model.Add(t);
+                        all.Add(t);
+                        break;
+                    }
+                case 2:
+                    {
+                        var idle = all.Where(t => !t.IsActive && !t.InSequence && t.Target is Node { IsDestroyed: false }).ToList();
+                        if (idle.Count > 0)
+                        {
+                            var t = idle[random.Next(idle.Count)];
+                            t.Replay(0.05f);
+                            if (!model.Contains(t))
+                            {
+                                model.Add(t);
+                            }
+                        }
+                        break;
+                    }
+                case 3:
+                    {
+                        var live = model.Where(t => t.IsActive).ToList();
+                        if (live.Count > 0)
+                        {
+                            live[random.Next(live.Count)].SetTarget(node);
+                        }
+                        break;
+                    }
+                case 4:
+                    {
+                        var live = model.Where(t => t.IsActive).ToList();
+                        if (live.Count > 0)
+                        {
+                            var t = live[random.Next(live.Count)];
+                            sequences.Add(f.Owner.NewSequence().Append(t));
+                            model.Remove(t);
+                        }
+                        break;
+                    }
+                case 5:
+                    {
+                        var expected = model.Where(t => t.IsActive && ReferenceEquals(t.Target, node)).ToList();
+                        Assert.Equal(expected.Count > 0, f.World.Tweens.IsTweening(node));
+                        killed.Clear();
+                        node.DoKill();
+                        Assert.Equal(expected, killed);
+                        break;
+                    }
+                case 6:
+                    {
+                        var expected = model.Where(t => t.IsActive && ReferenceEquals(t.Target, node)).ToList();
+                        killed.Clear();
+                        node.Destroy();
+                        Assert.Equal(expected, killed);
+                        nodes[nodes.IndexOf(node)] = f.World.Root.AddChild(new Node("fresh"));
+                        break;
+                    }
+                default:
+                    f.Run(1);
+                    model.RemoveAll(t => !t.IsActive || t.Target is Node { IsDestroyed: true });
+                    sequences.RemoveAll(q => !q.IsActive);
+                    break;
+            }
+            // A sequence counts once; its children not at all.
+            Assert.Equal(model.Count + sequences.Count, f.World.Tweens.Count);
+        }
     }
 }

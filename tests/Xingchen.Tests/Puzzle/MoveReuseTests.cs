@@ -106,6 +106,47 @@ public class MoveReuseTests
         Assert.Null(h.World.Find("Praise"));
     }
 
+    /// <summary>Smashes the star in the bottom-right corner and returns the frame its burst left the board root.</summary>
+    private static (int Burst, int Yardstick) Smash(GameHarness h)
+    {
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => "RGYBP"[r % 5]));
+        h.Tap(h.Game.Node.FindDeep("DeleteStarBtn")!);
+        h.TapCell(9, 9);
+        h.TapCell(9, 9);
+        // Beside it, what each burst used to be: a new node with a destroy timer of its own.
+        var yardstick = new Node("Yardstick");
+        yardstick.SetParent(h.Game.starRoot);
+        yardstick.AddComponent<EffectDestroy>().SetDelayTime(0.6f);
+        int burst = 0, gone = 0;
+        for (var frame = 1; frame < 120 && (burst == 0 || gone == 0); frame++)
+        {
+            h.Frame();
+            if (burst == 0 && !h.Game.starRoot.Children.Any(c => c.Name == "Bao"))
+            {
+                burst = frame;
+            }
+            if (gone == 0 && yardstick.IsDestroyed)
+            {
+                gone = frame;
+            }
+        }
+        h.Step(1.5);
+        return (burst, gone);
+    }
+
+    [Fact]
+    public void A_kept_hammer_burst_leaves_the_board_root_on_the_frame_a_new_one_was_destroyed()
+    {
+        using var h = Up();
+        T.deleteStar = 5;
+        h.Prefs.SetInt("DeleteStarTip", 1);
+        var first = Smash(h);
+        var second = Smash(h); // the first one's burst again
+        Assert.True(first.Burst > 30);
+        Assert.Equal(first.Yardstick, first.Burst);
+        Assert.Equal(second.Yardstick, second.Burst);
+    }
+
     [Fact]
     public void The_bomb_breaks_its_stars_on_the_frames_of_a_timed_wait_each_three_hundredths_apart()
     {

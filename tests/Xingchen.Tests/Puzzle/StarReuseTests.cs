@@ -55,6 +55,7 @@ public class StarReuseTests
         var used = g.AllStars().Select(s => s.Node).ToHashSet();
         // Leave marks on the stars: a hint pulse, a highlight with its frame and sorting.
         g.SearchHint();
+        var hinted = g.tipList.ToList();
         g.starsArr[9, 5]!.StarTip(true);
         h.Step(0.3);
         h.TapCell(2, 9);
@@ -63,6 +64,9 @@ public class StarReuseTests
         h.Step(7);
         Assert.Equal(2, g.m_context!.level);
         Assert.Empty(g.AllStars());
+        // A late call on a broken star (something still holding it) must not follow it onto the next board.
+        Assert.NotEmpty(hinted);
+        hinted.ForEach(s => s.ShowStarTip(true));
 
         // The red packet of the pass, closed as soon as it lets the player: the next board comes.
         var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
