@@ -5,10 +5,11 @@ using Xingchen.Engine.Logging;
 namespace Xingchen.HostSim;
 
 /// <summary>
-/// Copies the live account into its file on a thread of its own, so a host call never waits on the disk.
-/// The main thread hands over a snapshot (an in-memory copy, made in microseconds) after each change; the
-/// writer saves the newest one in a single transaction and drops any older one it had not reached, since
-/// each snapshot is the whole account. A failed save is logged once and retried with the newest snapshot.
+/// Saves the live account into its file on a thread of its own, so a host call never waits on the disk.
+/// A change only marks the account changed; the writer then copies the live in-memory account (under the
+/// account's own lock, a memory copy of tens of microseconds) and saves that copy to the file in a single
+/// transaction, outside any lock. Changes made meanwhile are picked up by the next copy, which is the whole
+/// account, so bursts cost one save. A failed save is logged once and retried.
 /// </summary>
 internal sealed class AccountWriter : IDisposable
 {
@@ -19,73 +20,55 @@ internal sealed class AccountWriter : IDisposable
 
     private readonly SqliteConnection _file;
     private readonly string _path;
+    private readonly SqliteConnection _live;
+    private readonly object _liveGate;
+    private readonly SqliteConnection _copy;
     private readonly object _gate = new();
-    private readonly Stack<SqliteConnection> _free = new();
     private readonly Thread _thread;
     // Under the gate.
-    private SqliteConnection? _latest;
+    private bool _changed;
     private bool _writing;
     private bool _failing;
     private bool _stopping;
     private long _attempts;
     private bool _disposed;
 
-    public AccountWriter(SqliteConnection file, string path)
+    /// <param name="file">The checked account file; this writer owns and closes it.</param>
+    /// <param name="live">The live account, used by anyone only while holding <paramref name="liveGate"/>.</param>
+    public AccountWriter(SqliteConnection file, string path, SqliteConnection live, object liveGate)
     {
         _file = file;
         _path = path;
-        // One being written, one waiting, one being filled: made now so a change never opens a connection.
-        for (var i = 0; i < 3; i++)
-        {
-            _free.Push(OpenMemory());
-        }
+        _live = live;
+        _liveGate = liveGate;
+        _copy = new SqliteConnection("Data Source=:memory:");
+        _copy.Open();
         // Background, so a process that never disposes is not held open; Dispose is what saves the last change.
         _thread = new Thread(Run) { IsBackground = true, Name = "Host account writer" };
         _thread.Start();
     }
 
-    /// <summary>Main thread: hands a copy of <paramref name="live"/> to the writer.</summary>
-    public void Save(SqliteConnection live)
+    /// <summary>Main thread: the live account changed and should be saved.</summary>
+    public void Changed()
     {
-        SqliteConnection? snapshot;
         lock (_gate)
         {
-            snapshot = _free.Count > 0 ? _free.Pop() : null;
-        }
-        try
-        {
-            snapshot ??= OpenMemory();
-            live.BackupDatabase(snapshot);
-        }
-        catch (SqliteException ex)
-        {
-            // The live account is intact; the next change hands over a full copy again.
-            Log.LogError(ex, "Host account snapshot could not be made; the next change saves it");
-            snapshot?.Dispose();
-            return;
-        }
-        lock (_gate)
-        {
-            if (_latest != null)
-            {
-                _free.Push(_latest);
-            }
-            _latest = snapshot;
+            _changed = true;
             Monitor.PulseAll(_gate);
         }
     }
 
-    /// <summary>Waits until the newest snapshot is in the file; false when a save failed meanwhile (it is still retried).</summary>
+    /// <summary>Waits until the last change is in the file; false when a save failed meanwhile (it is still retried).</summary>
     public bool Flush()
     {
         lock (_gate)
         {
             var attempts = _attempts;
-            while ((_latest != null || _writing) && !(_attempts > attempts && _failing))
+            while ((_changed || _writing) && !(_attempts > attempts && _failing))
             {
                 Monitor.Wait(_gate);
             }
-            return _latest == null && !_writing;
+            return !_changed && !_writing;
         }
     }
 
@@ -103,22 +86,8 @@ internal sealed class AccountWriter : IDisposable
             Monitor.PulseAll(_gate);
         }
         _thread.Join();
-        lock (_gate)
-        {
-            while (_free.Count > 0)
-            {
-                _free.Pop().Dispose();
-            }
-            _latest?.Dispose();
-        }
+        _copy.Dispose();
         _file.Dispose();
-    }
-
-    private static SqliteConnection OpenMemory()
-    {
-        var memory = new SqliteConnection("Data Source=:memory:");
-        memory.Open();
-        return memory;
     }
 
     private void Run()
@@ -126,27 +95,29 @@ internal sealed class AccountWriter : IDisposable
         DateTime? giveUpAt = null;
         while (true)
         {
-            SqliteConnection snapshot;
             lock (_gate)
             {
-                while (_latest == null && !_stopping)
+                while (!_changed && !_stopping)
                 {
                     Monitor.Wait(_gate);
                 }
-                if (_latest == null)
+                if (!_changed)
                 {
                     return;
                 }
-                snapshot = _latest;
-                _latest = null;
+                _changed = false;
                 _writing = true;
             }
 
             Exception? error = null;
             try
             {
+                lock (_liveGate)
+                {
+                    _live.BackupDatabase(_copy);
+                }
                 // One transaction on the file: a reader or a crash sees the old account or the new, never half.
-                snapshot.BackupDatabase(_file);
+                _copy.BackupDatabase(_file);
             }
             catch (SqliteException ex)
             {
@@ -170,20 +141,9 @@ internal sealed class AccountWriter : IDisposable
                 _writing = false;
                 _attempts++;
                 _failing = error != null;
+                // Not saved: still to do, with whatever has changed since.
+                _changed |= error != null;
                 stopping = _stopping;
-                if (error == null)
-                {
-                    _free.Push(snapshot);
-                }
-                else if (_latest == null)
-                {
-                    // Kept for the retry unless a newer one has come in, which stands for it.
-                    _latest = snapshot;
-                }
-                else
-                {
-                    _free.Push(snapshot);
-                }
                 Monitor.PulseAll(_gate);
             }
             if (error == null)
@@ -201,7 +161,7 @@ internal sealed class AccountWriter : IDisposable
             }
             lock (_gate)
             {
-                // A change handed over meanwhile wakes the retry early.
+                // Closing wakes the retry early.
                 Monitor.Wait(_gate, RetryPause);
             }
         }

@@ -42,7 +42,8 @@ public sealed record ClockInStatus(int Needed, int WatchedToday, int SignedDays,
 /// account is moved aside (never deleted) and a fresh account started; a file that cannot be reached at all
 /// is left alone and the session runs from memory. The account lives in an in-memory copy where every
 /// change is made at once, in one transaction; a background writer then saves the whole account to the
-/// file (<see cref="AccountWriter"/>), so no host call waits on the disk. Main thread only.
+/// file (<see cref="AccountWriter"/>), so no host call waits on the disk. Main thread only: the writer
+/// reads the live copy only under <see cref="_liveGate"/>, which every use of it here holds.
 /// </summary>
 public sealed class HostAccount : IDisposable
 {
@@ -86,14 +87,16 @@ public sealed class HostAccount : IDisposable
     private readonly Func<DateTime> _now;
     private readonly Random _rng;
     private readonly AccountWriter? _writer;
+    private readonly object _liveGate;
 
-    private HostAccount(SqliteConnection db, string? path, Func<DateTime> now, Random rng, AccountWriter? writer)
+    private HostAccount(SqliteConnection db, string? path, Func<DateTime> now, Random rng, AccountWriter? writer, object liveGate)
     {
         _db = db;
         FilePath = path;
         _now = now;
         _rng = rng;
         _writer = writer;
+        _liveGate = liveGate;
         Profile = LoadOrCreateCurrent();
     }
 
@@ -163,8 +166,9 @@ public sealed class HostAccount : IDisposable
             live = new SqliteConnection("Data Source=:memory:");
             live.Open();
             file.BackupDatabase(live);
-            writer = new AccountWriter(file, path);
-            return new HostAccount(live, path, now, rng, writer);
+            var liveGate = new object();
+            writer = new AccountWriter(file, path, live, liveGate);
+            return new HostAccount(live, path, now, rng, writer, liveGate);
         }
         catch (SqliteException ex)
         {
@@ -187,7 +191,7 @@ public sealed class HostAccount : IDisposable
         var db = new SqliteConnection("Data Source=:memory:");
         db.Open();
         CreateSchema(db);
-        return new HostAccount(db, null, now, rng, null);
+        return new HostAccount(db, null, now, rng, null, new object());
     }
 
     private static (SqliteConnection? Db, Exception? Error, bool ContentAtFault) TryOpen(string full)
@@ -291,12 +295,23 @@ public sealed class HostAccount : IDisposable
 
     private AccountProfile LoadOrCreateCurrent()
     {
-        var uid = Scalar(_db, "SELECT value FROM meta WHERE key='current'") as string;
-        var profile = uid == null ? null : Read(uid);
-        return profile ?? NewAccount();
+        lock (_liveGate)
+        {
+            var uid = Scalar(_db, "SELECT value FROM meta WHERE key='current'") as string;
+            var profile = uid == null ? null : Read(uid);
+            return profile ?? NewAccount();
+        }
     }
 
     private AccountProfile NewAccount()
+    {
+        lock (_liveGate)
+        {
+            return NewAccountLocked();
+        }
+    }
+
+    private AccountProfile NewAccountLocked()
     {
         var uid = NewUid();
         var name = "星辰玩家" + uid[^4..];
@@ -313,7 +328,7 @@ public sealed class HostAccount : IDisposable
             Exec(_db, "INSERT INTO meta(key, value) VALUES('current', $uid) ON CONFLICT(key) DO UPDATE SET value=excluded.value", tx, ("$uid", uid));
             tx.Commit();
         }
-        _writer?.Save(_db);
+        _writer?.Changed();
         return Read(uid)!;
     }
 
@@ -330,6 +345,14 @@ public sealed class HostAccount : IDisposable
     }
 
     private AccountProfile? Read(string uid)
+    {
+        lock (_liveGate)
+        {
+            return ReadLocked(uid);
+        }
+    }
+
+    private AccountProfile? ReadLocked(string uid)
     {
         using var cmd = Command(_db, """
             SELECT uid, name, avatar, cash_fen, coins, red_packet, level, videos_total, login_days,
@@ -493,11 +516,14 @@ public sealed class HostAccount : IDisposable
         var list = new List<WithdrawalRecord>();
         try
         {
-            using var cmd = Command(_db, "SELECT id, method, time, money_fen, state FROM withdrawal WHERE uid=$uid ORDER BY id DESC", null, ("$uid", Profile.Uid));
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
+            lock (_liveGate)
             {
-                list.Add(new WithdrawalRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4)));
+                using var cmd = Command(_db, "SELECT id, method, time, money_fen, state FROM withdrawal WHERE uid=$uid ORDER BY id DESC", null, ("$uid", Profile.Uid));
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                {
+                    list.Add(new WithdrawalRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4)));
+                }
             }
         }
         catch (SqliteException ex)
@@ -590,13 +616,16 @@ public sealed class HostAccount : IDisposable
     {
         try
         {
-            using (var tx = _db.BeginTransaction())
+            lock (_liveGate)
             {
-                body(tx);
-                tx.Commit();
+                using (var tx = _db.BeginTransaction())
+                {
+                    body(tx);
+                    tx.Commit();
+                }
+                Reload();
             }
-            _writer?.Save(_db);
-            Reload();
+            _writer?.Changed();
             return true;
         }
         catch (SqliteException ex)
@@ -610,7 +639,11 @@ public sealed class HostAccount : IDisposable
     {
         try
         {
-            var v = Scalar(_db, sql, null, args);
+            object? v;
+            lock (_liveGate)
+            {
+                v = Scalar(_db, sql, null, args);
+            }
             return v == null || v is DBNull ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
         }
         catch (SqliteException ex)
@@ -655,6 +688,9 @@ public sealed class HostAccount : IDisposable
     public void Dispose()
     {
         _writer?.Dispose();
-        _db.Dispose();
+        lock (_liveGate)
+        {
+            _db.Dispose();
+        }
     }
 }

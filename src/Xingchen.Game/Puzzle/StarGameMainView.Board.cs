@@ -298,17 +298,22 @@ public sealed partial class StarGameMainView
         {
             node.GetChild(i).SetActive(false);
         }
-        if (node.GetComponent<SortingOverride>() is { } sorting)
+        // Walked by hand: a generic component search costs more than the rest of the re-arming.
+        var components = node.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
         {
-            node.RemoveComponent(sorting);
-        }
-        if (node.GetComponent<CanvasGroup>() is { } group)
-        {
-            // The level end's blink adds one; kept at its defaults it draws as no group at all.
-            group.Alpha = 1f;
-            group.Interactable = true;
-            group.BlocksRaycasts = true;
-            group.Enabled = true;
+            if (components[i] is SortingOverride sorting)
+            {
+                node.RemoveComponent(sorting);
+            }
+            else if (components[i] is CanvasGroup group)
+            {
+                // The level end's blink adds one; kept at its defaults it draws as no group at all.
+                group.Alpha = 1f;
+                group.Interactable = true;
+                group.BlocksRaycasts = true;
+                group.Enabled = true;
+            }
         }
     }
 
