@@ -133,7 +133,10 @@ internal sealed class SpriteCache
         Task.WaitAll(pending);
     }
 
-    private static void Write(string path, int size, byte[] rgba)
+    /// <summary>Set once a write failed: a folder that refuses one file refuses them all, said once.</summary>
+    private int _writeFailed;
+
+    private void Write(string path, int size, byte[] rgba)
     {
         var file = new byte[HeaderBytes + rgba.Length];
         var span = file.AsSpan();
@@ -150,7 +153,10 @@ internal sealed class SpriteCache
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.LogWarning("Sprite could not be cached in {Path} ({Reason})", path, ex.Message);
+            if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
+            {
+                Log.LogWarning("Sprites could not be cached in {Folder} ({Reason}); they are baked again next start", _folder, ex.Message);
+            }
             try
             {
                 File.Delete(temp);
