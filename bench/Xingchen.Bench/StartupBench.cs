@@ -59,7 +59,7 @@ public static class StartupBench
         string[] cached = ["--cache-dir", cache.FullName];
         if (shipped != null)
         {
-            StartOnce(shipped, cached, screen.Display);
+            FillCache(shipped, cached, screen.Display);
         }
         // Taken in turns, so a machine that slows down mid-run slows all rows alike.
         var b = new List<(double, double, string)>();
@@ -124,6 +124,34 @@ public static class StartupBench
     }
 
     /// <summary>One child from its start until it reports its first presented frame.</summary>
+    /// <summary>
+    /// A few seconds of the game, so that it bakes every sprite (the first frame bakes none: the screen
+    /// fades in) and caches them for the later-start row.
+    /// </summary>
+    private static void FillCache(string program, string[] cached, string display)
+    {
+        var data = Directory.CreateTempSubdirectory("xingchen-fill-");
+        try
+        {
+            var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in (string[])["--data-dir", data.FullName, "--seed", "1", "--capture", Path.Combine(data.FullName, "shot.png"), "--capture-after", "3", "--log-level", "Warning", .. cached])
+            {
+                info.ArgumentList.Add(a);
+            }
+            info.Environment["DISPLAY"] = display;
+            using var child = Process.Start(info) ?? throw new InvalidOperationException("Could not start " + program);
+            child.OutputDataReceived += (_, _) => { };
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginOutputReadLine();
+            child.BeginErrorReadLine();
+            child.WaitForExit();
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
     private static (double Ms, double PeakMiB, string Steps) StartOnce(string program, string[] extra, string display)
     {
         var data = Directory.CreateTempSubdirectory("xingchen-start-");
