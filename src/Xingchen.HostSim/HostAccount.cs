@@ -202,7 +202,7 @@ public sealed class HostAccount : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose and block moving it aside.
             Pooling = false,
-            // Only opening runs on the frame thread; a second program holding the file must not freeze it for long.
+            // Opening waits this long at most for a second program holding the file; saves retry on the writer thread.
             DefaultTimeout = 2,
         };
         var db = new SqliteConnection(builder.ToString());
