@@ -166,7 +166,7 @@ internal sealed class DesktopApp
         var log = GameLog.For("Font");
         var cjk = FontFile.TryLoad(Path.Combine(assets, "fonts", "DroidSansFallbackFull.ttf"), log);
         var latin = FontFile.TryLoad(Path.Combine(assets, "fonts", "Roboto-Medium.ttf"), log);
-        var atlas = new FontAtlas(cjk, latin);
+        var atlas = new FontAtlas(cjk, latin) { OneChannel = AlphaSwizzle.Available };
         GlyphSeed.AddBasics(atlas);
         var literals = GlyphSeed.AddLiterals(atlas, typeof(GameHost).Assembly);
         atlas.Pack();

@@ -74,6 +74,12 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
     }
 
+    /// <summary>
+    /// Packs the coverage alone, one byte a pixel, shown as white with it as alpha (see
+    /// <see cref="AlphaSwizzle"/>); otherwise grey-alpha with the grey always white.
+    /// </summary>
+    public bool OneChannel { get; init; }
+
     public Texture2D Texture => _texture;
     public int GlyphCount => _count;
 
@@ -211,12 +217,25 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         var image = _packed;
         _packed = default;
+        var swizzled = image.Format == PixelFormat.UncompressedGrayscale;
+        if (swizzled && !AlphaSwizzle.Usable)
+        {
+            Log.LogDebug("This GL cannot show a one-channel atlas as alpha; it is made grey-alpha");
+            var wide = Widen(image);
+            Raylib.UnloadImage(image);
+            image = wide;
+            swizzled = false;
+        }
         if (_texture.Id != 0)
         {
             Raylib.UnloadTexture(_texture);
         }
         _texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        if (swizzled && _texture.Id != 0)
+        {
+            AlphaSwizzle.Apply(_texture.Id);
+        }
         if (_texture.Id == 0)
         {
             Log.LogError("The font atlas ({W}x{H}) could not be made a texture; text is not drawn", image.Width, image.Height);
@@ -345,11 +364,18 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         // A multiple of 16 keeps the first mip levels' rows whole.
         var height = Math.Max(16, (y + shelf + 15) / 16 * 16);
-        const int bytesPerPixel = 2;
+        var bytesPerPixel = OneChannel ? 1 : 2;
         var data = (byte*)Raylib.MemAlloc((uint)Mipmaps.ChainBytes(width, height, bytesPerPixel));
-        var pixels = (ushort*)data;
-        // Gray 255, alpha 0: filtering at glyph edges then only fades, never darkens.
-        new Span<ushort>(pixels, width * height).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        if (OneChannel)
+        {
+            new Span<byte>(data, width * height).Clear();
+        }
+        else
+        {
+            // Gray 255, alpha 0: filtering at glyph edges then only fades, never darkens.
+            new Span<ushort>(data, width * height).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        }
+        var coverageAt = bytesPerPixel - 1;
         for (var g = 0; g < _count; g++)
         {
             ref readonly var img = ref bitmaps[g]->Image;
@@ -366,7 +392,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
                 var src = cover + (long)row * img.Width;
                 for (var col = 0; col < img.Width; col++)
                 {
-                    dst[col * 2 + 1] = src[col];
+                    dst[col * bytesPerPixel + coverageAt] = src[col];
                 }
             }
         }
@@ -375,7 +401,20 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         {
             Raylib.UnloadImage(_packed);
         }
-        _packed = new Image { Data = data, Width = width, Height = height, Mipmaps = Mipmaps.Levels(width, height), Format = PixelFormat.UncompressedGrayAlpha };
+        _packed = new Image { Data = data, Width = width, Height = height, Mipmaps = Mipmaps.Levels(width, height), Format = OneChannel ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>The grey-alpha form of a one-channel atlas with its mip chain: white, the channel as alpha.</summary>
+    private static Image Widen(Image narrow)
+    {
+        var bytes = Mipmaps.ChainBytes(narrow.Width, narrow.Height, 1);
+        var wide = (ushort*)Raylib.MemAlloc((uint)(bytes * 2));
+        var src = (byte*)narrow.Data;
+        for (long i = 0; i < bytes; i++)
+        {
+            wide[i] = BitConverter.IsLittleEndian ? (ushort)(0x00FF | src[i] << 8) : (ushort)(0xFF00 | src[i]);
+        }
+        return narrow with { Data = wide, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     public void Dispose()

@@ -90,6 +90,50 @@ public unsafe class StartupPartsTests
         }
     }
 
+    [Fact]
+    public void A_one_channel_atlas_holds_the_same_places_and_coverage_as_the_grey_alpha_one()
+    {
+        var fonts = Path.Combine(ResourceStore.LocateAssets(), "fonts");
+        FontAtlas Packed(bool oneChannel)
+        {
+            var atlas = new FontAtlas(FontFile.TryLoad(Path.Combine(fonts, "DroidSansFallbackFull.ttf"), NullLogger.Instance),
+                FontFile.TryLoad(Path.Combine(fonts, "Roboto-Medium.ttf"), NullLogger.Instance))
+            { OneChannel = oneChannel };
+            GlyphSeed.AddBasics(atlas);
+            atlas.RequestAll("星辰余额提现");
+            atlas.Pack();
+            return atlas;
+        }
+        var wide = Packed(false);
+        var narrow = Packed(true);
+        try
+        {
+            Assert.Equal(wide.GlyphCount, narrow.GlyphCount);
+            for (var g = 0; g < wide.GlyphCount; g++)
+            {
+                Assert.Equal(wide[g], narrow[g]);
+            }
+            var (w, n) = (wide.Packed, narrow.Packed);
+            Assert.Equal((w.Width, w.Height, w.Mipmaps), (n.Width, n.Height, n.Mipmaps));
+            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, n.Format);
+            // The whole mip chain: each narrow byte is the wide pixel's alpha.
+            var bytes = Mipmaps.ChainBytes(n.Width, n.Height, 1);
+            var wp = (byte*)w.Data;
+            var np = (byte*)n.Data;
+            var differing = 0L;
+            for (long i = 0; i < bytes; i++)
+            {
+                differing += np[i] != wp[i * 2 + 1] ? 1 : 0;
+            }
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            wide.Dispose();
+            narrow.Dispose();
+        }
+    }
+
     public static TheoryData<string, Action<string>> Damage => new()
     {
         { "truncated", path => File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]) },
