@@ -427,7 +427,6 @@ public sealed partial class StarGameMainView
         m_context.score = Math.Clamp(T.score, 0, GameNumerical.MaxScore);
         T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         SelectReset();
-        ShowScoreProgress();
     }
 
     /// <summary>Once the target is reached: fade the crown in and record the highest level.</summary>

@@ -377,11 +377,10 @@ public sealed partial class StarGameMainView : AnimateView
         T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         RefreshLabels();
         ResetGame();
-        ShowScoreProgress();
     }
 
     /// <summary>
-    /// A replayed level starts with the run's score: the bar, its stars and "目标达成" show it at once
+    /// Every board starts with the run's score: the bar, its stars and "目标达成" show it at once
     /// instead of on the next scoring tap.
     /// </summary>
     public void ShowScoreProgress()

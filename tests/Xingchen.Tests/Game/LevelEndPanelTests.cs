@@ -241,15 +241,42 @@ public class LevelEndPanelTests
     [InlineData(3, 100, false, true, false)]
     [InlineData(3, 1500, false, true, true)]
     [InlineData(3, 3000, true, true, true)]
-    public void Continue_shows_the_runs_score_on_the_target_bar_before_any_tap(int level, int score, bool reached, bool star1, bool star2)
+    // A pass carries the score into the next level (level 2's target 2200, level 11's 20500).
+    [InlineData(1, 980, true, true, true, "pass")]
+    [InlineData(10, 17980, false, true, true, "pass")]
+    // A saved board restored keeps the stored score.
+    [InlineData(3, 1500, false, true, false, "restore")]
+    [InlineData(3, 4000, true, true, true, "restore")]
+    public void Continue_shows_the_runs_score_on_the_target_bar_before_any_tap(int level, int score, bool reached, bool star1, bool star2, string way = "continue")
     {
         using var h = Up(score: score, level: level);
-        h.Host.Answers["isBeyondMaxCurDay"] = false;
-        var view = FailLevel(h);
-        h.Tap(view.JXYXBtn.Node);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        h.Frame();
-        Assert.Equal(score + 2020, h.Game.m_context!.score);
+        switch (way)
+        {
+            case "continue":
+                h.Host.Answers["isBeyondMaxCurDay"] = false;
+                var view = FailLevel(h);
+                h.Tap(view.JXYXBtn.Node);
+                h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+                h.Frame();
+                Assert.Equal(score + 2020, h.Game.m_context!.score);
+                break;
+            case "pass":
+                BoardFixture.Load(h, LastPair);
+                h.TapCell(0, 9);
+                h.Step(6);
+                Assert.Equal("过关红包", Packet.titleTxt.Content);
+                h.Step(GuoGuangHBView.CloseDelay + 0.1);
+                h.Tap(Packet.Close.Node);
+                h.Frame();
+                Assert.Equal((level + 1, score + 2020), (h.Game.m_context!.level, h.Game.m_context.score));
+                Assert.Equal(100, h.Game.AllStars().Count());
+                break;
+            case "restore":
+                h.Game.ReadJsonStarColor();
+                h.Frame();
+                Assert.Equal(score, h.Game.m_context!.score);
+                break;
+        }
         AssertProgressShown(h, reached, star1, star2);
     }
 
