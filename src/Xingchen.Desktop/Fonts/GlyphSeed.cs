@@ -1,7 +1,6 @@
 using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
 
 namespace Xingchen.Desktop.Fonts;
 
@@ -22,7 +21,7 @@ internal static class GlyphSeed
         atlas.RequestAll(Punctuation);
     }
 
-    /// <summary>Adds the non-ASCII characters of an assembly's string literals (read from its metadata, not run).</summary>
+    /// <summary>Adds the non-ASCII characters of an assembly's string literals (read from its file's string heap, not run).</summary>
     public static int AddLiterals(FontAtlas atlas, Assembly assembly)
     {
         var path = assembly.Location;
@@ -30,19 +29,19 @@ internal static class GlyphSeed
         {
             return 0;
         }
-        var count = 0;
-        using var stream = File.OpenRead(path);
-        using var pe = new PEReader(stream);
-        if (!pe.HasMetadata)
+        List<string> literals;
+        try
         {
+            literals = UserStrings.Read(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            GameLog.For("Font").LogWarning("The texts of {Path} could not be read ({Reason}); their glyphs are added when first shown", path, ex.Message);
             return 0;
         }
-        var md = pe.GetMetadataReader();
-        var handle = MetadataTokens.UserStringHandle(1);
-        var heapSize = md.GetHeapSize(HeapIndex.UserString);
-        while (!handle.IsNil && MetadataTokens.GetHeapOffset(handle) < heapSize)
+        var count = 0;
+        foreach (var text in literals)
         {
-            var text = md.GetUserString(handle);
             foreach (var ch in text)
             {
                 if (ch >= 0x80)
@@ -52,7 +51,6 @@ internal static class GlyphSeed
                     break;
                 }
             }
-            handle = md.GetNextHandle(handle);
         }
         return count;
     }

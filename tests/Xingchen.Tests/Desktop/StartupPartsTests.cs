@@ -134,6 +134,37 @@ public unsafe class StartupPartsTests
         }
     }
 
+    [Fact]
+    public void The_literals_read_from_an_assembly_file_are_those_its_metadata_holds()
+    {
+        foreach (var path in new[] { typeof(GameHost).Assembly.Location, typeof(object).Assembly.Location })
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path));
+            var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            var expected = new List<string>();
+            var handle = System.Reflection.Metadata.Ecma335.MetadataTokens.UserStringHandle(1);
+            var size = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetHeapSize(md, System.Reflection.Metadata.Ecma335.HeapIndex.UserString);
+            while (!handle.IsNil && System.Reflection.Metadata.Ecma335.MetadataTokens.GetHeapOffset(handle) < size)
+            {
+                expected.Add(md.GetUserString(handle));
+                handle = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetNextHandle(md, handle);
+            }
+            var read = UserStrings.Read(path);
+            Assert.Equal(expected.Where(t => t.Length > 0), read.Where(t => t.Length > 0));
+            Assert.Contains(read, t => t.Any(c => c >= 0x80) || path == typeof(object).Assembly.Location);
+        }
+        var notAssembly = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(notAssembly, "MZ but nothing else");
+            Assert.Throws<InvalidDataException>(() => UserStrings.Read(notAssembly));
+        }
+        finally
+        {
+            File.Delete(notAssembly);
+        }
+    }
+
     public static TheoryData<string, Action<string>> Damage => new()
     {
         { "truncated", path => File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]) },
