@@ -277,10 +277,18 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         var pixelHeight = _pixelHeights[fontIndex];
         var cps = codepoints.ToArray();
         GlyphInfo* infos;
-        fixed (byte* data = font.Data)
-        fixed (int* cpPtr = cps)
+        try
         {
-            infos = Raylib.LoadFontData(data, font.Data.Length, pixelHeight, cpPtr, cps.Length, FontType.Default);
+            using var bytes = font.Open();
+            fixed (int* cpPtr = cps)
+            {
+                infos = Raylib.LoadFontData(bytes.Pointer, bytes.Length, pixelHeight, cpPtr, cps.Length, FontType.Default);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.LogWarning("The font file could not be read again ({Reason}); {Count} glyphs are left out", ex.Message, cps.Length);
+            return 0;
         }
         if (infos == null)
         {

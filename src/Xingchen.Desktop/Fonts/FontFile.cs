@@ -1,19 +1,24 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using Microsoft.Extensions.Logging;
 
 namespace Xingchen.Desktop.Fonts;
 
 /// <summary>
 /// The few facts about a TrueType file that the atlas needs and raylib does not expose: which codepoints
-/// it has a glyph for, and its vertical metrics (from the 'cmap', 'head' and 'hhea' tables).
+/// it has a glyph for, and its vertical metrics (from the 'cmap', 'head' and 'hhea' tables). A file's
+/// bytes are not kept: it is mapped while glyphs are rasterised, so only the pages read are in memory.
 /// </summary>
-internal sealed class FontFile
+internal sealed unsafe class FontFile
 {
     private readonly (uint Start, uint End)[] _ranges;
+    private readonly string? _path;
+    private readonly byte[]? _data;
 
-    private FontFile(byte[] data, (uint, uint)[] ranges, int unitsPerEm, int ascender, int descender, int lineGap)
+    private FontFile(string? path, byte[]? data, (uint, uint)[] ranges, int unitsPerEm, int ascender, int descender, int lineGap)
     {
-        Data = data;
+        _path = path;
+        _data = data;
         _ranges = ranges;
         UnitsPerEm = unitsPerEm;
         Ascender = ascender;
@@ -21,7 +26,6 @@ internal sealed class FontFile
         LineGap = lineGap;
     }
 
-    public byte[] Data { get; }
     public int UnitsPerEm { get; }
     public int Ascender { get; }
 
@@ -66,7 +70,8 @@ internal sealed class FontFile
     {
         try
         {
-            return Parse(File.ReadAllBytes(path));
+            using var bytes = FontBytes.Map(path);
+            return Parse(path, null, bytes.Span);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
         {
@@ -76,9 +81,13 @@ internal sealed class FontFile
     }
 
     /// <summary>Reads the tables; throws <see cref="InvalidDataException"/> for a file that is not a usable font.</summary>
-    public static FontFile Parse(byte[] data)
+    public static FontFile Parse(byte[] data) => Parse(null, data, data);
+
+    /// <summary>The font's bytes for as long as the result is not disposed; throws IOException when the file is gone.</summary>
+    public FontBytes Open() => _data != null ? FontBytes.Pin(_data) : FontBytes.Map(_path!);
+
+    private static FontFile Parse(string? path, byte[]? data, ReadOnlySpan<byte> span)
     {
-        var span = data.AsSpan();
         var head = FindTable(span, "head");
         var hhea = FindTable(span, "hhea");
         var cmap = FindTable(span, "cmap");
@@ -90,7 +99,7 @@ internal sealed class FontFile
         {
             throw new InvalidDataException("Font metrics are not usable.");
         }
-        return new FontFile(data, ReadCoverage(span, cmap), unitsPerEm, ascender, descender, lineGap);
+        return new FontFile(path, data, ReadCoverage(span, cmap), unitsPerEm, ascender, descender, lineGap);
     }
 
     private static int FindTable(ReadOnlySpan<byte> s, string tag)
@@ -235,4 +244,68 @@ internal sealed class FontFile
     private static short I16(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadInt16BigEndian(s.Slice(at, 2));
 
     private static uint U32(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadUInt32BigEndian(s.Slice(at, 4));
+}
+
+/// <summary>A font's bytes held in place: a read-only map of its file, or a pinned array.</summary>
+internal sealed unsafe class FontBytes : IDisposable
+{
+    private readonly MemoryMappedFile? _file;
+    private readonly MemoryMappedViewAccessor? _view;
+    private System.Runtime.InteropServices.GCHandle _pin;
+
+    private FontBytes(MemoryMappedFile? file, MemoryMappedViewAccessor? view, byte* pointer, int length)
+    {
+        _file = file;
+        _view = view;
+        Pointer = pointer;
+        Length = length;
+    }
+
+    public byte* Pointer { get; }
+    public int Length { get; }
+    public ReadOnlySpan<byte> Span => new(Pointer, Length);
+
+    public static FontBytes Map(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length is <= 0 or > int.MaxValue)
+        {
+            throw new InvalidDataException($"Font file size {length} is not usable.");
+        }
+        var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        MemoryMappedViewAccessor? view = null;
+        try
+        {
+            view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* pointer = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref pointer);
+            return new FontBytes(file, view, pointer + view.PointerOffset, (int)length);
+        }
+        catch
+        {
+            view?.Dispose();
+            file.Dispose();
+            throw;
+        }
+    }
+
+    public static FontBytes Pin(byte[] data)
+    {
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(data, System.Runtime.InteropServices.GCHandleType.Pinned);
+        return new FontBytes(null, null, (byte*)pin.AddrOfPinnedObject(), data.Length) { _pin = pin };
+    }
+
+    public void Dispose()
+    {
+        if (_pin.IsAllocated)
+        {
+            _pin.Free();
+        }
+        if (_view != null)
+        {
+            _view.SafeMemoryMappedViewHandle.ReleasePointer();
+            _view.Dispose();
+        }
+        _file?.Dispose();
+    }
 }
