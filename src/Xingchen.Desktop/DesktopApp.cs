@@ -72,6 +72,8 @@ internal sealed class DesktopApp
 
             font = packedFont.GetAwaiter().GetResult();
             font.Upload();
+            // The glyph bitmaps, freed by the upload, sat in the packing worker's arena.
+            NativeHeap.Trim();
             _startup.Step("font");
             return RunWindow(font, assets, ref services);
         }

@@ -9,8 +9,8 @@ namespace Xingchen.Desktop.Fonts;
 /// <summary>
 /// One texture holding every glyph shown so far, from the shipped CJK font and, for Latin letters, digits
 /// and Western punctuation (which the CJK font lacks), the shipped Latin font. Glyphs are only ever added:
-/// a new codepoint is rasterised once, and the atlas is packed again from the kept glyph bitmaps, so a
-/// glyph's index never changes. Needs a GL context; call <see cref="Flush"/> outside of drawing.
+/// a new codepoint is rasterised once, and the atlas is packed again from the new glyph bitmaps and the
+/// old glyphs read back from the texture (bitmaps are freed once uploaded), so a glyph's index never changes. Needs a GL context; call <see cref="Flush"/> outside of drawing.
 /// </summary>
 internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
@@ -28,6 +28,9 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     private readonly Dictionary<int, int> _index = new();
     private readonly HashSet<int> _pending = new();
     private readonly List<(nint Glyphs, int Count)> _loaded = new();
+
+    /// <summary>Glyphs below this index have given up their bitmaps: their pixels are in the texture only.</summary>
+    private int _inTexture;
     private GlyphData[] _glyphs = new GlyphData[256];
     private int _count;
     private Texture2D _texture;
@@ -144,7 +147,8 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     /// <summary>
     /// The half of <see cref="Flush"/> that needs no GL context: rasterises the requested codepoints and
-    /// packs the atlas image. May run on another thread while nothing else uses the atlas; the next
+    /// packs the atlas image. Before the first upload it may run on another thread while nothing else uses
+    /// the atlas (later packs read the texture back, so they need the GL context); the next
     /// <see cref="Flush"/> (or <see cref="Upload"/>) makes the texture.
     /// </summary>
     public void Pack()
@@ -235,6 +239,16 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         if (swizzled && _texture.Id != 0)
         {
             AlphaSwizzle.Apply(_texture.Id);
+        }
+        if (_texture.Id != 0)
+        {
+            // The texture now holds every glyph; a repack reads them back from it instead.
+            foreach (var (ptr, count) in _loaded)
+            {
+                Raylib.UnloadFontData((GlyphInfo*)ptr, count);
+            }
+            _loaded.Clear();
+            _inTexture = _count;
         }
         if (_texture.Id == 0)
         {
@@ -327,27 +341,60 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     }
 
     /// <summary>
-    /// Shelf-packs every kept glyph bitmap, tallest first, into an atlas as wide as a square of their area
+    /// Shelf-packs every glyph, tallest first, into an atlas as wide as a square of their area
     /// would be and as tall as the shelves need: white with the coverage as alpha, its mip chain after it.
     /// </summary>
     private void PackImage()
     {
         var order = new int[_count];
-        var bitmaps = new GlyphInfo*[_count];
-        var k = 0;
-        long area = 0;
+        // Where each glyph's coverage is read: its kept bitmap, or its place in the old atlas texture.
+        var source = new byte*[_count];
+        var rowBytes = new int[_count];
+        var oldAtlas = default(Image);
+        var step = 1;
+        if (_inTexture > 0)
+        {
+            oldAtlas = Raylib.LoadImageFromTexture(_texture);
+            step = oldAtlas.Format switch
+            {
+                PixelFormat.UncompressedGrayscale => 1,
+                PixelFormat.UncompressedGrayAlpha => 2,
+                PixelFormat.UncompressedR8G8B8A8 => 4,
+                _ => 0,
+            };
+            if (oldAtlas.Data == null || step == 0)
+            {
+                Log.LogError("The font atlas could not be read back ({Format}); the glyphs shown so far are blank until restarted", oldAtlas.Format);
+                step = 1;
+            }
+            else
+            {
+                for (var g = 0; g < _inTexture; g++)
+                {
+                    // Coverage is the last byte of a pixel in each of these formats.
+                    source[g] = (byte*)oldAtlas.Data + ((long)(int)_glyphs[g].AtlasY * oldAtlas.Width + (int)_glyphs[g].AtlasX) * step + step - 1;
+                    rowBytes[g] = oldAtlas.Width * step;
+                }
+            }
+        }
+        var k = _inTexture;
         foreach (var (ptr, count) in _loaded)
         {
             var src = (GlyphInfo*)ptr;
             for (var i = 0; i < count; i++, k++)
             {
-                order[k] = k;
-                bitmaps[k] = src + i;
-                area += (long)(src[i].Image.Width + 2 * Padding) * (src[i].Image.Height + 2 * Padding);
+                source[k] = (byte*)src[i].Image.Data;
+                rowBytes[k] = src[i].Image.Width;
             }
         }
-        Array.Sort(order, (a, b) => bitmaps[b]->Image.Height != bitmaps[a]->Image.Height
-            ? bitmaps[b]->Image.Height.CompareTo(bitmaps[a]->Image.Height)
+        long area = 0;
+        for (var g = 0; g < _count; g++)
+        {
+            order[g] = g;
+            area += (long)((int)_glyphs[g].Width + 2 * Padding) * ((int)_glyphs[g].Height + 2 * Padding);
+        }
+        Array.Sort(order, (a, b) => (int)_glyphs[b].Height != (int)_glyphs[a].Height
+            ? ((int)_glyphs[b].Height).CompareTo((int)_glyphs[a].Height)
             : a.CompareTo(b));
         var width = 64;
         while ((long)width * width < area)
@@ -357,8 +404,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         int x = 0, y = 0, shelf = 0;
         foreach (var g in order)
         {
-            ref readonly var img = ref bitmaps[g]->Image;
-            var w = img.Width + 2 * Padding;
+            var w = (int)_glyphs[g].Width + 2 * Padding;
             if (x + w > width)
             {
                 x = 0;
@@ -368,7 +414,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             _glyphs[g].AtlasX = x + Padding;
             _glyphs[g].AtlasY = y + Padding;
             x += w;
-            shelf = Math.Max(shelf, img.Height + 2 * Padding);
+            shelf = Math.Max(shelf, (int)_glyphs[g].Height + 2 * Padding);
         }
         // A multiple of 16 keeps the first mip levels' rows whole.
         var height = Math.Max(16, (y + shelf + 15) / 16 * 16);
@@ -386,23 +432,28 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         var coverageAt = bytesPerPixel - 1;
         for (var g = 0; g < _count; g++)
         {
-            ref readonly var img = ref bitmaps[g]->Image;
-            if (img.Data == null)
+            var cover = source[g];
+            if (cover == null)
             {
                 continue;
             }
-            var cover = (byte*)img.Data;
+            var (gw, gh) = ((int)_glyphs[g].Width, (int)_glyphs[g].Height);
+            var srcStep = g < _inTexture ? step : 1;
             var ax = (int)_glyphs[g].AtlasX;
             var ay = (int)_glyphs[g].AtlasY;
-            for (var row = 0; row < img.Height; row++)
+            for (var row = 0; row < gh; row++)
             {
                 var dst = data + ((long)(ay + row) * width + ax) * bytesPerPixel;
-                var src = cover + (long)row * img.Width;
-                for (var col = 0; col < img.Width; col++)
+                var src = cover + (long)row * rowBytes[g];
+                for (var col = 0; col < gw; col++)
                 {
-                    dst[col * bytesPerPixel + coverageAt] = src[col];
+                    dst[col * bytesPerPixel + coverageAt] = src[col * srcStep];
                 }
             }
+        }
+        if (oldAtlas.Data != null)
+        {
+            Raylib.UnloadImage(oldAtlas);
         }
         Mipmaps.Fill(data, width, height, bytesPerPixel);
         if (_packed.Data != null)
