@@ -61,7 +61,7 @@ public static class BoardBench
     /// <param name="calls">The substitute host's call log, to tell the marquee's traffic from the move's own host calls.</param>
     public static Figures Measure(SceneWorld world, CallLog calls)
     {
-        _calls = calls;
+        _marquee = new MarqueeWatch(calls);
         var game = StarGameMainView.Instance ?? throw new InvalidOperationException("No game screen.");
         Lay(world, game, OneColour());
         var hint = Repeat(2_000, game.SearchHint);
@@ -84,39 +84,9 @@ public static class BoardBench
         return new Figures(hint, over, group, tap, bomb, end);
     }
 
-    private static CallLog? _calls;
-    private static long _seen;
+    private static MarqueeWatch? _marquee;
 
-    private static bool _listAsked;
-
-    /// <summary>
-    /// True while the marquee's list is on its way: from the frame it asks the host for one to the frame
-    /// its answer is sent in (the game handles it at the start of the next).
-    /// </summary>
-    private static bool MarqueeTraffic()
-    {
-        if (_calls == null)
-        {
-            return false;
-        }
-        var added = (int)Math.Min(_calls.Version - _seen, _calls.Count);
-        _seen = _calls.Version;
-        var busy = _listAsked;
-        for (var i = _calls.Count - added; i < _calls.Count; i++)
-        {
-            var e = _calls[i];
-            if (!e.Outgoing && e.Method == "queryBroadcasts")
-            {
-                _listAsked = busy = true;
-            }
-            else if (e.Outgoing && _listAsked && e.Method.EndsWith(".onResponseBody", StringComparison.Ordinal))
-            {
-                _listAsked = false;
-                busy = true;
-            }
-        }
-        return busy;
-    }
+    private static bool MarqueeTraffic() => _marquee?.Traffic() ?? false;
 
     private static Move Twice(SceneWorld world, StarGameMainView game, Func<List<StarColor>> board, int maxFrames, Action move)
     {

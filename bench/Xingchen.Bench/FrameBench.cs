@@ -29,27 +29,9 @@ public static class FrameBench
     {
         const float dt = 1f / 60f;
         using var prefs = SqlitePreferenceStore.Open(Path.Combine(tempDir, "frame-bench.db"));
-        // The game as the desktop runs it: on the substitute host, with its web services on loopback.
-        var hostOptions = new HostSimOptions { DataDir = tempDir, LoginDelaySeconds = 0.5f, Seed = 1 };
-        using var web = EmbeddedWebServices.Start(hostOptions);
-        HostSettings.TimeServiceUrl = web.TimeServiceAddress;
-        HostSettings.QQConfigUrl = web.QQConfigAddress;
-        HostSettings.LadderConfigUrl = web.LadderConfigAddress;
-        HostSettings.DebugConfigUrl = web.DebugConfigAddress;
-        HostBridgeRegistry.ClassName = hostOptions.BridgeClassName;
-        SimulatedHost? host = null;
-        var world = GameHost.Boot(new GamePlatform(prefs, new SilentAudio(), new GameRandom(1), new SystemDateTimeSource(), new ResourceStore(ResourceStore.LocateAssets()))
-        {
-            DataDir = tempDir,
-            OnSceneCreated = w => host = SimulatedHost.Install(w, hostOptions, web.BaseAddress),
-        });
-        using var hostLifetime = host;
-        // Let the banner, the slide-in, the start toast, the login and the downloads finish.
-        for (var i = 0; i < 300; i++)
-        {
-            world.Tick(dt, dt);
-            Thread.Sleep(1);
-        }
+        using var booted = BenchGame.Boot(prefs, tempDir, seed: 1);
+        var world = booted.World;
+        var host = booted.Host;
         if (StarGameMainView.Instance is not { } game || game.AllStars().Count() != 100)
         {
             throw new InvalidOperationException("The game screen did not come up with a full board.");
@@ -71,7 +53,7 @@ public static class FrameBench
         // The same again frame by frame, telling frames with host traffic from quiet ones: a host call
         // or answer is outside input, like a tap; a quiet frame must allocate nothing. A host message
         // leaves the host in one frame and is handled at the start of the next: both count as traffic.
-        var calls = host?.Calls ?? throw new InvalidOperationException("No substitute host.");
+        var calls = host.Calls;
         long quietBytes = 0, hostBytes = 0;
         int quiet = 0, hostFrames = 0;
         var trafficBefore = false;

@@ -49,29 +49,11 @@ public static class LevelPassBench
         // A returning player: the newcomer red packet was taken long ago and does not wait in front of the pass.
         prefs.SetString("IsNewPlayer", "true");
         prefs.Commit();
-        var hostOptions = new HostSimOptions { DataDir = dir, LoginDelaySeconds = 0.5f, Seed = 2 };
-        using var web = EmbeddedWebServices.Start(hostOptions);
-        HostSettings.TimeServiceUrl = web.TimeServiceAddress;
-        HostSettings.QQConfigUrl = web.QQConfigAddress;
-        HostSettings.LadderConfigUrl = web.LadderConfigAddress;
-        HostSettings.DebugConfigUrl = web.DebugConfigAddress;
-        HostBridgeRegistry.ClassName = hostOptions.BridgeClassName;
-        SimulatedHost? host = null;
-        var world = GameHost.Boot(new GamePlatform(prefs, new SilentAudio(), new GameRandom(2), new SystemDateTimeSource(), new ResourceStore(ResourceStore.LocateAssets()))
-        {
-            DataDir = dir,
-            OnSceneCreated = w => host = SimulatedHost.Install(w, hostOptions, web.BaseAddress),
-        });
-        using var hostLifetime = host;
-        _calls = host?.Calls;
-        _seen = _calls?.Version ?? 0;
+        using var booted = BenchGame.Boot(prefs, dir, seed: 2);
+        var world = booted.World;
+        _marquee = new MarqueeWatch(booted.Host.Calls);
         try
         {
-            for (var i = 0; i < 300; i++)
-            {
-                world.Tick(Dt, Dt);
-                Thread.Sleep(1);
-            }
             var game = StarGameMainView.Instance ?? throw new InvalidOperationException("No game screen.");
 
             var pass = new List<(double Micros, double Bytes)>();
@@ -233,41 +215,12 @@ public static class LevelPassBench
         return (clock.Elapsed.TotalMicroseconds, bytes);
     }
 
-    private static CallLog? _calls;
-    private static long _seen;
-    private static bool _listAsked;
+    private static MarqueeWatch? _marquee;
     private static bool _trafficBefore;
     private static int _marqueeFrames;
     private static long _marqueeBytes;
 
-    /// <summary>
-    /// True while the marquee's list is on its way (outside data on its own clock): from the frame it asks
-    /// the host for one to the frame its answer is sent in; the game handles it at the start of the next.
-    /// </summary>
-    private static bool MarqueeTraffic()
-    {
-        if (_calls == null)
-        {
-            return false;
-        }
-        var added = (int)Math.Min(_calls.Version - _seen, _calls.Count);
-        _seen = _calls.Version;
-        var busy = _listAsked;
-        for (var i = _calls.Count - added; i < _calls.Count; i++)
-        {
-            var e = _calls[i];
-            if (!e.Outgoing && e.Method == "queryBroadcasts")
-            {
-                _listAsked = busy = true;
-            }
-            else if (e.Outgoing && _listAsked && e.Method.EndsWith(".onResponseBody", StringComparison.Ordinal))
-            {
-                _listAsked = false;
-                busy = true;
-            }
-        }
-        return busy;
-    }
+    private static bool MarqueeTraffic() => _marquee?.Traffic() ?? false;
 
     /// <summary>Whatever popup came up on its own (sign-in, notices) is closed as a player would, with the back key.</summary>
     private static void DismissPopups(SceneWorld world)

@@ -347,25 +347,8 @@ public static class StartupBench
             // A returning player: the newcomer red packet does not wait in front of the level pass.
             prefs.SetString("IsNewPlayer", "true");
             prefs.Commit();
-            var hostOptions = new HostSimOptions { DataDir = temp.FullName, LoginDelaySeconds = 0.5f, Seed = 1 };
-            using var web = EmbeddedWebServices.Start(hostOptions);
-            HostSettings.TimeServiceUrl = web.TimeServiceAddress;
-            HostSettings.QQConfigUrl = web.QQConfigAddress;
-            HostSettings.LadderConfigUrl = web.LadderConfigAddress;
-            HostSettings.DebugConfigUrl = web.DebugConfigAddress;
-            HostBridgeRegistry.ClassName = hostOptions.BridgeClassName;
-            SimulatedHost? host = null;
-            var world = GameHost.Boot(new GamePlatform(prefs, new SilentAudio(), new GameRandom(1), new SystemDateTimeSource(), new ResourceStore(ResourceStore.LocateAssets()))
-            {
-                DataDir = temp.FullName,
-                OnSceneCreated = w => host = SimulatedHost.Install(w, hostOptions, web.BaseAddress),
-            });
-            using var hostLifetime = host;
-            for (var i = 0; i < 300; i++)
-            {
-                world.Tick(Dt, Dt);
-                Thread.Sleep(1);
-            }
+            using var booted = BenchGame.Boot(prefs, temp.FullName, seed: 1);
+            var world = booted.World;
             var game = StarGameMainView.Instance ?? throw new InvalidOperationException("No game screen.");
             // A player's first move comes seconds after the start; the warm-up is over within the first second.
             var (warmMethods, warmMillis) = warmUp.GetAwaiter().GetResult();

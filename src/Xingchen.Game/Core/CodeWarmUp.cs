@@ -134,7 +134,7 @@ public static class CodeWarmUp
             Type type;
             try
             {
-                type = module.ResolveType(MetadataTokens.GetToken(MetadataTokens.TypeSpecificationHandle(row)));
+                type = module.ResolveType(MetadataTokens.GetToken(MetadataTokens.EntityHandle(TableIndex.TypeSpec, row)));
             }
             catch (Exception ex) when (ex is ArgumentException or TypeLoadException or BadImageFormatException)
             {

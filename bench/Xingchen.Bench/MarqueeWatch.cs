@@ -1,0 +1,38 @@
+using Xingchen.HostSim;
+
+namespace Xingchen.Bench;
+
+/// <summary>
+/// Tells the marquee's list traffic (outside data on its own clock) from a move's own host calls, through
+/// the substitute host's call log.
+/// </summary>
+internal sealed class MarqueeWatch(CallLog calls)
+{
+    private long _seen;
+    private bool _listAsked;
+
+    /// <summary>
+    /// True while the marquee's list is on its way: from the frame it asks the host for one to the frame
+    /// its answer is sent in (the game handles it at the start of the next).
+    /// </summary>
+    public bool Traffic()
+    {
+        var added = (int)Math.Min(calls.Version - _seen, calls.Count);
+        _seen = calls.Version;
+        var busy = _listAsked;
+        for (var i = calls.Count - added; i < calls.Count; i++)
+        {
+            var e = calls[i];
+            if (!e.Outgoing && e.Method == "queryBroadcasts")
+            {
+                _listAsked = busy = true;
+            }
+            else if (e.Outgoing && _listAsked && e.Method.EndsWith(".onResponseBody", StringComparison.Ordinal))
+            {
+                _listAsked = false;
+                busy = true;
+            }
+        }
+        return busy;
+    }
+}
