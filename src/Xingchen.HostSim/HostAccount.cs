@@ -88,6 +88,8 @@ public sealed class HostAccount : IDisposable
     private readonly Random _rng;
     private readonly AccountWriter? _writer;
     private readonly object _liveGate;
+    private SqliteCommand? _readProfile;
+    private SqliteCommand? _countLevelPassed;
 
     private HostAccount(SqliteConnection db, string? path, Func<DateTime> now, Random rng, AccountWriter? writer, object liveGate)
     {
@@ -354,11 +356,13 @@ public sealed class HostAccount : IDisposable
 
     private AccountProfile? ReadLocked(string uid)
     {
-        using var cmd = Command(_db, """
+        // Read after every change: prepared once and kept.
+        var cmd = _readProfile ??= Command(_db, """
             SELECT uid, name, avatar, cash_fen, coins, red_packet, level, videos_total, login_days,
                 first_login_done, newcomer_shown, levels_passed
             FROM account WHERE uid=$uid
             """, null, ("$uid", uid));
+        cmd.Parameters[0].Value = uid;
         using var r = cmd.ExecuteReader();
         if (!r.Read())
         {
@@ -387,7 +391,30 @@ public sealed class HostAccount : IDisposable
         return Write(tx => Exec(_db, "UPDATE account SET newcomer_shown=1 WHERE uid=$uid", tx, ("$uid", Profile.Uid)));
     }
 
-    public void CountLevelPassed() => Write(tx => Exec(_db, "UPDATE account SET levels_passed=levels_passed+1 WHERE uid=$uid", tx, ("$uid", Profile.Uid)));
+    /// <summary>
+    /// Counts a passed level. It comes on the frame a level is passed in, so it is one kept statement on its
+    /// own (a single statement is its own transaction) and the profile follows it without reading the row again.
+    /// </summary>
+    public void CountLevelPassed()
+    {
+        try
+        {
+            lock (_liveGate)
+            {
+                var cmd = _countLevelPassed ??= Command(_db, "UPDATE account SET levels_passed=levels_passed+1 WHERE uid=$uid", null, ("$uid", Profile.Uid));
+                cmd.Parameters[0].Value = Profile.Uid;
+                if (cmd.ExecuteNonQuery() == 1)
+                {
+                    Profile = Profile with { LevelsPassed = Profile.LevelsPassed + 1 };
+                }
+            }
+            _writer?.Changed();
+        }
+        catch (SqliteException ex)
+        {
+            Log.LogError(ex, "Host account change could not be saved");
+        }
+    }
 
     /// <summary>Adds cash (fen), coins and red packet (ten-thousandths of a yuan); false when nothing could be saved.</summary>
     public bool Credit(long cashFen, long coins, long redPacket) => Write(tx => Exec(_db,
@@ -690,6 +717,8 @@ public sealed class HostAccount : IDisposable
         _writer?.Dispose();
         lock (_liveGate)
         {
+            _readProfile?.Dispose();
+            _countLevelPassed?.Dispose();
             _db.Dispose();
         }
     }

@@ -159,6 +159,41 @@ public class HostAccountTests
         Assert.Equal(1L, cmd.ExecuteScalar());
     }
 
+    [Fact]
+    public void Passed_levels_and_later_changes_go_to_the_current_account_after_unregistering()
+    {
+        using var dir = new TempDir();
+        var clock = new Clock();
+        string old, fresh;
+        using (var a = Open(dir, clock))
+        {
+            a.CountLevelPassed();
+            a.CountLevelPassed();
+            Assert.Equal(2, a.Profile.LevelsPassed);
+            old = a.Profile.Uid;
+            a.Unregister();
+            fresh = a.Profile.Uid;
+            Assert.Equal(0, a.Profile.LevelsPassed);
+            a.CountLevelPassed();
+            Assert.True(a.Credit(9, 0, 0));
+            Assert.Equal(1, a.Profile.LevelsPassed);
+            Assert.Equal(AccountRules.StartCashFen + 9, a.Profile.CashFen);
+        }
+
+        using var db = new SqliteConnection($"Data Source={dir.File("host.db")};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT levels_passed FROM account WHERE uid=$uid";
+        var uid = cmd.Parameters.AddWithValue("$uid", old);
+        Assert.Equal(2L, cmd.ExecuteScalar());
+        uid.Value = fresh;
+        Assert.Equal(1L, cmd.ExecuteScalar());
+        db.Close();
+        using var reopened = Open(dir, clock);
+        Assert.Equal(fresh, reopened.Profile.Uid);
+        Assert.Equal(1, reopened.Profile.LevelsPassed);
+    }
+
     public static TheoryData<string, Action<string>> BadFiles => new()
     {
         { "garbage", path => File.WriteAllBytes(path, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37)).ToArray()) },
