@@ -50,10 +50,20 @@ public static class StartupBench
             Console.WriteLine("start-up: no display and no Xvfb; start-up figures not measured");
             return;
         }
-        var published = Publish(repo);
         var bare = Path.Combine(repo, "bench", "Xingchen.BareWindow", "bin", "Release", "net10.0", "Xingchen.BareWindow");
         var built = Path.Combine(repo, "src", "Xingchen.Desktop", "bin", "Release", "net10.0", "Xingchen.Desktop");
-        var shipped = published == null ? null : Path.Combine(published, "game", "Xingchen.Desktop");
+        // The game ships Native AOT; without a native tool chain the bench still measures it precompiled the
+        // older way, and says so on every row.
+        var gameForm = NativeAot;
+        var gameDir = Publish(repo, "src/Xingchen.Desktop", "game-aot", NativeAot);
+        if (gameDir == null)
+        {
+            gameForm = ReadyToRunFallback;
+            gameDir = Publish(repo, "src/Xingchen.Desktop", "game-r2r", ReadyToRunFallback);
+        }
+        var bareAotDir = Publish(repo, "bench/Xingchen.BareWindow", "bare-aot", NativeAot);
+        var shipped = gameDir == null ? null : Path.Combine(gameDir, "Xingchen.Desktop");
+        var bareAot = bareAotDir == null ? null : Path.Combine(bareAotDir, "Xingchen.BareWindow");
         // A later start finds the sprites the first one baked; the first start of each other row has none.
         var cache = Directory.CreateTempSubdirectory("xingchen-cache-");
         string[] cached = ["--cache-dir", cache.FullName];
@@ -62,37 +72,31 @@ public static class StartupBench
             FillCache(shipped, cached, screen.Display);
         }
         // Taken in turns, so a machine that slows down mid-run slows all rows alike.
-        var b = new List<(double, double, string)>();
-        var g = new List<(double, double, string)>();
-        var r = new List<(double, double, string)>();
-        var w = new List<(double, double, string)>();
+        var b = new StartRuns();
+        var ba = new StartRuns();
+        var g = new StartRuns();
+        var r = new StartRuns();
+        var w = new StartRuns();
         for (var i = 0; i < runs; i++)
         {
-            b.Add(StartOnce(bare, [], screen.Display));
-            g.Add(StartOnce(built, [], screen.Display));
-            if (shipped != null)
-            {
-                r.Add(StartOnce(shipped, [], screen.Display));
-                w.Add(StartOnce(shipped, cached, screen.Display));
-            }
+            b.Add(bare, [], screen.Display);
+            ba.Add(bareAot, [], screen.Display);
+            g.Add(built, [], screen.Display);
+            r.Add(shipped, [], screen.Display);
+            w.Add(shipped, cached, screen.Display);
         }
         cache.Delete(recursive: true);
-        var bareStart = Summarise(b);
-        var builtStart = Summarise(g);
         Console.WriteLine($"start to first presented frame, {runs} fresh processes each, min / median / max (virtual screen, software GL):");
-        Console.WriteLine($"  bare Raylib-cs window:                                      {bareStart.Millis.Format("ms")}, peak {bareStart.PeakMiB.Format("MiB")}");
-        PrintStart("game as `dotnet run` builds it (JIT), first start:       ", builtStart, bareStart);
-        if (shipped != null)
-        {
-            PrintStart("game published ReadyToRun (as it ships), first start:    ", Summarise(r), bareStart);
-            PrintStart("game published ReadyToRun, later start (sprites cached): ", Summarise(w), bareStart);
-        }
-        else
-        {
-            Console.WriteLine("  game published ReadyToRun: publish failed, not measured");
-        }
+        var bareStart = b.Print("bare Raylib-cs window (the baseline):");
+        var bareAotStart = ba.Print("bare Raylib-cs window, Native AOT (stricter baseline):");
+        Start?[] baselines = [bareStart, bareAotStart];
+        PrintAgainst(g.Print("game as `dotnet run` builds it (JIT), for information:"), baselines, judged: false);
+        var form = gameForm == NativeAot ? "Native AOT" : "ReadyToRun (Native AOT did not publish; not as it ships)";
+        PrintAgainst(r.Print($"game published {form}, first start:"), baselines, judged: true);
+        PrintAgainst(w.Print($"game published {form}, later start (sprites cached):"), baselines, judged: true);
 
-        var bench = published == null ? null : Path.Combine(published, "bench", "Xingchen.Bench");
+        var published = Publish(repo, "bench/Xingchen.Bench", "bench-r2r", ReadyToRunFallback);
+        var bench = published == null ? null : Path.Combine(published, "Xingchen.Bench");
         Console.WriteLine($"heaviest logic frame, first occurrence in a fresh process, min / median / max over {runs} processes (target ≤ 1,000 µs, judged on the median):");
         foreach (var scenario in Scenarios)
         {
@@ -106,24 +110,73 @@ public static class StartupBench
         }
     }
 
-    private static void PrintStart(string label, Start start, Start bare)
+    private const double TimesBare = 2, MiBOverBare = 48;
+
+    /// <summary>The game's targets against each baseline measured: at most twice its start time, at most 48 MiB more at its peak.</summary>
+    private static void PrintAgainst(Start? start, Start?[] baselines, bool judged)
     {
-        var timeHolds = start.Millis.Median <= 2 * bare.Millis.Median;
-        var memoryHolds = start.PeakMiB.Median <= bare.PeakMiB.Median + 48;
-        Console.WriteLine($"  {label}{start.Millis.Format("ms")} (target ≤ {2 * bare.Millis.Median:0} ms, 2× bare: {Holds(timeHolds)}), "
-            + $"peak {start.PeakMiB.Format("MiB")} (target ≤ {bare.PeakMiB.Median + 48:0} MiB, bare + 48: {Holds(memoryHolds)})");
-        Console.WriteLine($"    steps of its median run (ms:peak MiB:methods JIT-compiled on the main thread): {start.Steps}");
+        if (start is not { } s)
+        {
+            return;
+        }
+        string[] names = ["the bare window", "the bare window, Native AOT"];
+        for (var i = 0; i < baselines.Length; i++)
+        {
+            if (baselines[i] is not { } bare)
+            {
+                continue;
+            }
+            var time = TimesBare * bare.Millis.Median;
+            var peak = bare.PeakMiB.Median + MiBOverBare;
+            var line = judged
+                ? $"time ≤ {time:0} ms (2×): {Holds(s.Millis.Median <= time)}; peak ≤ {peak:0} MiB (+48): {Holds(s.PeakMiB.Median <= peak)}"
+                : $"time {s.Millis.Median / bare.Millis.Median:0.00}× (target 2×), peak {s.PeakMiB.Median - bare.PeakMiB.Median:+0;-0} MiB (target +48); not judged, not the shipped form";
+            Console.WriteLine($"    against {names[i] + ":",-29} {line}");
+        }
+        Console.WriteLine($"    steps of its median run (ms:peak MiB:methods JIT-compiled on the main thread): {s.Steps}");
+    }
+
+    /// <summary>One row's start-ups; a program that is missing or fails to report is said once, not fatal.</summary>
+    private sealed class StartRuns
+    {
+        private readonly List<(double Ms, double PeakMiB, string Steps)> _runs = [];
+        private string? _failure;
+
+        public void Add(string? program, string[] extra, string display)
+        {
+            if (program == null)
+            {
+                _failure ??= "not published";
+                return;
+            }
+            try
+            {
+                _runs.Add(StartOnce(program, extra, display));
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                _failure ??= ex.Message;
+            }
+        }
+
+        /// <summary>Prints the row (median over the runs that reported) and returns it; null when none did.</summary>
+        public Start? Print(string label)
+        {
+            if (_runs.Count == 0)
+            {
+                Console.WriteLine($"  {label,-58} not measured: {_failure}");
+                return null;
+            }
+            var median = _runs.OrderBy(x => x.Ms).ElementAt(_runs.Count / 2);
+            var start = new Start(Spread.Of(_runs.Select(x => x.Ms).ToArray()), Spread.Of(_runs.Select(x => x.PeakMiB).ToArray()), median.Steps);
+            var failed = _failure == null ? "" : $" (some runs failed: {_failure})";
+            Console.WriteLine($"  {label,-58} {start.Millis.Format("ms")}, peak {start.PeakMiB.Format("MiB")}{failed}");
+            return start;
+        }
     }
 
     private static string Holds(bool holds) => holds ? "HOLDS" : "does not hold";
 
-    private static Start Summarise(List<(double Ms, double PeakMiB, string Steps)> runs)
-    {
-        var median = runs.OrderBy(x => x.Ms).ElementAt(runs.Count / 2);
-        return new Start(Spread.Of(runs.Select(x => x.Ms).ToArray()), Spread.Of(runs.Select(x => x.PeakMiB).ToArray()), median.Steps);
-    }
-
-    /// <summary>One child from its start until it reports its first presented frame.</summary>
     /// <summary>
     /// A few seconds of the game, so that it bakes every sprite (the first frame bakes none: the screen
     /// fades in) and caches them for the later-start row.
@@ -152,6 +205,7 @@ public static class StartupBench
         }
     }
 
+    /// <summary>One child from its start until it reports its first presented frame.</summary>
     private static (double Ms, double PeakMiB, string Steps) StartOnce(string program, string[] extra, string display)
     {
         var data = Directory.CreateTempSubdirectory("xingchen-start-");
@@ -239,29 +293,55 @@ public static class StartupBench
         return new FirstFrame(Spread.Of(micros), Spread.Of(bytes), detail);
     }
 
-    /// <summary>Publishes the game and the bench ReadyToRun (incremental after the first time); null when that fails.</summary>
-    private static string? Publish(string repo)
+    /// <summary>How a program is published: its name on the rows and the properties that make it.</summary>
+    private sealed record PublishForm(string Name, string[] Arguments);
+
+    private static readonly PublishForm NativeAot = new("Native AOT", ["-p:PublishAot=true"]);
+
+    private static readonly PublishForm ReadyToRunFallback = new("ReadyToRun",
+        ["-p:PublishAot=false", "-p:PublishReadyToRun=true", "--self-contained", "false"]);
+
+    /// <summary>
+    /// Publishes a project for this machine into bin/published/NAME (incremental after the first time);
+    /// null, with the reason printed, when that fails (a Native AOT publish needs clang and zlib).
+    /// </summary>
+    private static string? Publish(string repo, string project, string name, PublishForm form)
     {
-        var output = Path.Combine(repo, "bench", "Xingchen.Bench", "bin", "published");
-        foreach (var (name, project) in new[] { ("game", "src/Xingchen.Desktop"), ("bench", "bench/Xingchen.Bench") })
+        var output = Path.Combine(repo, "bench", "Xingchen.Bench", "bin", "published", name);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = repo };
+        foreach (var a in (string[])["publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+            .. form.Arguments, "-o", output, "--nologo", "-v", "q"])
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = repo };
-            foreach (var a in (string[])["publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
-                "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", Path.Combine(output, name), "--nologo", "-v", "q"])
-            {
-                info.ArgumentList.Add(a);
-            }
-            using var p = Process.Start(info)!;
+            info.ArgumentList.Add(a);
+        }
+        try
+        {
+            using var p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
             var said = p.StandardOutput.ReadToEndAsync();
             var err = p.StandardError.ReadToEnd();
             p.WaitForExit();
-            if (p.ExitCode != 0)
+            if (p.ExitCode == 0)
             {
-                Console.WriteLine($"publishing {project} failed ({p.ExitCode}): {said.Result}{err}");
-                return null;
+                return output;
+            }
+            // The build repeats each error once per project that meets it; the first few distinct ones say why.
+            var errors = (said.Result + "\n" + err).Split('\n')
+                .Select(l => l.Trim())
+                .Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase))
+                .Distinct()
+                .Take(4)
+                .ToArray();
+            Console.WriteLine($"publishing {project} {form.Name} failed (exit code {p.ExitCode}){(errors.Length == 0 ? "" : ":")}");
+            foreach (var e in errors)
+            {
+                Console.WriteLine("    " + e);
             }
         }
-        return output;
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Console.WriteLine($"publishing {project} {form.Name} failed: {ex.Message}");
+        }
+        return null;
     }
 
     private static string RepoRoot()

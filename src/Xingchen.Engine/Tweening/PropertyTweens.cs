@@ -27,6 +27,14 @@ internal sealed class NodeTween : Tween
     private readonly Vector2 _to;
     private Vector2 _from;
 
+    // World moves write the local position too: they fight with local moves of the same node.
+    private static readonly string[] Properties =
+    {
+        "LocalPosition", "LocalPosition.X", "LocalPosition.Y", "LocalPosition", "LocalPosition.X", "LocalPosition.Y", "Scale", "Rotation",
+    };
+
+    protected override string? ImpliedProperty => Properties[(int)_channel];
+
     public NodeTween(Node node, Channel channel, Vector2 to, float duration)
         : base(duration, null, null)
     {
@@ -119,6 +127,10 @@ internal sealed class WidgetTween : Tween
     private readonly float _to;
     private float _from;
 
+    private static readonly ComponentProperty[] Properties = { new("Alpha"), new("Color.A"), new("Alpha"), new("FillAmount") };
+
+    protected override string? ImpliedProperty => Properties[(int)_channel].Of(_widget);
+
     public WidgetTween(Component widget, Channel channel, float to, float duration)
         : base(duration, null, null)
     {
@@ -163,6 +175,10 @@ internal sealed class ColorTween : Tween
     private readonly Image _image;
     private readonly Rgba _to;
     private Rgba _from = Rgba.White;
+
+    private static readonly ComponentProperty ColorName = new("Color");
+
+    protected override string? ImpliedProperty => ColorName.Of(_image);
 
     public ColorTween(Image image, Rgba to, float duration)
         : base(duration, null, null)

@@ -6,11 +6,32 @@ namespace Xingchen.Engine.Tweening;
 /// </summary>
 public sealed class Sequence : Tween
 {
-    // One array of steps (no lists of tuples and flags): a sequence is two objects.
-    private Item[] _items = new Item[4];
+    // A score label's pop and fade has four steps: that many live in the sequence itself, so a short
+    // timeline is one object; longer ones put the rest in an array grown as steps come.
+    private const int InlineSteps = 4;
+    private InlineItems _first;
+    private Item[]? _more;
     private int _count;
+
+    // Which callbacks have run this pass, a bit each; past 64 steps in _moreFired.
+    private ulong _fired;
+    private ulong[]? _moreFired;
     private double _lastAppendStart;
     private double _end;
+
+    private struct Item
+    {
+        public double Start;
+
+        // A tween or a callback.
+        public object Step;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(InlineSteps)]
+    private struct InlineItems
+    {
+        private Item _item;
+    }
 
     internal Sequence()
         : base(0f, null, null)
@@ -45,22 +66,52 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    private struct Item
-    {
-        public double Start;
-
-        // A tween or a callback.
-        public object Step;
-        public bool Fired;
-    }
+    private ref Item ItemAt(int i) => ref i < InlineSteps ? ref _first[i] : ref _more![i - InlineSteps];
 
     private void AddItem(double start, object step)
     {
-        if (_count == _items.Length)
+        var at = _count - InlineSteps;
+        if (at >= 0)
         {
-            Array.Resize(ref _items, _count * 2);
+            if (_more == null)
+            {
+                _more = new Item[InlineSteps];
+            }
+            else if (at == _more.Length)
+            {
+                Array.Resize(ref _more, at * 2);
+            }
+            if (_count >= 64 && (_moreFired == null || (_count - 64) / 64 >= _moreFired.Length))
+            {
+                Array.Resize(ref _moreFired, (_count - 64) / 64 + 1);
+            }
         }
-        _items[_count++] = new Item { Start = start, Step = step };
+        ref var item = ref ItemAt(_count++);
+        item.Start = start;
+        item.Step = step;
+    }
+
+    private bool Fired(int i) => i < 64 ? (_fired & (1UL << i)) != 0 : (_moreFired![(i - 64) / 64] & (1UL << ((i - 64) % 64))) != 0;
+
+    private void MarkFired(int i)
+    {
+        if (i < 64)
+        {
+            _fired |= 1UL << i;
+        }
+        else
+        {
+            _moreFired![(i - 64) / 64] |= 1UL << ((i - 64) % 64);
+        }
+    }
+
+    private void ClearFired()
+    {
+        _fired = 0;
+        if (_moreFired != null)
+        {
+            Array.Clear(_moreFired);
+        }
     }
 
     public Sequence AppendCallback(Action callback)
@@ -91,7 +142,7 @@ public sealed class Sequence : Tween
         var local = easedT * (double)Duration;
         for (var i = 0; i < _count; i++)
         {
-            ref var item = ref _items[i];
+            ref var item = ref ItemAt(i);
             var start = item.Start;
             var tween = item.Step as Tween;
             if (local + 1e-9 < start && rawT < 1f)
@@ -105,9 +156,9 @@ public sealed class Sequence : Tween
                     tween.GoTo(rawT >= 1f ? tween.TotalDuration : local - start);
                 }
             }
-            else if (!item.Fired)
+            else if (!Fired(i))
             {
-                item.Fired = true;
+                MarkFired(i);
                 ((Action)item.Step).Invoke();
             }
             if (!IsActive && !IsComplete)
@@ -121,10 +172,10 @@ public sealed class Sequence : Tween
     {
         // Finish the previous pass, then rewind every item for the next one.
         ApplyProgress(1f, 1f);
+        ClearFired();
         for (var i = 0; i < _count; i++)
         {
-            _items[i].Fired = false;
-            (_items[i].Step as Tween)?.Rewind();
+            (ItemAt(i).Step as Tween)?.Rewind();
         }
     }
 
@@ -148,10 +199,10 @@ public sealed class Sequence : Tween
     internal override void ResetForReplay()
     {
         base.ResetForReplay();
+        ClearFired();
         for (var i = 0; i < _count; i++)
         {
-            _items[i].Fired = false;
-            (_items[i].Step as Tween)?.ResetForReplay();
+            (ItemAt(i).Step as Tween)?.ResetForReplay();
         }
     }
 

@@ -12,22 +12,55 @@ public enum LoopType
 /// </summary>
 public class Tween
 {
-    // A caller's own start-up and setter; the shortcuts' tweens keep what they animate in fields instead.
-    private readonly Custom? _custom;
-    private bool _startedUp;
+    // Every star's every tween carries these fields: the nine flags share one word, and what few tweens
+    // use (a caller's own start-up and setter, a kill callback, a property name given by hand) lives in
+    // one side object made only for them.
+    private Extras? _extras;
     private double _elapsed;
     private int _completedLoops;
+    private ushort _flags = (ushort)Flag.Active;
+
+    // Kept in a byte each: every tween of every star carries them.
+    private byte _ease = (byte)Ease.OutQuad;
+    private byte _loopKind = (byte)LoopType.Restart;
+
+    [Flags]
+    private enum Flag : ushort
+    {
+        StartedUp = 1,
+        Unscaled = 1 << 1,
+        OverlapChecked = 1 << 2,
+        Active = 1 << 3,
+        Complete = 1 << 4,
+        InSequence = 1 << 5,
+        Listed = 1 << 6,
+        Adopted = 1 << 7,
+        Indexed = 1 << 8,
+    }
+
+    private sealed class Extras
+    {
+        public Action? Startup;
+        public Action<float>? Apply;
+        public Action? OnKill;
+        public string? Property;
+        public bool PropertyGiven;
+    }
 
     public Tween(float duration, Action? startup, Action<float>? apply)
     {
         Duration = Math.Max(0f, duration);
         if (startup != null || apply != null)
         {
-            _custom = new Custom(startup, apply);
+            _extras = new Extras { Startup = startup, Apply = apply };
         }
     }
 
-    private sealed record Custom(Action? Startup, Action<float>? Apply);
+    private bool Has(Flag flag) => (_flags & (ushort)flag) != 0;
+
+    private void Set(Flag flag, bool on) => _flags = on ? (ushort)(_flags | (ushort)flag) : (ushort)(_flags & ~(ushort)flag);
+
+    private Extras ExtrasMade => _extras ??= new Extras();
 
     public float Duration { get; protected set; }
     public float Delay { get; private set; }
@@ -46,34 +79,77 @@ public class Tween
         private set => _loopKind = (byte)value;
     }
 
-    // Kept in a byte each: every tween of every star carries them.
-    private byte _ease = (byte)Ease.OutQuad;
-    private byte _loopKind = (byte)LoopType.Restart;
-    public bool IsUnscaled { get; private set; }
+    public bool IsUnscaled
+    {
+        get => Has(Flag.Unscaled);
+        private set => Set(Flag.Unscaled, value);
+    }
+
     public object? Target { get; private set; }
 
     /// <summary>
     /// The property of the target this tween writes ("Scale", "LocalPosition.X", "Image.Color.A"); a dotted
     /// name is part of the one before the dot. Null for tweens that write through a setter of their own.
     /// </summary>
-    public string? Property { get; private set; }
+    public string? Property => _extras is { PropertyGiven: true } e ? e.Property : ImpliedProperty;
+
+    /// <summary>What a shortcut's tween writes, known from what it animates (no name stored per tween).</summary>
+    protected virtual string? ImpliedProperty => null;
 
     /// <summary>Set once the runner has looked for another live tween writing the same property.</summary>
-    internal bool OverlapChecked { get; set; }
-    public bool IsActive { get; internal set; } = true;
-    public bool IsComplete { get; private set; }
-    public bool InSequence { get; internal set; }
+    internal bool OverlapChecked
+    {
+        get => Has(Flag.OverlapChecked);
+        set => Set(Flag.OverlapChecked, value);
+    }
+
+    public bool IsActive
+    {
+        get => Has(Flag.Active);
+        internal set => Set(Flag.Active, value);
+    }
+
+    public bool IsComplete
+    {
+        get => Has(Flag.Complete);
+        private set => Set(Flag.Complete, value);
+    }
+
+    public bool InSequence
+    {
+        get => Has(Flag.InSequence);
+        internal set => Set(Flag.InSequence, value);
+    }
+
     internal TweenRunner? Runner { get; set; }
     internal long StartFrame { get; set; }
 
     /// <summary>True while the runner holds this tween in its lists.</summary>
-    internal bool Listed { get; set; }
+    internal bool Listed
+    {
+        get => Has(Flag.Listed);
+        set => Set(Flag.Listed, value);
+    }
 
     /// <summary>Taken over by a sequence while listed; the runner drops it at its next tick.</summary>
-    internal bool Adopted { get; set; }
+    internal bool Adopted
+    {
+        get => Has(Flag.Adopted);
+        set => Set(Flag.Adopted, value);
+    }
 
     /// <summary>In the runner's index of its target's tweens (listed, not adopted).</summary>
-    internal bool Indexed { get; set; }
+    internal bool Indexed
+    {
+        get => Has(Flag.Indexed);
+        set => Set(Flag.Indexed, value);
+    }
+
+    private bool StartedUp
+    {
+        get => Has(Flag.StartedUp);
+        set => Set(Flag.StartedUp, value);
+    }
 
     internal Tween? PrevOfTarget { get; set; }
     internal Tween? NextOfTarget { get; set; }
@@ -82,7 +158,6 @@ public class Tween
     internal long ListOrder { get; set; }
 
     private Action? _onComplete;
-    private Action? _onKill;
 
     public Tween SetEase(Ease ease)
     {
@@ -126,19 +201,21 @@ public class Tween
 
     public Tween Writes(string? property)
     {
-        Property = property;
+        var extras = ExtrasMade;
+        extras.Property = property;
+        extras.PropertyGiven = true;
         return this;
     }
 
     /// <summary>True when both write the same property of the same target (or one writes part of the other's).</summary>
     public bool Overlaps(Tween other)
     {
-        if (ReferenceEquals(this, other) || Target == null || Property == null || other.Property == null || !ReferenceEquals(Target, other.Target))
+        var a = Property;
+        var b = other.Property;
+        if (ReferenceEquals(this, other) || Target == null || a == null || b == null || !ReferenceEquals(Target, other.Target))
         {
             return false;
         }
-        var a = Property;
-        var b = other.Property;
         return a == b
             || (a.Length > b.Length && a[b.Length] == '.' && a.StartsWith(b, StringComparison.Ordinal))
             || (b.Length > a.Length && b[a.Length] == '.' && b.StartsWith(a, StringComparison.Ordinal));
@@ -152,7 +229,7 @@ public class Tween
 
     public Tween OnKill(Action action)
     {
-        _onKill += action;
+        ExtrasMade.OnKill += action;
         return this;
     }
 
@@ -172,7 +249,7 @@ public class Tween
             _onComplete?.Invoke();
         }
         IsActive = false;
-        _onKill?.Invoke();
+        _extras?.OnKill?.Invoke();
     }
 
     /// <summary>Total length including loops; infinite loops answer positive infinity.</summary>
@@ -180,17 +257,17 @@ public class Tween
 
     internal void EnsureStartup()
     {
-        if (_startedUp)
+        if (StartedUp)
         {
             return;
         }
-        _startedUp = true;
+        StartedUp = true;
         StartUp();
     }
 
-    protected virtual void StartUp() => _custom?.Startup?.Invoke();
+    protected virtual void StartUp() => _extras?.Startup?.Invoke();
 
-    protected virtual void ApplyProgress(float easedT, float rawT) => _custom?.Apply?.Invoke(easedT);
+    protected virtual void ApplyProgress(float easedT, float rawT) => _extras?.Apply?.Invoke(easedT);
 
     private void ApplyEnd()
     {
@@ -254,7 +331,7 @@ public class Tween
         IsComplete = true;
         IsActive = false;
         _onComplete?.Invoke();
-        _onKill?.Invoke();
+        _extras?.OnKill?.Invoke();
         return true;
     }
 
@@ -275,7 +352,7 @@ public class Tween
             throw new InvalidOperationException("A tween still playing (or part of a sequence) cannot be replayed.");
         }
         Duration = Math.Max(0f, duration);
-        _startedUp = false;
+        StartedUp = false;
         OverlapChecked = false;
         Rewind();
         return runner.Play(this);
@@ -284,7 +361,7 @@ public class Tween
     /// <summary>Back to before its first frame: start values are captured again when it next runs.</summary>
     internal virtual void ResetForReplay()
     {
-        _startedUp = false;
+        StartedUp = false;
         OverlapChecked = false;
         _elapsed = 0;
         IsComplete = false;

@@ -10,14 +10,10 @@ public static class TweenExtensions
     private static TweenRunner RunnerOf(Node node) =>
         node.World?.Tweens ?? throw new InvalidOperationException($"'{node.Name}' is not in a scene: its tweens would have no runner.");
 
-    private static Tween Play(Node node, string property, Tween t) => RunnerOf(node).Play(t.SetTarget(node).Writes(property));
+    // The shortcuts' tweens know what they write from what they animate.
+    private static Tween Play(Node node, Tween t) => RunnerOf(node).Play(t.SetTarget(node));
 
-    private static Tween Play(Component c, ComponentProperty property, Tween t) => RunnerOf(c.Node).Play(t.SetTarget(c.Node).Writes(property.Of(c)));
-
-    private static readonly ComponentProperty AlphaName = new("Alpha");
-    private static readonly ComponentProperty ColorAlphaName = new("Color.A");
-    private static readonly ComponentProperty FillName = new("FillAmount");
-    private static readonly ComponentProperty ColorName = new("Color");
+    private static Tween Play(Component c, Tween t) => RunnerOf(c.Node).Play(t.SetTarget(c.Node));
 
     /// <summary>
     /// A number tween with a setter, owned by <paramref name="target"/> (a node or component): it dies with
@@ -31,49 +27,49 @@ public static class TweenExtensions
 
     /// <summary>Moves the local (anchored) position.</summary>
     public static Tween DoLocalMove(this Node node, Vector2 to, float duration) =>
-        Play(node, "LocalPosition", new NodeTween(node, NodeTween.Channel.Local, to, duration));
+        Play(node, new NodeTween(node, NodeTween.Channel.Local, to, duration));
 
     public static Tween DoAnchorPos(this Node node, Vector2 to, float duration) => node.DoLocalMove(to, duration);
 
     public static Tween DoLocalMoveX(this Node node, float to, float duration) =>
-        Play(node, "LocalPosition.X", new NodeTween(node, NodeTween.Channel.LocalX, new Vector2(to, 0f), duration));
+        Play(node, new NodeTween(node, NodeTween.Channel.LocalX, new Vector2(to, 0f), duration));
 
     public static Tween DoLocalMoveY(this Node node, float to, float duration) =>
-        Play(node, "LocalPosition.Y", new NodeTween(node, NodeTween.Channel.LocalY, new Vector2(to, 0f), duration));
+        Play(node, new NodeTween(node, NodeTween.Channel.LocalY, new Vector2(to, 0f), duration));
 
     /// <summary>Moves the world position (world units).</summary>
     public static Tween DoMove(this Node node, Vector2 to, float duration) =>
-        Play(node, "LocalPosition", new NodeTween(node, NodeTween.Channel.World, to, duration));
+        Play(node, new NodeTween(node, NodeTween.Channel.World, to, duration));
 
     public static Tween DoMoveX(this Node node, float to, float duration) =>
-        Play(node, "LocalPosition.X", new NodeTween(node, NodeTween.Channel.WorldX, new Vector2(to, 0f), duration));
+        Play(node, new NodeTween(node, NodeTween.Channel.WorldX, new Vector2(to, 0f), duration));
 
     public static Tween DoMoveY(this Node node, float to, float duration) =>
-        Play(node, "LocalPosition.Y", new NodeTween(node, NodeTween.Channel.WorldY, new Vector2(to, 0f), duration));
+        Play(node, new NodeTween(node, NodeTween.Channel.WorldY, new Vector2(to, 0f), duration));
 
     public static Tween DoScale(this Node node, float to, float duration) => node.DoScale(new Vector2(to, to), duration);
 
     public static Tween DoScale(this Node node, Vector2 to, float duration) =>
-        Play(node, "Scale", new NodeTween(node, NodeTween.Channel.Scale, to, duration));
+        Play(node, new NodeTween(node, NodeTween.Channel.Scale, to, duration));
 
     /// <summary>Rotates to an angle in degrees (no wrapping: 0 → 360 turns once).</summary>
     public static Tween DoRotate(this Node node, float toDegrees, float duration) =>
-        Play(node, "Rotation", new NodeTween(node, NodeTween.Channel.Rotation, new Vector2(toDegrees, 0f), duration));
+        Play(node, new NodeTween(node, NodeTween.Channel.Rotation, new Vector2(toDegrees, 0f), duration));
 
     public static Tween DoFade(this CanvasGroup group, float to, float duration) =>
-        Play(group, AlphaName, new WidgetTween(group, WidgetTween.Channel.GroupAlpha, to, duration));
+        Play(group, new WidgetTween(group, WidgetTween.Channel.GroupAlpha, to, duration));
 
     public static Tween DoFade(this Image image, float to, float duration) =>
-        Play(image, ColorAlphaName, new WidgetTween(image, WidgetTween.Channel.ImageAlpha, to, duration));
+        Play(image, new WidgetTween(image, WidgetTween.Channel.ImageAlpha, to, duration));
 
     public static Tween DoFade(this Text text, float to, float duration) =>
-        Play(text, AlphaName, new WidgetTween(text, WidgetTween.Channel.TextAlpha, to, duration));
+        Play(text, new WidgetTween(text, WidgetTween.Channel.TextAlpha, to, duration));
 
     public static Tween DoFillAmount(this Image image, float to, float duration) =>
-        Play(image, FillName, new WidgetTween(image, WidgetTween.Channel.ImageFill, to, duration));
+        Play(image, new WidgetTween(image, WidgetTween.Channel.ImageFill, to, duration));
 
     public static Tween DoColor(this Image image, Rgba to, float duration) =>
-        Play(image, ColorName, new ColorTween(image, to, duration));
+        Play(image, new ColorTween(image, to, duration));
 
     /// <summary>Kills every tween targeting this node.</summary>
     public static void DoKill(this Node node, bool complete = false) => RunnerOf(node).KillTarget(node, complete);
