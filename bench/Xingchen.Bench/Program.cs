@@ -14,6 +14,17 @@ if (args is ["--startup", ..])
     StartupBench.PrintAll(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 5);
     return 0;
 }
+if (args is ["--levelpass", ..])
+{
+    // Only the level-pass figures (the raw spreads, as the full run judges them).
+    var dir = Path.Combine(Path.GetTempPath(), "xingchen-bench-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(dir);
+    var passes = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 7;
+    var f = LevelPassBench.Measure(dir, passes);
+    Console.WriteLine(f);
+    Directory.Delete(dir, recursive: true);
+    return 0;
+}
 var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 200_000;
 var temp = Path.Combine(Path.GetTempPath(), "xingchen-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(temp);

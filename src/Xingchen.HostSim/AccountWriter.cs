@@ -48,6 +48,9 @@ internal sealed class AccountWriter : IDisposable
         _thread.Start();
     }
 
+    /// <summary>Run under the live gate just before each copy: what the account keeps aside goes into the live copy.</summary>
+    public Action? BeforeCopy { get; set; }
+
     /// <summary>Main thread: the live account changed and should be saved.</summary>
     public void Changed()
     {
@@ -114,6 +117,7 @@ internal sealed class AccountWriter : IDisposable
             {
                 lock (_liveGate)
                 {
+                    BeforeCopy?.Invoke();
                     _live.BackupDatabase(_copy);
                 }
                 // One transaction on the file: a reader or a crash sees the old account or the new, never half.

@@ -41,7 +41,8 @@ public sealed record ClockInStatus(int Needed, int WatchedToday, int SignedDays,
 /// withdrawal records, videos per day, clock-in days and the first-login flag. A file that is not a usable
 /// account is moved aside (never deleted) and a fresh account started; a file that cannot be reached at all
 /// is left alone and the session runs from memory. The account lives in an in-memory copy where every
-/// change is made at once, in one transaction; a background writer then saves the whole account to the
+/// change is made at once, in one transaction (a passed level is only counted aside and put in by the next
+/// change or just before the writer's copy); a background writer then saves the whole account to the
 /// file (<see cref="AccountWriter"/>), so no host call waits on the disk. Main thread only: the writer
 /// reads the live copy only under <see cref="_liveGate"/>, which every use of it here holds.
 /// </summary>
@@ -88,6 +89,11 @@ public sealed class HostAccount : IDisposable
     private readonly Random _rng;
     private readonly AccountWriter? _writer;
     private readonly object _liveGate;
+    private SqliteCommand? _readProfile;
+    private SqliteCommand? _putLevels;
+    // Passed levels already in the profile but not yet in the live copy, and whose they are (under the live gate).
+    private int _levelsPending;
+    private string _levelsPendingUid = "";
 
     private HostAccount(SqliteConnection db, string? path, Func<DateTime> now, Random rng, AccountWriter? writer, object liveGate)
     {
@@ -97,6 +103,10 @@ public sealed class HostAccount : IDisposable
         _rng = rng;
         _writer = writer;
         _liveGate = liveGate;
+        if (writer != null)
+        {
+            writer.BeforeCopy = PutPendingLevelsLocked;
+        }
         Profile = LoadOrCreateCurrent();
     }
 
@@ -354,18 +364,22 @@ public sealed class HostAccount : IDisposable
 
     private AccountProfile? ReadLocked(string uid)
     {
-        using var cmd = Command(_db, """
+        // Read after every change: prepared once and kept.
+        var cmd = _readProfile ??= Command(_db, """
             SELECT uid, name, avatar, cash_fen, coins, red_packet, level, videos_total, login_days,
                 first_login_done, newcomer_shown, levels_passed
             FROM account WHERE uid=$uid
             """, null, ("$uid", uid));
+        cmd.Parameters[0].Value = uid;
         using var r = cmd.ExecuteReader();
         if (!r.Read())
         {
             return null;
         }
+        // Levels counted but not yet put in the row are the account's all the same.
+        var pending = uid == _levelsPendingUid ? _levelsPending : 0;
         return new AccountProfile(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5),
-            r.GetInt32(6), r.GetInt64(7), r.GetInt32(8), r.GetInt64(9) != 0, r.GetInt64(10) != 0, r.GetInt32(11));
+            r.GetInt32(6), r.GetInt64(7), r.GetInt32(8), r.GetInt64(9) != 0, r.GetInt64(10) != 0, r.GetInt32(11) + pending);
     }
 
     private void Reload() => Profile = Read(Profile.Uid) ?? Profile;
@@ -387,7 +401,50 @@ public sealed class HostAccount : IDisposable
         return Write(tx => Exec(_db, "UPDATE account SET newcomer_shown=1 WHERE uid=$uid", tx, ("$uid", Profile.Uid)));
     }
 
-    public void CountLevelPassed() => Write(tx => Exec(_db, "UPDATE account SET levels_passed=levels_passed+1 WHERE uid=$uid", tx, ("$uid", Profile.Uid)));
+    /// <summary>
+    /// Counts a passed level. It comes on the frame a level is passed in, so only the profile and a count
+    /// change there; the writer puts the count into the live copy just before it copies it (or the next
+    /// change does, whichever comes first).
+    /// </summary>
+    public void CountLevelPassed()
+    {
+        lock (_liveGate)
+        {
+            if (_levelsPending > 0 && _levelsPendingUid != Profile.Uid)
+            {
+                PutPendingLevelsLocked();
+            }
+            _levelsPendingUid = Profile.Uid;
+            _levelsPending++;
+            Profile = Profile with { LevelsPassed = Profile.LevelsPassed + 1 };
+            if (_writer == null)
+            {
+                PutPendingLevelsLocked();
+            }
+        }
+        _writer?.Changed();
+    }
+
+    /// <summary>Under the live gate: puts the passed levels counted so far into the live copy (kept on failure, retried).</summary>
+    private void PutPendingLevelsLocked()
+    {
+        if (_levelsPending == 0)
+        {
+            return;
+        }
+        try
+        {
+            var cmd = _putLevels ??= Command(_db, "UPDATE account SET levels_passed=levels_passed+$n WHERE uid=$uid", null, ("$n", 0), ("$uid", ""));
+            cmd.Parameters[0].Value = _levelsPending;
+            cmd.Parameters[1].Value = _levelsPendingUid;
+            cmd.ExecuteNonQuery();
+            _levelsPending = 0;
+        }
+        catch (SqliteException ex)
+        {
+            Log.LogError(ex, "Host account could not count {Count} passed level(s); will retry", _levelsPending);
+        }
+    }
 
     /// <summary>Adds cash (fen), coins and red packet (ten-thousandths of a yuan); false when nothing could be saved.</summary>
     public bool Credit(long cashFen, long coins, long redPacket) => Write(tx => Exec(_db,
@@ -618,6 +675,7 @@ public sealed class HostAccount : IDisposable
         {
             lock (_liveGate)
             {
+                PutPendingLevelsLocked();
                 using (var tx = _db.BeginTransaction())
                 {
                     body(tx);
@@ -690,6 +748,8 @@ public sealed class HostAccount : IDisposable
         _writer?.Dispose();
         lock (_liveGate)
         {
+            _readProfile?.Dispose();
+            _putLevels?.Dispose();
             _db.Dispose();
         }
     }

@@ -159,6 +159,52 @@ public class HostAccountTests
         Assert.Equal(1L, cmd.ExecuteScalar());
     }
 
+    [Fact]
+    public void Passed_levels_reach_the_file_and_stay_with_their_account_across_changes_and_unregistering()
+    {
+        using var dir = new TempDir();
+        var clock = new Clock();
+        string old, fresh;
+        using (var a = Open(dir, clock))
+        {
+            old = a.Profile.Uid;
+            a.CountLevelPassed();
+            a.CountLevelPassed();
+            Assert.Equal(2, a.Profile.LevelsPassed);
+            Assert.True(a.Flush());
+            Assert.Equal(2L, FileLevels(dir, old));
+            a.CountLevelPassed();
+            // A change made before the writer got to the count keeps it.
+            Assert.True(a.Credit(5, 0, 0));
+            Assert.Equal(3, a.Profile.LevelsPassed);
+            a.CountLevelPassed();
+            a.Unregister();
+            fresh = a.Profile.Uid;
+            Assert.Equal(0, a.Profile.LevelsPassed);
+            a.CountLevelPassed();
+            Assert.True(a.Credit(9, 0, 0));
+            Assert.Equal(1, a.Profile.LevelsPassed);
+            Assert.Equal(AccountRules.StartCashFen + 9, a.Profile.CashFen);
+            a.CountLevelPassed();
+        }
+
+        Assert.Equal(4L, FileLevels(dir, old));
+        Assert.Equal(2L, FileLevels(dir, fresh));
+        using var reopened = Open(dir, clock);
+        Assert.Equal(fresh, reopened.Profile.Uid);
+        Assert.Equal(2, reopened.Profile.LevelsPassed);
+    }
+
+    private static long FileLevels(TempDir dir, string uid)
+    {
+        using var db = new SqliteConnection($"Data Source={dir.File("host.db")};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT levels_passed FROM account WHERE uid=$uid";
+        cmd.Parameters.AddWithValue("$uid", uid);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
     public static TheoryData<string, Action<string>> BadFiles => new()
     {
         { "garbage", path => File.WriteAllBytes(path, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37)).ToArray()) },
