@@ -15,6 +15,8 @@ public static class HostPayloads
     private const string GivenChars = "子一宇浩然梓涵欣怡雨轩博文佳琪思远晨阳可馨俊杰嘉懿诗雅明轩若曦天佑紫萱睿泽语桐安琪星辰皓月清风晓岚鹏飞";
     // Chinese text stays readable in the payloads (and in the tester's console) instead of \u escapes.
     private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+    // Objects go into arrays as JsonNode: the generic Add<T> would wrap values by reflection, which a native
+    // build cannot generate.
 
     private static readonly int[] BroadcastAmounts = { 30, 50, 100, 200, 500, 1000, 2000, 5000 };
 
@@ -24,7 +26,7 @@ public static class HostPayloads
         var tasks = new JsonArray();
         foreach (var t in account.Tiers())
         {
-            tasks.Add(new JsonObject
+            tasks.Add((JsonNode)new JsonObject
             {
                 ["Code"] = t.Rule.Code,
                 ["CurMoney"] = account.Profile.CashFen,
@@ -50,7 +52,7 @@ public static class HostPayloads
         var list = new JsonArray();
         foreach (var r in records)
         {
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["Id"] = r.Id,
                 ["Method"] = r.Method,
@@ -68,7 +70,7 @@ public static class HostPayloads
         var list = new JsonArray();
         foreach (var t in AccountRules.RedPacketTiers)
         {
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["amount"] = t.AmountFen,
                 ["dailyWithdrawalTimes"] = t.DailyTimes,
@@ -90,7 +92,7 @@ public static class HostPayloads
         var items = new JsonArray();
         foreach (var (reward, claimed) in status.Rewards)
         {
-            items.Add(new JsonObject
+            items.Add((JsonNode)new JsonObject
             {
                 ["day"] = reward.Day,
                 ["title"] = claimed ? reward.Title + "（已领取）" : reward.Title,
@@ -130,7 +132,7 @@ public static class HostPayloads
         var list = new JsonArray();
         for (var i = 0; i < count; i++)
         {
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["avatar"] = AvatarAddress(webBase, rng.Next(0, AvatarArt.Count)),
                 ["userName"] = MakeName(rng),

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Microsoft.Extensions.Logging;
 using Xingchen.Engine.Logging;
@@ -21,12 +22,17 @@ internal static class GlyphSeed
         atlas.RequestAll(Punctuation);
     }
 
-    /// <summary>Adds the non-ASCII characters of an assembly's string literals (read from its file's string heap, not run).</summary>
-    public static int AddLiterals(FontAtlas atlas, Assembly assembly)
+    /// <summary>
+    /// Adds the non-ASCII characters of an assembly's string literals (read from its file's string heap, not
+    /// run). A native build has no assembly files: there the file published next to the executable is read.
+    /// </summary>
+    public static int AddLiterals(FontAtlas atlas, Assembly assembly) => AddLiterals(atlas, FileOf(assembly));
+
+    internal static int AddLiterals(FontAtlas atlas, string path)
     {
-        var path = assembly.Location;
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        if (!File.Exists(path))
         {
+            GameLog.For("Font").LogWarning("The game's texts file {Path} is missing; their glyphs are added when first shown", path);
             return 0;
         }
         List<string> literals;
@@ -54,4 +60,9 @@ internal static class GlyphSeed
         }
         return count;
     }
+
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "An empty location (native or single-file build) falls back to the copy beside the executable.")]
+    private static string FileOf(Assembly assembly) => assembly.Location is { Length: > 0 } location
+        ? location
+        : Path.Combine(AppContext.BaseDirectory, assembly.GetName().Name + ".dll");
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Xingchen.Engine.Routines;
 
 namespace Xingchen.Engine.Scene;
@@ -8,6 +9,8 @@ namespace Xingchen.Engine.Scene;
 /// first update, OnEnable/OnDisable on every change of effective activity, Update per frame while active,
 /// OnDestroy when the node is destroyed or the component removed.
 /// </summary>
+// Kept for every component type through trimming: the frame list asks each one whether it overrides WantsUpdate.
+[DynamicallyAccessedMembers(FrameList.Properties)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Xingchen.Engine.Scene;
@@ -114,11 +115,22 @@ internal sealed class FrameList
     private static readonly ConcurrentDictionary<Type, bool> UpdatingTypes = new();
 
     /// <summary>Whether components of this type ever want per-frame updates (they override WantsUpdate).</summary>
-    public static bool TypeUpdates(Type type) => UpdatingTypes.GetOrAdd(type, static t =>
+    public static bool TypeUpdates([DynamicallyAccessedMembers(Properties)] Type type)
+    {
+        if (!UpdatingTypes.TryGetValue(type, out var updates))
+        {
+            updates = UpdatingTypes.GetOrAdd(type, Overrides(type));
+        }
+        return updates;
+    }
+
+    internal const DynamicallyAccessedMemberTypes Properties = DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
+
+    private static bool Overrides([DynamicallyAccessedMembers(Properties)] Type t)
     {
         var getter = t.GetProperty("WantsUpdate", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.GetMethod;
         return getter != null && getter.DeclaringType != typeof(Component);
-    });
+    }
 }
 
 internal enum FrameListState : byte

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -13,17 +14,24 @@ namespace Xingchen.Game.Core;
 /// would otherwise compile as they run: the framework's generic collections over the game's own value
 /// types and enums (precompiled code cannot hold those, they live outside the game's assemblies), the
 /// sound table and the bomb's colour count; and prepares the game's own methods for their first call.
-/// It touches no game state: only compilation, fresh objects and tables that are pure data.
+/// It touches no game state: only compilation, fresh objects and tables that are pure data. A native
+/// build has every method compiled already: there only the tables are built.
 /// </summary>
 public static class CodeWarmUp
 {
+    private const string Reflects = "Walks the game's types by reflection; whatever trimming removed is simply not warmed.";
+
     /// <summary>Runs the warm-up; returns how many methods it prepared. Safe on any thread, at any time.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Reached only where code is compiled at run time; the trimmed native build has no JIT and skips it.")]
     public static int Run()
     {
         var prepared = 0;
-        foreach (var assembly in new[] { typeof(CodeWarmUp).Assembly, typeof(SceneWorld).Assembly })
+        if (RuntimeFeature.IsDynamicCodeCompiled)
         {
-            prepared += PrepareFrameworkGenerics(assembly) + PrepareOwnMethods(assembly);
+            foreach (var assembly in new[] { typeof(CodeWarmUp).Assembly, typeof(SceneWorld).Assembly })
+            {
+                prepared += PrepareFrameworkGenerics(assembly) + PrepareOwnMethods(assembly);
+            }
         }
         // Paths through framework code that the generic types above do not reach: the voice-clip table
         // (a sorted dictionary built on first use) and Enumerable.Max over ints (vectorised, so never
@@ -40,6 +48,7 @@ public static class CodeWarmUp
     /// The game's own methods are precompiled, but each still sets up its entry and loads its types on its
     /// first call: done here for all of them, so the first tap's hundreds of first calls find them ready.
     /// </summary>
+    [RequiresUnreferencedCode(Reflects)]
     private static int PrepareOwnMethods(Assembly assembly)
     {
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
@@ -82,6 +91,7 @@ public static class CodeWarmUp
     /// Preparing a method does not always leave the code a call will use; a list or a dictionary is also
     /// used once, fresh and empty, through its common members, with default values.
     /// </summary>
+    [RequiresUnreferencedCode(Reflects)]
     private static void Exercise(Type type)
     {
         var definition = type.GetGenericTypeDefinition();
@@ -115,12 +125,19 @@ public static class CodeWarmUp
     }
 
     /// <summary>Every method of each framework generic type the assembly names with a value type among its arguments.</summary>
+    [RequiresUnreferencedCode(Reflects)]
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "A single-file build has no assembly file: the empty location is checked and nothing is warmed.")]
     private static int PrepareFrameworkGenerics(Assembly assembly)
     {
+        var path = assembly.Location;
+        if (string.IsNullOrEmpty(path))
+        {
+            return 0;
+        }
         int rows;
         try
         {
-            using var pe = new PEReader(File.OpenRead(assembly.Location));
+            using var pe = new PEReader(File.OpenRead(path));
             rows = pe.GetMetadataReader().GetTableRowCount(TableIndex.TypeSpec);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentException or InvalidOperationException)

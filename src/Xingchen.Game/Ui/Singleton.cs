@@ -1,10 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Xingchen.Engine;
 
 namespace Xingchen.Game.Ui;
 
 /// <summary>A static holder: empty until <see cref="Create"/> has run.</summary>
-public static class Singleton<TItem> where TItem : class
+public static class Singleton<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors)] TItem> where TItem : class
 {
     private static TItem? _instance;
 
