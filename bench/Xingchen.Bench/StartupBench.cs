@@ -526,8 +526,6 @@ public static class StartupBench
         }
     }
 
-    private const float Dt = 1f / 60f;
-
     private static (double, double, string) Sequence(BoardBench.Sequence seq, string what) =>
         (seq.Slowest, seq.MostBytes, string.Create(CultureInfo.InvariantCulture,
             $"heaviest of the {seq.Frames} frames of {what}; its first frame {seq.First.Micros:0} µs, {seq.First.Bytes:N0} bytes"));
@@ -563,29 +561,12 @@ public static class StartupBench
             $"heaviest of the {c.Frames} frames from the pass to the next board settled; the pass frame {c.Pass.Micros:0} µs, the frame laying out the next board {c.Layout.Micros:0} µs"));
     }
 
-    private static (double Micros, double Bytes) Timed(SceneWorld world, Action? before)
-    {
-        var at = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        before?.Invoke();
-        world.Tick(Dt, Dt);
-        clock.Stop();
-        return (clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - at);
-    }
-
     /// <summary>The frame in which the idle hint searches a one-colour board and starts its pulses.</summary>
     private static (double, double, string) Hint(SceneWorld world, StarGameMainView game)
     {
-        BoardBench.Lay(world, game, BoardBench.OneColour());
-        game.tipList.Clear();
-        for (var frame = 0; frame < 900; frame++)
-        {
-            var (us, b) = Timed(world, null);
-            if (game.tipList.Count > 0)
-            {
-                return (us, b, $"the hint's frame ({game.tipList.Count} stars), {frame} frames after the board settled");
-            }
-        }
-        return (double.NaN, double.NaN, "no hint within 15 s");
+        var (frame, after, stars) = BoardBench.Hint(world, game);
+        return stars == 0
+            ? (double.NaN, double.NaN, "no hint within 15 s")
+            : (frame.Micros, frame.Bytes, $"the hint's frame ({stars} stars), {after} frames after the board settled");
     }
 }
