@@ -90,6 +90,8 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per score sequence (3 tweens, 1 call):  {tw.BytesPerScoreSequence:0} (target ≤ 640: {Holds(tw.BytesPerScoreSequence <= 640)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the same sequence replayed, with its frames:  {tw.BytesPerReplayedSequence:0} bytes (target 0: {Holds(tw.BytesPerReplayedSequence == 0)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per routine (its iterator included):    {tw.BytesPerRoutine:0} (target ≤ 96: {Holds(tw.BytesPerRoutine <= 96)})"));
+    var roll = RollBench.BytesPerRollingFrame();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the score's roll, a frame with its text's runs as drawing asks: {roll:0} bytes (target ≤ 128, the new number and its one run: {Holds(roll <= 128)})"));
     StartupBench.PrintAll(runs: 5);
 }
 finally
