@@ -99,12 +99,12 @@ public sealed class TargetRewardItem : Component
             {
                 value.FillAmount = Math.Clamp(stored, 0f, 1f);
             }
-            text.Content = Caption(Passed(level));
+            text.Content = ShownCaption(Passed(level));
         }
         else
         {
             value.FillAmount = 1f;
-            text.Content = Caption(targetCount);
+            text.Content = ShownCaption(targetCount);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class TargetRewardItem : Component
         }
         value.FillAmount = fill;
         Services.Prefs.SetFloat(FillKey, fill);
-        text.Content = Caption(Math.Min(passed, targetCount));
+        text.Content = ShownCaption(Math.Min(passed, targetCount));
         oldCount = level - 1;
     }
 
@@ -133,6 +133,19 @@ public sealed class TargetRewardItem : Component
     {
         var best = Services.Prefs.GetInt("MaxLevel", level - 1);
         return Math.Clamp(Math.Max(best, level - 1), 0, targetCount);
+    }
+
+    // Every level start refreshes every row: the caption is made again only when its figures change.
+    private (int Passed, int Target) _captionOf = (-1, -1);
+    private string _caption = "";
+
+    private string ShownCaption(int passed)
+    {
+        if (_captionOf != (passed, targetCount))
+        {
+            (_captionOf, _caption) = ((passed, targetCount), Caption(passed));
+        }
+        return _caption;
     }
 
     public string Caption(int passed) =>

@@ -24,7 +24,15 @@ public static class TaskEvents
     /// <summary>A task event: its kind and, for a level passed, the level that was passed (else 0).</summary>
     public static event Action<string, int>? Happened;
 
-    static TaskEvents() => WorldStatics.Register(typeof(TaskEvents), () => Happened = null);
+    static TaskEvents() => WorldStatics.Register(typeof(TaskEvents), () =>
+    {
+        Happened = null;
+        (_textDay, _dayText) = (default, "");
+    });
+
+    // The day's text, made once a day rather than at every event (a level pass raises one).
+    private static DateTime _textDay;
+    private static string _dayText = "";
 
     public static void LevelPassed(int level) => Raise(PassLevel, level);
 
@@ -52,7 +60,7 @@ public static class TaskEvents
         {
             var p = Services.Prefs;
             StartDay();
-            var key = CountKeyPrefix + kind;
+            var key = CountKey(kind);
             p.SetInt(key, Engine.Validation.Outside.SaturatingAdd(Math.Max(0, p.GetInt(key, 0)), 1));
         }
         Happened?.Invoke(kind, level);
@@ -66,7 +74,7 @@ public static class TaskEvents
             return 0;
         }
         var p = Services.Prefs;
-        return p.GetString(DayKey, "") == DayText() ? Math.Max(0, p.GetInt(CountKeyPrefix + kind, 0)) : 0;
+        return p.GetString(DayKey, "") == DayText() ? Math.Max(0, p.GetInt(CountKey(kind), 0)) : 0;
     }
 
     private static void StartDay()
@@ -79,10 +87,32 @@ public static class TaskEvents
         }
         foreach (var kind in new[] { Login, PassLevel, WatchVideo, UseProp, CollectHb, FinishTask })
         {
-            p.DeleteKey(CountKeyPrefix + kind);
+            p.DeleteKey(CountKey(kind));
         }
         p.SetString(DayKey, today);
     }
 
-    private static string DayText() => Services.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private static string DayText()
+    {
+        var day = Services.Now.Date;
+        if (day != _textDay || _dayText.Length == 0)
+        {
+            (_textDay, _dayText) = (day, day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        }
+        return _dayText;
+    }
+
+    private static readonly string PassLevelKey = CountKeyPrefix + PassLevel;
+    private static readonly string WatchVideoKey = CountKeyPrefix + WatchVideo;
+    private static readonly string UsePropKey = CountKeyPrefix + UseProp;
+    private static readonly string CollectHbKey = CountKeyPrefix + CollectHb;
+
+    private static string CountKey(string kind) => kind switch
+    {
+        PassLevel => PassLevelKey,
+        WatchVideo => WatchVideoKey,
+        UseProp => UsePropKey,
+        CollectHb => CollectHbKey,
+        _ => CountKeyPrefix + kind,
+    };
 }

@@ -894,16 +894,25 @@ public sealed partial class StarGameMainView
         var frame = AllColorS.Size.X;
         closerAllS.LocalPosition = new Vector2(frame / 2 - 56, 0);
         changeStarRoot.Size = changeStarRoot.Size with { X = Math.Max(0, frame - 270) };
-        var shown = changeStarList.Where(s => s.Node.ActiveSelf).ToList();
-        if (shown.Count == 0)
+        // Counted, then placed in order: the row is laid out with every board.
+        var shown = 0;
+        foreach (var s in changeStarList)
+        {
+            shown += s.Node.ActiveSelf ? 1 : 0;
+        }
+        if (shown == 0)
         {
             return;
         }
         var rowWidth = changeStarRoot.Size.X;
-        var step = shown.Count > 1 ? rowWidth / (shown.Count - 1) : 0;
-        for (var i = 0; i < shown.Count; i++)
+        var step = shown > 1 ? rowWidth / (shown - 1) : 0;
+        var at = 0;
+        foreach (var s in changeStarList)
         {
-            shown[i].Node.LocalPosition = new Vector2(-rowWidth / 2 + step * i, 0);
+            if (s.Node.ActiveSelf)
+            {
+                s.Node.LocalPosition = new Vector2(-rowWidth / 2 + step * at++, 0);
+            }
         }
     }
 

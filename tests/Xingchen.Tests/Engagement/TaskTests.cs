@@ -53,6 +53,25 @@ public class TaskTests
         Assert.Equal(1, h.Prefs.GetInt(NewAddHbData.PassLevelKey));
     }
 
+    [Fact]
+    public void The_counts_start_again_on_a_new_local_day_and_keep_within_one()
+    {
+        using var h = new GameHarness(now: new DateTime(2026, 12, 22, 23, 59, 0));
+        h.Frame();
+        PassLevel(h);
+        PassLevel(h);
+        Assert.Equal(2, TaskEvents.Today(TaskEvents.PassLevel));
+        Assert.Equal("2026-12-22", h.Prefs.GetString(TaskEvents.DayKey));
+        h.Dates.Now = new DateTime(2026, 12, 23, 0, 0, 30);
+        Assert.Equal(0, TaskEvents.Today(TaskEvents.PassLevel));
+        PassLevel(h);
+        Assert.Equal(1, TaskEvents.Today(TaskEvents.PassLevel));
+        Assert.Equal("2026-12-23", h.Prefs.GetString(TaskEvents.DayKey));
+        h.Dates.Now = new DateTime(2026, 12, 23, 18, 0, 0);
+        TaskEvents.PropUsed();
+        Assert.Equal((1, 1), (TaskEvents.Today(TaskEvents.PassLevel), TaskEvents.Today(TaskEvents.UseProp)));
+    }
+
     // Steps: "ask" a rewarded video, "askNamed" one answered by panel name, "R:x" the receiver's status x,
     // "N:x" a "VideoCallback" x to the phone draw by name, "N?:x" one to an object that is not there,
     // "S:x" the same named answer from a play-through script's send line.
