@@ -9,9 +9,10 @@ if (args is ["--first", var scenario])
     return StartupBench.RunFirst(scenario);
 }
 // One rule for every verdict, so that a single slow run on a shared machine neither passes nor fails a target alone.
-Console.WriteLine("Each figure is printed beside its target with HOLDS or does not hold. Time targets of frames and start-ups are judged on");
-Console.WriteLine("the median over runs (warm: runs in this process; first occurrence and start-up: fresh processes of the game as it");
-Console.WriteLine("ships, Native AOT), printed as min / median / max; byte targets on the most of any run; micro-costs on the best of runs.");
+Console.WriteLine("Each figure is printed beside its target, with HOLDS or does not hold. The time of a frame or a start-up is judged on");
+Console.WriteLine("the median over runs, printed as min / median / max (warm: runs in this process; first occurrence and start-up: fresh");
+Console.WriteLine("processes of the game as it ships, Native AOT); bytes on the most of any run; the store's and the host's calls on their");
+Console.WriteLine("99th percentile; single operations (searches, tweens) on the average or the best of repeats, as each line says.");
 if (args is ["--startup", ..])
 {
     // Only the start-up and first-in-process figures.

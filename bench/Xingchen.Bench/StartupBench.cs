@@ -283,7 +283,7 @@ public static class StartupBench
         private const double TargetMicros = 1_000;
         private readonly List<double> _micros = [];
         private readonly List<double> _bytes = [];
-        private string _detail = "";
+        private readonly List<string> _details = [];
         private string? _failure;
 
         public void Add(string? bench, string scenario)
@@ -299,11 +299,12 @@ public static class StartupBench
                 _failure ??= failure ?? (line == null ? "no figure reported" : line[(line.IndexOf("detail=", StringComparison.Ordinal) + 7)..]);
                 _micros.Add(double.PositiveInfinity);
                 _bytes.Add(double.PositiveInfinity);
+                _details.Add("");
                 return;
             }
             _micros.Add(Field(line, "micros"));
             _bytes.Add(Field(line, "bytes"));
-            _detail = line[(line.IndexOf("detail=", StringComparison.Ordinal) + 7)..];
+            _details.Add(line[(line.IndexOf("detail=", StringComparison.Ordinal) + 7)..]);
         }
 
         public void Print(string label, bool judged)
@@ -316,7 +317,9 @@ public static class StartupBench
             var micros = Spread.Of(_micros);
             var verdict = judged ? $": {Holds(micros.Median <= TargetMicros)}" : "";
             var failed = _failure == null ? "" : $"; a process failed: {_failure}";
-            Console.WriteLine($"  {label} {micros.Format("µs")}, {Spread.Of(_bytes).Format("bytes", "N0")}{verdict} ({_detail}{failed})");
+            // The details of the run the verdict rests on.
+            var median = Enumerable.Range(0, _micros.Count).OrderBy(i => _micros[i]).ElementAt(_micros.Count / 2);
+            Console.WriteLine($"  {label} {micros.Format("µs")}, {Spread.Of(_bytes).Format("bytes", "N0")}{verdict} (median run: {_details[median]}{failed})");
         }
     }
 
@@ -528,7 +531,7 @@ public static class StartupBench
 
     private static (double, double, string) Sequence(BoardBench.Sequence seq, string what) =>
         (seq.Slowest, seq.MostBytes, string.Create(CultureInfo.InvariantCulture,
-            $"heaviest of the {seq.Frames} frames of {what}; its first frame {seq.First.Micros:0} µs, {seq.First.Bytes:N0} bytes"));
+            $"heaviest of the {seq.Frames} frames of {what} (frame {seq.SlowestAt}{(seq.SlowestCollected ? ", a collection in it" : "")}); its first frame {seq.First.Micros:0} µs, {seq.First.Bytes:N0} bytes"));
 
     private static (double, double, string) Tap(SceneWorld world, StarGameMainView game)
     {
