@@ -53,10 +53,21 @@ public static class BoardBench
         public double WarmHostBytes => Warm.Sum(w => w.HostBytes);
     }
 
+    /// <summary>The frame the idle hint searches the board and starts its pulses in, first in the process and warm.</summary>
+    /// <param name="After">Frames from the settled board to the hint's frame.</param>
+    /// <param name="Stars">Stars the hint marked.</param>
+    public readonly record struct HintFrames(Cost Cold, Cost[] Warm, int After, int Stars)
+    {
+        public double WarmMicros(Func<double[], double> pick) => pick(Warm.Select(w => w.Micros).ToArray());
+
+        public double WarmMostBytes => Warm.Max(w => w.Bytes);
+    }
+
     /// <param name="Hint">One hint search over the board.</param>
     /// <param name="GameOverTest">One test for a move left.</param>
     /// <param name="Group">One group search from a corner (the search a tap makes).</param>
-    public readonly record struct Figures(Cost Hint, Cost GameOverTest, Cost Group, Move Tap, Move Bomb, Move LevelEnd);
+    /// <param name="HintFrame">The idle hint's own frame on the one-colour board.</param>
+    public readonly record struct Figures(Cost Hint, Cost GameOverTest, Cost Group, Move Tap, Move Bomb, Move LevelEnd, HintFrames HintFrame);
 
     /// <param name="calls">The substitute host's call log, to tell the marquee's traffic from the move's own host calls.</param>
     public static Figures Measure(SceneWorld world, CallLog calls)
@@ -81,7 +92,37 @@ public static class BoardBench
         // The last pair on top of a checkerboard: it breaks, nothing falls, and 98 stars blink, wait
         // their bonus countdown and break one by one (about twenty seconds).
         var end = Twice(world, game, LastPair, 1_500, () => game.OnClickStar(Corner(game)));
-        return new Figures(hint, over, group, tap, bomb, end);
+        // Last, so that the moves above start from the same state as before it was measured.
+        var cold = Hint(world, game);
+        var warm = new Cost[WarmRuns];
+        for (var i = 0; i < warm.Length; i++)
+        {
+            warm[i] = Hint(world, game).Frame;
+        }
+        return new Figures(hint, over, group, tap, bomb, end, new HintFrames(cold.Frame, warm, cold.After, cold.Stars));
+    }
+
+    /// <summary>
+    /// A one-colour board laid out with no hint showing, then its frames until the one the idle hint searches
+    /// in and marks its stars (time and bytes of that frame); NaN when no hint comes within 15 s.
+    /// </summary>
+    internal static (Cost Frame, int After, int Stars) Hint(SceneWorld world, StarGameMainView game)
+    {
+        Lay(world, game, OneColour());
+        game.tipList.Clear();
+        for (var frame = 0; frame < 900; frame++)
+        {
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            world.Tick(Dt, Dt);
+            clock.Stop();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - at;
+            if (game.tipList.Count > 0)
+            {
+                return (new Cost(clock.Elapsed.TotalMicroseconds, bytes), frame, game.tipList.Count);
+            }
+        }
+        return (new Cost(double.NaN, double.NaN), 900, 0);
     }
 
     private static MarqueeWatch? _marquee;

@@ -8,6 +8,11 @@ if (args is ["--first", var scenario])
     // A child of the start-up figures: one scenario, first time in its process.
     return StartupBench.RunFirst(scenario);
 }
+// One rule for every verdict, so that a single slow run on a shared machine neither passes nor fails a target alone.
+Console.WriteLine("Each figure is printed beside its target, with HOLDS or does not hold. The time of a frame or a start-up is judged on");
+Console.WriteLine("the median over runs, printed as min / median / max (warm: runs in this process; first occurrence and start-up: fresh");
+Console.WriteLine("processes of the game as it ships, Native AOT); bytes on the most of any run; the store's and the host's calls on their");
+Console.WriteLine("99th percentile; single operations (searches, tweens) on the average or the best of repeats, as each line says.");
 if (args is ["--startup", ..])
 {
     // Only the start-up and first-in-process figures.
@@ -35,8 +40,8 @@ try
     var busy = StoreBench.MeasureCommitBehindBusyWriter(temp, 5, 10_000);
     var account = HostAccountBench.MeasureBalanceChange(temp, 2_000, 500);
     var held = HostAccountBench.MeasureChangeWhileFileHeld(temp, 50);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frames per second (headless, full board): {idle.FramesPerSecond:N0}"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame (host quiet):    {idle.BytesPerQuietFrame:0.###} over {idle.QuietFrames:N0} frames (target 0)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frames per second (headless, full board): {idle.FramesPerSecond:N0} (target ≥ 20,000: {Holds(idle.FramesPerSecond >= 20_000)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes allocated per idle frame (host quiet):    {idle.BytesPerQuietFrame:0.###} over {idle.QuietFrames:N0} frames (target 0: {Holds(idle.BytesPerQuietFrame == 0)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames with host traffic (marquee list):        {idle.HostFrames:N0}, {idle.BytesPerHostFrame:N0} bytes each on average"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes per idle frame, all frames:               {idle.BytesPerFrame:0.###}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"components visited per idle frame:              {idle.Visited} of {idle.Live} live"));
@@ -52,16 +57,22 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the same change while another program holds the file: {held.MedianMicros:0} µs median, slowest {held.MaxMicros:0} µs of {held.Changes}, {(held.Accepted ? "all accepted" : "REFUSED")}, {(held.Saved ? "saved once the file was free" : "NOT saved")} (target ≤ {AccountChangeCost.TargetMicros:N0} µs, none waiting on the file): {(held.Holds ? "HOLDS" : "does not hold")}"));
     var b = idle.Board;
     Console.WriteLine("one-colour board (the worst case):");
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  hint search over the board:                   {b.Hint.Micros:0.0} µs, {b.Hint.Bytes:0} bytes (target ≤ 500 µs in its frame)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  hint search over the board:                   {b.Hint.Micros:0.0} µs, {b.Hint.Bytes:0} bytes (the hint's whole frame is judged below)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  test for a move left:                         {b.GameOverTest.Micros:0.00} µs, {b.GameOverTest.Bytes:0} bytes"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  group search of the 100-star group:           {b.Group.Micros:0.0} µs, {b.Group.Bytes:0} bytes"));
     PrintMove("a tap on the 100-star group", b.Tap);
     PrintMove("the bomb on it", b.Bomb);
     PrintMove("the level-end clearing of 98 stars (last pair tapped)", b.LevelEnd);
+    var h = b.HintFrame;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the idle hint's frame ({h.Stars} stars, {h.After} frames after the board settled):"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    first in this process: {h.Cold.Micros:0} µs, {h.Cold.Bytes:N0} bytes (JIT, for information; the first occurrence is judged in fresh processes below)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    warm ({h.Warm.Length} runs): min {h.WarmMicros(v => v.Min()):0} / median {h.WarmMicros(Median):0} / max {h.WarmMicros(v => v.Max()):0} µs, at most {h.WarmMostBytes:N0} bytes (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(h.WarmMicros(Median) <= 500 && h.WarmMostBytes <= 16_384)})"));
     var lp = LevelPassBench.Measure(temp, 7);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level pass, warm (min / median / max over {lp.Cycles} passes):"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame the level is passed in:                 {lp.PassMicros.Min:0} / {lp.PassMicros.Median:0} / {lp.PassMicros.Max:0} µs, {lp.PassBytes.Median:N0} bytes (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(lp.PassMicros.Median <= 500 && lp.PassBytes.Max <= 16_384)})"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame laying out the next board:              {lp.LayoutFrameMicros.Min:0} / {lp.LayoutFrameMicros.Median:0} / {lp.LayoutFrameMicros.Max:0} µs, {lp.LayoutFrameBytes.Median:N0} bytes (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(lp.LayoutFrameMicros.Median <= 500 && lp.LayoutFrameBytes.Max <= 16_384)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame the level is passed in:                 {lp.PassMicros.Min:0} / {lp.PassMicros.Median:0} / {lp.PassMicros.Max:0} µs, at most {lp.PassBytes.Max:N0} bytes (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(lp.PassMicros.Median <= 500 && lp.PassBytes.Max <= 16_384)})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame laying out the next board:              {lp.LayoutFrameMicros.Min:0} / {lp.LayoutFrameMicros.Median:0} / {lp.LayoutFrameMicros.Max:0} µs, at most {lp.LayoutFrameBytes.Max:N0} bytes (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(lp.LayoutFrameMicros.Median <= 500 && lp.LayoutFrameBytes.Max <= 16_384)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest of its {lp.SequenceFrames.Median:0} frames (time):           {lp.HeaviestMicros.Min:0} / {lp.HeaviestMicros.Median:0} / {lp.HeaviestMicros.Max:0} µs (target ≤ 500 µs: {Holds(lp.HeaviestMicros.Median <= 500)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  most allocating of its frames:                {lp.MostBytes.Max:N0} bytes (target ≤ 16,384: {Holds(lp.MostBytes.Max <= 16_384)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the whole level-pass sequence:                {lp.SequenceBytes.Min:N0} / {lp.SequenceBytes.Median:N0} / {lp.SequenceBytes.Max:N0} bytes (target ≤ 65,536: {Holds(lp.SequenceBytes.Max <= 65_536)})"));
@@ -79,7 +90,8 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per score sequence (3 tweens, 1 call):  {tw.BytesPerScoreSequence:0} (target ≤ 640: {Holds(tw.BytesPerScoreSequence <= 640)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the same sequence replayed, with its frames:  {tw.BytesPerReplayedSequence:0} bytes (target 0: {Holds(tw.BytesPerReplayedSequence == 0)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per routine (its iterator included):    {tw.BytesPerRoutine:0} (target ≤ 96: {Holds(tw.BytesPerRoutine <= 96)})"));
-    Console.WriteLine($"targets: 0 bytes per idle frame, at least 20,000 idle frames per second, batching at least 20× cheaper");
+    var roll = RollBench.BytesPerRollingFrame();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the score's roll, a frame with its text's runs as drawing asks: {roll:0} bytes (target ≤ 128, the new number and its one run: {Holds(roll <= 128)})"));
     StartupBench.PrintAll(runs: 5);
 }
 finally
@@ -104,19 +116,19 @@ static double Median(double[] values)
 
 static void PrintMove(string name, BoardBench.Move m)
 {
-    const double warmMicros = 500, firstMicros = 1_000, frameBytes = 16_384, moveBytes = 65_536;
+    const double warmMicros = 500, frameBytes = 16_384, moveBytes = 65_536;
     var c = m.Cold;
-    var slowest = m.WarmSlowest(v => v.Max());
+    var slowest = m.WarmSlowest(Median);
     var most = m.WarmMostBytes;
     var bytes = m.WarmBytes(v => v.Max());
     Console.WriteLine($"  {name}, {c.Frames} frames:");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"    first in process: its frame {c.First.Micros:0} µs, {c.First.Bytes:N0} bytes; slowest frame {c.Slowest:0} µs (target ≤ {firstMicros:N0} µs: {Holds(c.Slowest <= firstMicros)}); most bytes in a frame {c.MostBytes:N0}; whole move {c.Bytes:N0} bytes"));
-    var own = m.WarmFirst(v => v.Max());
+        $"    first in this process (JIT, for information; the first occurrence is judged in fresh processes below): its frame {c.First.Micros:0} µs, {c.First.Bytes:N0} bytes; slowest frame {c.Slowest:0} µs; most bytes in a frame {c.MostBytes:N0}; whole move {c.Bytes:N0} bytes"));
+    var own = m.WarmFirst(Median);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"    warm ({m.Warm.Length} runs), the move's own frame: min {m.WarmFirst(v => v.Min()):0} / median {m.WarmFirst(Median):0} / max {own:0} µs, at most {m.WarmFirstBytes:N0} bytes (target ≤ {warmMicros:0} µs: {Holds(own <= warmMicros)})"));
+        $"    warm ({m.Warm.Length} runs), the move's own frame: min {m.WarmFirst(v => v.Min()):0} / median {own:0} / max {m.WarmFirst(v => v.Max()):0} µs, at most {m.WarmFirstBytes:N0} bytes (target ≤ {warmMicros:0} µs: {Holds(own <= warmMicros)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"    warm, slowest of all its frames: min {m.WarmSlowest(v => v.Min()):0} / median {m.WarmSlowest(Median):0} / max {slowest:0} µs (target ≤ {warmMicros:0} µs: {Holds(slowest <= warmMicros)}); frame (µs) per run: {m.WarmSlowestFrames}"));
+        $"    warm, slowest of all its frames: min {m.WarmSlowest(v => v.Min()):0} / median {slowest:0} / max {m.WarmSlowest(v => v.Max()):0} µs (target ≤ {warmMicros:0} µs: {Holds(slowest <= warmMicros)}); frame (µs) per run: {m.WarmSlowestFrames}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    warm, most bytes in any frame: {most:N0} (target ≤ {frameBytes:N0}: {Holds(most <= frameBytes)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

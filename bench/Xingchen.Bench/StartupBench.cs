@@ -38,8 +38,6 @@ public static class StartupBench
     /// <summary>Start to first presented frame (wall clock, seen by the parent) and the child's peak resident memory.</summary>
     public readonly record struct Start(Spread Millis, Spread PeakMiB, string Steps);
 
-    public readonly record struct FirstFrame(Spread Micros, Spread Bytes, string Detail);
-
     /// <summary>Runs the children and prints every figure beside its target.</summary>
     public static void PrintAll(int runs)
     {
@@ -95,18 +93,29 @@ public static class StartupBench
         PrintAgainst(r.Print($"game published {form}, first start:"), baselines, judged: true);
         PrintAgainst(w.Print($"game published {form}, later start (sprites cached):"), baselines, judged: true);
 
-        var published = Publish(repo, "bench/Xingchen.Bench", "bench-r2r", ReadyToRunFallback);
-        var bench = published == null ? null : Path.Combine(published, "Xingchen.Bench");
-        Console.WriteLine($"heaviest logic frame, first occurrence in a fresh process, min / median / max over {runs} processes (target ≤ 1,000 µs, judged on the median):");
+        // The scenarios run in the bench itself, published the way the game is: the same code, compiled the same way.
+        var benchForm = NativeAot;
+        var benchDir = Publish(repo, "bench/Xingchen.Bench", "bench-aot", NativeAot);
+        if (benchDir == null)
+        {
+            benchForm = ReadyToRunFallback;
+            benchDir = Publish(repo, "bench/Xingchen.Bench", "bench-r2r", ReadyToRunFallback);
+        }
+        var bench = benchDir == null ? null : Path.Combine(benchDir, "Xingchen.Bench");
+        var shippedName = benchForm == NativeAot ? "Native AOT" : "ReadyToRun (Native AOT did not publish; not as it ships)";
+        Console.WriteLine($"heaviest logic frame, first occurrence in a fresh process, min / median / max over {runs} processes (target ≤ 1,000 µs, judged on the median; the JIT build for information):");
         foreach (var scenario in Scenarios)
         {
-            var jit = FirstOf(Environment.ProcessPath!, scenario, runs);
-            var r2r = bench == null ? default(FirstFrame?) : FirstOf(bench, scenario, runs);
-            Console.WriteLine($"  {scenario,-10} JIT:        {jit.Micros.Format("µs")}, {jit.Bytes.Format("bytes", "N0")} ({jit.Detail})");
-            if (r2r is { } ready)
+            var jit = new FirstRuns();
+            var aot = new FirstRuns();
+            // In turns, as the start-ups are.
+            for (var i = 0; i < runs; i++)
             {
-                Console.WriteLine($"  {scenario,-10} ReadyToRun: {ready.Micros.Format("µs")}, {ready.Bytes.Format("bytes", "N0")}: {Holds(ready.Micros.Median <= 1000)}");
+                jit.Add(Environment.ProcessPath, scenario);
+                aot.Add(bench, scenario);
             }
+            jit.Print($"{scenario,-10} {"JIT:",-11}", judged: false);
+            aot.Print($"{scenario,-10} {shippedName + ":",-11}", judged: true);
         }
     }
 
@@ -265,32 +274,95 @@ public static class StartupBench
         return double.NaN;
     }
 
-    private static FirstFrame FirstOf(string bench, string scenario, int runs)
+    /// <summary>
+    /// One scenario's fresh processes. A process that fails or reports no frame counts as slower than any
+    /// target (infinite), so it can only make the verdict worse.
+    /// </summary>
+    private sealed class FirstRuns
     {
-        var micros = new List<double>();
-        var bytes = new List<double>();
-        var detail = "";
-        for (var i = 0; i < runs; i++)
+        private const double TargetMicros = 1_000;
+        private readonly List<double> _micros = [];
+        private readonly List<double> _bytes = [];
+        private readonly List<string> _details = [];
+        private string? _failure;
+
+        public void Add(string? bench, string scenario)
         {
-            var info = new ProcessStartInfo(bench) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add("--first");
-            info.ArgumentList.Add(scenario);
+            if (bench == null)
+            {
+                _failure ??= "not published";
+                return;
+            }
+            var line = RunFirstChild(bench, scenario, out var failure);
+            if (line == null || !double.IsFinite(Field(line, "micros")))
+            {
+                _failure ??= failure ?? (line == null ? "no figure reported" : line[(line.IndexOf("detail=", StringComparison.Ordinal) + 7)..]);
+                _micros.Add(double.PositiveInfinity);
+                _bytes.Add(double.PositiveInfinity);
+                _details.Add("");
+                return;
+            }
+            _micros.Add(Field(line, "micros"));
+            _bytes.Add(Field(line, "bytes"));
+            _details.Add(line[(line.IndexOf("detail=", StringComparison.Ordinal) + 7)..]);
+        }
+
+        public void Print(string label, bool judged)
+        {
+            if (_micros.Count == 0)
+            {
+                Console.WriteLine($"  {label} not measured: {_failure}");
+                return;
+            }
+            var micros = Spread.Of(_micros);
+            var verdict = judged ? $": {Holds(micros.Median <= TargetMicros)}" : "";
+            var failed = _failure == null ? "" : $"; a process failed: {_failure}";
+            // The details of the run the verdict rests on.
+            var median = Enumerable.Range(0, _micros.Count).OrderBy(i => _micros[i]).ElementAt(_micros.Count / 2);
+            Console.WriteLine($"  {label} {micros.Format("µs")}, {Spread.Of(_bytes).Format("bytes", "N0")}{verdict} (median run: {_details[median]}{failed})");
+        }
+    }
+
+    /// <summary>The child's report line ("first NAME micros=… bytes=… detail=…"), or null with the reason.</summary>
+    private static string? RunFirstChild(string bench, string scenario, out string? failure)
+    {
+        failure = null;
+        var info = new ProcessStartInfo(bench) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("--first");
+        info.ArgumentList.Add(scenario);
+        try
+        {
             using var child = Process.Start(info) ?? throw new InvalidOperationException("Could not start " + bench);
-            child.ErrorDataReceived += (_, _) => { };
+            var lastError = "";
+            child.ErrorDataReceived += (_, e) =>
+            {
+                if (!string.IsNullOrWhiteSpace(e.Data))
+                {
+                    lastError = e.Data.Trim();
+                }
+            };
             child.BeginErrorReadLine();
             string? line;
+            string? report = null;
             while ((line = child.StandardOutput.ReadLine()) != null)
             {
                 if (line.StartsWith("first ", StringComparison.Ordinal))
                 {
-                    micros.Add(Field(line, "micros"));
-                    bytes.Add(Field(line, "bytes"));
-                    detail = line[(line.IndexOf("detail=", StringComparison.Ordinal) + 7)..];
+                    report = line;
                 }
             }
             child.WaitForExit();
+            if (report == null)
+            {
+                failure = $"exit code {child.ExitCode}, {lastError}";
+            }
+            return report;
         }
-        return new FirstFrame(Spread.Of(micros), Spread.Of(bytes), detail);
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            failure = ex.Message;
+            return null;
+        }
     }
 
     /// <summary>How a program is published: its name on the rows and the properties that make it.</summary>
@@ -457,11 +529,9 @@ public static class StartupBench
         }
     }
 
-    private const float Dt = 1f / 60f;
-
     private static (double, double, string) Sequence(BoardBench.Sequence seq, string what) =>
         (seq.Slowest, seq.MostBytes, string.Create(CultureInfo.InvariantCulture,
-            $"heaviest of the {seq.Frames} frames of {what}; its first frame {seq.First.Micros:0} µs, {seq.First.Bytes:N0} bytes"));
+            $"heaviest of the {seq.Frames} frames of {what} (frame {seq.SlowestAt}{(seq.SlowestCollected ? ", a collection in it" : "")}); its first frame {seq.First.Micros:0} µs, {seq.First.Bytes:N0} bytes"));
 
     private static (double, double, string) Tap(SceneWorld world, StarGameMainView game)
     {
@@ -494,29 +564,12 @@ public static class StartupBench
             $"heaviest of the {c.Frames} frames from the pass to the next board settled; the pass frame {c.Pass.Micros:0} µs, the frame laying out the next board {c.Layout.Micros:0} µs"));
     }
 
-    private static (double Micros, double Bytes) Timed(SceneWorld world, Action? before)
-    {
-        var at = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        before?.Invoke();
-        world.Tick(Dt, Dt);
-        clock.Stop();
-        return (clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - at);
-    }
-
     /// <summary>The frame in which the idle hint searches a one-colour board and starts its pulses.</summary>
     private static (double, double, string) Hint(SceneWorld world, StarGameMainView game)
     {
-        BoardBench.Lay(world, game, BoardBench.OneColour());
-        game.tipList.Clear();
-        for (var frame = 0; frame < 900; frame++)
-        {
-            var (us, b) = Timed(world, null);
-            if (game.tipList.Count > 0)
-            {
-                return (us, b, $"the hint's frame ({game.tipList.Count} stars), {frame} frames after the board settled");
-            }
-        }
-        return (double.NaN, double.NaN, "no hint within 15 s");
+        var (frame, after, stars) = BoardBench.Hint(world, game);
+        return stars == 0
+            ? (double.NaN, double.NaN, "no hint within 15 s")
+            : (frame.Micros, frame.Bytes, $"the hint's frame ({stars} stars), {after} frames after the board settled");
     }
 }

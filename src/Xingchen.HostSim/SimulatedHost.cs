@@ -61,6 +61,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         var host = new SimulatedHost(options, webBase, account);
         account.RecordLogin();
         host.Driver = HostSimDriver.Build(world.Root, host);
+        OverlayWarmUp.Start();
         HostBridgeRegistry.Register(options.BridgeClassName, () => host);
         if (HostBridgeRegistry.ClassName != options.BridgeClassName)
         {

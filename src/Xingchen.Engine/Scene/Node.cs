@@ -11,15 +11,17 @@ public sealed class Node
     /// <summary>Canvas units per world unit.</summary>
     public const float CanvasUnitsPerWorldUnit = 100f;
 
-    // Most nodes are leaves and many carry no component: they share empty lists until their first.
+    // Most nodes are leaves: they share an empty list until their first child.
     private List<Node> _children = Empty.Children;
-    private List<Component> _components = Empty.Components;
 
-    [ProcessWide("empty lists shared by every node until its first child or component; never written")]
+    // None, the one component (most nodes carry one) or an array of exactly the components, made again
+    // on every change: short-lived nodes (a football per broken star) cost no list.
+    private object? _components;
+
+    [ProcessWide("empty list shared by every node until its first child; never written")]
     private static class Empty
     {
         public static readonly List<Node> Children = new(0);
-        public static readonly List<Component> Components = new(0);
     }
     private bool _activeSelf = true;
 
@@ -32,7 +34,9 @@ public sealed class Node
     public Node? Parent { get; private set; }
     public SceneWorld? World { get; internal set; }
     public IReadOnlyList<Node> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(this);
+
+    internal object? ComponentStore => _components;
     public int ChildCount => _children.Count;
 
     public Vector2 LocalPosition { get; set; }
@@ -225,24 +229,21 @@ public sealed class Node
             return;
         }
         ActiveInHierarchy = should;
+        // The component store is never written in place: holding it is a snapshot.
+        var components = _components;
+        var count = ComponentList.CountOf(components);
         if (should)
         {
-            using (var snapshot = new Snapshot<Component>(_components))
+            for (var i = 0; i < count; i++)
             {
-                for (var i = 0; i < snapshot.Count; i++)
-                {
-                    snapshot.Items[i].NodeActivated();
-                }
+                ComponentList.At(components, i).NodeActivated();
             }
         }
         else
         {
-            using (var snapshot = new Snapshot<Component>(_components))
+            for (var i = 0; i < count; i++)
             {
-                for (var i = 0; i < snapshot.Count; i++)
-                {
-                    snapshot.Items[i].NodeDeactivated();
-                }
+                ComponentList.At(components, i).NodeDeactivated();
             }
         }
         using (var snapshot = new Snapshot<Node>(_children))
@@ -280,20 +281,20 @@ public sealed class Node
         if (ActiveInHierarchy)
         {
             ActiveInHierarchy = false;
-            using (var snapshot = new Snapshot<Component>(_components))
+            var components = _components;
+            var count = ComponentList.CountOf(components);
+            for (var i = 0; i < count; i++)
             {
-                for (var i = 0; i < snapshot.Count; i++)
-                {
-                    snapshot.Items[i].NodeDeactivated();
-                }
+                ComponentList.At(components, i).NodeDeactivated();
             }
         }
         IsDestroyed = true;
-        using (var snapshot = new Snapshot<Component>(_components))
         {
-            for (var i = 0; i < snapshot.Count; i++)
+            var components = _components;
+            var count = ComponentList.CountOf(components);
+            for (var i = 0; i < count; i++)
             {
-                snapshot.Items[i].NodeDestroyed();
+                ComponentList.At(components, i).NodeDestroyed();
             }
         }
         World?.Tweens.KillTarget(this);
@@ -312,11 +313,21 @@ public sealed class Node
         {
             throw new InvalidOperationException("A component belongs to one node.");
         }
-        if (ReferenceEquals(_components, Empty.Components))
+        switch (_components)
         {
-            _components = new List<Component>();
+            case null:
+                _components = component;
+                break;
+            case Component[] many:
+                var grown = new Component[many.Length + 1];
+                many.CopyTo(grown, 0);
+                grown[^1] = component;
+                _components = grown;
+                break;
+            default:
+                _components = new[] { (Component)_components, component };
+                break;
         }
-        _components.Add(component);
         component.Attach(this);
         if (component is SortingOverride so)
         {
@@ -331,7 +342,7 @@ public sealed class Node
 
     public void RemoveComponent(Component component)
     {
-        if (!_components.Remove(component))
+        if (!Unlist(component))
         {
             return;
         }
@@ -346,16 +357,55 @@ public sealed class Node
         component.NodeDestroyed();
     }
 
+    // Its first place only, as a list's Remove would.
+    private bool Unlist(Component component)
+    {
+        switch (_components)
+        {
+            case null:
+                return false;
+            case Component[] many:
+                var at = Array.IndexOf(many, component);
+                if (at < 0)
+                {
+                    return false;
+                }
+                if (many.Length == 2)
+                {
+                    _components = many[1 - at];
+                    return true;
+                }
+                var shrunk = new Component[many.Length - 1];
+                Array.Copy(many, 0, shrunk, 0, at);
+                Array.Copy(many, at + 1, shrunk, at, many.Length - at - 1);
+                _components = shrunk;
+                return true;
+            default:
+                if (!ReferenceEquals(_components, component))
+                {
+                    return false;
+                }
+                _components = null;
+                return true;
+        }
+    }
+
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        switch (_components)
         {
-            if (c is T t)
-            {
-                return t;
-            }
+            case Component[] many:
+                foreach (var c in many)
+                {
+                    if (c is T t)
+                    {
+                        return t;
+                    }
+                }
+                return null;
+            default:
+                return _components as T;
         }
-        return null;
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -21,6 +22,19 @@ public static class Outside
     /// <summary>Largest money amount accepted from outside, in any integer unit (fen, 0.0001 yuan, coins).</summary>
     public const long MaxAmount = 1_000_000_000_000L;
 
+    // Searched through a kept set: the span's own range search allocates on every call for char.
+    private static readonly SearchValues<char> Surrogates = SearchValues.Create(SurrogateRange());
+
+    private static char[] SurrogateRange()
+    {
+        var all = new char[0xE000 - 0xD800];
+        for (var i = 0; i < all.Length; i++)
+        {
+            all[i] = (char)(0xD800 + i);
+        }
+        return all;
+    }
+
     /// <summary>False when the text holds a lone high or low surrogate: such text cannot round-trip through UTF-8.</summary>
     public static bool IsWellFormed(string? text)
     {
@@ -28,7 +42,14 @@ public static class Outside
         {
             return true;
         }
-        for (var i = 0; i < text.Length; i++)
+        // Most texts (a saved board is thousands of characters) hold no surrogate at all: a vectorised
+        // search says so at once, and the pairs are checked from the first surrogate on.
+        var first = text.AsSpan().IndexOfAny(Surrogates);
+        if (first < 0)
+        {
+            return true;
+        }
+        for (var i = first; i < text.Length; i++)
         {
             var c = text[i];
             if (char.IsHighSurrogate(c))

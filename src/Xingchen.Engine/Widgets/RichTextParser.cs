@@ -8,6 +8,13 @@ public static class RichTextParser
 {
     public static IReadOnlyList<TextRun> Parse(string text, Rgba baseColor, float baseSize)
     {
+        // No tag can start without '<': the whole text is one run (a rolling score is parsed every frame).
+        // Apart from the tag walk, whose captured state would be made even for a plain text.
+        return text.Contains('<') ? ParseTags(text) : new[] { new TextRun(text, null, null) };
+    }
+
+    private static IReadOnlyList<TextRun> ParseTags(string text)
+    {
         var runs = new List<TextRun>();
         var colors = new Stack<Rgba?>();
         var sizes = new Stack<float?>();

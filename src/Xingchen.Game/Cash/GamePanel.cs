@@ -58,10 +58,29 @@ public sealed class GamePanel : Component, IKeyListener
 
     public const string RewardButtonTextPath = "HudRails/NewRewardBtn/Image/Text";
 
-    /// <summary>Centre line of the earned and withdrawable toasts: below the balance row, above the board.</summary>
-    public const float ToastRowY = 410f;
+    /// <summary>Centre line of the balance row.</summary>
+    public const float BalanceRowY = 496f;
 
-    private static readonly Rgba ToastFace = Rgba.FromBytes(40, 20, 70);
+    public const float BalanceRowHeight = 84f;
+
+    /// <summary>
+    /// Centre line of the earned and withdrawable toasts: in the gap between the progress bar and the
+    /// balance row, so the tickers of the band below the row keep their whole width.
+    /// </summary>
+    public const float ToastRowY = 567f;
+
+    public const float ToastHeight = 38f;
+
+    /// <summary>The withdrawal button's centre on the screen (its tail points at it).</summary>
+    public const float WithdrawButtonX = -90f;
+
+    /// <summary>The balance amount's centre on the screen (the earned toast's tail points at it).</summary>
+    public const float BalanceAmountX = -222f;
+
+    private const float TailSide = 16f;
+
+    // The money red of the rails' pills: a call to look at the balance, standing out on the night sky.
+    private static readonly Rgba ToastFace = UiKit.MoneyRed;
 
     protected override void Awake()
     {
@@ -384,20 +403,18 @@ public sealed class GamePanel : Component, IKeyListener
         var hud = UiKit.Node(screen, "GamePanel", 0, 0, 1080, 1920);
         var p = new GamePanel();
 
-        var balance = UiKit.Image(hud, "Balance", "ui/hud_pill", -262, 496, 440, 84).Node;
+        const float balanceX = -262f;
+        var balance = UiKit.Image(hud, "Balance", "ui/hud_pill", balanceX, BalanceRowY, 440, BalanceRowHeight).Node;
         p.coinTarget = UiKit.Image(balance, "Coin", "icon/coin", -170, 0, 70, 70).Node;
         UiKit.Label(balance, "Caption", "余额", -85, 0, 100, 60, UiKit.SmallSize, Rgba.FromBytes(255, 236, 200));
-        p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", 40, 0, 150, 70, 42, UiKit.Gold);
-        var withdraw = UiKit.Button(balance, "TiXianEntryBtn", "ui/button_primary", 172, 0, 104, 66, "提现", 32f);
+        p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", BalanceAmountX - balanceX, 0, 150, 70, 42, UiKit.Gold);
+        var withdraw = UiKit.Button(balance, "TiXianEntryBtn", "ui/button_primary", WithdrawButtonX - balanceX, 0, 104, 66, "提现", 32f);
         withdraw.AddListener(p.OnTiXianClick);
         Host.ButtonInfo.Mark(withdraw.Node, "withdraw");
-        // The two toasts sit side by side in the gap between the balance row and the board, covering neither.
-        // Opaque, so for its moment it covers the ticker of that band cleanly instead of mixing with it.
-        p.txTosat = UiKit.Block(hud, "txTosat", 262, ToastRowY, 420, 64, ToastFace, 32f).Node;
-        UiKit.Label(p.txTosat, "Text", "", 0, 0, 390, 56, 34, UiKit.Gold);
-        var toastSort = p.txTosat.AddComponent<SortingOverride>();
-        toastSort.Order = 6;
-        toastSort.Raycastable = false;
+        // What can be withdrawn points at the withdrawal button, between the progress bar's two stars.
+        p.txTosat = Toast(hud, "txTosat", -35, 194);
+        UiKit.Label(p.txTosat, "Text", "", 0, 0, 176, ToastHeight - 4, 28, Rgba.White);
+        AddTail(p.txTosat, WithdrawButtonX);
         p.txTosat.SetActive(false);
 
         var red = UiKit.Image(hud, "RedPacket", "ui/hud_pill", 262, 496, 440, 84).Node;
@@ -407,13 +424,12 @@ public sealed class GamePanel : Component, IKeyListener
         p.redMoenyTxt.Outline = Rgba.FromBytes(90, 20, 20, 220);
         p.fakeObjs.Add(red);
 
-        // The earned amount shows for a moment just under the balance it joins.
-        var toast = UiKit.Block(hud, "EarnedToast", -262, ToastRowY, 420, 64, ToastFace, 32f).Node;
-        var earnedSort = toast.AddComponent<SortingOverride>();
-        earnedSort.Order = 6;
-        earnedSort.Raycastable = false;
-        p.wxIcon = UiKit.Image(toast, "wxIcon", "icon/coin", -150, 0, 52, 52);
-        p.toastTxt = UiKit.Label(toast, "toastTxt", "", 30, 0, 300, 56, 38, UiKit.Gold);
+        // The earned amount shows for a moment over the balance it joins, left of the bar's first star.
+        var toast = Toast(hud, "EarnedToast", -318, 196);
+        p.wxIcon = UiKit.Image(toast, "wxIcon", "icon/coin", -72, 0, 30, 30);
+        p.toastTxt = UiKit.Label(toast, "toastTxt", "", 18, 0, 140, ToastHeight - 4, 28, Rgba.White);
+        // Over the amount's left half: at its centre the tail would poke out of the toast's rounded end.
+        AddTail(toast, BalanceAmountX - 23);
         toast.SetActive(false);
 
         var popup = UiKit.PanelFrame(hud, "newUserPanel", 760, 820, "新人红包", out var card);
@@ -429,5 +445,24 @@ public sealed class GamePanel : Component, IKeyListener
 
         hud.AddComponent(p);
         return p;
+    }
+
+    /// <summary>A toast box on the toast row, above the HUD's other widgets and no obstacle to taps.</summary>
+    private static Node Toast(Node hud, string name, float x, float width)
+    {
+        var box = UiKit.Block(hud, name, x, ToastRowY, width, ToastHeight, ToastFace, ToastHeight / 2).Node;
+        var sort = box.AddComponent<SortingOverride>();
+        sort.Order = 6;
+        sort.Raycastable = false;
+        return box;
+    }
+
+    /// <summary>A small tail under the toast whose tip stops on the balance row's top edge at x.</summary>
+    private static void AddTail(Node toast, float x)
+    {
+        var half = TailSide * MathF.Sqrt(2f) / 2f;
+        var tip = BalanceRowY + BalanceRowHeight / 2 + 1f;
+        var tail = UiKit.Block(toast, "Tail", x - toast.LocalPosition.X, tip + half - ToastRowY, TailSide, TailSide, ToastFace).Node;
+        tail.Rotation = 45f;
     }
 }

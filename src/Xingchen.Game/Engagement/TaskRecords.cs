@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -68,6 +69,20 @@ public static class TaskJson
 
     public static T? Read<T>(string? text) where T : class =>
         text is { Length: > MaxChars } ? null : Outside.ReadJson(text, (JsonTypeInfo<T>?)TaskJsonContext.Default.GetTypeInfo(typeof(T)));
+
+    /// <summary>
+    /// A task row's progress, written on the frame a level is passed in: its usual form is put together
+    /// directly, the same text the serializer writes (which would be the frame's single largest cost).
+    /// </summary>
+    public static string Write(TaskItem item)
+    {
+        if (item.isfinsh is not ("false" or "true"))
+        {
+            return Write<TaskItem>(item);
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{{\"isTask\":{(item.isTask ? "true" : "false")},\"currentTask\":{item.currentTask},\"isfinsh\":\"{item.isfinsh}\"}}");
+    }
 
     public static string Write<T>(T value) where T : class
     {

@@ -256,10 +256,12 @@ public sealed partial class StarGameMainView
     /// <summary>A parked star made like new, or null when none is free.</summary>
     private Star? TakeParkedStar()
     {
-        for (var i = _parkedStars.Count - 1; i >= 0; i--)
+        // The park is in board order (each star joins it with the board it left, and boards only count up),
+        // so the stars this board swept away are its last ones: start below them, not by stepping over each.
+        for (var i = FirstParkedFromThisBoard() - 1; i >= 0; i--)
         {
-            var (star, board) = _parkedStars[i];
-            if (board == boardGeneration || StillHeld(star))
+            var (star, _) = _parkedStars[i];
+            if (StillHeld(star))
             {
                 continue;
             }
@@ -268,6 +270,24 @@ public sealed partial class StarGameMainView
             return star;
         }
         return null;
+    }
+
+    private int FirstParkedFromThisBoard()
+    {
+        int low = 0, high = _parkedStars.Count;
+        while (low < high)
+        {
+            var mid = (low + high) >>> 1;
+            if (_parkedStars[mid].Board < boardGeneration)
+            {
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+        return low;
     }
 
     /// <summary>

@@ -9,6 +9,23 @@ namespace Xingchen.Tests.Engagement;
 /// <summary>The daily task board, the hub and the counters the task panels share.</summary>
 public class TaskTests
 {
+    [Theory]
+    [InlineData(false, 0, "false")]
+    [InlineData(false, 12, "false")]
+    [InlineData(true, 5, "true")]
+    [InlineData(false, -3, "true")]
+    [InlineData(true, int.MaxValue, "false")]
+    [InlineData(false, 1, "是<\"&'")]
+    [InlineData(false, 1, "")]
+    public void A_task_row_is_saved_as_the_serializer_writes_it_and_reads_back(bool isTask, int current, string finished)
+    {
+        var item = new TaskItem { isTask = isTask, currentTask = current, isfinsh = finished };
+        var text = TaskJson.Write(item);
+        Assert.Equal(TaskJson.Write<TaskItem>(item), text);
+        var back = TaskJson.Read<TaskItem>(text)!;
+        Assert.Equal((isTask, current, finished), (back.isTask, back.currentTask, back.isfinsh));
+    }
+
     private static void PassLevel(GameHarness h)
     {
         h.Game.m_context!.score = 1_000_000;

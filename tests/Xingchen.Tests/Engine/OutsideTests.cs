@@ -5,6 +5,35 @@ namespace Xingchen.Tests.Engine;
 
 public class OutsideTests
 {
+    public static TheoryData<string, bool> SurrogateTexts()
+    {
+        var longText = new string('星', 3000);
+        return new()
+        {
+            { "", true },
+            { "提现成功 0.3元", true },
+            { "a😀b", true },
+            { "😀", true },
+            { "\uD83D", false },
+            { "x\uD83Dy", false },
+            { "\uDE00", false },
+            { "😀\uDE00", false },
+            { "\uDE00\uD83D", false },
+            { longText + "😀", true },
+            { longText + "\uD83D", false },
+            { longText + "\uDE00" + longText, false },
+            { longText + "😀" + longText + "😀", true },
+        };
+    }
+
+    [Theory]
+    // Lone surrogates do not survive the runner's serialisation of test cases.
+    [MemberData(nameof(SurrogateTexts), DisableDiscoveryEnumeration = true)]
+    public void Text_is_well_formed_unless_it_holds_a_lone_surrogate(string text, bool wellFormed)
+    {
+        Assert.Equal(wellFormed, Outside.IsWellFormed(text));
+    }
+
     [Theory]
     [InlineData("提现成功", 10, "提现成功")]
     [InlineData("<size=99>大</size>", 40, "＜size=99＞大＜/size＞")]

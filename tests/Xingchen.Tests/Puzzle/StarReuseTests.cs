@@ -110,4 +110,31 @@ public class StarReuseTests
             AssertLikeNew(g);
         }
     }
+
+    [Fact]
+    public void A_layout_over_a_full_board_never_takes_back_what_it_swept_but_serves_from_earlier_boards()
+    {
+        using var h = Up();
+        var g = h.Game;
+        var earlier = new HashSet<Node>();
+        for (var board = 0; board < 5; board++)
+        {
+            var swept = g.AllStars().ToHashSet();
+            earlier.UnionWith(swept.Select(s => s.Node));
+            if (board % 2 == 0)
+            {
+                g.ResetGame();
+            }
+            else
+            {
+                BoardFixture.Load(h, Ending);
+            }
+            Assert.DoesNotContain(g.AllStars(), swept.Contains);
+            if (board > 0)
+            {
+                Assert.Contains(g.AllStars(), s => earlier.Contains(s.Node));
+            }
+            AssertLikeNew(g);
+        }
+    }
 }
