@@ -778,21 +778,31 @@ public sealed partial class StarGameMainView
         Log.LogInformation("Tan_LevelAndScore:{Level}", m_context?.level);
         tan_levelText.Content = "关卡 " + m_context?.level;
         tan_level.DoKill();
-        var seq = tan_level.NewSequence();
-        seq.Append(tan_level.DoMoveX(0f, 0.3f))
-            .Append(tan_level.DoMoveX(0f, 0.5f))
-            .Append(tan_level.DoMoveX(-20f, 0.5f))
-            .AppendCallback(_afterBanner ??= () =>
-            {
-                StartRoutine(XiaLuo());
-                tan_level.LocalPosition = tanLevelOrigin;
-            });
+        // Every board plays the same banner: kept and replayed (start positions taken afresh, as a new one's).
+        if (KeptBanner is { IsActive: false, InSequence: false } banner && ReferenceEquals(banner.Target, tan_level))
+        {
+            banner.Replay();
+        }
+        else
+        {
+            KeptBanner = tan_level.NewSequence();
+            KeptBanner.Append(tan_level.DoMoveX(0f, 0.3f))
+                .Append(tan_level.DoMoveX(0f, 0.5f))
+                .Append(tan_level.DoMoveX(-20f, 0.5f))
+                .AppendCallback(_afterBanner ??= () =>
+                {
+                    StartRoutine(XiaLuo());
+                    tan_level.LocalPosition = tanLevelOrigin;
+                });
+        }
         // After the slide-in is on its way: whatever the host answers here, the board still arrives.
         GameListener.Instance?.StartShowReward();
         Cash.GamePanel.instance?.OnLevelStart();
     }
 
     private Action? _afterBanner;
+    /// <summary>The banner kept from the last layout, replayed by the next.</summary>
+    internal Sequence? KeptBanner;
 
     /// <summary>Slides the board in from the left; taps are accepted from the moment it starts moving.</summary>
     private IEnumerator XiaLuo()

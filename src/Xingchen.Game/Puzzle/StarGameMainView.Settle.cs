@@ -267,7 +267,56 @@ public sealed partial class StarGameMainView
         else
         {
             StartRoutine(BlinkThenClear(0.1f * n));
+            if (endList.Exists(NeedsBlinkBuilt))
+            {
+                StartRoutine(BuildBlinksAhead());
+            }
         }
+    }
+
+    /// <summary>Stars whose blink is built per frame while the level end waits to blink.</summary>
+    private const int BlinksBuiltPerFrame = 8;
+
+    private static readonly Predicate<Star> NeedsBlinkBuilt = s => !s.IsDestroyed && !HasKeptBlink(s, s.Node.GetComponent<CanvasGroup>());
+
+    /// <summary>A blink kept from an earlier level end that can play again on this star as it is.</summary>
+    private static bool HasKeptBlink(Star s, CanvasGroup? group) =>
+        s.Blink is { IsActive: false } blink && group != null && ReferenceEquals(s.BlinkGroup, group) && ReferenceEquals(blink.Target, s.Node);
+
+    /// <summary>
+    /// Stars new to this process have no blink yet: building them all in the blink's own frame would make
+    /// that frame ~80 KB. They are built a few a frame during the wait before it, not yet playing, and the
+    /// blink replays them as it does a reused star's (the blink's frames and timing are its own).
+    /// </summary>
+    private IEnumerator BuildBlinksAhead()
+    {
+        var board = boardGeneration;
+        var next = 0;
+        while (next < endList.Count && board == boardGeneration)
+        {
+            yield return null;
+            for (var built = 0; next < endList.Count && built < BlinksBuiltPerFrame && board == boardGeneration; next++)
+            {
+                var s = endList[next];
+                if (!NeedsBlinkBuilt(s) || s.Node.World == null)
+                {
+                    continue;
+                }
+                var seq = BuildBlink(s);
+                seq.Kill();
+                built++;
+            }
+        }
+    }
+
+    private static Sequence BuildBlink(Star s)
+    {
+        var group = s.Node.GetComponent<CanvasGroup>() ?? s.Node.AddComponent<CanvasGroup>();
+        var seq = s.Node.NewSequence();
+        seq.Append(group.DoFade(0f, 0.2f).SetLoops(6, LoopType.Yoyo)).Append(group.DoFade(1f, 0.1f));
+        s.Blink = seq;
+        s.BlinkGroup = group;
+        return seq;
     }
 
     private IEnumerator BlinkThenClear(float w)
@@ -279,17 +328,13 @@ public sealed partial class StarGameMainView
             {
                 continue;
             }
-            var group = s.Node.GetComponent<CanvasGroup>() ?? s.Node.AddComponent<CanvasGroup>();
-            // A star reused from an earlier board replays its blink (start values taken afresh, as a new one's).
-            if (s.Blink is { IsActive: false } blink && ReferenceEquals(s.BlinkGroup, group) && ReferenceEquals(blink.Target, s.Node))
+            // A star reused from an earlier board, or built ahead, replays its blink (start values taken afresh, as a new one's).
+            if (HasKeptBlink(s, s.Node.GetComponent<CanvasGroup>()))
             {
-                blink.Replay();
+                s.Blink!.Replay();
                 continue;
             }
-            var seq = s.Node.NewSequence();
-            seq.Append(group.DoFade(0f, 0.2f).SetLoops(6, LoopType.Yoyo)).Append(group.DoFade(1f, 0.1f));
-            s.Blink = seq;
-            s.BlinkGroup = group;
+            BuildBlink(s);
         }
         yield return Wait.Seconds(1f);
         StartRoutine(DelayDestoryStarEnd(w));

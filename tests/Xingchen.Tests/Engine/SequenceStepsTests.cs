@@ -107,4 +107,36 @@ public class SequenceStepsTests
         Assert.Equal("Custom", n.DoScale(1f, 1f).Writes("Custom").Property);
         Assert.Null(n.DoScale(1f, 1f).Writes(null).Property);
     }
+
+    [Fact]
+    public void A_sequence_killed_before_it_ever_ran_replays_like_a_new_one()
+    {
+        var (w, a, _) = Setup();
+        var b = w.Root.AddChild(new Node("b"));
+        var ga = a.AddComponent<CanvasGroup>();
+        var gb = b.AddComponent<CanvasGroup>();
+        Sequence Blink(Node n, CanvasGroup g)
+        {
+            var seq = n.NewSequence();
+            seq.Append(g.DoFade(0f, 0.02f).SetLoops(6, LoopType.Yoyo)).Append(g.DoFade(1f, 0.01f));
+            return seq;
+        }
+        var kept = Blink(a, ga);
+        kept.Kill();
+        Run(w, 7);
+        Assert.Equal(1f, ga.Alpha);
+        Assert.Same(kept, kept.Replay());
+        Blink(b, gb);
+        var traceA = new List<float>();
+        var traceB = new List<float>();
+        for (var i = 0; i < 200; i++)
+        {
+            w.Tick(Dt, Dt);
+            traceA.Add(ga.Alpha);
+            traceB.Add(gb.Alpha);
+        }
+        Assert.Equal(traceB, traceA);
+        Assert.True(traceA.Min() < 0.1f);
+        Assert.Equal(1f, traceA[^1]);
+    }
 }

@@ -239,6 +239,43 @@ public class BoardStartTests
     }
 
     [Fact]
+    public void A_later_board_replays_the_banner_on_the_same_path_and_timing_as_a_newly_built_one()
+    {
+        using var h = new GameHarness();
+        h.Frame(0.001f);
+        var g = h.Game;
+        h.Step(2, 0.001f);
+        List<(float X, Vector2 Board)> Layout()
+        {
+            g.ResetGame();
+            var trace = new List<(float, Vector2)>();
+            for (var i = 0; i < 1700; i++)
+            {
+                h.Frame(0.001f);
+                trace.Add((g.tan_level.LocalPosition.X, g.allStar.LocalPosition));
+            }
+            return trace;
+        }
+        var kept = g.KeptBanner;
+        Assert.NotNull(kept);
+        var replayed = Layout();
+        Assert.Same(kept, g.KeptBanner);
+        g.KeptBanner = null;
+        var built = Layout();
+        Assert.NotSame(kept, g.KeptBanner);
+        Assert.Equal(built, replayed);
+        Assert.InRange(replayed.FindIndex(f => f.Board.X != StarGameMainView.OffScreenX), 1305, 1320);
+
+        // A board laid out while the banner is still on its way: it starts over from where it is.
+        g.ResetGame();
+        h.Step(0.4, 0.001f);
+        var midway = Layout();
+        Assert.InRange(midway.FindIndex(f => f.Board.X != StarGameMainView.OffScreenX), 1305, 1320);
+        Assert.Equal(g.tanLevelOrigin, g.tan_level.LocalPosition);
+        Assert.Equal(g.allstarOrigin, g.allStar.LocalPosition);
+    }
+
+    [Fact]
     public void Taps_open_when_the_board_starts_sliding_in_after_the_banner()
     {
         using var h = new GameHarness();

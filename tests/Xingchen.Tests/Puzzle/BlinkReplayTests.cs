@@ -46,4 +46,33 @@ public class BlinkReplayTests
         Assert.True(freshTrace.Min() < 0.1f);
         Assert.Equal(1f, freshTrace[^1]);
     }
+
+    [Fact]
+    public void Stars_new_to_the_process_get_their_blink_built_during_the_wait_and_replay_it()
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Score", 5000);
+            p.SetString("NewHbFrist", "1");
+        });
+        h.Frame();
+        var g = h.Game;
+        BoardFixture.Load(h, Ending);
+        h.TapCell(2, 9);
+        h.Step(1.5);
+        var lone = g.AllStars().Where(s => s.m_y == 9 && s.m_x >= 4).ToList();
+        Assert.All(lone, s => Assert.Null(s.Blink));
+        h.TapCell(0, 9);
+        // Well inside the second the level end waits before its blink.
+        h.Step(0.6);
+        var built = lone.Select(s => s.Blink).ToList();
+        Assert.All(built, b => Assert.False(b is null || b.IsActive));
+        Assert.All(lone, s => Assert.Equal(1f, s.Node.GetComponent<CanvasGroup>()!.Alpha));
+        for (var i = 0; i < 180 && !lone[0].Blink!.IsActive; i++)
+        {
+            h.Frame();
+        }
+        Assert.Equal(built, lone.Select(s => s.Blink));
+        Assert.All(lone, s => Assert.True(s.Blink!.IsActive));
+    }
 }
