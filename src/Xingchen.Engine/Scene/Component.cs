@@ -13,32 +13,71 @@ namespace Xingchen.Engine.Scene;
 [DynamicallyAccessedMembers(FrameList.Properties)]
 public abstract class Component
 {
-    private bool _enabled = true;
-    private bool _isLive;
+    // Every image and label carries these: five flags in one byte.
+    private State _state = State.Enabled;
+
+    [Flags]
+    private enum State : byte
+    {
+        Enabled = 1,
+        Live = 1 << 1,
+        Awoken = 1 << 2,
+        Started = 1 << 3,
+        Destroyed = 1 << 4,
+    }
+
+    private bool Has(State flag) => (_state & flag) != 0;
+
+    private void Set(State flag, bool on) => _state = on ? _state | flag : _state & ~flag;
+
+    private bool EnabledSelf
+    {
+        get => Has(State.Enabled);
+        set => Set(State.Enabled, value);
+    }
+
+    private bool IsLive
+    {
+        get => Has(State.Live);
+        set => Set(State.Live, value);
+    }
     private List<Routine>? _routines;
 
     public Node Node { get; private set; } = null!;
-    public bool Awoken { get; private set; }
-    internal bool Started { get; set; }
+    public bool Awoken
+    {
+        get => Has(State.Awoken);
+        private set => Set(State.Awoken, value);
+    }
+
+    internal bool Started
+    {
+        get => Has(State.Started);
+        set => Set(State.Started, value);
+    }
 
     /// <summary>Order in which components of the world woke; frames visit components in this order.</summary>
     internal long WakeOrder { get; set; }
 
     internal FrameListState StartListState;
     internal FrameListState UpdateListState;
-    public bool IsDestroyed { get; private set; }
+    public bool IsDestroyed
+    {
+        get => Has(State.Destroyed);
+        private set => Set(State.Destroyed, value);
+    }
 
     /// <summary>Enabled flag of this component alone (the node's activity is separate).</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => EnabledSelf;
         set
         {
-            if (_enabled == value)
+            if (EnabledSelf == value)
             {
                 return;
             }
-            _enabled = value;
+            EnabledSelf = value;
             if (Node != null && Node.ActiveInHierarchy && Awoken)
             {
                 if (value)
@@ -54,7 +93,7 @@ public abstract class Component
     }
 
     /// <summary>Awake, enabled and on an effectively active node.</summary>
-    public bool IsActiveAndEnabled => _isLive;
+    public bool IsActiveAndEnabled => IsLive;
 
     public SceneWorld World => Node.World ?? throw new InvalidOperationException($"{GetType().Name} on '{Node.Name}' is not in a scene.");
 
@@ -78,7 +117,7 @@ public abstract class Component
                 return;
             }
         }
-        if (_enabled)
+        if (EnabledSelf)
         {
             GoLive();
         }
@@ -86,7 +125,7 @@ public abstract class Component
 
     internal void NodeDeactivated()
     {
-        if (_isLive)
+        if (IsLive)
         {
             GoDormant();
         }
@@ -98,7 +137,7 @@ public abstract class Component
         {
             return;
         }
-        if (_isLive)
+        if (IsLive)
         {
             GoDormant();
         }
@@ -111,22 +150,22 @@ public abstract class Component
 
     private void GoLive()
     {
-        if (_isLive)
+        if (IsLive)
         {
             return;
         }
-        _isLive = true;
+        IsLive = true;
         Node.World?.ComponentLive(this);
         OnEnable();
     }
 
     private void GoDormant()
     {
-        if (!_isLive)
+        if (!IsLive)
         {
             return;
         }
-        _isLive = false;
+        IsLive = false;
         Node.World?.ComponentDormant(this);
         StopAllRoutines();
         OnDisable();
@@ -172,7 +211,7 @@ public abstract class Component
 
     public Routine StartRoutine(IEnumerator routine)
     {
-        if (!_isLive || Node.World == null)
+        if (!IsLive || Node.World == null)
         {
             // A disabled or destroyed component runs nothing, as its routines would stop anyway.
             var idle = new Routine(this, routine, 0);

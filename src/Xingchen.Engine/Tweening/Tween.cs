@@ -19,8 +19,6 @@ public class Tween
     private double _elapsed;
     private int _completedLoops;
     private ushort _flags = (ushort)Flag.Active;
-
-    // Kept in a byte each: every tween of every star carries them.
     private byte _ease = (byte)Ease.OutQuad;
     private byte _loopKind = (byte)LoopType.Restart;
 

@@ -2,14 +2,14 @@ using Xingchen.Engine.Scene;
 
 namespace Xingchen.Engine.Widgets;
 
-public enum ImageType
+public enum ImageType : byte
 {
     Simple,
     Sliced,
     Filled,
 }
 
-public enum FillMethod
+public enum FillMethod : byte
 {
     Horizontal,
     Vertical,
