@@ -11,8 +11,9 @@ if (args is ["--first", var scenario])
 // One rule for every verdict, so that a single slow run on a shared machine neither passes nor fails a target alone.
 Console.WriteLine("Each figure is printed beside its target, with HOLDS or does not hold. The time of a frame or a start-up is judged on");
 Console.WriteLine("the median over runs, printed as min / median / max (warm: runs in this process; first occurrence and start-up: fresh");
-Console.WriteLine("processes of the game as it ships, Native AOT); bytes on the most of any run; the store's and the host's calls on their");
-Console.WriteLine("99th percentile; single operations (searches, tweens) on the average or the best of repeats, as each line says.");
+Console.WriteLine("processes of the game as it ships, Native AOT); bytes on the most of any warm run (a first time also fills the pools");
+Console.WriteLine("later ones reuse: shown, not judged); the store's and the host's calls on their 99th percentile; single operations");
+Console.WriteLine("(searches, tweens) on the average or the best of repeats, as each line says.");
 if (args is ["--startup", ..])
 {
     // Only the start-up and first-in-process figures.

@@ -103,7 +103,7 @@ public static class StartupBench
         }
         var bench = benchDir == null ? null : Path.Combine(benchDir, "Xingchen.Bench");
         var shippedName = benchForm == NativeAot ? "Native AOT" : "ReadyToRun (Native AOT did not publish; not as it ships)";
-        Console.WriteLine($"heaviest logic frame, first occurrence in a fresh process, min / median / max over {runs} processes (target ≤ 1,000 µs, judged on the median; the JIT build for information):");
+        Console.WriteLine($"first occurrence in a fresh process: the heaviest logic frame of each sequence and what it allocates, min / median / max over {runs} processes (the JIT build for information):");
         foreach (var scenario in Scenarios)
         {
             var jit = new FirstRuns();
@@ -283,6 +283,7 @@ public static class StartupBench
         private const double TargetMicros = 1_000;
         private readonly List<double> _micros = [];
         private readonly List<double> _bytes = [];
+        private readonly List<double> _totals = [];
         private readonly List<string> _details = [];
         private string? _failure;
 
@@ -299,11 +300,13 @@ public static class StartupBench
                 _failure ??= failure ?? (line == null ? "no figure reported" : line[(line.IndexOf("detail=", StringComparison.Ordinal) + 7)..]);
                 _micros.Add(double.PositiveInfinity);
                 _bytes.Add(double.PositiveInfinity);
+                _totals.Add(double.PositiveInfinity);
                 _details.Add("");
                 return;
             }
             _micros.Add(Field(line, "micros"));
             _bytes.Add(Field(line, "bytes"));
+            _totals.Add(Field(line, "total"));
             _details.Add(line[(line.IndexOf("detail=", StringComparison.Ordinal) + 7)..]);
         }
 
@@ -315,15 +318,20 @@ public static class StartupBench
                 return;
             }
             var micros = Spread.Of(_micros);
-            var verdict = judged ? $": {Holds(micros.Median <= TargetMicros)}" : "";
+            var bytes = Spread.Of(_bytes);
+            var totals = Spread.Of(_totals);
             var failed = _failure == null ? "" : $"; a process failed: {_failure}";
-            // The details of the run the verdict rests on.
+            // The details of the run the time's verdict rests on.
             var median = Enumerable.Range(0, _micros.Count).OrderBy(i => _micros[i]).ElementAt(_micros.Count / 2);
-            Console.WriteLine($"  {label} {micros.Format("µs")}, {Spread.Of(_bytes).Format("bytes", "N0")}{verdict} (median run: {_details[median]}{failed})");
+            // The byte targets are judged warm (the garbage a running game keeps making); a first time also fills
+            // the pools the later ones reuse, so its bytes are shown, not judged.
+            var verdict = (judged ? $" (≤ 1,000 µs: {Holds(micros.Median <= TargetMicros)})" : "")
+                + $"; most in a frame {bytes.Format("bytes", "N0")}, all of it {totals.Format("bytes", "N0")} (first fill of the pools, not judged)";
+            Console.WriteLine($"  {label} {micros.Format("µs")}{verdict} [median run: {_details[median]}{failed}]");
         }
     }
 
-    /// <summary>The child's report line ("first NAME micros=… bytes=… detail=…"), or null with the reason.</summary>
+    /// <summary>The child's report line ("first NAME micros=… bytes=… total=… detail=…"), or null with the reason.</summary>
     private static string? RunFirstChild(string bench, string scenario, out string? failure)
     {
         failure = null;
@@ -481,7 +489,7 @@ public static class StartupBench
 
     // ---- child side: one scenario, first time in this process ----
 
-    /// <summary>Boots the game headless, sets the scenario up, and prints its heaviest frame ("first NAME micros=… bytes=… detail=…").</summary>
+    /// <summary>Boots the game headless, sets the scenario up, and prints its heaviest frame, its most allocating frame and all it allocated ("first NAME micros=… bytes=… total=… detail=…").</summary>
     public static int RunFirst(string scenario)
     {
         if (!Scenarios.Contains(scenario))
@@ -506,7 +514,7 @@ public static class StartupBench
             var (warmMethods, warmMillis) = warmUp.GetAwaiter().GetResult();
             // ReadyToRun code needs no JIT; generic code of the framework over the game's types still does.
             var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
-            var (micros, bytes, detail) = scenario switch
+            var (micros, bytes, total, detail) = scenario switch
             {
                 "tap" => Tap(world, game),
                 "bomb" => Bomb(world, game),
@@ -514,7 +522,7 @@ public static class StartupBench
                 "levelpass" => LevelPass(world, game),
                 _ => Hint(world, game),
             };
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {scenario} micros={micros:0} bytes={bytes:0} detail={detail}; {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted} methods JIT-compiled in the scenario (start-up warm-up: {warmMethods} methods in {warmMillis:0} ms on a worker)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {scenario} micros={micros:0} bytes={bytes:0} total={total:0} detail={detail}; {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted} methods JIT-compiled in the scenario (start-up warm-up: {warmMethods} methods in {warmMillis:0} ms on a worker)"));
             return 0;
         }
         finally
@@ -529,17 +537,17 @@ public static class StartupBench
         }
     }
 
-    private static (double, double, string) Sequence(BoardBench.Sequence seq, string what) =>
-        (seq.Slowest, seq.MostBytes, string.Create(CultureInfo.InvariantCulture,
+    private static (double, double, double, string) Sequence(BoardBench.Sequence seq, string what) =>
+        (seq.Slowest, seq.MostBytes, seq.Bytes, string.Create(CultureInfo.InvariantCulture,
             $"heaviest of the {seq.Frames} frames of {what} (frame {seq.SlowestAt}{(seq.SlowestCollected ? ", a collection in it" : "")}); its first frame {seq.First.Micros:0} µs, {seq.First.Bytes:N0} bytes"));
 
-    private static (double, double, string) Tap(SceneWorld world, StarGameMainView game)
+    private static (double, double, double, string) Tap(SceneWorld world, StarGameMainView game)
     {
         BoardBench.Lay(world, game, BoardBench.OneColour());
         return Sequence(BoardBench.Run(world, 600, () => game.OnClickStar(BoardBench.Corner(game))), "a tap on the 100-star group");
     }
 
-    private static (double, double, string) Bomb(SceneWorld world, StarGameMainView game)
+    private static (double, double, double, string) Bomb(SceneWorld world, StarGameMainView game)
     {
         BoardBench.Lay(world, game, BoardBench.OneColour());
         return Sequence(BoardBench.Run(world, 600, () =>
@@ -550,26 +558,26 @@ public static class StartupBench
         }), "the bomb on a full one-colour board");
     }
 
-    private static (double, double, string) LevelEnd(SceneWorld world, StarGameMainView game)
+    private static (double, double, double, string) LevelEnd(SceneWorld world, StarGameMainView game)
     {
         BoardBench.Lay(world, game, BoardBench.LastPair());
         return Sequence(BoardBench.Run(world, 1_500, () => game.OnClickStar(BoardBench.Corner(game))), "the last pair tapped and the level-end clearing of 98 stars");
     }
 
     /// <summary>A one-colour board cleared, the level passed, its red packet closed and the next board laid out.</summary>
-    private static (double, double, string) LevelPass(SceneWorld world, StarGameMainView game)
+    private static (double, double, double, string) LevelPass(SceneWorld world, StarGameMainView game)
     {
         var c = LevelPassBench.PassOneLevel(world, game);
-        return (c.SlowestMicros, c.MostBytes, string.Create(CultureInfo.InvariantCulture,
+        return (c.SlowestMicros, c.MostBytes, c.TotalBytes, string.Create(CultureInfo.InvariantCulture,
             $"heaviest of the {c.Frames} frames from the pass to the next board settled; the pass frame {c.Pass.Micros:0} µs, the frame laying out the next board {c.Layout.Micros:0} µs"));
     }
 
     /// <summary>The frame in which the idle hint searches a one-colour board and starts its pulses.</summary>
-    private static (double, double, string) Hint(SceneWorld world, StarGameMainView game)
+    private static (double, double, double, string) Hint(SceneWorld world, StarGameMainView game)
     {
         var (frame, after, stars) = BoardBench.Hint(world, game);
         return stars == 0
-            ? (double.NaN, double.NaN, "no hint within 15 s")
-            : (frame.Micros, frame.Bytes, $"the hint's frame ({stars} stars), {after} frames after the board settled");
+            ? (double.NaN, double.NaN, double.NaN, "no hint within 15 s")
+            : (frame.Micros, frame.Bytes, frame.Bytes, $"the hint's frame ({stars} stars), {after} frames after the board settled");
     }
 }
