@@ -21,12 +21,19 @@ public static class CodeWarmUp
 {
     private const string Reflects = "Walks the game's types by reflection; whatever trimming removed is simply not warmed.";
 
+    /// <summary>
+    /// Whether this process compiles code as it runs. A native build compiled everything ahead and reports no
+    /// method compiled at run time; RuntimeFeature.IsDynamicCodeCompiled cannot tell, since the native build's
+    /// settings also turn it off in the game's JIT builds.
+    /// </summary>
+    private static bool HasJit => System.Runtime.JitInfo.GetCompiledMethodCount() > 0;
+
     /// <summary>Runs the warm-up; returns how many methods it prepared. Safe on any thread, at any time.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Reached only where code is compiled at run time; the trimmed native build has no JIT and skips it.")]
     public static int Run()
     {
         var prepared = 0;
-        if (RuntimeFeature.IsDynamicCodeCompiled)
+        if (HasJit)
         {
             foreach (var assembly in new[] { typeof(CodeWarmUp).Assembly, typeof(SceneWorld).Assembly })
             {
