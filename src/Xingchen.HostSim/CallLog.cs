@@ -70,6 +70,11 @@ public sealed class CallLog
     /// <summary>Arguments as the console shows them: texts quoted, the rest in invariant form.</summary>
     public static string FormatArgs(object[] args)
     {
+        // Most calls carry nothing: no builder for them.
+        if (args.Length == 0)
+        {
+            return "";
+        }
         var sb = new StringBuilder();
         for (var i = 0; i < args.Length; i++)
         {

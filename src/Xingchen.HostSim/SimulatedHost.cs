@@ -132,7 +132,10 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         Calls.Add(new CallEntry(Options.Now, false, method, CallLog.FormatArgs(args)));
         Driver?.Console.LogChanged();
         // Arguments can carry amounts or names: the game's log gets their count only.
-        Log.LogDebug("Host call {Method} with {Count} argument(s)", method, args.Length);
+        if (Log.IsEnabled(LogLevel.Debug))
+        {
+            Log.LogDebug("Host call {Method} with {Count} argument(s)", method, args.Length);
+        }
     }
 
     private object? RunQuery(string method, object[] args)
