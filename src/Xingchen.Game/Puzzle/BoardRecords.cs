@@ -74,12 +74,25 @@ public sealed class BoardTextWriter
         Append("{\"colorList\":[");
     }
 
+    // Each cell record of the board, made once: a saved board is a hundred of them, written at every
+    // layout, every settle and at the level end.
+    private const int KeptRows = StarGameMainView.hight;
+    private const int KeptColumns = StarGameMainView.width;
+    private const int KeptColours = (int)Core.StarColorEnum.MAX;
+    private static readonly string?[] KeptCells = new string?[KeptRows * KeptColumns * KeptColours];
+
     /// <summary>One cell: x the row, y the column, as in <see cref="StarColor"/>.</summary>
     public void Cell(int x, int y, int color)
     {
         if (_cells++ > 0)
         {
             Append(",");
+        }
+        if ((uint)x < KeptRows && (uint)y < KeptColumns && (uint)color < KeptColours)
+        {
+            var at = (x * KeptColumns + y) * KeptColours + color;
+            Append(KeptCells[at] ??= string.Create(CultureInfo.InvariantCulture, $"{{\"x\":{x},\"y\":{y},\"color\":{color}}}"));
+            return;
         }
         Append("{\"x\":");
         Append(x);
