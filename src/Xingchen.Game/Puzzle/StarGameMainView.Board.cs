@@ -275,6 +275,11 @@ public sealed partial class StarGameMainView
     private int FirstParkedFromThisBoard()
     {
         int low = 0, high = _parkedStars.Count;
+        // The usual case, a layout after a pass: this board has swept nothing yet.
+        if (high == 0 || _parkedStars[high - 1].Board < boardGeneration)
+        {
+            return high;
+        }
         while (low < high)
         {
             var mid = (low + high) >>> 1;
