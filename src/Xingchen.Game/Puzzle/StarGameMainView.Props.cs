@@ -273,6 +273,7 @@ public sealed partial class StarGameMainView
         var (chosen, name) = BombChoice();
         Log.LogInformation("{List}", name);
         var removed = chosen.Count;
+        StartBallMove();
         DeleteColorStar(chosen, 0, 0);
         StartRoutine(Check(0.05f * removed));
         ClearColourLists();

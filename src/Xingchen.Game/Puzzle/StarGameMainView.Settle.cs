@@ -39,12 +39,22 @@ public sealed partial class StarGameMainView
     public IEnumerator Check(float waitetime)
     {
         var board = boardGeneration;
+        var balls = _ballMove;
         settlesRunning++;
         isCanClick = false;
         try
         {
             yield return Wait.Seconds(waitetime);
-            if (board != boardGeneration || isGameOver || !SettleStep())
+            if (board != boardGeneration || isGameOver)
+            {
+                // The move's footballs still fly when its settle would have flown them.
+                if (balls == _ballMove)
+                {
+                    FlyBallsNotTaken();
+                }
+                yield break;
+            }
+            if (!SettleStep())
             {
                 yield break;
             }

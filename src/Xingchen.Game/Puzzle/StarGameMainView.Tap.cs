@@ -140,7 +140,7 @@ public sealed partial class StarGameMainView
         {
             SetSoundSource(true);
         }
-        allFootBallEff.Clear();
+        StartBallMove();
         if (chuizi)
         {
             OnClickChuiZi(star);
@@ -502,15 +502,46 @@ public sealed partial class StarGameMainView
         return null;
     }
 
+    // How many of allFootBallEff a fly-out has taken, and which move's list it is.
+    private int _ballsTaken;
+    private int _ballMove;
+
+    /// <summary>
+    /// A move that breaks stars starts its own football list: a fly-out walks its list one wait a ball, so
+    /// balls of earlier moves left in it would hold this move's back. A ball no fly-out took yet flies now.
+    /// </summary>
+    private void StartBallMove()
+    {
+        FlyBallsNotTaken();
+        allFootBallEff.Clear();
+        _ballsTaken = 0;
+        _ballMove++;
+    }
+
     /// <summary>Footballs from the last move fly to the coin target (only in the fake-reward mode).</summary>
-    public void FlyFootballEffect()
+    public void FlyFootballEffect() => FlyFootballs(0);
+
+    /// <summary>The balls of the move no fly-out took: its settle found the board laid out anew or the level over.</summary>
+    private void FlyBallsNotTaken()
+    {
+        if (_ballsTaken < allFootBallEff.Count)
+        {
+            FlyFootballs(_ballsTaken);
+        }
+    }
+
+    private void FlyFootballs(int from)
     {
         if (!GameListener.isFake)
         {
             return;
         }
         var run = _freeRuns.Count > 0 ? _freeRuns.Pop() : new FlightRun();
-        run.Balls.AddRange(allFootBallEff);
+        for (var i = from; i < allFootBallEff.Count; i++)
+        {
+            run.Balls.Add(allFootBallEff[i]);
+        }
+        _ballsTaken = allFootBallEff.Count;
         StartRoutine(FlyFootballs(run));
     }
 
@@ -632,6 +663,11 @@ public sealed partial class StarGameMainView
                     var to = target.WorldPosition;
                     var distance = Vector2.Distance(ball.WorldPosition, to);
                     TakeFlight().Launch(ball, to, distance * 0.008f, run);
+                }
+                else if (!ball.IsDestroyed)
+                {
+                    // Nowhere to fly: it would stay where its star broke for good.
+                    ball.Destroy();
                 }
                 yield return wait;
             }
