@@ -18,7 +18,7 @@ internal static class OverlayWarmUp
         {
             return;
         }
-        var worker = new Thread(Run) { IsBackground = true, Name = "Host overlay warm-up", Priority = ThreadPriority.BelowNormal };
+        var worker = new Thread(Run) { IsBackground = true, Name = "Host overlay warm-up" };
         worker.Start();
     }
 
