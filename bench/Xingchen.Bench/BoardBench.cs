@@ -31,7 +31,8 @@ public static class BoardBench
     public readonly record struct Sequence(Cost First, double Slowest, int SlowestAt, bool SlowestCollected, double MostBytes, double Bytes, int Frames, int HostFrames, double HostBytes, int Collections);
 
     /// <summary>One move measured first in the process and over the warm runs after it.</summary>
-    public readonly record struct Move(Sequence Cold, Sequence[] Warm)
+    /// <param name="Warming">The repetitions between the two that brought its code to a steady state.</param>
+    public readonly record struct Move(Sequence Cold, Sequence[] Warm, SteadyState.Settling Warming)
     {
         public double WarmSlowest(Func<double[], double> pick) => pick(Warm.Select(w => w.Slowest).ToArray());
 
@@ -56,7 +57,8 @@ public static class BoardBench
     /// <summary>The frame the idle hint searches the board and starts its pulses in, first in the process and warm.</summary>
     /// <param name="After">Frames from the settled board to the hint's frame.</param>
     /// <param name="Stars">Stars the hint marked.</param>
-    public readonly record struct HintFrames(Cost Cold, Cost[] Warm, int After, int Stars)
+    /// <param name="Warming">The repetitions between the first and the warm ones that brought its code to a steady state.</param>
+    public readonly record struct HintFrames(Cost Cold, Cost[] Warm, int After, int Stars, SteadyState.Settling Warming)
     {
         public double WarmMicros(Func<double[], double> pick) => pick(Warm.Select(w => w.Micros).ToArray());
 
@@ -94,12 +96,13 @@ public static class BoardBench
         var end = Twice(world, game, LastPair, 1_500, () => game.OnClickStar(Corner(game)));
         // Last, so that the moves above start from the same state as before it was measured.
         var cold = Hint(world, game);
+        var warming = SteadyState.Reach(() => Hint(world, game));
         var warm = new Cost[WarmRuns];
         for (var i = 0; i < warm.Length; i++)
         {
             warm[i] = Hint(world, game).Frame;
         }
-        return new Figures(hint, over, group, tap, bomb, end, new HintFrames(cold.Frame, warm, cold.After, cold.Stars));
+        return new Figures(hint, over, group, tap, bomb, end, new HintFrames(cold.Frame, warm, cold.After, cold.Stars, warming));
     }
 
     /// <summary>
@@ -133,13 +136,18 @@ public static class BoardBench
     {
         Lay(world, game, board());
         var cold = Run(world, maxFrames, move);
+        var warming = SteadyState.Reach(() =>
+        {
+            Lay(world, game, board());
+            Run(world, maxFrames, move);
+        });
         var warm = new Sequence[WarmRuns];
         for (var i = 0; i < warm.Length; i++)
         {
             Lay(world, game, board());
             warm[i] = Run(world, maxFrames, move);
         }
-        return new Move(cold, warm);
+        return new Move(cold, warm, warming);
     }
 
     /// <summary>The move, then its frames until nothing moves (at most maxFrames).</summary>

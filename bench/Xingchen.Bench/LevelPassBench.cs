@@ -37,7 +37,8 @@ public static class LevelPassBench
     /// <param name="MarqueeFrames">Frames of the marquee's list traffic met in the measured passes, left out of the figures above.</param>
     public readonly record struct Figures(Spread PassMicros, Spread PassBytes, Spread LayoutFrameMicros, Spread LayoutFrameBytes,
         Spread HeaviestMicros, Spread MostBytes, Spread SequenceBytes, Spread SequenceFrames, Spread LayoutMicros, Spread LayoutBytes,
-        Spread ClosingMicros, Spread ClosingBytes, int MarqueeFrames, long MarqueeBytes, int Cycles);
+        Spread ClosingMicros, Spread ClosingBytes, int MarqueeFrames, long MarqueeBytes, int Cycles,
+        SteadyState.Settling Warming, SteadyState.Settling LayoutWarming, SteadyState.Settling ClosingWarming);
 
     private const float Dt = 1f / 60f;
 
@@ -62,15 +63,11 @@ public static class LevelPassBench
             var most = new List<double>();
             var sequence = new List<double>();
             var sequenceFrames = new List<double>();
-            // The first cycle warms the code up; the figures are from the rest.
-            for (var cycle = 0; cycle <= cycles; cycle++)
+            var warming = SteadyState.Reach(() => PassOneLevel(world, game));
+            (_marqueeFrames, _marqueeBytes) = (0, 0);
+            for (var cycle = 0; cycle < cycles; cycle++)
             {
                 var c = PassOneLevel(world, game);
-                if (cycle == 0)
-                {
-                    (_marqueeFrames, _marqueeBytes) = (0, 0);
-                    continue;
-                }
                 pass.Add(c.Pass);
                 layoutFrame.Add(c.Layout);
                 heaviest.Add(c.SlowestMicros);
@@ -81,18 +78,20 @@ public static class LevelPassBench
 
             var layoutMicros = new List<double>();
             var layoutBytes = new List<double>();
-            for (var i = 0; i <= cycles; i++)
+            var layoutWarming = SteadyState.Reach(() =>
+            {
+                Settle(world);
+                game.ResetGame();
+            });
+            for (var i = 0; i < cycles; i++)
             {
                 Settle(world);
                 var at = GC.GetAllocatedBytesForCurrentThread();
                 var clock = Stopwatch.StartNew();
                 game.ResetGame();
                 clock.Stop();
-                if (i > 0)
-                {
-                    layoutMicros.Add(clock.Elapsed.TotalMicroseconds);
-                    layoutBytes.Add(GC.GetAllocatedBytesForCurrentThread() - at);
-                }
+                layoutMicros.Add(clock.Elapsed.TotalMicroseconds);
+                layoutBytes.Add(GC.GetAllocatedBytesForCurrentThread() - at);
             }
             // Closing five empty columns, every other one: 40 stars move left, up to four columns.
             var closingMicros = new List<double>();
@@ -105,7 +104,13 @@ public static class LevelPassBench
                     gapped.Add(new StarColor { x = row, y = column, color = column / 2 % 2 });
                 }
             }
-            for (var i = 0; i <= cycles; i++)
+            var closingWarming = SteadyState.Reach(() =>
+            {
+                game.RestoreBoard(gapped);
+                Settle(world);
+                game.LeftAndRightCheck();
+            });
+            for (var i = 0; i < cycles; i++)
             {
                 game.RestoreBoard(gapped);
                 Settle(world);
@@ -113,16 +118,14 @@ public static class LevelPassBench
                 var clock = Stopwatch.StartNew();
                 game.LeftAndRightCheck();
                 clock.Stop();
-                if (i > 0)
-                {
-                    closingMicros.Add(clock.Elapsed.TotalMicroseconds);
-                    closingBytes.Add(GC.GetAllocatedBytesForCurrentThread() - at);
-                }
+                closingMicros.Add(clock.Elapsed.TotalMicroseconds);
+                closingBytes.Add(GC.GetAllocatedBytesForCurrentThread() - at);
             }
             return new Figures(Spread.Of(pass.Select(p => p.Micros)), Spread.Of(pass.Select(p => p.Bytes)),
                 Spread.Of(layoutFrame.Select(p => p.Micros)), Spread.Of(layoutFrame.Select(p => p.Bytes)),
                 Spread.Of(heaviest), Spread.Of(most), Spread.Of(sequence), Spread.Of(sequenceFrames),
-                Spread.Of(layoutMicros), Spread.Of(layoutBytes), Spread.Of(closingMicros), Spread.Of(closingBytes), _marqueeFrames, _marqueeBytes, cycles);
+                Spread.Of(layoutMicros), Spread.Of(layoutBytes), Spread.Of(closingMicros), Spread.Of(closingBytes), _marqueeFrames, _marqueeBytes, cycles,
+                warming, layoutWarming, closingWarming);
         }
         finally
         {

@@ -14,6 +14,10 @@ Console.WriteLine("the median over runs, printed as min / median / max (warm: ru
 Console.WriteLine("processes of the game as it ships, Native AOT); bytes on the most of any warm run (a first time also fills the pools");
 Console.WriteLine("later ones reuse: shown, not judged); the store's and the host's calls on their 99th percentile; single operations");
 Console.WriteLine("(searches, tweens) on the average or the best of repeats, as each line says.");
+Console.WriteLine("Warm means steady: before a warm section of moves, the level pass or the hint is measured, its sequence is repeated");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"until {SteadyState.QuietRepetitions} repetitions in a row, and a pause longer than the runtime's tiering delay after them, compile no method on"));
+Console.WriteLine("any thread (the JIT promotes a method to optimised code after 30 calls, and code run once a sequence gets one call a");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"repetition), at most {SteadyState.MaxRepetitions} repetitions; each such section says how many it took and whether it settled."));
 if (args is ["--startup", ..])
 {
     // Only the start-up and first-in-process figures.
@@ -68,10 +72,12 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the idle hint's frame ({h.Stars} stars, {h.After} frames after the board settled):"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    first in this process: {h.Cold.Micros:0} µs, {h.Cold.Bytes:N0} bytes (JIT, for information; the first occurrence is judged in fresh processes below)"));
+    Console.WriteLine($"    warming up: {h.Warming}");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    warm ({h.Warm.Length} runs): min {h.WarmMicros(v => v.Min()):0} / median {h.WarmMicros(Median):0} / max {h.WarmMicros(v => v.Max()):0} µs, at most {h.WarmMostBytes:N0} bytes (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(h.WarmMicros(Median) <= 500 && h.WarmMostBytes <= 16_384)})"));
     var lp = LevelPassBench.Measure(temp, 7);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level pass, warm (min / median / max over {lp.Cycles} passes):"));
+    Console.WriteLine($"  warming up: the level pass {lp.Warming}; the new board alone {lp.LayoutWarming}; closing columns {lp.ClosingWarming}");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame the level is passed in:                 {lp.PassMicros.Min:0} / {lp.PassMicros.Median:0} / {lp.PassMicros.Max:0} µs, at most {lp.PassBytes.Max:N0} bytes (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(lp.PassMicros.Median <= 500 && lp.PassBytes.Max <= 16_384)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame laying out the next board:              {lp.LayoutFrameMicros.Min:0} / {lp.LayoutFrameMicros.Median:0} / {lp.LayoutFrameMicros.Max:0} µs, at most {lp.LayoutFrameBytes.Max:N0} bytes (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(lp.LayoutFrameMicros.Median <= 500 && lp.LayoutFrameBytes.Max <= 16_384)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  heaviest of its {lp.SequenceFrames.Median:0} frames (time):           {lp.HeaviestMicros.Min:0} / {lp.HeaviestMicros.Median:0} / {lp.HeaviestMicros.Max:0} µs (target ≤ 500 µs: {Holds(lp.HeaviestMicros.Median <= 500)})"));
@@ -126,6 +132,7 @@ static void PrintMove(string name, BoardBench.Move m)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    first in this process (JIT, for information; the first occurrence is judged in fresh processes below): its frame {c.First.Micros:0} µs, {c.First.Bytes:N0} bytes; slowest frame {c.Slowest:0} µs; most bytes in a frame {c.MostBytes:N0}; whole move {c.Bytes:N0} bytes"));
     var own = m.WarmFirst(Median);
+    Console.WriteLine($"    warming up: {m.Warming}");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    warm ({m.Warm.Length} runs), the move's own frame: min {m.WarmFirst(v => v.Min()):0} / median {own:0} / max {m.WarmFirst(v => v.Max()):0} µs, at most {m.WarmFirstBytes:N0} bytes (target ≤ {warmMicros:0} µs: {Holds(own <= warmMicros)})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
