@@ -34,8 +34,10 @@ public static class SteadyState
     public readonly record struct Settling(int Repetitions, bool Settled, long Compiled)
     {
         public override string ToString() => Settled
-            ? string.Create(CultureInfo.InvariantCulture, $"steady after {Repetitions} repetitions ({Compiled:N0} methods compiled in them, none in the last {QuietRepetitions})")
-            : string.Create(CultureInfo.InvariantCulture, $"NOT steady: still compiling after {Repetitions} repetitions ({Compiled:N0} methods compiled in them)");
+            ? string.Create(CultureInfo.InvariantCulture, $"steady after {Repetitions} repetitions ({Compiled:N0} {Methods} compiled in them, none in the last {QuietRepetitions})")
+            : string.Create(CultureInfo.InvariantCulture, $"NOT steady: still compiling after {Repetitions} repetitions ({Compiled:N0} {Methods} compiled in them)");
+
+        private string Methods => Compiled == 1 ? "method" : "methods";
     }
 
     /// <summary>
