@@ -9,19 +9,26 @@ public class BlinkReplayTests
 {
     private static readonly string[] Ending = BoardFixture.Build((c, r) => r != 9 ? '.' : c < 2 ? 'R' : c < 4 ? 'Y' : BoardFixture.Checker(c, r));
 
-    [Fact]
-    public void A_reused_star_replays_its_blink_frame_for_frame_like_a_new_star()
+    // A returning player's bottom row with its yellow pair tapped: the red pair is the last move, then six lone stars blink.
+    private static GameHarness PairTapped()
     {
-        using var h = new GameHarness(seedPrefs: p =>
+        var h = new GameHarness(seedPrefs: p =>
         {
             p.SetInt("Score", 5000);
             p.SetString("NewHbFrist", "1");
         });
         h.Frame();
-        var g = h.Game;
         BoardFixture.Load(h, Ending);
         h.TapCell(2, 9);
         h.Step(1.5);
+        return h;
+    }
+
+    [Fact]
+    public void A_reused_star_replays_its_blink_frame_for_frame_like_a_new_star()
+    {
+        using var h = PairTapped();
+        var g = h.Game;
         h.TapCell(0, 9); // the six lone stars blink and break: the level is passed
         h.Step(7);
         var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
@@ -50,16 +57,8 @@ public class BlinkReplayTests
     [Fact]
     public void Stars_new_to_the_process_get_their_blink_built_during_the_wait_and_replay_it()
     {
-        using var h = new GameHarness(seedPrefs: p =>
-        {
-            p.SetInt("Score", 5000);
-            p.SetString("NewHbFrist", "1");
-        });
-        h.Frame();
+        using var h = PairTapped();
         var g = h.Game;
-        BoardFixture.Load(h, Ending);
-        h.TapCell(2, 9);
-        h.Step(1.5);
         var lone = g.AllStars().Where(s => s.m_y == 9 && s.m_x >= 4).ToList();
         Assert.All(lone, s => Assert.Null(s.Blink));
         h.TapCell(0, 9);
