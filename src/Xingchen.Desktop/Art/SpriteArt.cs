@@ -184,7 +184,7 @@ internal sealed class SpriteArt : IDisposable
     /// <summary>Draws every baked sprite into its texture. Needs a GL context, outside of drawing.</summary>
     public void BakeAll(Painter painter)
     {
-        while (BakeNext(painter))
+        while (BakeNext(painter, skipCached: false))
         {
         }
     }
@@ -215,15 +215,13 @@ internal sealed class SpriteArt : IDisposable
         return SpriteBaker.Upload(image);
     }
 
-    /// <summary>Bakes the next sprite not baked yet; false when none is left.</summary>
-    public bool BakeNext(Painter painter) => BakeNext(painter, skipCached: false);
-
     /// <summary>
     /// Bakes ahead the next sprite that is neither baked nor cached on disk; false when none is left. A
     /// cached one loads in a fraction of a millisecond when first drawn, so it takes no memory before.
     /// </summary>
     public bool BakeNextUncached(Painter painter) => BakeNext(painter, skipCached: true);
 
+    /// <summary>Bakes the next sprite not baked yet (and, if asked, not cached); false when none is left.</summary>
     private bool BakeNext(Painter painter, bool skipCached)
     {
         while (_nextToBake < _toBake.Count)
