@@ -72,9 +72,11 @@ internal sealed partial class CanvasRenderer : IDisposable
             // The rest are baked a few a frame after the first (and cached), so a panel opened later finds
             // its art ready; art already cached is loaded when first drawn instead.
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (!(_bakedAhead = !_art.BakeNextUncached(_painter)) && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < BakeAheadMillis)
+            do
             {
+                _bakedAhead = !_art.BakeNextUncached(_painter);
             }
+            while (!_bakedAhead && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < BakeAheadMillis);
         }
         _framePrepared = true;
     }
