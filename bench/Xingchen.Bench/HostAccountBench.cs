@@ -16,12 +16,11 @@ public static class HostAccountBench
     public static AccountChangeCost MeasureBalanceChange(string tempDir, int changes, int gapMicros)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(changes);
-        var dir = Path.Combine(tempDir, "host-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = Directory.CreateDirectory(Path.Combine(tempDir, "host-" + Guid.NewGuid().ToString("N"))).FullName;
         var path = Path.Combine(dir, "host.db");
         var times = new double[changes];
         long expected;
-        using (var account = HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1)))
+        using (var account = Open(path))
         {
             for (var i = 0; i < 50; i++)
             {
@@ -40,20 +39,9 @@ public static class HostAccountBench
             }
             expected = account.Profile.CashFen;
         }
-        long onDisk;
-        using (var reopened = HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1)))
-        {
-            onDisk = reopened.Profile.CashFen;
-        }
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        var saved = CashAtReopen(dir) == expected;
         Array.Sort(times);
-        return new AccountChangeCost(times[0], times[changes / 2], times[(int)(changes * 0.99)], times[^1], onDisk == expected);
+        return new AccountChangeCost(times[0], times[changes / 2], times[(int)(changes * 0.99)], times[^1], saved);
     }
 
     /// <summary>
@@ -63,13 +51,12 @@ public static class HostAccountBench
     /// </summary>
     public static HeldFileChange MeasureChangeWhileFileHeld(string tempDir, int changes)
     {
-        var dir = Path.Combine(tempDir, "host-held-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = Directory.CreateDirectory(Path.Combine(tempDir, "host-held-" + Guid.NewGuid().ToString("N"))).FullName;
         var path = Path.Combine(dir, "host.db");
         var times = new double[changes];
         var accepted = true;
         long expected;
-        using (var account = HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1)))
+        using (var account = Open(path))
         {
             account.Credit(1, 0, 0);
             using (var holder = new SqliteConnection($"Data Source={path};Pooling=False"))
@@ -87,10 +74,20 @@ public static class HostAccountBench
             }
             expected = account.Profile.CashFen;
         }
-        long onDisk;
-        using (var reopened = HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1)))
+        var saved = CashAtReopen(dir) == expected;
+        Array.Sort(times);
+        return new HeldFileChange(changes, times[changes / 2], times[^1], accepted, saved);
+    }
+
+    private static HostAccount Open(string path) => HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1));
+
+    /// <summary>The balance the file holds when opened afresh; the folder is removed afterwards.</summary>
+    private static long CashAtReopen(string dir)
+    {
+        long cash;
+        using (var reopened = Open(Path.Combine(dir, "host.db")))
         {
-            onDisk = reopened.Profile.CashFen;
+            cash = reopened.Profile.CashFen;
         }
         try
         {
@@ -99,8 +96,7 @@ public static class HostAccountBench
         catch (IOException)
         {
         }
-        Array.Sort(times);
-        return new HeldFileChange(changes, times[changes / 2], times[^1], accepted, onDisk == expected);
+        return cash;
     }
 }
 

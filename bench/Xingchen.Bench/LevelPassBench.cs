@@ -76,26 +76,13 @@ public static class LevelPassBench
                 sequenceFrames.Add(c.Frames);
             }
 
-            var layoutMicros = new List<double>();
-            var layoutBytes = new List<double>();
             var layoutWarming = SteadyState.Reach(() =>
             {
                 Settle(world);
                 game.ResetGame();
             });
-            for (var i = 0; i < cycles; i++)
-            {
-                Settle(world);
-                var at = GC.GetAllocatedBytesForCurrentThread();
-                var clock = Stopwatch.StartNew();
-                game.ResetGame();
-                clock.Stop();
-                layoutMicros.Add(clock.Elapsed.TotalMicroseconds);
-                layoutBytes.Add(GC.GetAllocatedBytesForCurrentThread() - at);
-            }
+            var (layoutMicros, layoutBytes) = TimeEach(cycles, () => Settle(world), game.ResetGame);
             // Closing five empty columns, every other one: 40 stars move left, up to four columns.
-            var closingMicros = new List<double>();
-            var closingBytes = new List<double>();
             var gapped = new List<StarColor>();
             for (var row = 0; row < StarGameMainView.hight; row++)
             {
@@ -110,17 +97,11 @@ public static class LevelPassBench
                 Settle(world);
                 game.LeftAndRightCheck();
             });
-            for (var i = 0; i < cycles; i++)
+            var (closingMicros, closingBytes) = TimeEach(cycles, () =>
             {
                 game.RestoreBoard(gapped);
                 Settle(world);
-                var at = GC.GetAllocatedBytesForCurrentThread();
-                var clock = Stopwatch.StartNew();
-                game.LeftAndRightCheck();
-                clock.Stop();
-                closingMicros.Add(clock.Elapsed.TotalMicroseconds);
-                closingBytes.Add(GC.GetAllocatedBytesForCurrentThread() - at);
-            }
+            }, game.LeftAndRightCheck);
             return new Figures(Spread.Of(pass.Select(p => p.Micros)), Spread.Of(pass.Select(p => p.Bytes)),
                 Spread.Of(layoutFrame.Select(p => p.Micros)), Spread.Of(layoutFrame.Select(p => p.Bytes)),
                 Spread.Of(heaviest), Spread.Of(most), Spread.Of(sequence), Spread.Of(sequenceFrames),
@@ -233,6 +214,24 @@ public static class LevelPassBench
             world.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
             Settle(world);
         }
+    }
+
+    /// <summary>Times <paramref name="measured"/> alone (µs, bytes) in each of <paramref name="cycles"/> runs, each after <paramref name="setup"/>.</summary>
+    private static (List<double> Micros, List<double> Bytes) TimeEach(int cycles, Action setup, Action measured)
+    {
+        var micros = new List<double>();
+        var bytes = new List<double>();
+        for (var i = 0; i < cycles; i++)
+        {
+            setup();
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            measured();
+            clock.Stop();
+            micros.Add(clock.Elapsed.TotalMicroseconds);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - at);
+        }
+        return (micros, bytes);
     }
 
     private static void Settle(SceneWorld world)

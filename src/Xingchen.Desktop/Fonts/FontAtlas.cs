@@ -236,25 +236,22 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         _texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (swizzled && _texture.Id != 0)
-        {
-            AlphaSwizzle.Apply(_texture.Id);
-        }
-        if (_texture.Id != 0)
-        {
-            // The texture now holds every glyph; a repack reads them back from it instead.
-            foreach (var (ptr, count) in _loaded)
-            {
-                Raylib.UnloadFontData((GlyphInfo*)ptr, count);
-            }
-            _loaded.Clear();
-            _inTexture = _count;
-        }
         if (_texture.Id == 0)
         {
             Log.LogError("The font atlas ({W}x{H}) could not be made a texture; text is not drawn", image.Width, image.Height);
             return;
         }
+        if (swizzled)
+        {
+            AlphaSwizzle.Apply(_texture.Id);
+        }
+        // The texture now holds every glyph; a repack reads them back from it instead.
+        foreach (var (ptr, count) in _loaded)
+        {
+            Raylib.UnloadFontData((GlyphInfo*)ptr, count);
+        }
+        _loaded.Clear();
+        _inTexture = _count;
         // Mipmaps keep small labels smooth when the 64 px glyphs are drawn at a third of that.
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
     }

@@ -88,10 +88,8 @@ internal sealed partial class CanvasRenderer : IDisposable
         for (var i = 0; i < _drawList.Count; i++)
         {
             var node = _drawList[i];
-            if (CanvasGroup.EffectiveAlpha(node) <= InvisibleAlpha)
-            {
-                continue;
-            }
+            // Walked up to the root only for nodes that name a sprite, once each.
+            bool? visible = null;
             var components = node.Components;
             for (var c = 0; c < components.Count; c++)
             {
@@ -102,7 +100,12 @@ internal sealed partial class CanvasRenderer : IDisposable
                     ParticleBurst burst => burst.Sprite,
                     _ => null,
                 };
-                if (!string.IsNullOrEmpty(name) && _art.Find(name) is { } sprite)
+                if (string.IsNullOrEmpty(name))
+                {
+                    continue;
+                }
+                visible ??= CanvasGroup.EffectiveAlpha(node) > InvisibleAlpha;
+                if (visible.Value && _art.Find(name) is { } sprite)
                 {
                     _art.EnsureBaked(_painter, sprite);
                 }

@@ -58,7 +58,6 @@ public static class CodeWarmUp
     [RequiresUnreferencedCode(Reflects)]
     private static int PrepareOwnMethods(Assembly assembly)
     {
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         Type?[] types;
         try
         {
@@ -75,21 +74,7 @@ public static class CodeWarmUp
             {
                 continue;
             }
-            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
-            {
-                if (method.IsAbstract || method.ContainsGenericParameters)
-                {
-                    continue;
-                }
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    prepared++;
-                }
-                catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
-                {
-                }
-            }
+            prepared += PrepareDeclared(type);
         }
         return prepared;
     }
@@ -171,21 +156,31 @@ public static class CodeWarmUp
                 continue;
             }
             Exercise(type);
-            const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            prepared += PrepareDeclared(type);
+        }
+        return prepared;
+    }
+
+    /// <summary>Prepares every method and constructor the type declares; returns how many were prepared.</summary>
+    [RequiresUnreferencedCode(Reflects)]
+    private static int PrepareDeclared(Type type)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        var prepared = 0;
+        foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters)
             {
-                if (method.IsAbstract || method.ContainsGenericParameters)
-                {
-                    continue;
-                }
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    prepared++;
-                }
-                catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
-                {
-                }
+                continue;
+            }
+            try
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                prepared++;
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+            {
+                // Nothing to prepare here; the first call compiles it as it always would.
             }
         }
         return prepared;
