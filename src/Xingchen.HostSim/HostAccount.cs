@@ -317,29 +317,24 @@ public sealed class HostAccount : IDisposable
     {
         lock (_liveGate)
         {
-            return NewAccountLocked();
+            var uid = NewUid();
+            var name = "星辰玩家" + uid[^4..];
+            var avatar = _rng.Next(0, AvatarArt.Count);
+            using (var tx = _db.BeginTransaction())
+            {
+                Exec(_db, """
+                    INSERT INTO account(uid, name, avatar, cash_fen, coins, red_packet, level, videos_total, login_days,
+                        last_login_day, first_login_done, newcomer_shown, levels_passed, created)
+                    VALUES($uid, $name, $avatar, $cash, 0, $red, 1, 0, 0, '', 0, 0, 0, $created)
+                    """, tx,
+                    ("$uid", uid), ("$name", name), ("$avatar", avatar), ("$cash", AccountRules.StartCashFen),
+                    ("$red", AccountRules.NewcomerRedPacket), ("$created", Stamp()));
+                Exec(_db, "INSERT INTO meta(key, value) VALUES('current', $uid) ON CONFLICT(key) DO UPDATE SET value=excluded.value", tx, ("$uid", uid));
+                tx.Commit();
+            }
+            _writer?.Changed();
+            return Read(uid)!;
         }
-    }
-
-    private AccountProfile NewAccountLocked()
-    {
-        var uid = NewUid();
-        var name = "星辰玩家" + uid[^4..];
-        var avatar = _rng.Next(0, AvatarArt.Count);
-        using (var tx = _db.BeginTransaction())
-        {
-            Exec(_db, """
-                INSERT INTO account(uid, name, avatar, cash_fen, coins, red_packet, level, videos_total, login_days,
-                    last_login_day, first_login_done, newcomer_shown, levels_passed, created)
-                VALUES($uid, $name, $avatar, $cash, 0, $red, 1, 0, 0, '', 0, 0, 0, $created)
-                """, tx,
-                ("$uid", uid), ("$name", name), ("$avatar", avatar), ("$cash", AccountRules.StartCashFen),
-                ("$red", AccountRules.NewcomerRedPacket), ("$created", Stamp()));
-            Exec(_db, "INSERT INTO meta(key, value) VALUES('current', $uid) ON CONFLICT(key) DO UPDATE SET value=excluded.value", tx, ("$uid", uid));
-            tx.Commit();
-        }
-        _writer?.Changed();
-        return Read(uid)!;
     }
 
     private string NewUid()
@@ -358,28 +353,23 @@ public sealed class HostAccount : IDisposable
     {
         lock (_liveGate)
         {
-            return ReadLocked(uid);
+            // Read after every change: prepared once and kept.
+            var cmd = _readProfile ??= Command(_db, """
+                SELECT uid, name, avatar, cash_fen, coins, red_packet, level, videos_total, login_days,
+                    first_login_done, newcomer_shown, levels_passed
+                FROM account WHERE uid=$uid
+                """, null, ("$uid", uid));
+            cmd.Parameters[0].Value = uid;
+            using var r = cmd.ExecuteReader();
+            if (!r.Read())
+            {
+                return null;
+            }
+            // Levels counted but not yet put in the row are the account's all the same.
+            var pending = uid == _levelsPendingUid ? _levelsPending : 0;
+            return new AccountProfile(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5),
+                r.GetInt32(6), r.GetInt64(7), r.GetInt32(8), r.GetInt64(9) != 0, r.GetInt64(10) != 0, r.GetInt32(11) + pending);
         }
-    }
-
-    private AccountProfile? ReadLocked(string uid)
-    {
-        // Read after every change: prepared once and kept.
-        var cmd = _readProfile ??= Command(_db, """
-            SELECT uid, name, avatar, cash_fen, coins, red_packet, level, videos_total, login_days,
-                first_login_done, newcomer_shown, levels_passed
-            FROM account WHERE uid=$uid
-            """, null, ("$uid", uid));
-        cmd.Parameters[0].Value = uid;
-        using var r = cmd.ExecuteReader();
-        if (!r.Read())
-        {
-            return null;
-        }
-        // Levels counted but not yet put in the row are the account's all the same.
-        var pending = uid == _levelsPendingUid ? _levelsPending : 0;
-        return new AccountProfile(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5),
-            r.GetInt32(6), r.GetInt64(7), r.GetInt32(8), r.GetInt64(9) != 0, r.GetInt64(10) != 0, r.GetInt32(11) + pending);
     }
 
     private void Reload() => Profile = Read(Profile.Uid) ?? Profile;

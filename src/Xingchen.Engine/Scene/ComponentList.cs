@@ -22,14 +22,14 @@ public readonly struct ComponentList : IReadOnlyList<Component>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    internal static int CountOf(object? store) => store switch
+    private static int CountOf(object? store) => store switch
     {
         null => 0,
         Component[] many => many.Length,
         _ => 1,
     };
 
-    internal static Component At(object? store, int index) => store switch
+    private static Component At(object? store, int index) => store switch
     {
         Component[] many => many[index],
         Component one when index == 0 => one,

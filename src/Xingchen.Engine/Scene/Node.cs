@@ -229,21 +229,16 @@ public sealed class Node
             return;
         }
         ActiveInHierarchy = should;
-        // The component store is never written in place: holding it is a snapshot.
-        var components = _components;
-        var count = ComponentList.CountOf(components);
-        if (should)
+        // The component list's walk keeps the components it began with, whatever the hooks add or remove.
+        foreach (var component in Components)
         {
-            for (var i = 0; i < count; i++)
+            if (should)
             {
-                ComponentList.At(components, i).NodeActivated();
+                component.NodeActivated();
             }
-        }
-        else
-        {
-            for (var i = 0; i < count; i++)
+            else
             {
-                ComponentList.At(components, i).NodeDeactivated();
+                component.NodeDeactivated();
             }
         }
         using (var snapshot = new Snapshot<Node>(_children))
@@ -281,21 +276,15 @@ public sealed class Node
         if (ActiveInHierarchy)
         {
             ActiveInHierarchy = false;
-            var components = _components;
-            var count = ComponentList.CountOf(components);
-            for (var i = 0; i < count; i++)
+            foreach (var component in Components)
             {
-                ComponentList.At(components, i).NodeDeactivated();
+                component.NodeDeactivated();
             }
         }
         IsDestroyed = true;
+        foreach (var component in Components)
         {
-            var components = _components;
-            var count = ComponentList.CountOf(components);
-            for (var i = 0; i < count; i++)
-            {
-                ComponentList.At(components, i).NodeDestroyed();
-            }
+            component.NodeDestroyed();
         }
         World?.Tweens.KillTarget(this);
         Parent?._children.Remove(this);

@@ -13,7 +13,7 @@ public static class TweenExtensions
     // The shortcuts' tweens know what they write from what they animate.
     private static Tween Play(Node node, Tween t) => RunnerOf(node).Play(t.SetTarget(node));
 
-    private static Tween Play(Component c, Tween t) => RunnerOf(c.Node).Play(t.SetTarget(c.Node));
+    private static Tween Play(Component c, Tween t) => Play(c.Node, t);
 
     /// <summary>
     /// A number tween with a setter, owned by <paramref name="target"/> (a node or component): it dies with

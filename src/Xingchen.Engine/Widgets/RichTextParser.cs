@@ -9,7 +9,8 @@ public static class RichTextParser
     public static IReadOnlyList<TextRun> Parse(string text, Rgba baseColor, float baseSize)
     {
         // No tag can start without '<': the whole text is one run (a rolling score is parsed every frame).
-        // Apart from the tag walk, whose captured state would be made even for a plain text.
+        // The tag walk is a method of its own because the state its local function captures is made on
+        // entry, even for a plain text.
         return text.Contains('<') ? ParseTags(text) : new[] { new TextRun(text, null, null) };
     }
 

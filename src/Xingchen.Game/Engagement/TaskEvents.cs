@@ -102,17 +102,15 @@ public static class TaskEvents
         return _dayText;
     }
 
-    private static readonly string PassLevelKey = CountKeyPrefix + PassLevel;
-    private static readonly string WatchVideoKey = CountKeyPrefix + WatchVideo;
-    private static readonly string UsePropKey = CountKeyPrefix + UseProp;
-    private static readonly string CollectHbKey = CountKeyPrefix + CollectHb;
-
+    // Constant keys for the known kinds (folded at compile time), so counting an event builds no string.
     private static string CountKey(string kind) => kind switch
     {
-        PassLevel => PassLevelKey,
-        WatchVideo => WatchVideoKey,
-        UseProp => UsePropKey,
-        CollectHb => CollectHbKey,
+        Login => CountKeyPrefix + Login,
+        PassLevel => CountKeyPrefix + PassLevel,
+        WatchVideo => CountKeyPrefix + WatchVideo,
+        UseProp => CountKeyPrefix + UseProp,
+        CollectHb => CountKeyPrefix + CollectHb,
+        FinishTask => CountKeyPrefix + FinishTask,
         _ => CountKeyPrefix + kind,
     };
 }

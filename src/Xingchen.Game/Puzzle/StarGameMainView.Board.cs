@@ -478,9 +478,7 @@ public sealed partial class StarGameMainView
     /// <summary>Writes the saved board and, for the box star, the box position.</summary>
     public void SaveAllStarDate()
     {
-        starColorList.colorList.Clear();
         _boardText.Begin();
-        var used = 0;
         for (var row = 0; row < hight; row++)
         {
             for (var column = 0; column < width; column++)
@@ -490,14 +488,6 @@ public sealed partial class StarGameMainView
                 {
                     continue;
                 }
-                // The list's records are reused from save to save; nothing else keeps them.
-                if (used == _savedCells.Count)
-                {
-                    _savedCells.Add(new StarColor());
-                }
-                var cell = _savedCells[used++];
-                (cell.x, cell.y, cell.color) = (row, column, (int)s.m_color);
-                starColorList.colorList.Add(cell);
                 _boardText.Cell(row, column, (int)s.m_color);
                 if (s.Node.Name == boxrootname)
                 {
@@ -509,7 +499,6 @@ public sealed partial class StarGameMainView
     }
 
     private readonly BoardTextWriter _boardText = new();
-    private readonly List<StarColor> _savedCells = new();
 
     /// <summary>Rebuilds the board from the saved record; an unusable record lays out a fresh board.</summary>
     public void ReadJsonStarColor()

@@ -339,7 +339,7 @@ public sealed partial class StarGameMainView
             if (i == 0)
             {
                 // One routine breaks them all 0.03 s apart; the first breaks now, before the next is unlinked.
-                BreakInTurn(stars, 0f, 0.03f, true, kept: true);
+                BreakInTurn(stars, 0f, 0.03f, true);
             }
         }
     }

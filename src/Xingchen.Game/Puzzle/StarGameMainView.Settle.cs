@@ -367,7 +367,7 @@ public sealed partial class StarGameMainView
                 starsArr[s.m_y, s.m_x] = null;
             }
         }
-        BreakInTurn(new List<Star>(endList), 0.1f, 0.06f, false);
+        BreakInTurn(TakeBreakList(endList), 0.1f, 0.06f, false);
         yield return Wait.Seconds(0.1f * n + 1f);
         ShowGameOverTips();
         // Every one of them is broken by now; let go of them so their nodes can serve the next board.

@@ -175,7 +175,7 @@ public sealed partial class StarGameMainView
         {
             starsArr[s.m_y, s.m_x] = null;
         }
-        BreakInTurn(group, 0f, a, true, kept: true);
+        BreakInTurn(group, 0f, a, true);
         if (n >= 5)
         {
             ShowPraise(Math.Min(n, 8) - 5);
@@ -195,17 +195,19 @@ public sealed partial class StarGameMainView
 
     /// <summary>
     /// Breaks these stars in turn, the k-th <paramref name="first"/> + <paramref name="step"/> × k seconds
-    /// from now, on the same frames as one <see cref="DelayDestoryStar"/> each, but in one routine.
+    /// from now, on the same frames as one <see cref="DelayDestoryStar"/> each, but in one routine. The list
+    /// comes from <see cref="TakeBreakList"/> and goes back once its stars are broken.
     /// </summary>
-    public void BreakInTurn(List<Star> stars, float first, float step, bool nowGame) => BreakInTurn(stars, first, step, nowGame, kept: false);
-
-    /// <summary>With <paramref name="kept"/>, the list came from <see cref="TakeBreakList"/> and goes back once its stars are broken.</summary>
-    private void BreakInTurn(List<Star> stars, float first, float step, bool nowGame, bool kept)
+    private void BreakInTurn(List<Star> stars, float first, float step, bool nowGame)
     {
         iscanOnclickDJ = false;
         if (stars.Count > 0)
         {
-            StartRoutine(BreakTimetable(stars, first, step, nowGame, kept));
+            StartRoutine(BreakTimetable(stars, first, step, nowGame));
+        }
+        else
+        {
+            _freeBreakLists.Push(stars);
         }
     }
 
@@ -219,7 +221,7 @@ public sealed partial class StarGameMainView
         return list;
     }
 
-    private IEnumerator BreakTimetable(List<Star> stars, float first, float step, bool nowGame, bool kept)
+    private IEnumerator BreakTimetable(List<Star> stars, float first, float step, bool nowGame)
     {
         try
         {
@@ -243,11 +245,8 @@ public sealed partial class StarGameMainView
         }
         finally
         {
-            if (kept)
-            {
-                stars.Clear();
-                _freeBreakLists.Push(stars);
-            }
+            stars.Clear();
+            _freeBreakLists.Push(stars);
         }
     }
 

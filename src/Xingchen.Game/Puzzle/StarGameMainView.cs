@@ -104,7 +104,6 @@ public sealed partial class StarGameMainView : AnimateView
 
     public const int DefaultVideoCount = 3;
     public string boxrootname = "";
-    public StarColorList starColorList = new();
     public readonly List<Star> tipList = new();
     public bool iscanOnclickDJ;
     public bool isshowhbPanle;
@@ -199,7 +198,6 @@ public sealed partial class StarGameMainView : AnimateView
         changeStarRootOrigin = changeStarRoot.LocalPosition;
 
         judgeDeleteStar = Prefs.GetInt("JudgeDeleteStar", 0);
-        starColorList = new StarColorList();
 
         if (T.newplayerGuildNum == 0)
         {
