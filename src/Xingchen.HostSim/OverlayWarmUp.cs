@@ -1,5 +1,5 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
+using System.Diagnostics.CodeAnalysis;
+using Xingchen.Game.Core;
 
 namespace Xingchen.HostSim;
 
@@ -10,11 +10,9 @@ namespace Xingchen.HostSim;
 /// </summary>
 internal static class OverlayWarmUp
 {
-    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-
     public static void Start()
     {
-        if (!RuntimeFeature.IsDynamicCodeCompiled)
+        if (!CodeWarmUp.HasJit)
         {
             return;
         }
@@ -22,38 +20,11 @@ internal static class OverlayWarmUp
         worker.Start();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Reached only where code is compiled at run time; the trimmed native build has no JIT and skips it.")]
     private static void Run()
     {
-        Prepare(typeof(AdOverlay).GetMethods(Declared));
-        Prepare(typeof(CardAdStrip).GetMethods(Declared));
-        Prepare(typeof(AdRequest).GetMethods(Declared));
-        foreach (var constructor in typeof(AdRequest).GetConstructors(Declared))
-        {
-            Prepare(constructor);
-        }
-    }
-
-    private static void Prepare(MethodInfo[] methods)
-    {
-        foreach (var method in methods)
-        {
-            Prepare(method);
-        }
-    }
-
-    private static void Prepare(MethodBase method)
-    {
-        if (method.IsAbstract || method.ContainsGenericParameters)
-        {
-            return;
-        }
-        try
-        {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException)
-        {
-            // Nothing to prepare here; the first call compiles it as it always would.
-        }
+        CodeWarmUp.PrepareDeclared(typeof(AdOverlay));
+        CodeWarmUp.PrepareDeclared(typeof(CardAdStrip));
+        CodeWarmUp.PrepareDeclared(typeof(AdRequest));
     }
 }

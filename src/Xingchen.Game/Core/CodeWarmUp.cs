@@ -26,7 +26,7 @@ public static class CodeWarmUp
     /// method compiled at run time; RuntimeFeature.IsDynamicCodeCompiled cannot tell, since the native build's
     /// settings also turn it off in the game's JIT builds.
     /// </summary>
-    private static bool HasJit => System.Runtime.JitInfo.GetCompiledMethodCount() > 0;
+    public static bool HasJit => System.Runtime.JitInfo.GetCompiledMethodCount() > 0;
 
     /// <summary>Runs the warm-up; returns how many methods it prepared. Safe on any thread, at any time.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Reached only where code is compiled at run time; the trimmed native build has no JIT and skips it.")]
@@ -163,7 +163,7 @@ public static class CodeWarmUp
 
     /// <summary>Prepares every method and constructor the type declares; returns how many were prepared.</summary>
     [RequiresUnreferencedCode(Reflects)]
-    private static int PrepareDeclared(Type type)
+    public static int PrepareDeclared(Type type)
     {
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         var prepared = 0;
