@@ -341,17 +341,23 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         // The first withdrawal waits for the real-name entry.
         NameIDCardPanel.BeforeWithdrawal(() =>
         {
-            AndroidCallBack.Instance?.InitActon(OnWithdrawVideo, true);
+            // Each request withdraws once: its handler acts on the first "close" only.
+            var withdrawn = false;
+            AndroidCallBack.Instance?.InitActon(status =>
+            {
+                if (status != "close" || withdrawn)
+                {
+                    return;
+                }
+                withdrawn = true;
+                WithdrawSelected();
+            }, true);
             AdUtility.playRewardedVideo(0, 0, false);
         });
     }
 
-    private void OnWithdrawVideo(string status)
+    private void WithdrawSelected()
     {
-        if (status != "close")
-        {
-            return;
-        }
         var item = Selected;
         if (item == null)
         {

@@ -129,6 +129,26 @@ public class TiXianPanelTests
     }
 
     [Fact]
+    public void Each_video_request_sends_one_withdrawal_however_many_closes_are_answered()
+    {
+        using var h = Boot(amount: "100000");
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 3)));
+        for (var request = 1; request <= 2; request++)
+        {
+            Panel.TiXianBtnClick();
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
+            for (var i = 0; i < 3; i++)
+            {
+                h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+            }
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+            Assert.Equal(request, h.Host.Commands.Count(c => c.Method == "wxtx"));
+            h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
+            h.Step(TiXianPanel.TxBlockSeconds + 0.1);
+        }
+    }
+
+    [Fact]
     public void A_paid_withdrawal_shows_the_success_panel_and_a_refused_one_the_hosts_text()
     {
         using var h = Boot();
