@@ -343,8 +343,15 @@ public class TiXianPanelTests
         Assert.False(Panel.tixian_btn.Interactable);
         Assert.Equal(1.25f, Panel.txValue, 4);
         Assert.True(AndroidCallBack.Instance!.loadingPanel!.ActiveSelf);
+        // A tier list before the answer leaves the tier button off; the list after it brings it back.
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1), ("b", 5000, 1)));
+        Assert.False(Panel.tixian_btn.Interactable);
         h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
         Assert.False(AndroidCallBack.Instance.loadingPanel.ActiveSelf);
+        Assert.False(Panel.tixian_btn.Interactable);
+        Assert.Contains(h.Host.Commands, c => c.Method == "getTaskState");
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("b", 5000, 1)));
+        Assert.True(Panel.tixian_btn.Interactable);
     }
 
     [Theory]
