@@ -397,7 +397,7 @@ public static class Ledger
         switch (Info(purse).Mirror)
         {
             case MirrorKind.FloatYuan:
-                return UnitsFromYuan(prefs.GetFloat(key, 0f));
+                return UnitsFromYuan(prefs.GetFloatInRange(key, 0f, 0f, (float)Money.MaxYuan));
             case MirrorKind.FloatCount:
                 var f = prefs.GetFloat(key, 0f);
                 return float.IsFinite(f) && f > 0 ? (long)Math.Min(Math.Round(f), MaxBalance) : 0;
