@@ -70,6 +70,22 @@ public class SettingsViewTests
         Assert.Equal("True", h.Prefs.GetString("musicOn"));
     }
 
+    // The in-game settings shows the ID alone; only the account panel writes "ID:" before it.
+    [Theory]
+    [InlineData(true, "u-42")]
+    [InlineData(false, "12345")]
+    public void The_in_game_settings_shows_the_host_user_id_alone(bool bridge, string shown)
+    {
+        var host = new ScriptedHost();
+        host.Answers["getUid"] = "u-42";
+        using var h = new GameHarness(host: host);
+        h.Frame();
+        Xingchen.Game.Host.AdUtility.isAd = bridge;
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        Assert.Equal(shown, StarSettingView.Instance!.userid.Content);
+    }
+
     [Fact]
     public void The_account_panel_shows_the_user_switches_voice_opens_pages_and_closes_on_the_back_key()
     {
