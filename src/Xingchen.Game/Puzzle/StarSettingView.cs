@@ -33,9 +33,6 @@ public sealed class StarSettingView : AnimateView
     {
         base.Awake();
         Instance = this;
-        OnOrOff(musicbtn, T.musicOn);
-        OnOrOff(soundsbtn, T.soundsOn);
-        OnOrOff(shockbtn, T.shockOn);
     }
 
     protected override void OnDestroy()
@@ -48,6 +45,10 @@ public sealed class StarSettingView : AnimateView
 
     protected override void OnEnable()
     {
+        // The account panel flips the same switches while this view is hidden: show them as they are now.
+        OnOrOff(musicbtn, T.musicOn);
+        OnOrOff(soundsbtn, T.soundsOn);
+        OnOrOff(shockbtn, T.shockOn);
         AdUtility.CloseBanner();
         Tools.OpenPanelAnimator(main);
     }
