@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Web;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -121,15 +122,7 @@ public sealed class TiXianDataUnreal : Component
     {
         Instance = this;
         var p = Services.Prefs;
-        var stored = p.GetFloat(CoinCountKey, coinCount);
-        if (!float.IsFinite(stored) || stored < 0 || (decimal)stored > Money.MaxYuan)
-        {
-            Log.LogWarning("Stored ladder balance out of range; keeping {Start}", coinCount);
-        }
-        else
-        {
-            coinCount = stored;
-        }
+        coinCount = p.GetFloatInRange(CoinCountKey, coinCount, 0f, (float)Money.MaxYuan);
         logindays = Count(LoginDayKey, logindays);
         onedayPasslevel = Count(OnedayPasslevelKey, onedayPasslevel);
         tasksCompletedNumber = Count(TasksCompletedKey, tasksCompletedNumber);
@@ -319,7 +312,7 @@ public sealed class TiXianDataUnreal : Component
     }
 
     private static int Cents(float yuan) =>
-        float.IsFinite(yuan) && yuan > 0 ? (int)Math.Min(100_000_000m, Math.Round((decimal)yuan * 100m, MidpointRounding.AwayFromZero)) : 0;
+        float.IsFinite(yuan) && yuan > 0 ? (int)Math.Round((decimal)Math.Min(yuan, 1_000_000f) * 100m, MidpointRounding.AwayFromZero) : 0;
 
     /// <summary>What is still missing to the current target, yuan.</summary>
     public float CalculationValue() => (float)(Money.FromYuan(targetMoney) - Balance);

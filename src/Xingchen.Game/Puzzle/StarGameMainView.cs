@@ -359,8 +359,14 @@ public sealed partial class StarGameMainView : AnimateView
     /// <summary>Leaves the game screen (a control of the template may bind to it).</summary>
     public void ExitGameCallBack() => Singleton<ContextManager>.Instance?.Pop();
 
+    /// <summary>The next board after a level end; a board still in play, or still breaking its last stars, is kept.</summary>
     public void SelectReset()
     {
+        if (!isGameOver || T.isnowGuoGuan)
+        {
+            Log.LogWarning("A new board was asked for while the board is in play; kept the board");
+            return;
+        }
         Log.LogInformation("SelectReset");
         ResetGame();
     }
