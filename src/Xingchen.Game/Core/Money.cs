@@ -21,7 +21,7 @@ public static class Money
 
     /// <summary>A float yuan value (the local balance) at its 7 significant digits: 0.3f is 0.3.</summary>
     public static decimal FromYuan(float yuan) =>
-        float.IsFinite(yuan) ? Clamp(Math.Round((decimal)yuan, 4, MidpointRounding.AwayFromZero)) : 0m;
+        float.IsFinite(yuan) && Math.Abs(yuan) <= (float)MaxYuan ? Math.Round((decimal)yuan, 4, MidpointRounding.AwayFromZero) : 0m;
 
     /// <summary>A double yuan value at its 15 significant digits, rounded to a ten-thousandth.</summary>
     public static decimal FromYuan(double yuan) =>

@@ -117,7 +117,9 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         var game = StarGameMainView.Instance;
         if (game != null && game.isLoadNextLevel)
         {
-            game.ResetGame();
+            // Cleared here, or the next reward popup's OK would lay out yet another board.
+            game.isLoadNextLevel = false;
+            game.SelectReset();
         }
         closeCount += 1;
         if (closeCount % 3 == 0)
