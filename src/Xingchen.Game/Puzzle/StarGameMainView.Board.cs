@@ -104,8 +104,6 @@ public sealed partial class StarGameMainView
             Prefs.SetString("SussGuidances", "true");
             guidance.FinishNoviceGuidance();
         }
-        // The run's score carries into the new level: show it against the new target before any tap.
-        ShowScoreProgress();
     }
 
     /// <summary>The per-level state every layout source clears.</summary>
@@ -570,7 +568,6 @@ public sealed partial class StarGameMainView
         emptyLine = 0;
         LoadBox();
         ischeckok = true;
-        ShowScoreProgress();
     }
 
     private static bool ValidBoard(List<StarColor> entries)

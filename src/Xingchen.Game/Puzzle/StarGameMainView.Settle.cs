@@ -442,7 +442,16 @@ public sealed partial class StarGameMainView
             showstar_1.SetActive(false);
             showstar_2.SetActive(false);
         }
+        RecordMaxLevel(m_context.level);
         T.isnowGuoGuan = false;
+    }
+
+    /// <summary>The highest level reached, kept at every level end: the level reward panels read it.</summary>
+    private static void RecordMaxLevel(int reached)
+    {
+        var best = Math.Max(Prefs.GetIntInRange("MaxLevel", 1, 1, GameNumerical.MaxLevel), reached);
+        T.maxlevel = best;
+        Prefs.SetInt("MaxLevel", best);
     }
 
     /// <summary>Opens the level-pass red packet (isload) or the surprise one.</summary>

@@ -383,36 +383,6 @@ public sealed partial class StarGameMainView : AnimateView
         ResetGame();
     }
 
-    /// <summary>
-    /// Every board starts with the run's score: the bar, its stars and "目标达成" show it at once
-    /// instead of on the next scoring tap.
-    /// </summary>
-    public void ShowScoreProgress()
-    {
-        if (m_context == null || curLevelFinishScore <= 0f)
-        {
-            return;
-        }
-        var p = m_context.score / curLevelFinishScore;
-        JDT.FillAmount = Math.Clamp(p, 0f, 1f);
-        isTarget = m_context.score >= curLevelFinishScore;
-        targetScore.SetActive(!isTarget);
-        targetFinish.SetActive(isTarget);
-        if (isTarget)
-        {
-            targetFinish.DoKill();
-            targetFinish.ScaleUniform = 1f;
-        }
-        if (hbAni != null)
-        {
-            hbAni.Enabled = JDT.FillAmount >= 1f;
-        }
-        finishstar1 = p > 0.33f;
-        finishstar2 = p > 0.66f;
-        showstar_1.SetActive(finishstar1);
-        showstar_2.SetActive(finishstar2);
-    }
-
     private void RefreshLabels()
     {
         curLevelFinishScore = GameNumerical.GetFinishScore(m_context!.level);

@@ -71,6 +71,56 @@ public class SettingsViewTests
     }
 
     [Fact]
+    public void The_settings_view_shows_switches_changed_elsewhere_while_it_was_hidden()
+    {
+        using var h = Up();
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        var view = StarSettingView.Instance!;
+        string Word(Xingchen.Engine.Widgets.Button b) => b.Node.Find("Text")!.GetComponent<Xingchen.Engine.Widgets.Text>()!.Content;
+        Assert.Equal("开", Word(view.musicbtn));
+        view.CloseAnimator();
+        h.Step(0.6);
+
+        // Music and sounds turned off in the account panel while the settings is hidden.
+        h.Game.OpenAccountPanel();
+        h.Step(0.5);
+        var panel = h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!;
+        h.Tap(panel.musicBtn.Node);
+        h.Tap(panel.soundBtn.Node);
+        Assert.False(T.musicOn || T.soundsOn);
+        panel.OnCloseClick();
+        h.Step(0.6);
+
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        Assert.Same(view, StarSettingView.Instance);
+        Assert.Equal(("关", "关", "开"), (Word(view.musicbtn), Word(view.soundsbtn), Word(view.shockbtn)));
+        Assert.Equal(StarSettingView.OffSprite, view.musicbtn.Node.GetComponent<Xingchen.Engine.Widgets.Image>()!.Sprite);
+        // The next tap turns music on, and the picture follows.
+        h.Tap(view.musicbtn.Node);
+        Assert.True(T.musicOn);
+        Assert.Equal("开", Word(view.musicbtn));
+        Assert.Equal(T.MusicBg, h.Audio.CurrentMusic);
+    }
+
+    // The in-game settings shows the ID alone; only the account panel writes "ID:" before it.
+    [Theory]
+    [InlineData(true, "u-42")]
+    [InlineData(false, "12345")]
+    public void The_in_game_settings_shows_the_host_user_id_alone(bool bridge, string shown)
+    {
+        var host = new ScriptedHost();
+        host.Answers["getUid"] = "u-42";
+        using var h = new GameHarness(host: host);
+        h.Frame();
+        Xingchen.Game.Host.AdUtility.isAd = bridge;
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        Assert.Equal(shown, StarSettingView.Instance!.userid.Content);
+    }
+
+    [Fact]
     public void The_account_panel_shows_the_user_switches_voice_opens_pages_and_closes_on_the_back_key()
     {
         var host = new ScriptedHost();

@@ -89,6 +89,33 @@ public class LevelEndTests
         Assert.All(saved.colorList, c => Assert.InRange(c.color, 0, 2)); // three colours below level 5
     }
 
+    // Level 3's target is 3600: 3580 + the pair's 20 passes, 0 fails. 0 stored means nothing stored.
+    [Theory]
+    [InlineData(1, 980, 0, 2)]
+    [InlineData(3, 3580, 0, 4)]
+    [InlineData(3, 0, 0, 3)]
+    [InlineData(3, 3580, 7, 7)]
+    [InlineData(3, 0, 7, 7)]
+    public void Every_level_end_keeps_the_highest_level_reached(int level, int score, int stored, int expected)
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Score", score);
+            p.SetInt("Level", level);
+            p.SetString("NewHbFrist", "1");
+            if (stored > 0)
+            {
+                p.SetInt("MaxLevel", stored);
+            }
+        });
+        h.Frame();
+        BoardFixture.Load(h, LastMove(10));
+        h.TapCell(0, 9);
+        h.Step(6);
+        Assert.Equal(expected, h.Prefs.GetInt("MaxLevel"));
+        Assert.Equal(expected, T.maxlevel);
+    }
+
     [Fact]
     public void Passing_level_24_targets_66000_on_the_next_board()
     {
