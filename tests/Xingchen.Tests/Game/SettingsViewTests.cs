@@ -70,6 +70,33 @@ public class SettingsViewTests
         Assert.Equal("True", h.Prefs.GetString("musicOn"));
     }
 
+    // Music off at boot, so no board start has set the volume; either switch starts it as the board does.
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("account")]
+    public void Music_switched_on_in_either_settings_plays_at_the_board_start_volume(string where)
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetString("musicOn", "False"));
+        h.Frame();
+        Assert.Null(h.Audio.CurrentMusic);
+        h.Audio.MusicVolume = 1f;
+        if (where == "settings")
+        {
+            h.Game.OpenSetting();
+            h.Step(0.5);
+            h.Tap(StarSettingView.Instance!.musicbtn.Node);
+        }
+        else
+        {
+            h.Game.OpenAccountPanel();
+            h.Step(0.5);
+            h.Tap(h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!.musicBtn.Node);
+        }
+        Assert.Equal(T.MusicBg, h.Audio.CurrentMusic);
+        Assert.Equal(T.MusicVolume, h.Audio.MusicVolume);
+        Assert.Equal(0.3f, T.MusicVolume);
+    }
+
     [Fact]
     public void The_settings_view_shows_switches_changed_elsewhere_while_it_was_hidden()
     {
