@@ -193,6 +193,50 @@ public class SettingsViewTests
         Assert.False(panel.Node.ActiveSelf);
     }
 
+    // No address stored (the host never answered), or one that is no web address: the player is told.
+    [Theory]
+    [InlineData("settings", "UserPP", "", "暂无隐私政策，请稍后再试")]
+    [InlineData("settings", "UserTos", "", "暂无用户协议，请稍后再试")]
+    [InlineData("account", "UserPP", "", "暂无隐私政策，请稍后再试")]
+    [InlineData("account", "UserTos", "file:///etc/passwd", "暂无用户协议，请稍后再试")]
+    public void A_policy_button_without_a_usable_address_shows_a_toast(string where, string key, string stored, string toast)
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetString(key, stored));
+        h.Frame();
+        h.Prefs.SetString(key, stored); // whatever the start stored from the host
+        var launched = 0;
+        var previous = SystemBrowser.Launcher;
+        SystemBrowser.Launcher = _ =>
+        {
+            launched++;
+            return true;
+        };
+        try
+        {
+            if (where == "settings")
+            {
+                h.Game.OpenSetting();
+                h.Step(0.5);
+                var view = StarSettingView.Instance!;
+                h.Tap(key == "UserPP" ? view.ysbtn.Node : view.yhbtn.Node);
+            }
+            else
+            {
+                h.Game.OpenAccountPanel();
+                h.Step(0.5);
+                var panel = h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!;
+                h.Tap(key == "UserPP" ? panel.ysBtn.Node : panel.yhBtn.Node);
+            }
+        }
+        finally
+        {
+            SystemBrowser.Launcher = previous;
+        }
+        Assert.Equal(0, launched);
+        Assert.Equal(toast, h.ToastText);
+        Assert.False(PolicyPageView.Instance?.Node.ActiveSelf ?? false);
+    }
+
     [Fact]
     public void Without_a_browser_the_policy_page_opens_inside_the_game_and_the_back_key_closes_it()
     {
