@@ -150,7 +150,7 @@ public static class T
         exchangeStar = p.GetIntInRange("ExchangeStar", exchangeStar, 0, GameNumerical.MaxProps);
         changeColor = p.GetIntInRange("ChangeColor", changeColor, 0, GameNumerical.MaxProps);
         zdstar = p.GetIntInRange("ZdStar", zdstar, 0, GameNumerical.MaxProps);
-        playerYuE = p.GetFloatInRange("playerYuE", playerYuE, 0f, (float)Money.MaxYuan);
+        playerYuE = Ledger.YuanFloat(Ledger.Balance(Purse.Cash));
         giveHB = p.GetInt("GiveHB", 0);
         startGuild = p.GetInt("StartGuild", 0);
         newplayerGuildNum = p.GetInt("NewplayerGuildNum", 0);

@@ -182,7 +182,7 @@ public sealed class LianDianHB : Component
     {
         if (T.playerYuE < Ceiling)
         {
-            LocalBalance.Add(value);
+            LocalBalance.Add(value, "点红包", Ledger.Serial("tap"));
         }
     }
 

@@ -210,7 +210,7 @@ public sealed class MeiRiFenHongView : Component
         var elapsed = 0;
         for (var i = 0; i < times; i++)
         {
-            var (start, end) = LocalBalance.Add(StepOf(T.playerYuE));
+            var (start, end) = LocalBalance.Add(StepOf(T.playerYuE), "每日分红", Ledger.Serial("dividend"));
             RefreshYuE(start, end, 1f);
             elapsed += 1;
             yield return Wait.Seconds(1f);
@@ -302,7 +302,7 @@ public sealed class MeiRiFenHongView : Component
 
     private void AddMoney(float yuan)
     {
-        LocalBalance.Add(yuan);
+        LocalBalance.Add(yuan, "测试", Ledger.Serial("debug"));
         RefreshYuE();
     }
 

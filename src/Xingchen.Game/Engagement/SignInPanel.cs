@@ -435,7 +435,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
                 _videoPending = false;
                 return;
             }
-            receiver.InitActon(status =>
+            var held = receiver.InitActon(status =>
             {
                 if (status != "close")
                 {
@@ -453,6 +453,12 @@ public sealed class SignInPanel : Component, IMessageReceiver
                     Node.SetActive(false);
                 }
             }, true);
+            if (!held)
+            {
+                // Another video is under way: this press asked for nothing.
+                _videoPending = false;
+                return;
+            }
             AdUtility.playRewardedVideo(2, 0, false);
             return;
         }

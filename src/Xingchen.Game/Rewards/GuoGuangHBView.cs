@@ -21,7 +21,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
 
     public const float CloseDelay = 2.5f;
     public const string FailedToast = "奖励领取失败";
-    public const string NotReadyToast = "广告未就绪，请稍后再试";
+    public const string NotReadyToast = AndroidCallBack.VideoBusyToast;
 
     public static GuoGuangHBView? Instance;
 

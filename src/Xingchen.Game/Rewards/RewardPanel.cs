@@ -174,14 +174,19 @@ public sealed class RewardPanel : Component, IRewardPopup
     public void DoubleClick()
     {
         AdUtility.DestroyCardAd();
-        isDouble = true;
-        AndroidCallBack.Instance?.InitActon(status =>
+        var held = AndroidCallBack.Instance?.InitActon(status =>
         {
             if (status == "suss")
             {
                 AdUtility.ShowCardAd("");
             }
         }, true);
+        if (held == false)
+        {
+            // Refused while another video is under way: nothing is doubled.
+            return;
+        }
+        isDouble = true;
         AdUtility.playRewardedVideo(2, 1, true);
     }
 

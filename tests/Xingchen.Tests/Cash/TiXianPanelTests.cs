@@ -129,6 +129,26 @@ public class TiXianPanelTests
     }
 
     [Fact]
+    public void Each_video_request_sends_one_withdrawal_however_many_closes_are_answered()
+    {
+        using var h = Boot(amount: "100000");
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 3)));
+        for (var request = 1; request <= 2; request++)
+        {
+            Panel.TiXianBtnClick();
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
+            for (var i = 0; i < 3; i++)
+            {
+                h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+            }
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+            Assert.Equal(request, h.Host.Commands.Count(c => c.Method == "wxtx"));
+            h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
+            h.Step(TiXianPanel.TxBlockSeconds + 0.1);
+        }
+    }
+
+    [Fact]
     public void A_paid_withdrawal_shows_the_success_panel_and_a_refused_one_the_hosts_text()
     {
         using var h = Boot();
@@ -323,8 +343,15 @@ public class TiXianPanelTests
         Assert.False(Panel.tixian_btn.Interactable);
         Assert.Equal(1.25f, Panel.txValue, 4);
         Assert.True(AndroidCallBack.Instance!.loadingPanel!.ActiveSelf);
+        // A tier list before the answer leaves the tier button off; the list after it brings it back.
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1), ("b", 5000, 1)));
+        Assert.False(Panel.tixian_btn.Interactable);
         h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
         Assert.False(AndroidCallBack.Instance.loadingPanel.ActiveSelf);
+        Assert.False(Panel.tixian_btn.Interactable);
+        Assert.Contains(h.Host.Commands, c => c.Method == "getTaskState");
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("b", 5000, 1)));
+        Assert.True(Panel.tixian_btn.Interactable);
     }
 
     [Theory]

@@ -388,7 +388,7 @@ public class TurntableTests
         Assert.Equal(2, LuckyTurntable.GroupFor(5f, ladder.moneyLimit));
         Assert.Equal(1, LuckyTurntable.GroupFor(10f, ladder.moneyLimit));
         Assert.Equal(0, LuckyTurntable.GroupFor(100f, ladder.moneyLimit));
-        ladder.CoinCount = 5f;
+        TestMoney.SetLadder(5f);
         var t = LuckyTurntable.Instance!;
         t.Open();
         h.Frame();
