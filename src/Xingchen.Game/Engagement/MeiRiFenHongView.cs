@@ -105,12 +105,14 @@ public sealed class MeiRiFenHongView : Component
     private void OnStarterClaimed()
     {
         entryRedPoint?.SetActive(false);
-        JudgeNowDay();
         // Claiming unlocks today's period even when the day is not new to the time service (or it is down).
-        if (!IsRunning)
+        JudgeNowDay(() =>
         {
-            SelectAddYuE();
-        }
+            if (!IsRunning)
+            {
+                SelectAddYuE();
+            }
+        });
         OpenPanel();
     }
 
@@ -165,9 +167,23 @@ public sealed class MeiRiFenHongView : Component
     public float StepOf(float b) => Tier(b) switch { 0 => step_0, 1 => step_1, _ => step_2 };
 
     /// <summary>A new server day gives a fresh period and fresh videos; otherwise the stored period resumes.</summary>
-    public void JudgeNowDay()
+    public void JudgeNowDay() => JudgeNowDay(null);
+
+    /// <summary>The same, then <paramref name="then"/> once the time service has answered (or failed).</summary>
+    private void JudgeNowDay(Action? then)
     {
-        if (QuillUtility.GetServerTime("Now"))
+        // Until the answer the stored day holds: the videos used so far stay used.
+        onClickTime = Math.Max(0, Services.Prefs.GetInt("OnClickTime", onClickTime));
+        ServerDate.Start(this, QuillUtility.GetServerTime("Now", newDay =>
+        {
+            OnServerDay(newDay);
+            then?.Invoke();
+        }));
+    }
+
+    private void OnServerDay(bool newDay)
+    {
+        if (newDay)
         {
             onClickTime = 0;
             SelectAddYuE();

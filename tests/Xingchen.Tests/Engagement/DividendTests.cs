@@ -137,8 +137,8 @@ public class DividendTests
             });
             HostSettings.TimeServiceUrl = server.Url("getSysTime.do");
             h.Frame();
-            h.Frame();
             var view = MeiRiFenHongView.Instance!;
+            Assert.True(h.FramesUntil(() => h.Prefs.GetInt("OnClickTime", -1) == 0));
             Assert.Equal(0, view.onClickTime);
             Assert.Equal(0, h.Prefs.GetInt("OnClickTime", -1));
             Assert.True(view.IsRunning);

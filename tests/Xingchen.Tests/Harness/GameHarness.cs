@@ -64,6 +64,22 @@ public sealed class GameHarness : IDisposable
         }
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds or this much real time has passed (web answers come from other threads).</summary>
+    public bool FramesUntil(Func<bool> done, double realSeconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow >= until)
+            {
+                return false;
+            }
+            Frame();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     /// <summary>Taps the centre of a node through the pointer router, as a player would.</summary>
     public void Tap(Node node)
     {
