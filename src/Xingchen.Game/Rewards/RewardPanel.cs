@@ -82,8 +82,8 @@ public sealed class RewardPanel : Component, IRewardPopup
         }
         if (amount != 0)
         {
-            // A clock-in payout, in the host's ten-thousandths of a yuan.
-            allRewardTxts[1].Content = Money.Gain(float.IsFinite(amount) ? Money.FromHostUnits((long)amount) : 0m);
+            // A clock-in payout reads as the host's own figure, a plain integer.
+            allRewardTxts[1].Content = ((long)Math.Min(amount, int.MaxValue)).ToString(CultureInfo.InvariantCulture);
             sginBtn.SetActive(true);
             foreach (var b in btnList)
             {
