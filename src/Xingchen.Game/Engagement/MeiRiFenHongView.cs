@@ -26,6 +26,7 @@ public sealed class MeiRiFenHongView : Component
     public const string LeftFormat = "剩余{0}秒";
     public const string AddFormat = "点击增加{0}秒";
     public const string EntryCaption = "每日分红";
+    public const string ServerDayName = "Now";
 
     public static MeiRiFenHongView? Instance;
 
@@ -174,7 +175,7 @@ public sealed class MeiRiFenHongView : Component
     {
         // Until the answer the stored day holds: the videos used so far stay used.
         onClickTime = Math.Max(0, Services.Prefs.GetInt("OnClickTime", onClickTime));
-        ServerDate.Start(this, QuillUtility.GetServerTime("Now", newDay =>
+        ServerDate.Start(this, QuillUtility.GetServerTime(ServerDayName, newDay =>
         {
             OnServerDay(newDay);
             then?.Invoke();
@@ -214,6 +215,8 @@ public sealed class MeiRiFenHongView : Component
     private void StartPeriod(float times)
     {
         StopRoutine(_period);
+        // A period just granted survives a quit before its first second is over.
+        Services.Prefs.SetFloat("ShengYuTime", Math.Max(0f, times));
         _period = StartRoutine(AddYue(times));
     }
 
@@ -226,11 +229,18 @@ public sealed class MeiRiFenHongView : Component
         var elapsed = 0;
         for (var i = 0; i < times; i++)
         {
-            var (start, end) = LocalBalance.Add(StepOf(T.playerYuE), "每日分红", Ledger.Serial("dividend"));
-            RefreshYuE(start, end, 1f);
-            elapsed += 1;
+            // Paid when its second is over, with the time left in the same commit: a quit mid-second loses
+            // that second, and a restart can never pay one twice.
+            var claim = StepClaim(times - elapsed);
             yield return Wait.Seconds(1f);
+            elapsed += 1;
             var left = times - elapsed;
+            var step = LocalBalance.Units(Money.FromYuan(StepOf(T.playerYuE)));
+            if (step > 0)
+            {
+                var (start, end) = LocalBalance.Add(step / (decimal)Ledger.UnitsPerYuan, "每日分红", claim);
+                RefreshYuE(start, end, 1f);
+            }
             SetLeft(left);
             Services.Prefs.SetFloat("ShengYuTime", left);
         }
@@ -255,6 +265,20 @@ public sealed class MeiRiFenHongView : Component
         {
             Exhausted();
         }
+    }
+
+    /// <summary>
+    /// The claim of one second of a period: the server day, the period (0 the day's own, then one per
+    /// video) and the seconds left when it began, which only go down within a period.
+    /// </summary>
+    public string StepClaim(float left)
+    {
+        var day = Services.Prefs.GetString("ServerTime" + ServerDayName, "");
+        if (day.Length is 0 or > 16)
+        {
+            day = "-";
+        }
+        return string.Format(CultureInfo.InvariantCulture, "dividend:{0}:p{1}:s{2}", day, onClickTime, (long)Math.Ceiling(left));
     }
 
     private void Exhausted()
@@ -290,9 +314,10 @@ public sealed class MeiRiFenHongView : Component
     {
         if (status == "suss")
         {
-            StartPeriod(AddTime(T.playerYuE));
+            // Counted first: the period's claims carry its number.
             onClickTime += 1;
             Services.Prefs.SetInt("OnClickTime", onClickTime);
+            StartPeriod(AddTime(T.playerYuE));
             shengyutime.Node.SetActive(true);
             onClickAd_Btn.Node.SetActive(false);
             Gate.ReadyGG();
