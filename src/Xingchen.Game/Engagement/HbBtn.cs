@@ -65,6 +65,9 @@ public sealed class HbBtn : Component
             }
             else
             {
+                // No countdown left: the cycle is over (or its rain was cut off by a quit), so a press rains.
+                clickCount = 0;
+                p.SetInt("ClickCount", 0);
                 SetFree();
             }
         }
@@ -135,6 +138,7 @@ public sealed class HbBtn : Component
         {
             isStartTime = false;
             clickCount = 0;
+            Services.Prefs.SetInt("ClickCount", 0);
             SetFree();
         }
     }

@@ -167,6 +167,37 @@ public class TimedHbTests
         Assert.Equal(CountdownLabel.FreeText, button.GameCountTimeText.Content);
     }
 
+    [Theory]
+    [InlineData(true)] // the countdown ran out before the quit
+    [InlineData(false)] // quit while it rained, before the countdown began
+    public void After_a_restart_the_same_day_a_free_rain_button_starts_a_rain(bool countdownOver)
+    {
+        using var dir = new TempDir();
+        var now = new DateTime(2026, 12, 22, 10, 0, 0);
+        var h = new GameHarness(host: VideoHost(), dataDir: dir.Path, now: now);
+        h.Frame();
+        h.Frame();
+        h.Tap(Entry(h, "HbBtn"));
+        h.Step(countdownOver ? 12 : 3, 0.05f);
+        if (countdownOver)
+        {
+            RedRainPanel.Instance!.ClosePanel();
+            h.Step(RedRainPanel.NextRainSeconds + 2, 0.5f);
+            Assert.True(HbBtn.instance!.isStart);
+        }
+        h.Kill();
+        using (h = new GameHarness(host: VideoHost(), dataDir: dir.Path, now: now.AddMinutes(10)))
+        {
+            h.Frame();
+            h.Frame();
+            Assert.True(HbBtn.instance!.isStart);
+            h.Tap(Entry(h, "HbBtn"));
+            h.Frame();
+            Assert.True(RedRainPanel.Instance!.IsShowing);
+            Assert.Equal(1, h.Prefs.GetInt("ClickCount", 0));
+        }
+    }
+
     [Fact]
     public void The_online_packet_pays_six_times_a_day_then_hides_until_a_later_day()
     {
