@@ -46,10 +46,28 @@ public sealed class GetPropsPanel : Component
         propsType = type;
     }
 
+    /// <summary>
+    /// Grants prop <paramref name="type"/> now, in the frame of the opening or draw it belongs to, and shows
+    /// it; the accept button then only closes, so a quit while the panel is up loses nothing.
+    /// </summary>
+    public void GiveGranted(int type)
+    {
+        GiveProps(type);
+        AcceptEvent(type);
+        _granted = true;
+    }
+
+    private bool _granted;
+
     public void CloseEvent()
     {
         T.ButtonSound();
         Node.SetActive(false);
+        if (_granted)
+        {
+            _granted = false;
+            return;
+        }
         AcceptEvent(propsType);
     }
 
