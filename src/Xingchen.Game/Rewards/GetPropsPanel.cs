@@ -52,8 +52,14 @@ public sealed class GetPropsPanel : Component
     /// </summary>
     public void GiveGranted(int type)
     {
-        GiveProps(type);
         AcceptEvent(type);
+        ShowGranted(type);
+    }
+
+    /// <summary>Shows prop <paramref name="type"/> that its caller has already granted; the accept button only closes.</summary>
+    public void ShowGranted(int type)
+    {
+        GiveProps(type);
         _granted = true;
     }
 
