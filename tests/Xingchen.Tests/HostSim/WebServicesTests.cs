@@ -128,7 +128,6 @@ public class WebServicesTests
     [InlineData("/config/com.xingchen.star/config.json/..")]
     [InlineData("/config/..%2f..%2fetc%2fpasswd/config.json")]
     [InlineData("/pages/../../../../etc/passwd")]
-    [InlineData("/pages/privacy.html%00")]
     [InlineData("/avatar/24.png")]
     [InlineData("/avatar/01.png")]
     [InlineData("/avatar/-1.png")]
@@ -141,6 +140,15 @@ public class WebServicesTests
         Assert.Equal(404, status);
         Assert.DoesNotContain("root:", body);
         Assert.DoesNotContain("qqGroup", body);
+    }
+
+    [Fact]
+    public async Task A_nul_in_the_path_is_refused_by_the_server_before_any_route()
+    {
+        using var web = EmbeddedWebServices.Start(Options(DateTime.Now));
+        var (status, body) = await RawGet(web.BaseAddress.Port, "/pages/privacy.html%00");
+        Assert.Equal(400, status);
+        Assert.DoesNotContain("隐私政策", body);
     }
 
     [Fact]
