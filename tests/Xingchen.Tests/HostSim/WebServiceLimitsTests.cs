@@ -27,13 +27,17 @@ public class WebServiceLimitsTests
     {
         var log = TestLog.Open();
         using var web = EmbeddedWebServices.Start(Options);
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < 30; i++)
         {
-            using var client = new TcpClient { LingerState = new LingerOption(true, 0) };
+            using var client = new TcpClient { LingerState = new LingerOption(true, 0), ReceiveBufferSize = 4096 };
             await client.ConnectAsync(IPAddress.Loopback, web.BaseAddress.Port);
+            var stream = client.GetStream();
+            // Many answers asked for at once, so that some are still being written when the client resets.
             var target = i % 2 == 0 ? "/icon.png" : $"/avatar/{i % AvatarArt.Count}.png";
-            await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: x\r\n\r\n"));
-            // Closed with a reset, before the answer is read.
+            var one = $"GET {target} HTTP/1.1\r\nHost: x\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(one, 200))));
+            await stream.ReadExactlyAsync(new byte[64]);
+            await Task.Delay(20);
         }
         // The server still answers, and the hang-ups left no error and no flood.
         using var http = new HttpClient();
