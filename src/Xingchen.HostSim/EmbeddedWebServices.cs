@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -51,6 +52,7 @@ public sealed class EmbeddedWebServices : IDisposable
         Add(DebugConfigPath(options), Path.Combine(root, "config", "debug", "gameconfig-brightfold.json"), "application/json", DefaultDocuments.Debug);
         Add(PrivacyPath, Path.Combine(root, "pages", "privacy.html"), "text/html", DefaultDocuments.Page("隐私政策"));
         Add(AgreementPath, Path.Combine(root, "pages", "agreement.html"), "text/html", DefaultDocuments.Page("用户协议"));
+        // Routes go in before the server starts taking connections.
         app.Run(Answer);
     }
 
@@ -98,42 +100,77 @@ public sealed class EmbeddedWebServices : IDisposable
             }
         }
         Exception? last = null;
-        for (var attempt = 0; attempt < wanted.Count + 8; attempt++)
+        for (var attempt = 0; attempt < wanted.Count + 3; attempt++)
         {
-            var port = attempt < wanted.Count ? wanted[attempt] : FreePort();
-            var app = Build(port, limits);
-            EmbeddedWebServices? web = null;
+            // Port 0: the system picks a free one.
+            var port = attempt < wanted.Count ? wanted[attempt] : 0;
+            Socket socket;
             try
             {
-                // Routes go in before the server starts taking connections.
-                web = new EmbeddedWebServices(app, port, options);
-                app.StartAsync().GetAwaiter().GetResult();
-                Log.LogInformation("Host web services on http://127.0.0.1:{Port}/", port);
-                if (options.WebPort > 0 && attempt >= wanted.Count)
-                {
-                    KeepPort(options.WebPortPath, port);
-                }
-                return web;
+                socket = ListenOnLoopback(port);
             }
-            catch (Exception ex) when (ex is IOException or SocketException or InvalidOperationException)
+            catch (SocketException ex)
             {
                 last = ex;
-                app.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 if (attempt < wanted.Count)
                 {
                     Log.LogWarning("Host web port {Port} is not available", port);
                 }
+                continue;
             }
+            port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+            var app = Build(socket, limits);
+            var web = new EmbeddedWebServices(app, port, options);
+            try
+            {
+                app.StartAsync().GetAwaiter().GetResult();
+            }
+            catch
+            {
+                app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                socket.Dispose();
+                throw;
+            }
+            Log.LogInformation("Host web services on http://127.0.0.1:{Port}/", port);
+            if (options.WebPort > 0 && attempt >= wanted.Count)
+            {
+                KeepPort(options.WebPortPath, port);
+            }
+            return web;
         }
         throw new InvalidOperationException("The host web services could not open a loopback port.", last);
     }
 
     /// <summary>
-    /// A Kestrel server on 127.0.0.1:<paramref name="port"/> and nothing else: no configuration files or
+    /// The listening socket, bound here rather than by the server so that a taken port is a plain refusal
+    /// to try the next one. On Windows no other program may bind the same port beside it.
+    /// </summary>
+    private static Socket ListenOnLoopback(int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                socket.ExclusiveAddressUse = true;
+            }
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(128);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A Kestrel server on the given loopback socket and nothing else: no configuration files or
     /// environment read, no console lifetime (the game owns Ctrl+C), the server's own warnings into the
     /// game's log at most once per burst.
     /// </summary>
-    private static WebApplication Build(int port, WebLimits limits)
+    private static WebApplication Build(Socket socket, WebLimits limits)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -146,10 +183,11 @@ public sealed class EmbeddedWebServices : IDisposable
         builder.Logging.AddProvider(new ServerLogProvider());
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.Services.Configure<SocketTransportOptions>(o => o.CreateBoundListenSocket = _ => socket);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Listen(IPAddress.Loopback, port, l => l.Protocols = HttpProtocols.Http1);
+            k.Listen((IPEndPoint)socket.LocalEndPoint!, l => l.Protocols = HttpProtocols.Http1);
             limits.ApplyTo(k.Limits);
         });
         return builder.Build();
@@ -204,15 +242,6 @@ public sealed class EmbeddedWebServices : IDisposable
 
     private void Add(string route, string file, string type, string fallback) =>
         _documents.TryAdd(route, new Document(file, type + "; charset=utf-8", fallback));
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private async Task Answer(HttpContext ctx)
     {

@@ -66,6 +66,17 @@ public class WebServicesTests
     }
 
     [Fact]
+    public void A_taken_port_is_a_warning_and_no_error_line()
+    {
+        var log = TestLog.Open();
+        using var holder = new LoopbackServer();
+        using var web = EmbeddedWebServices.Start(new HostSimOptions { WallClock = () => DateTime.Now, WebPort = holder.Port });
+        Assert.NotEqual(holder.Port, web.BaseAddress.Port);
+        Assert.Contains(log.Lines, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning && e.Message.Contains(holder.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        log.Close();
+    }
+
+    [Fact]
     public async Task Configuration_documents_read_as_the_game_reads_them()
     {
         using var web = EmbeddedWebServices.Start(Options(DateTime.Now));
