@@ -439,7 +439,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         else
         {
             Log.LogWarning("Withdrawal request with an amount that is not a number refused");
-            outcome = new WithdrawOutcome("提现参数错误", 0);
+            outcome = Change(() => Account.Refuse("request:" + fields[1] + "," + fields[2], "提现参数错误"));
         }
         Send(to, "onTXCallBack", outcome.Paid ? "suss" : outcome.Error!);
     }

@@ -25,6 +25,16 @@ public interface IPreferenceStore : IDisposable
 
     void DeleteAll();
 
+    /// <summary>
+    /// Appends a row to the journal, an append-only table beside the preferences. It is written in the same
+    /// transaction as the preference changes made in this frame, so a claim's state and its payment reach
+    /// the disk together or not at all.
+    /// </summary>
+    void Append(in JournalRow row);
+
+    /// <summary>Every journal row, oldest first: those read at open, then those appended since.</summary>
+    IReadOnlyList<JournalRow> Journal { get; }
+
     /// <summary>Number of keys changed since the last commit (a failed write's keys count again).</summary>
     int PendingCount { get; }
 

@@ -34,6 +34,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly Dictionary<string, Entry> _values;
     private readonly HashSet<string> _unreadable;
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private readonly List<JournalRow> _journal;
+    // Appended since the last commit, or handed back by a failed write; saved in order.
+    private readonly List<JournalRow> _journalPending = new();
     private readonly Writer? _writer;
     private bool _clearAll;
     private bool _writeFailing;
@@ -41,9 +44,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private long _savedAtFailure;
     private bool _disposed;
 
-    private SqlitePreferenceStore(Schema? schema, Dictionary<string, Entry> values, HashSet<string> unreadable, string? filePath)
+    private SqlitePreferenceStore(Schema? schema, Dictionary<string, Entry> values, HashSet<string> unreadable, List<JournalRow> journal, string? filePath)
     {
         _values = values;
+        _journal = journal;
         _unreadable = unreadable;
         FilePath = filePath;
         if (schema != null)
@@ -67,7 +71,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>Batches the writer thread has run and the time it spent on them; exact once <see cref="Flush"/> has returned.</summary>
     public PreferenceWriterStats WriterStats => _writer?.Stats ?? default;
 
-    private bool HasPending => _dirty.Count > 0 || _clearAll;
+    private bool HasPending => _dirty.Count > 0 || _clearAll || _journalPending.Count > 0;
+
+    public IReadOnlyList<JournalRow> Journal => _journal;
 
     /// <summary>
     /// Opens (or creates) the store at <paramref name="filePath"/>. A file that is not a usable preference
@@ -197,7 +203,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         _values.Clear();
         _unreadable.Clear();
+        // A wiped save starts its books afresh too, or the journal would disagree with every balance.
+        _journal.Clear();
+        _journalPending.Clear();
         _clearAll = true;
+    }
+
+    public void Append(in JournalRow row)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(row.Account);
+        ArgumentNullException.ThrowIfNull(row.Source);
+        ArgumentNullException.ThrowIfNull(row.Claim);
+        _journal.Add(row);
+        _journalPending.Add(row);
     }
 
     public void Commit()
@@ -207,6 +226,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         if (writer == null)
         {
             _dirty.Clear();
+            _journalPending.Clear();
             _clearAll = false;
             return;
         }
@@ -245,6 +265,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 {
                     queued.Put(key, _values.TryGetValue(key, out var e) ? e : default);
                 }
+                queued.Journal.AddRange(_journalPending);
+                _journalPending.Clear();
                 _dirty.Clear();
                 _clearAll = false;
                 writer.StartIfIdle();
@@ -341,6 +363,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             _dirty.Add(queued.Rows[i].Key);
         }
+        // Journal rows are not re-read from memory like values, so they go back whole, ahead of newer ones.
+        _journalPending.InsertRange(0, queued.Journal);
+        _journalPending.InsertRange(0, failed.Journal);
         failed.Reset();
         queued.Reset();
         return writer.TakeFailure();
@@ -382,7 +407,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     private static SqlitePreferenceStore InMemory() =>
-        new(null, new Dictionary<string, Entry>(StringComparer.Ordinal), new HashSet<string>(StringComparer.Ordinal), null);
+        new(null, new Dictionary<string, Entry>(StringComparer.Ordinal), new HashSet<string>(StringComparer.Ordinal), new List<JournalRow>(), null);
 
     private static LoadResult TryLoad(string fullPath)
     {
@@ -400,6 +425,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
             var unreadable = new HashSet<string>(StringComparer.Ordinal);
+            var journal = new List<JournalRow>();
             var inspected = false;
             if (File.Exists(fullPath))
             {
@@ -410,7 +436,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 try
                 {
                     reader.Open();
-                    Inspect(reader, values, unreadable);
+                    Inspect(reader, values, unreadable, journal);
                     inspected = true;
                 }
                 catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) == SqliteReadOnly)
@@ -424,24 +450,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             connection.Open();
             if (!inspected)
             {
-                Inspect(connection, values, unreadable);
+                Inspect(connection, values, unreadable, journal);
             }
 
-            var journal = Scalar(connection, "PRAGMA journal_mode=WAL;") as string;
-            if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
+            var journalMode = Scalar(connection, "PRAGMA journal_mode=WAL;") as string;
+            if (!string.Equals(journalMode, "wal", StringComparison.OrdinalIgnoreCase))
             {
-                Log.LogWarning("Preference file {Path} runs in journal mode {Mode} instead of WAL", fullPath, journal);
+                Log.LogWarning("Preference file {Path} runs in journal mode {Mode} instead of WAL", fullPath, journalMode);
             }
             // WAL with synchronous=NORMAL keeps every committed frame across a process crash or kill -9; only power loss may drop the last ones.
             Scalar(connection, "PRAGMA synchronous=NORMAL;");
             Scalar(connection, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;");
+            Scalar(connection, JournalTable);
             schema = Schema.Prepare(connection);
 
             if (unreadable.Count > 0)
             {
                 Log.LogWarning("Ignored {Count} preference entries in {Path} that have an unknown type or value", unreadable.Count, fullPath);
             }
-            return new LoadResult(new SqlitePreferenceStore(schema, values, unreadable, fullPath), null, false);
+            return new LoadResult(new SqlitePreferenceStore(schema, values, unreadable, journal, fullPath), null, false);
         }
         catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException
                                        or InvalidOperationException or DllNotFoundException or TypeInitializationException)
@@ -455,7 +482,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <summary>Checks the file is a sound preference database and reads its rows, without writing anything.</summary>
-    private static void Inspect(SqliteConnection connection, Dictionary<string, Entry> values, HashSet<string> unreadable)
+    private static void Inspect(SqliteConnection connection, Dictionary<string, Entry> values, HashSet<string> unreadable, List<JournalRow> journal)
     {
         var check = Scalar(connection, "PRAGMA quick_check;") as string;
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
@@ -471,9 +498,44 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             throw new InvalidDataException($"prefs is a {existing}, not a table");
         }
-        // Compiling the write statements proves the table has the columns and key they need.
-        Schema.Prepare(connection).DisposeCommands();
+        var ledger = Scalar(connection, "SELECT type FROM sqlite_schema WHERE name = 'ledger' COLLATE NOCASE;") as string;
+        if (ledger != null && ledger != "table")
+        {
+            throw new InvalidDataException($"ledger is a {ledger}, not a table");
+        }
+        // Compiling the write statements proves the tables have the columns and key they need; a file from
+        // before the journal gets its table when opened for writing.
+        Schema.Prepare(connection, withJournal: ledger != null).DisposeCommands();
         ReadAll(connection, values, unreadable);
+        if (ledger != null)
+        {
+            ReadJournal(connection, journal);
+        }
+    }
+
+    private static void ReadJournal(SqliteConnection connection, List<JournalRow> journal)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT time, account, amount, after, source, claim FROM ledger ORDER BY id;";
+        using var reader = cmd.ExecuteReader();
+        var skipped = 0;
+        while (reader.Read())
+        {
+            if (reader.GetValue(0) is long time && reader.GetValue(1) is string account && reader.GetValue(2) is long amount
+                && reader.GetValue(3) is long after && reader.GetValue(4) is string source && reader.GetValue(5) is string claim)
+            {
+                journal.Add(new JournalRow(time, account, amount, after, source, claim));
+            }
+            else
+            {
+                skipped++;
+            }
+        }
+        if (skipped > 0)
+        {
+            // Kept in the file as they are; the audit names the balance they leave unexplained.
+            Log.LogWarning("Ignored {Count} ledger rows with an unreadable value", skipped);
+        }
     }
 
     private static void ReadAll(SqliteConnection connection, Dictionary<string, Entry> values, HashSet<string> unreadable)
@@ -544,6 +606,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    private const string JournalTable = "CREATE TABLE IF NOT EXISTS ledger(id INTEGER PRIMARY KEY, time INTEGER NOT NULL, "
+        + "account TEXT NOT NULL, amount INTEGER NOT NULL, after INTEGER NOT NULL, source TEXT NOT NULL, claim TEXT NOT NULL);";
+
     private readonly record struct Entry(int Kind, int Number, string? Text);
 
     private readonly record struct LoadResult(SqlitePreferenceStore? Store, Exception? Error, bool ContentAtFault);
@@ -562,7 +627,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         /// <summary>Empty the table before writing the rows: DeleteAll came before them.</summary>
         public bool ClearAll { get; set; }
 
-        public bool HasWork => Count > 0 || ClearAll;
+        /// <summary>Journal rows to append after the values, in the order they were made.</summary>
+        public List<JournalRow> Journal { get; } = new();
+
+        public bool HasWork => Count > 0 || ClearAll || Journal.Count > 0;
 
         public void Put(string key, Entry entry)
         {
@@ -586,6 +654,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             // Drop the strings so a saved value is not kept alive by the buffer.
             Array.Clear(Rows, 0, Count);
             _rowOf.Clear();
+            Journal.Clear();
             Count = 0;
             ClearAll = false;
         }
@@ -610,6 +679,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         private readonly SqliteParameter _upsertType;
         private readonly SqliteParameter _upsertValue;
         private readonly SqliteParameter _deleteKey;
+        private readonly SqliteParameterCollection _append;
         private readonly ManualResetEventSlim _work = new(false);
         private readonly ManualResetEventSlim _idle = new(true);
         private readonly Thread _thread;
@@ -632,6 +702,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _upsertType = schema.Upsert.Parameters["$type"];
             _upsertValue = schema.Upsert.Parameters["$value"];
             _deleteKey = schema.Delete.Parameters["$key"];
+            _append = schema.Append.Parameters;
             // Background, so a game that exits without disposing is not held open; Dispose is what saves.
             _thread = new Thread(Run) { IsBackground = true, Name = "Preference writer" };
             _thread.Start();
@@ -753,9 +824,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 _schema.Upsert.Transaction = tx;
                 _schema.Delete.Transaction = tx;
                 _schema.Clear.Transaction = tx;
+                _schema.ClearJournal.Transaction = tx;
+                _schema.Append.Transaction = tx;
                 if (batch.ClearAll)
                 {
                     _schema.Clear.ExecuteNonQuery();
+                    _schema.ClearJournal.ExecuteNonQuery();
                 }
                 var rows = batch.Rows;
                 for (var i = 0; i < batch.Count; i++)
@@ -773,6 +847,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                         _upsertValue.Value = e.Kind == KindText ? e.Text! : (object)e.Number;
                         _schema.Upsert.ExecuteNonQuery();
                     }
+                }
+                foreach (var j in batch.Journal)
+                {
+                    _append[0].Value = j.Time;
+                    _append[1].Value = j.Account;
+                    _append[2].Value = j.Amount;
+                    _append[3].Value = j.After;
+                    _append[4].Value = j.Source;
+                    _append[5].Value = j.Claim;
+                    _schema.Append.ExecuteNonQuery();
                 }
                 tx.Commit();
                 return null;
@@ -804,12 +888,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private sealed class Schema
     {
-        private Schema(SqliteConnection connection, SqliteCommand upsert, SqliteCommand delete, SqliteCommand clear)
+        private Schema(SqliteConnection connection, SqliteCommand upsert, SqliteCommand delete, SqliteCommand clear,
+            SqliteCommand append, SqliteCommand clearJournal)
         {
             Connection = connection;
             Upsert = upsert;
             Delete = delete;
             Clear = clear;
+            Append = append;
+            ClearJournal = clearJournal;
         }
 
         public SqliteConnection Connection { get; }
@@ -820,8 +907,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         public SqliteCommand Clear { get; }
 
+        public SqliteCommand Append { get; }
+
+        public SqliteCommand ClearJournal { get; }
+
         /// <summary>Compiles the write statements now, so a table they cannot work with is caught at open.</summary>
-        public static Schema Prepare(SqliteConnection connection)
+        public static Schema Prepare(SqliteConnection connection, bool withJournal = true)
         {
             var upsert = connection.CreateCommand();
             upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES($key, $type, $value) "
@@ -837,12 +928,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             var clear = connection.CreateCommand();
             clear.CommandText = "DELETE FROM prefs;";
 
-            var schema = new Schema(connection, upsert, delete, clear);
+            var append = connection.CreateCommand();
+            append.CommandText = "INSERT INTO ledger(time, account, amount, after, source, claim) VALUES($t, $a, $m, $r, $s, $c);";
+            foreach (var name in new[] { "$t", "$a", "$m", "$r", "$s", "$c" })
+            {
+                append.Parameters.Add(new SqliteParameter { ParameterName = name });
+            }
+
+            var clearJournal = connection.CreateCommand();
+            clearJournal.CommandText = "DELETE FROM ledger;";
+
+            var schema = new Schema(connection, upsert, delete, clear, append, clearJournal);
             try
             {
                 upsert.Prepare();
                 delete.Prepare();
                 clear.Prepare();
+                if (withJournal)
+                {
+                    append.Prepare();
+                    clearJournal.Prepare();
+                }
             }
             catch
             {
@@ -857,6 +963,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Upsert.Dispose();
             Delete.Dispose();
             Clear.Dispose();
+            Append.Dispose();
+            ClearJournal.Dispose();
         }
     }
 }

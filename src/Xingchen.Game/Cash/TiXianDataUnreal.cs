@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Web;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -39,7 +40,8 @@ public sealed class TiXianDataUnreal : Component
 
     private static readonly ILogger Log = GameLog.For("TiXianData");
 
-    public float coinCount;
+    /// <summary>The ladder balance as a float, read from the ledger.</summary>
+    public float coinCount => Ledger.YuanFloat(Ledger.Balance(Purse.Ladder));
     public int userlevel;
     public int logindays;
     public int onedayPasslevel;
@@ -72,18 +74,20 @@ public sealed class TiXianDataUnreal : Component
     private static TixianRulesItem FallbackRule => new() { balance = 300, loginDays = 15, oneDayPassLevel = 30, userLevel = 16 };
 
     /// <summary>The ladder balance in exact yuan.</summary>
-    public decimal Balance => Money.FromYuan(coinCount);
+    public decimal Balance => Ledger.Yuan(Purse.Ladder);
 
-    public float CoinCount
+    /// <summary>The ladder balance as the float the older readers use; the ledger holds the exact one.</summary>
+    public float CoinCount => coinCount;
+
+    /// <summary>Pays <paramref name="yuan"/> into the ladder once under <paramref name="claim"/>.</summary>
+    public bool Credit(decimal yuan, string source, string claim)
     {
-        get => coinCount;
-        set
-        {
-            coinCount = float.IsFinite(value) ? value : 0f;
-            Services.Prefs.SetFloat(CoinCountKey, coinCount);
-            RefreshYuE();
-        }
+        var paid = Ledger.Grant(Purse.Ladder, Rewards.LocalBalance.Units(yuan), source, claim);
+        SyncBalance();
+        return paid;
     }
+
+    private void SyncBalance() => RefreshYuE();
 
     public int WatchVideoCount
     {
@@ -121,15 +125,6 @@ public sealed class TiXianDataUnreal : Component
     {
         Instance = this;
         var p = Services.Prefs;
-        var stored = p.GetFloat(CoinCountKey, coinCount);
-        if (!float.IsFinite(stored) || stored < 0 || (decimal)stored > Money.MaxYuan)
-        {
-            Log.LogWarning("Stored ladder balance out of range; keeping {Start}", coinCount);
-        }
-        else
-        {
-            coinCount = stored;
-        }
         logindays = Count(LoginDayKey, logindays);
         onedayPasslevel = Count(OnedayPasslevelKey, onedayPasslevel);
         tasksCompletedNumber = Count(TasksCompletedKey, tasksCompletedNumber);
@@ -266,12 +261,19 @@ public sealed class TiXianDataUnreal : Component
     /// <summary>The real tier was paid: its amount comes off the ladder balance, once and for good.</summary>
     public void GoTiXian()
     {
-        CoinCount = (float)Math.Max(0m, Balance - RealTierYuan);
+        if (!isCash)
+        {
+            var take = Math.Min(Ledger.Balance(Purse.Ladder), Rewards.LocalBalance.Units(RealTierYuan));
+            if (take > 0)
+            {
+                Ledger.Spend(Purse.Ladder, take, "提现0.3元", "ladder-withdraw:0.3");
+            }
+        }
+        SyncBalance();
         isCash = true;
         isTX = false;
         TargetChange();
         Services.Prefs.SetString(CashKey, "true");
-        Services.Prefs.SetFloat(CoinCountKey, coinCount);
     }
 
     /// <summary>The game screen's ladder balance: "0.00元".</summary>
@@ -314,12 +316,12 @@ public sealed class TiXianDataUnreal : Component
         var n = Services.Random.Range(low, high);
         var reward = n / 100m;
         forwardNum = (float)reward;
-        CoinCount = (float)(Balance + reward);
+        Credit(reward, "看视频领现金", Ledger.Serial("ladder-video"));
         return forwardNum;
     }
 
     private static int Cents(float yuan) =>
-        float.IsFinite(yuan) && yuan > 0 ? (int)Math.Min(100_000_000m, Math.Round((decimal)yuan * 100m, MidpointRounding.AwayFromZero)) : 0;
+        float.IsFinite(yuan) && yuan > 0 ? (int)Math.Round((decimal)Math.Min(yuan, 1_000_000f) * 100m, MidpointRounding.AwayFromZero) : 0;
 
     /// <summary>What is still missing to the current target, yuan.</summary>
     public float CalculationValue() => (float)(Money.FromYuan(targetMoney) - Balance);

@@ -85,6 +85,11 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     // Set while slid out: a success panel still waiting for its turn then no longer shows.
     private bool _slidOut;
 
+    // Withdraw-all: sent and not yet answered; answered and the tier list after it not yet in. The tier
+    // button comes back with that list.
+    private bool _allSent;
+    private bool _allAnswered;
+
     protected override bool WantsUpdate => true;
 
     protected override void Awake()
@@ -223,7 +228,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
                 }
             });
             item.money = t.TotalCount;
-            item.moneyTxt.Content = Money.Yuan(Money.FromHostUnits(t.TotalCount));
+            // Shown as exactly what the tier withdraws.
+            item.moneyTxt.Content = Money.ExactYuan(Money.FromHostUnits(t.TotalCount));
             item.countTxt.Content = "今日剩余" + t.getRemainTimes.ToString(CultureInfo.InvariantCulture) + "次";
             item.canCount = t.getRemainTimes;
             item.code = t.Code ?? "";
@@ -261,6 +267,11 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         }
         IsCanTx();
         failurePanel.GetComponent<FailurePanel>()?.ShowText();
+        if (_allAnswered)
+        {
+            _allAnswered = false;
+            tixian_btn.Interactable = true;
+        }
     }
 
     /// <summary>Tiers with a negative amount are dropped; a negative count of withdrawals left counts as none.</summary>
@@ -341,17 +352,23 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         // The first withdrawal waits for the real-name entry.
         NameIDCardPanel.BeforeWithdrawal(() =>
         {
-            AndroidCallBack.Instance?.InitActon(OnWithdrawVideo, true);
+            // Each request withdraws once: its handler acts on the first "close" only.
+            var withdrawn = false;
+            AndroidCallBack.Instance?.InitActon(status =>
+            {
+                if (status != "close" || withdrawn)
+                {
+                    return;
+                }
+                withdrawn = true;
+                WithdrawSelected();
+            }, true);
             AdUtility.playRewardedVideo(0, 0, false);
         });
     }
 
-    private void OnWithdrawVideo(string status)
+    private void WithdrawSelected()
     {
-        if (status != "close")
-        {
-            return;
-        }
         var item = Selected;
         if (item == null)
         {
@@ -366,6 +383,11 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     {
         AndroidCallBack.Instance?.loadingPanel?.SetActive(false);
         isTx = false;
+        if (_allSent)
+        {
+            _allSent = false;
+            _allAnswered = true;
+        }
         if (str == "suss")
         {
             AdUtility.OnEvent("withdraw_success");
@@ -392,6 +414,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         NameIDCardPanel.BeforeWithdrawal(() =>
         {
             tixian_btn.Interactable = false;
+            _allSent = true;
+            _allAnswered = false;
             // The cash is in fen; the success panel shows yuan.
             txValue = cash * 0.01f;
             AdUtility.Universal("wxtxAll", Node.Name);
@@ -643,7 +667,7 @@ public sealed class TxSussPanel : Component
         AudioManager.PlayVideo(8);
         _voice = StartRoutine(VoiceLater());
         var value = TiXianPanel.instance?.txValue ?? 0f;
-        moneyTxt.Content = "<size=50>¥</size>" + Money.Trimmed(Money.FromYuan(value));
+        moneyTxt.Content = "<size=50>¥</size>" + Money.Exact(Money.FromYuan(value));
         userNameTxt.Content = NewWxCallback.StoredUserName();
         if (GameListener.Instance?.userIcon?.Picture is { } picture)
         {

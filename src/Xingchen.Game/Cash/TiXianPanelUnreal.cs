@@ -135,7 +135,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
         {
             if (Data != null)
             {
-                Data.CoinCount = (float)(Data.Balance + 300m);
+                Data.Credit(300m, "测试", Ledger.Serial("debug"));
             }
             RefreshCoinTxt();
         });

@@ -21,7 +21,7 @@ public static class Money
 
     /// <summary>A float yuan value (the local balance) at its 7 significant digits: 0.3f is 0.3.</summary>
     public static decimal FromYuan(float yuan) =>
-        float.IsFinite(yuan) ? Clamp(Math.Round((decimal)yuan, 4, MidpointRounding.AwayFromZero)) : 0m;
+        float.IsFinite(yuan) && Math.Abs(yuan) <= (float)MaxYuan ? Math.Round((decimal)yuan, 4, MidpointRounding.AwayFromZero) : 0m;
 
     /// <summary>A double yuan value at its 15 significant digits, rounded to a ten-thousandth.</summary>
     public static decimal FromYuan(double yuan) =>
@@ -29,6 +29,15 @@ public static class Money
 
     /// <summary>"0.00" with trailing zeros trimmed: 0.3, 0.93, 8.1, 57, 0.</summary>
     public static string Trimmed(decimal yuan) => Fixed(yuan, 2).TrimEnd('0').TrimEnd('.');
+
+    /// <summary>
+    /// Every significant decimal up to four, the finest unit an amount arrives in: 1.2345, 0.0007, 0.3, 57.
+    /// The form for a figure that is moved as it is shown.
+    /// </summary>
+    public static string Exact(decimal yuan) => Fixed(yuan, 4).TrimEnd('0').TrimEnd('.');
+
+    /// <summary>The exact form with its unit: "1.2345元".</summary>
+    public static string ExactYuan(decimal yuan) => Exact(yuan) + "元";
 
     /// <summary>Exactly <paramref name="decimals"/> places: the "0.00" and four-decimal balance forms.</summary>
     public static string Fixed(decimal yuan, int decimals)

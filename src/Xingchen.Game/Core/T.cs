@@ -150,7 +150,7 @@ public static class T
         exchangeStar = p.GetIntInRange("ExchangeStar", exchangeStar, 0, GameNumerical.MaxProps);
         changeColor = p.GetIntInRange("ChangeColor", changeColor, 0, GameNumerical.MaxProps);
         zdstar = p.GetIntInRange("ZdStar", zdstar, 0, GameNumerical.MaxProps);
-        playerYuE = p.GetFloat("playerYuE", playerYuE);
+        playerYuE = Ledger.YuanFloat(Ledger.Balance(Purse.Cash));
         giveHB = p.GetInt("GiveHB", 0);
         startGuild = p.GetInt("StartGuild", 0);
         newplayerGuildNum = p.GetInt("NewplayerGuildNum", 0);
@@ -169,11 +169,15 @@ public static class T
     /// <summary>Stores a switch as the text "True" or "False".</summary>
     public static void WriteSwitch(string key, bool on) => Services.Prefs.SetString(key, on ? "True" : "False");
 
-    /// <summary>Starts the looping background music at volume 0.3; callers check <see cref="musicOn"/>.</summary>
+    /// <summary>The background music's volume, wherever it is started.</summary>
+    public const float MusicVolume = 0.3f;
+
+    /// <summary>Starts the looping background music at <see cref="MusicVolume"/>; callers check <see cref="musicOn"/>.</summary>
     public static void PlayMusic()
     {
+        // Set first, so the music never starts louder for a moment.
+        Services.Audio.MusicVolume = MusicVolume;
         Services.Audio.PlayMusic(MusicBg, loop: true);
-        Services.Audio.MusicVolume = 0.3f;
     }
 
     public static void ButtonSound()

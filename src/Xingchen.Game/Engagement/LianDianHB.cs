@@ -79,7 +79,14 @@ public sealed class LianDianHB : Component
     /// <summary>A new server day starts the payments over; with the time service down the count stays.</summary>
     public void JudgeNowDay()
     {
-        if (QuillUtility.GetServerTime("NowLianDianHB"))
+        // Until the answer the stored count holds.
+        rewardHbCounts = Math.Max(0, Services.Prefs.GetInt("RewardHbCounts", 0));
+        ServerDate.Start(this, QuillUtility.GetServerTime("NowLianDianHB", JudgeNowDay));
+    }
+
+    private void JudgeNowDay(bool newDay)
+    {
+        if (newDay)
         {
             rewardHbCounts = 0;
             Services.Prefs.SetInt("RewardHbCounts", 0);
@@ -182,7 +189,7 @@ public sealed class LianDianHB : Component
     {
         if (T.playerYuE < Ceiling)
         {
-            LocalBalance.Add(value);
+            LocalBalance.Add(value, "点红包", Ledger.Serial("tap"));
         }
     }
 

@@ -248,14 +248,14 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
     private void PayOut()
     {
         lastAmount = DrawAmount(rewardtype);
-        var yuan = (float)lastAmount;
+        var claim = Ledger.Serial("turntable");
         if (TiXianDataUnreal.Instance is { isUnreal: true } ladder)
         {
-            ladder.CoinCount = ladder.coinCount + yuan;
+            ladder.Credit(lastAmount, "幸运转盘", claim);
         }
         else
         {
-            LocalBalance.Add(yuan);
+            LocalBalance.Add(lastAmount, "幸运转盘", claim);
         }
         T.PlayEffect("Resources://Music/win");
         var units = (int)(lastAmount * 10000m);

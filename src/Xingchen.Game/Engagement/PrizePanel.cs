@@ -180,6 +180,12 @@ public sealed class PrizePanel : Component, IMessageReceiver
     public void StartPrizeClick()
     {
         T.Report("getphone_click");
+        if (!Node.ActiveInHierarchy)
+        {
+            // Only the shown panel's button draws: the marquee runs in the panel's own frames.
+            Log.LogWarning("Draw pressed while the phone draw is closed; ignored");
+            return;
+        }
         if (!_counted || prize_Day != Services.Now.Day)
         {
             DailyCount();
@@ -444,7 +450,8 @@ public sealed class PrizePanel : Component, IMessageReceiver
     /// <summary>Shows the panel; from the second showing on it pops open.</summary>
     public void Open()
     {
-        if (m_isStart || Node.ActiveSelf)
+        // A spin started while closed (a late video answer) goes on once the panel shows.
+        if (Node.ActiveSelf)
         {
             return;
         }

@@ -7,7 +7,6 @@ using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Storage;
 using Xingchen.Engine.Tweening;
-using Xingchen.Engine.Web;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -25,7 +24,6 @@ public sealed class TreasureChestPanel : Component
     public const string ObjectName = "TreasureChestPanel";
     public const int SortOrder = 700;
     public const string CountKey = "OpportunityCount";
-    public const float RetrySeconds = 0.2f;
     public const string OpportunityFormat = "今日仅剩{0}次机会";
     public const string MoneyFormat = "当前余额 <size=60>{0}</size> 元";
 
@@ -55,7 +53,8 @@ public sealed class TreasureChestPanel : Component
 
     private int _startCount;
     private string _normalSprite = "ui/button_primary";
-    private int _failures;
+    private readonly ServerDate _serverDate = new("the chest");
+    private Action<string>? _onServerDate;
     private bool _fetching;
 
     private string DateKey => "ServerTime" + Node.Name;
@@ -117,7 +116,7 @@ public sealed class TreasureChestPanel : Component
         }
     }
 
-    /// <summary>Reads the server date (retrying every 0.2 s) and gives five openings on a new one.</summary>
+    /// <summary>Reads the server date (trying again with growing pauses) and gives five openings on a new one.</summary>
     public IEnumerator LoadAPITime()
     {
         if (_fetching)
@@ -125,25 +124,13 @@ public sealed class TreasureChestPanel : Component
             yield break;
         }
         _fetching = true;
-        while (true)
-        {
-            var request = WebRequests.Get(HostSettings.TimeServiceUrl);
-            yield return request;
-            var date = request.Error == null ? DateOf(HostJson.Read<TimeData>(request.Text)) : null;
-            if (date != null)
-            {
-                _failures = 0;
-                ApplyServerDate(date);
-                _fetching = false;
-                yield break;
-            }
-            if (_failures % 50 == 0)
-            {
-                Log.LogWarning("Time service for the chest failed ({Reason}); retrying every {Seconds} s", request.Error ?? "not a time record", RetrySeconds);
-            }
-            _failures++;
-            yield return Wait.Seconds(RetrySeconds);
-        }
+        yield return _serverDate.UntilAnswered(_onServerDate ??= OnServerDate);
+    }
+
+    private void OnServerDate(string date)
+    {
+        ApplyServerDate(date);
+        _fetching = false;
     }
 
     /// <summary>The day rule: a first date is only stored; the same date keeps the stored count; a new one gives five.</summary>
@@ -165,17 +152,6 @@ public sealed class TreasureChestPanel : Component
             Services.Prefs.SetString(DateKey, date);
         }
         RefreshOpportunity();
-    }
-
-    private static string? DateOf(TimeData? time)
-    {
-        var text = time?.sysTime2;
-        if (string.IsNullOrWhiteSpace(text) || text.Length > 64)
-        {
-            return null;
-        }
-        var space = text.IndexOf(' ');
-        return space >= 0 ? text[..space] : text;
     }
 
     /// <summary>A normal opening: one random prop, while openings are left today.</summary>

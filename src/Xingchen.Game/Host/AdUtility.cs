@@ -271,10 +271,18 @@ public static class AdUtility
 
     /// <summary>
     /// A rewarded video for the handler registered with the reward receiver. Answers at once when the
-    /// switch is off or the daily limit is reached.
+    /// switch is off or the daily limit is reached; sends nothing while another video is under way.
     /// </summary>
     public static void playRewardedVideo(int type, int caseType, bool isDouble)
     {
+        var receiver = AndroidCallBack.Instance;
+        if (receiver is { IsVideoBusy: true })
+        {
+            // The receiver refused this request's handler and toasted; the video under way keeps the
+            // slot and its answers, so nothing is sent and no answer is made up for the refused one.
+            Log.LogInformation("A video is already under way; the new request is not sent");
+            return;
+        }
         if (!isAd)
         {
             AndroidCallBack.Instance?.onCoinCallBack(HostJson.Write(new CoinData { number = 500 }));
@@ -296,13 +304,6 @@ public static class AdUtility
         if (isBeyondMaxCurDay())
         {
             AndroidCallBack.Instance?.NoAdCallback();
-            return;
-        }
-        var receiver = AndroidCallBack.Instance;
-        if (receiver is { IsVideoBusy: true })
-        {
-            // A second tap while the first request is under way: the first one's answer serves both.
-            Log.LogInformation("A video is already under way; the second request is not sent");
             return;
         }
         receiver?.VideoRequested();

@@ -22,11 +22,17 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     public const string VideoFailedToast = "视频加载失败，请稍后再试";
     public const string TimeoutToast = "网络不给力，请稍后再试";
 
+    /// <summary>A video request refused because another one is under way.</summary>
+    public const string VideoBusyToast = "广告未就绪，请稍后再试";
+
     /// <summary>The loading cover gives up after this long without an answer.</summary>
     public const float CoverTimeoutSeconds = 12f;
 
     /// <summary>Once a video has started, a new request waits this long for its answer before it may go again.</summary>
     public const float PlayingLimitSeconds = 180f;
+
+    /// <summary>After "close" the video's final answer may still follow; until then it keeps the slot.</summary>
+    public const float ClosedGraceSeconds = 3f;
 
     public static AndroidCallBack? Instance;
 
@@ -46,8 +52,8 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     /// <summary>The reward record the debug key D replays.</summary>
     public string jsons = "{\"redReward\":{\"number\":30},\"coinsReward\":{\"number\":100}}";
 
-    /// <summary>The one answer-handler slot of the whole game.</summary>
-    public Action<string>? action;
+    /// <summary>The handler of the request that holds the one answer slot of the whole game.</summary>
+    public Action<string>? action => _ticket?.Handler;
 
     /// <summary>
     /// Takes the next reward record instead of the reward popup, once (a panel with a reward popup of
@@ -55,8 +61,11 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     /// </summary>
     public Func<AllReward, bool>? rewardTaker;
 
-    // Until this unscaled time a video request is under way and a second one is not sent.
+    // Until this unscaled time a video request is under way: a second one is refused.
     private double _videoBusyUntil;
+
+    private Ticket? _ticket;
+    private long _lastTicket;
 
     // The latest requested video has been counted for the tasks. A host may answer one video both
     // ways (status here, "VideoCallback" to the asking panel); it still counts once.
@@ -78,11 +87,14 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     }
 
     /// <summary>A video request was sent and has had no final answer yet.</summary>
-    public bool IsVideoBusy => Node.World != null && World.Clock.UnscaledTime < _videoBusyUntil;
+    public bool IsVideoBusy => _ticket is { Sent: true } && Node.World != null && World.Clock.UnscaledTime < _videoBusyUntil;
 
-    /// <summary>Called as a video request goes to the host; a second tap meanwhile starts nothing.</summary>
+    /// <summary>Called as a video request goes to the host; a second request meanwhile is refused.</summary>
     public void VideoRequested()
     {
+        // A request sent without a handler still holds the slot, so its answers reach no one else.
+        _ticket ??= NewTicket(null);
+        _ticket.Sent = true;
         _videoBusyUntil = World.Clock.UnscaledTime + CoverTimeoutSeconds;
         _watchCounted = false;
     }
@@ -118,7 +130,6 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     {
         Log.LogWarning("No host answer within {Seconds} s; the loading cover gives up", CoverTimeoutSeconds);
         loadingPanel?.SetActive(false);
-        _videoBusyUntil = 0;
         ShowTip(TimeoutToast);
         Answer("error");
     }
@@ -161,28 +172,57 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
         }
     }
 
-    /// <summary>Registers the handler of a video request (replacing any earlier one) and shows the cover.</summary>
-    public void InitActon(Action<string> newAction, bool isReward)
+    /// <summary>
+    /// Registers the handler of a video request and shows the cover. A handler registered but never
+    /// sent is replaced. While a sent video is under way the new request is refused with a toast: its
+    /// handler is never called, and the request that follows is not sent.
+    /// </summary>
+    /// <returns>Whether the handler now holds the slot.</returns>
+    public bool InitActon(Action<string> newAction, bool isReward)
     {
-        action = newAction;
+        if (IsVideoBusy)
+        {
+            Log.LogInformation("Video request {Ticket} still under way; a new one is refused", _ticket!.Id);
+            ShowTip(VideoBusyToast);
+            return false;
+        }
+        _ticket = NewTicket(newAction);
         rewardTaker = null;
         loadingPanel?.SetActive(true);
+        return true;
     }
 
-    private void Answer(string status, bool keep = false)
+    private Ticket NewTicket(Action<string>? handler) => new(++_lastTicket, handler);
+
+    // The final answer of the request holding the slot: its handler hears it once and the slot is free.
+    // With no request holding it, the answer is late or a repeat and reaches no one.
+    private void Answer(string status)
     {
-        var handler = action;
-        if (!keep)
+        var ticket = _ticket;
+        _ticket = null;
+        _videoBusyUntil = 0;
+        if (ticket == null)
         {
-            action = null;
+            Log.LogInformation("Video answer {Status} with no request waiting for it; ignored", Outside.ForLog(status));
+            return;
         }
-        handler?.Invoke(status);
+        ticket.Handler?.Invoke(status);
+    }
+
+    // The slot of a request closed without its final answer is freed once the grace has passed.
+    private void ReleaseStaleTicket()
+    {
+        if (_ticket is { Sent: true } && !IsVideoBusy)
+        {
+            Log.LogInformation("Video request {Ticket} ended without a final answer", _ticket.Id);
+            _ticket = null;
+        }
     }
 
     public void onVideoCoinsCallBack(string str)
     {
         loadingPanel?.SetActive(false);
-        _videoBusyUntil = str == "start" && Node.World != null ? World.Clock.UnscaledTime + PlayingLimitSeconds : 0;
+        ReleaseStaleTicket();
         switch (str)
         {
             case "suss":
@@ -190,9 +230,24 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
                 Answer("suss");
                 break;
             case "start":
+                if (_ticket is { Sent: true, Closed: false })
+                {
+                    _videoBusyUntil = World.Clock.UnscaledTime + PlayingLimitSeconds;
+                }
                 break;
             case "close":
-                Answer("close", keep: true);
+                if (_ticket is not { Closed: false } ticket)
+                {
+                    Log.LogInformation("A repeated or late \"close\" ignored");
+                    break;
+                }
+                // Passed on once; the handler stays for the final answer that may follow.
+                ticket.Closed = true;
+                if (ticket.Sent)
+                {
+                    _videoBusyUntil = World.Clock.UnscaledTime + ClosedGraceSeconds;
+                }
+                ticket.Handler?.Invoke("close");
                 break;
             case "false":
                 // Watched to the end, only the reward is queued: the video counts for the tasks.
@@ -228,7 +283,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     public void onCoinCallBack(string str)
     {
         loadingPanel?.SetActive(false);
-        _videoBusyUntil = 0;
+        ReleaseStaleTicket();
         var reward = HostJson.Read<AllReward>(str);
         if (reward == null)
         {
@@ -244,7 +299,11 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
             reward.redReward.number = Math.Max(0, reward.redReward.number);
             reward.coinsReward.number = Math.Max(0, reward.coinsReward.number);
         }
-        Answer("suss");
+        // The record usually follows the request's "suss": then it only shows the reward.
+        if (_ticket != null)
+        {
+            Answer("suss");
+        }
         var taker = rewardTaker;
         rewardTaker = null;
         if (taker != null && taker(reward))
@@ -268,7 +327,6 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     public void NoAdCallback()
     {
         loadingPanel?.SetActive(false);
-        _videoBusyUntil = 0;
         ShowTip(DailyLimitToast);
         Answer("NoAd");
     }
@@ -276,7 +334,9 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     /// <summary>Longest toast text shown.</summary>
     public const int ToastChars = 60;
 
-    /// <summary>Shows a toast for 2 seconds; every toast starts its own hiding routine.</summary>
+    private Routine? _tipHide;
+
+    /// <summary>Shows a toast for 2 seconds; a newer toast replaces it and an older one's timer no longer hides it.</summary>
     public void ShowTip(string content)
     {
         if (tipText != null)
@@ -285,7 +345,8 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
             tipText.Content = Outside.ForLabel(content, ToastChars);
         }
         tipWindow?.SetActive(true);
-        StartRoutine(HideTipLater());
+        StopRoutine(_tipHide);
+        _tipHide = StartRoutine(HideTipLater());
     }
 
     private IEnumerator HideTipLater()
@@ -344,6 +405,18 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
             }
         }, true);
         AdUtility.playRewardedVideo(2, 2, false);
+    }
+
+    private sealed class Ticket(long id, Action<string>? handler)
+    {
+        public readonly long Id = id;
+        public readonly Action<string>? Handler = handler;
+
+        /// <summary>The request went to the host.</summary>
+        public bool Sent;
+
+        /// <summary>"close" was passed on; a second one is not.</summary>
+        public bool Closed;
     }
 
     /// <summary>Gives the cover its time limit each time it shows.</summary>

@@ -133,7 +133,10 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
         Node.LocalPosition = open ? Vector2.Zero : ParkedPosition;
     }
 
-    /// <summary>The icon from base64 text; anything that is not a bounded PNG or JPEG keeps the icon shown.</summary>
+    /// <summary>
+    /// The icon from base64 text, decoded on a pool thread (a costly picture never holds a frame); anything
+    /// that is not a bounded PNG or JPEG keeps the icon shown. A newer icon replaces one still decoding.
+    /// </summary>
     public void GetIconSprite(string str)
     {
         str = (str ?? "").Trim();
@@ -142,18 +145,36 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("App icon text refused ({Length} chars)", str.Length);
             return;
         }
-        var bytes = new byte[str.Length * 3 / 4 + 3];
-        if (!Convert.TryFromBase64String(str, bytes, out var written))
+        var decode = Task.Run(() => DecodeIcon(str));
+        _iconDecode = decode;
+        if (IsActiveAndEnabled)
         {
-            Log.LogWarning("App icon is not base64 ({Length} chars)", str.Length);
-            return;
+            StartRoutine(ShowIcon(decode));
         }
-        var picture = OutsidePicture.Decode(bytes.AsSpan(0, written).ToArray());
-        if (picture != null)
+    }
+
+    private Task<Picture?>? _iconDecode;
+
+    private static Picture? DecodeIcon(string text)
+    {
+        var bytes = new byte[text.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(text, bytes, out var written))
         {
-            icon.Picture = picture;
-            icon.Color = Rgba.White;
+            Log.LogWarning("App icon is not base64 ({Length} chars)", text.Length);
+            return null;
         }
+        return OutsidePicture.Decode(bytes.AsSpan(0, written).ToArray());
+    }
+
+    private System.Collections.IEnumerator ShowIcon(Task<Picture?> decode)
+    {
+        yield return Engine.Routines.Wait.Until(() => decode.IsCompleted);
+        if (decode != _iconDecode || decode.Status != TaskStatus.RanToCompletion || decode.Result is not { } picture)
+        {
+            yield break;
+        }
+        icon.Picture = picture;
+        icon.Color = Rgba.White;
     }
 
     public void OnKeyPressed(GameKey key)

@@ -419,9 +419,12 @@ public sealed partial class StarGameMainView
         {
             T.PlayEffect("Resources://Music/win");
             Engagement.TaskEvents.LevelPassed(m_context.level);
+            var passed = m_context.level;
             m_context.level += 1;
             T.level = m_context.level;
             Prefs.SetInt("Level", m_context.level);
+            // Owed with the pass itself: a quit before the packet is opened or closed offers it again.
+            Rewards.GuoGuangHBView.OfferLevelPass(passed);
             Log.LogInformation("GameOverTips:{Level}", Prefs.GetInt("Level", 1));
             T.reportlevel += 1;
             Prefs.SetInt("Reportlevel", T.reportlevel);
@@ -442,7 +445,16 @@ public sealed partial class StarGameMainView
             showstar_1.SetActive(false);
             showstar_2.SetActive(false);
         }
+        RecordMaxLevel(m_context.level);
         T.isnowGuoGuan = false;
+    }
+
+    /// <summary>The highest level reached, kept at every level end: the level reward panels read it.</summary>
+    private static void RecordMaxLevel(int reached)
+    {
+        var best = Math.Max(Prefs.GetIntInRange("MaxLevel", 1, 1, GameNumerical.MaxLevel), reached);
+        T.maxlevel = best;
+        Prefs.SetInt("MaxLevel", best);
     }
 
     /// <summary>Opens the level-pass red packet (isload) or the surprise one.</summary>

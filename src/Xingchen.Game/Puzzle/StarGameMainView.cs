@@ -251,7 +251,7 @@ public sealed partial class StarGameMainView : AnimateView
 
         txtNextLevel.Content = "当前关卡: " + m_context.level + "关";
         Cash.TiXianDataUnreal.Instance?.RefreshYuE();
-        ResetGame();
+        StartFromSavedBoard();
         isNowStart = true;
     }
 
@@ -359,8 +359,14 @@ public sealed partial class StarGameMainView : AnimateView
     /// <summary>Leaves the game screen (a control of the template may bind to it).</summary>
     public void ExitGameCallBack() => Singleton<ContextManager>.Instance?.Pop();
 
+    /// <summary>The next board after a level end; a board still in play, or still breaking its last stars, is kept.</summary>
     public void SelectReset()
     {
+        if (!isGameOver || T.isnowGuoGuan)
+        {
+            Log.LogWarning("A new board was asked for while the board is in play; kept the board");
+            return;
+        }
         Log.LogInformation("SelectReset");
         ResetGame();
     }
@@ -375,36 +381,6 @@ public sealed partial class StarGameMainView : AnimateView
         T.reportlevel = Prefs.GetIntInRange("Reportlevel", T.reportlevel, 1, GameNumerical.MaxLevel);
         RefreshLabels();
         ResetGame();
-    }
-
-    /// <summary>
-    /// Every board starts with the run's score: the bar, its stars and "目标达成" show it at once
-    /// instead of on the next scoring tap.
-    /// </summary>
-    public void ShowScoreProgress()
-    {
-        if (m_context == null || curLevelFinishScore <= 0f)
-        {
-            return;
-        }
-        var p = m_context.score / curLevelFinishScore;
-        JDT.FillAmount = Math.Clamp(p, 0f, 1f);
-        isTarget = m_context.score >= curLevelFinishScore;
-        targetScore.SetActive(!isTarget);
-        targetFinish.SetActive(isTarget);
-        if (isTarget)
-        {
-            targetFinish.DoKill();
-            targetFinish.ScaleUniform = 1f;
-        }
-        if (hbAni != null)
-        {
-            hbAni.Enabled = JDT.FillAmount >= 1f;
-        }
-        finishstar1 = p > 0.33f;
-        finishstar2 = p > 0.66f;
-        showstar_1.SetActive(finishstar1);
-        showstar_2.SetActive(finishstar2);
     }
 
     private void RefreshLabels()

@@ -33,9 +33,6 @@ public sealed class StarSettingView : AnimateView
     {
         base.Awake();
         Instance = this;
-        OnOrOff(musicbtn, T.musicOn);
-        OnOrOff(soundsbtn, T.soundsOn);
-        OnOrOff(shockbtn, T.shockOn);
     }
 
     protected override void OnDestroy()
@@ -48,6 +45,10 @@ public sealed class StarSettingView : AnimateView
 
     protected override void OnEnable()
     {
+        // The account panel flips the same switches while this view is hidden: show them as they are now.
+        OnOrOff(musicbtn, T.musicOn);
+        OnOrOff(soundsbtn, T.soundsOn);
+        OnOrOff(shockbtn, T.shockOn);
         AdUtility.CloseBanner();
         Tools.OpenPanelAnimator(main);
     }
@@ -68,7 +69,7 @@ public sealed class StarSettingView : AnimateView
             PolicyPageView.Open(Services.Prefs.GetString("UserTos", ""), PolicyPageView.AgreementTitle);
         });
         closeBtn.AddListener(CloseAnimator);
-        userid.Content = "ID:" + AdUtility.UserID();
+        userid.Content = AdUtility.UserID();
     }
 
     /// <summary>A switch shows its on or off picture and word.</summary>
@@ -93,7 +94,7 @@ public sealed class StarSettingView : AnimateView
         OnOrOff(musicbtn, T.musicOn);
         if (T.musicOn)
         {
-            Services.Audio.PlayMusic(T.MusicBg, loop: true);
+            T.PlayMusic();
         }
         else
         {
@@ -146,7 +147,7 @@ public sealed class StarSettingView : AnimateView
             buttons[i] = UiKit.Button(card, "Switch" + i, OnSprite, 230, rows[i].Y, 180, 90, "开", 40f);
         }
         (view.musicbtn, view.soundsbtn, view.shockbtn) = (buttons[0], buttons[1], buttons[2]);
-        view.userid = UiKit.Label(card, "userid", "ID:", 0, -160, 700, 70, UiKit.SmallSize + 4, UiKit.Ink);
+        view.userid = UiKit.Label(card, "userid", "", 0, -160, 700, 70, UiKit.SmallSize + 4, UiKit.Ink);
         view.ysbtn = UiKit.Button(card, "ysbtn", "ui/button_secondary", -180, -300, 300, 100, "隐私政策", 36f);
         view.yhbtn = UiKit.Button(card, "yhbtn", "ui/button_secondary", 180, -300, 300, 100, "用户协议", 36f);
         view.closeBtn = UiKit.CloseButton(card, 370, 450);

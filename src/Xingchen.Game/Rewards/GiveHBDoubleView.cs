@@ -13,6 +13,10 @@ namespace Xingchen.Game.Rewards;
 /// </summary>
 public sealed class GiveHBDoubleView : LocalHbPopup
 {
+    protected override string Source => "翻倍红包";
+
+    protected override string ClaimPrefix => "hb-double";
+
     public const int PanelIndex = PanelSlot.GiveHBDoubleView;
     public const string ObjectName = "GiveHBDoubleView";
     public const string TipText = "广告还未加载好";

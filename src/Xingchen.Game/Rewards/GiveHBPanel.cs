@@ -11,6 +11,10 @@ namespace Xingchen.Game.Rewards;
 /// </summary>
 public sealed class GiveHBPanel : LocalHbPopup
 {
+    protected override string Source => "红包";
+
+    protected override string ClaimPrefix => "hb";
+
     public const int PanelIndex = PanelSlot.GiveHBPanel;
     public const string ObjectName = "GiveHBPanel";
 

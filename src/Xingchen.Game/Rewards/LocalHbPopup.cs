@@ -1,5 +1,6 @@
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Ui;
 
@@ -28,6 +29,11 @@ public abstract class LocalHbPopup : Component
     private int _waiting;
 
     public bool IsShowing => Node.ActiveSelf;
+
+    /// <summary>What the ledger records as having paid this popup's packets, and the prefix of their claim keys.</summary>
+    protected abstract string Source { get; }
+
+    protected abstract string ClaimPrefix { get; }
 
     /// <summary>What a later opening runs when its turn comes (shows, and for some popups pays).</summary>
     protected abstract void ShowAgain();
@@ -88,7 +94,7 @@ public abstract class LocalHbPopup : Component
     /// <summary>Adds the drawn packet to the local balance (stored at once) and counts the balance label up.</summary>
     protected void PayRange()
     {
-        (startValue, endValue) = LocalBalance.Add(range);
+        (startValue, endValue) = LocalBalance.Add(range, Source, Ledger.Serial(ClaimPrefix));
         StarGameMainView.Instance?.RefreshYuE(startValue, endValue, 2, 15);
         doubleHb = range;
     }

@@ -75,7 +75,7 @@ public sealed class StartGiveHBView : Component
         {
             return;
         }
-        var (start, end) = LocalBalance.Add(T.giveStartHB);
+        var (start, end) = LocalBalance.Add((decimal)T.giveStartHB, "启动红包", "starthb");
         Services.Prefs.SetString(ClaimedKey, "1");
         StarGameMainView.Instance?.RefreshYuE(start, end, 2, 15);
         Claimed?.Invoke();

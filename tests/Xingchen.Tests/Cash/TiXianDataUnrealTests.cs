@@ -1,5 +1,6 @@
 using Xingchen.Engine.Storage;
 using Xingchen.Game.Cash;
+using Xingchen.Game.Core;
 using Xingchen.Game.Host;
 using Xingchen.Tests.Harness;
 
@@ -60,7 +61,7 @@ public class TiXianDataUnrealTests
         using (var h = Boot(dir: dir.Path, now: Day1.AddDays(1)))
         {
             Assert.Equal(2, Data.logindays);
-            Data.CoinCount = 299.99f;
+            TestMoney.SetLadder(299.99f);
         }
         using (var h = Boot(dir: dir.Path, now: Day1.AddDays(2)))
         {
@@ -75,7 +76,7 @@ public class TiXianDataUnrealTests
         using var h = Boot();
         Data.OnedayPasslevel = 40;
         Assert.Equal(0, Data.tasksCompletedNumber);
-        Data.CoinCount = 300f;
+        TestMoney.SetLadder(300f);
         Data.OnedayPasslevel = 29;
         Assert.Equal(0, Data.tasksCompletedNumber);
         Data.HouMenADDOneDayPassLevel();
@@ -120,7 +121,7 @@ public class TiXianDataUnrealTests
         Data.UseConfig(Bands((1f, 3f, 0), (0.5f, 1.5f, 50), (0.1f, 0.5f, 150), (0.01f, 0.05f, 250)));
         for (var i = 0; i < 20; i++)
         {
-            Data.CoinCount = balance;
+            TestMoney.SetLadder(balance);
             var reward = (decimal)Data.UnrealWithdrawal();
             var fen = reward * 100m;
             Assert.Equal(decimal.Truncate(fen), fen);
@@ -134,7 +135,7 @@ public class TiXianDataUnrealTests
     public void The_paid_real_tier_comes_off_the_balance_exactly_and_for_good()
     {
         using var h = Boot();
-        Data.CoinCount = 0.5f;
+        TestMoney.SetLadder(0.5f);
         Data.isTX = true;
         Data.TargetChange();
         Assert.Equal(0.3f, Data.targetMoney);

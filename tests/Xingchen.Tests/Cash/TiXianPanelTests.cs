@@ -35,8 +35,8 @@ public class TiXianPanelTests
     public void Tier_amounts_read_in_exact_decimal()
     {
         using var h = Boot();
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 1000, 1), ("b", 9300, 1), ("c", 81000, 1), ("d", 3000, 1)));
-        Assert.Equal(new[] { "0.1元", "0.93元", "8.1元", "0.3元" }, Panel.newToggles.Select(i => i.moneyTxt.Content));
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 1000, 1), ("b", 9300, 1), ("c", 81000, 1), ("d", 3000, 1), ("e", 12345, 1), ("f", 7, 1)));
+        Assert.Equal(new[] { "0.1元", "0.93元", "8.1元", "0.3元", "1.2345元", "0.0007元" }, Panel.newToggles.Select(i => i.moneyTxt.Content));
     }
 
     [Fact]
@@ -129,6 +129,26 @@ public class TiXianPanelTests
     }
 
     [Fact]
+    public void Each_video_request_sends_one_withdrawal_however_many_closes_are_answered()
+    {
+        using var h = Boot(amount: "100000");
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 3)));
+        for (var request = 1; request <= 2; request++)
+        {
+            Panel.TiXianBtnClick();
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
+            for (var i = 0; i < 3; i++)
+            {
+                h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+            }
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+            Assert.Equal(request, h.Host.Commands.Count(c => c.Method == "wxtx"));
+            h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
+            h.Step(TiXianPanel.TxBlockSeconds + 0.1);
+        }
+    }
+
+    [Fact]
     public void A_paid_withdrawal_shows_the_success_panel_and_a_refused_one_the_hosts_text()
     {
         using var h = Boot();
@@ -165,6 +185,10 @@ public class TiXianPanelTests
         Panel.txValue = 1.0f;
         Panel.ShowSussPanel();
         Assert.Equal("<size=50>¥</size>1", success.moneyTxt.Content);
+        Panel.tXSussPanel.SetActive(false);
+        Panel.txValue = 1.2345f; // a tier of 12345: the amount withdrawn, not a rounded one
+        Panel.ShowSussPanel();
+        Assert.Equal("<size=50>¥</size>1.2345", success.moneyTxt.Content);
         Panel.tXSussPanel.SetActive(false);
 
         h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "可提现余额不足");
@@ -323,8 +347,15 @@ public class TiXianPanelTests
         Assert.False(Panel.tixian_btn.Interactable);
         Assert.Equal(1.25f, Panel.txValue, 4);
         Assert.True(AndroidCallBack.Instance!.loadingPanel!.ActiveSelf);
+        // A tier list before the answer leaves the tier button off; the list after it brings it back.
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1), ("b", 5000, 1)));
+        Assert.False(Panel.tixian_btn.Interactable);
         h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
         Assert.False(AndroidCallBack.Instance.loadingPanel.ActiveSelf);
+        Assert.False(Panel.tixian_btn.Interactable);
+        Assert.Contains(h.Host.Commands, c => c.Method == "getTaskState");
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("b", 5000, 1)));
+        Assert.True(Panel.tixian_btn.Interactable);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Xingchen.Engine.Input;
 using Xingchen.Engine.Storage;
 using Xingchen.Game.Cash;
+using Xingchen.Game.Core;
 using Xingchen.Game.Host;
 using Xingchen.Tests.Harness;
 
@@ -91,7 +92,7 @@ public class TiXianPanelUnrealTests
         Assert.Equal(0, Panel.tixianSlecetIndex);
         Assert.Same(Panel.allNewItems[0], Panel.forwardItem);
         Assert.True(Panel.allNewItems[0].toggle.IsOn);
-        Data.CoinCount = balance;
+        TestMoney.SetLadder(balance);
         Data.logindays = days;
         Data.tasksCompletedNumber = targets;
         Data.userlevel = level;

@@ -98,9 +98,8 @@ public class LianDianHBTests
             });
             HostSettings.TimeServiceUrl = server.Url("getSysTime.do");
             h.Frame();
-            h.Frame();
+            Assert.True(h.FramesUntil(() => h.Prefs.GetInt("RewardHbCounts", -1) == 0));
             Assert.Equal(0, LianDianHB.Instance!.rewardHbCounts);
-            Assert.Equal(0, h.Prefs.GetInt("RewardHbCounts", -1));
         }
         finally
         {

@@ -132,6 +132,25 @@ public class PhoneDrawTests
     }
 
     [Fact]
+    public void A_draw_pressed_by_the_host_while_the_panel_is_closed_counts_nothing_and_the_draw_still_works()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var p = PrizePanel.Instance!;
+        Assert.False(p.Node.ActiveInHierarchy);
+        h.HostSends(PrizePanel.ObjectName, "StartPrizeClick", "");
+        h.Step(1);
+        Assert.True(p.isClick);
+        Assert.False(p.m_isStart);
+        Assert.Equal(0, h.Prefs.GetInt(PrizePanel.ObjectName + "ClickCount", 0));
+
+        p = Open(h);
+        Assert.True(p.Node.ActiveInHierarchy);
+        Spin(h, p);
+        Assert.Equal(PrizePanel.TitlePrefix + "9/10", p.titleText.Content);
+    }
+
+    [Fact]
     public void Four_free_draws_then_videos_up_to_ten_and_a_new_day_starts_again()
     {
         using var h = new GameHarness(seed: 11);
@@ -369,7 +388,7 @@ public class TurntableTests
         Assert.Equal(2, LuckyTurntable.GroupFor(5f, ladder.moneyLimit));
         Assert.Equal(1, LuckyTurntable.GroupFor(10f, ladder.moneyLimit));
         Assert.Equal(0, LuckyTurntable.GroupFor(100f, ladder.moneyLimit));
-        ladder.CoinCount = 5f;
+        TestMoney.SetLadder(5f);
         var t = LuckyTurntable.Instance!;
         t.Open();
         h.Frame();

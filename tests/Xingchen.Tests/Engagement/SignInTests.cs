@@ -123,8 +123,12 @@ public sealed class SignInCalendarTests : IDisposable
         Assert.True(Calendar.signItems[0].isAdReward);
         var popup = (Xingchen.Game.Rewards.RewardPanel)AndroidCallBack.Instance!.rewardPanel!;
         Assert.True(popup.IsShowing);
-        Assert.Equal(300, popup.coinNumber_All);
+        h.Step(2); // no count-up turns the coins into yuan
+        Assert.Equal("300", popup.allRewardTxts[0].Content);
+        Assert.Equal((true, false), (popup.btnList[0].ActiveSelf, popup.btnList[1].ActiveSelf));
         Assert.Contains("\"state\":2", h.Prefs.GetString("Sign_SignInPanelItem"));
+        h.Tap(popup.btnList[0]);
+        Assert.NotEqual("+300元", Xingchen.Game.Cash.GamePanel.instance!.toastTxt.Content);
     }
 
     [Fact]

@@ -79,6 +79,39 @@ public class TimedHbTests
         Assert.False(rain.IsShowing);
     }
 
+    // The host may answer the rain's video by the panel's name, as it does the other panels' videos.
+    [Theory]
+    [InlineData("suss", null)]
+    [InlineData("false", "奖励领取失败")]
+    [InlineData("no ad", "广告拉取失败")]
+    public void The_rain_takes_its_video_answer_sent_to_its_own_name_once(string status, string? toast)
+    {
+        using var h = new GameHarness(host: VideoHost());
+        h.Frame();
+        h.Frame();
+        h.HostSends(RedRainPanel.ObjectName, Xingchen.Game.Host.HostMessages.NamedVideoAnswer, "suss");
+        Assert.Null(GiveHBPanel.Instance); // no rain, no video asked for: nothing to pay
+        h.Tap(Entry(h, "HbBtn"));
+        h.Step(12, 0.05f);
+        Assert.True(RedRainPanel.Instance!.obtainTipsPanel.ActiveSelf);
+
+        h.HostSends(RedRainPanel.ObjectName, Xingchen.Game.Host.HostMessages.NamedVideoAnswer, status);
+        h.Frame();
+        Assert.False(RedRainPanel.Instance.IsShowing);
+        Assert.Equal(status == "suss", GiveHBPanel.Instance?.IsShowing ?? false);
+        if (toast != null)
+        {
+            Assert.Equal(toast, h.ToastText);
+        }
+
+        // The same video answered the common way as well acts no second time.
+        GiveHBPanel.Instance?.Node.SetActive(false);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.Frame();
+        Assert.False(GiveHBPanel.Instance?.IsShowing ?? false);
+        Assert.False(RedRainPanel.Instance.IsShowing);
+    }
+
     [Fact]
     public void The_game_screen_pausing_closes_a_running_rain()
     {

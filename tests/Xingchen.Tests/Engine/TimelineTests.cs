@@ -205,15 +205,13 @@ public class TimelineTests
         start();
         Run(w, 0.2);
         var warnings = log.Lines.Where(l => l.Message.StartsWith("Two live tweens", StringComparison.Ordinal)).ToList();
-#if DEBUG
-        Assert.Equal(warns ? 1 : 0, warnings.Count);
-        if (warns)
+        // The check is compiled into Debug builds only; a Release build never warns.
+        var expected = warns && TestBuild.IsDebug;
+        Assert.Equal(expected ? 1 : 0, warnings.Count);
+        if (expected)
         {
             Assert.Contains("Node(n)", warnings[0].Message);
         }
-#else
-        Assert.Empty(warnings);
-#endif
         log.Close();
     }
 

@@ -59,10 +59,7 @@ public class TweenOverlapTests
         Run(w, 0.6);
         var warnings = log.Lines.Count(l => l.Message.StartsWith("Two live tweens", StringComparison.Ordinal));
         log.Close();
-#if DEBUG
-        Assert.Equal(warns ? 1 : 0, warnings);
-#else
-        Assert.Equal(0, warnings);
-#endif
+        // The check is compiled into Debug builds only; a Release build never warns.
+        Assert.Equal(warns && TestBuild.IsDebug ? 1 : 0, warnings);
     }
 }

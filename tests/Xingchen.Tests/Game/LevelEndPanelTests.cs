@@ -225,29 +225,28 @@ public class LevelEndPanelTests
         Assert.Equal(100, h.Game.AllStars().Count());
     }
 
-    private static void AssertProgressShown(GameHarness h, bool reached, bool star1, bool star2)
+    /// <summary>A board start shows the bar empty, both stars and "目标达成" cleared, the run's score in its text.</summary>
+    private static void AssertBarAtStart(GameHarness h)
     {
         var g = h.Game;
-        Assert.Equal(Math.Clamp(g.m_context!.score / g.curLevelFinishScore, 0f, 1f), g.JDT.FillAmount, 4);
-        Assert.True(g.JDT.FillAmount > 0f);
-        Assert.Equal((reached, reached, !reached), (g.isTarget, g.targetFinish.ActiveSelf, g.targetScore.ActiveSelf));
-        Assert.Equal((star1, star2), (g.showstar_1.ActiveSelf, g.showstar_2.ActiveSelf));
+        Assert.Equal(0f, g.JDT.FillAmount);
+        Assert.Equal((false, false, true), (g.isTarget, g.targetFinish.ActiveSelf, g.targetScore.ActiveSelf));
+        Assert.Equal((false, false), (g.showstar_1.ActiveSelf, g.showstar_2.ActiveSelf));
+        Assert.Equal(g.m_context!.score.ToString(System.Globalization.CultureInfo.InvariantCulture), g.txtCurScore.Content);
     }
 
     // The lone pair scores 20 and the cleared board's 2000 lands after the result, so the run's score on
-    // the replayed level is the seed + 2020 (level 3's target 3600, level 10's 18000); it shows at once.
+    // the replayed level is the seed + 2020 (level 3's target 3600); a pass carries it into the next level
+    // (level 2's target 2200). Whatever the run's score, the new board's bar starts empty.
     [Theory]
-    [InlineData(10, 100, false, false, false)]
-    [InlineData(3, 100, false, true, false)]
-    [InlineData(3, 1500, false, true, true)]
-    [InlineData(3, 3000, true, true, true)]
-    // A pass carries the score into the next level (level 2's target 2200, level 11's 20500).
-    [InlineData(1, 980, true, true, true, "pass")]
-    [InlineData(10, 17980, false, true, true, "pass")]
-    // A saved board restored keeps the stored score.
-    [InlineData(3, 1500, false, true, false, "restore")]
-    [InlineData(3, 4000, true, true, true, "restore")]
-    public void Continue_shows_the_runs_score_on_the_target_bar_before_any_tap(int level, int score, bool reached, bool star1, bool star2, string way = "continue")
+    [InlineData(3, 100, "continue")]
+    [InlineData(3, 3000, "continue")]
+    [InlineData(1, 980, "pass")]
+    [InlineData(10, 17980, "pass")]
+    [InlineData(3, 1500, "restore")]
+    [InlineData(3, 4000, "restore")]
+    [InlineData(3, 4000, "resume")]
+    public void Every_board_start_shows_the_target_bar_empty_whatever_the_runs_score(int level, int score, string way)
     {
         using var h = Up(score: score, level: level);
         switch (way)
@@ -276,19 +275,26 @@ public class LevelEndPanelTests
                 h.Frame();
                 Assert.Equal(score, h.Game.m_context!.score);
                 break;
+            case "resume":
+                h.Game.ContineueGame();
+                h.Frame();
+                break;
         }
-        AssertProgressShown(h, reached, star1, star2);
+        AssertBarAtStart(h);
     }
 
     [Fact]
-    public void A_resumed_run_already_past_its_target_shows_the_target_reached_at_once()
+    public void A_run_past_its_target_shows_the_target_reached_on_its_first_scoring_tap()
     {
-        using var h = Up(score: 1000, level: 3);
-        T.score = 4000;
-        h.Game.ContineueGame();
-        h.Frame();
-        AssertProgressShown(h, reached: true, star1: true, star2: true);
-        Assert.Equal(1f, h.Game.targetFinish.Scale.X, 3);
+        using var h = Up(score: 4000, level: 3);
+        AssertBarAtStart(h);
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : r == 9 && c < 4 ? 'G' : '.'));
+        h.TapCell(0, 9);
+        h.Step(0.5);
+        var g = h.Game;
+        Assert.Equal((true, true, false), (g.isTarget, g.targetFinish.ActiveSelf, g.targetScore.ActiveSelf));
+        Assert.Equal(1f, g.JDT.FillAmount);
+        Assert.True(g.showstar_1.ActiveSelf && g.showstar_2.ActiveSelf);
     }
 
     [Fact]

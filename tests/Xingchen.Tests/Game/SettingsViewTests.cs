@@ -70,6 +70,83 @@ public class SettingsViewTests
         Assert.Equal("True", h.Prefs.GetString("musicOn"));
     }
 
+    // Music off at boot, so no board start has set the volume; either switch starts it as the board does.
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("account")]
+    public void Music_switched_on_in_either_settings_plays_at_the_board_start_volume(string where)
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetString("musicOn", "False"));
+        h.Frame();
+        Assert.Null(h.Audio.CurrentMusic);
+        h.Audio.MusicVolume = 1f;
+        if (where == "settings")
+        {
+            h.Game.OpenSetting();
+            h.Step(0.5);
+            h.Tap(StarSettingView.Instance!.musicbtn.Node);
+        }
+        else
+        {
+            h.Game.OpenAccountPanel();
+            h.Step(0.5);
+            h.Tap(h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!.musicBtn.Node);
+        }
+        Assert.Equal(T.MusicBg, h.Audio.CurrentMusic);
+        Assert.Equal(T.MusicVolume, h.Audio.MusicVolume);
+        Assert.Equal(0.3f, T.MusicVolume);
+    }
+
+    [Fact]
+    public void The_settings_view_shows_switches_changed_elsewhere_while_it_was_hidden()
+    {
+        using var h = Up();
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        var view = StarSettingView.Instance!;
+        string Word(Xingchen.Engine.Widgets.Button b) => b.Node.Find("Text")!.GetComponent<Xingchen.Engine.Widgets.Text>()!.Content;
+        Assert.Equal("开", Word(view.musicbtn));
+        view.CloseAnimator();
+        h.Step(0.6);
+
+        // Music and sounds turned off in the account panel while the settings is hidden.
+        h.Game.OpenAccountPanel();
+        h.Step(0.5);
+        var panel = h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!;
+        h.Tap(panel.musicBtn.Node);
+        h.Tap(panel.soundBtn.Node);
+        Assert.False(T.musicOn || T.soundsOn);
+        panel.OnCloseClick();
+        h.Step(0.6);
+
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        Assert.Same(view, StarSettingView.Instance);
+        Assert.Equal(("关", "关", "开"), (Word(view.musicbtn), Word(view.soundsbtn), Word(view.shockbtn)));
+        Assert.Equal(StarSettingView.OffSprite, view.musicbtn.Node.GetComponent<Xingchen.Engine.Widgets.Image>()!.Sprite);
+        // The next tap turns music on, and the picture follows.
+        h.Tap(view.musicbtn.Node);
+        Assert.True(T.musicOn);
+        Assert.Equal("开", Word(view.musicbtn));
+        Assert.Equal(T.MusicBg, h.Audio.CurrentMusic);
+    }
+
+    // The in-game settings shows the ID alone; only the account panel writes "ID:" before it.
+    [Theory]
+    [InlineData(true, "u-42")]
+    [InlineData(false, "12345")]
+    public void The_in_game_settings_shows_the_host_user_id_alone(bool bridge, string shown)
+    {
+        var host = new ScriptedHost();
+        host.Answers["getUid"] = "u-42";
+        using var h = new GameHarness(host: host);
+        h.Frame();
+        Xingchen.Game.Host.AdUtility.isAd = bridge;
+        h.Game.OpenSetting();
+        h.Step(0.5);
+        Assert.Equal(shown, StarSettingView.Instance!.userid.Content);
+    }
+
     [Fact]
     public void The_account_panel_shows_the_user_switches_voice_opens_pages_and_closes_on_the_back_key()
     {
@@ -114,6 +191,50 @@ public class SettingsViewTests
         h.World.KeyPressed(GameKey.Escape);
         h.Step(0.6);
         Assert.False(panel.Node.ActiveSelf);
+    }
+
+    // No address stored (the host never answered), or one that is no web address: the player is told.
+    [Theory]
+    [InlineData("settings", "UserPP", "", "暂无隐私政策，请稍后再试")]
+    [InlineData("settings", "UserTos", "", "暂无用户协议，请稍后再试")]
+    [InlineData("account", "UserPP", "", "暂无隐私政策，请稍后再试")]
+    [InlineData("account", "UserTos", "file:///etc/passwd", "暂无用户协议，请稍后再试")]
+    public void A_policy_button_without_a_usable_address_shows_a_toast(string where, string key, string stored, string toast)
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetString(key, stored));
+        h.Frame();
+        h.Prefs.SetString(key, stored); // whatever the start stored from the host
+        var launched = 0;
+        var previous = SystemBrowser.Launcher;
+        SystemBrowser.Launcher = _ =>
+        {
+            launched++;
+            return true;
+        };
+        try
+        {
+            if (where == "settings")
+            {
+                h.Game.OpenSetting();
+                h.Step(0.5);
+                var view = StarSettingView.Instance!;
+                h.Tap(key == "UserPP" ? view.ysbtn.Node : view.yhbtn.Node);
+            }
+            else
+            {
+                h.Game.OpenAccountPanel();
+                h.Step(0.5);
+                var panel = h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!;
+                h.Tap(key == "UserPP" ? panel.ysBtn.Node : panel.yhBtn.Node);
+            }
+        }
+        finally
+        {
+            SystemBrowser.Launcher = previous;
+        }
+        Assert.Equal(0, launched);
+        Assert.Equal(toast, h.ToastText);
+        Assert.False(PolicyPageView.Instance?.Node.ActiveSelf ?? false);
     }
 
     [Fact]

@@ -64,6 +64,22 @@ public sealed class GameHarness : IDisposable
         }
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds or this much real time has passed (web answers come from other threads).</summary>
+    public bool FramesUntil(Func<bool> done, double realSeconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow >= until)
+            {
+                return false;
+            }
+            Frame();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     /// <summary>Taps the centre of a node through the pointer router, as a player would.</summary>
     public void Tap(Node node)
     {
@@ -92,6 +108,53 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>Declares that the test provokes an error line containing this text; any other error fails it.</summary>
     public void ExpectLoggedError(string fragment) => _log.Expect(fragment);
+
+    /// <summary>
+    /// The process dies between frames: what the frames committed is on disk, nothing after. Call it right
+    /// after a <see cref="Frame"/>; the harness is disposed and nothing its teardown writes survives.
+    /// </summary>
+    public void Kill()
+    {
+        if (Prefs.PendingCount > 0)
+        {
+            throw new InvalidOperationException("Changes made since the last frame would be lost: run a Frame() first.");
+        }
+        EndWithoutTeardown();
+    }
+
+    /// <summary>The desktop's own quit: the quit hooks run and the store commits, with no teardown after it.</summary>
+    public void Quit()
+    {
+        World.ApplicationQuit();
+        EndWithoutTeardown();
+    }
+
+    private void EndWithoutTeardown()
+    {
+        if (_ownDir != null)
+        {
+            throw new InvalidOperationException("A restart needs a data folder of the test's own.");
+        }
+        Prefs.Flush();
+        var file = Path.Combine(DataDir, "prefs.db");
+        var saved = new Dictionary<string, byte[]>();
+        foreach (var f in new[] { file, file + "-wal" })
+        {
+            if (File.Exists(f))
+            {
+                saved[f] = File.ReadAllBytes(f);
+            }
+        }
+        Dispose();
+        foreach (var f in new[] { file, file + "-wal", file + "-shm" })
+        {
+            File.Delete(f);
+        }
+        foreach (var (f, bytes) in saved)
+        {
+            File.WriteAllBytes(f, bytes);
+        }
+    }
 
     /// <summary>Tears the world down, closes the store and fails the test on an unexpected logged error.</summary>
     public void Dispose()

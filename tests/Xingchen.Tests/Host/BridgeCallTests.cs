@@ -43,7 +43,7 @@ public class BridgeCallTests
         int Sent()
         {
             // Each request is answered before the next, or the next would not be sent at all.
-            AndroidCallBack.Instance!.onVideoCoinsCallBack("close");
+            AndroidCallBack.Instance!.onVideoCoinsCallBack("error");
             var args = h.Host.Commands.Last(c => c.Method == "playRewardedVideoBalloon").Args;
             Assert.Equal(true, args[2]);
             return (int)args[0];

@@ -72,6 +72,106 @@ public class ReceiverTests
         Assert.Equal(2, h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon"));
     }
 
+    private static void Ask(GameHarness h, List<string> got)
+    {
+        AndroidCallBack.Instance!.InitActon(got.Add, true);
+        AdUtility.playRewardedVideo(2, 0, false);
+    }
+
+    private static int VideoRequests(GameHarness h) => h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon");
+
+    // A panel asking while another's video runs (a timed one, or a second button) is refused with the
+    // toast; every answer of the running video stays with the panel that asked for it.
+    [Theory]
+    [InlineData(false, "suss")]
+    [InlineData(false, "false")]
+    [InlineData(true, "suss")]
+    [InlineData(true, "error")]
+    public void A_request_while_a_video_runs_is_refused_and_the_answers_stay_with_the_first(bool dailyLimitReached, string final)
+    {
+        using var h = Up();
+        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        var first = new List<string>();
+        var second = new List<string>();
+        Ask(h, first);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
+        h.Step(5);
+
+        h.Host.Answers["isBeyondMaxCurDay"] = dailyLimitReached;
+        Ask(h, second);
+        Assert.Equal(AndroidCallBack.VideoBusyToast, h.ToastText);
+        Assert.Equal(1, VideoRequests(h));
+
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", final);
+        Assert.Equal(new[] { "close", final }, first);
+        Assert.Empty(second);
+
+        // The slot is free again: the next request goes out and hears its own answers.
+        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        Ask(h, second);
+        Assert.Equal(2, VideoRequests(h));
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Equal(new[] { "suss" }, second);
+        Assert.Equal(2, first.Count);
+    }
+
+    // Steps: "ask" a video; "R:x" the status x; "C:n" a reward record with n coins; "wait:s" s seconds.
+    [Theory]
+    [InlineData(new[] { "close", "suss" }, 1, "ask", "R:start", "R:close", "R:close", "R:close", "R:suss", "R:suss", "C:100", "R:close")]
+    [InlineData(new[] { "close", "false" }, 1, "ask", "R:close", "R:false", "R:false", "R:suss")]
+    [InlineData(new[] { "suss" }, 1, "ask", "C:100", "R:suss", "R:false")]
+    [InlineData(new[] { "close" }, 1, "ask", "R:start", "R:close", "wait:4", "R:suss", "R:false")] // answered after the slot was freed
+    [InlineData(new[] { "error" }, 1, "ask", "wait:13", "R:start", "R:close", "R:suss", "R:suss")] // the cover gave up first
+    public void Repeated_and_late_answers_reach_the_handler_once_and_count_the_video_once(string[] heard, int counted, params string[] steps)
+    {
+        using var h = Up();
+        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        var got = new List<string>();
+        foreach (var step in steps)
+        {
+            var (kind, arg) = step.Contains(':') ? (step[..step.IndexOf(':')], step[(step.IndexOf(':') + 1)..]) : (step, "");
+            switch (kind)
+            {
+                case "ask":
+                    Ask(h, got);
+                    break;
+                case "R":
+                    h.HostSends("GameRoot", "onVideoCoinsCallBack", arg);
+                    break;
+                case "C":
+                    h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":" + arg + "}}");
+                    break;
+                default:
+                    h.Step(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        Assert.Equal(heard, got);
+        Assert.Equal(counted, Xingchen.Game.Engagement.TaskEvents.Today(Xingchen.Game.Engagement.TaskEvents.WatchVideo));
+    }
+
+    [Fact]
+    public void A_closed_video_keeps_the_slot_for_its_final_answer_then_frees_it()
+    {
+        using var h = Up();
+        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        var first = new List<string>();
+        var second = new List<string>();
+        Ask(h, first);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        h.Step(AndroidCallBack.ClosedGraceSeconds - 0.5);
+        Ask(h, second);
+        Assert.Equal(1, VideoRequests(h));
+        h.Step(1);
+        Ask(h, second);
+        Assert.Equal(2, VideoRequests(h));
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Equal(new[] { "close" }, first);
+        Assert.Equal(new[] { "suss" }, second);
+    }
+
     [Theory]
     [InlineData("error")]
     [InlineData("false")]
@@ -97,7 +197,7 @@ public class ReceiverTests
     }
 
     [Fact]
-    public void Toasts_each_hide_two_seconds_after_the_first_of_them()
+    public void A_newer_toast_replaces_the_older_at_once_and_keeps_its_own_two_seconds()
     {
         using var h = Up();
         var cb = AndroidCallBack.Instance!;
@@ -105,10 +205,17 @@ public class ReceiverTests
         h.Step(1.0);
         cb.ShowTip("二");
         Assert.Equal("二", h.ToastText);
-        h.Step(0.95);
+        h.Step(1.5); // past the first toast's end
+        Assert.Equal("二", h.ToastText);
+        h.Step(0.45);
         Assert.Equal("二", h.ToastText);
         h.Step(0.1);
-        Assert.Null(h.ToastText); // hidden by the first toast's routine, 1 s after the second appeared
+        Assert.Null(h.ToastText);
+        cb.ShowTip("三"); // a toast after the window hid shows its full time too
+        h.Step(1.95);
+        Assert.Equal("三", h.ToastText);
+        h.Step(0.1);
+        Assert.Null(h.ToastText);
     }
 
     [Fact]

@@ -186,7 +186,7 @@ public class RealWithdrawalTests
         }
         var data = Xingchen.Game.Cash.TiXianDataUnreal.Instance!;
         Assert.Equal(3, data.watchVideoCount);
-        data.CoinCount = 0.5f;
+        TestMoney.SetLadder(0.5f);
         ladder.TiXianEvent();
         game.Step(1.3);
         host.Driver.Ads.Close();

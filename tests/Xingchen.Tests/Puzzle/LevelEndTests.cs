@@ -89,6 +89,33 @@ public class LevelEndTests
         Assert.All(saved.colorList, c => Assert.InRange(c.color, 0, 2)); // three colours below level 5
     }
 
+    // Level 3's target is 3600: 3580 + the pair's 20 passes, 0 fails. 0 stored means nothing stored.
+    [Theory]
+    [InlineData(1, 980, 0, 2)]
+    [InlineData(3, 3580, 0, 4)]
+    [InlineData(3, 0, 0, 3)]
+    [InlineData(3, 3580, 7, 7)]
+    [InlineData(3, 0, 7, 7)]
+    public void Every_level_end_keeps_the_highest_level_reached(int level, int score, int stored, int expected)
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Score", score);
+            p.SetInt("Level", level);
+            p.SetString("NewHbFrist", "1");
+            if (stored > 0)
+            {
+                p.SetInt("MaxLevel", stored);
+            }
+        });
+        h.Frame();
+        BoardFixture.Load(h, LastMove(10));
+        h.TapCell(0, 9);
+        h.Step(6);
+        Assert.Equal(expected, h.Prefs.GetInt("MaxLevel"));
+        Assert.Equal(expected, T.maxlevel);
+    }
+
     [Fact]
     public void Passing_level_24_targets_66000_on_the_next_board()
     {
@@ -180,5 +207,107 @@ public class LevelEndTests
         Assert.Equal(2, h.Prefs.GetInt("Level"));
         Assert.Equal(2, T.reportlevel);
         Assert.Single(h.Host.CommandNames, n => n == "gamePassLevel");
+    }
+}
+
+public class BoardReplacementTests
+{
+    [Fact]
+    public void Closing_the_level_pass_packet_clears_the_next_level_flag_and_no_later_popup_replaces_the_board_in_play()
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Score", 980);
+            p.SetString("NewHbFrist", "1");
+        });
+        h.Frame();
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : r == 9 ? BoardFixture.Checker(c, r) : '.'));
+        h.TapCell(0, 9);
+        h.Step(6);
+        var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
+        Assert.True(packet.IsShowing && h.Game.isLoadNextLevel);
+        h.Step(2.6);
+        h.Tap(packet.Close.Node);
+        h.Step(2);
+        Assert.False(h.Game.isLoadNextLevel);
+        Assert.Equal(100, h.Game.AllStars().Count());
+
+        // A move on the new board, and while it settles a reward popup's OK.
+        var rows = BoardFixture.Build((c, r) => r == 9 && c < 3 ? 'Y' : BoardFixture.Checker(c, r));
+        BoardFixture.Load(h, rows);
+        h.TapCell(0, 9);
+        var popup = (Xingchen.Game.Rewards.RewardPanel)AndroidCallBack.Instance!.rewardPanel!;
+        popup.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = 50 } }, 0);
+        h.Frame();
+        h.Tap(popup.okBtn.Node);
+        h.Step(1);
+        Assert.Equal(97, h.Game.AllStars().Count());
+
+        // Even with the flag left set, a board in play is never replaced under a move.
+        h.Game.OnClickStar(h.Game.starsArr[9, 2]!); // a pair across the fallen column's edge
+        h.Game.isLoadNextLevel = true;
+        h.Game.SelectReset();
+        h.Step(1);
+        Assert.Equal(95, h.Game.AllStars().Count());
+        BoardFixture.AssertSettled(h.Game);
+    }
+}
+
+public class LevelPassPacketTests
+{
+    private static void PassLevelOne(GameHarness h)
+    {
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : r == 9 ? BoardFixture.Checker(c, r) : '.'));
+        h.TapCell(0, 9);
+        h.Step(6);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_packet_left_on_screen_by_a_quit_is_offered_again_at_the_next_start_until_opened_or_closed(bool open)
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path, seedPrefs: p =>
+        {
+            p.SetInt("Score", 980);
+            p.SetString("NewHbFrist", "1");
+        }))
+        {
+            h.Frame();
+            PassLevelOne(h);
+            Assert.True(Xingchen.Game.Rewards.GuoGuangHBView.Instance!.IsShowing);
+            Assert.Equal(2, h.Prefs.GetInt("Level", 0));
+        }
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Step(Xingchen.Game.Rewards.UnclaimedRewardPanel.StartDelay + 1);
+            var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
+            Assert.True(packet.IsShowing);
+            Assert.Equal("过关红包", packet.titleTxt.Content);
+            Assert.Null(Xingchen.Game.Rewards.UnclaimedRewardPanel.Instance!.Shown);
+            // The board of the next level is already laid out: settling the packet keeps it.
+            Assert.False(h.Game.isLoadNextLevel);
+            var board = h.Game.AllStars().Select(s => s.Node).ToList();
+            if (open)
+            {
+                h.Tap(packet.KAI.Node);
+                h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+            }
+            else
+            {
+                h.Step(2.6);
+                h.Tap(packet.Close.Node);
+            }
+            h.Step(1);
+            Assert.False(packet.IsShowing);
+            Assert.Equal(board, h.Game.AllStars().Select(s => s.Node));
+        }
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Step(Xingchen.Game.Rewards.UnclaimedRewardPanel.StartDelay + 1);
+            Assert.False(Xingchen.Game.Rewards.GuoGuangHBView.Instance!.IsShowing);
+            Assert.Empty(Ledger.Pending);
+        }
     }
 }
