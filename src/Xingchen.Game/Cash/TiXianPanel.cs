@@ -396,7 +396,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         }
         else
         {
-            AndroidCallBack.Instance?.ShowTip(str);
+            AndroidCallBack.Instance?.ShowTip(TiXianCommon.AnswerToast(str));
         }
         ShowCoins();
         AdUtility.Universal("getTaskState", Node.Name);

@@ -15,6 +15,12 @@ public static class Money
     /// <summary>Above this (in yuan) an amount is not a sane cash figure and is shown as 0.</summary>
     public const decimal MaxYuan = 1_000_000_000m;
 
+    /// <summary>
+    /// Most a player's account holds, yuan: host amounts above it are not believed. A round figure under the
+    /// 214,748 yuan an int of host units carries, and far over the largest withdrawal tier (300 yuan).
+    /// </summary>
+    public const decimal MaxAccountYuan = 100_000m;
+
     public static decimal FromFen(long fen) => Clamp(fen / (decimal)FenPerYuan);
 
     public static decimal FromHostUnits(long units) => Clamp(units / (decimal)HostUnitsPerYuan);
@@ -109,7 +115,7 @@ public static class Money
     public static bool TryBalance(string? hostYuan, out string text)
     {
         text = "";
-        if (!TryParse(hostYuan, out var yuan) || yuan < 0)
+        if (!TryParse(hostYuan, out var yuan) || yuan < 0 || yuan > MaxAccountYuan)
         {
             return false;
         }

@@ -265,7 +265,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public static bool TryYuanText(string? text, out string yuan)
     {
         yuan = "";
-        if (!Outside.TryNumber(text, 0, (double)Money.MaxYuan, out var v))
+        if (!Outside.TryNumber(text, 0, (double)Money.MaxAccountYuan, out var v))
         {
             return false;
         }
