@@ -102,11 +102,11 @@ public sealed class TreasureChestTests : IDisposable
         h.Frame();
         var chest = TreasureChestPanel.Instance!;
         chest.Open();
-        var until = DateTime.UtcNow.AddSeconds(3);
-        while (DateTime.UtcNow < until && _time.Requests < 3)
+        // Tries after 1 s and 3 s of play: up to 20 s of play, a little real time a frame for the answers.
+        for (var i = 0; i < 60 * 20 && _time.Requests < 3; i++)
         {
             h.Frame();
-            Thread.Sleep(5);
+            Thread.Sleep(2);
         }
         Assert.True(_time.Requests >= 3);
         Assert.Equal(2, chest.opportunityCount);
