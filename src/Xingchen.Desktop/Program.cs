@@ -16,6 +16,11 @@ using Xingchen.Engine.Logging;
 //   --exit-after-first-frame exit once the first frame is presented, printing start-up time and peak memory
 //   --audit                  replay the ledgers in the data folder against the stored balances and exit (no window)
 var startup = new StartupReport();
+// Windows consoles write in the system's code page, which turns every Chinese log text into "?".
+if (OperatingSystem.IsWindows())
+{
+    Console.OutputEncoding = System.Text.Encoding.UTF8;
+}
 // The console logger takes as long to set up as the settings take to read: it is made meanwhile on a
 // worker, and filters by the level the settings name once they are read (nothing logs before that).
 var threshold = new LogThreshold();
