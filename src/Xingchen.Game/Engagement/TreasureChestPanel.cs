@@ -163,7 +163,8 @@ public sealed class TreasureChestPanel : Component
             return;
         }
         T.PlayEffect("Resources://Music/coin");
-        normalView.GiveProps(Services.Random.Range(0, 4));
+        // The prop and the count of openings go in one frame: a quit with the prop panel up keeps both.
+        normalView.GiveGranted(Services.Random.Range(0, 4));
         normalView.Node.SetActive(true);
         opportunityCount -= 1;
         Services.Prefs.SetInt(CountKey, opportunityCount);
