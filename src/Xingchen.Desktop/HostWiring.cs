@@ -60,7 +60,7 @@ internal sealed class HostWiring : IDisposable
                 web = EmbeddedWebServices.Start(options);
                 log.LogInformation("Local web services on {Address}", web.BaseAddress);
             }
-            catch (Exception ex) when (ex is System.Net.HttpListenerException or IOException or InvalidOperationException)
+            catch (Exception ex) when (ex is IOException or InvalidOperationException)
             {
                 log.LogWarning("Local web services could not start ({Reason}); downloads will fail and fall back", ex.Message);
             }

@@ -312,7 +312,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     {
         if (str != "suss")
         {
-            Toast(str ?? "");
+            Toast(TiXianCommon.AnswerToast(str));
             return;
         }
         if (HasRealTier)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Storage;
@@ -111,7 +112,12 @@ public sealed class DJSHb : Component
         {
             T.ButtonSound();
             T.isOpenOnlineHB = true;
-            OpenNextPanel();
+            // Offered with the claim's state below, in this frame: a quit before collecting keeps the packet.
+            var claim = ClaimKey(Services.Now, index + 1);
+            if (Ledger.Offer(Purse.Cash, LocalBalance.Units(Money.FromYuan(RedPacketAmount.Draw(T.playerYuE))), Source, claim))
+            {
+                GiveHBPanel.Open(GiveHBPanel.FromCountdown, claim);
+            }
             T.Report("redpack_rightnow_click");
             if (index < ClaimsBeforeHiding)
             {
@@ -139,6 +145,12 @@ public sealed class DJSHb : Component
     }
 
     public void OpenNextPanel() => GiveHBPanel.Open(GiveHBPanel.FromCountdown);
+
+    public const string Source = "在线红包";
+
+    /// <summary>The claim of the day's <paramref name="number"/>th packet (1 to 6).</summary>
+    public static string ClaimKey(DateTime day, int number) =>
+        "countdown:" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ":" + number.ToString(CultureInfo.InvariantCulture);
 
     public override void Update()
     {

@@ -86,8 +86,14 @@ public sealed class RedRainPanel : Component, IMessageReceiver
         }
     }
 
+    /// <summary>The claim of the packet this rain's video grants.</summary>
+    public string? RainClaim { get; private set; }
+
+    public const string Source = "红包雨";
+
     public void StartHbRain()
     {
+        RainClaim = HbBtn.NextRainClaim();
         Node.SetActive(true);
         isIns = false;
         caught = 0;
@@ -206,7 +212,19 @@ public sealed class RedRainPanel : Component, IMessageReceiver
         ClosePanel();
     }
 
-    public void OpenNextPanel() => GiveHBPanel.Open(GiveHBPanel.FromRain);
+    /// <summary>
+    /// The rain's packet: offered in the frame of the video's answer, so a quit before it is collected
+    /// leaves it waiting; one packet per rain.
+    /// </summary>
+    public void OpenNextPanel()
+    {
+        var claim = RainClaim ?? HbBtn.NextRainClaim();
+        RainClaim = null;
+        if (Ledger.Offer(Purse.Cash, LocalBalance.Units(Money.FromYuan(RedPacketAmount.Draw(T.playerYuE))), Source, claim))
+        {
+            GiveHBPanel.Open(GiveHBPanel.FromRain, claim);
+        }
+    }
 
     public void ClosePanel()
     {

@@ -436,7 +436,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
             // without the host the popup shows the cell's coins.
             if (!AdUtility.isAd)
             {
-                AndroidCallBack.Instance?.rewardPanel?.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = adValue } }, 0);
+                AndroidCallBack.Instance?.rewardPanel?.ShowCoins(adValue);
             }
             Node.SetActive(false);
         }

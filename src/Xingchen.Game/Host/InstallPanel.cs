@@ -43,6 +43,9 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
 
     /// <summary>Longest app name shown; the icon text is capped at what a 4 MiB picture takes in base64.</summary>
     public const int MaxNameChars = 20;
+
+    /// <summary>Shown for a host app name that is not words ("NaN", "-0").</summary>
+    public const string UnnamedApp = "新应用";
     public const int MaxIconChars = (OutsidePicture.MaxBytes + 2) / 3 * 4;
 
     public static InstallPanel? instance;
@@ -119,7 +122,13 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
         }
         GetIconSprite(fields[1]);
         iconState = "-1";
-        appName = Outside.ForLabel(fields[0].Trim(), MaxNameChars);
+        var name = fields[0].Trim();
+        if (!Outside.IsWording(name))
+        {
+            Log.LogWarning("App name \"{Name}\" is no name; showing the game's own", Outside.ForLog(name));
+            name = UnnamedApp;
+        }
+        appName = Outside.ForLabel(name, MaxNameChars);
         apkNameTxt.Content = "您已下载“" + appName + "”";
         twoTxt.Content = "赶快去安装试玩吧";
         apkNameTxt.Node.SetActive(true);

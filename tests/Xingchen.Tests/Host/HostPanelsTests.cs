@@ -68,6 +68,17 @@ public class HostPanelsTests
         Assert.Equal(InstallPanel.ParkedPosition, p.Node.LocalPosition);
     }
 
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("-0")]
+    [InlineData("null")]
+    public void An_app_name_that_is_no_name_reads_in_the_games_own_words(string name)
+    {
+        using var h = WithApp(name + "," + Convert.ToBase64String(AvatarArt.AppIconPng()));
+        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        Assert.Equal("您已下载“" + InstallPanel.UnnamedApp + "”", InstallPanel.instance!.apkNameTxt.Content);
+    }
+
     [Fact]
     public void A_large_app_icon_is_decoded_while_frames_go_on()
     {
