@@ -2,13 +2,15 @@ using System.Globalization;
 using Xingchen.Engine;
 using Xingchen.Engine.Storage;
 using Xingchen.Game.Core;
+using Xingchen.HostSim;
 
 namespace Xingchen.Desktop;
 
 /// <summary>
 /// <c>--audit</c>: replays the game's ledger in the data folder's prefs.db against the balances stored beside
-/// it, and says where they first part or that they agree. It reads a copy, so the save is never changed
-/// (not even a damaged file moved aside) and no window is opened.
+/// it, and the substitute host's ledger in host.db against the host's accounts, and says where they first
+/// part or that they agree. The save is read from a copy and host.db read-only, so neither is ever changed
+/// (not even a damaged file moved aside), and no window is opened.
 /// </summary>
 internal static class LedgerAudit
 {
@@ -47,7 +49,9 @@ internal static class LedgerAudit
                 output.WriteLine($"audit: {prefs} cannot be read as a save");
                 return Unreadable;
             }
-            return Report(store, output);
+            var game = Report(store, output);
+            var host = ReportHost(Path.Combine(dataDir, "host.db"), output);
+            return game != Agree ? game : host;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -91,6 +95,31 @@ internal static class LedgerAudit
                 Services.Prefs = had;
             }
         }
+    }
+
+    /// <summary>The substitute host's books in host.db (read-only, so a running host is not disturbed).</summary>
+    public static int ReportHost(string hostDb, TextWriter output)
+    {
+        if (!File.Exists(hostDb))
+        {
+            output.WriteLine("audit: no host.db beside it; the host's side is not audited");
+            return Agree;
+        }
+        var read = HostLedger.ReadFile(hostDb, out var error);
+        if (read is not { } books)
+        {
+            output.WriteLine("audit: host ledger: " + error);
+            return Unreadable;
+        }
+        var mismatch = HostLedger.Audit(books.Rows, books.Balances, out var rows, out var claims);
+        if (mismatch != null)
+        {
+            output.WriteLine("audit: host ledger: " + mismatch);
+            return Mismatch;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"audit: {AgreeText}: host ledger {rows} rows, {claims} claims paid once, {books.Balances.Count} accounts"));
+        return Agree;
     }
 
     private static string Balance(PurseInfo purse, IPreferenceStore store)

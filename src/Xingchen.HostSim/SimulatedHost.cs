@@ -14,6 +14,10 @@ namespace Xingchen.HostSim;
 public sealed class SimulatedHost : IHostBridge, IDisposable
 {
     public const string GameRoot = "GameRoot";
+
+    /// <summary>Cash movements sent for the wallet, newest first.</summary>
+    public const int LedgerRowsSent = 30;
+
     public const string VideoStatus = "onVideoCoinsCallBack";
     public const string AppName = "星辰日历";
 
@@ -233,6 +237,9 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
                 break;
             case "getTxRecord":
                 Send(StringArg(method, args, 0, "TiXianPanel"), "onRecordCallBack", HostPayloads.Records(Account));
+                break;
+            case "getCashLedger":
+                Send(StringArg(method, args, 0, "WalletPanel"), "onCashLedgerCallBack", HostPayloads.CashLedger(Account, LedgerRowsSent));
                 break;
             case "wxtx":
                 Withdraw(StringArg(method, args, 0, ""));

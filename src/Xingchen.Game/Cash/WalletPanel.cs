@@ -27,10 +27,17 @@ public sealed class WalletPanel : Component, IMessageReceiver
     public const int RowsPerPurse = 30;
 
     public const float RowGap = 10f;
+
+    // A host amount past a billion yuan is no sane figure; the row is left out.
+    private const long MaxFen = 100_000_000_000L;
     public const string HostName = "账户现金";
     public const string HostPurpose = "平台账户里的现金，满额后提现到微信";
     public const string NoMovement = "暂无明细";
     public const string Asking = "查询中…";
+
+    /// <summary>The host's cash movements are asked with this and answered with <see cref="LedgerAnswer"/>.</summary>
+    public const string LedgerQuery = "getCashLedger";
+    public const string LedgerAnswer = "onCashLedgerCallBack";
 
     private static readonly ILogger Log = GameLog.For("Wallet");
     private static readonly Rgba Paper = Rgba.FromBytes(255, 236, 200);
@@ -49,6 +56,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
     private bool _dirty;
     private string? _hostBalance;
     private List<TxJiLu>? _hostRecords;
+    private List<HostCashRow?>? _hostLedger;
 
     public bool IsOpen => Node.ActiveSelf && !_closing;
 
@@ -83,6 +91,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
         list.ScrollToStart();
         Tools.OpenPanelAnimator(bg);
         AdUtility.Universal("queryGoldCoin");
+        AdUtility.Universal(LedgerQuery, ObjectName);
         AdUtility.Universal("getTxRecord", ObjectName);
     });
 
@@ -102,6 +111,19 @@ public sealed class WalletPanel : Component, IMessageReceiver
 
     public bool ReceiveMessage(string method, string argument)
     {
+        if (method == LedgerAnswer)
+        {
+            if (WalletRecords.Read(argument) is { Ledger: { } rows })
+            {
+                _hostLedger = rows;
+                _dirty = true;
+            }
+            else
+            {
+                Log.LogWarning("Host cash movements that do not parse ignored ({Length} chars)", argument?.Length ?? 0);
+            }
+            return true;
+        }
         if (method != "onRecordCallBack")
         {
             return false;
@@ -153,14 +175,18 @@ public sealed class WalletPanel : Component, IMessageReceiver
 
         var host = Money.TryBalance(_hostBalance, out var shown) ? shown : Asking;
         Header(content, "Host", HostName, HostPurpose, host);
-        var records = _hostRecords;
-        if (records == null)
+        // The host's own books when it keeps them; else its withdrawal records.
+        if (_hostLedger is { } ledger)
         {
-            Row(content, "提现记录", Asking, "", "", Muted);
+            HostLedgerRows(content, ledger);
+        }
+        else if (_hostRecords is { } records)
+        {
+            HostRows(content, records);
         }
         else
         {
-            HostRows(content, records);
+            Row(content, "提现记录", Asking, "", "", Muted);
         }
 
         foreach (var purse in Ledger.All)
@@ -178,6 +204,29 @@ public sealed class WalletPanel : Component, IMessageReceiver
         }
         list.Stack(RowGap, RowGap);
         list.ScrollTo(offset);
+    }
+
+    private static void HostLedgerRows(Node content, List<HostCashRow?> rows)
+    {
+        var shown = 0;
+        foreach (var r in rows)
+        {
+            if (r == null || Math.Abs(r.Amount) > MaxFen || shown >= RowsPerPurse)
+            {
+                continue;
+            }
+            shown++;
+            var what = WalletRecords.SourceName(r.Source);
+            var time = Outside.ForLabel(r.Time, 24);
+            // A refusal moves nothing: its note says why.
+            var amount = r.Amount == 0 ? "" : (r.Amount < 0 ? "-" : "+") + Money.Yuan(Money.FromFen(Math.Abs(r.Amount)));
+            var note = r.Note == TiXianPanel.PaidState ? "已到账" : Outside.ForLabel(r.Note, 12);
+            Row(content, what, time, amount, note, r.Amount < 0 ? Spent : r.Amount == 0 ? Muted : UiKit.MoneyRed);
+        }
+        if (shown == 0)
+        {
+            Row(content, NoMovement, "", "", "", Muted);
+        }
     }
 
     private static void HostRows(Node content, List<TxJiLu> records)

@@ -56,6 +56,12 @@ public static class Money
         return rounded.ToString("F" + decimals, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A balance kept in fen: its two places and its unit, "1.00元".</summary>
+    public static string FenBalance(decimal yuan) => FixedYuan(yuan, 2);
+
+    /// <summary>A balance kept in ten-thousandths of a yuan: its four places and its unit, "67.3684元".</summary>
+    public static string UnitBalance(decimal yuan) => FixedYuan(yuan, 4);
+
     /// <summary>Exactly <paramref name="decimals"/> places with its unit: "0.30元", "1.2345元".</summary>
     public static string FixedYuan(decimal yuan, int decimals = 2) => Fixed(yuan, decimals) + "元";
 
@@ -113,7 +119,7 @@ public static class Money
         {
             return false;
         }
-        text = Fixed(yuan, 2) + "元";
+        text = FenBalance(yuan);
         return true;
     }
 

@@ -329,12 +329,12 @@ public sealed class MeiRiFenHongView : Component
         }
     }
 
-    public void RefreshYuE() => playerYuE_text.Content = Money.Fixed(Money.FromYuan(T.playerYuE), 4);
+    public void RefreshYuE() => playerYuE_text.Content = Money.UnitBalance(Money.FromYuan(T.playerYuE));
 
     public void RefreshYuE(float startValue, float endValue, float time)
     {
         playerYuE_text.Node.DoKill();
-        World.Tweens.To(startValue, endValue, time, v => playerYuE_text.Content = Money.Fixed(Money.FromYuan(v), 4), playerYuE_text.Node).SetEase(Ease.Linear);
+        World.Tweens.To(startValue, endValue, time, v => playerYuE_text.Content = Money.UnitBalance(Money.FromYuan(v)), playerYuE_text.Node).SetEase(Ease.Linear);
     }
 
     public void HouMenAddMoney10() => AddMoney(10f);
@@ -387,7 +387,7 @@ public sealed class MeiRiFenHongView : Component
         var root = UiKit.PanelFrame(holder, "Panel", 820, 1000, EntryCaption, out var card);
         root.AddComponent<SortingOverride>().Order = 700;
         UiKit.Label(card, "Caption", "我的红包余额(元)", 0, 330, 700, 60, UiKit.BodySize, UiKit.Ink);
-        var balance = UiKit.Label(card, "playerYuE_text", "0.0000", 0, 230, 640, 130, 96, UiKit.MoneyRed);
+        var balance = UiKit.Label(card, "playerYuE_text", Money.UnitBalance(0m), 0, 230, 640, 130, 96, UiKit.MoneyRed);
         var fuHao = UiKit.Label(card, "fuHao", "+", 310, 260, 80, 80, 72, UiKit.Gold);
         fuHao.Outline = Rgba.FromBytes(150, 60, 10, 230);
         var timeBg = UiKit.Image(card, "timeBg", "fenhong/clock", 0, 90, 460, 100).Node;

@@ -25,7 +25,7 @@ public sealed class TreasureChestPanel : Component
     public const int SortOrder = 700;
     public const string CountKey = "OpportunityCount";
     public const string OpportunityFormat = "今日仅剩{0}次机会";
-    public const string MoneyFormat = "当前余额 <size=60>{0}</size> 元";
+    public const string MoneyFormat = "当前余额 <size=60>{0}</size>";
 
     public static TreasureChestPanel? Instance;
 
@@ -104,7 +104,8 @@ public sealed class TreasureChestPanel : Component
     public void RefreshMoney()
     {
         var cash = AdUtility.GetCoinATranCash();
-        moneyTxt.Content = string.Format(CultureInfo.InvariantCulture, MoneyFormat, Money.Trimmed(Money.FromYuan(cash / 100.0)));
+        // The host's cash is kept in fen.
+        moneyTxt.Content = string.Format(CultureInfo.InvariantCulture, MoneyFormat, Money.FenBalance(Money.FromYuan(cash / 100.0)));
     }
 
     private void RefreshOpportunity()
@@ -162,7 +163,8 @@ public sealed class TreasureChestPanel : Component
             return;
         }
         T.PlayEffect("Resources://Music/coin");
-        normalView.GiveProps(Services.Random.Range(0, 4));
+        // The prop and the count of openings go in one frame: a quit with the prop panel up keeps both.
+        normalView.GiveGranted(Services.Random.Range(0, 4));
         normalView.Node.SetActive(true);
         opportunityCount -= 1;
         Services.Prefs.SetInt(CountKey, opportunityCount);

@@ -46,6 +46,9 @@ public sealed class UnclaimedRewardPanel : Component
     public Button collectBtn = null!;
     public Button closeBtn = null!;
 
+    // What waited when the game started; claims granted in this run belong to the panels showing them.
+    private readonly HashSet<string> _fromEarlierRun = new(StringComparer.Ordinal);
+
     // The claims still to offer in this run, in the order they were granted.
     private readonly Queue<string> _toOffer = new();
     private string? _shown;
@@ -79,11 +82,15 @@ public sealed class UnclaimedRewardPanel : Component
         }
     }
 
-    /// <summary>Offers every claim waiting from an earlier run: owned ones through their owner, the rest here.</summary>
+    /// <summary>Offers each claim still waiting from an earlier run once: owned ones through their owner, the rest here.</summary>
     public void OfferAll()
     {
         foreach (var pending in Ledger.Pending.ToArray())
         {
+            if (!_fromEarlierRun.Remove(pending.Claim))
+            {
+                continue;
+            }
             if (_toOffer.Contains(pending.Claim) || pending.Claim == _shown)
             {
                 continue;
@@ -143,7 +150,9 @@ public sealed class UnclaimedRewardPanel : Component
         var info = Ledger.Info(pending.Purse);
         if (info.IsCash)
         {
-            return (Money.Trimmed(Money.FromHostUnits(pending.Amount)), "元");
+            // Exact: a tap bonus of 0.003 yuan reads 0.003, never a rounded 0.
+            var yuan = Money.FromHostUnits(pending.Amount);
+            return (yuan == Math.Round(yuan, 2) ? Money.Trimmed(yuan) : Money.Fixed(yuan, 4).TrimEnd('0'), "元");
         }
         var n = pending.Amount.ToString(CultureInfo.InvariantCulture);
         return pending.Purse == Purse.DrawPhone ? (n, "碎片") : (n, "");
@@ -195,6 +204,10 @@ public sealed class UnclaimedRewardPanel : Component
         parts.Root.SetActive(false);
         parts.Root.AddComponent(view);
         Instance = view;
+        foreach (var pending in Ledger.Pending)
+        {
+            view._fromEarlierRun.Add(pending.Claim);
+        }
 
         var starter = new Node("UnclaimedRewardStart");
         starter.AddComponent<StartUp>();

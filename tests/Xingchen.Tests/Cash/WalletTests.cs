@@ -31,7 +31,7 @@ public sealed class WalletTests
             string T(string child) => n.Find(child)?.GetComponent<Text>()?.Content ?? "";
             lines.Add(n.Name.StartsWith("Head_", StringComparison.Ordinal)
                 ? $"# {T("Name")} {T("Balance")}"
-                : $"{T("What")} {T("Amount")} {T("Note")}".TrimEnd());
+                : string.Join(' ', new[] { T("What"), T("Amount"), T("Note") }.Where(t => t.Length > 0)));
         }
         return lines;
     }
@@ -115,6 +115,27 @@ public sealed class WalletTests
         Wallet.Close();
         h.Step(0.6);
         Assert.True(other.ActiveSelf);
+    }
+
+    [Fact]
+    public void On_the_substitute_host_the_wallet_lists_the_hosts_own_cash_movements_with_its_answers()
+    {
+        using var game = new Xingchen.Tests.HostSim.RealGame();
+        game.Step(2);
+        Assert.True(game.Host.Account.WithdrawTier("new_0.3").Paid);
+        Assert.False(game.Host.Account.WithdrawTier("new_0.3").Paid);
+        // The start's own popups go first, as the wallet waits its turn behind them.
+        for (var i = 0; i < 10 && BackKey.Press(game.World); i++)
+        {
+            game.Step(0.8);
+        }
+        Wallet.Open();
+        game.Step(1);
+        Assert.True(Wallet.IsOpen);
+        Assert.Equal("# " + WalletPanel.HostName + " 0.70元", Lines()[0]);
+        var rows = Under(WalletPanel.HostName);
+        Assert.Equal(new[] { "提现未通过 新人提现仅限一次", "新人提现 -0.3元 已到账" }, rows.Take(2));
+        Assert.Contains("新用户红包 +1元", rows);
     }
 
     [Theory]

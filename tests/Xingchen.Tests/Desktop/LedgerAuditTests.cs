@@ -1,6 +1,8 @@
+using Microsoft.Data.Sqlite;
 using Xingchen.Desktop;
 using Xingchen.Engine.Storage;
 using Xingchen.Game.Core;
+using Xingchen.HostSim;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Desktop;
@@ -46,6 +48,34 @@ public sealed class LedgerAuditTests
         Assert.True(LedgerAudit.Run(dir.Path, output) == LedgerAudit.Mismatch, what);
         Assert.Contains(expected, output.ToString());
         Assert.DoesNotContain(LedgerAudit.AgreeText, output.ToString());
+    }
+
+    [Fact]
+    public void The_hosts_books_are_audited_beside_the_games_and_a_changed_host_balance_fails_it()
+    {
+        using var dir = new TempDir();
+        Play(dir.Path);
+        using (var account = HostAccount.Open(dir.File("host.db"), () => new DateTime(2026, 12, 22, 10, 0, 0), new Random(1)))
+        {
+            Assert.True(account.Credit(30, 500, 0));
+            account.Flush();
+        }
+        var output = new StringWriter();
+        Assert.Equal(LedgerAudit.Agree, LedgerAudit.Run(dir.Path, output));
+        Assert.Matches(@"agree: host ledger \d+ rows, \d+ claims paid once, 1 accounts", output.ToString());
+
+        using (var c = new SqliteConnection($"Data Source={dir.File("host.db")};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE account SET cash_fen = cash_fen + 1";
+            cmd.ExecuteNonQuery();
+        }
+        output = new StringWriter();
+        Assert.Equal(LedgerAudit.Mismatch, LedgerAudit.Run(dir.Path, output));
+        Assert.Contains("host ledger: host account", output.ToString());
+        // The game's side still agrees and says so.
+        Assert.Contains(LedgerAudit.AgreeText + ": game ledger", output.ToString());
     }
 
     [Fact]

@@ -251,6 +251,38 @@ public class PhoneDrawTests
     }
 
     [Fact]
+    public void A_draw_killed_during_its_spin_or_its_prop_panel_keeps_its_count_and_its_prize()
+    {
+        var kinds = new HashSet<string>();
+        for (var seed = 1; seed <= 12; seed++)
+        {
+            using var dir = new TempDir();
+            var h = new GameHarness(seed: seed, dataDir: dir.Path);
+            var p = Open(h);
+            var props = T.deleteStar + T.zdstar + T.changeColor + T.exchangeStar;
+            p.StartPrizeClick();
+            h.Step(seed % 2 == 0 ? 0.2 : 0); // killed at once, or a little into the spin
+            h.Frame();
+            h.Kill();
+            using (h = new GameHarness(seed: seed, dataDir: dir.Path))
+            {
+                h.Frame();
+                Assert.Equal(1, h.Prefs.GetInt(PrizePanel.ObjectName + "ClickCount", 0));
+                var row = h.Prefs.Journal.SingleOrDefault(r => r.Claim == "draw:2026-12-22:1");
+                var gotProp = T.deleteStar + T.zdstar + T.changeColor + T.exchangeStar == props + 1;
+                Assert.True(row.Claim != null ^ gotProp, "one prize, kept");
+                kinds.Add(row.Claim != null ? row.Account : "prop");
+                Assert.Null(Ledger.Audit(h.Prefs.Journal, Ledger.StoredMirror, out _, out _));
+                p = Open(h);
+                Assert.Equal(Ledger.YuanFloat(Ledger.Balance(Purse.DrawHb)), p.prize_HbProgress.money);
+                Assert.Equal(Ledger.Balance(Purse.DrawPhone), p.prize_PhoneProgress.phone);
+            }
+        }
+        Assert.Contains("prop", kinds);
+        Assert.True(kinds.Count >= 2, string.Join(",", kinds));
+    }
+
+    [Fact]
     public void A_bar_at_89_8_with_a_three_tenths_win_reaches_90_1_and_then_draws_no_more_cash()
     {
         using var h = new GameHarness(seedPrefs: s =>

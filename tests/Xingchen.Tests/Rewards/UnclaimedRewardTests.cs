@@ -83,4 +83,15 @@ public sealed class UnclaimedRewardTests
             Assert.Equal("other:1", UnclaimedRewardPanel.Instance!.Shown);
         }
     }
+
+    [Fact]
+    public void A_claim_granted_in_this_run_is_left_to_the_panel_that_granted_it()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        Ledger.Offer(Purse.Cash, 100, "x", "now:1");
+        h.Step(UnclaimedRewardPanel.StartDelay + 1);
+        Assert.Null(UnclaimedRewardPanel.Instance!.Shown);
+        Assert.Single(Ledger.Pending);
+    }
 }
