@@ -698,7 +698,6 @@ public sealed class HostAccount : IDisposable
         {
             lock (_liveGate)
             {
-                PutPendingLevelsLocked();
                 return HostLedger.ReadRows(_db, null, uid);
             }
         }

@@ -150,7 +150,9 @@ public sealed class UnclaimedRewardPanel : Component
         var info = Ledger.Info(pending.Purse);
         if (info.IsCash)
         {
-            return (Money.Trimmed(Money.FromHostUnits(pending.Amount)), "元");
+            // Exact: a tap bonus of 0.003 yuan reads 0.003, never a rounded 0.
+            var yuan = Money.FromHostUnits(pending.Amount);
+            return (yuan == Math.Round(yuan, 2) ? Money.Trimmed(yuan) : Money.Fixed(yuan, 4).TrimEnd('0'), "元");
         }
         var n = pending.Amount.ToString(CultureInfo.InvariantCulture);
         return pending.Purse == Purse.DrawPhone ? (n, "碎片") : (n, "");
