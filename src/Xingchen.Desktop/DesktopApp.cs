@@ -208,7 +208,7 @@ internal sealed class DesktopApp
             _startup.Step("boot");
             try
             {
-                return Loop(world, renderer, canvas, audio, script, sounds);
+                return Loop(world, renderer, canvas, audio, script, sounds, () => host.ServeWeb(Log));
             }
             finally
             {
@@ -224,7 +224,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio, GameScript? script, SoundCheck sounds)
+    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio, GameScript? script, SoundCheck sounds, Action afterFirstFrame)
     {
         var input = new InputMapper();
         var scriptQuit = false;
@@ -277,6 +277,7 @@ internal sealed class DesktopApp
                     Console.Out.Flush();
                     return 0;
                 }
+                afterFirstFrame();
                 WarmUpFirstMoves();
             }
         }

@@ -32,18 +32,23 @@ public sealed class EmbeddedWebServices : IDisposable
 
     private static readonly ILogger Log = GameLog.For("HostWeb");
 
-    private readonly WebApplication _app;
+    private readonly Socket _socket;
+    private readonly WebLimits _limits;
+    private readonly Lock _gate = new();
     private readonly HostSimOptions _options;
     private readonly Dictionary<string, Document> _documents = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, byte[]> _avatars = new();
     private readonly ConcurrentDictionary<string, bool> _warned = new(StringComparer.Ordinal);
     private readonly Lazy<byte[]> _icon = new(AvatarArt.AppIconPng);
     private readonly BurstGate _resets = new(TimeSpan.FromSeconds(10));
+    private Task? _serving;
+    private WebApplication? _app;
     private int _disposed;
 
-    private EmbeddedWebServices(WebApplication app, int port, HostSimOptions options)
+    private EmbeddedWebServices(Socket socket, int port, HostSimOptions options, WebLimits limits)
     {
-        _app = app;
+        _socket = socket;
+        _limits = limits;
         _options = options;
         BaseAddress = new Uri($"http://127.0.0.1:{port}/");
         var root = options.ResolvedWebRoot;
@@ -52,8 +57,6 @@ public sealed class EmbeddedWebServices : IDisposable
         Add(DebugConfigPath(options), Path.Combine(root, "config", "debug", "gameconfig-brightfold.json"), "application/json", DefaultDocuments.Debug);
         Add(PrivacyPath, Path.Combine(root, "pages", "privacy.html"), "text/html", DefaultDocuments.Page("隐私政策"));
         Add(AgreementPath, Path.Combine(root, "pages", "agreement.html"), "text/html", DefaultDocuments.Page("用户协议"));
-        // Routes go in before the server starts taking connections.
-        app.Run(Answer);
     }
 
     /// <summary>Root address of the services, ending in "/".</summary>
@@ -84,6 +87,28 @@ public sealed class EmbeddedWebServices : IDisposable
     public static EmbeddedWebServices Start(HostSimOptions options) => Start(options, WebLimits.Default);
 
     internal static EmbeddedWebServices Start(HostSimOptions options, WebLimits limits)
+    {
+        var web = Open(options, limits);
+        try
+        {
+            web.Serve().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            web.Dispose();
+            throw;
+        }
+        return web;
+    }
+
+    /// <summary>
+    /// Opens the loopback port by the same rules as <see cref="Start(HostSimOptions)"/>, so the addresses
+    /// are known, but answers only from <see cref="Serve"/> on; connections made before wait in the
+    /// socket's queue. Dispose closes it, served or not.
+    /// </summary>
+    public static EmbeddedWebServices Open(HostSimOptions options) => Open(options, WebLimits.Default);
+
+    internal static EmbeddedWebServices Open(HostSimOptions options, WebLimits limits)
     {
         if (options.QQGroupPackage == options.LadderPackage)
         {
@@ -119,26 +144,32 @@ public sealed class EmbeddedWebServices : IDisposable
                 continue;
             }
             port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-            var app = Build(socket, limits);
-            var web = new EmbeddedWebServices(app, port, options);
-            try
-            {
-                app.StartAsync().GetAwaiter().GetResult();
-            }
-            catch
-            {
-                app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                socket.Dispose();
-                throw;
-            }
             Log.LogInformation("Host web services on http://127.0.0.1:{Port}/", port);
             if (options.WebPort > 0 && attempt >= wanted.Count)
             {
                 KeepPort(options.WebPortPath, port);
             }
-            return web;
+            return new EmbeddedWebServices(socket, port, options, limits);
         }
         throw new InvalidOperationException("The host web services could not open a loopback port.", last);
+    }
+
+    /// <summary>Starts the server on a worker, once; the task ends when it answers.</summary>
+    public Task Serve()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed != 0, this);
+            return _serving ??= Task.Run(StartServer);
+        }
+    }
+
+    private async Task StartServer()
+    {
+        var app = Build(_socket, _limits);
+        app.Run(Answer);
+        _app = app;
+        await app.StartAsync().ConfigureAwait(false);
     }
 
     /// <summary>
@@ -378,16 +409,33 @@ public sealed class EmbeddedWebServices : IDisposable
         {
             return;
         }
+        Task? serving;
+        lock (_gate)
+        {
+            serving = _serving;
+        }
         try
         {
-            using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            _app.StopAsync(cut.Token).GetAwaiter().GetResult();
+            serving?.Wait(TimeSpan.FromSeconds(5));
         }
-        catch (OperationCanceledException)
+        catch (AggregateException)
         {
-            // Connections still open after the grace period are cut by the disposal below.
+            // A server that failed to start has nothing to stop.
         }
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (_app is { } app)
+        {
+            try
+            {
+                using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                app.StopAsync(cut.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                // Connections still open after the grace period are cut by the disposal below.
+            }
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        _socket.Dispose();
     }
 
     private sealed record Document(string File, string Type, string Fallback);

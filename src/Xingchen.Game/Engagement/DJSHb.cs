@@ -112,12 +112,7 @@ public sealed class DJSHb : Component
         {
             T.ButtonSound();
             T.isOpenOnlineHB = true;
-            // Offered with the claim's state below, in this frame: a quit before collecting keeps the packet.
-            var claim = ClaimKey(Services.Now, index + 1);
-            if (Ledger.Offer(Purse.Cash, LocalBalance.Units(Money.FromYuan(RedPacketAmount.Draw(T.playerYuE))), Source, claim))
-            {
-                GiveHBPanel.Open(GiveHBPanel.FromCountdown, claim);
-            }
+            OpenNextPanel();
             T.Report("redpack_rightnow_click");
             if (index < ClaimsBeforeHiding)
             {
@@ -144,7 +139,18 @@ public sealed class DJSHb : Component
         GameCountTimeText.Content = CountdownLabel.Format(time);
     }
 
-    public void OpenNextPanel() => GiveHBPanel.Open(GiveHBPanel.FromCountdown);
+    /// <summary>
+    /// The packet of this claim, offered in the frame whose stored index and countdown grant it: a quit
+    /// before collecting keeps it waiting.
+    /// </summary>
+    public void OpenNextPanel()
+    {
+        var claim = ClaimKey(Services.Now, index + 1);
+        if (Ledger.Offer(Purse.Cash, LocalBalance.Units(Money.FromYuan(RedPacketAmount.Draw(T.playerYuE))), Source, claim))
+        {
+            GiveHBPanel.Open(GiveHBPanel.FromCountdown, claim);
+        }
+    }
 
     public const string Source = "在线红包";
 

@@ -448,6 +448,109 @@ public class TurntableTests
         Assert.Equal(0, t.rewardtype);
     }
 
+    private static void SpinToEnd(GameHarness h, LuckyTurntable t)
+    {
+        t.OnStartClick(100);
+        for (var i = 0; i < 1500 && t.isnowStartTurn; i++)
+        {
+            h.Frame();
+        }
+    }
+
+    [Fact]
+    public void Ten_spins_pay_a_day_the_count_survives_a_restart_and_a_new_day_starts_again()
+    {
+        using var dir = new TempDir();
+        var day = new DateTime(2026, 12, 22, 10, 0, 0);
+        using (var h = new GameHarness(dataDir: dir.Path, now: day))
+        {
+            h.Frame();
+            TiXianDataUnreal.Instance!.isUnreal = false;
+            var t = LuckyTurntable.Instance!;
+            t.Open();
+            h.Frame();
+            for (var i = 0; i < 7; i++)
+            {
+                SpinToEnd(h, t);
+            }
+            Assert.Equal("今日剩余次数：3/10", t.leftText!.Content);
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: day.AddHours(3)))
+        {
+            h.Frame();
+            TiXianDataUnreal.Instance!.isUnreal = false;
+            var t = LuckyTurntable.Instance!;
+            t.Open();
+            h.Frame();
+            for (var i = 0; i < 5; i++)
+            {
+                SpinToEnd(h, t);
+            }
+            Assert.Equal(LuckyTurntable.LimitToast, h.ToastText);
+            Assert.Equal(10, h.Prefs.Journal.Count(r => r.Claim.StartsWith("turntable:2026-12-22:", StringComparison.Ordinal)));
+            Assert.Equal(h.Prefs.Journal.Where(r => r.Account == "cash").Sum(r => r.Amount), Ledger.Balance(Purse.Cash));
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: day.AddDays(1)))
+        {
+            h.Frame();
+            TiXianDataUnreal.Instance!.isUnreal = false;
+            var t = LuckyTurntable.Instance!;
+            t.Open();
+            h.Frame();
+            SpinToEnd(h, t);
+            Assert.Single(h.Prefs.Journal, r => r.Claim == "turntable:2026-12-23:1");
+        }
+    }
+
+    [Fact]
+    public void A_spin_never_takes_the_local_balance_to_100_and_shows_what_it_paid()
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetFloat("playerYuE", 99.9f));
+        h.Frame();
+        TiXianDataUnreal.Instance!.isUnreal = false;
+        var t = LuckyTurntable.Instance!;
+        t.Open();
+        h.Frame();
+        for (var i = 0; i < 3; i++)
+        {
+            SpinToEnd(h, t);
+        }
+        Assert.Equal(Ledger.CashCeiling, Ledger.Balance(Purse.Cash));
+        Assert.True(T.playerYuE < 100f);
+        Assert.Equal("还差0.01元可提现", RedPacketAmount.Distance(T.playerYuE));
+        Assert.Equal(0m, t.lastAmount);
+        Assert.Equal(LuckyTurntable.FullToast, h.ToastText);
+    }
+
+    [Fact]
+    public void A_quit_while_the_wheel_turns_keeps_the_spin_s_prize_for_the_next_start()
+    {
+        using var dir = new TempDir();
+        decimal drawn;
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Frame();
+            TiXianDataUnreal.Instance!.isUnreal = false;
+            var t = LuckyTurntable.Instance!;
+            t.Open();
+            h.Frame();
+            t.OnStartClick(100);
+            h.Step(1);
+            drawn = t.lastAmount;
+            Assert.True(t.isnowStartTurn);
+        }
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Step(UnclaimedRewardPanel.StartDelay + 1);
+            var panel = UnclaimedRewardPanel.Instance!;
+            Assert.Equal("turntable:2026-12-22:1", panel.Shown);
+            h.Tap(panel.collectBtn.Node);
+            h.Frame();
+            Assert.Equal(drawn, Ledger.Yuan(Purse.Cash));
+            Assert.Equal(1, h.Prefs.GetInt("LuckyTurntableClickCount", 0));
+        }
+    }
+
     [Fact]
     public void The_little_wheel_slows_to_a_stop_and_names_the_sector_under_the_pointer()
     {

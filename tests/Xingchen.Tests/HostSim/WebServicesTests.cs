@@ -77,6 +77,30 @@ public class WebServicesTests
     }
 
     [Fact]
+    public async Task A_request_made_before_the_server_runs_is_answered_once_it_does()
+    {
+        using var web = EmbeddedWebServices.Open(Options(new DateTime(2026, 5, 7, 8, 0, 0)));
+        var early = Http.GetStringAsync(web.TimeServiceAddress);
+        await Task.Delay(200);
+        Assert.False(early.IsCompleted);
+        await web.Serve();
+        Assert.Contains("2026-05-07 08:00:00", await early);
+        Assert.Same(web.Serve(), web.Serve());
+    }
+
+    [Fact]
+    public void Services_opened_and_never_served_give_their_port_back()
+    {
+        int port;
+        using (var web = EmbeddedWebServices.Open(Options(DateTime.Now)))
+        {
+            port = web.BaseAddress.Port;
+        }
+        using var again = new TcpListener(IPAddress.Loopback, port);
+        again.Start();
+    }
+
+    [Fact]
     public async Task Configuration_documents_read_as_the_game_reads_them()
     {
         using var web = EmbeddedWebServices.Start(Options(DateTime.Now));
