@@ -242,7 +242,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
         RefreshTitle();
         prize_HbProgress.EnsureLoaded();
         prize_PhoneProgress.EnsureLoaded();
-        var (table, text) = TableFor(Ledger.YuanFloat(Ledger.Balance(Purse.DrawHb)), Ledger.Balance(Purse.DrawPhone));
+        var (table, text) = TableFor(prize_HbProgress.money, prize_PhoneProgress.phone);
         Log.LogInformation("{Table}", text);
         random = GetPrize(table);
         targetIndex = numbers[random];
