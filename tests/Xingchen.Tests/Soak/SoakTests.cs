@@ -14,20 +14,56 @@ public class SoakTests
     public SoakTests(ITestOutputHelper output) => _output = output;
 
     /// <summary>
-    /// Headless play with random taps, props, racing prop presses and junk host answers. After every settle
-    /// the board must be consistent, the level may only ever rise by one for each level end, and the game
-    /// logs no error (the harness fails the test on one). XINGCHEN_SOAK_MINUTES sets the game time played.
+    /// Headless play with random taps, props, racing prop presses and junk host answers, leaving the board
+    /// now and then for a feature entry and its paying panel. After every settle the board must be
+    /// consistent, the level may only ever rise by one for each level end, and the game logs no error (the
+    /// harness fails the test on one). At the end the ledger must replay to the stored balances, also after
+    /// a restart. XINGCHEN_SOAK_PAID_LEVELS sets the levels to pass, XINGCHEN_SOAK_MINUTES the most game time.
     /// </summary>
     [Fact]
-    public void Random_play_with_racing_props_and_junk_host_answers_ends_each_level_once()
+    public void Random_play_with_racing_props_junk_host_answers_and_paying_panels_ends_each_level_once_and_keeps_the_books()
     {
-        var minutes = HostileInput.Setting("XINGCHEN_SOAK_MINUTES", 12);
-        using var h = new GameHarness(seed: 1616, seedPrefs: SkipTips);
-        var run = new Run(h, new GameRandom(61), wander: false);
-        run.Play(f => f < 60 * 60 * minutes);
-        _output.WriteLine($"{minutes} min: {run}");
-        Assert.True(run.Settles > 100, $"only {run.Settles} settles, stuck at level {run.Level}");
-        Assert.True(run.Passes >= 2 && run.Ends >= run.Passes, $"{run.Passes} passes in {run.Ends} level ends");
+        var levels = HostileInput.Setting("XINGCHEN_SOAK_PAID_LEVELS", 1000);
+        var minutes = HostileInput.Setting("XINGCHEN_SOAK_MINUTES", 60 * 12);
+        using var dir = new TempDir();
+        var panels = new PayingPanels();
+        var debugKeys = HostSettings.DebugKeys;
+        // The debug rows pay test money and add levels: no player has them.
+        HostSettings.DebugKeys = false;
+        try
+        {
+            using (var h = new GameHarness(seed: 1616, dataDir: dir.Path, seedPrefs: SkipTips))
+            {
+                var run = new Run(h, new GameRandom(61), wander: false, panels);
+                run.Play(f => run.Passes < levels && f < 60 * 60 * minutes);
+                _output.WriteLine($"{run}, {panels.Episodes} visits to the entries");
+                _output.WriteLine("panels pressed in: " + string.Join(", ", panels.Opened.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
+                Assert.True(run.Settles > 100, $"only {run.Settles} settles, stuck at level {run.Level}");
+                Assert.True(run.Passes >= levels && run.Ends >= run.Passes, $"{run.Passes} of {levels} passes in {run.Ends} level ends");
+                AssertBooksAgree(h, "after the play");
+            }
+            // The books as the next start reads them from the disk.
+            using var again = new GameHarness(seed: 1616, dataDir: dir.Path);
+            again.Frame();
+            AssertBooksAgree(again, "after a restart");
+        }
+        finally
+        {
+            HostSettings.DebugKeys = debugKeys;
+        }
+    }
+
+    /// <summary>The desktop's --audit verdict on the store: the ledger replays to every stored balance.</summary>
+    private void AssertBooksAgree(GameHarness h, string when)
+    {
+        var report = new StringWriter();
+        var verdict = Xingchen.Desktop.LedgerAudit.Report(h.Prefs, report);
+        _output.WriteLine(when + ": " + report.ToString().Trim());
+        _output.WriteLine("waiting: " + string.Join(", ", Ledger.Pending.GroupBy(p => p.Source).Select(g => $"{g.Key} {g.Count()} ({g.First().Claim})")));
+        _output.WriteLine("paid by: " + string.Join(", ", h.Prefs.Journal.GroupBy(r => r.Account + " " + r.Source).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
+        Assert.True(verdict == Xingchen.Desktop.LedgerAudit.Agree, when + ": " + report);
+        // The figure the screens read is the ledger's too.
+        Assert.Equal(Ledger.YuanFloat(Ledger.Balance(Purse.Cash)), T.playerYuE);
     }
 
     /// <summary>
@@ -65,12 +101,14 @@ public class SoakTests
         private readonly GameHarness _h;
         private readonly GameRandom _rnd;
         private readonly bool _wander;
+        private readonly PayingPanels? _panels;
 
-        public Run(GameHarness h, GameRandom rnd, bool wander)
+        public Run(GameHarness h, GameRandom rnd, bool wander, PayingPanels? panels = null)
         {
             _h = h;
             _rnd = rnd;
             _wander = wander;
+            _panels = panels;
         }
 
         public int Settles;
@@ -100,6 +138,7 @@ public class SoakTests
                 h.Frame();
                 var g = h.Game;
                 _reports += h.Host.Commands.Count(c => c.Method == "gamePassLevel");
+                _panels?.Frame(h, _rnd, frame);
                 h.Host.Commands.Clear();
                 h.Host.Queries.Clear();
 
@@ -152,7 +191,7 @@ public class SoakTests
 
                 if (frame % 30 == 0)
                 {
-                    AnswerPanels(h);
+                    AnswerPanels(h, open: _panels != null && frame / 30 % 3 == 0);
                 }
                 if (frame % 90 == 0)
                 {
@@ -169,7 +208,7 @@ public class SoakTests
                     RandomPlayer.SendJunk(_rnd);
                     Junk++;
                 }
-                if (frame % 7 != 0 || !g.isFinishXiaLuo)
+                if (frame % 7 != 0 || !g.isFinishXiaLuo || _panels is { Busy: true })
                 {
                     continue;
                 }
@@ -228,8 +267,8 @@ public class SoakTests
         }
     }
 
-    /// <summary>Panels, answered as a player would: close the red packet, restart or continue after a loss.</summary>
-    internal static void AnswerPanels(GameHarness h)
+    /// <summary>Panels, answered as a player would: close (or open) the red packet, restart or continue after a loss.</summary>
+    internal static void AnswerPanels(GameHarness h, bool open = false)
     {
         if (AndroidCallBack.Instance?.loadingPanel is { ActiveSelf: true })
         {
@@ -237,7 +276,8 @@ public class SoakTests
         }
         else if (GuoGuangHBView.Instance is { IsShowing: true } packet && packet.Close.Node.ActiveInHierarchy)
         {
-            h.Tap(packet.Close.Node);
+            // Opened, the packet is a video and then paid; else refused.
+            h.Tap(open && packet.KAI.IsInteractable ? packet.KAI.Node : packet.Close.Node);
         }
         else if (GameOverView.Instance is { } over && over.Node.ActiveInHierarchy)
         {
