@@ -242,7 +242,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
         RefreshTitle();
         prize_HbProgress.EnsureLoaded();
         prize_PhoneProgress.EnsureLoaded();
-        var (table, text) = TableFor(Ledger.YuanFloat(Ledger.Balance(Purse.DrawHb)), Ledger.Balance(Purse.DrawPhone));
+        var (table, text) = TableFor(prize_HbProgress.money, prize_PhoneProgress.phone);
         Log.LogInformation("{Table}", text);
         random = GetPrize(table);
         targetIndex = numbers[random];
@@ -384,8 +384,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
     }
 
     /// <summary>The claim of the day's <paramref name="draw"/>th draw.</summary>
-    public static string ClaimKey(DateTime day, int draw) =>
-        "draw:" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ":" + draw.ToString(CultureInfo.InvariantCulture);
+    public static string ClaimKey(DateTime day, int draw) => Ledger.DayClaim("draw", day, draw);
 
     // The prop of the spin under way, granted with its count.
     private int _prop = -1;

@@ -152,10 +152,11 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         switch (status)
         {
             case "suss":
-                // The reward itself is shown by the reward receiver.
+                // The reward itself is shown by the reward receiver; the next board does not wait for it.
                 Settle();
                 AdUtility.DestroyCardAd();
                 Node.SetActive(false);
+                NextBoardAfterPass();
                 break;
             case "error":
                 AndroidCallBack.Instance?.ShowTip(FailedToast);
@@ -172,13 +173,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
     {
         Settle();
         AdUtility.DestroyCardAd();
-        var game = StarGameMainView.Instance;
-        if (game != null && game.isLoadNextLevel)
-        {
-            // Cleared here, or the next reward popup's OK would lay out yet another board.
-            game.isLoadNextLevel = false;
-            game.SelectReset();
-        }
+        NextBoardAfterPass();
         closeCount += 1;
         if (closeCount % 3 == 0)
         {
@@ -189,6 +184,18 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         Close.Node.SetActive(false);
         AdUtility.DestroyCardAd();
         Node.SetActive(false);
+    }
+
+    /// <summary>However the packet closes after a passed level, the next board follows, once.</summary>
+    private static void NextBoardAfterPass()
+    {
+        var game = StarGameMainView.Instance;
+        if (game != null && game.isLoadNextLevel)
+        {
+            // Cleared here, or the next reward popup's OK would lay out yet another board.
+            game.isLoadNextLevel = false;
+            game.SelectReset();
+        }
     }
 
     public void KaiShowNext() => ClosePanel();

@@ -237,9 +237,15 @@ public class TimedHbTests
             h.Frame();
             Assert.Equal(cash, Ledger.Balance(Purse.Cash));
             Assert.Equal(amount, Ledger.FindPending(claim)!.Value.Amount);
-            Assert.True(Ledger.Collect(claim));
+            // The start-up offer shows it; collecting there pays it once.
+            h.Step(UnclaimedRewardPanel.StartDelay + 1);
+            var offer = UnclaimedRewardPanel.Instance!;
+            Assert.Equal(claim, offer.Shown);
+            h.Tap(offer.collectBtn.Node);
+            h.Step(1);
             Assert.Equal(cash + amount, Ledger.Balance(Purse.Cash));
             Assert.False(Ledger.Collect(claim));
+            Assert.Single(h.Prefs.Journal, r => r.Claim == claim);
         }
     }
 

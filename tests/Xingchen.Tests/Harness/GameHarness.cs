@@ -21,7 +21,8 @@ public sealed class GameHarness : IDisposable
     private readonly TestLog.Watch _log;
     private bool _disposed;
 
-    public GameHarness(int seed = 7, Action<IPreferenceStore>? seedPrefs = null, string? dataDir = null, DateTime? now = null, ScriptedHost? host = null)
+    public GameHarness(int seed = 7, Action<IPreferenceStore>? seedPrefs = null, string? dataDir = null, DateTime? now = null, ScriptedHost? host = null,
+        Func<IPreferenceStore, IPreferenceStore>? wrapPrefs = null)
     {
         _log = TestLog.Open();
         Host = (host ?? new ScriptedHost()).Install();
@@ -31,7 +32,8 @@ public sealed class GameHarness : IDisposable
             dataDir = _ownDir.Path;
         }
         DataDir = dataDir;
-        Prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, "prefs.db"));
+        IPreferenceStore store = SqlitePreferenceStore.Open(Path.Combine(dataDir, "prefs.db"));
+        Prefs = wrapPrefs?.Invoke(store) ?? store;
         if (seedPrefs != null)
         {
             seedPrefs(Prefs);

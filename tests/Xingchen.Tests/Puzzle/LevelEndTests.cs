@@ -310,4 +310,28 @@ public class LevelPassPacketTests
             Assert.Empty(Ledger.Pending);
         }
     }
+
+    [Fact]
+    public void Opening_the_level_pass_packet_with_a_video_lays_out_the_next_board_whether_or_not_a_reward_popup_follows()
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Score", 980);
+            p.SetString("NewHbFrist", "1");
+        });
+        h.Frame();
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : r == 9 ? BoardFixture.Checker(c, r) : '.'));
+        h.TapCell(0, 9);
+        h.Step(6);
+        var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
+        Assert.True(packet.IsShowing && h.Game.isLoadNextLevel);
+        h.Tap(packet.KAI.Node);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.Step(2);
+        Assert.False(packet.IsShowing);
+        Assert.False(h.Game.isLoadNextLevel);
+        Assert.Equal(2, h.Game.m_context!.level);
+        Assert.Equal(100, h.Game.AllStars().Count());
+        Assert.True(h.Game.isCanClick && h.Game.isFinishXiaLuo);
+    }
 }
