@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Xingchen.Engine.Audio;
@@ -10,11 +12,19 @@ namespace Xingchen.Desktop;
 /// Sound through raylib: streamed looping music, pooled one-shot effects that may overlap, and one voice
 /// channel. "Resources://Music/NAME" plays assets/sounds/NAME.wav (or .ogg, .mp3); voice clip N plays
 /// assets/sounds/voice/N.wav. A missing or damaged file is logged once, reported to the monitor and then
-/// skipped; every sound that really starts is reported too.
+/// skipped; every sound that really starts is reported too. The game's effects and voices are decoded at
+/// start on a worker, already in the device's format (the resampling is the costly part), and made sounds
+/// a few a frame, so no first play decodes or resamples in its frame.
 /// </summary>
 internal sealed class RaylibAudio : IAudio, IDisposable
 {
     private const int VoicesPerEffect = 4;
+
+    /// <summary>Time a frame may spend making decoded waves sounds (a copy each, tens of microseconds).</summary>
+    private const double ReadyMillisPerFrame = 0.3;
+
+    /// <summary>Sample rates an output device runs at; a probe near one of them is taken as it.</summary>
+    private static readonly int[] CommonRates = { 8000, 11025, 16000, 22050, 32000, 44100, 48000, 88200, 96000, 176400, 192000 };
     private static readonly string[] Extensions = { ".wav", ".ogg", ".mp3" };
     private static readonly ILogger Log = GameLog.For("Audio");
 
@@ -26,6 +36,12 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     private bool _hasMusic;
     private float _musicVolume = 1f;
     private Sound? _voice;
+
+    /// <summary>Sounds made ahead from decoded waves, by file name, until their first play takes them.</summary>
+    private readonly Dictionary<string, Sound?> _ready = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Name, Wave Wave, bool Valid)> _decoded = new();
+    private volatile bool _stopping;
+    private Task? _decoder;
 
     private sealed class EffectPool
     {
@@ -68,7 +84,96 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         {
             Log.LogWarning("Sound folder {Root} is missing; effects and music will be silent", root);
         }
-        return new RaylibAudio(root);
+        var audio = new RaylibAudio(root);
+        audio.StartDecoding(DeviceSampleRate());
+        return audio;
+    }
+
+    /// <summary>
+    /// The rate the device mixes at, which raylib does not tell: a tenth of a second of silence at 10 Hz
+    /// comes back converted to that many frames over ten.
+    /// </summary>
+    private static unsafe int DeviceSampleRate()
+    {
+        const int frames = 10;
+        var data = stackalloc float[frames * 2];
+        new Span<float>(data, frames * 2).Clear();
+        var probe = Raylib.LoadSoundFromWave(new Wave { SampleCount = frames, SampleRate = frames, SampleSize = 32, Channels = 2, Data = data });
+        var rate = (int)probe.FrameCount;
+        if (Raylib.IsSoundValid(probe))
+        {
+            Raylib.UnloadSound(probe);
+        }
+        foreach (var common in CommonRates)
+        {
+            if (Math.Abs(rate - common) <= common / 100)
+            {
+                return common;
+            }
+        }
+        return rate;
+    }
+
+    /// <summary>Decodes the game's effects and voice clips on a worker, converted to the device's format.</summary>
+    private void StartDecoding(int deviceRate)
+    {
+        var files = new List<(string Name, string File)>();
+        foreach (var (kind, name) in SoundTable.All())
+        {
+            var file = kind == SoundKind.Music ? null : SoundTable.FileOf(kind, name);
+            if (file != null && Resolve(file) is { } path && !files.Exists(f => f.Name == file))
+            {
+                files.Add((file, path));
+            }
+        }
+        if (deviceRate <= 0 || files.Count == 0)
+        {
+            return;
+        }
+        _decoder = Task.Run(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            foreach (var (name, path) in files)
+            {
+                if (_stopping)
+                {
+                    return;
+                }
+                // CPU work only: reading the file, decoding it and converting it to the mixer's format.
+                var wave = Raylib.LoadWave(path);
+                var valid = Raylib.IsWaveValid(wave);
+                if (valid)
+                {
+                    Raylib.WaveFormat(ref wave, deviceRate, 32, 2);
+                }
+                _decoded.Enqueue((name, wave, valid));
+            }
+            Log.LogDebug("Decoded {Count} sounds for a {Rate} Hz device in {Ms:F0} ms", files.Count, deviceRate, clock.Elapsed.TotalMilliseconds);
+        });
+    }
+
+    /// <summary>Makes decoded waves sounds, for at most <paramref name="millis"/> (all when negative).</summary>
+    private void MakeReady(double millis)
+    {
+        var started = Stopwatch.GetTimestamp();
+        while (_decoded.TryDequeue(out var decoded))
+        {
+            var (name, wave, valid) = decoded;
+            if (valid)
+            {
+                var sound = Raylib.LoadSoundFromWave(wave);
+                Raylib.UnloadWave(wave);
+                _ready[name] = Raylib.IsSoundValid(sound) ? sound : null;
+            }
+            else
+            {
+                _ready[name] = null;
+            }
+            if (millis >= 0 && Stopwatch.GetElapsedTime(started).TotalMilliseconds >= millis)
+            {
+                break;
+            }
+        }
     }
 
     public float MusicVolume
@@ -171,6 +276,10 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public void Update()
     {
+        if (!_decoded.IsEmpty)
+        {
+            MakeReady(ReadyMillisPerFrame);
+        }
         if (_hasMusic)
         {
             Raylib.UpdateMusicStream(_music);
@@ -197,6 +306,15 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     private Sound? LoadSound(string name)
     {
+        if (!_decoded.IsEmpty)
+        {
+            MakeReady(-1);
+        }
+        if (_ready.Remove(name, out var ready))
+        {
+            return ready;
+        }
+        // Not among the game's sounds, or played before the worker reached it.
         var file = Resolve(name);
         if (file == null)
         {
@@ -269,6 +387,30 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        try
+        {
+            _decoder?.Wait();
+        }
+        catch (AggregateException ex)
+        {
+            Log.LogDebug("The sound decoder stopped ({Reason})", ex.InnerException?.Message);
+        }
+        while (_decoded.TryDequeue(out var decoded))
+        {
+            if (decoded.Valid)
+            {
+                Raylib.UnloadWave(decoded.Wave);
+            }
+        }
+        foreach (var sound in _ready.Values)
+        {
+            if (sound is { } s)
+            {
+                Raylib.UnloadSound(s);
+            }
+        }
+        _ready.Clear();
         UnloadMusic();
         StopVoice();
         foreach (var pool in _effects.Values)
