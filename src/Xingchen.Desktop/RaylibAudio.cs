@@ -12,16 +12,15 @@ namespace Xingchen.Desktop;
 /// Sound through raylib: streamed looping music, pooled one-shot effects that may overlap, and one voice
 /// channel. "Resources://Music/NAME" plays assets/sounds/NAME.wav (or .ogg, .mp3); voice clip N plays
 /// assets/sounds/voice/N.wav. A missing or damaged file is logged once, reported to the monitor and then
-/// skipped; every sound that really starts is reported too. The game's effects and voices are decoded at
-/// start on a worker, already in the device's format (the resampling is the costly part), and made sounds
-/// a few a frame, so no first play decodes or resamples in its frame.
+/// skipped; every sound that really starts is reported too. The game's effects and voices are loaded at
+/// start on a worker: decoded, converted to the device's format (the costly resampling) and made sounds
+/// there, so a first play only starts them. raylib makes a sound's buffer without touching shared state
+/// except the mixer's list of buffers, which it changes under the audio lock; the worker is done before
+/// the device closes.
 /// </summary>
 internal sealed class RaylibAudio : IAudio, IDisposable
 {
     private const int VoicesPerEffect = 4;
-
-    /// <summary>Time a frame may spend making decoded waves sounds (a copy each, tens of microseconds).</summary>
-    private const double ReadyMillisPerFrame = 0.3;
 
     /// <summary>Sample rates an output device runs at; a probe near one of them is taken as it.</summary>
     private static readonly int[] CommonRates = { 8000, 11025, 16000, 22050, 32000, 44100, 48000, 88200, 96000, 176400, 192000 };
@@ -37,9 +36,11 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     private float _musicVolume = 1f;
     private Sound? _voice;
 
-    /// <summary>Sounds made ahead from decoded waves, by file name, until their first play takes them.</summary>
-    private readonly Dictionary<string, Sound?> _ready = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(string Name, Wave Wave, bool Valid)> _decoded = new();
+    /// <summary>
+    /// Sounds the worker loaded, by file name, until their first play takes them: an effect with its aliases,
+    /// a voice alone; null for a file that failed.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, Sound[]?> _loaded = new(StringComparer.Ordinal);
     private volatile bool _stopping;
     private Task? _decoder;
 
@@ -114,16 +115,16 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         return rate;
     }
 
-    /// <summary>Decodes the game's effects and voice clips on a worker, converted to the device's format.</summary>
+    /// <summary>Loads the game's effects and voice clips on a worker, converted to the device's format.</summary>
     private void StartDecoding(int deviceRate)
     {
-        var files = new List<(string Name, string File)>();
+        var files = new List<(string Name, string File, bool Effect)>();
         foreach (var (kind, name) in SoundTable.All())
         {
             var file = kind == SoundKind.Music ? null : SoundTable.FileOf(kind, name);
             if (file != null && Resolve(file) is { } path && !files.Exists(f => f.Name == file))
             {
-                files.Add((file, path));
+                files.Add((file, path, kind == SoundKind.Effect));
             }
         }
         if (deviceRate <= 0 || files.Count == 0)
@@ -133,47 +134,26 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         _decoder = Task.Run(() =>
         {
             var clock = Stopwatch.StartNew();
-            foreach (var (name, path) in files)
+            foreach (var (name, path, effect) in files)
             {
                 if (_stopping)
                 {
                     return;
                 }
-                // CPU work only: reading the file, decoding it and converting it to the mixer's format.
                 var wave = Raylib.LoadWave(path);
-                var valid = Raylib.IsWaveValid(wave);
-                if (valid)
+                Sound[]? sounds = null;
+                if (Raylib.IsWaveValid(wave))
                 {
+                    // Converted here, so making the sound is a copy and nothing is resampled while playing.
                     Raylib.WaveFormat(ref wave, deviceRate, 32, 2);
+                    var made = Raylib.LoadSoundFromWave(wave);
+                    Raylib.UnloadWave(wave);
+                    sounds = Raylib.IsSoundValid(made) ? (effect ? WithAliases(made) : [made]) : null;
                 }
-                _decoded.Enqueue((name, wave, valid));
+                _loaded[name] = sounds;
             }
-            Log.LogDebug("Decoded {Count} sounds for a {Rate} Hz device in {Ms:F0} ms", files.Count, deviceRate, clock.Elapsed.TotalMilliseconds);
+            Log.LogDebug("Loaded {Count} sounds for a {Rate} Hz device in {Ms:F0} ms", files.Count, deviceRate, clock.Elapsed.TotalMilliseconds);
         });
-    }
-
-    /// <summary>Makes decoded waves sounds, for at most <paramref name="millis"/> (all when negative).</summary>
-    private void MakeReady(double millis)
-    {
-        var started = Stopwatch.GetTimestamp();
-        while (_decoded.TryDequeue(out var decoded))
-        {
-            var (name, wave, valid) = decoded;
-            if (valid)
-            {
-                var sound = Raylib.LoadSoundFromWave(wave);
-                Raylib.UnloadWave(wave);
-                _ready[name] = Raylib.IsSoundValid(sound) ? sound : null;
-            }
-            else
-            {
-                _ready[name] = null;
-            }
-            if (millis >= 0 && Stopwatch.GetElapsedTime(started).TotalMilliseconds >= millis)
-            {
-                break;
-            }
-        }
     }
 
     public float MusicVolume
@@ -205,6 +185,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         {
             return;
         }
+        FrameLog.Note(FrameLog.Notes.Music);
         var file = Resolve(NameOf(path));
         var music = file == null ? default : Raylib.LoadMusicStream(file);
         if (file == null || !Raylib.IsMusicValid(music))
@@ -230,8 +211,10 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     {
         if (!_effects.TryGetValue(path, out var pool))
         {
+            var started = Stopwatch.GetTimestamp();
             pool = LoadPool(path);
             _effects[path] = pool;
+            FrameLog.Note(FrameLog.Notes.FirstPlay, Stopwatch.GetTimestamp() - started);
         }
         if (pool == null)
         {
@@ -249,6 +232,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         var number = clip.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (!_voices.TryGetValue(clip, out var sound))
         {
+            var started = Stopwatch.GetTimestamp();
             var name = "voice/" + number;
             sound = LoadSound(name);
             if (sound == null)
@@ -256,6 +240,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
                 Missing(SoundKind.Voice, number, name);
             }
             _voices[clip] = sound;
+            FrameLog.Note(FrameLog.Notes.FirstPlay, Stopwatch.GetTimestamp() - started);
         }
         if (sound is { } s)
         {
@@ -276,10 +261,6 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public void Update()
     {
-        if (!_decoded.IsEmpty)
-        {
-            MakeReady(ReadyMillisPerFrame);
-        }
         if (_hasMusic)
         {
             Raylib.UpdateMusicStream(_music);
@@ -288,31 +269,42 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     private EffectPool? LoadPool(string path)
     {
-        var source = LoadSound(NameOf(path));
+        var name = NameOf(path);
+        if (_loaded.TryRemove(name, out var loaded) && loaded is { Length: VoicesPerEffect })
+        {
+            return new EffectPool { Sounds = loaded };
+        }
+        var source = loaded is { Length: > 0 } ? loaded[0] : LoadSound(name);
         if (source is not { } main)
         {
             Missing(SoundKind.Effect, path, path);
             return null;
         }
+        return new EffectPool { Sounds = WithAliases(main) };
+    }
+
+    /// <summary>The sound and aliases of it, which share its samples, so the same effect can overlap itself.</summary>
+    private static Sound[] WithAliases(Sound main)
+    {
         var sounds = new Sound[VoicesPerEffect];
         sounds[0] = main;
         for (var i = 1; i < sounds.Length; i++)
         {
-            // Aliases share the samples, so the same effect can overlap itself.
             sounds[i] = Raylib.LoadSoundAlias(main);
         }
-        return new EffectPool { Sounds = sounds };
+        return sounds;
     }
 
     private Sound? LoadSound(string name)
     {
-        if (!_decoded.IsEmpty)
+        if (_loaded.TryRemove(name, out var loaded))
         {
-            MakeReady(-1);
-        }
-        if (_ready.Remove(name, out var ready))
-        {
-            return ready;
+            // A voice alone; an effect's aliases are not wanted here.
+            for (var i = 1; i < (loaded?.Length ?? 0); i++)
+            {
+                Raylib.UnloadSoundAlias(loaded![i]);
+            }
+            return loaded is { Length: > 0 } ? loaded[0] : null;
         }
         // Not among the game's sounds, or played before the worker reached it.
         var file = Resolve(name);
@@ -396,21 +388,21 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         {
             Log.LogDebug("The sound decoder stopped ({Reason})", ex.InnerException?.Message);
         }
-        while (_decoded.TryDequeue(out var decoded))
+        foreach (var (_, loaded) in _loaded)
         {
-            if (decoded.Valid)
+            for (var i = (loaded?.Length ?? 0) - 1; i >= 0; i--)
             {
-                Raylib.UnloadWave(decoded.Wave);
+                if (i > 0)
+                {
+                    Raylib.UnloadSoundAlias(loaded![i]);
+                }
+                else
+                {
+                    Raylib.UnloadSound(loaded![0]);
+                }
             }
         }
-        foreach (var sound in _ready.Values)
-        {
-            if (sound is { } s)
-            {
-                Raylib.UnloadSound(s);
-            }
-        }
-        _ready.Clear();
+        _loaded.Clear();
         UnloadMusic();
         StopVoice();
         foreach (var pool in _effects.Values)

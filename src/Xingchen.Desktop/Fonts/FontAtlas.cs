@@ -416,6 +416,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         if (placed > 0)
         {
+            FrameLog.Note(FrameLog.Notes.Glyphs, System.Diagnostics.Stopwatch.GetTimestamp() - started);
             Version++;
             Log.LogDebug("{Placed} glyphs added to the font atlas ({Count} in all, {Pages} pages) in {Ms:F2} ms", placed, _count, _pages.Count,
                 System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
