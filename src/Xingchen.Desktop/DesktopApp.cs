@@ -209,7 +209,7 @@ internal sealed class DesktopApp
             var frames = _settings.FrameLogFile is { } logFile ? new FrameLog(logFile) : null;
             try
             {
-                return Loop(world, renderer, canvas, audio, script, sounds, frames);
+                return Loop(world, renderer, canvas, audio, script, sounds, () => host.ServeWeb(Log), frames);
             }
             finally
             {
@@ -226,7 +226,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio, GameScript? script, SoundCheck sounds, FrameLog? frames)
+    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio, GameScript? script, SoundCheck sounds, Action afterFirstFrame, FrameLog? frames)
     {
         var input = new InputMapper();
         var scriptQuit = false;
@@ -287,6 +287,7 @@ internal sealed class DesktopApp
                     Console.Out.Flush();
                     return 0;
                 }
+                afterFirstFrame();
                 WarmUpFirstMoves();
             }
         }

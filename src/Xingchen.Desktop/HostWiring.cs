@@ -57,10 +57,10 @@ internal sealed class HostWiring : IDisposable
                 dataDir);
             try
             {
-                web = EmbeddedWebServices.Start(options);
+                web = EmbeddedWebServices.Open(options);
                 log.LogInformation("Local web services on {Address}", web.BaseAddress);
             }
-            catch (Exception ex) when (ex is System.Net.HttpListenerException or IOException or InvalidOperationException)
+            catch (Exception ex) when (ex is IOException or InvalidOperationException)
             {
                 log.LogWarning("Local web services could not start ({Reason}); downloads will fail and fall back", ex.Message);
             }
@@ -85,6 +85,24 @@ internal sealed class HostWiring : IDisposable
             // The phone's clock is the host's: the console's day shift moves the game's local days too.
             world.Clock.Dates = new HostClock(_hostOptions);
         }
+    }
+
+    /// <summary>
+    /// The local web server starts once the first frame is out: its start costs memory and a worker's time
+    /// that the first frame need not wait for. The port is already open, so requests made before then
+    /// wait in its queue and are answered as soon as it runs.
+    /// </summary>
+    public void ServeWeb(ILogger log)
+    {
+        if (_web == null)
+        {
+            return;
+        }
+        _web.Serve().ContinueWith(
+            t => log.LogWarning("Local web services could not start ({Reason}); downloads will fail and fall back", t.Exception?.GetBaseException().Message),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted,
+            TaskScheduler.Default);
     }
 
     private static string? Text(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();

@@ -14,7 +14,13 @@ using Xingchen.Engine.Logging;
 //   --script FILE            play a script of waits, taps, keys and captures (see GameScript)
 //   --log-level LEVEL        Trace, Debug, Information, Warning, Error
 //   --exit-after-first-frame exit once the first frame is presented, printing start-up time and peak memory
+//   --audit                  replay the ledgers in the data folder against the stored balances and exit (no window)
 var startup = new StartupReport();
+// Windows consoles write in the system's code page, which turns every Chinese log text into "?".
+if (OperatingSystem.IsWindows())
+{
+    Console.OutputEncoding = System.Text.Encoding.UTF8;
+}
 // The console logger takes as long to set up as the settings take to read: it is made meanwhile on a
 // worker, and filters by the level the settings name once they are read (nothing logs before that).
 var threshold = new LogThreshold();
@@ -28,7 +34,8 @@ var loggerFactoryMade = Task.Run(() => LoggerFactory.Create(b => b
     })));
 // A bare switch: the configuration's command line wants a value after every flag.
 var exitAfterFirstFrame = args.Contains(DesktopSettings.ExitAfterFirstFrameFlag);
-args = Array.FindAll(args, a => a != DesktopSettings.ExitAfterFirstFrameFlag);
+var audit = args.Contains(LedgerAudit.Flag);
+args = Array.FindAll(args, a => a != DesktopSettings.ExitAfterFirstFrameFlag && a != LedgerAudit.Flag);
 var problems = new List<string>();
 var config = DesktopSettings.BuildConfiguration(args, AppContext.BaseDirectory, problems);
 threshold.Level = DesktopSettings.ReadLogLevel(config, problems);
@@ -43,6 +50,10 @@ foreach (var problem in problems)
 }
 var settings = DesktopSettings.From(config, log) with { ExitAfterFirstFrame = exitAfterFirstFrame };
 startup.Step("settings");
+if (audit)
+{
+    return LedgerAudit.Run(settings.DataDir, Console.Out);
+}
 try
 {
     return new DesktopApp(settings, config, startup).Run();

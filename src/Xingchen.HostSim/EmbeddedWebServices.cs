@@ -3,6 +3,14 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Xingchen.Engine.Logging;
 
@@ -12,7 +20,8 @@ namespace Xingchen.HostSim;
 /// The web side of the substitute host, on 127.0.0.1 only: the time service, the three configuration
 /// documents, avatar pictures, the app icon and the two policy pages. Only these fixed routes exist; the
 /// request path is compared with them as text and never mapped onto the file system, so anything else,
-/// path tricks included, is a 404.
+/// path tricks included, is a 404. Served by Kestrel over plain sockets, with its limits set for a local
+/// service that answers small GETs.
 /// </summary>
 public sealed class EmbeddedWebServices : IDisposable
 {
@@ -23,18 +32,23 @@ public sealed class EmbeddedWebServices : IDisposable
 
     private static readonly ILogger Log = GameLog.For("HostWeb");
 
-    private readonly HttpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly Socket _socket;
+    private readonly WebLimits _limits;
+    private readonly Lock _gate = new();
     private readonly HostSimOptions _options;
     private readonly Dictionary<string, Document> _documents = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, byte[]> _avatars = new();
     private readonly ConcurrentDictionary<string, bool> _warned = new(StringComparer.Ordinal);
     private readonly Lazy<byte[]> _icon = new(AvatarArt.AppIconPng);
-    private readonly Task _loop;
+    private readonly BurstGate _resets = new(TimeSpan.FromSeconds(10));
+    private Task? _serving;
+    private WebApplication? _app;
+    private int _disposed;
 
-    private EmbeddedWebServices(HttpListener listener, int port, HostSimOptions options)
+    private EmbeddedWebServices(Socket socket, int port, HostSimOptions options, WebLimits limits)
     {
-        _listener = listener;
+        _socket = socket;
+        _limits = limits;
         _options = options;
         BaseAddress = new Uri($"http://127.0.0.1:{port}/");
         var root = options.ResolvedWebRoot;
@@ -43,7 +57,6 @@ public sealed class EmbeddedWebServices : IDisposable
         Add(DebugConfigPath(options), Path.Combine(root, "config", "debug", "gameconfig-brightfold.json"), "application/json", DefaultDocuments.Debug);
         Add(PrivacyPath, Path.Combine(root, "pages", "privacy.html"), "text/html", DefaultDocuments.Page("隐私政策"));
         Add(AgreementPath, Path.Combine(root, "pages", "agreement.html"), "text/html", DefaultDocuments.Page("用户协议"));
-        _loop = Task.Run(Serve);
     }
 
     /// <summary>Root address of the services, ending in "/".</summary>
@@ -71,7 +84,31 @@ public sealed class EmbeddedWebServices : IDisposable
     /// port taken instead last time (kept in the data folder), else on a free port, which is then kept.
     /// Port 0 asks for a free port every time and keeps nothing. Dispose stops them.
     /// </summary>
-    public static EmbeddedWebServices Start(HostSimOptions options)
+    public static EmbeddedWebServices Start(HostSimOptions options) => Start(options, WebLimits.Default);
+
+    internal static EmbeddedWebServices Start(HostSimOptions options, WebLimits limits)
+    {
+        var web = Open(options, limits);
+        try
+        {
+            web.Serve().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            web.Dispose();
+            throw;
+        }
+        return web;
+    }
+
+    /// <summary>
+    /// Opens the loopback port by the same rules as <see cref="Start(HostSimOptions)"/>, so the addresses
+    /// are known, but answers only from <see cref="Serve"/> on; connections made before wait in the
+    /// socket's queue. Dispose closes it, served or not.
+    /// </summary>
+    public static EmbeddedWebServices Open(HostSimOptions options) => Open(options, WebLimits.Default);
+
+    internal static EmbeddedWebServices Open(HostSimOptions options, WebLimits limits)
     {
         if (options.QQGroupPackage == options.LadderPackage)
         {
@@ -88,32 +125,103 @@ public sealed class EmbeddedWebServices : IDisposable
             }
         }
         Exception? last = null;
-        for (var attempt = 0; attempt < wanted.Count + 8; attempt++)
+        for (var attempt = 0; attempt < wanted.Count + 3; attempt++)
         {
-            var port = attempt < wanted.Count ? wanted[attempt] : FreePort();
-            var listener = new HttpListener();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            // Port 0: the system picks a free one.
+            var port = attempt < wanted.Count ? wanted[attempt] : 0;
+            Socket socket;
             try
             {
-                listener.Start();
-                Log.LogInformation("Host web services on http://127.0.0.1:{Port}/", port);
-                if (options.WebPort > 0 && attempt >= wanted.Count)
-                {
-                    KeepPort(options.WebPortPath, port);
-                }
-                return new EmbeddedWebServices(listener, port, options);
+                socket = ListenOnLoopback(port);
             }
-            catch (HttpListenerException ex)
+            catch (SocketException ex)
             {
                 last = ex;
-                listener.Close();
                 if (attempt < wanted.Count)
                 {
                     Log.LogWarning("Host web port {Port} is not available", port);
                 }
+                continue;
             }
+            port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+            Log.LogInformation("Host web services on http://127.0.0.1:{Port}/", port);
+            if (options.WebPort > 0 && attempt >= wanted.Count)
+            {
+                KeepPort(options.WebPortPath, port);
+            }
+            return new EmbeddedWebServices(socket, port, options, limits);
         }
         throw new InvalidOperationException("The host web services could not open a loopback port.", last);
+    }
+
+    /// <summary>Starts the server on a worker, once; the task ends when it answers.</summary>
+    public Task Serve()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed != 0, this);
+            return _serving ??= Task.Run(StartServer);
+        }
+    }
+
+    private async Task StartServer()
+    {
+        var app = Build(_socket, _limits);
+        app.Run(Answer);
+        _app = app;
+        await app.StartAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The listening socket, bound here rather than by the server so that a taken port is a plain refusal
+    /// to try the next one. On Windows no other program may bind the same port beside it.
+    /// </summary>
+    private static Socket ListenOnLoopback(int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                socket.ExclusiveAddressUse = true;
+            }
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(128);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A Kestrel server on the given loopback socket and nothing else: no configuration files or
+    /// environment read, no console lifetime (the game owns Ctrl+C), the server's own warnings into the
+    /// game's log at most once per burst.
+    /// </summary>
+    private static WebApplication Build(Socket socket, WebLimits limits)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddProvider(new ServerLogProvider());
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.Services.Configure<SocketTransportOptions>(o => o.CreateBoundListenSocket = _ => socket);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen((IPEndPoint)socket.LocalEndPoint!, l => l.Protocols = HttpProtocols.Http1);
+            limits.ApplyTo(k.Limits);
+        });
+        return builder.Build();
     }
 
     /// <summary>The kept fallback port; 0 when there is none or the file holds no port.</summary>
@@ -166,64 +274,51 @@ public sealed class EmbeddedWebServices : IDisposable
     private void Add(string route, string file, string type, string fallback) =>
         _documents.TryAdd(route, new Document(file, type + "; charset=utf-8", fallback));
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private async Task Serve()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await _listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Answer(ctx));
-        }
-    }
-
-    private void Answer(HttpListenerContext ctx)
+    private async Task Answer(HttpContext ctx)
     {
         Interlocked.Increment(ref _requests);
+        var req = ctx.Request;
         var res = ctx.Response;
         try
         {
-            var req = ctx.Request;
-            if (req.HttpMethod != "GET" && req.HttpMethod != "HEAD")
+            if (!HttpMethods.IsGet(req.Method) && !HttpMethods.IsHead(req.Method))
             {
-                Reply(res, 405, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("method not allowed"), head: false);
+                await Reply(res, 405, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("method not allowed"), head: false).ConfigureAwait(false);
                 return;
             }
             // The raw target, undecoded: routes are compared as text, so "..", "%2e" and friends never match.
-            var raw = req.RawUrl ?? "";
+            var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
             var q = raw.IndexOf('?');
             var path = q >= 0 ? raw[..q] : raw;
-            var head = req.HttpMethod == "HEAD";
             var (status, type, body) = Route(path);
-            Reply(res, status, type, body, head);
+            await Reply(res, status, type, body, HttpMethods.IsHead(req.Method)).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or OperationCanceledException || ctx.RequestAborted.IsCancellationRequested)
+        {
+            NoteReset();
+            return;
         }
         catch (Exception ex)
         {
             Log.LogError(ex, "Host web request failed");
-            try
+            if (!res.HasStarted)
             {
                 res.StatusCode = 500;
-                res.Close();
             }
-            catch (Exception)
-            {
-                // The client has gone; nothing left to answer.
-            }
+            return;
+        }
+        if (ctx.RequestAborted.IsCancellationRequested)
+        {
+            NoteReset();
+        }
+    }
+
+    /// <summary>A client that hangs up mid-answer is normal (a timeout, a closed page): noted once per burst.</summary>
+    private void NoteReset()
+    {
+        if (_resets.Enter(0, out var earlier))
+        {
+            Log.LogDebug("A client closed its connection before its answer was sent ({Earlier} more since the last such line)", earlier);
         }
     }
 
@@ -299,42 +394,48 @@ public sealed class EmbeddedWebServices : IDisposable
         }
     }
 
-    private static void Reply(HttpListenerResponse res, int status, string type, byte[] body, bool head)
+    private static Task Reply(HttpResponse res, int status, string type, byte[] body, bool head)
     {
         res.StatusCode = status;
         res.ContentType = type;
-        res.Headers["Cache-Control"] = "no-store";
-        res.ContentLength64 = body.Length;
-        if (!head)
-        {
-            res.OutputStream.Write(body, 0, body.Length);
-        }
-        res.Close();
+        res.Headers.CacheControl = "no-store";
+        res.ContentLength = body.Length;
+        return head ? Task.CompletedTask : res.Body.WriteAsync(body, 0, body.Length);
     }
 
     public void Dispose()
     {
-        if (_stop.IsCancellationRequested)
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
         {
             return;
         }
-        _stop.Cancel();
-        try
+        Task? serving;
+        lock (_gate)
         {
-            _listener.Stop();
-            _listener.Close();
-        }
-        catch (ObjectDisposedException)
-        {
+            serving = _serving;
         }
         try
         {
-            _loop.Wait(TimeSpan.FromSeconds(2));
+            serving?.Wait(TimeSpan.FromSeconds(5));
         }
         catch (AggregateException)
         {
+            // A server that failed to start has nothing to stop.
         }
-        _stop.Dispose();
+        if (_app is { } app)
+        {
+            try
+            {
+                using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                app.StopAsync(cut.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                // Connections still open after the grace period are cut by the disposal below.
+            }
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        _socket.Dispose();
     }
 
     private sealed record Document(string File, string Type, string Fallback);

@@ -49,7 +49,8 @@ public sealed record ClockInStatus(int Needed, int WatchedToday, int SignedDays,
 public sealed class HostAccount : IDisposable
 {
     public const string PaidState = "已经支付";
-    private const int SchemaVersion = 1;
+    // 2: the ledger table.
+    private const int SchemaVersion = 2;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
     private const int SqliteError = 1;
@@ -71,6 +72,7 @@ public sealed class HostAccount : IDisposable
         "CREATE TABLE IF NOT EXISTS withdrawal(id INTEGER PRIMARY KEY AUTOINCREMENT, uid TEXT NOT NULL, method TEXT NOT NULL, time TEXT NOT NULL, money_fen INTEGER NOT NULL, state TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS daily(uid TEXT NOT NULL, day TEXT NOT NULL, videos INTEGER NOT NULL, signed INTEGER NOT NULL, bonus_claimed INTEGER NOT NULL, PRIMARY KEY(uid, day))",
         "CREATE TABLE IF NOT EXISTS clock_claim(uid TEXT NOT NULL, reward_day INTEGER NOT NULL, time TEXT NOT NULL, PRIMARY KEY(uid, reward_day))",
+        HostLedger.Table,
     };
 
     // Reading every column of each table already there proves a file is ours and not some other database.
@@ -82,6 +84,7 @@ public sealed class HostAccount : IDisposable
         ("withdrawal", "SELECT id, uid, method, time, money_fen, state FROM withdrawal LIMIT 0"),
         ("daily", "SELECT uid, day, videos, signed, bonus_claimed FROM daily LIMIT 0"),
         ("clock_claim", "SELECT uid, reward_day, time FROM clock_claim LIMIT 0"),
+        ("ledger", HostLedger.Probe),
     };
 
     private readonly SqliteConnection _db;
@@ -250,7 +253,7 @@ public sealed class HostAccount : IDisposable
             }
             Exec(db, "PRAGMA journal_mode=WAL");
             Exec(db, "PRAGMA synchronous=NORMAL");
-            CreateSchema(db);
+            CreateSchema(db, openBooks: existing.Contains("account") && !existing.Contains("ledger"));
             return (db, null, false);
         }
         catch (SqliteException ex)
@@ -262,12 +265,16 @@ public sealed class HostAccount : IDisposable
         }
     }
 
-    private static void CreateSchema(SqliteConnection db)
+    private static void CreateSchema(SqliteConnection db, bool openBooks = false)
     {
         using var tx = db.BeginTransaction();
         foreach (var sql in Schema)
         {
             Exec(db, sql, tx);
+        }
+        if (openBooks)
+        {
+            HostLedger.OpenBooks(db, tx, HostLedger.Stamp(DateTime.Now));
         }
         Exec(db, "PRAGMA user_version=" + SchemaVersion.ToString(CultureInfo.InvariantCulture), tx);
         tx.Commit();
@@ -330,6 +337,8 @@ public sealed class HostAccount : IDisposable
                     ("$uid", uid), ("$name", name), ("$avatar", avatar), ("$cash", AccountRules.StartCashFen),
                     ("$red", AccountRules.NewcomerRedPacket), ("$created", Stamp()));
                 Exec(_db, "INSERT INTO meta(key, value) VALUES('current', $uid) ON CONFLICT(key) DO UPDATE SET value=excluded.value", tx, ("$uid", uid));
+                Post(tx, uid, HostLedger.Cash, AccountRules.StartCashFen, HostLedger.NewAccount, HostLedger.NewAccount);
+                Post(tx, uid, HostLedger.RedPacket, AccountRules.NewcomerRedPacket, HostLedger.NewAccount, HostLedger.NewAccount);
                 tx.Commit();
             }
             _writer?.Changed();
@@ -437,9 +446,12 @@ public sealed class HostAccount : IDisposable
     }
 
     /// <summary>Adds cash (fen), coins and red packet (ten-thousandths of a yuan); false when nothing could be saved.</summary>
-    public bool Credit(long cashFen, long coins, long redPacket) => Write(tx => Exec(_db,
-        "UPDATE account SET cash_fen=cash_fen+$cash, coins=coins+$coins, red_packet=red_packet+$red WHERE uid=$uid", tx,
-        ("$cash", cashFen), ("$coins", coins), ("$red", redPacket), ("$uid", Profile.Uid)));
+    public bool Credit(long cashFen, long coins, long redPacket) => Write(tx =>
+    {
+        Exec(_db, "UPDATE account SET cash_fen=cash_fen+$cash, coins=coins+$coins, red_packet=red_packet+$red WHERE uid=$uid", tx,
+            ("$cash", cashFen), ("$coins", coins), ("$red", redPacket), ("$uid", Profile.Uid));
+        PostAll(tx, cashFen, coins, redPacket, HostLedger.Credit, "");
+    });
 
     /// <summary>Cancels the account: a fresh one takes its place. The old one stays in the file, records and all.</summary>
     public void Unregister()
@@ -476,6 +488,7 @@ public sealed class HostAccount : IDisposable
                 """, tx,
                 ("$total", total), ("$level", AccountRules.LevelFor(total)), ("$cash", coinsReward / 100),
                 ("$coins", coinsReward), ("$red", redReward), ("$uid", Profile.Uid));
+            PostAll(tx, coinsReward / 100, coinsReward, redReward, HostLedger.Video, "video:" + total.ToString(CultureInfo.InvariantCulture));
         });
         return new VideoOutcome(before, Profile.Level, VideosToday);
     }
@@ -501,7 +514,7 @@ public sealed class HostAccount : IDisposable
     public WithdrawOutcome WithdrawTier(string code)
     {
         var tier = Tiers().FirstOrDefault(t => t.Rule.Code == code);
-        return tier == null ? new WithdrawOutcome("提现档位不存在", 0) : Withdraw(tier);
+        return tier == null ? Refuse("tier:" + code, "提现档位不存在") : Withdraw(tier);
     }
 
     /// <summary>A withdrawal of the first tier with this amount (ten-thousandths of a yuan) and withdrawals left.</summary>
@@ -510,21 +523,22 @@ public sealed class HostAccount : IDisposable
         var tiers = Tiers().Where(t => t.Rule.Amount == amount && (amountType != 2 || t.Rule.AmountType == 2)).ToList();
         if (tiers.Count == 0)
         {
-            return new WithdrawOutcome("提现档位不存在", 0);
+            return Refuse("amount:" + amount.ToString(CultureInfo.InvariantCulture), "提现档位不存在");
         }
         return Withdraw(tiers.FirstOrDefault(t => t.Remaining > 0) ?? tiers[0]);
     }
 
     private WithdrawOutcome Withdraw(TierState tier)
     {
+        var request = "tier:" + tier.Rule.Code;
         if (tier.Remaining <= 0)
         {
-            return new WithdrawOutcome(tier.Rule.OncePerAccount ? "新人提现仅限一次" : "该档位今日提现次数已用完", 0);
+            return Refuse(request, tier.Rule.OncePerAccount ? "新人提现仅限一次" : "该档位今日提现次数已用完");
         }
         var fen = tier.Rule.AmountFen;
         if (WithdrawableFen < fen)
         {
-            return new WithdrawOutcome("可提现余额不足", 0);
+            return Refuse(request, "可提现余额不足");
         }
         var ok = Write(tx =>
         {
@@ -532,7 +546,7 @@ public sealed class HostAccount : IDisposable
                 INSERT INTO tier_use(uid, code, day, used) VALUES($uid, $code, $day, 1)
                 ON CONFLICT(uid, code, day) DO UPDATE SET used=used+1
                 """, tx, ("$uid", Profile.Uid), ("$code", tier.Rule.Code), ("$day", Today));
-            Pay(tx, tier.Rule.OncePerAccount ? "新人提现" : "档位提现", fen);
+            Pay(tx, tier.Rule.OncePerAccount ? "新人提现" : "档位提现", tier.Rule.OncePerAccount ? HostLedger.WithdrawNewcomer : HostLedger.WithdrawTier, fen);
         });
         return ok ? new WithdrawOutcome(null, fen) : new WithdrawOutcome("提现失败，请稍后再试", 0);
     }
@@ -543,18 +557,34 @@ public sealed class HostAccount : IDisposable
         var fen = WithdrawableFen;
         if (fen <= 0)
         {
-            return new WithdrawOutcome("可提现余额不足", 0);
+            return Refuse("all", "可提现余额不足");
         }
-        var ok = Write(tx => Pay(tx, "全部提现", fen));
+        var ok = Write(tx => Pay(tx, "全部提现", HostLedger.WithdrawAll, fen));
         return ok ? new WithdrawOutcome(null, fen) : new WithdrawOutcome("提现失败，请稍后再试", 0);
     }
 
     /// <summary>Pays out exactly <paramref name="fen"/>: the share only limits what may be withdrawn, it costs nothing extra.</summary>
-    private void Pay(SqliteTransaction tx, string method, long fen)
+    private void Pay(SqliteTransaction tx, string method, string source, long fen)
     {
         Exec(_db, "UPDATE account SET cash_fen=cash_fen-$fen WHERE uid=$uid", tx, ("$fen", fen), ("$uid", Profile.Uid));
         Exec(_db, "INSERT INTO withdrawal(uid, method, time, money_fen, state) VALUES($uid, $method, $time, $fen, $state)", tx,
             ("$uid", Profile.Uid), ("$method", method), ("$time", Stamp()), ("$fen", fen), ("$state", PaidState));
+        var id = Convert.ToInt64(Scalar(_db, "SELECT last_insert_rowid()", tx), CultureInfo.InvariantCulture);
+        Post(tx, Profile.Uid, HostLedger.Cash, -fen, source, "withdrawal:" + id.ToString(CultureInfo.InvariantCulture), PaidState);
+    }
+
+    /// <summary>Longest request text kept in a refusal's row.</summary>
+    public const int MaxRequestChars = 40;
+
+    /// <summary>
+    /// A withdrawal request refused: the refusal is a row of the ledger (nothing moves), and the outcome
+    /// carries <paramref name="reason"/> for the game.
+    /// </summary>
+    public WithdrawOutcome Refuse(string request, string reason)
+    {
+        var key = request.Length > MaxRequestChars ? request[..MaxRequestChars] : request;
+        Write(tx => Post(tx, Profile.Uid, HostLedger.Cash, 0, HostLedger.WithdrawRefused, key, reason));
+        return new WithdrawOutcome(reason, 0);
     }
 
     /// <summary>This account's withdrawals, newest first.</summary>
@@ -624,6 +654,7 @@ public sealed class HostAccount : IDisposable
         {
             Exec(_db, "INSERT INTO clock_claim(uid, reward_day, time) VALUES($uid, $d, $time)", tx, ("$uid", Profile.Uid), ("$d", day), ("$time", Stamp()));
             Exec(_db, "UPDATE account SET cash_fen=cash_fen+$cash WHERE uid=$uid", tx, ("$cash", entry.Reward.Amount / 100), ("$uid", Profile.Uid));
+            Post(tx, Profile.Uid, HostLedger.Cash, entry.Reward.Amount / 100, HostLedger.SignReward, "sign:" + day.ToString(CultureInfo.InvariantCulture));
         });
         return ok ? entry.Reward : null;
     }
@@ -648,8 +679,78 @@ public sealed class HostAccount : IDisposable
         {
             Exec(_db, "UPDATE daily SET bonus_claimed=1 WHERE uid=$uid AND day=$day", tx, ("$uid", Profile.Uid), ("$day", yesterday));
             Exec(_db, "UPDATE account SET coins=coins+$coins WHERE uid=$uid", tx, ("$coins", coins), ("$uid", Profile.Uid));
+            Post(tx, Profile.Uid, HostLedger.Coins, coins, HostLedger.YesterdayCoins, "yesterday:" + yesterday);
         });
         return ok ? coins : 0;
+    }
+
+    // ---------- ledger ----------
+
+    /// <summary>Every account's ledger rows, oldest first; empty when it cannot be read (logged).</summary>
+    public IReadOnlyList<HostLedgerRow> ReadLedger() => ReadLedgerOf(null);
+
+    /// <summary>One account's ledger rows, oldest first.</summary>
+    public IReadOnlyList<HostLedgerRow> ReadLedger(string uid) => ReadLedgerOf(uid);
+
+    private List<HostLedgerRow> ReadLedgerOf(string? uid)
+    {
+        try
+        {
+            lock (_liveGate)
+            {
+                return HostLedger.ReadRows(_db, null, uid);
+            }
+        }
+        catch (SqliteException ex)
+        {
+            Log.LogError(ex, "Host ledger could not be read");
+            return new List<HostLedgerRow>();
+        }
+    }
+
+    /// <summary>Every account's stored balances.</summary>
+    public IReadOnlyList<HostBalances> ReadBalances()
+    {
+        try
+        {
+            lock (_liveGate)
+            {
+                return HostLedger.ReadBalances(_db, null);
+            }
+        }
+        catch (SqliteException ex)
+        {
+            Log.LogError(ex, "Host balances could not be read");
+            return Array.Empty<HostBalances>();
+        }
+    }
+
+    /// <summary>Replays the ledger against the stored balances: null when they agree, else the first mismatch.</summary>
+    public string? Audit(out int rows, out int claims)
+    {
+        // One read under the gate, so no change falls between the rows and the balances.
+        lock (_liveGate)
+        {
+            return HostLedger.Audit(ReadLedgerOf(null), ReadBalances(), out rows, out claims);
+        }
+    }
+
+    // Within a write, after the change: one balance's movement with the balance it leaves.
+    private void Post(SqliteTransaction tx, string uid, string balance, long amount, string source, string claim, string note = "")
+    {
+        if (amount == 0 && source != HostLedger.WithdrawRefused)
+        {
+            return;
+        }
+        var after = Convert.ToInt64(Scalar(_db, "SELECT " + HostLedger.Column(balance) + " FROM account WHERE uid=$uid", tx, ("$uid", uid)), CultureInfo.InvariantCulture);
+        HostLedger.Insert(_db, tx, uid, Stamp(), balance, amount, source, claim, after, note);
+    }
+
+    private void PostAll(SqliteTransaction tx, long cashFen, long coins, long redPacket, string source, string claim)
+    {
+        Post(tx, Profile.Uid, HostLedger.Cash, cashFen, source, claim);
+        Post(tx, Profile.Uid, HostLedger.Coins, coins, source, claim);
+        Post(tx, Profile.Uid, HostLedger.RedPacket, redPacket, source, claim);
     }
 
     // ---------- plumbing ----------

@@ -64,6 +64,33 @@ public static class HostPayloads
         return new JsonObject { ["TxRecord"] = list }.ToJsonString(Json);
     }
 
+    /// <summary>
+    /// The signed-in account's cash movements, newest first, at most <paramref name="max"/>:
+    /// {"Ledger":[{"Time","Source","Amount","After","Note"}]}, amounts in fen; a withdrawal's note is the host's answer.
+    /// </summary>
+    public static string CashLedger(HostAccount account, int max)
+    {
+        var rows = account.ReadLedger(account.Profile.Uid);
+        var list = new JsonArray();
+        for (var i = rows.Count - 1; i >= 0 && list.Count < max; i--)
+        {
+            var r = rows[i];
+            if (r.Balance != HostLedger.Cash)
+            {
+                continue;
+            }
+            list.Add((JsonNode)new JsonObject
+            {
+                ["Time"] = r.Time,
+                ["Source"] = r.Source,
+                ["Amount"] = r.Amount,
+                ["After"] = r.After,
+                ["Note"] = r.Note,
+            });
+        }
+        return new JsonObject { ["Ledger"] = list }.ToJsonString(Json);
+    }
+
     /// <summary>The red-packet withdrawal tiers with the user's own progress: {"amountList":[..]}.</summary>
     public static string RedPacketItems(AccountProfile profile)
     {

@@ -14,6 +14,10 @@ namespace Xingchen.HostSim;
 public sealed class SimulatedHost : IHostBridge, IDisposable
 {
     public const string GameRoot = "GameRoot";
+
+    /// <summary>Cash movements sent for the wallet, newest first.</summary>
+    public const int LedgerRowsSent = 30;
+
     public const string VideoStatus = "onVideoCoinsCallBack";
     public const string AppName = "星辰日历";
 
@@ -234,6 +238,9 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
             case "getTxRecord":
                 Send(StringArg(method, args, 0, "TiXianPanel"), "onRecordCallBack", HostPayloads.Records(Account));
                 break;
+            case "getCashLedger":
+                Send(StringArg(method, args, 0, "WalletPanel"), "onCashLedgerCallBack", HostPayloads.CashLedger(Account, LedgerRowsSent));
+                break;
             case "wxtx":
                 Withdraw(StringArg(method, args, 0, ""));
                 break;
@@ -439,7 +446,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         else
         {
             Log.LogWarning("Withdrawal request with an amount that is not a number refused");
-            outcome = new WithdrawOutcome("提现参数错误", 0);
+            outcome = Change(() => Account.Refuse("request:" + fields[1] + "," + fields[2], "提现参数错误"));
         }
         Send(to, "onTXCallBack", outcome.Paid ? "suss" : outcome.Error!);
     }

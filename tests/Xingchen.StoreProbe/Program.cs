@@ -1,8 +1,9 @@
 using Xingchen.Engine.Storage;
 
 // Plays "frames" against a preference store until it is killed, reporting on stdout each frame whose Commit
-// returned. The crash-safety test kills it with SIGKILL and checks that every reported frame but the last,
-// which may still be with the writer thread, is on disk.
+// returned and, every tenth frame, each one a Flush then put on disk. The crash-safety test kills it with
+// SIGKILL and checks what the store promises: the file holds one whole committed frame, no older than the
+// last flushed one and no newer than the frame after the last reported commit.
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Xingchen.StoreProbe <prefs-file>");
@@ -31,6 +32,13 @@ for (var frame = 1; !Volatile.Read(ref stop) && DateTime.UtcNow < deadline; fram
     store.Commit();
     output.WriteLine($"committed {frame}");
     output.Flush();
+    if (frame % 10 == 0)
+    {
+        // Commit does not wait for the disk; Flush does, so this frame is on disk once it returns.
+        store.Flush();
+        output.WriteLine($"flushed {frame}");
+        output.Flush();
+    }
 
     // Set after the commit: the next frame saves it, unless the kill comes first.
     store.SetInt("pending", frame);

@@ -2,8 +2,8 @@ namespace Xingchen.Engine.Storage;
 
 /// <summary>
 /// Typed key-value preferences. Writes go to memory at once; <see cref="Commit"/> (once at the end of every
-/// frame) sends them to the disk in the background, so a crash loses at most the last frame's writes.
-/// A key read with the wrong type answers the default.
+/// frame) sends them to the disk in the background, so a crash loses the frames not yet written, never part
+/// of one; <see cref="Flush"/> waits for the disk. A key read with the wrong type answers the default.
 /// </summary>
 public interface IPreferenceStore : IDisposable
 {
@@ -39,8 +39,8 @@ public interface IPreferenceStore : IDisposable
     int PendingCount { get; }
 
     /// <summary>
-    /// Hands every pending change to be written in one transaction, without waiting for the disk. Waits first
-    /// until the previous commit's changes are written, so at most one commit's changes are ever unsaved.
+    /// Hands every pending change to be written in one transaction, without waiting for the disk: while an
+    /// earlier commit is still being written, this one's changes wait behind it, joined with any later ones.
     /// </summary>
     void Commit();
 

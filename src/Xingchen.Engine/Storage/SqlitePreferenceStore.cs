@@ -12,6 +12,10 @@ namespace Xingchen.Engine.Storage;
 /// <see cref="Commit"/> hands only the keys changed since the last one to a dedicated writer thread,
 /// which saves them in one transaction. A commit made while the writer is still saving an earlier one
 /// never waits: its keys join the next batch, which the writer takes up as soon as it is done.
+/// So a kill loses every commit the writer had not finished: the batch it was writing and the one queued
+/// behind it, which holds however many frames were committed meanwhile (several on a slow or busy disk).
+/// The file always holds the state of one whole commit, never part of one and never a change made after
+/// the last commit; what a <see cref="Flush"/> returned for is never lost.
 /// Only that thread touches the connection once the store is open.
 /// The public members are not thread-safe; the game uses them from its main loop only.
 /// </summary>

@@ -169,6 +169,25 @@ public static class Outside
         return bytes.Length > maxChars ? text + "… (" + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes)" : text;
     }
 
+    /// <summary>
+    /// True when outside text reads as words a player can be shown: it holds a letter (Chinese included) and
+    /// is not a number ("NaN", "-0", "1e309"), a JSON value or a bare null/true/false/undefined.
+    /// </summary>
+    public static bool IsWording(string? text)
+    {
+        var t = text?.Trim();
+        if (string.IsNullOrEmpty(t) || t[0] is '{' or '[' || !t.Any(char.IsLetter))
+        {
+            return false;
+        }
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+        {
+            return false;
+        }
+        return !(t.Equals("null", StringComparison.OrdinalIgnoreCase) || t.Equals("undefined", StringComparison.OrdinalIgnoreCase)
+            || t.Equals("true", StringComparison.OrdinalIgnoreCase) || t.Equals("false", StringComparison.OrdinalIgnoreCase));
+    }
+
     /// <summary>True for a finite number within [min, max]; NaN, infinities and "-0" style signs of nothing count as out.</summary>
     public static bool InRange(double value, double min, double max) => double.IsFinite(value) && value >= min && value <= max;
 

@@ -15,6 +15,8 @@ public sealed class WebRequest : WaitInstruction
     private int _done;
     private readonly long _deadline;
 
+    internal bool LogFailure { get; init; } = true;
+
     internal WebRequest(string url, TimeSpan timeout)
     {
         Url = url;
@@ -88,40 +90,20 @@ public static class WebRequests
         }
     }
 
-    /// <summary>Starts a GET; yield the result from a routine to wait for it without blocking frames.</summary>
-    public static WebRequest Get(string url, long maxBytes = MaxResponseBytes)
+    /// <summary>
+    /// Starts a GET; yield the result from a routine to wait for it without blocking frames. A caller that
+    /// retries and logs its own failures passes <paramref name="logFailure"/> false: the failure is then a
+    /// debug line here.
+    /// </summary>
+    public static WebRequest Get(string url, long maxBytes = MaxResponseBytes, bool logFailure = true)
     {
-        var request = new WebRequest(url, _timeout);
+        var request = new WebRequest(url, _timeout) { LogFailure = logFailure };
         if (!TryUri(url, out var uri))
         {
             request.Complete(null, "bad address");
             return request;
         }
         _ = Run(request, uri, maxBytes, _timeout);
-        return request;
-    }
-
-    /// <summary>A GET that blocks the caller until it completes or the timeout passes; it never throws.</summary>
-    public static WebRequest GetBlocking(string url, long maxBytes = MaxResponseBytes)
-    {
-        var request = new WebRequest(url, _timeout);
-        if (!TryUri(url, out var uri))
-        {
-            request.Complete(null, "bad address");
-            return request;
-        }
-        var task = Run(request, uri, maxBytes, _timeout);
-        try
-        {
-            if (!task.Wait(_timeout + TimeSpan.FromMilliseconds(250)))
-            {
-                request.Complete(null, "timeout");
-            }
-        }
-        catch (AggregateException ex)
-        {
-            request.Complete(null, ex.InnerException?.GetType().Name ?? "failed");
-        }
         return request;
     }
 
@@ -208,7 +190,14 @@ public static class WebRequests
 
     private static void Fail(WebRequest request, string error)
     {
-        Log.LogWarning("Request to {Host} failed: {Error}", SafeHost(request.Url), error);
+        if (request.LogFailure)
+        {
+            Log.LogWarning("Request to {Host} failed: {Error}", SafeHost(request.Url), error);
+        }
+        else
+        {
+            Log.LogDebug("Request to {Host} failed: {Error}", SafeHost(request.Url), error);
+        }
         request.Complete(null, error);
     }
 

@@ -404,8 +404,14 @@ public sealed class GamePanel : Component, IKeyListener
         var p = new GamePanel();
 
         const float balanceX = -262f;
-        var balance = UiKit.Image(hud, "Balance", "ui/hud_pill", balanceX, BalanceRowY, 440, BalanceRowHeight).Node;
+        var balanceRow = UiKit.Image(hud, "Balance", "ui/hud_pill", balanceX, BalanceRowY, 440, BalanceRowHeight, raycast: true);
+        var balance = balanceRow.Node;
+        // The row opens the wallet; its withdraw button keeps its own tap.
+        balance.AddComponent<Button>().AddListener(() => WalletPanel.Instance?.Open());
         p.coinTarget = UiKit.Image(balance, "Coin", "icon/coin", -170, 0, 70, 70).Node;
+        // A tag across the coin's foot says the row opens the wallet's details (above the row is the toasts' place).
+        var tag = UiKit.Block(balance, "WalletTag", -170, -26, 76, 28, UiKit.MoneyRed, 14f);
+        UiKit.Label(tag.Node, "Text", "明细", 0, 0, 72, 26, 22, Rgba.White);
         UiKit.Label(balance, "Caption", "余额", -85, 0, 100, 60, UiKit.SmallSize, Rgba.FromBytes(255, 236, 200));
         p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", BalanceAmountX - balanceX, 0, 150, 70, 42, UiKit.Gold);
         var withdraw = UiKit.Button(balance, "TiXianEntryBtn", "ui/button_primary", WithdrawButtonX - balanceX, 0, 104, 66, "提现", 32f);

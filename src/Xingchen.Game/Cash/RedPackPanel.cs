@@ -63,7 +63,8 @@ public sealed class RedPackPanel : Component, IRedPacketTierPanel, IBackClosable
         AudioManager.PlayVideo(5);
         var amount = AdUtility.GetRedPacketAmount();
         var units = (long)amount;
-        redCount.Content = units.ToString(CultureInfo.InvariantCulture) + "≈" + Money.Trimmed(Money.FromHostUnits(units)) + "元";
+        // Kept in ten-thousandths of a yuan: shown to the last of them, so nothing is approximate.
+        redCount.Content = Money.UnitBalance(Money.FromHostUnits(units));
         bg.ScaleUniform = 0f;
         Tools.OpenPanelAnimator(bg);
     }

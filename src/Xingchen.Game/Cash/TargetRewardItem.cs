@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
@@ -173,6 +174,22 @@ public sealed class TargetRewardItem : Component
         OpenNextPanel();
     }
 
-    /// <summary>The local red packet, marked as opened by a target.</summary>
-    public void OpenNextPanel() => GiveHBPanel.Open(GiveHBPanel.FromTarget);
+    public const string Source = "目标红包";
+
+    /// <summary>The claim of a target's red packet: one per target, ever.</summary>
+    public static string ClaimKey(int target) => "target:" + target.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The local red packet, marked as opened by a target: drawn and owed in the frame the target is
+    /// stored as claimed, so a quit before it is collected leaves it to be offered at the next start.
+    /// </summary>
+    public void OpenNextPanel()
+    {
+        var claim = ClaimKey(targetCount);
+        var units = LocalBalance.Units(Money.FromYuan(RedPacketAmount.Draw(T.playerYuE)));
+        if (Ledger.Offer(Purse.Cash, units, Source, claim))
+        {
+            GiveHBPanel.Open(GiveHBPanel.FromTarget, claim);
+        }
+    }
 }

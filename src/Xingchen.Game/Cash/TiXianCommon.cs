@@ -1,4 +1,7 @@
+using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Logging;
 using Xingchen.Engine.Platform;
+using Xingchen.Engine.Validation;
 using Xingchen.Game.Host;
 
 namespace Xingchen.Game.Cash;
@@ -10,7 +13,23 @@ namespace Xingchen.Game.Cash;
 public static class TiXianCommon
 {
     public const string VideoFailedToast = "奖励领取失败";
+
+    private static readonly ILogger Log = GameLog.For("TiXian");
     public const string CopiedToast = "已经复制到粘贴板";
+
+    /// <summary>Shown for a withdrawal answer that is neither "suss" nor a message of words.</summary>
+    public const string AnswerFailedToast = "提现失败，请稍后再试";
+
+    /// <summary>A withdrawal answer other than "suss" as its toast: the host's words, or the game's own for junk.</summary>
+    public static string AnswerToast(string? answer)
+    {
+        if (Outside.IsWording(answer))
+        {
+            return answer!;
+        }
+        Log.LogWarning("Withdrawal answer \"{Answer}\" is no message; showing the game's own", Outside.ForLog(answer));
+        return AnswerFailedToast;
+    }
 
     public static void Toast(string text) => AndroidCallBack.Instance?.ShowTip(text);
 

@@ -17,7 +17,7 @@ namespace Xingchen.Game.Cash;
 /// the rule record, and the reward bands and level limits of the ladder configuration (fetched once a run).
 /// Amounts are worked in exact decimal and kept as the stored float.
 /// </summary>
-public sealed class TiXianDataUnreal : Component
+public sealed class TiXianDataUnreal : Component, IMessageReceiver
 {
     public const string CoinCountKey = "TiXianDataUnreal_CoinCount";
     public const string LoginDayKey = "TiXianDataUnreal_LoginDay";
@@ -25,6 +25,13 @@ public sealed class TiXianDataUnreal : Component
     public const string TasksCompletedKey = "TiXianDataUnreal_TasksCompletedNumber";
     public const string WatchVideoCountKey = "TiXianDataUnreal_WatchVideoCount";
     public const string CashKey = "TiXianDataUnreal_Cash";
+
+    /// <summary>The real tier's request taken off the ladder and not yet answered: "claim\tunits taken".</summary>
+    public const string OpenRequestKey = "TiXianDataUnreal_OpenWithdrawal";
+
+    public const string RealTierSource = "提现0.3元";
+    public const string RefundSource = "提现退回";
+    private const string RequestPrefix = "ladder-withdraw";
 
     /// <summary>The real tier's amount and the videos it asks for.</summary>
     public const decimal RealTierYuan = 0.3m;
@@ -145,6 +152,12 @@ public sealed class TiXianDataUnreal : Component
 
     protected override void Start()
     {
+        if (OpenRequest != null)
+        {
+            // A request left open by a quit: whether the host still offers the tier tells whether it paid.
+            Log.LogInformation("A ladder withdrawal was left unanswered; asking the host where it stands");
+            AdUtility.Universal("getTaskState", Node.Name);
+        }
         StartRoutine(WWWLoadData());
         txRules = ParseRules(rulesJson);
         CumulativeLoginDays();
@@ -258,15 +271,142 @@ public sealed class TiXianDataUnreal : Component
         }
     }
 
-    /// <summary>The real tier was paid: its amount comes off the ladder balance, once and for good.</summary>
+    // ---------- the real tier's request ----------
+
+    private long _sendAfterFrame = -1;
+    private string _sendArgument = "";
+
+    protected override bool WantsUpdate => _sendAfterFrame >= 0;
+
+    /// <summary>The claim of the real tier's request that is open (taken off the ladder, not yet answered), or null.</summary>
+    public string? OpenRequest => ReadOpen().Claim;
+
+    private (string? Claim, long Taken) ReadOpen()
+    {
+        var text = Services.Prefs.GetString(OpenRequestKey, "");
+        if (text.Length == 0)
+        {
+            return (null, 0);
+        }
+        var f = text.Split('\t');
+        if (f.Length == 2 && f[0].StartsWith(RequestPrefix + ":", StringComparison.Ordinal) && f[0].Length <= 64
+            && long.TryParse(f[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var taken)
+            && taken <= Ledger.MaxBalance)
+        {
+            return (f[0], taken);
+        }
+        Log.LogWarning("The open ladder withdrawal could not be read; kept under {Key} and left alone", OpenRequestKey + ".unreadable");
+        Services.Prefs.SetString(OpenRequestKey + ".unreadable", text);
+        Services.Prefs.DeleteKey(OpenRequestKey);
+        return (null, 0);
+    }
+
+    /// <summary>
+    /// The real tier's request: its amount comes off the ladder now, under the request's own claim, and the
+    /// request goes to the host on the next frame, once this frame (with the deduction) is on disk. So a
+    /// kill at any moment leaves either nothing done or an open request, which the next start settles with
+    /// the host. False while another request is open.
+    /// </summary>
+    public bool BeginRealWithdrawal(string hostArgument)
+    {
+        if (OpenRequest != null || _sendAfterFrame >= 0)
+        {
+            return false;
+        }
+        var claim = Ledger.Serial(RequestPrefix);
+        var take = Math.Min(Ledger.Balance(Purse.Ladder), Rewards.LocalBalance.Units(RealTierYuan));
+        if (take > 0)
+        {
+            Ledger.Spend(Purse.Ladder, take, RealTierSource, claim);
+        }
+        Services.Prefs.SetString(OpenRequestKey, claim + "\t" + take.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SyncBalance();
+        _sendArgument = hostArgument;
+        _sendAfterFrame = World.Clock.FrameCount;
+        return true;
+    }
+
+    public override void Update()
+    {
+        if (_sendAfterFrame < 0 || World.Clock.FrameCount <= _sendAfterFrame)
+        {
+            return;
+        }
+        _sendAfterFrame = -1;
+        AdUtility.Universal("wxtx", _sendArgument);
+    }
+
+    /// <summary>The host refused the open request: what it took goes back to the ladder, under a key of its own.</summary>
+    public void RefuseRealWithdrawal()
+    {
+        var (claim, taken) = ReadOpen();
+        if (claim == null)
+        {
+            return;
+        }
+        Services.Prefs.DeleteKey(OpenRequestKey);
+        if (taken > 0)
+        {
+            Ledger.Grant(Purse.Ladder, taken, RefundSource, "ladder-refund:" + claim[(RequestPrefix.Length + 1)..]);
+        }
+        SyncBalance();
+    }
+
+    public bool ReceiveMessage(string method, string argument)
+    {
+        if (method != "onTaskCallBack")
+        {
+            return false;
+        }
+        Reconcile(argument);
+        return true;
+    }
+
+    /// <summary>
+    /// The host's tiers, asked for at a start with a request left open: the real tier is once per account,
+    /// so while the host still offers it the request was not paid (its amount goes back); once it is gone
+    /// the host paid it.
+    /// </summary>
+    public void Reconcile(string tiers)
+    {
+        if (OpenRequest == null)
+        {
+            return;
+        }
+        var list = TiXianJson.Read<TaskJsonDate>(tiers);
+        if (list == null)
+        {
+            Log.LogWarning("Tier list that does not parse; the open ladder withdrawal stays open");
+            return;
+        }
+        var offered = (list.TxTask ?? new List<TxTask>()).Any(t => t != null && t.AmountType == 2 && t.getRemainTimes > 0);
+        Log.LogInformation("The open ladder withdrawal was {Outcome} by the host", offered ? "not paid" : "paid");
+        if (offered)
+        {
+            RefuseRealWithdrawal();
+        }
+        else
+        {
+            GoTiXian();
+        }
+    }
+
+    /// <summary>
+    /// The real tier was paid: the open request is settled (its amount came off when it was sent); without
+    /// one (a test control's answer) the amount comes off now, once and for good.
+    /// </summary>
     public void GoTiXian()
     {
-        if (!isCash)
+        if (OpenRequest != null)
+        {
+            Services.Prefs.DeleteKey(OpenRequestKey);
+        }
+        else if (!isCash)
         {
             var take = Math.Min(Ledger.Balance(Purse.Ladder), Rewards.LocalBalance.Units(RealTierYuan));
             if (take > 0)
             {
-                Ledger.Spend(Purse.Ladder, take, "提现0.3元", "ladder-withdraw:0.3");
+                Ledger.Spend(Purse.Ladder, take, RealTierSource, "ladder-withdraw:0.3");
             }
         }
         SyncBalance();

@@ -228,7 +228,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
                 }
             });
             item.money = t.TotalCount;
-            item.moneyTxt.Content = Money.Yuan(Money.FromHostUnits(t.TotalCount));
+            // Shown as exactly what the tier withdraws.
+            item.moneyTxt.Content = Money.ExactYuan(Money.FromHostUnits(t.TotalCount));
             item.countTxt.Content = "今日剩余" + t.getRemainTimes.ToString(CultureInfo.InvariantCulture) + "次";
             item.canCount = t.getRemainTimes;
             item.code = t.Code ?? "";
@@ -395,7 +396,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         }
         else
         {
-            AndroidCallBack.Instance?.ShowTip(str);
+            AndroidCallBack.Instance?.ShowTip(TiXianCommon.AnswerToast(str));
         }
         ShowCoins();
         AdUtility.Universal("getTaskState", Node.Name);
@@ -666,7 +667,7 @@ public sealed class TxSussPanel : Component
         AudioManager.PlayVideo(8);
         _voice = StartRoutine(VoiceLater());
         var value = TiXianPanel.instance?.txValue ?? 0f;
-        moneyTxt.Content = "<size=50>¥</size>" + Money.Trimmed(Money.FromYuan(value));
+        moneyTxt.Content = "<size=50>¥</size>" + Money.Exact(Money.FromYuan(value));
         userNameTxt.Content = NewWxCallback.StoredUserName();
         if (GameListener.Instance?.userIcon?.Picture is { } picture)
         {

@@ -33,6 +33,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     public const string DaysToast = "累计登录15天、每天通过30关后可提现";
     public const string LevelToast = "达到16级后可提现";
     public const string AllMetToast = "完成全部条件";
+    public const string PendingToast = "提现处理中，请稍候";
     public const string VideoFailedToast = TiXianCommon.VideoFailedToast;
     public const string CopiedToast = TiXianCommon.CopiedToast;
 
@@ -261,6 +262,11 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
             return;
         }
         var balance = data.Balance;
+        if (data.OpenRequest != null)
+        {
+            Toast(PendingToast);
+            return;
+        }
         if (data.isTX && HasRealTier)
         {
             if (data.watchVideoCount >= TiXianDataUnreal.RealTierVideos && balance > TiXianDataUnreal.RealTierYuan && !data.isCash)
@@ -269,7 +275,9 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
                 {
                     if (status == "suss")
                     {
-                        AdUtility.Universal("wxtx", Node.Name + ",30,2");
+                        // Taken off the ladder with this frame; the request follows on the next.
+                        Data?.BeginRealWithdrawal(Node.Name + ",30,2");
+                        RefreshCoinTxt();
                     }
                 }, true);
                 AdUtility.playRewardedVideo(0, 0, false);
@@ -312,7 +320,9 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     {
         if (str != "suss")
         {
-            Toast(str ?? "");
+            Data?.RefuseRealWithdrawal();
+            RefreshCoinTxt();
+            Toast(TiXianCommon.AnswerToast(str));
             return;
         }
         if (HasRealTier)

@@ -81,7 +81,7 @@ public sealed class WithdrawalPanel : Component, IBackClosable
 
     public void CloseByBack() => ClosePanel();
 
-    public void RefreshYuE() => YuE.Content = Money.Fixed(Money.FromYuan(T.playerYuE), 2) + "元";
+    public void RefreshYuE() => YuE.Content = Money.FixedYuan(Money.FromYuan(T.playerYuE), 2);
 
     public void OnToggleChanged(bool on)
     {

@@ -25,6 +25,9 @@ public enum Purse
 
     /// <summary>The phone draw's phone fragments, whole fragments.</summary>
     DrawPhone,
+
+    /// <summary>The newcomer benefits' red-packet total ("NewAddPanel_NewPlayerHb"), in ten-thousandths of a yuan.</summary>
+    NoviceHb,
 }
 
 /// <summary>A claim granted and not yet collected: offered again until it is.</summary>
@@ -62,6 +65,7 @@ public static class Ledger
         new(Purse.ThreeDay, "threeday", "新人三天累计", "新人专享三天任务的累计奖励", MirrorKind.Int, "NewPeopleYuan"),
         new(Purse.DrawHb, "drawhb", "抽手机红包进度", "抽手机攒下的红包金额", MirrorKind.FloatYuan, "Prize_HbProgressMoney"),
         new(Purse.DrawPhone, "drawphone", "手机碎片", "抽手机攒下的碎片", MirrorKind.FloatCount, "Prize_PhoneProgressphone"),
+        new(Purse.NoviceHb, "novicehb", "新人福利红包", "新人七天任务攒下的红包，满88.88元可提现", MirrorKind.FloatYuan, "NewAddPanel_NewPlayerHb"),
     };
 
     private static Books? _books;

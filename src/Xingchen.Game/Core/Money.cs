@@ -15,6 +15,12 @@ public static class Money
     /// <summary>Above this (in yuan) an amount is not a sane cash figure and is shown as 0.</summary>
     public const decimal MaxYuan = 1_000_000_000m;
 
+    /// <summary>
+    /// Most a player's account holds, yuan: host amounts above it are not believed. A round figure under the
+    /// 214,748 yuan an int of host units carries, and far over the largest withdrawal tier (300 yuan).
+    /// </summary>
+    public const decimal MaxAccountYuan = 100_000m;
+
     public static decimal FromFen(long fen) => Clamp(fen / (decimal)FenPerYuan);
 
     public static decimal FromHostUnits(long units) => Clamp(units / (decimal)HostUnitsPerYuan);
@@ -30,6 +36,15 @@ public static class Money
     /// <summary>"0.00" with trailing zeros trimmed: 0.3, 0.93, 8.1, 57, 0.</summary>
     public static string Trimmed(decimal yuan) => Fixed(yuan, 2).TrimEnd('0').TrimEnd('.');
 
+    /// <summary>
+    /// Every significant decimal up to four, the finest unit an amount arrives in: 1.2345, 0.0007, 0.3, 57.
+    /// The form for a figure that is moved as it is shown.
+    /// </summary>
+    public static string Exact(decimal yuan) => Fixed(yuan, 4).TrimEnd('0').TrimEnd('.');
+
+    /// <summary>The exact form with its unit: "1.2345元".</summary>
+    public static string ExactYuan(decimal yuan) => Exact(yuan) + "元";
+
     /// <summary>Exactly <paramref name="decimals"/> places: the "0.00" and four-decimal balance forms.</summary>
     public static string Fixed(decimal yuan, int decimals)
     {
@@ -40,6 +55,12 @@ public static class Money
         }
         return rounded.ToString("F" + decimals, CultureInfo.InvariantCulture);
     }
+
+    /// <summary>A balance kept in fen: its two places and its unit, "1.00元".</summary>
+    public static string FenBalance(decimal yuan) => FixedYuan(yuan, 2);
+
+    /// <summary>A balance kept in ten-thousandths of a yuan: its four places and its unit, "67.3684元".</summary>
+    public static string UnitBalance(decimal yuan) => FixedYuan(yuan, 4);
 
     /// <summary>Exactly <paramref name="decimals"/> places with its unit: "0.30元", "1.2345元".</summary>
     public static string FixedYuan(decimal yuan, int decimals = 2) => Fixed(yuan, decimals) + "元";
@@ -94,11 +115,11 @@ public static class Money
     public static bool TryBalance(string? hostYuan, out string text)
     {
         text = "";
-        if (!TryParse(hostYuan, out var yuan) || yuan < 0)
+        if (!TryParse(hostYuan, out var yuan) || yuan < 0 || yuan > MaxAccountYuan)
         {
             return false;
         }
-        text = Fixed(yuan, 2) + "元";
+        text = FenBalance(yuan);
         return true;
     }
 

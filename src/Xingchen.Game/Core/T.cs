@@ -169,11 +169,15 @@ public static class T
     /// <summary>Stores a switch as the text "True" or "False".</summary>
     public static void WriteSwitch(string key, bool on) => Services.Prefs.SetString(key, on ? "True" : "False");
 
-    /// <summary>Starts the looping background music at volume 0.3; callers check <see cref="musicOn"/>.</summary>
+    /// <summary>The background music's volume, wherever it is started.</summary>
+    public const float MusicVolume = 0.3f;
+
+    /// <summary>Starts the looping background music at <see cref="MusicVolume"/>; callers check <see cref="musicOn"/>.</summary>
     public static void PlayMusic()
     {
+        // Set first, so the music never starts louder for a moment.
+        Services.Audio.MusicVolume = MusicVolume;
         Services.Audio.PlayMusic(MusicBg, loop: true);
-        Services.Audio.MusicVolume = 0.3f;
     }
 
     public static void ButtonSound()

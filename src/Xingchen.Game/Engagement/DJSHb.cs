@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Storage;
@@ -138,7 +139,24 @@ public sealed class DJSHb : Component
         GameCountTimeText.Content = CountdownLabel.Format(time);
     }
 
-    public void OpenNextPanel() => GiveHBPanel.Open(GiveHBPanel.FromCountdown);
+    /// <summary>
+    /// The packet of this claim, offered in the frame whose stored index and countdown grant it: a quit
+    /// before collecting keeps it waiting.
+    /// </summary>
+    public void OpenNextPanel()
+    {
+        var claim = ClaimKey(Services.Now, index + 1);
+        if (Ledger.Offer(Purse.Cash, LocalBalance.Units(Money.FromYuan(RedPacketAmount.Draw(T.playerYuE))), Source, claim))
+        {
+            GiveHBPanel.Open(GiveHBPanel.FromCountdown, claim);
+        }
+    }
+
+    public const string Source = "在线红包";
+
+    /// <summary>The claim of the day's <paramref name="number"/>th packet (1 to 6).</summary>
+    public static string ClaimKey(DateTime day, int number) =>
+        "countdown:" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ":" + number.ToString(CultureInfo.InvariantCulture);
 
     public override void Update()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Storage;
@@ -32,7 +33,23 @@ public sealed class HbBtn : Component
     public Node tip = null!;
     public bool isNoAD;
 
+    /// <summary>Rains started today: the number in each rain's claim key.</summary>
+    public const string RainsTodayKey = "HbRainsToday";
+
     protected override bool WantsUpdate => isStartTime;
+
+    /// <summary>The claim of the rain starting now (today's date and its number today), counted in this frame.</summary>
+    public static string NextRainClaim()
+    {
+        var p = Services.Prefs;
+        var today = Services.Now;
+        var dated = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        // The count belongs to the date it was kept for; another date counts from 1.
+        var n = p.GetString(RainsTodayKey + "Date", "") == dated ? Math.Max(0, p.GetInt(RainsTodayKey, 0)) + 1 : 1;
+        p.SetString(RainsTodayKey + "Date", dated);
+        p.SetInt(RainsTodayKey, n);
+        return "rain:" + dated + ":" + n.ToString(CultureInfo.InvariantCulture);
+    }
 
     protected override void Awake() => instance = this;
 
@@ -65,6 +82,9 @@ public sealed class HbBtn : Component
             }
             else
             {
+                // No countdown left: the cycle is over (or its rain was cut off by a quit), so a press rains.
+                clickCount = 0;
+                p.SetInt("ClickCount", 0);
                 SetFree();
             }
         }
@@ -135,6 +155,7 @@ public sealed class HbBtn : Component
         {
             isStartTime = false;
             clickCount = 0;
+            Services.Prefs.SetInt("ClickCount", 0);
             SetFree();
         }
     }

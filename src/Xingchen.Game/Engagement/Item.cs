@@ -133,6 +133,7 @@ public sealed class Item : Component
             state = Claimable;
         }
         Refresh();
+        NewPlayerPanel.instance?.SaveValues();
     }
 
     public void Claim()
@@ -141,8 +142,8 @@ public sealed class Item : Component
         {
             return;
         }
-        panel.AddToTotal(addMoney);
         state = Claimed;
+        panel.Pay(this);
         Refresh();
         TaskEvents.TaskFinished();
     }

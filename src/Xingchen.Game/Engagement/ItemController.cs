@@ -90,6 +90,20 @@ public sealed class ItemController : Component
         p.SetInt("NowDay", Services.Now.Day);
     }
 
+    /// <summary>
+    /// The claim of the step that can be claimed now ("daytask:day:row:step"), or null when the row has
+    /// none (not reached yet, or every step claimed).
+    /// </summary>
+    public string? ClaimKey()
+    {
+        if (isTask || currentTask < StepTarget || Services.Prefs.GetInt(Name + "HBType", 0) != 1)
+        {
+            return null;
+        }
+        return "daytask:" + Services.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ":" + Name + ":"
+            + index.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>A claimed step (after its video): one red packet counted today, then the next step or done.</summary>
     public void JudgeOnClick()
     {
@@ -159,7 +173,11 @@ public sealed class ItemController : Component
     public void NextTarget()
     {
         T.hbType = int.TryParse(Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
-        (itemManger ?? ItemManger.Instance)?.ShowGG();
+        if ((itemManger ?? ItemManger.Instance) is { } manager)
+        {
+            manager.asked = ClaimKey();
+            manager.ShowGG();
+        }
         T.Report("payoff_click");
     }
 

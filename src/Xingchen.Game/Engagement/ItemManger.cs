@@ -1,5 +1,7 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
+using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -16,6 +18,8 @@ namespace Xingchen.Game.Engagement;
 public sealed class ItemManger : Component
 {
     public static ItemManger? Instance;
+
+    private static readonly ILogger Log = GameLog.For("ItemManger");
 
     static ItemManger() => WorldStatics.Register<ItemManger>(() => Instance = null);
 
@@ -100,6 +104,9 @@ public sealed class ItemManger : Component
         }
     }
 
+    /// <summary>The step a video was asked for (its claim), until the video's answer.</summary>
+    public string? asked;
+
     public void ShowGG() => Gate.ShowGG();
 
     public void ReadyGG() => Gate.ReadyGG();
@@ -116,10 +123,18 @@ public sealed class ItemManger : Component
     {
         if (status == "suss")
         {
-            StarGameMainView.Instance?.AddMeiRiRenWu(2);
             var row = itemControllers.Find(r => r.Node.Name == T.hbType.ToString(CultureInfo.InvariantCulture));
-            row?.JudgeOnClick();
-            OpenNextPanel();
+            var claim = asked;
+            asked = null;
+            // One answer pays the step it was asked for, once: a repeated answer finds nothing asked.
+            if (claim == null || row?.ClaimKey() != claim)
+            {
+                Log.LogInformation("A video answer for task row {Row} with no step to claim; nothing paid", T.hbType);
+                return;
+            }
+            StarGameMainView.Instance?.AddMeiRiRenWu(2);
+            row!.JudgeOnClick();
+            OpenNextPanel(claim);
             AdUtility.Report("NX_ad_reward_show,place,payoff,level," + T.reportlevel.ToString(CultureInfo.InvariantCulture));
             return;
         }
@@ -127,11 +142,11 @@ public sealed class ItemManger : Component
     }
 
     /// <summary>The red packet of a claimed step; the view steps aside while it shows and comes back after.</summary>
-    public void OpenNextPanel()
+    public void OpenNextPanel(string claim)
     {
         T.doubleviewType = GiveHBDoubleView.FromTasks;
         meiRiTiXianView?.StepAsideForPacket();
-        GiveHBDoubleView.Open(GiveHBDoubleView.FromTasks);
+        GiveHBDoubleView.Open(GiveHBDoubleView.FromTasks, claim);
     }
 
     public void ShowItemState(int index)

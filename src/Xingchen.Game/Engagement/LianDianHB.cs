@@ -79,7 +79,14 @@ public sealed class LianDianHB : Component
     /// <summary>A new server day starts the payments over; with the time service down the count stays.</summary>
     public void JudgeNowDay()
     {
-        if (QuillUtility.GetServerTime("NowLianDianHB"))
+        // Until the answer the stored count holds.
+        rewardHbCounts = Math.Max(0, Services.Prefs.GetInt("RewardHbCounts", 0));
+        ServerDate.Start(this, QuillUtility.GetServerTime("NowLianDianHB", JudgeNowDay));
+    }
+
+    private void JudgeNowDay(bool newDay)
+    {
+        if (newDay)
         {
             rewardHbCounts = 0;
             Services.Prefs.SetInt("RewardHbCounts", 0);
@@ -120,9 +127,11 @@ public sealed class LianDianHB : Component
             isRewardViewShow = false;
             onclickNum = 0;
             Particle();
-            HBFlay(T.playerYuE < Ceiling ? reward_1 : 0f, onclik_btn.Node.WorldPosition);
             rewardHbCounts += 1;
             Services.Prefs.SetInt("RewardHbCounts", rewardHbCounts);
+            // Paid with the count it takes, in this frame; the flying packets only show it.
+            AddYuE(reward_1, BarClaim(rewardHbCounts));
+            HBFlay(onclik_btn.Node.WorldPosition);
             T.Report("c_redpack1_get");
         }
     }
@@ -134,8 +143,30 @@ public sealed class LianDianHB : Component
             return;
         }
         isRewardViewShow = true;
-        rewardView.Show(reward_2);
+        // Owed from the tap that turned it up: a quit before it is collected offers it at the next start.
+        var claim = BonusClaim(rewardHbCounts + 1);
+        if (Ledger.Offer(Purse.Cash, LocalBalance.Units(Money.FromYuan(reward_2)), BonusSource, claim))
+        {
+            rewardView.Show(claim);
+        }
     }
+
+    public const string Source = "点红包";
+    public const string BonusSource = "连点惊喜";
+
+    /// <summary>The server day the count belongs to (the local date until the time service has answered).</summary>
+    private static string Day()
+    {
+        var stored = Services.Prefs.GetString("ServerTime" + "NowLianDianHB", "");
+        var day = new string(stored.Where(c => char.IsAsciiDigit(c) || c == '-').Take(16).ToArray());
+        return day.Length > 0 ? day : Services.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The claim of the day's <paramref name="bar"/>th full bar.</summary>
+    public static string BarClaim(int bar) => "tap:" + Day() + ":" + bar.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The claim of the bonus turned up while the day's <paramref name="bar"/>th bar fills.</summary>
+    public static string BonusClaim(int bar) => "tapbonus:" + Day() + ":" + bar.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The tap squash, with a burst of coins.</summary>
     public void HBDongXiao()
@@ -159,11 +190,10 @@ public sealed class LianDianHB : Component
         pool.PutObject(fx, 2f);
     }
 
-    public void HBFlay(float value, Vector2 pos) => StartRoutine(Fly(value, pos));
+    /// <summary>Packets fly from <paramref name="pos"/> to the balance: a sight only, the payment is made already.</summary>
+    public void HBFlay(Vector2 pos) => StartRoutine(Fly(pos));
 
-    public void UseCoinFlay(float value, Vector2 pos) => StartRoutine(Fly(value, pos));
-
-    private IEnumerator Fly(float value, Vector2 pos)
+    private IEnumerator Fly(Vector2 pos)
     {
         var parent = Node.Parent ?? Node;
         for (var i = 0; i < 5; i++)
@@ -174,15 +204,14 @@ public sealed class LianDianHB : Component
             icon.DoMove(targetPos.WorldPosition, 0.5f).OnComplete(icon.Destroy);
             yield return Wait.Seconds(0.1f);
         }
-        AddYuE(value);
     }
 
-    /// <summary>Below the ceiling the balance grows by the value, stored at once.</summary>
-    public void AddYuE(float value)
+    /// <summary>Below the ceiling the balance grows by the value under its claim, stored at once.</summary>
+    public void AddYuE(float value, string claim)
     {
-        if (T.playerYuE < Ceiling)
+        if (T.playerYuE < Ceiling && value > 0)
         {
-            LocalBalance.Add(value, "点红包", Ledger.Serial("tap"));
+            LocalBalance.Add(value, Source, claim);
         }
     }
 

@@ -21,13 +21,21 @@ public sealed class LianDianRewardView : Component
 
     protected override void OnEnable() => KPGGShow();
 
-    /// <summary>Shows the bonus, waiting its turn behind any other popup.</summary>
-    public void Show(float amount)
+    /// <summary>The bonus's claim, offered by the tap that turned it up and paid by the button.</summary>
+    public string? claim;
+
+    /// <summary>Shows the offered bonus, waiting its turn behind any other popup.</summary>
+    public void Show(string offered)
     {
         PopupQueue.Show(Node, () =>
         {
-            reward = amount;
-            txt.Content = Money.Gain(Money.FromYuan(amount), 4);
+            if (Ledger.FindPending(offered) is not { } owed)
+            {
+                return;
+            }
+            claim = offered;
+            reward = Ledger.YuanFloat(owed.Amount);
+            txt.Content = Money.Gain(Money.FromHostUnits(owed.Amount), 4);
             Node.SetActive(true);
         });
     }
@@ -43,7 +51,12 @@ public sealed class LianDianRewardView : Component
     public void OnclickVoid()
     {
         T.ButtonSound();
-        owner.HBFlay(reward, btn.Node.WorldPosition);
+        if (claim != null)
+        {
+            Ledger.Collect(claim);
+            claim = null;
+        }
+        owner.HBFlay(btn.Node.WorldPosition);
         T.Report("c_redpack2_get");
         Node.SetActive(false);
     }

@@ -6,6 +6,7 @@ using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Storage;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Cash;
 using Xingchen.Game.Core;
@@ -106,6 +107,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
 
     protected override void OnEnable()
     {
+        DailyCount();
         AdUtility.CloseBanner();
         Tools.OpenPanelAnimator(main);
     }
@@ -148,8 +150,67 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
     public static int GroupFor(float coinNum, IReadOnlyList<float> limits) =>
         coinNum < limits[1] ? 2 : coinNum < limits[3] ? 1 : 0;
 
+    /// <summary>Paid spins a day, as many as the phone draw's draws.</summary>
+    public const int SpinsPerDay = 10;
+
+    public const string LimitToast = "今日转盘次数已用完，明天再来吧";
+    public const string Source = "幸运转盘";
+    public const string FullToast = "零钱已达上限，本次转盘没有奖励";
+
+    /// <summary>Today's spins so far (stored like the phone draw's count, by day of the month).</summary>
+    public int spinCount;
+
+    /// <summary>The claim of the spin under way: owed from its start, paid as it lands.</summary>
+    public string? spinClaim;
+
+    private string DayKey => Node.Name + "Day";
+
+    private string CountKey => Node.Name + "ClickCount";
+
+    /// <summary>Today's count: a new local day of the month starts again from zero.</summary>
+    public void DailyCount()
+    {
+        var today = Services.Now.Day;
+        if (Services.Prefs.GetIntInRange(DayKey, 0, 0, 31) != today)
+        {
+            Services.Prefs.SetInt(DayKey, today);
+            Services.Prefs.SetInt(CountKey, 0);
+        }
+        spinCount = Services.Prefs.GetIntInRange(CountKey, 0, 0, SpinsPerDay);
+        RefreshLeft();
+    }
+
+    private void RefreshLeft()
+    {
+        if (leftText != null)
+        {
+            leftText.Content = "今日剩余次数：" + (SpinsPerDay - spinCount).ToString(CultureInfo.InvariantCulture) + "/" + SpinsPerDay.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public Text? leftText;
+
+    /// <summary>The claim of the day's <paramref name="spin"/>th spin.</summary>
+    public static string ClaimKey(DateTime day, int spin) =>
+        "turntable:" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ":" + spin.ToString(CultureInfo.InvariantCulture);
+
     private void BeginSpin(int group)
     {
+        DailyCount();
+        if (spinCount >= SpinsPerDay)
+        {
+            AndroidCallBack.Instance?.ShowTip(LimitToast);
+            return;
+        }
+        // The spin is counted and its prize drawn and owed in this frame: a quit while the wheel turns
+        // leaves the prize to be offered at the next start, and the day's count already holds it.
+        spinCount += 1;
+        Services.Prefs.SetInt(CountKey, spinCount);
+        RefreshLeft();
+        var claim = ClaimKey(Services.Now, spinCount);
+        var purse = TiXianDataUnreal.Instance is { isUnreal: true } ? Purse.Ladder : Purse.Cash;
+        lastAmount = DrawAmount(group);
+        spinClaim = Ledger.Offer(purse, LocalBalance.Units(lastAmount), Source, claim) ? claim : null;
         isnowStartTurn = true;
         animator.Enabled = true;
         animator.isDown = false;
@@ -244,21 +305,27 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
         }
     }
 
-    // The landed group's amount goes into the balance the player sees, and the common reward popup shows it.
+    // The spin's prize is paid as it lands (cut to stay under the cash ceiling), and the reward popup shows what was paid.
     private void PayOut()
     {
-        lastAmount = DrawAmount(rewardtype);
-        var claim = Ledger.Serial("turntable");
-        if (TiXianDataUnreal.Instance is { isUnreal: true } ladder)
+        var claim = spinClaim;
+        spinClaim = null;
+        if (claim == null || Ledger.FindPending(claim) is not { } owed)
         {
-            ladder.Credit(lastAmount, "幸运转盘", claim);
+            return;
         }
-        else
+        var before = Ledger.Balance(owed.Purse);
+        Ledger.Collect(claim);
+        var paid = Ledger.Balance(owed.Purse) - before;
+        lastAmount = Money.FromHostUnits(paid);
+        TiXianDataUnreal.Instance?.RefreshYuE();
+        if (paid <= 0)
         {
-            LocalBalance.Add(lastAmount, "幸运转盘", claim);
+            AndroidCallBack.Instance?.ShowTip(FullToast);
+            return;
         }
         T.PlayEffect("Resources://Music/win");
-        var units = (int)(lastAmount * 10000m);
+        var units = (int)paid;
         AndroidCallBack.Instance?.rewardPanel?.ShowRewardPanel(new AllReward { redReward = new RedRewards { number = units } }, 0);
     }
 
@@ -386,6 +453,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
         closeButton.Node.Name = "TurntableBack";
         p.back = closeButton;
         UiKit.Label(main, "Rule", "余额越少，越容易转到大红包", 0, -470, 820, 60, UiKit.SmallSize, UiKit.Ink);
+        p.leftText = UiKit.Label(main, "LeftText", "", 0, -540, 820, 56, UiKit.SmallSize, UiKit.MoneyRed);
 
         // The red-packet result card of the wheel (shown by GiveReward).
         var hb = UiKit.PanelFrame(root, "hbView", 700, 720, "恭喜获得", out var card);

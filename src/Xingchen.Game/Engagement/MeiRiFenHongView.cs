@@ -26,6 +26,7 @@ public sealed class MeiRiFenHongView : Component
     public const string LeftFormat = "剩余{0}秒";
     public const string AddFormat = "点击增加{0}秒";
     public const string EntryCaption = "每日分红";
+    public const string ServerDayName = "Now";
 
     public static MeiRiFenHongView? Instance;
 
@@ -105,12 +106,14 @@ public sealed class MeiRiFenHongView : Component
     private void OnStarterClaimed()
     {
         entryRedPoint?.SetActive(false);
-        JudgeNowDay();
         // Claiming unlocks today's period even when the day is not new to the time service (or it is down).
-        if (!IsRunning)
+        JudgeNowDay(() =>
         {
-            SelectAddYuE();
-        }
+            if (!IsRunning)
+            {
+                SelectAddYuE();
+            }
+        });
         OpenPanel();
     }
 
@@ -165,9 +168,23 @@ public sealed class MeiRiFenHongView : Component
     public float StepOf(float b) => Tier(b) switch { 0 => step_0, 1 => step_1, _ => step_2 };
 
     /// <summary>A new server day gives a fresh period and fresh videos; otherwise the stored period resumes.</summary>
-    public void JudgeNowDay()
+    public void JudgeNowDay() => JudgeNowDay(null);
+
+    /// <summary>The same, then <paramref name="then"/> once the time service has answered (or failed).</summary>
+    private void JudgeNowDay(Action? then)
     {
-        if (QuillUtility.GetServerTime("Now"))
+        // Until the answer the stored day holds: the videos used so far stay used.
+        onClickTime = Math.Max(0, Services.Prefs.GetInt("OnClickTime", onClickTime));
+        ServerDate.Start(this, QuillUtility.GetServerTime(ServerDayName, newDay =>
+        {
+            OnServerDay(newDay);
+            then?.Invoke();
+        }));
+    }
+
+    private void OnServerDay(bool newDay)
+    {
+        if (newDay)
         {
             onClickTime = 0;
             SelectAddYuE();
@@ -198,6 +215,8 @@ public sealed class MeiRiFenHongView : Component
     private void StartPeriod(float times)
     {
         StopRoutine(_period);
+        // A period just granted survives a quit before its first second is over.
+        Services.Prefs.SetFloat("ShengYuTime", Math.Max(0f, times));
         _period = StartRoutine(AddYue(times));
     }
 
@@ -210,11 +229,18 @@ public sealed class MeiRiFenHongView : Component
         var elapsed = 0;
         for (var i = 0; i < times; i++)
         {
-            var (start, end) = LocalBalance.Add(StepOf(T.playerYuE), "每日分红", Ledger.Serial("dividend"));
-            RefreshYuE(start, end, 1f);
-            elapsed += 1;
+            // Paid when its second is over, with the time left in the same commit: a quit mid-second loses
+            // that second, and a restart can never pay one twice.
+            var claim = StepClaim(times - elapsed);
             yield return Wait.Seconds(1f);
+            elapsed += 1;
             var left = times - elapsed;
+            var step = LocalBalance.Units(Money.FromYuan(StepOf(T.playerYuE)));
+            if (step > 0)
+            {
+                var (start, end) = LocalBalance.Add(step / (decimal)Ledger.UnitsPerYuan, "每日分红", claim);
+                RefreshYuE(start, end, 1f);
+            }
             SetLeft(left);
             Services.Prefs.SetFloat("ShengYuTime", left);
         }
@@ -239,6 +265,20 @@ public sealed class MeiRiFenHongView : Component
         {
             Exhausted();
         }
+    }
+
+    /// <summary>
+    /// The claim of one second of a period: the server day, the period (0 the day's own, then one per
+    /// video) and the seconds left when it began, which only go down within a period.
+    /// </summary>
+    public string StepClaim(float left)
+    {
+        var day = Services.Prefs.GetString("ServerTime" + ServerDayName, "");
+        if (day.Length is 0 or > 16)
+        {
+            day = "-";
+        }
+        return string.Format(CultureInfo.InvariantCulture, "dividend:{0}:p{1}:s{2}", day, onClickTime, (long)Math.Ceiling(left));
     }
 
     private void Exhausted()
@@ -274,9 +314,10 @@ public sealed class MeiRiFenHongView : Component
     {
         if (status == "suss")
         {
-            StartPeriod(AddTime(T.playerYuE));
+            // Counted first: the period's claims carry its number.
             onClickTime += 1;
             Services.Prefs.SetInt("OnClickTime", onClickTime);
+            StartPeriod(AddTime(T.playerYuE));
             shengyutime.Node.SetActive(true);
             onClickAd_Btn.Node.SetActive(false);
             Gate.ReadyGG();
@@ -288,12 +329,12 @@ public sealed class MeiRiFenHongView : Component
         }
     }
 
-    public void RefreshYuE() => playerYuE_text.Content = Money.Fixed(Money.FromYuan(T.playerYuE), 4);
+    public void RefreshYuE() => playerYuE_text.Content = Money.UnitBalance(Money.FromYuan(T.playerYuE));
 
     public void RefreshYuE(float startValue, float endValue, float time)
     {
         playerYuE_text.Node.DoKill();
-        World.Tweens.To(startValue, endValue, time, v => playerYuE_text.Content = Money.Fixed(Money.FromYuan(v), 4), playerYuE_text.Node).SetEase(Ease.Linear);
+        World.Tweens.To(startValue, endValue, time, v => playerYuE_text.Content = Money.UnitBalance(Money.FromYuan(v)), playerYuE_text.Node).SetEase(Ease.Linear);
     }
 
     public void HouMenAddMoney10() => AddMoney(10f);
@@ -346,7 +387,7 @@ public sealed class MeiRiFenHongView : Component
         var root = UiKit.PanelFrame(holder, "Panel", 820, 1000, EntryCaption, out var card);
         root.AddComponent<SortingOverride>().Order = 700;
         UiKit.Label(card, "Caption", "我的红包余额(元)", 0, 330, 700, 60, UiKit.BodySize, UiKit.Ink);
-        var balance = UiKit.Label(card, "playerYuE_text", "0.0000", 0, 230, 640, 130, 96, UiKit.MoneyRed);
+        var balance = UiKit.Label(card, "playerYuE_text", Money.UnitBalance(0m), 0, 230, 640, 130, 96, UiKit.MoneyRed);
         var fuHao = UiKit.Label(card, "fuHao", "+", 310, 260, 80, 80, 72, UiKit.Gold);
         fuHao.Outline = Rgba.FromBytes(150, 60, 10, 230);
         var timeBg = UiKit.Image(card, "timeBg", "fenhong/clock", 0, 90, 460, 100).Node;

@@ -88,7 +88,7 @@ public sealed class MeiRiTiXianView : Component, IBackClosable
         }
         if (playerYuE != null)
         {
-            playerYuE.Content = Money.Fixed(Money.FromYuan(T.playerYuE), 4) + "元";
+            playerYuE.Content = Money.UnitBalance(Money.FromYuan(T.playerYuE));
         }
         if (JiFen != null)
         {

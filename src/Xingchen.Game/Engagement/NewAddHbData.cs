@@ -43,7 +43,7 @@ public sealed class NewAddHbData : Component
     {
         var p = Services.Prefs;
         // The counters only grow; a stored value that is negative or not finite reads as the start value.
-        newPlayerHb = Counter(p.GetFloat(NewPlayerHbKey, newPlayerHb), newPlayerHb);
+        newPlayerHb = Core.Ledger.YuanFloat(Core.Ledger.Balance(Core.Purse.NoviceHb));
         moneyhb = Counter(p.GetFloat(MoneyHbKey, moneyhb), moneyhb);
         passlevel = Math.Max(0, p.GetInt(PassLevelKey, passlevel));
         finishTask = Math.Max(0, p.GetInt(FinishTaskKey, finishTask));
@@ -52,10 +52,12 @@ public sealed class NewAddHbData : Component
 
     private static float Counter(float stored, float fallback) => float.IsFinite(stored) && stored >= 0 ? stored : fallback;
 
-    public void AddNewPlayerHb(float newhb)
+    /// <summary>Pays a claimed task's amount into the total once under <paramref name="claim"/>; false when refused.</summary>
+    public bool AddNewPlayerHb(float newhb, string claim)
     {
-        newPlayerHb += newhb;
-        Services.Prefs.SetFloat(NewPlayerHbKey, newPlayerHb);
+        var paid = newhb > 0 && Core.Ledger.Grant(Core.Purse.NoviceHb, Rewards.LocalBalance.Units((decimal)newhb), "新人福利", claim);
+        newPlayerHb = Core.Ledger.YuanFloat(Core.Ledger.Balance(Core.Purse.NoviceHb));
+        return paid;
     }
 
     public void AddMoneyHb(float hb)

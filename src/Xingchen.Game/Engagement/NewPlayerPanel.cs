@@ -83,7 +83,7 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
         {
             spImg.Sprite = sp;
         }
-        var total = Math.Clamp(p.GetInt(TotalKey, 0), 0, Target);
+        var total = (int)Math.Clamp(Core.Ledger.Balance(Core.Purse.ThreeDay), 0, Target);
         if (countTxt != null)
         {
             countTxt.Content = total.ToString(CultureInfo.InvariantCulture);
@@ -240,7 +240,29 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
     private int CurrentCount() =>
         countTxt != null && int.TryParse(countTxt.Content, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
-    /// <summary>A claim: the total counts up to its new value and is stored at once.</summary>
+    /// <summary>The claim key of a row: its day and its place in that day, both from 1.</summary>
+    public static string ClaimKey(int index) =>
+        string.Format(CultureInfo.InvariantCulture, "newcomer:d{0}:r{1}", index / 3 + 1, index % 3 + 1);
+
+    /// <summary>
+    /// A row claimed: its amount goes into the total under the row's claim key, and the rows are stored in
+    /// the same frame, so a quit never leaves the row claimable again or the total without it.
+    /// </summary>
+    public void Pay(Item row)
+    {
+        var index = items.IndexOf(row);
+        if (index < 0)
+        {
+            return;
+        }
+        if (Core.Ledger.Grant(Core.Purse.ThreeDay, row.addMoney, "newcomer", ClaimKey(index)))
+        {
+            AddToTotal(row.addMoney);
+        }
+        SaveValues();
+    }
+
+    /// <summary>The total counts up by <paramref name="addMoney"/>; the ledger already holds it.</summary>
     public void AddToTotal(int addMoney)
     {
         var start = CurrentCount();
@@ -249,7 +271,6 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
         {
             jiaTxt.Content = PayoutNote;
         }
-        Services.Prefs.SetInt(TotalKey, total);
         if (countTxt != null)
         {
             var label = countTxt;

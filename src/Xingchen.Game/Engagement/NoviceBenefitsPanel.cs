@@ -195,11 +195,17 @@ public sealed class NoviceBenefitsPanel : Component, IBackClosable
     private string RowText(int id, int[] targets) =>
         taskStr_F[id] + Target(targets, id).ToString(CultureInfo.InvariantCulture) + (id < taskStr_B.Count ? taskStr_B[id] : "");
 
+    /// <summary>Pays a claimed row into the total (under its day and row), then redraws the bar.</summary>
+    public void RefrashNewPlayerHB(float money, string claim)
+    {
+        NewAddHbData.Instance?.AddNewPlayerHb(money, claim);
+        RefrashNewPlayerHB(0);
+    }
+
     public void RefrashNewPlayerHB(float money)
     {
         var counters = NewAddHbData.Instance;
-        counters?.AddNewPlayerHb(money);
-        var total = counters?.newPlayerHb ?? 0f;
+        var total = (counters?.newPlayerHb ?? 0f) + money;
         if (moneyFill != null)
         {
             moneyFill.FillAmount = Math.Clamp(total / TotalTarget, 0f, 1f);

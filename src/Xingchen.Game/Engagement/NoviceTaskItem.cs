@@ -47,6 +47,10 @@ public sealed class NoviceTaskItem : Component
         GoFinish.AddListener(GoFinishEvent);
     }
 
+    /// <summary>The ledger's claim of a row: its day and row, both from 1.</summary>
+    public static string LedgerClaim(int day, int id) =>
+        string.Format(CultureInfo.InvariantCulture, "novice:d{0}:r{1}", day + 1, id + 1);
+
     public static string ClaimKey(int day, int id) => string.Format(CultureInfo.InvariantCulture, "TaskItem{0}{1}", day, id);
 
     private static int NowDay => NoviceBenefitsPanel.Instance?.nowDay ?? 0;
@@ -125,7 +129,7 @@ public sealed class NoviceTaskItem : Component
             return;
         }
         Services.Prefs.SetInt(key, 1);
-        NoviceBenefitsPanel.Instance?.RefrashNewPlayerHB(finishReword);
+        NoviceBenefitsPanel.Instance?.RefrashNewPlayerHB(finishReword, LedgerClaim(NowDay, Item_id));
         finish?.SetActive(true);
         GoFinish?.Node.SetActive(false);
     }

@@ -29,6 +29,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
     public const int DrawsPerDay = 10;
     public const int FreeDraws = 4;
     public const string TitlePrefix = "剩余免费次数： ";
+    public const string Source = "抽手机";
 
     public static PrizePanel? Instance;
 
@@ -245,6 +246,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
         Log.LogInformation("{Table}", text);
         random = GetPrize(table);
         targetIndex = numbers[random];
+        Award(ClaimKey(Services.Now, clickCount));
         if (index >= 0 && index < rewardList.Count)
         {
             rewardList[index].Sprite = btnSprit[0];
@@ -381,7 +383,36 @@ public sealed class PrizePanel : Component, IMessageReceiver
         }
     }
 
-    /// <summary>The end of a spin: the lit slot's prize goes to its bar.</summary>
+    /// <summary>The claim of the day's <paramref name="draw"/>th draw.</summary>
+    public static string ClaimKey(DateTime day, int draw) =>
+        "draw:" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ":" + draw.ToString(CultureInfo.InvariantCulture);
+
+    // The prop of the spin under way, granted with its count.
+    private int _prop = -1;
+
+    /// <summary>
+    /// The prize is paid in the frame that counts the draw: a quit during the spin or with the prop panel
+    /// up keeps both. The spin's end only shows it.
+    /// </summary>
+    private void Award(string claim)
+    {
+        _prop = -1;
+        switch (random)
+        {
+            case 0 or 2 or 4 or 6:
+                prize_HbProgress.Credit(random, claim);
+                break;
+            case 1 or 3 or 5:
+                prize_PhoneProgress.Credit(random, claim);
+                break;
+            default:
+                _prop = Services.Random.Range(0, 4);
+                GetPropsPanel.AcceptEvent(_prop);
+                break;
+        }
+    }
+
+    /// <summary>The end of a spin: the lit slot's prize, paid when the draw was counted, shows on its bar.</summary>
     public void TurnEndEvent()
     {
         StopAllRoutines();
@@ -402,14 +433,14 @@ public sealed class PrizePanel : Component, IMessageReceiver
                 T.PlayEffect("Resources://Music/coin");
                 break;
             default:
-                // The prop prize is handed over by the prop panel.
-                if (general?.GetComponent<GetPropsPanel>() is { } props)
+                if (general?.GetComponent<GetPropsPanel>() is { } props && _prop >= 0)
                 {
-                    props.GiveProps(Services.Random.Range(0, 4));
+                    props.ShowGranted(_prop);
                     props.Node.SetActive(true);
                 }
                 break;
         }
+        _prop = -1;
     }
 
     /// <summary>Lights slot <paramref name="i"/> and puts out the one before it.</summary>

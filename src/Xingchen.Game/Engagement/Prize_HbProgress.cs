@@ -6,7 +6,9 @@ using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
 using Xingchen.Game.Host;
+using Xingchen.Game.Rewards;
 
 namespace Xingchen.Game.Engagement;
 
@@ -41,23 +43,45 @@ public sealed partial class Prize_HbProgress : Component
         }
         _loaded = true;
         increaseValue = target > 0f ? 1f / target : 0f;
-        money = StoredFloat(Node.Name + "Money", 0f, 1000f);
+        // The amount is the ledger's (its mirror is *name* + "Money"); a damaged mirror reads as empty.
+        StoredFloat(Node.Name + "Money", 0f, 1000f);
+        money = Ledger.YuanFloat(Ledger.Balance(Purse.DrawHb));
         img_Progress.FillAmount = StoredFloat(Node.Name + "Img_Progress", 0f, 1f);
         text_Progress.Content = IsFlosts(money.ToString("0.0", CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Adds the cash of prize <paramref name="value"/> (0 ten, 2 five, 4 one, 6 three tenths of a yuan).</summary>
+    /// <summary>The cash of prize <paramref name="value"/> (0 ten, 2 five, 4 one, 6 three tenths of a yuan), with its label.</summary>
+    public static (float Amount, string Label) Prize(int value) => value switch
+    {
+        0 => (10f, "10"),
+        2 => (5f, "5"),
+        4 => (1f, "1"),
+        6 => (0.3f, "0.3"),
+        _ => (0f, ""),
+    };
+
+    /// <summary>
+    /// Pays the cash of prize <paramref name="value"/> into the bar under <paramref name="claim"/>, with the
+    /// bar's stored fill, in the frame of the draw; the bar shows it when the spin ends (<see cref="AddValues"/>).
+    /// </summary>
+    public bool Credit(int value, string claim)
+    {
+        EnsureLoaded();
+        var (amount, _) = Prize(value);
+        if (amount == 0f || !Ledger.Grant(Purse.DrawHb, LocalBalance.Units((decimal)amount), PrizePanel.Source, claim))
+        {
+            return false;
+        }
+        var fill = Services.Prefs.GetFloat(Node.Name + "Img_Progress", 0f);
+        Services.Prefs.SetFloat(Node.Name + "Img_Progress", Math.Clamp((float.IsFinite(fill) ? fill : 0f) + increaseValue * amount, 0f, 1f));
+        return true;
+    }
+
+    /// <summary>Shows the cash of prize <paramref name="value"/> arriving on the bar.</summary>
     public void AddValues(int value)
     {
         EnsureLoaded();
-        var (amount, label) = value switch
-        {
-            0 => (10f, "10"),
-            2 => (5f, "5"),
-            4 => (1f, "1"),
-            6 => (0.3f, "0.3"),
-            _ => (0f, ""),
-        };
+        var (amount, label) = Prize(value);
         if (amount == 0f)
         {
             return;
@@ -67,8 +91,6 @@ public sealed partial class Prize_HbProgress : Component
         text_Progress.Content = IsFlosts(money.ToString("0.0", CultureInfo.InvariantCulture));
         moneyText.Content = label;
         HongBaoCountTween();
-        Services.Prefs.SetFloat(Node.Name + "Money", money);
-        Services.Prefs.SetFloat(Node.Name + "Img_Progress", img_Progress.FillAmount);
     }
 
     /// <summary>"12.0" shows 12/100, "12.3" shows 12.3/100.</summary>
@@ -98,7 +120,7 @@ public sealed partial class Prize_HbProgress : Component
         money = 91f;
         img_Progress.FillAmount = Math.Clamp(money * increaseValue, 0f, 1f);
         text_Progress.Content = IsFlosts(money.ToString("0.0", CultureInfo.InvariantCulture));
-        Services.Prefs.SetFloat(Node.Name + "Money", money);
+        Ledger.Reset(Purse.DrawHb, LocalBalance.Units((decimal)money), "测试", Ledger.Serial("drawtest"));
         Services.Prefs.SetFloat(Node.Name + "Img_Progress", img_Progress.FillAmount);
     }
 

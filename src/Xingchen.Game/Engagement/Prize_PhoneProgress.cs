@@ -3,6 +3,7 @@ using System.Numerics;
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
 using Xingchen.Game.Host;
 
 namespace Xingchen.Game.Engagement;
@@ -36,25 +37,43 @@ public sealed class Prize_PhoneProgress : Component
         }
         _loaded = true;
         increaseValue = target > 0f ? 1f / target : 0f;
-        phone = Prize_HbProgress.StoredFloat(Node.Name + "phone", 0f, 1000f);
+        Prize_HbProgress.StoredFloat(Node.Name + "phone", 0f, 1000f);
+        phone = Ledger.Balance(Purse.DrawPhone);
         img_Progress.FillAmount = Prize_HbProgress.StoredFloat(Node.Name + "Img_Progress", 0f, 1f);
         text_Progress.Content = Label(phone);
     }
 
     private static string Label(float phone) => phone.ToString(CultureInfo.InvariantCulture) + "/100";
 
-    /// <summary>Adds the fragments of prize <paramref name="value"/> (1 five, 3 three, 5 one).</summary>
+    /// <summary>The fragments of prize <paramref name="value"/> (1 five, 3 three, 5 one), with its label.</summary>
+    public static (int Amount, string Label) Prize(int value) => value switch
+    {
+        1 => (5, "X5"),
+        3 => (3, "X3"),
+        5 => (1, "X1"),
+        _ => (0, ""),
+    };
+
+    /// <summary>Pays the fragments of prize <paramref name="value"/> under <paramref name="claim"/>, with the stored fill, in the frame of the draw.</summary>
+    public bool Credit(int value, string claim)
+    {
+        EnsureLoaded();
+        var (amount, _) = Prize(value);
+        if (amount == 0 || !Ledger.Grant(Purse.DrawPhone, amount, PrizePanel.Source, claim))
+        {
+            return false;
+        }
+        var fill = Services.Prefs.GetFloat(Node.Name + "Img_Progress", 0f);
+        Services.Prefs.SetFloat(Node.Name + "Img_Progress", Math.Clamp((float.IsFinite(fill) ? fill : 0f) + increaseValue * amount, 0f, 1f));
+        return true;
+    }
+
+    /// <summary>Shows the fragments of prize <paramref name="value"/> arriving on the bar.</summary>
     public void AddValues(int value)
     {
         EnsureLoaded();
-        var (amount, label) = value switch
-        {
-            1 => (5f, "X5"),
-            3 => (3f, "X3"),
-            5 => (1f, "X1"),
-            _ => (0f, ""),
-        };
-        if (amount == 0f)
+        var (amount, label) = Prize(value);
+        if (amount == 0)
         {
             return;
         }
@@ -63,8 +82,6 @@ public sealed class Prize_PhoneProgress : Component
         text_Progress.Content = Label(phone);
         phoneText.Content = label;
         HongBaoCountTween();
-        Services.Prefs.SetFloat(Node.Name + "phone", phone);
-        Services.Prefs.SetFloat(Node.Name + "Img_Progress", img_Progress.FillAmount);
     }
 
     public void HongBaoCountTween() => PrizeCountFly.Play(this, addPhone, phoneUI, phoneText.Node, FlyTo);

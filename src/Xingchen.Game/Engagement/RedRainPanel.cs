@@ -1,12 +1,15 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
+using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Rewards;
 using Xingchen.Game.Ui;
@@ -17,7 +20,7 @@ namespace Xingchen.Game.Engagement;
 /// The red-packet rain: an intro, 3-2-1, five seconds of falling red packets to tap, then a video that
 /// opens the red-packet panel. The rain button counts down 300 s from the end of the rain.
 /// </summary>
-public sealed class RedRainPanel : Component
+public sealed class RedRainPanel : Component, IMessageReceiver
 {
     public const string ObjectName = "RedRainPanel";
     public const float IntroSeconds = 2f;
@@ -30,6 +33,8 @@ public sealed class RedRainPanel : Component
     public const int SortOrder = 700;
 
     public static RedRainPanel? Instance;
+
+    private static readonly ILogger Log = GameLog.For("RedRainPanel");
 
     static RedRainPanel() => WorldStatics.Register<RedRainPanel>(() => Instance = null);
 
@@ -81,8 +86,14 @@ public sealed class RedRainPanel : Component
         }
     }
 
+    /// <summary>The claim of the packet this rain's video grants.</summary>
+    public string? RainClaim { get; private set; }
+
+    public const string Source = "红包雨";
+
     public void StartHbRain()
     {
+        RainClaim = HbBtn.NextRainClaim();
         Node.SetActive(true);
         isIns = false;
         caught = 0;
@@ -169,8 +180,26 @@ public sealed class RedRainPanel : Component
 
     public void TipOpen() => FloatingTip.Show(tmp, Node);
 
+    /// <summary>A video answer sent to the panel's name, as the host answers the other panels' videos.</summary>
+    public bool ReceiveMessage(string method, string argument)
+    {
+        if (method != HostMessages.NamedVideoAnswer)
+        {
+            return false;
+        }
+        VideoCallback(argument is "suss" or "false" ? argument : "no ad");
+        return true;
+    }
+
     public void VideoCallback(string status)
     {
+        // Only the rain's result card waits for a video, and it closes on the first answer: the host may
+        // answer one video both by name and through the reward receiver.
+        if (!IsShowing || !obtainTipsPanel.ActiveSelf)
+        {
+            Log.LogInformation("Rain video answer {Status} with no rain waiting for one; ignored", status);
+            return;
+        }
         if (status == "suss")
         {
             StarGameMainView.Instance?.AddMeiRiRenWu(2);
@@ -183,7 +212,19 @@ public sealed class RedRainPanel : Component
         ClosePanel();
     }
 
-    public void OpenNextPanel() => GiveHBPanel.Open(GiveHBPanel.FromRain);
+    /// <summary>
+    /// The rain's packet: offered in the frame of the video's answer, so a quit before it is collected
+    /// leaves it waiting; one packet per rain.
+    /// </summary>
+    public void OpenNextPanel()
+    {
+        var claim = RainClaim ?? HbBtn.NextRainClaim();
+        RainClaim = null;
+        if (Ledger.Offer(Purse.Cash, LocalBalance.Units(Money.FromYuan(RedPacketAmount.Draw(T.playerYuE))), Source, claim))
+        {
+            GiveHBPanel.Open(GiveHBPanel.FromRain, claim);
+        }
+    }
 
     public void ClosePanel()
     {

@@ -6,7 +6,6 @@ using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
-using Xingchen.Engine.Web;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -22,7 +21,6 @@ public sealed class SignInPanel : Component, IMessageReceiver
 {
     public const string ObjectName = "SignInPanel";
     public const int SortOrder = 720;
-    public const float RetrySeconds = 0.2f;
     public const float CloseButtonDelay = 3f;
     public const string NothingToClaimToast = "今日已签到，明天再来吧";
     public const string GuidanceFirstToast = "完成新手引导后即可签到";
@@ -55,7 +53,8 @@ public sealed class SignInPanel : Component, IMessageReceiver
     private bool _fetching;
     private bool _videoPending;
     private bool _fromLauncher;
-    private int _failures;
+    private readonly ServerDate _serverDate = new("the calendar");
+    private Action<string>? _onServerDate;
     private bool _restored;
 
     private static string Key(string name) => "Sign_" + name + "Item";
@@ -212,55 +211,14 @@ public sealed class SignInPanel : Component, IMessageReceiver
         runner.StartRoutine(LoadAPITime());
     }
 
-    /// <summary>Reads the server date, retrying every 0.2 s until it answers, then decides what to offer.</summary>
-    public IEnumerator LoadAPITime()
-    {
-        while (true)
-        {
-            var request = WebRequests.Get(HostSettings.TimeServiceUrl);
-            yield return request;
-            var date = request.Error == null ? DateOf(HostJson.Read<TimeData>(request.Text)) : null;
-            if (date != null)
-            {
-                if (_failures > 0)
-                {
-                    Log.LogInformation("Time service answered after {Failures} failed tries", _failures);
-                }
-                _failures = 0;
-                var key = "ServerTime" + Node.Name;
-                var stored = Services.Prefs.GetString(key, "");
-                if (stored == "" || stored != date)
-                {
-                    Services.Prefs.SetString(key, date);
-                    isTrue = true;
-                }
-                else
-                {
-                    isTrue = false;
-                }
-                _fetching = false;
-                ShowSingPanel();
-                yield break;
-            }
-            // The service may stay down for long: say so once, then every fifty tries.
-            if (_failures % 50 == 0)
-            {
-                Log.LogWarning("Time service for the calendar failed ({Reason}); retrying every {Seconds} s", request.Error ?? "not a time record", RetrySeconds);
-            }
-            _failures++;
-            yield return Wait.Seconds(RetrySeconds);
-        }
-    }
+    /// <summary>Reads the server date, trying again with growing pauses until it answers, then decides what to offer.</summary>
+    public IEnumerator LoadAPITime() => _serverDate.UntilAnswered(_onServerDate ??= OnServerDate);
 
-    private static string? DateOf(TimeData? time)
+    private void OnServerDate(string date)
     {
-        var text = time?.sysTime2;
-        if (string.IsNullOrWhiteSpace(text) || text.Length > 64)
-        {
-            return null;
-        }
-        var space = text.IndexOf(' ');
-        return space >= 0 ? text[..space] : text;
+        isTrue = ServerDate.IsNewDay("ServerTime" + Node.Name, date);
+        _fetching = false;
+        ShowSingPanel();
     }
 
     /// <summary>Offers the cell after the last claimed one on a new server day, or today's open cell.</summary>
@@ -478,7 +436,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
             // without the host the popup shows the cell's coins.
             if (!AdUtility.isAd)
             {
-                AndroidCallBack.Instance?.rewardPanel?.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = adValue } }, 0);
+                AndroidCallBack.Instance?.rewardPanel?.ShowCoins(adValue);
             }
             Node.SetActive(false);
         }

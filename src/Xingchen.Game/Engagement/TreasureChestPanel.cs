@@ -7,7 +7,6 @@ using Xingchen.Engine.Routines;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Storage;
 using Xingchen.Engine.Tweening;
-using Xingchen.Engine.Web;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
@@ -25,9 +24,8 @@ public sealed class TreasureChestPanel : Component
     public const string ObjectName = "TreasureChestPanel";
     public const int SortOrder = 700;
     public const string CountKey = "OpportunityCount";
-    public const float RetrySeconds = 0.2f;
     public const string OpportunityFormat = "今日仅剩{0}次机会";
-    public const string MoneyFormat = "当前余额 <size=60>{0}</size> 元";
+    public const string MoneyFormat = "当前余额 <size=60>{0}</size>";
 
     public static TreasureChestPanel? Instance;
 
@@ -55,7 +53,8 @@ public sealed class TreasureChestPanel : Component
 
     private int _startCount;
     private string _normalSprite = "ui/button_primary";
-    private int _failures;
+    private readonly ServerDate _serverDate = new("the chest");
+    private Action<string>? _onServerDate;
     private bool _fetching;
 
     private string DateKey => "ServerTime" + Node.Name;
@@ -105,7 +104,8 @@ public sealed class TreasureChestPanel : Component
     public void RefreshMoney()
     {
         var cash = AdUtility.GetCoinATranCash();
-        moneyTxt.Content = string.Format(CultureInfo.InvariantCulture, MoneyFormat, Money.Trimmed(Money.FromYuan(cash / 100.0)));
+        // The host's cash is kept in fen.
+        moneyTxt.Content = string.Format(CultureInfo.InvariantCulture, MoneyFormat, Money.FenBalance(Money.FromYuan(cash / 100.0)));
     }
 
     private void RefreshOpportunity()
@@ -117,7 +117,7 @@ public sealed class TreasureChestPanel : Component
         }
     }
 
-    /// <summary>Reads the server date (retrying every 0.2 s) and gives five openings on a new one.</summary>
+    /// <summary>Reads the server date (trying again with growing pauses) and gives five openings on a new one.</summary>
     public IEnumerator LoadAPITime()
     {
         if (_fetching)
@@ -125,25 +125,13 @@ public sealed class TreasureChestPanel : Component
             yield break;
         }
         _fetching = true;
-        while (true)
-        {
-            var request = WebRequests.Get(HostSettings.TimeServiceUrl);
-            yield return request;
-            var date = request.Error == null ? DateOf(HostJson.Read<TimeData>(request.Text)) : null;
-            if (date != null)
-            {
-                _failures = 0;
-                ApplyServerDate(date);
-                _fetching = false;
-                yield break;
-            }
-            if (_failures % 50 == 0)
-            {
-                Log.LogWarning("Time service for the chest failed ({Reason}); retrying every {Seconds} s", request.Error ?? "not a time record", RetrySeconds);
-            }
-            _failures++;
-            yield return Wait.Seconds(RetrySeconds);
-        }
+        yield return _serverDate.UntilAnswered(_onServerDate ??= OnServerDate);
+    }
+
+    private void OnServerDate(string date)
+    {
+        ApplyServerDate(date);
+        _fetching = false;
     }
 
     /// <summary>The day rule: a first date is only stored; the same date keeps the stored count; a new one gives five.</summary>
@@ -167,17 +155,6 @@ public sealed class TreasureChestPanel : Component
         RefreshOpportunity();
     }
 
-    private static string? DateOf(TimeData? time)
-    {
-        var text = time?.sysTime2;
-        if (string.IsNullOrWhiteSpace(text) || text.Length > 64)
-        {
-            return null;
-        }
-        var space = text.IndexOf(' ');
-        return space >= 0 ? text[..space] : text;
-    }
-
     /// <summary>A normal opening: one random prop, while openings are left today.</summary>
     public void OpenNormalView()
     {
@@ -186,7 +163,8 @@ public sealed class TreasureChestPanel : Component
             return;
         }
         T.PlayEffect("Resources://Music/coin");
-        normalView.GiveProps(Services.Random.Range(0, 4));
+        // The prop and the count of openings go in one frame: a quit with the prop panel up keeps both.
+        normalView.GiveGranted(Services.Random.Range(0, 4));
         normalView.Node.SetActive(true);
         opportunityCount -= 1;
         Services.Prefs.SetInt(CountKey, opportunityCount);

@@ -4,6 +4,7 @@ using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Validation;
 using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
 
 namespace Xingchen.Game.Host;
 
@@ -141,7 +142,7 @@ public static class AdUtility
     /// <summary>The host's coins; an answer that is not a whole number within the int range counts as none.</summary>
     public static int GetCoin() => isAd ? (int)WholeAnswer("getCoins", 0, int.MaxValue, 0) : 300;
 
-    /// <summary>The host's cash in fen; an answer that is not a finite, non-negative amount counts as none.</summary>
+    /// <summary>The host's cash in fen; an answer that is not a finite, non-negative amount within an account's bound counts as none.</summary>
     public static float GetCoinATranCash()
     {
         if (!isAd)
@@ -153,7 +154,7 @@ public static class AdUtility
         {
             return 0f;
         }
-        if (!Outside.TryNumber(text, 0, Outside.MaxAmount, out var v))
+        if (!Outside.TryNumber(text, 0, (double)(Money.MaxAccountYuan * Money.FenPerYuan), out var v))
         {
             Log.LogWarning("Host answered getAmount with \"{Text}\", not an amount; using 0", Outside.ForLog(text));
             return 0f;
@@ -166,11 +167,11 @@ public static class AdUtility
     /// <summary>The newcomer red packet in 0.0001 yuan; an amount out of range counts as none.</summary>
     public static double GetRedPacketAmount() => AmountAnswer("getRedPacketAmount");
 
-    /// <summary>A money answer in integer units, non-negative and bounded; anything else logs and answers 0.</summary>
+    /// <summary>A money answer in 0.0001 yuan, non-negative and within an account's bound; anything else logs and answers 0.</summary>
     public static long AmountAnswer(string method)
     {
         var v = GetAndiordMsg<long>(method);
-        if (v < 0 || v > Outside.MaxAmount)
+        if (v < 0 || v > (long)(Money.MaxAccountYuan * Money.HostUnitsPerYuan))
         {
             Log.LogWarning("Host answered {Method} with an amount out of range; using 0", method);
             return 0;

@@ -334,7 +334,9 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     /// <summary>Longest toast text shown.</summary>
     public const int ToastChars = 60;
 
-    /// <summary>Shows a toast for 2 seconds; every toast starts its own hiding routine.</summary>
+    private Routine? _tipHide;
+
+    /// <summary>Shows a toast for 2 seconds; a newer toast replaces it and an older one's timer no longer hides it.</summary>
     public void ShowTip(string content)
     {
         if (tipText != null)
@@ -343,7 +345,8 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
             tipText.Content = Outside.ForLabel(content, ToastChars);
         }
         tipWindow?.SetActive(true);
-        StartRoutine(HideTipLater());
+        StopRoutine(_tipHide);
+        _tipHide = StartRoutine(HideTipLater());
     }
 
     private IEnumerator HideTipLater()

@@ -31,6 +31,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         Instance = null;
         isFake = false;
         FakeModeChanged = null;
+        HostBalanceAnswered = null;
     });
 
     private static readonly ILogger Log = GameLog.For("GameListener");
@@ -80,6 +81,12 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public bool isSign;
     public Action<int>? OnCoinAction;
     public Action<string, string>? balloonBalanceAction;
+
+    /// <summary>The host's cash in yuan as it last answered, or null before its first answer.</summary>
+    public string? HostBalance { get; private set; }
+
+    /// <summary>Raised with the host's cash (yuan) on each balance answer.</summary>
+    public static event Action<string>? HostBalanceAnswered;
     public bool isContinue;
     public bool isDirect;
 
@@ -249,6 +256,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             return;
         }
         SetBalance(fields[0]);
+        HostBalance = fields[0];
+        HostBalanceAnswered?.Invoke(fields[0]);
         var pending = balloonBalanceAction;
         if (pending != null)
         {
@@ -265,7 +274,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public static bool TryYuanText(string? text, out string yuan)
     {
         yuan = "";
-        if (!Outside.TryNumber(text, 0, (double)Money.MaxYuan, out var v))
+        if (!Outside.TryNumber(text, 0, (double)Money.MaxAccountYuan, out var v))
         {
             return false;
         }

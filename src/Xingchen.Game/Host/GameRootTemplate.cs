@@ -44,6 +44,8 @@ public static class GameRootTemplate
         listener.levelUpPanel.Node.AddComponent<SortingOverride>().Order = ToastOrder - 10;
         Rewards.LevelEndPanels.BuildScenePanels(gameRoot);
         callBack.rewardPanel = Rewards.RewardPanel.Build(gameRoot);
+        // Rewards left uncollected by an earlier run are offered again once the start-up popups have gone.
+        Rewards.UnclaimedRewardPanel.Build(gameRoot);
         // The account panel shows the avatar and level the listener keeps up to date; the back key closes it.
         var account = Puzzle.SettingPanel.Build(gameRoot);
         Puzzle.PolicyPageView.Build(gameRoot);

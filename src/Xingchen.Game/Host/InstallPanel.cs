@@ -43,6 +43,9 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
 
     /// <summary>Longest app name shown; the icon text is capped at what a 4 MiB picture takes in base64.</summary>
     public const int MaxNameChars = 20;
+
+    /// <summary>Shown for a host app name that is not words ("NaN", "-0").</summary>
+    public const string UnnamedApp = "新应用";
     public const int MaxIconChars = (OutsidePicture.MaxBytes + 2) / 3 * 4;
 
     public static InstallPanel? instance;
@@ -119,7 +122,13 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
         }
         GetIconSprite(fields[1]);
         iconState = "-1";
-        appName = Outside.ForLabel(fields[0].Trim(), MaxNameChars);
+        var name = fields[0].Trim();
+        if (!Outside.IsWording(name))
+        {
+            Log.LogWarning("App name \"{Name}\" is no name; showing the game's own", Outside.ForLog(name));
+            name = UnnamedApp;
+        }
+        appName = Outside.ForLabel(name, MaxNameChars);
         apkNameTxt.Content = "您已下载“" + appName + "”";
         twoTxt.Content = "赶快去安装试玩吧";
         apkNameTxt.Node.SetActive(true);
@@ -133,7 +142,10 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
         Node.LocalPosition = open ? Vector2.Zero : ParkedPosition;
     }
 
-    /// <summary>The icon from base64 text; anything that is not a bounded PNG or JPEG keeps the icon shown.</summary>
+    /// <summary>
+    /// The icon from base64 text, decoded on a pool thread (a costly picture never holds a frame); anything
+    /// that is not a bounded PNG or JPEG keeps the icon shown. A newer icon replaces one still decoding.
+    /// </summary>
     public void GetIconSprite(string str)
     {
         str = (str ?? "").Trim();
@@ -142,18 +154,36 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("App icon text refused ({Length} chars)", str.Length);
             return;
         }
-        var bytes = new byte[str.Length * 3 / 4 + 3];
-        if (!Convert.TryFromBase64String(str, bytes, out var written))
+        var decode = Task.Run(() => DecodeIcon(str));
+        _iconDecode = decode;
+        if (IsActiveAndEnabled)
         {
-            Log.LogWarning("App icon is not base64 ({Length} chars)", str.Length);
-            return;
+            StartRoutine(ShowIcon(decode));
         }
-        var picture = OutsidePicture.Decode(bytes.AsSpan(0, written).ToArray());
-        if (picture != null)
+    }
+
+    private Task<Picture?>? _iconDecode;
+
+    private static Picture? DecodeIcon(string text)
+    {
+        var bytes = new byte[text.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(text, bytes, out var written))
         {
-            icon.Picture = picture;
-            icon.Color = Rgba.White;
+            Log.LogWarning("App icon is not base64 ({Length} chars)", text.Length);
+            return null;
         }
+        return OutsidePicture.Decode(bytes.AsSpan(0, written).ToArray());
+    }
+
+    private System.Collections.IEnumerator ShowIcon(Task<Picture?> decode)
+    {
+        yield return Engine.Routines.Wait.Until(() => decode.IsCompleted);
+        if (decode != _iconDecode || decode.Status != TaskStatus.RanToCompletion || decode.Result is not { } picture)
+        {
+            yield break;
+        }
+        icon.Picture = picture;
+        icon.Color = Rgba.White;
     }
 
     public void OnKeyPressed(GameKey key)

@@ -10,8 +10,9 @@ namespace Xingchen.Game.Host;
 /// <summary>
 /// Pictures from outside (avatars, host icons): PNG or JPEG only, at most <see cref="MaxBytes"/> long and
 /// <see cref="MaxSide"/> pixels a side. Before the decoder sees them, a PNG's image data must inflate to
-/// exactly the size its header claims (a bomb or a truncated stream is refused), and a JPEG must carry
-/// its scan and its end marker. <see cref="DecodeAsync"/> does the work on a pool thread.
+/// exactly the size its header claims (a bomb or a truncated stream is refused), and a JPEG must pass
+/// <see cref="JpegCheck"/> (bounded scans and work, no truncated scan) and end with its end marker.
+/// <see cref="DecodeAsync"/> does the work, the checks included, on a pool thread.
 /// </summary>
 public static class OutsidePicture
 {
@@ -203,14 +204,6 @@ public static class OutsidePicture
         {
             return "truncated (no end marker)";
         }
-        for (var i = 2; i + 1 < end; i++)
-        {
-            if (bytes[i] == 0xFF && bytes[i + 1] == 0xDA)
-            {
-                // At least some scan data must sit between the scan header and the end marker.
-                return end - i > 16 ? null : "no image data";
-            }
-        }
-        return "no image data";
+        return JpegCheck.Check(bytes);
     }
 }

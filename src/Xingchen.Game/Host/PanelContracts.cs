@@ -44,6 +44,9 @@ public interface IRewardPopup
     bool IsShowing { get; }
 
     void ShowRewardPanel(AllReward? reward, float amount);
+
+    /// <summary>A local claim's coins, shown as their plain count.</summary>
+    void ShowCoins(int coins);
 }
 
 /// <summary>The shortfall panel shown when a withdrawal needs more.</summary>

@@ -5,7 +5,6 @@ using Microsoft.Extensions.Logging;
 using Xingchen.Engine;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Validation;
-using Xingchen.Engine.Web;
 using Xingchen.Game.Core;
 
 namespace Xingchen.Game.Host;
@@ -121,35 +120,15 @@ public static partial class QuillUtility
     }
 
     /// <summary>
-    /// True exactly when the time service reports a date other than the one stored for this caller (the
-    /// new date is then stored). Blocks until the answer arrives, at most the web timeout; a failure or an
-    /// answer that is not a time record reports no new day.
+    /// Asks the time service whether its date differs from the one stored for this caller (the new date is
+    /// then stored) and hands the answer on; run it as a routine, frames go on while it waits. A failure,
+    /// or an answer that is not a time record, reports no new day.
     /// </summary>
-    public static bool GetServerTime(string gameName)
+    public static IEnumerator GetServerTime(string gameName, Action<bool> answer)
     {
-        var request = WebRequests.GetBlocking(HostSettings.TimeServiceUrl, HostSettings.MaxDocumentBytes);
-        if (request.Error != null)
-        {
-            Log.LogWarning("Time service failed: {Error}", request.Error);
-            return false;
-        }
-        var time = HostJson.Read<TimeData>(request.Text);
-        if (time == null)
-        {
-            Log.LogWarning("Time service answered something that is not a time record");
-            return false;
-        }
-        var text = time.sysTime2 ?? "";
-        var space = text.IndexOf(' ');
-        var date = space >= 0 ? text[..space] : text;
-        var key = "ServerTime" + gameName;
-        var stored = Services.Prefs.GetString(key, "");
-        if (stored != "" && stored == date)
-        {
-            return false;
-        }
-        Services.Prefs.SetString(key, date);
-        return true;
+        string? date = null;
+        yield return new ServerDate(gameName).TryOnce(d => date = d);
+        answer(date != null && ServerDate.IsNewDay("ServerTime" + gameName, date));
     }
 
     [GeneratedRegex("^[\u4e00-\u9fa5]{0,}$")]

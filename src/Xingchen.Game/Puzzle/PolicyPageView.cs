@@ -66,8 +66,16 @@ public sealed partial class PolicyPageView : Component
     {
         if (!SystemBrowser.IsOpenable(url))
         {
-            // Refused addresses are logged by the opener; nothing to show either way.
-            SystemBrowser.Open(url);
+            // No address from the host yet, or one that is no web page: nothing can open, so say so.
+            if (string.IsNullOrEmpty(url))
+            {
+                Log.LogInformation("No address stored for {Page}", pageTitle);
+            }
+            else
+            {
+                SystemBrowser.Open(url); // logs the refusal
+            }
+            Host.AndroidCallBack.Instance?.ShowTip(NoPageToast(pageTitle));
             return;
         }
         var started = SystemBrowser.OpenWatched(url!, ok =>
@@ -82,6 +90,9 @@ public sealed partial class PolicyPageView : Component
             Instance?.Show(url!, pageTitle);
         }
     }
+
+    /// <summary>The toast of a policy button with no page to open.</summary>
+    public static string NoPageToast(string pageTitle) => "暂无" + pageTitle + "，请稍后再试";
 
     /// <summary>Shows the panel and loads the page into it.</summary>
     public void Show(string url, string pageTitle)

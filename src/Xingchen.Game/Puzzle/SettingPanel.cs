@@ -115,7 +115,7 @@ public sealed class SettingPanel : Component, IBackClosable
         {
             if (Services.Audio.CurrentMusic != T.MusicBg)
             {
-                Services.Audio.PlayMusic(T.MusicBg, loop: true);
+                T.PlayMusic();
             }
         }
         else

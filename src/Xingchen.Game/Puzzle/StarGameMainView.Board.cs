@@ -460,6 +460,12 @@ public sealed partial class StarGameMainView
             Log.LogWarning("LoadBox found an empty board; no box placed");
             return;
         }
+        PutBox(best);
+    }
+
+    /// <summary>Puts the box, in the colour of its star, on this star.</summary>
+    private void PutBox(Star best)
+    {
         var box = Box.Instantiate(Node);
         box.Name = "Box1";
         var image = box.GetComponent<Image>();
@@ -501,14 +507,41 @@ public sealed partial class StarGameMainView
     /// <summary>Rebuilds the board from the saved record; an unusable record lays out a fresh board.</summary>
     public void ReadJsonStarColor()
     {
+        var entries = CheckedSavedBoard(Prefs.GetString("StarColorDate", ""));
+        if (entries == null)
+        {
+            ResetGame();
+            return;
+        }
+        RestoreBoard(entries);
+    }
+
+    /// <summary>
+    /// The first board of a start of the game screen: the saved board, which always belongs to the stored
+    /// level (both are written together), comes back as the player left it, box and all, so quitting is
+    /// no free reshuffle; only a record that fails its check gives way to a fresh board.
+    /// </summary>
+    private void StartFromSavedBoard()
+    {
         var text = Prefs.GetString("StarColorDate", "");
-        var record = BoardJson.ReadBoard(text);
-        var entries = record?.colorList;
+        var entries = text == "" ? null : CheckedSavedBoard(text);
+        if (entries == null)
+        {
+            ResetGame();
+            return;
+        }
+        Log.LogInformation("Restoring the saved board of level {Level}", m_context!.level);
+        RestoreBoard(entries, savedBox: true);
+    }
+
+    /// <summary>The saved board's cells, settled; null (logged) when the record cannot be a board to play.</summary>
+    private static List<StarColor>? CheckedSavedBoard(string text)
+    {
+        var entries = BoardJson.ReadBoard(text)?.colorList;
         if (entries == null || !ValidBoard(entries))
         {
             Log.LogWarning("Saved board \"StarColorDate\" is not usable ({Length} chars); laying out a fresh board", text.Length);
-            ResetGame();
-            return;
+            return null;
         }
         entries = SettledBoard(entries, out var moved);
         if (moved)
@@ -519,17 +552,19 @@ public sealed partial class StarGameMainView
         {
             // A level with no move left could never end.
             Log.LogWarning("Saved board has no group of two; laying out a fresh board");
-            ResetGame();
-            return;
+            return null;
         }
-        RestoreBoard(entries);
+        return entries;
     }
 
     /// <summary>
     /// Lays these cells out as the level's board, as the saved-board restore does once it has checked
     /// them; the cells are taken as they are (the layout tools draw any board with it).
     /// </summary>
-    public void RestoreBoard(List<StarColor> entries)
+    public void RestoreBoard(List<StarColor> entries) => RestoreBoard(entries, savedBox: false);
+
+    /// <param name="savedBox">The box as saved with the board (none once it was taken) instead of on the largest group.</param>
+    private void RestoreBoard(List<StarColor> entries, bool savedBox)
     {
         if (T.musicOn)
         {
@@ -566,8 +601,35 @@ public sealed partial class StarGameMainView
         MoveChangeColorPos();
         Tan_LevelAndScore();
         emptyLine = 0;
-        LoadBox();
+        if (savedBox)
+        {
+            RestoreSavedBox();
+        }
+        else
+        {
+            LoadBox();
+        }
         ischeckok = true;
+    }
+
+    /// <summary>
+    /// The box of a restored board: gone when it was taken on this board ("BoxExist" "false"), else on the
+    /// star at its saved cell, or on the largest group when that cell is empty.
+    /// </summary>
+    private void RestoreSavedBox()
+    {
+        boxrootname = "";
+        if (Prefs.GetString("BoxExist", "true") == "false")
+        {
+            return;
+        }
+        var saved = BoardJson.ReadBox(Prefs.GetString("BoxSaveDate", ""));
+        if (saved != null && saved.x >= 0 && saved.x < width && saved.y >= 0 && saved.y < hight && starsArr[saved.y, saved.x] is { } star)
+        {
+            PutBox(star);
+            return;
+        }
+        LoadBox();
     }
 
     private static bool ValidBoard(List<StarColor> entries)

@@ -419,9 +419,12 @@ public sealed partial class StarGameMainView
         {
             T.PlayEffect("Resources://Music/win");
             Engagement.TaskEvents.LevelPassed(m_context.level);
+            var passed = m_context.level;
             m_context.level += 1;
             T.level = m_context.level;
             Prefs.SetInt("Level", m_context.level);
+            // Owed with the pass itself: a quit before the packet is opened or closed offers it again.
+            Rewards.GuoGuangHBView.OfferLevelPass(passed);
             Log.LogInformation("GameOverTips:{Level}", Prefs.GetInt("Level", 1));
             T.reportlevel += 1;
             Prefs.SetInt("Reportlevel", T.reportlevel);

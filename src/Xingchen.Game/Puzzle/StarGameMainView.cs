@@ -251,7 +251,7 @@ public sealed partial class StarGameMainView : AnimateView
 
         txtNextLevel.Content = "当前关卡: " + m_context.level + "关";
         Cash.TiXianDataUnreal.Instance?.RefreshYuE();
-        ResetGame();
+        StartFromSavedBoard();
         isNowStart = true;
     }
 

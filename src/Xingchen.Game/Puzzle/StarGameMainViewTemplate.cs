@@ -198,6 +198,7 @@ public static class StarGameMainViewTemplate
             Engagement.SuperHBPanel.instance?.Close();
             Cash.GamePanel.instance?.OnTiXianClick();
         });
+        Cash.WalletPanel.Build(root);
         var targetEntry = root.Find("HudRails/TargetRewardBtn")!;
         Cash.TargetReward.Build(root, targetEntry, targetEntry.Find("RedPoint")!);
         root.AddComponent(view);

@@ -94,7 +94,7 @@ public sealed class StarSettingView : AnimateView
         OnOrOff(musicbtn, T.musicOn);
         if (T.musicOn)
         {
-            Services.Audio.PlayMusic(T.MusicBg, loop: true);
+            T.PlayMusic();
         }
         else
         {

@@ -46,10 +46,34 @@ public sealed class GetPropsPanel : Component
         propsType = type;
     }
 
+    /// <summary>
+    /// Grants prop <paramref name="type"/> now, in the frame of the opening or draw it belongs to, and shows
+    /// it; the accept button then only closes, so a quit while the panel is up loses nothing.
+    /// </summary>
+    public void GiveGranted(int type)
+    {
+        AcceptEvent(type);
+        ShowGranted(type);
+    }
+
+    /// <summary>Shows prop <paramref name="type"/> that its caller has already granted; the accept button only closes.</summary>
+    public void ShowGranted(int type)
+    {
+        GiveProps(type);
+        _granted = true;
+    }
+
+    private bool _granted;
+
     public void CloseEvent()
     {
         T.ButtonSound();
         Node.SetActive(false);
+        if (_granted)
+        {
+            _granted = false;
+            return;
+        }
         AcceptEvent(propsType);
     }
 

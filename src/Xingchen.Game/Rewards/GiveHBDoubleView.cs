@@ -13,9 +13,13 @@ namespace Xingchen.Game.Rewards;
 /// </summary>
 public sealed class GiveHBDoubleView : LocalHbPopup
 {
-    protected override string Source => "翻倍红包";
+    private const string Source0 = "翻倍红包";
 
-    protected override string ClaimPrefix => "hb-double";
+    protected override string Source => Source0;
+
+    private const string SerialPrefix = "hb-double";
+
+    protected override string ClaimPrefix => SerialPrefix;
 
     public const int PanelIndex = PanelSlot.GiveHBDoubleView;
     public const string ObjectName = "GiveHBDoubleView";
@@ -34,18 +38,36 @@ public sealed class GiveHBDoubleView : LocalHbPopup
     {
         Instance = null;
         Closed = null;
+        Owed.Clear();
     });
 
     public Text double_txt = null!;
     public Template ADtip = null!;
 
+    // The claims of the openings not yet shown, in order; each was offered in the frame that opened it.
+    private static readonly Queue<string> Owed = new();
+
+    /// <summary>The claim the view paid on its latest showing.</summary>
+    public string? claim;
+
+    /// <summary>An opening with no natural key of its own (the bubble): a fresh serial claim.</summary>
+    public static void Open(int doubleviewType) => Open(doubleviewType, Ledger.Serial(SerialPrefix));
+
     /// <summary>
-    /// Opens the view for a feature: the first time it is created from the game screen's panel list,
-    /// later the existing one is shown again. Every call pays one red packet, when its turn comes in the
-    /// popup queue.
+    /// Opens the view for a feature: the packet is drawn and offered under <paramref name="claimKey"/> now,
+    /// in the frame of whatever asked for it, and paid as the view shows it in its turn in the popup
+    /// queue; a quit before then leaves it to be offered at the next start. A claim already paid or
+    /// waiting opens nothing. The first time the view is created from the game screen's panel list,
+    /// later the existing one is shown again.
     /// </summary>
-    public static void Open(int doubleviewType)
+    public static void Open(int doubleviewType, string claimKey)
     {
+        var units = LocalBalance.Units(Money.FromYuan(RedPacketAmount.Draw(T.playerYuE)));
+        if (!Ledger.Offer(Purse.Cash, units, Source0, claimKey))
+        {
+            return;
+        }
+        Owed.Enqueue(claimKey);
         T.doubleviewType = doubleviewType;
         if (T.isGiveHB && Instance != null)
         {
@@ -82,11 +104,21 @@ public sealed class GiveHBDoubleView : LocalHbPopup
         }
     }
 
-    /// <summary>Draws a packet and adds it to the balance at once.</summary>
+    /// <summary>Pays the next opening's packet as it shows.</summary>
     public void GiveHB()
     {
-        range = RedPacketAmount.Draw(T.playerYuE);
-        PayRange();
+        claim = Owed.Count > 0 ? Owed.Dequeue() : null;
+        var owed = claim == null ? null : Ledger.FindPending(claim);
+        range = owed == null ? 0f : Ledger.YuanFloat(owed.Value.Amount);
+        if (claim != null)
+        {
+            var before = T.playerYuE;
+            // A packet the start-up offer paid meanwhile moves nothing here.
+            Ledger.Collect(claim);
+            (startValue, endValue) = (before, T.playerYuE);
+            StarGameMainView.Instance?.RefreshYuE(startValue, endValue, 2, 15);
+        }
+        doubleHb = range;
         getReward.Content = RedPacketAmount.Text(range);
         double_txt.Content = RedPacketAmount.Again(range);
         yuE.Content = RedPacketAmount.Distance(T.playerYuE);

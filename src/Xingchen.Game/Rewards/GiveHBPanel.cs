@@ -28,18 +28,32 @@ public sealed class GiveHBPanel : LocalHbPopup
     /// <summary>Raised when the player collects, with the amount paid.</summary>
     public static event Action<float>? Collected;
 
+    // One entry per opening, in order: the claim its feature offered, or null for a packet drawn here.
+    private static readonly Queue<string?> Openings = new();
+
     static GiveHBPanel() => WorldStatics.Register<GiveHBPanel>(() =>
     {
         Instance = null;
         Collected = null;
+        Openings.Clear();
     });
+
+    // The packet on the panel now: drawn once, kept until it is collected.
+    private bool _drawn;
+    private string? _claim;
+
+    /// <summary>The claim of the packet on the panel, when its feature offered one.</summary>
+    public string? Claim => _drawn ? _claim : null;
 
     /// <summary>
     /// Opens the panel: the first time it is created from the game screen's panel list, later shown
-    /// again, when its turn comes in the popup queue. Every call is one packet to collect.
+    /// again, when its turn comes in the popup queue. Every call is one packet to collect. With
+    /// <paramref name="claim"/> (offered through <see cref="Ledger.Offer"/> by the caller) the packet shows
+    /// the offered amount and collecting pays that claim; without one it draws and pays its own.
     /// </summary>
-    public static void Open(int givehbType)
+    public static void Open(int givehbType, string? claim = null)
     {
+        Openings.Enqueue(claim);
         T.givehbType = givehbType;
         if (T.isDJSHB && Instance != null)
         {
@@ -88,7 +102,14 @@ public sealed class GiveHBPanel : LocalHbPopup
     /// <summary>Draws the packet; the distance text is still the balance before it.</summary>
     public void GiveHB()
     {
-        range = RedPacketAmount.Draw(T.playerYuE);
+        if (!_drawn)
+        {
+            _drawn = true;
+            _claim = Openings.Count > 0 ? Openings.Dequeue() : null;
+            range = _claim != null && Ledger.FindPending(_claim) is { } offered
+                ? Ledger.YuanFloat(offered.Amount)
+                : RedPacketAmount.Draw(T.playerYuE);
+        }
         getReward.Content = RedPacketAmount.Text(range);
         yuE.Content = RedPacketAmount.Distance(T.playerYuE);
     }
@@ -97,7 +118,21 @@ public sealed class GiveHBPanel : LocalHbPopup
     public void Collect()
     {
         T.ButtonSound();
-        LingQu();
+        if (_drawn && _claim != null)
+        {
+            // Paid once: a claim the start-up offer already paid moves nothing here.
+            var before = T.playerYuE;
+            Ledger.Collect(_claim);
+            (startValue, endValue) = (before, T.playerYuE);
+            StarGameMainView.Instance?.RefreshYuE(startValue, endValue, 2, 15);
+            doubleHb = range;
+        }
+        else
+        {
+            LingQu();
+        }
+        _drawn = false;
+        _claim = null;
         Node.SetActive(false);
         Collected?.Invoke(range);
         LetNextIn();

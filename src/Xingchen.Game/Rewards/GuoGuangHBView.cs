@@ -2,6 +2,7 @@ using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
+using Xingchen.Game.Core;
 using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Ui;
@@ -20,12 +21,32 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
     public const int SortOrder = 800;
 
     public const float CloseDelay = 2.5f;
+    public const string LevelPassTitle = "过关红包";
+    public const string SurpriseTitle = "惊喜红包";
     public const string FailedToast = "奖励领取失败";
+
+    /// <summary>The claim of a passed level's packet: owed from the pass until it is opened or closed.</summary>
+    public const string ClaimPrefix = "levelpass:";
     public const string NotReadyToast = AndroidCallBack.VideoBusyToast;
 
     public static GuoGuangHBView? Instance;
 
-    static GuoGuangHBView() => WorldStatics.Register<GuoGuangHBView>(() => Instance = null);
+    static GuoGuangHBView() => WorldStatics.Register<GuoGuangHBView>(() =>
+    {
+        Instance = null;
+        _offered = null;
+    });
+
+    /// <summary>
+    /// Records the packet of a passed level as owed, in the frame that saves the pass. Its reward comes
+    /// from the host's video, so nothing local is paid: the claim only keeps the packet to be offered.
+    /// </summary>
+    public static void OfferLevelPass(int level)
+    {
+        var key = ClaimPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Ledger.Offer(Purse.Cash, 0, LevelPassTitle, key);
+        _offered = key;
+    }
 
     public Button KAI = null!;
     public Button Close = null!;
@@ -33,6 +54,12 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
     public Node light = null!;
     public Node main = null!;
     public int closeCount;
+
+    /// <summary>The passed level's claim the packet on screen settles; none for a surprise packet.</summary>
+    public string? claim;
+
+    // The claim of the latest pass, taken by the next level-pass showing.
+    private static string? _offered;
 
     // Cached so a show allocates no new delegates.
     private Action? _showLight;
@@ -67,11 +94,40 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         }
     }
 
-    public void Show(string title) => PopupQueue.Show(Node, () =>
+    public void Show(string title)
+    {
+        var owed = title == LevelPassTitle ? _offered : null;
+        _offered = null;
+        Show(title, owed);
+    }
+
+    private void Show(string title, string? owed) => PopupQueue.Show(Node, () =>
     {
         titleTxt.Content = title;
+        claim = owed;
         Node.SetActive(true);
     });
+
+    /// <summary>A passed level's packet left unopened by an earlier run: shown again, on the board laid out since.</summary>
+    private bool OfferAgain(PendingClaim pending)
+    {
+        if (StarGameMainView.Instance is { } game)
+        {
+            game.isLoadNextLevel = false;
+        }
+        Show(LevelPassTitle, pending.Claim);
+        return true;
+    }
+
+    // Opened or closed: the packet is no longer owed.
+    private void Settle()
+    {
+        if (claim != null)
+        {
+            Ledger.Drop(claim);
+            claim = null;
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -96,9 +152,11 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         switch (status)
         {
             case "suss":
-                // The reward itself is shown by the reward receiver.
+                // The reward itself is shown by the reward receiver; the next board does not wait for it.
+                Settle();
                 AdUtility.DestroyCardAd();
                 Node.SetActive(false);
+                NextBoardAfterPass();
                 break;
             case "error":
                 AndroidCallBack.Instance?.ShowTip(FailedToast);
@@ -113,14 +171,9 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
     /// <summary>Close without opening: the next board starts at once after a passed level.</summary>
     public void OnCloseClick()
     {
+        Settle();
         AdUtility.DestroyCardAd();
-        var game = StarGameMainView.Instance;
-        if (game != null && game.isLoadNextLevel)
-        {
-            // Cleared here, or the next reward popup's OK would lay out yet another board.
-            game.isLoadNextLevel = false;
-            game.SelectReset();
-        }
+        NextBoardAfterPass();
         closeCount += 1;
         if (closeCount % 3 == 0)
         {
@@ -131,6 +184,18 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         Close.Node.SetActive(false);
         AdUtility.DestroyCardAd();
         Node.SetActive(false);
+    }
+
+    /// <summary>However the packet closes after a passed level, the next board follows, once.</summary>
+    private static void NextBoardAfterPass()
+    {
+        var game = StarGameMainView.Instance;
+        if (game != null && game.isLoadNextLevel)
+        {
+            // Cleared here, or the next reward popup's OK would lay out yet another board.
+            game.isLoadNextLevel = false;
+            game.SelectReset();
+        }
     }
 
     public void KaiShowNext() => ClosePanel();
@@ -172,6 +237,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         root.SetActive(false);
         root.AddComponent(view);
         BackKey.JoinCloseButton(root, close);
+        UnclaimedRewardPanel.Own(ClaimPrefix, view.OfferAgain);
         // Its hooks wait for the first showing, but the instance belongs to the scene from now on.
         Instance = view;
         return view;

@@ -44,6 +44,9 @@ public sealed class RewardPanel : Component, IRewardPopup
 
     private double _countUpFree;
 
+    // The coin line holds a plain count of coins, not yuan: nothing to announce as earned cash.
+    private bool _plainCoins;
+
     public bool IsShowing => Node.ActiveSelf;
 
     protected override void Awake() => instance = this;
@@ -59,12 +62,32 @@ public sealed class RewardPanel : Component, IRewardPopup
     protected override void OnEnable() => allRewardTxts[1].Node.Parent?.SetActive(GameListener.isFake);
 
     /// <summary>Shows the reward now, or once the popup on screen has closed.</summary>
-    public void ShowRewardPanel(AllReward? allReward, float amount) => PopupQueue.Show(Node, () =>
+    public void ShowRewardPanel(AllReward? allReward, float amount) => Open(() => SetValues(allReward, amount));
+
+    /// <summary>
+    /// A local claim's coins (the calendar's without the host): the coin line shows their count as the
+    /// claim names it ("300"), with only the plain take button.
+    /// </summary>
+    public void ShowCoins(int coins) => Open(() =>
+    {
+        closeBtn.Node.SetActive(true);
+        AdUtility.ShowCardAd("");
+        _plainCoins = true;
+        allRewardTxts[0].Content = Math.Max(0, coins).ToString(CultureInfo.InvariantCulture);
+        sginBtn.SetActive(false);
+        btnList[0].SetActive(true);
+        for (var i = 1; i < btnList.Length; i++)
+        {
+            btnList[i].SetActive(false);
+        }
+    });
+
+    private void Open(Action fill) => PopupQueue.Show(Node, () =>
     {
         okBtn.Node.SetActive(false);
         Node.SetActive(true);
         AudioManager.PlayVideo(2);
-        SetValues(allReward, amount);
+        fill();
         if (bg.Scale.X == 0f)
         {
             bg.DoScale(1f, 0.2f);
@@ -74,6 +97,7 @@ public sealed class RewardPanel : Component, IRewardPopup
     public void SetValues(AllReward? allReward, float amount)
     {
         closeBtn.Node.SetActive(true);
+        _plainCoins = false;
         AdUtility.ShowCardAd("");
         if (!float.IsFinite(amount) || amount < 0)
         {
@@ -82,8 +106,8 @@ public sealed class RewardPanel : Component, IRewardPopup
         }
         if (amount != 0)
         {
-            // A clock-in payout, in the host's ten-thousandths of a yuan.
-            allRewardTxts[1].Content = Money.Gain(float.IsFinite(amount) ? Money.FromHostUnits((long)amount) : 0m);
+            // A clock-in payout reads as the host's own figure, a plain integer.
+            allRewardTxts[1].Content = ((long)Math.Min(amount, int.MaxValue)).ToString(CultureInfo.InvariantCulture);
             sginBtn.SetActive(true);
             foreach (var b in btnList)
             {
@@ -157,7 +181,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         }
         else
         {
-            GameListener.Instance?.ShowCoinFlyEvent(allRewardTxts[0].Content);
+            GameListener.Instance?.ShowCoinFlyEvent(_plainCoins ? "" : allRewardTxts[0].Content);
         }
         bg.DoScale(0f, 0.2f).OnComplete(() =>
         {

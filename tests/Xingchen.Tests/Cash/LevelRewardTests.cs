@@ -298,4 +298,62 @@ public class LevelRewardTests
         Targets.AddValues();
         Assert.Equal(0.7f, ten.value.FillAmount, 4);
     }
+
+    [Fact]
+    public void A_claimed_target_s_packet_left_by_a_quit_is_offered_at_the_next_start_and_paid_once()
+    {
+        using var dir = new TempDir();
+        long owed;
+        using (var h = Boot(6, p => p.SetInt("MaxLevel", 5), dir.Path))
+        {
+            Targets.OnOpenClick();
+            h.Step(0.5);
+            h.Tap(Targets.receiveBtns[0].receiveBtn.Node);
+            h.Frame();
+            Assert.True(GiveHBPanel.Instance!.IsShowing);
+            owed = Assert.Single(Ledger.Pending).Amount;
+            Assert.Equal("target:5", Ledger.Pending[0].Claim);
+            Assert.InRange(owed, 10_000, 20_000);
+            Assert.Equal(0, Ledger.Balance(Purse.Cash));
+        }
+        using (var h = Boot(6, dataDir: dir.Path))
+        {
+            Assert.Equal(2, Targets.receiveBtns[0].itemState);
+            h.Step(1);
+            var panel = UnclaimedRewardPanel.Instance!;
+            Assert.Equal("target:5", panel.Shown);
+            h.Tap(panel.collectBtn.Node);
+            h.Frame();
+            Assert.Equal(owed, Ledger.Balance(Purse.Cash));
+            Assert.Empty(Ledger.Pending);
+        }
+        using (var h = Boot(6, dataDir: dir.Path))
+        {
+            h.Step(1);
+            Assert.Null(UnclaimedRewardPanel.Instance!.Shown);
+            Assert.Equal(owed, Ledger.Balance(Purse.Cash));
+        }
+    }
+
+    [Fact]
+    public void Collecting_a_target_s_packet_pays_what_it_shows_once()
+    {
+        using var h = Boot(11, p => p.SetInt("MaxLevel", 10));
+        Targets.OnOpenClick();
+        h.Step(0.5);
+        h.Tap(Targets.receiveBtns[1].receiveBtn.Node);
+        h.Frame();
+        var panel = GiveHBPanel.Instance!;
+        var shown = panel.getReward.Content;
+        h.Step(4);
+        h.Tap(panel.closeBtn.Node);
+        h.Frame();
+        Assert.Equal(shown, Money.Fixed(Ledger.Yuan(Purse.Cash), 2));
+        Assert.Single(h.Prefs.Journal, r => r.Claim == "target:10");
+        // The same target cannot open another packet.
+        Targets.receiveBtns[1].OpenNextPanel();
+        h.Step(0.5);
+        Assert.False(panel.IsShowing);
+        Assert.Single(h.Prefs.Journal, r => r.Claim == "target:10");
+    }
 }

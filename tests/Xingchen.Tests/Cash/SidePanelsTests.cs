@@ -63,7 +63,7 @@ public class SidePanelsTests
         h.Step(0.5);
         var panel = RedPackPanel.Instance!;
         Assert.True(panel.Node.ActiveSelf);
-        Assert.Equal(hostAmount + "≈" + Money.Trimmed(Money.FromHostUnits(hostAmount)) + "元", panel.redCount.Content);
+        Assert.Equal(Money.UnitBalance(Money.FromHostUnits(hostAmount)), panel.redCount.Content);
         h.Tap(panel.redPackItems[selected].Node);
         Assert.Equal(selected, panel.rpiIndex);
         Assert.True(panel.redPackItems[selected].Node.GetChild(0).ActiveSelf);

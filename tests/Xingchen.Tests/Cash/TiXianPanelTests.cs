@@ -35,8 +35,8 @@ public class TiXianPanelTests
     public void Tier_amounts_read_in_exact_decimal()
     {
         using var h = Boot();
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 1000, 1), ("b", 9300, 1), ("c", 81000, 1), ("d", 3000, 1)));
-        Assert.Equal(new[] { "0.1元", "0.93元", "8.1元", "0.3元" }, Panel.newToggles.Select(i => i.moneyTxt.Content));
+        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 1000, 1), ("b", 9300, 1), ("c", 81000, 1), ("d", 3000, 1), ("e", 12345, 1), ("f", 7, 1)));
+        Assert.Equal(new[] { "0.1元", "0.93元", "8.1元", "0.3元", "1.2345元", "0.0007元" }, Panel.newToggles.Select(i => i.moneyTxt.Content));
     }
 
     [Fact]
@@ -185,6 +185,10 @@ public class TiXianPanelTests
         Panel.txValue = 1.0f;
         Panel.ShowSussPanel();
         Assert.Equal("<size=50>¥</size>1", success.moneyTxt.Content);
+        Panel.tXSussPanel.SetActive(false);
+        Panel.txValue = 1.2345f; // a tier of 12345: the amount withdrawn, not a rounded one
+        Panel.ShowSussPanel();
+        Assert.Equal("<size=50>¥</size>1.2345", success.moneyTxt.Content);
         Panel.tXSussPanel.SetActive(false);
 
         h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "可提现余额不足");

@@ -19,11 +19,11 @@ public class TiXianPanelUnrealTests
         + "{\"Code\":\"tx_1\",\"TotalCount\":10000,\"AmountType\":1,\"getRemainTimes\":2}]}";
 
     /// <summary>The game with the ladder panel opened from its entry on the game screen and the host's tiers answered.</summary>
-    private static GameHarness Open(bool realOffered, Action<IPreferenceStore>? prefs = null)
+    private static GameHarness Open(bool realOffered, Action<IPreferenceStore>? prefs = null, string? dataDir = null)
     {
         var host = new ScriptedHost();
         host.Answers["isBeyondMaxCurDay"] = false;
-        var h = new GameHarness(host: host, seedPrefs: prefs);
+        var h = new GameHarness(host: host, seedPrefs: prefs, dataDir: dataDir);
         h.Frame();
         h.Frame();
         h.Tap(h.Game.Node.FindDeep("LadderEntry")!);
@@ -74,6 +74,8 @@ public class TiXianPanelUnrealTests
         h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
         Assert.DoesNotContain("wxtx", h.Host.CommandNames);
         h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        // The request follows the frame that took its amount off the ladder.
+        h.Frame();
         Assert.Equal("TiXianPanelUnreal,30,2", (string)h.Host.Commands.Single(c => c.Method == "wxtx").Args[0]);
     }
 
@@ -196,5 +198,80 @@ public class TiXianPanelUnrealTests
         {
             HostSettings.DebugKeys = before;
         }
+    }
+
+    private static void RequestRealTier(GameHarness h)
+    {
+        Withdraw(h);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+    }
+
+    private static void Ready(IPreferenceStore p)
+    {
+        p.SetInt(TiXianDataUnreal.WatchVideoCountKey, 3);
+        p.SetFloat(TiXianDataUnreal.CoinCountKey, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true, 0, 0.2)]   // killed after the host paid: the tier is gone, the deduction stands
+    [InlineData(false, 1, 0.5)]  // killed before the host was asked: the tier is still offered, it goes back
+    public void A_real_tier_request_left_open_by_a_quit_is_settled_with_the_host_at_the_next_start(bool sent, int realLeft, double ladder)
+    {
+        using var dir = new TempDir();
+        using (var h = Open(true, Ready, dir.Path))
+        {
+            RequestRealTier(h);
+            // Off the ladder in the frame of the video's answer, before anything goes to the host.
+            Assert.Equal(0.2m, Data.Balance);
+            Assert.DoesNotContain("wxtx", h.Host.CommandNames);
+            if (sent)
+            {
+                h.Frame();
+                Assert.Equal("TiXianPanelUnreal,30,2", (string)h.Host.Commands.Single(c => c.Method == "wxtx").Args[0]);
+            }
+        }
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Frame();
+            Assert.Contains(h.Host.Commands, c => c.Method == "getTaskState" && (string)c.Args[0] == "TiXianDataUnreal");
+            Assert.Equal(0.2m, Data.Balance);
+            h.HostSends("TiXianDataUnreal", "onTaskCallBack", Tiers(true, realLeft));
+            Assert.Equal((decimal)ladder, Data.Balance);
+            Assert.Null(Data.OpenRequest);
+            Assert.Equal(sent, Data.isCash);
+            Assert.Equal(sent ? "true" : "false", h.Prefs.GetString(TiXianDataUnreal.CashKey, "false"));
+            Assert.Null(Ledger.Audit(h.Prefs.Journal, Ledger.StoredMirror, out _, out _));
+        }
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Frame();
+            Assert.DoesNotContain(h.Host.Commands, c => c.Method == "getTaskState" && (string)c.Args[0] == "TiXianDataUnreal");
+            Assert.Equal((decimal)ladder, Data.Balance);
+        }
+    }
+
+    [Fact]
+    public void A_refused_request_gives_its_amount_back_and_one_open_request_blocks_another()
+    {
+        using var h = Open(true, Ready);
+        RequestRealTier(h);
+        h.Frame();
+        h.Host.Commands.Clear();
+        Withdraw(h);
+        Assert.Equal(TiXianPanelUnreal.PendingToast, h.ToastText);
+        Assert.Empty(h.Host.Commands);
+        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "可提现余额不足");
+        Assert.Equal(0.5m, Data.Balance);
+        Assert.Equal("0.50元", Panel.showCoinTxt.Content);
+        Assert.Null(Data.OpenRequest);
+        Assert.Equal(new[] { -3000L, 3000L }, h.Prefs.Journal.Where(r => r.Account == "ladder" && r.Source != "opening").Select(r => r.Amount));
+        // A late success for it changes nothing more than the success itself would.
+        RequestRealTier(h);
+        h.Frame();
+        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "suss");
+        Assert.Equal(0.2m, Data.Balance);
+        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "suss");
+        Assert.Equal(0.2m, Data.Balance);
+        Assert.True(Data.isCash);
     }
 }

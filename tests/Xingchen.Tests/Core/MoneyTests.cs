@@ -18,6 +18,16 @@ public class MoneyTests
         Assert.Equal(expected, Money.Trimmed(Money.FromHostUnits(units)));
 
     [Theory]
+    [InlineData(12345, "1.2345元")]
+    [InlineData(7, "0.0007元")]
+    [InlineData(3000, "0.3元")]
+    [InlineData(10000, "1元")]
+    [InlineData(0, "0元")]
+    [InlineData(-12345, "-1.2345元")]
+    public void Host_units_read_exactly_to_their_last_significant_digit(long units, string expected) =>
+        Assert.Equal(expected, Money.ExactYuan(Money.FromHostUnits(units)));
+
+    [Theory]
     [InlineData(30, "0.3")]
     [InlineData(100, "1")]
     [InlineData(12345, "123.45")]

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Xingchen.Desktop;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Desktop;
 
 /// <summary>The desktop's window-independent parts: where a click lands on the canvas, and settings.</summary>
-public class DesktopPartsTests
+public class DesktopPartsTests : LogWatchedTests
 {
     [Theory]
     [InlineData(540, 960, 0.5f, 0, 0)] // the default window: an exact half, no bars

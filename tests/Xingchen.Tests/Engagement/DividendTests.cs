@@ -37,15 +37,15 @@ public class DividendTests
         Assert.True(starter.Node.ActiveSelf);
         Assert.Equal("66", starter.amountTxt.Content);
         h.Tap(starter.okBtn.Node);
-        Assert.Equal(67.003f, T.playerYuE, 4); // 66 and the period's first second
+        Assert.Equal(67f, T.playerYuE, 4); // 66; the period's first second is paid when it is over
         Assert.Equal("1", h.Prefs.GetString("FirstcomeFenHong", "0"));
         Assert.True(view.panel.ActiveSelf);
         Assert.False(entry.Find("RedPoint")!.ActiveSelf);
         starter.Claim(); // a second claim pays nothing
-        Assert.Equal(67.003f, T.playerYuE, 4);
+        Assert.Equal(67f, T.playerYuE, 4);
 
         h.Step(1.05);
-        Assert.Equal(67.006f, T.playerYuE, 4);
+        Assert.Equal(67.003f, T.playerYuE, 4);
         Assert.Equal("剩余299秒", view.shengyutime.Content);
         Assert.Equal("剩余299秒", view.entryCaption!.Content);
     }
@@ -61,11 +61,13 @@ public class DividendTests
             p.SetInt("OnClickTime", 1);
         });
         var view = MeiRiFenHongView.Instance!;
-        Assert.Equal(89.999f + 0.003f, T.playerYuE, 4); // the first step is paid as the period starts
+        Assert.Equal(89.999f, T.playerYuE, 4); // each step is paid when its second is over
         h.Step(1.02);
-        Assert.Equal(89.999f + 0.003f + 0.0008f, T.playerYuE, 4);
+        Assert.Equal(89.999f + 0.003f, T.playerYuE, 4);
         Assert.Equal(3f, h.Prefs.GetFloat("ShengYuTime", 0f));
-        h.Step(3.1);
+        h.Step(1);
+        Assert.Equal(89.999f + 0.003f + 0.0008f, T.playerYuE, 4);
+        h.Step(2.1);
         Assert.Equal(89.999f + 0.003f + 3 * 0.0008f, T.playerYuE, 4);
         Assert.Equal(T.playerYuE, h.Prefs.GetFloat("playerYuE", 0f), 4);
         Assert.False(view.IsRunning);
@@ -89,6 +91,7 @@ public class DividendTests
         Assert.Equal("playRewardedVideoBalloon", h.Host.Commands.Last().Method);
         h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
         Assert.Equal(3, h.Prefs.GetInt("OnClickTime", 0));
+        Assert.Equal(300f, h.Prefs.GetFloat("ShengYuTime", 0f)); // a quit now keeps the period
         Assert.True(view.IsRunning);
         Assert.False(view.onClickAd_Btn.Node.ActiveSelf);
         h.Step(301, 0.5f);
@@ -122,6 +125,46 @@ public class DividendTests
     }
 
     [Fact]
+    public void A_step_is_paid_after_its_wait_with_its_time_left_so_restarting_adds_nothing()
+    {
+        using var dir = new TempDir();
+        var seeded = false;
+        void Seed(Xingchen.Engine.Storage.IPreferenceStore p)
+        {
+            if (!seeded)
+            {
+                p.SetFloat("playerYuE", 10f);
+                p.SetString("FirstcomeFenHong", "1");
+                p.SetFloat("ShengYuTime", 120f);
+                p.SetString("ServerTimeNow", "2026-12-22");
+                seeded = true;
+            }
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            var h = Start(Seed, dir.Path);
+            h.Step(0.5);
+            h.Kill();
+        }
+        using (var h = Start(dataDir: dir.Path))
+        {
+            Assert.Equal(10f, T.playerYuE);
+            Assert.Equal(120f, h.Prefs.GetFloat("ShengYuTime", 0f));
+            h.Step(2.02);
+            Assert.Equal(10.006f, T.playerYuE, 4);
+            h.Kill();
+        }
+        using (var h = Start(dataDir: dir.Path))
+        {
+            Assert.Equal(10.006f, T.playerYuE, 4);
+            Assert.Equal(118f, h.Prefs.GetFloat("ShengYuTime", 0f));
+            Assert.Equal("剩余118秒", MeiRiFenHongView.Instance!.shengyutime.Content);
+            var claims = h.Prefs.Journal.Where(r => r.Source == "每日分红").Select(r => r.Claim);
+            Assert.Equal(new[] { "dividend:2026-12-22:p0:s120", "dividend:2026-12-22:p0:s119" }, claims);
+        }
+    }
+
+    [Fact]
     public void A_new_server_day_gives_a_fresh_period_and_fresh_videos()
     {
         using var server = new LoopbackServer { Body = "{\"sysTime2\":\"2026-12-23 08:00:00\"}" };
@@ -137,8 +180,8 @@ public class DividendTests
             });
             HostSettings.TimeServiceUrl = server.Url("getSysTime.do");
             h.Frame();
-            h.Frame();
             var view = MeiRiFenHongView.Instance!;
+            Assert.True(h.FramesUntil(() => h.Prefs.GetInt("OnClickTime", -1) == 0));
             Assert.Equal(0, view.onClickTime);
             Assert.Equal(0, h.Prefs.GetInt("OnClickTime", -1));
             Assert.True(view.IsRunning);

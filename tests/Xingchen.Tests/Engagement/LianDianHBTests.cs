@@ -2,6 +2,7 @@ using Xingchen.Engine.Web;
 using Xingchen.Game.Core;
 using Xingchen.Game.Engagement;
 using Xingchen.Game.Host;
+using Xingchen.Game.Rewards;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engagement;
@@ -98,9 +99,8 @@ public class LianDianHBTests
             });
             HostSettings.TimeServiceUrl = server.Url("getSysTime.do");
             h.Frame();
-            h.Frame();
+            Assert.True(h.FramesUntil(() => h.Prefs.GetInt("RewardHbCounts", -1) == 0));
             Assert.Equal(0, LianDianHB.Instance!.rewardHbCounts);
-            Assert.Equal(0, h.Prefs.GetInt("RewardHbCounts", -1));
         }
         finally
         {
@@ -121,5 +121,40 @@ public class LianDianHBTests
         var hb = LianDianHB.Instance!;
         hb.LoadJson(text);
         Assert.Equal((reward1, limit, reward2, chance), (hb.reward_1, hb.limittimes, hb.reward_2, hb.chance));
+    }
+
+    [Fact]
+    public void A_full_bar_is_paid_in_the_frame_of_its_eighth_tap_and_a_bonus_left_by_a_quit_waits_for_the_next_start()
+    {
+        HostSettings.TimeServiceUrl = "";
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path, seedPrefs: p => p.SetFloat("playerYuE", 10f)))
+        {
+            h.Frame();
+            h.Frame();
+            var hb = LianDianHB.Instance!;
+            hb.chance = 1f;
+            for (var tap = 1; tap <= 8; tap++)
+            {
+                // Pressed under the bonus popup, which waits uncollected.
+                hb.OnClickBtn();
+                h.Frame();
+            }
+            // Quit at once: no fly has landed, the bonus popup is still up.
+            Assert.True(hb.rewardView.IsShowing);
+        }
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            Assert.Equal(1, h.Prefs.GetInt("RewardHbCounts", 0));
+            Assert.Equal(100_000 + 15, Ledger.Balance(Purse.Cash));
+            Assert.Single(h.Prefs.Journal, r => r.Claim == "tap:2026-12-22:1");
+            h.Step(UnclaimedRewardPanel.StartDelay + 1);
+            var panel = UnclaimedRewardPanel.Instance!;
+            Assert.Equal("tapbonus:2026-12-22:1", panel.Shown);
+            Assert.Equal("0.003", panel.amountTxt.Content);
+            h.Tap(panel.collectBtn.Node);
+            h.Frame();
+            Assert.Equal(100_000 + 15 + 30, Ledger.Balance(Purse.Cash));
+        }
     }
 }

@@ -251,6 +251,38 @@ public class PhoneDrawTests
     }
 
     [Fact]
+    public void A_draw_killed_during_its_spin_or_its_prop_panel_keeps_its_count_and_its_prize()
+    {
+        var kinds = new HashSet<string>();
+        for (var seed = 1; seed <= 12; seed++)
+        {
+            using var dir = new TempDir();
+            var h = new GameHarness(seed: seed, dataDir: dir.Path);
+            var p = Open(h);
+            var props = T.deleteStar + T.zdstar + T.changeColor + T.exchangeStar;
+            p.StartPrizeClick();
+            h.Step(seed % 2 == 0 ? 0.2 : 0); // killed at once, or a little into the spin
+            h.Frame();
+            h.Kill();
+            using (h = new GameHarness(seed: seed, dataDir: dir.Path))
+            {
+                h.Frame();
+                Assert.Equal(1, h.Prefs.GetInt(PrizePanel.ObjectName + "ClickCount", 0));
+                var row = h.Prefs.Journal.SingleOrDefault(r => r.Claim == "draw:2026-12-22:1");
+                var gotProp = T.deleteStar + T.zdstar + T.changeColor + T.exchangeStar == props + 1;
+                Assert.True(row.Claim != null ^ gotProp, "one prize, kept");
+                kinds.Add(row.Claim != null ? row.Account : "prop");
+                Assert.Null(Ledger.Audit(h.Prefs.Journal, Ledger.StoredMirror, out _, out _));
+                p = Open(h);
+                Assert.Equal(Ledger.YuanFloat(Ledger.Balance(Purse.DrawHb)), p.prize_HbProgress.money);
+                Assert.Equal(Ledger.Balance(Purse.DrawPhone), p.prize_PhoneProgress.phone);
+            }
+        }
+        Assert.Contains("prop", kinds);
+        Assert.True(kinds.Count >= 2, string.Join(",", kinds));
+    }
+
+    [Fact]
     public void A_bar_at_89_8_with_a_three_tenths_win_reaches_90_1_and_then_draws_no_more_cash()
     {
         using var h = new GameHarness(seedPrefs: s =>
@@ -414,6 +446,109 @@ public class TurntableTests
         var t = LuckyTurntable.Instance!;
         t.ShowVideoStart();
         Assert.Equal(0, t.rewardtype);
+    }
+
+    private static void SpinToEnd(GameHarness h, LuckyTurntable t)
+    {
+        t.OnStartClick(100);
+        for (var i = 0; i < 1500 && t.isnowStartTurn; i++)
+        {
+            h.Frame();
+        }
+    }
+
+    [Fact]
+    public void Ten_spins_pay_a_day_the_count_survives_a_restart_and_a_new_day_starts_again()
+    {
+        using var dir = new TempDir();
+        var day = new DateTime(2026, 12, 22, 10, 0, 0);
+        using (var h = new GameHarness(dataDir: dir.Path, now: day))
+        {
+            h.Frame();
+            TiXianDataUnreal.Instance!.isUnreal = false;
+            var t = LuckyTurntable.Instance!;
+            t.Open();
+            h.Frame();
+            for (var i = 0; i < 7; i++)
+            {
+                SpinToEnd(h, t);
+            }
+            Assert.Equal("今日剩余次数：3/10", t.leftText!.Content);
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: day.AddHours(3)))
+        {
+            h.Frame();
+            TiXianDataUnreal.Instance!.isUnreal = false;
+            var t = LuckyTurntable.Instance!;
+            t.Open();
+            h.Frame();
+            for (var i = 0; i < 5; i++)
+            {
+                SpinToEnd(h, t);
+            }
+            Assert.Equal(LuckyTurntable.LimitToast, h.ToastText);
+            Assert.Equal(10, h.Prefs.Journal.Count(r => r.Claim.StartsWith("turntable:2026-12-22:", StringComparison.Ordinal)));
+            Assert.Equal(h.Prefs.Journal.Where(r => r.Account == "cash").Sum(r => r.Amount), Ledger.Balance(Purse.Cash));
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: day.AddDays(1)))
+        {
+            h.Frame();
+            TiXianDataUnreal.Instance!.isUnreal = false;
+            var t = LuckyTurntable.Instance!;
+            t.Open();
+            h.Frame();
+            SpinToEnd(h, t);
+            Assert.Single(h.Prefs.Journal, r => r.Claim == "turntable:2026-12-23:1");
+        }
+    }
+
+    [Fact]
+    public void A_spin_never_takes_the_local_balance_to_100_and_shows_what_it_paid()
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetFloat("playerYuE", 99.9f));
+        h.Frame();
+        TiXianDataUnreal.Instance!.isUnreal = false;
+        var t = LuckyTurntable.Instance!;
+        t.Open();
+        h.Frame();
+        for (var i = 0; i < 3; i++)
+        {
+            SpinToEnd(h, t);
+        }
+        Assert.Equal(Ledger.CashCeiling, Ledger.Balance(Purse.Cash));
+        Assert.True(T.playerYuE < 100f);
+        Assert.Equal("还差0.01元可提现", RedPacketAmount.Distance(T.playerYuE));
+        Assert.Equal(0m, t.lastAmount);
+        Assert.Equal(LuckyTurntable.FullToast, h.ToastText);
+    }
+
+    [Fact]
+    public void A_quit_while_the_wheel_turns_keeps_the_spin_s_prize_for_the_next_start()
+    {
+        using var dir = new TempDir();
+        decimal drawn;
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Frame();
+            TiXianDataUnreal.Instance!.isUnreal = false;
+            var t = LuckyTurntable.Instance!;
+            t.Open();
+            h.Frame();
+            t.OnStartClick(100);
+            h.Step(1);
+            drawn = t.lastAmount;
+            Assert.True(t.isnowStartTurn);
+        }
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Step(UnclaimedRewardPanel.StartDelay + 1);
+            var panel = UnclaimedRewardPanel.Instance!;
+            Assert.Equal("turntable:2026-12-22:1", panel.Shown);
+            h.Tap(panel.collectBtn.Node);
+            h.Frame();
+            Assert.Equal(drawn, Ledger.Yuan(Purse.Cash));
+            Assert.Equal(1, h.Prefs.GetInt("LuckyTurntableClickCount", 0));
+        }
     }
 
     [Fact]

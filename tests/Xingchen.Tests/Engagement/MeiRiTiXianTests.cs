@@ -116,4 +116,39 @@ public class MeiRiTiXianTests
         Assert.Equal(MeiRiTiXianView.MaxHbNum, view.hbNum);
         Assert.Equal(46, h.Prefs.GetInt(MeiRiTiXianView.HbNumKey));
     }
+
+    [Fact]
+    public void A_step_pays_once_for_one_answer_and_a_packet_waiting_behind_a_popup_survives_a_quit()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path, now: Day1))
+        {
+            Open(h);
+            var login = Row("1");
+            h.Tap(login.obj[1]);
+            // Another popup is up: the packet waits for its turn, already owed.
+            var blocker = new Xingchen.Engine.Scene.Node("Blocker");
+            blocker.SetParent(h.World.Root);
+            Xingchen.Game.Ui.PopupQueue.Show(blocker, () => blocker.SetActive(true));
+            ItemManger.Instance!.VideoCallback("suss");
+            ItemManger.Instance.VideoCallback("suss");
+            h.Frame();
+            Assert.False(GiveHBDoubleView.Instance?.IsShowing ?? false);
+            var owed = Assert.Single(Ledger.Pending);
+            Assert.Equal("daytask:2026-12-22:1:0", owed.Claim);
+            Assert.Equal(0, Ledger.Balance(Purse.Cash));
+            Assert.Equal(1, MeiRiTiXianView.Instance!.hbNum);
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: Day1.AddMinutes(5)))
+        {
+            h.Step(UnclaimedRewardPanel.StartDelay + 1);
+            var panel = UnclaimedRewardPanel.Instance!;
+            Assert.Equal("daytask:2026-12-22:1:0", panel.Shown);
+            var amount = Ledger.Pending[0].Amount;
+            h.Tap(panel.collectBtn.Node);
+            h.Frame();
+            Assert.Equal(amount, Ledger.Balance(Purse.Cash));
+            Assert.InRange(amount, 10_000, 20_000);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Xingchen.Game.Cash;
+using Xingchen.Game.Core;
 using Xingchen.Game.Engagement;
 using Xingchen.Game.Host;
 using Xingchen.Game.Ui;
@@ -84,6 +85,51 @@ public class NewPlayerPanelTests
         p.OnCloseBtnClick();
         h.Step(0.5);
         Assert.Contains("\"videoProgress\":3", h.Prefs.GetString(NewPlayerPanel.RowsKey));
+    }
+
+    [Fact]
+    public void A_claim_and_a_counted_video_are_kept_by_a_quit_with_the_panel_open()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path, now: Day1))
+        {
+            var p = Open(h);
+            h.Tap(p.items[0].lingquBtn!.Node);
+            h.Tap(p.items[2].quwanchengBtn!.Node);
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+            h.Frame();
+            Assert.True(p.IsShown);
+            h.Quit();
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, now: Day1.AddHours(1)))
+        {
+            var p = Open(h);
+            Assert.Equal("200444444", States(p));
+            Assert.Equal("1/3", p.items[2].progressTxt!.Content);
+            Assert.False(p.items[0].lingquBtn!.Node.ActiveSelf);
+            Assert.Equal("100", p.countTxt!.Content);
+            Assert.Equal(100, Ledger.Balance(Purse.ThreeDay));
+            Assert.Equal(100, h.Prefs.GetInt(NewPlayerPanel.TotalKey));
+            var row = Assert.Single(h.Prefs.Journal, r => r.Account == Ledger.Info(Purse.ThreeDay).Account);
+            Assert.Equal("newcomer:d1:r1", row.Claim);
+        }
+    }
+
+    [Fact]
+    public void Repeated_close_answers_to_one_video_count_it_once()
+    {
+        using var h = new GameHarness(now: Day1);
+        var p = Open(h);
+        var row = p.items[2];
+        h.Tap(row.quwanchengBtn!.Node);
+        for (var i = 0; i < 3; i++)
+        {
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        }
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        Assert.Equal("1/3", row.progressTxt!.Content);
+        Assert.Equal(Item.Open, row.state);
     }
 
     [Theory]

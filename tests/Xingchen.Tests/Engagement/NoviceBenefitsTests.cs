@@ -1,5 +1,7 @@
 using Xingchen.Engine.Storage;
+using Xingchen.Game.Core;
 using Xingchen.Game.Engagement;
+using Xingchen.Game.Rewards;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engagement;
@@ -45,6 +47,10 @@ public class NoviceBenefitsTests
         Assert.Equal(amount, NewAddHbData.Instance.newPlayerHb, 3);
         Assert.Equal(amount, h.Prefs.GetFloat(NewAddHbData.NewPlayerHbKey), 3);
         Assert.Equal(1, h.Prefs.GetInt(NoviceTaskItem.ClaimKey(day, 0)));
+        // Recorded once in the ledger under the day and row, and the stored total is what it says.
+        var row0 = Assert.Single(h.Prefs.Journal, r => r.Account == Ledger.Info(Purse.NoviceHb).Account);
+        Assert.Equal(("novice:d" + (day + 1) + ":r1", LocalBalance.Units((decimal)amount)), (row0.Claim, row0.Amount));
+        Assert.Null(Ledger.Audit(h.Prefs.Journal, Ledger.StoredMirror, out _, out _));
     }
 
     [Fact]

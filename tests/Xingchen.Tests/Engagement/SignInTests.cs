@@ -123,8 +123,12 @@ public sealed class SignInCalendarTests : IDisposable
         Assert.True(Calendar.signItems[0].isAdReward);
         var popup = (Xingchen.Game.Rewards.RewardPanel)AndroidCallBack.Instance!.rewardPanel!;
         Assert.True(popup.IsShowing);
-        Assert.Equal(300, popup.coinNumber_All);
+        h.Step(2); // no count-up turns the coins into yuan
+        Assert.Equal("300", popup.allRewardTxts[0].Content);
+        Assert.Equal((true, false), (popup.btnList[0].ActiveSelf, popup.btnList[1].ActiveSelf));
         Assert.Contains("\"state\":2", h.Prefs.GetString("Sign_SignInPanelItem"));
+        h.Tap(popup.btnList[0]);
+        Assert.NotEqual("+300元", Xingchen.Game.Cash.GamePanel.instance!.toastTxt.Content);
     }
 
     [Fact]
@@ -175,11 +179,11 @@ public sealed class SignInCalendarTests : IDisposable
         using var h = Start(new DateTime(2026, 12, 22, 10, 0, 0));
         _time.Body = null;
         h.HostSends(SignInPanel.ObjectName, "onSplashClose", "");
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (_time.Requests < 4 && DateTime.UtcNow < until)
+        // Tries after 1 s, 3 s and 7 s of play: up to 20 s of play, a little real time a frame for the answers.
+        for (var i = 0; i < 60 * 20 && _time.Requests < 4; i++)
         {
             h.Frame();
-            Thread.Sleep(5);
+            Thread.Sleep(2);
         }
         Assert.True(_time.Requests >= 4);
         Assert.False(Calendar.Node.ActiveSelf);
@@ -211,13 +215,14 @@ public sealed class SignInCalendarTests : IDisposable
         Assert.Equal("{not json", h.Prefs.GetString("Sign_SignInPanelItem"));
     }
 
+    /// <summary>Plays until <paramref name="done"/> holds: at most a minute of play (the longest pause between tries), 15 s of real time.</summary>
     private static void WaitUntil(GameHarness h, Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!done() && DateTime.UtcNow < until)
+        var until = DateTime.UtcNow.AddSeconds(15);
+        for (var i = 0; i < 60 * 65 && !done() && DateTime.UtcNow < until; i++)
         {
             h.Frame();
-            Thread.Sleep(5);
+            Thread.Sleep(2);
         }
     }
 }

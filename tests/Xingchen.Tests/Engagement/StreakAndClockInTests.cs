@@ -225,6 +225,7 @@ public class ClockInTests
         using var h = new GameHarness();
         h.Frame();
         h.Frame(); // the game screen's own start: its tap red packet asks the time service once
+        Assert.True(h.FramesUntil(() => h.Prefs.GetString("ServerTimeNowLianDianHB", "") != ""));
         var before = time.Requests;
         var launcher = FiveDayQianDao.Instance!;
         Assert.True(launcher.redPoint!.ActiveSelf);

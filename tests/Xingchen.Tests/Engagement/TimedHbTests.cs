@@ -79,6 +79,39 @@ public class TimedHbTests
         Assert.False(rain.IsShowing);
     }
 
+    // The host may answer the rain's video by the panel's name, as it does the other panels' videos.
+    [Theory]
+    [InlineData("suss", null)]
+    [InlineData("false", "奖励领取失败")]
+    [InlineData("no ad", "广告拉取失败")]
+    public void The_rain_takes_its_video_answer_sent_to_its_own_name_once(string status, string? toast)
+    {
+        using var h = new GameHarness(host: VideoHost());
+        h.Frame();
+        h.Frame();
+        h.HostSends(RedRainPanel.ObjectName, Xingchen.Game.Host.HostMessages.NamedVideoAnswer, "suss");
+        Assert.Null(GiveHBPanel.Instance); // no rain, no video asked for: nothing to pay
+        h.Tap(Entry(h, "HbBtn"));
+        h.Step(12, 0.05f);
+        Assert.True(RedRainPanel.Instance!.obtainTipsPanel.ActiveSelf);
+
+        h.HostSends(RedRainPanel.ObjectName, Xingchen.Game.Host.HostMessages.NamedVideoAnswer, status);
+        h.Frame();
+        Assert.False(RedRainPanel.Instance.IsShowing);
+        Assert.Equal(status == "suss", GiveHBPanel.Instance?.IsShowing ?? false);
+        if (toast != null)
+        {
+            Assert.Equal(toast, h.ToastText);
+        }
+
+        // The same video answered the common way as well acts no second time.
+        GiveHBPanel.Instance?.Node.SetActive(false);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.Frame();
+        Assert.False(GiveHBPanel.Instance?.IsShowing ?? false);
+        Assert.False(RedRainPanel.Instance.IsShowing);
+    }
+
     [Fact]
     public void The_game_screen_pausing_closes_a_running_rain()
     {
@@ -134,6 +167,104 @@ public class TimedHbTests
         Assert.Equal(CountdownLabel.FreeText, button.GameCountTimeText.Content);
     }
 
+    [Theory]
+    [InlineData(true)] // the countdown ran out before the quit
+    [InlineData(false)] // quit while it rained, before the countdown began
+    public void After_a_restart_the_same_day_a_free_rain_button_starts_a_rain(bool countdownOver)
+    {
+        using var dir = new TempDir();
+        var now = new DateTime(2026, 12, 22, 10, 0, 0);
+        var h = new GameHarness(host: VideoHost(), dataDir: dir.Path, now: now);
+        h.Frame();
+        h.Frame();
+        h.Tap(Entry(h, "HbBtn"));
+        h.Step(countdownOver ? 12 : 3, 0.05f);
+        if (countdownOver)
+        {
+            RedRainPanel.Instance!.ClosePanel();
+            h.Step(RedRainPanel.NextRainSeconds + 2, 0.5f);
+            Assert.True(HbBtn.instance!.isStart);
+        }
+        h.Kill();
+        using (h = new GameHarness(host: VideoHost(), dataDir: dir.Path, now: now.AddMinutes(10)))
+        {
+            h.Frame();
+            h.Frame();
+            Assert.True(HbBtn.instance!.isStart);
+            h.Tap(Entry(h, "HbBtn"));
+            h.Frame();
+            Assert.True(RedRainPanel.Instance!.IsShowing);
+            Assert.Equal(1, h.Prefs.GetInt("ClickCount", 0));
+        }
+    }
+
+    private static string ShowPacket(GameHarness h, bool rain)
+    {
+        if (rain)
+        {
+            h.Tap(Entry(h, "HbBtn"));
+            h.Step(12, 0.05f);
+            h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        }
+        else
+        {
+            h.Tap(DJSHb.Istance!.Node);
+        }
+        h.Frame();
+        Assert.True(GiveHBPanel.Instance!.IsShowing);
+        return GiveHBPanel.Instance.Claim!;
+    }
+
+    [Theory]
+    [InlineData(true, "rain:2026-12-22:1")]
+    [InlineData(false, "countdown:2026-12-22:1")]
+    public void A_rain_or_online_packet_left_by_a_quit_waits_to_be_collected_once(bool rain, string key)
+    {
+        using var dir = new TempDir();
+        var now = new DateTime(2026, 12, 22, 10, 0, 0);
+        var h = new GameHarness(host: VideoHost(), dataDir: dir.Path, now: now);
+        h.Frame();
+        h.Frame();
+        var claim = ShowPacket(h, rain);
+        Assert.Equal(key, claim);
+        var amount = Ledger.FindPending(claim)!.Value.Amount;
+        Assert.True(amount > 0);
+        Assert.Equal(RedPacketAmount.Text(GiveHBPanel.Instance!.range), GiveHBPanel.Instance.getReward.Content);
+        var cash = Ledger.Balance(Purse.Cash);
+        h.Kill();
+        using (h = new GameHarness(host: VideoHost(), dataDir: dir.Path, now: now.AddMinutes(1)))
+        {
+            h.Frame();
+            Assert.Equal(cash, Ledger.Balance(Purse.Cash));
+            Assert.Equal(amount, Ledger.FindPending(claim)!.Value.Amount);
+            // The start-up offer shows it; collecting there pays it once.
+            h.Step(UnclaimedRewardPanel.StartDelay + 1);
+            var offer = UnclaimedRewardPanel.Instance!;
+            Assert.Equal(claim, offer.Shown);
+            h.Tap(offer.collectBtn.Node);
+            h.Step(1);
+            Assert.Equal(cash + amount, Ledger.Balance(Purse.Cash));
+            Assert.False(Ledger.Collect(claim));
+            Assert.Single(h.Prefs.Journal, r => r.Claim == claim);
+        }
+    }
+
+    [Fact]
+    public void A_packet_already_paid_by_the_start_up_offer_pays_nothing_when_its_panel_collects()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        h.Frame();
+        var claim = ShowPacket(h, rain: false);
+        var amount = Ledger.FindPending(claim)!.Value.Amount;
+        Assert.True(Ledger.Collect(claim));
+        h.Step(3.1, 0.1f);
+        h.Tap(GiveHBPanel.Instance!.closeBtn.Node);
+        Assert.False(GiveHBPanel.Instance.IsShowing);
+        Assert.Equal(amount, Ledger.Balance(Purse.Cash));
+        Assert.Single(h.Prefs.Journal, r => r.Claim == claim);
+    }
+
     [Fact]
     public void The_online_packet_pays_six_times_a_day_then_hides_until_a_later_day()
     {
@@ -162,6 +293,9 @@ public class TimedHbTests
                 }
             }
             Assert.Equal(new[] { 60, 300, 600, 600, 900 }, waits);
+            // Each claim paid under its number, and none left waiting.
+            Assert.Equal(Enumerable.Range(1, 6).Select(n => "countdown:2026-12-22:" + n), h.Prefs.Journal.Where(r => r.Source == DJSHb.Source).Select(r => r.Claim));
+            Assert.Empty(Ledger.Pending);
             Assert.False(online.Node.ActiveSelf);
             Assert.Equal("false", h.Prefs.GetString("IsShow", ""));
         }

@@ -95,6 +95,33 @@ public sealed class TreasureChestTests : IDisposable
     }
 
     [Fact]
+    public void An_opening_quit_while_its_prop_panel_is_up_keeps_both_the_count_and_the_prop()
+    {
+        int props;
+        var h = Start("2026-12-22");
+        var chest = OpenChest(h, "2026-12-22");
+        props = Props();
+        h.Tap(chest.normalBtn.Node);
+        h.Frame();
+        Assert.True(chest.normalView.Node.ActiveSelf);
+        Assert.Equal(props + 1, Props());
+        h.Kill();
+        using (h = Start("2026-12-22"))
+        {
+            Assert.Equal(4, h.Prefs.GetInt(TreasureChestPanel.CountKey, -1));
+            Assert.Equal(props + 1, Props());
+            // Accepting after the grant adds nothing more.
+            chest = OpenChest(h, "2026-12-22");
+            h.Tap(chest.normalBtn.Node);
+            h.Frame();
+            h.Tap(chest.normalView.btn_props.Node);
+            h.Frame();
+            Assert.Equal(props + 2, Props());
+            Assert.False(chest.normalView.Node.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void Without_the_time_service_the_count_is_kept_and_the_chest_keeps_asking()
     {
         _time.Body = null;
@@ -102,11 +129,11 @@ public sealed class TreasureChestTests : IDisposable
         h.Frame();
         var chest = TreasureChestPanel.Instance!;
         chest.Open();
-        var until = DateTime.UtcNow.AddSeconds(3);
-        while (DateTime.UtcNow < until && _time.Requests < 3)
+        // Tries after 1 s and 3 s of play: up to 20 s of play, a little real time a frame for the answers.
+        for (var i = 0; i < 60 * 20 && _time.Requests < 3; i++)
         {
             h.Frame();
-            Thread.Sleep(5);
+            Thread.Sleep(2);
         }
         Assert.True(_time.Requests >= 3);
         Assert.Equal(2, chest.opportunityCount);

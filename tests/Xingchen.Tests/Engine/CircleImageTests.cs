@@ -2,10 +2,11 @@ using System.Numerics;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Timing;
 using Xingchen.Engine.Widgets;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
-public class CircleImageTests
+public class CircleImageTests : LogWatchedTests
 {
     private static CircleImage_New OnNode(float w = 200, float h = 200, string? sprite = "star/0")
     {

@@ -1,10 +1,11 @@
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Timing;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
 /// <summary>A frame visits only components with a pending start or per-frame updates, in wake order.</summary>
-public class FrameListTests
+public class FrameListTests : LogWatchedTests
 {
     private sealed class Probe : Component
     {

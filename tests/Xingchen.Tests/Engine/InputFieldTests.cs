@@ -3,11 +3,12 @@ using Xingchen.Engine.Input;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Timing;
 using Xingchen.Engine.Widgets;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
 /// <summary>Text entry through the scene's focus: taps, typed text, editing keys and what leaks past them.</summary>
-public class InputFieldTests
+public class InputFieldTests : LogWatchedTests
 {
     private sealed class KeyProbe : Component, IKeyListener
     {

@@ -1,11 +1,12 @@
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Timing;
 using Xingchen.Engine.Widgets;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
 /// <summary>A node's components (kept as none, one or an exact array) against a plain list's behaviour.</summary>
-public class NodeComponentsTests
+public class NodeComponentsTests : LogWatchedTests
 {
     private sealed class Tag : Component
     {

@@ -470,8 +470,12 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
 
+    // A commit never waits for the disk: commits made while the writer is busy queue behind its batch, so
+    // a kill can lose every frame since the last one that reached the disk, however many load made that.
+    // What it cannot do is leave part of a frame, a write made after the last commit, or lose a frame a
+    // Flush had returned for.
     [Fact]
-    public void Killing_the_process_loses_at_most_the_last_committed_frame()
+    public void Killing_the_process_leaves_one_whole_committed_frame_no_older_than_the_last_flush()
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "storeprobe", "Xingchen.StoreProbe.dll");
         Assert.True(File.Exists(probe), $"probe not built next to the tests: {probe}");
@@ -485,19 +489,28 @@ public sealed class PreferenceStoreTests : IDisposable
         start.ArgumentList.Add(probe);
         start.ArgumentList.Add(PrefsPath);
 
-        var lastReported = 0;
+        var lastCommitted = 0;
+        var lastFlushed = 0;
         using var enough = new ManualResetEventSlim();
         using var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith("committed ", StringComparison.Ordinal))
+            if (e.Data is not { } line)
+            {
+                return;
+            }
+            if (line.StartsWith("committed ", StringComparison.Ordinal))
             {
                 var frame = int.Parse(line.AsSpan("committed ".Length));
-                Volatile.Write(ref lastReported, frame);
+                Volatile.Write(ref lastCommitted, frame);
                 if (frame >= 40)
                 {
                     enough.Set();
                 }
+            }
+            else if (line.StartsWith("flushed ", StringComparison.Ordinal))
+            {
+                Volatile.Write(ref lastFlushed, int.Parse(line.AsSpan("flushed ".Length)));
             }
         };
         process.BeginOutputReadLine();
@@ -508,16 +521,18 @@ public sealed class PreferenceStoreTests : IDisposable
         finally
         {
             process.Kill();
-            // Without a timeout this also drains the pipe, so k below is the last line the probe wrote.
+            // Without a timeout this also drains the pipe, so the counts below are the last lines the probe wrote.
             process.WaitForExit();
         }
 
-        // Commit k returned, so frame k-1 was on disk; frame k+1 may have been handed over but not reported.
-        var k = Volatile.Read(ref lastReported);
+        // Commit k returned and was reported; frame k+1 may have been handed over before the kill, unreported.
+        var k = Volatile.Read(ref lastCommitted);
+        var flushed = Volatile.Read(ref lastFlushed);
+        Assert.InRange(flushed, 30, k); // "flushed 30" comes before "committed 31"
         using var store = SqlitePreferenceStore.Open(PrefsPath);
         var frameOnDisk = store.GetInt("frame");
-        Assert.InRange(frameOnDisk, k - 1, k + 1);
-        // Both keys of a frame land in the same transaction, and the write made after the last commit is gone.
+        Assert.InRange(frameOnDisk, flushed, k + 1);
+        // Both keys of a frame land in the same transaction, and the write made after its commit is not there.
         Assert.Equal($"第{frameOnDisk}帧 \"ok\"", store.GetString("label"));
         Assert.Equal(frameOnDisk - 1, store.GetInt("pending"));
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));

@@ -2,10 +2,11 @@ using System.Numerics;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Timing;
 using Xingchen.Engine.Widgets;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
-public class SceneLifecycleTests
+public class SceneLifecycleTests : LogWatchedTests
 {
     private sealed class Probe : Component
     {
@@ -201,10 +202,13 @@ public class SceneLifecycleTests
         var n = new Node("GameRoot");
         var r = n.AddComponent<Receiver>();
         n.SetParent(world.Root);
+        Log.Expect("Message boom on GameRoot failed");
         Assert.True(world.SendMessage("GameRoot", "ok", "a"));
         Assert.True(world.SendMessage("GameRoot", "boom", "x"));
         Assert.False(world.SendMessage("GameRoot", "unknown", "x"));
         Assert.False(world.SendMessage("Nobody", "ok", "x"));
         Assert.Equal(new[] { "a" }, r.Got);
+        // The throwing handler is named in the log, with what it threw.
+        Assert.Contains("Message boom on GameRoot failed", Assert.Single(Log.Errors).Message);
     }
 }

@@ -2,10 +2,11 @@ using System.Numerics;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Timing;
 using Xingchen.Engine.Widgets;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
-public class ScrollListTests
+public class ScrollListTests : LogWatchedTests
 {
     private const float Frame = 1f / 60f;
 

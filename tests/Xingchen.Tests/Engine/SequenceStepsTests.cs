@@ -3,11 +3,12 @@ using Xingchen.Engine.Scene;
 using Xingchen.Engine.Timing;
 using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
 /// <summary>Sequences of any length (short ones keep their steps inline) and what shortcut tweens say they write.</summary>
-public class SequenceStepsTests
+public class SequenceStepsTests : LogWatchedTests
 {
     // Ten frames between any two steps, so each frame crosses at most one.
     private const float Dt = 1f / 1000f;

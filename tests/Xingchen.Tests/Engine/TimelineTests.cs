@@ -10,7 +10,7 @@ using Xingchen.Tests.Harness;
 namespace Xingchen.Tests.Engine;
 
 /// <summary>Tween and routine timing on a manual frame clock.</summary>
-public class TimelineTests
+public class TimelineTests : LogWatchedTests
 {
     private const float Dt = 1f / 100f;
 
@@ -181,7 +181,7 @@ public class TimelineTests
     [InlineData("scale+otherNodeScale", false)]
     public void Debug_builds_warn_when_two_live_tweens_write_the_same_property_of_one_target(string pair, bool warns)
     {
-        var log = TestLog.Open();
+        var log = Log;
         var (w, n, _) = Setup();
         var other = new Node("other");
         other.SetParent(w.Root);
@@ -212,7 +212,6 @@ public class TimelineTests
         {
             Assert.Contains("Node(n)", warnings[0].Message);
         }
-        log.Close();
     }
 
     [Fact]

@@ -1,11 +1,12 @@
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Timing;
 using Xingchen.Engine.Tweening;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
 /// <summary>Killing a target's tweens through the runner's per-target index, and tweens adopted by sequences.</summary>
-public class TweenIndexTests
+public class TweenIndexTests : LogWatchedTests
 {
     private const float Dt = 1f / 100f;
 

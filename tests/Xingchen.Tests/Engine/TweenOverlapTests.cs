@@ -7,7 +7,7 @@ using Xingchen.Tests.Harness;
 namespace Xingchen.Tests.Engine;
 
 /// <summary>When the debug overlap warning speaks: a fight over a property, not a move that replaces another.</summary>
-public class TweenOverlapTests
+public class TweenOverlapTests : LogWatchedTests
 {
     private const float Dt = 1f / 100f;
 
@@ -28,7 +28,7 @@ public class TweenOverlapTests
     [InlineData("fall, then a replay ticked before the other", true)]
     public void A_later_move_that_outlasts_the_earlier_one_is_no_fight(string pair, bool warns)
     {
-        var log = TestLog.Open();
+        var log = Log;
         var w = new SceneWorld(new FrameClock(new ManualDateTimeSource(new DateTime(2026, 1, 1))));
         var n = new Node("star");
         n.SetParent(w.Root);
@@ -58,7 +58,6 @@ public class TweenOverlapTests
         }
         Run(w, 0.6);
         var warnings = log.Lines.Count(l => l.Message.StartsWith("Two live tweens", StringComparison.Ordinal));
-        log.Close();
         // The check is compiled into Debug builds only; a Release build never warns.
         Assert.Equal(warns && TestBuild.IsDebug ? 1 : 0, warnings);
     }

@@ -168,6 +168,91 @@ public class BoardStartTests
         Assert.Equal(100, g.AllStars().Count());
     }
 
+    // A yellow three at the top right carries the box (the largest group); the red pair at the bottom left
+    // is a move that leaves the level going.
+    private static readonly string[] QuitBoard =
+        BoardFixture.Build((c, r) => r == 0 && c >= 7 ? 'Y' : r == 9 && c < 2 ? 'R' : BoardFixture.Checker(c, r));
+
+    [Theory]
+    [InlineData("pair")]
+    [InlineData("box")]
+    public void Coming_back_to_a_level_left_mid_way_restores_its_board_score_and_box(string played)
+    {
+        using var dir = new TempDir();
+        string[] left;
+        int score;
+        using (var h = new GameHarness(dataDir: dir.Path, seedPrefs: p =>
+        {
+            p.SetInt("Score", 500);
+            p.SetInt("Level", 3);
+            p.SetString("NewHbFrist", "1");
+        }))
+        {
+            h.Frame();
+            BoardFixture.Load(h, QuitBoard);
+            Assert.Equal("7_0", h.Game.boxrootname);
+            if (played == "pair")
+            {
+                h.TapCell(0, 9);
+            }
+            else
+            {
+                h.TapCell(8, 0);
+            }
+            h.Step(3);
+            left = BoardFixture.Read(h.Game);
+            score = h.Game.m_context!.score;
+            Assert.True(score > 500);
+        }
+
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Frame();
+            var g = h.Game;
+            Assert.Equal(left, BoardFixture.Read(g));
+            AssertConsistent(g);
+            Assert.Equal((3, score), (g.m_context!.level, g.m_context.score));
+            Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), g.txtCurScore.Content);
+            var boxes = g.AllStars().Where(s => s.Node.Find("Box1") != null).ToList();
+            if (played == "pair")
+            {
+                // The box is back on its star, not on whatever group is largest now.
+                Assert.Same(g.starsArr[0, 7], Assert.Single(boxes));
+                Assert.Equal("7_0", g.boxrootname);
+            }
+            else
+            {
+                // Taken once on this board: a restart brings no second surprise red packet.
+                Assert.Empty(boxes);
+                Assert.Equal("", g.boxrootname);
+            }
+            h.Step(2);
+            Assert.True(g.isCanClick);
+        }
+    }
+
+    [Fact]
+    public void Coming_back_with_a_saved_board_that_fails_its_check_lays_out_a_fresh_board_of_the_level()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path, seedPrefs: p =>
+        {
+            p.SetInt("Score", 700);
+            p.SetInt("Level", 4);
+        }))
+        {
+            h.Frame();
+        }
+        using (var h = new GameHarness(dataDir: dir.Path, seedPrefs: p => p.SetString("StarColorDate", "{\"colorList\":[{\"x\":12")))
+        {
+            h.Frame();
+            Assert.Equal(100, h.Game.AllStars().Count());
+            Assert.Equal((4, 700), (h.Game.m_context!.level, h.Game.m_context.score));
+            Assert.Contains(h.Log.Lines, l => l.Message.Contains("not usable", StringComparison.Ordinal));
+            Assert.NotNull(BoardJson.ReadBoard(h.Prefs.GetString("StarColorDate")));
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json at all")]

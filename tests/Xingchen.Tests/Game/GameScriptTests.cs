@@ -5,7 +5,7 @@ using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Game;
 
-public class GameScriptTests
+public class GameScriptTests : LogWatchedTests
 {
     [Fact]
     public void Script_lines_parse_and_nonsense_is_reported_not_fatal()

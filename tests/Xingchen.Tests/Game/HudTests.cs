@@ -47,6 +47,9 @@ public class HudTests
     [InlineData("long", "1.25元")]
     [InlineData("-0,0", "0.00元")]
     [InlineData("1e3,0", "1000.00元")]
+    [InlineData("100000,0", "100000.00元")] // the most an account holds
+    [InlineData("100000.01,0", "1.25元")]
+    [InlineData("999999999.00,0", "1.25元")]
     public void A_balance_that_is_not_a_sane_amount_keeps_the_one_shown(string answer, string shown)
     {
         using var h = new GameHarness();
@@ -57,6 +60,25 @@ public class HudTests
         h.HostSends("GameRoot", "onBalloonBalanceChanged", answer == "long" ? new string('9', 100_000) + ",1" : answer);
         Assert.Equal(shown, GamePanel.instance!.goldTxt.Content);
         Assert.All(pending, p => Assert.DoesNotContain("-", p));
+    }
+
+    [Theory]
+    [InlineData("NaN", TiXianCommon.AnswerFailedToast)]
+    [InlineData("-0", TiXianCommon.AnswerFailedToast)]
+    [InlineData("1e309", TiXianCommon.AnswerFailedToast)]
+    [InlineData("", TiXianCommon.AnswerFailedToast)]
+    [InlineData("null", TiXianCommon.AnswerFailedToast)]
+    [InlineData("{\"code\":500}", TiXianCommon.AnswerFailedToast)]
+    [InlineData("今日提现已达上限", "今日提现已达上限")]
+    public void A_withdrawal_answer_that_is_no_message_toasts_the_games_own_wording(string answer, string toast)
+    {
+        foreach (var panel in new[] { TiXianPanel.ObjectName, TiXianPanelUnreal.ObjectName })
+        {
+            using var h = new GameHarness();
+            h.Frame();
+            h.HostSends(panel, "onTXCallBack", answer);
+            Assert.Equal(toast, h.ToastText);
+        }
     }
 
     [Fact]

@@ -83,12 +83,16 @@ public class RewardPanelTests
     }
 
     [Fact]
-    public void A_clock_in_reward_shows_its_amount_and_the_clock_in_button_only()
+    public void A_clock_in_reward_shows_its_amount_as_a_plain_integer_and_the_clock_in_button_only()
     {
         using var h = new GameHarness();
         h.Frame();
-        Panel.ShowRewardPanel(null, 3000); // the host's ten-thousandths of a yuan
-        Assert.Equal("+0.3元", Panel.allRewardTxts[1].Content);
+        Panel.ShowRewardPanel(null, 88);
+        Assert.Equal("88", Panel.allRewardTxts[1].Content);
+        h.Step(2);
+        Assert.Equal("88", Panel.allRewardTxts[1].Content);
+        Panel.ShowRewardPanel(null, 3000);
+        Assert.Equal("3000", Panel.allRewardTxts[1].Content);
         Assert.True(Panel.sginBtn.ActiveSelf);
         Assert.All(Panel.btnList, b => Assert.False(b.ActiveSelf));
         Assert.False(Panel.okBtn.Node.ActiveSelf);

@@ -70,6 +70,33 @@ public class SettingsViewTests
         Assert.Equal("True", h.Prefs.GetString("musicOn"));
     }
 
+    // Music off at boot, so no board start has set the volume; either switch starts it as the board does.
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("account")]
+    public void Music_switched_on_in_either_settings_plays_at_the_board_start_volume(string where)
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetString("musicOn", "False"));
+        h.Frame();
+        Assert.Null(h.Audio.CurrentMusic);
+        h.Audio.MusicVolume = 1f;
+        if (where == "settings")
+        {
+            h.Game.OpenSetting();
+            h.Step(0.5);
+            h.Tap(StarSettingView.Instance!.musicbtn.Node);
+        }
+        else
+        {
+            h.Game.OpenAccountPanel();
+            h.Step(0.5);
+            h.Tap(h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!.musicBtn.Node);
+        }
+        Assert.Equal(T.MusicBg, h.Audio.CurrentMusic);
+        Assert.Equal(T.MusicVolume, h.Audio.MusicVolume);
+        Assert.Equal(0.3f, T.MusicVolume);
+    }
+
     [Fact]
     public void The_settings_view_shows_switches_changed_elsewhere_while_it_was_hidden()
     {
@@ -164,6 +191,50 @@ public class SettingsViewTests
         h.World.KeyPressed(GameKey.Escape);
         h.Step(0.6);
         Assert.False(panel.Node.ActiveSelf);
+    }
+
+    // No address stored (the host never answered), or one that is no web address: the player is told.
+    [Theory]
+    [InlineData("settings", "UserPP", "", "暂无隐私政策，请稍后再试")]
+    [InlineData("settings", "UserTos", "", "暂无用户协议，请稍后再试")]
+    [InlineData("account", "UserPP", "", "暂无隐私政策，请稍后再试")]
+    [InlineData("account", "UserTos", "file:///etc/passwd", "暂无用户协议，请稍后再试")]
+    public void A_policy_button_without_a_usable_address_shows_a_toast(string where, string key, string stored, string toast)
+    {
+        using var h = new GameHarness(seedPrefs: p => p.SetString(key, stored));
+        h.Frame();
+        h.Prefs.SetString(key, stored); // whatever the start stored from the host
+        var launched = 0;
+        var previous = SystemBrowser.Launcher;
+        SystemBrowser.Launcher = _ =>
+        {
+            launched++;
+            return true;
+        };
+        try
+        {
+            if (where == "settings")
+            {
+                h.Game.OpenSetting();
+                h.Step(0.5);
+                var view = StarSettingView.Instance!;
+                h.Tap(key == "UserPP" ? view.ysbtn.Node : view.yhbtn.Node);
+            }
+            else
+            {
+                h.Game.OpenAccountPanel();
+                h.Step(0.5);
+                var panel = h.World.Find("SettingPanel")!.GetComponent<SettingPanel>()!;
+                h.Tap(key == "UserPP" ? panel.ysBtn.Node : panel.yhBtn.Node);
+            }
+        }
+        finally
+        {
+            SystemBrowser.Launcher = previous;
+        }
+        Assert.Equal(0, launched);
+        Assert.Equal(toast, h.ToastText);
+        Assert.False(PolicyPageView.Instance?.Node.ActiveSelf ?? false);
     }
 
     [Fact]

@@ -4,11 +4,12 @@ using Xingchen.Engine.Scene;
 using Xingchen.Engine.Timing;
 using Xingchen.Game.Core;
 using Xingchen.Game.Ui;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Game;
 
 /// <summary>Push, pop and reuse rules of the view stack, the view manager and the effect pool.</summary>
-public class ViewStackTests
+public class ViewStackTests : LogWatchedTests
 {
     private sealed class RecordingView : BaseView
     {

@@ -21,7 +21,8 @@ public sealed class GameHarness : IDisposable
     private readonly TestLog.Watch _log;
     private bool _disposed;
 
-    public GameHarness(int seed = 7, Action<IPreferenceStore>? seedPrefs = null, string? dataDir = null, DateTime? now = null, ScriptedHost? host = null)
+    public GameHarness(int seed = 7, Action<IPreferenceStore>? seedPrefs = null, string? dataDir = null, DateTime? now = null, ScriptedHost? host = null,
+        Func<IPreferenceStore, IPreferenceStore>? wrapPrefs = null)
     {
         _log = TestLog.Open();
         Host = (host ?? new ScriptedHost()).Install();
@@ -31,7 +32,8 @@ public sealed class GameHarness : IDisposable
             dataDir = _ownDir.Path;
         }
         DataDir = dataDir;
-        Prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, "prefs.db"));
+        IPreferenceStore store = SqlitePreferenceStore.Open(Path.Combine(dataDir, "prefs.db"));
+        Prefs = wrapPrefs?.Invoke(store) ?? store;
         if (seedPrefs != null)
         {
             seedPrefs(Prefs);
@@ -64,6 +66,22 @@ public sealed class GameHarness : IDisposable
         }
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds or this much real time has passed (web answers come from other threads).</summary>
+    public bool FramesUntil(Func<bool> done, double realSeconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow >= until)
+            {
+                return false;
+            }
+            Frame();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     /// <summary>Taps the centre of a node through the pointer router, as a player would.</summary>
     public void Tap(Node node)
     {
@@ -92,6 +110,53 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>Declares that the test provokes an error line containing this text; any other error fails it.</summary>
     public void ExpectLoggedError(string fragment) => _log.Expect(fragment);
+
+    /// <summary>
+    /// The process dies between frames: what the frames committed is on disk, nothing after. Call it right
+    /// after a <see cref="Frame"/>; the harness is disposed and nothing its teardown writes survives.
+    /// </summary>
+    public void Kill()
+    {
+        if (Prefs.PendingCount > 0)
+        {
+            throw new InvalidOperationException("Changes made since the last frame would be lost: run a Frame() first.");
+        }
+        EndWithoutTeardown();
+    }
+
+    /// <summary>The desktop's own quit: the quit hooks run and the store commits, with no teardown after it.</summary>
+    public void Quit()
+    {
+        World.ApplicationQuit();
+        EndWithoutTeardown();
+    }
+
+    private void EndWithoutTeardown()
+    {
+        if (_ownDir != null)
+        {
+            throw new InvalidOperationException("A restart needs a data folder of the test's own.");
+        }
+        Prefs.Flush();
+        var file = Path.Combine(DataDir, "prefs.db");
+        var saved = new Dictionary<string, byte[]>();
+        foreach (var f in new[] { file, file + "-wal" })
+        {
+            if (File.Exists(f))
+            {
+                saved[f] = File.ReadAllBytes(f);
+            }
+        }
+        Dispose();
+        foreach (var f in new[] { file, file + "-wal", file + "-shm" })
+        {
+            File.Delete(f);
+        }
+        foreach (var (f, bytes) in saved)
+        {
+            File.WriteAllBytes(f, bytes);
+        }
+    }
 
     /// <summary>Tears the world down, closes the store and fails the test on an unexpected logged error.</summary>
     public void Dispose()

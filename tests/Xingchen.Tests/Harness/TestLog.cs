@@ -15,6 +15,8 @@ public static class TestLog
     private static readonly object Gate = new();
     private static readonly List<Entry> Entries = new();
     private static readonly Factory Sink = new();
+    // Watches not yet closed; a fixture's watch may run inside a test class's own.
+    private static readonly List<Watch> OpenWatches = new();
 
     /// <summary>Starts watching from now; installs the sink as the game's logger factory.</summary>
     public static Watch Open()
@@ -22,7 +24,9 @@ public static class TestLog
         GameLog.Factory = Sink;
         lock (Gate)
         {
-            return new Watch(Entries.Count);
+            var watch = new Watch(Entries.Count);
+            OpenWatches.Add(watch);
+            return watch;
         }
     }
 
@@ -49,8 +53,24 @@ public static class TestLog
 
         internal Watch(int start) => _start = start;
 
-        /// <summary>Declares that an error line containing this text is expected (and so not a fault).</summary>
-        public void Expect(string fragment) => _expected.Add(fragment);
+        /// <summary>
+        /// Declares that an error line containing this text is expected (and so not a fault), for every watch
+        /// open now: they all see the same line.
+        /// </summary>
+        public void Expect(string fragment)
+        {
+            lock (Gate)
+            {
+                _expected.Add(fragment);
+                foreach (var other in OpenWatches)
+                {
+                    if (other != this)
+                    {
+                        other._expected.Add(fragment);
+                    }
+                }
+            }
+        }
 
         /// <summary>Every line logged since the watch opened.</summary>
         public IReadOnlyList<Entry> Lines => Since(_start);
@@ -58,12 +78,25 @@ public static class TestLog
         public IReadOnlyList<Entry> Errors => Lines.Where(e => e.Level >= LogLevel.Error).ToList();
 
         /// <summary>Error and critical lines nobody declared.</summary>
-        public IReadOnlyList<Entry> Unexpected =>
-            Errors.Where(e => !_expected.Any(f => e.Message.Contains(f, StringComparison.Ordinal))).ToList();
+        public IReadOnlyList<Entry> Unexpected
+        {
+            get
+            {
+                var errors = Errors;
+                lock (Gate)
+                {
+                    return errors.Where(e => !_expected.Any(f => e.Message.Contains(f, StringComparison.Ordinal))).ToList();
+                }
+            }
+        }
 
         /// <summary>Fails the test when the game logged an error it did not expect.</summary>
         public void Close()
         {
+            lock (Gate)
+            {
+                OpenWatches.Remove(this);
+            }
             var faults = Unexpected;
             if (faults.Count > 0)
             {

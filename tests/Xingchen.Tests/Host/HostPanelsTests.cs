@@ -61,11 +61,34 @@ public class HostPanelsTests
         Assert.Equal(Vector2.Zero, p.Node.LocalPosition);
         Assert.Equal("您已下载“星星大作战”", p.apkNameTxt.Content);
         Assert.Equal("赶快去安装试玩吧", p.twoTxt.Content);
-        Assert.NotNull(p.icon.Picture);
+        Assert.True(h.FramesUntil(() => p.icon.Picture != null));
 
         h.Tap(p.btn.Node);
         Assert.Contains("onIconClicked", h.Host.CommandNames);
         Assert.Equal(InstallPanel.ParkedPosition, p.Node.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("-0")]
+    [InlineData("null")]
+    public void An_app_name_that_is_no_name_reads_in_the_games_own_words(string name)
+    {
+        using var h = WithApp(name + "," + Convert.ToBase64String(AvatarArt.AppIconPng()));
+        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        Assert.Equal("您已下载“" + InstallPanel.UnnamedApp + "”", InstallPanel.instance!.apkNameTxt.Content);
+    }
+
+    [Fact]
+    public void A_large_app_icon_is_decoded_while_frames_go_on()
+    {
+        using var h = WithApp("App," + Convert.ToBase64String(JpegFixture.Baseline(2048, 2048)));
+        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        var p = InstallPanel.instance!;
+        Assert.Equal(Vector2.Zero, p.Node.LocalPosition);
+        Assert.Null(p.icon.Picture); // the frame that took the message did not decode it
+        Assert.True(h.FramesUntil(() => p.icon.Picture != null));
+        Assert.Equal(2048, p.icon.Picture!.Width);
     }
 
     [Theory]
@@ -85,6 +108,8 @@ public class HostPanelsTests
         using var h = WithApp("App,@@not base64@@");
         h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
         var p = InstallPanel.instance!;
+        Assert.True(h.FramesUntil(() => h.Log.Lines.Any(l => l.Message.Contains("not base64", StringComparison.Ordinal))));
+        h.Frame();
         Assert.Null(p.icon.Picture);
         Assert.Equal("您已下载“App”", p.apkNameTxt.Content);
 

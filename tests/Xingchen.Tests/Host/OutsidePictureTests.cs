@@ -110,6 +110,42 @@ public class OutsidePictureTests
         Assert.Null(AdUtility.GetSprite(Sample(name), 255, 255));
     }
 
+    public static TheoryData<string, string> CostlyJpegs => new()
+    {
+        { "truncated baseline scan", "truncated or damaged scan data" },
+        { "many tiny scans", "more than 100 scans" },
+        { "scans over a large picture", "scans visit more than" },
+    };
+
+    private static byte[] Jpeg(string name) => name switch
+    {
+        "truncated baseline scan" => JpegFixture.Baseline(256, 256, keepScanBytes: 100),
+        "many tiny scans" => JpegFixture.Progressive(64, 64, 200),
+        _ => JpegFixture.Progressive(2048, 2048, 50),
+    };
+
+    [Theory]
+    [MemberData(nameof(CostlyJpegs))]
+    public void Jpegs_cut_short_or_costly_to_decode_are_refused_before_decoding(string name, string reason)
+    {
+        Assert.Contains(reason, OutsidePicture.Check(Jpeg(name)) ?? "(accepted)", StringComparison.Ordinal);
+        Assert.Null(OutsidePicture.Decode(Jpeg(name)));
+    }
+
+    [Theory]
+    [InlineData(256, 256, 0)]
+    [InlineData(61, 35, 0)]
+    [InlineData(64, 64, 2)]
+    [InlineData(2048, 2048, 9)]
+    public void Whole_baseline_and_progressive_jpegs_decode_to_their_size(int width, int height, int acScans)
+    {
+        var bytes = acScans == 0 ? JpegFixture.Baseline(width, height) : JpegFixture.Progressive(width, height, acScans);
+        Assert.Null(OutsidePicture.Check(bytes));
+        var picture = OutsidePicture.Decode(bytes);
+        Assert.NotNull(picture);
+        Assert.Equal((width, height), (picture!.Width, picture.Height));
+    }
+
     [Fact]
     public void A_well_formed_png_decodes_to_its_size()
     {

@@ -197,7 +197,7 @@ public class ReceiverTests
     }
 
     [Fact]
-    public void Toasts_each_hide_two_seconds_after_the_first_of_them()
+    public void A_newer_toast_replaces_the_older_at_once_and_keeps_its_own_two_seconds()
     {
         using var h = Up();
         var cb = AndroidCallBack.Instance!;
@@ -205,10 +205,17 @@ public class ReceiverTests
         h.Step(1.0);
         cb.ShowTip("二");
         Assert.Equal("二", h.ToastText);
-        h.Step(0.95);
+        h.Step(1.5); // past the first toast's end
+        Assert.Equal("二", h.ToastText);
+        h.Step(0.45);
         Assert.Equal("二", h.ToastText);
         h.Step(0.1);
-        Assert.Null(h.ToastText); // hidden by the first toast's routine, 1 s after the second appeared
+        Assert.Null(h.ToastText);
+        cb.ShowTip("三"); // a toast after the window hid shows its full time too
+        h.Step(1.95);
+        Assert.Equal("三", h.ToastText);
+        h.Step(0.1);
+        Assert.Null(h.ToastText);
     }
 
     [Fact]

@@ -16,35 +16,40 @@ public class WebConfigTests
         HostSettings.TimeServiceUrl = server.Url("getSysTime.do");
 
         server.Body = "{\"sysTime2\":\"2026-12-22 10:00:00\",\"sysTime1\":\"1\"}";
-        Assert.True(QuillUtility.GetServerTime("X"));
+        Assert.Equal(true, Ask(h, "X"));
         Assert.Equal("2026-12-22", h.Prefs.GetString("ServerTimeX"));
-        Assert.False(QuillUtility.GetServerTime("X"));
-        Assert.True(QuillUtility.GetServerTime("Y")); // every caller keeps its own date
+        Assert.Equal(false, Ask(h, "X"));
+        Assert.Equal(true, Ask(h, "Y")); // every caller keeps its own date
 
         server.Body = "{\"sysTime2\":\"2026-12-23 00:00:01\"}";
-        Assert.True(QuillUtility.GetServerTime("X"));
-        Assert.False(QuillUtility.GetServerTime("X"));
+        Assert.Equal(true, Ask(h, "X"));
+        Assert.Equal(false, Ask(h, "X"));
 
         server.Body = "{\"sysTime2\":\"2026-12-24\"}"; // no space: the whole text is the date
-        Assert.True(QuillUtility.GetServerTime("X"));
+        Assert.Equal(true, Ask(h, "X"));
         Assert.Equal("2026-12-24", h.Prefs.GetString("ServerTimeX"));
 
         foreach (var broken in new[] { "<html>oops</html>", "[1,2]" })
         {
             server.Body = broken;
-            Assert.False(QuillUtility.GetServerTime("X"));
+            Assert.Equal(false, Ask(h, "X"));
         }
         server.Body = null; // HTTP 500
-        Assert.False(QuillUtility.GetServerTime("X"));
+        Assert.Equal(false, Ask(h, "X"));
 
         server.Body = "{\"sysTime2\":\"2026-12-25 00:00:00\"}";
         server.Delay = TimeSpan.FromSeconds(3);
-        var started = DateTime.UtcNow;
-        Assert.False(QuillUtility.GetServerTime("X"));
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(2.5), "a slow service must not block past the timeout");
+        // A slow service holds no frame: the caller's routine waits, and the timeout reports no new day.
+        bool? slow = null;
+        Assert.True(ServerDate.Start(GameListener.Instance!, QuillUtility.GetServerTime("X", a => slow = a)));
+        h.Frame();
+        Assert.Null(slow);
+        WaitFor(h, () => slow != null, 4);
+        Assert.Equal(false, slow);
+        server.Delay = TimeSpan.Zero;
 
         HostSettings.TimeServiceUrl = $"http://127.0.0.1:{LoopbackServer.FreePort()}/getSysTime.do"; // refused
-        Assert.False(QuillUtility.GetServerTime("X"));
+        Assert.Equal(false, Ask(h, "X"));
         Assert.Equal("2026-12-24", h.Prefs.GetString("ServerTimeX"));
         WebRequests.Timeout = TimeSpan.FromSeconds(5);
     }
@@ -66,8 +71,6 @@ public class WebConfigTests
             Assert.True(request.IsDone);
             Assert.NotNull(request.Error);
             Assert.Contains(h.Log.Lines, l => l.Category == "Web" && l.Message.Contains("failed", StringComparison.Ordinal));
-            var blocking = WebRequests.GetBlocking(server.Url("getSysTime.do")); // no exception reaches the caller
-            Assert.NotNull(blocking.Error);
         }
         finally
         {
@@ -80,7 +83,8 @@ public class WebConfigTests
     {
         using var target = new LoopbackServer { Body = "{\"qqGroup\":123,\"qqGroupKey\":\"k\"}" };
         using var server = new LoopbackServer { RedirectTo = target.Url("real.json") };
-        var request = WebRequests.GetBlocking(server.Url("config.json"));
+        var request = WebRequests.Get(server.Url("config.json"));
+        SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(5));
         Assert.Null(request.Error);
         Assert.Contains("qqGroup", request.Text);
     }
@@ -104,6 +108,15 @@ public class WebConfigTests
         WaitFor(h, () => h.Log.Lines.Any(l => l.Message.Contains("not a usable document", StringComparison.Ordinal)));
         Assert.All(h.Log.Lines, l => Assert.True(l.Message.Length < 400, "log line of " + l.Message.Length + " chars"));
         Assert.All(h.Log.Lines, l => Assert.DoesNotContain(l.Message, c => char.IsControl(c) && c != '\n'));
+    }
+
+    /// <summary>What the server date check answers for this caller, waited for in frames.</summary>
+    private static bool? Ask(GameHarness h, string caller)
+    {
+        bool? answer = null;
+        ServerDate.Start(GameListener.Instance!, QuillUtility.GetServerTime(caller, a => answer = a));
+        WaitFor(h, () => answer != null, 4);
+        return answer;
     }
 
     private static void WaitFor(GameHarness h, Func<bool> done, double seconds = 5)

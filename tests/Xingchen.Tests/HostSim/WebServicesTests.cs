@@ -66,6 +66,41 @@ public class WebServicesTests
     }
 
     [Fact]
+    public void A_taken_port_is_a_warning_and_no_error_line()
+    {
+        var log = TestLog.Open();
+        using var holder = new LoopbackServer();
+        using var web = EmbeddedWebServices.Start(new HostSimOptions { WallClock = () => DateTime.Now, WebPort = holder.Port });
+        Assert.NotEqual(holder.Port, web.BaseAddress.Port);
+        Assert.Contains(log.Lines, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning && e.Message.Contains(holder.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        log.Close();
+    }
+
+    [Fact]
+    public async Task A_request_made_before_the_server_runs_is_answered_once_it_does()
+    {
+        using var web = EmbeddedWebServices.Open(Options(new DateTime(2026, 5, 7, 8, 0, 0)));
+        var early = Http.GetStringAsync(web.TimeServiceAddress);
+        await Task.Delay(200);
+        Assert.False(early.IsCompleted);
+        await web.Serve();
+        Assert.Contains("2026-05-07 08:00:00", await early);
+        Assert.Same(web.Serve(), web.Serve());
+    }
+
+    [Fact]
+    public void Services_opened_and_never_served_give_their_port_back()
+    {
+        int port;
+        using (var web = EmbeddedWebServices.Open(Options(DateTime.Now)))
+        {
+            port = web.BaseAddress.Port;
+        }
+        using var again = new TcpListener(IPAddress.Loopback, port);
+        again.Start();
+    }
+
+    [Fact]
     public async Task Configuration_documents_read_as_the_game_reads_them()
     {
         using var web = EmbeddedWebServices.Start(Options(DateTime.Now));
@@ -128,7 +163,6 @@ public class WebServicesTests
     [InlineData("/config/com.xingchen.star/config.json/..")]
     [InlineData("/config/..%2f..%2fetc%2fpasswd/config.json")]
     [InlineData("/pages/../../../../etc/passwd")]
-    [InlineData("/pages/privacy.html%00")]
     [InlineData("/avatar/24.png")]
     [InlineData("/avatar/01.png")]
     [InlineData("/avatar/-1.png")]
@@ -141,6 +175,15 @@ public class WebServicesTests
         Assert.Equal(404, status);
         Assert.DoesNotContain("root:", body);
         Assert.DoesNotContain("qqGroup", body);
+    }
+
+    [Fact]
+    public async Task A_nul_in_the_path_is_refused_by_the_server_before_any_route()
+    {
+        using var web = EmbeddedWebServices.Start(Options(DateTime.Now));
+        var (status, body) = await RawGet(web.BaseAddress.Port, "/pages/privacy.html%00");
+        Assert.Equal(400, status);
+        Assert.DoesNotContain("隐私政策", body);
     }
 
     [Fact]

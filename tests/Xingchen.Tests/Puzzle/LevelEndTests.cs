@@ -252,3 +252,86 @@ public class BoardReplacementTests
         BoardFixture.AssertSettled(h.Game);
     }
 }
+
+public class LevelPassPacketTests
+{
+    private static void PassLevelOne(GameHarness h)
+    {
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : r == 9 ? BoardFixture.Checker(c, r) : '.'));
+        h.TapCell(0, 9);
+        h.Step(6);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_packet_left_on_screen_by_a_quit_is_offered_again_at_the_next_start_until_opened_or_closed(bool open)
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path, seedPrefs: p =>
+        {
+            p.SetInt("Score", 980);
+            p.SetString("NewHbFrist", "1");
+        }))
+        {
+            h.Frame();
+            PassLevelOne(h);
+            Assert.True(Xingchen.Game.Rewards.GuoGuangHBView.Instance!.IsShowing);
+            Assert.Equal(2, h.Prefs.GetInt("Level", 0));
+        }
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Step(Xingchen.Game.Rewards.UnclaimedRewardPanel.StartDelay + 1);
+            var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
+            Assert.True(packet.IsShowing);
+            Assert.Equal("过关红包", packet.titleTxt.Content);
+            Assert.Null(Xingchen.Game.Rewards.UnclaimedRewardPanel.Instance!.Shown);
+            // The board of the next level is already laid out: settling the packet keeps it.
+            Assert.False(h.Game.isLoadNextLevel);
+            var board = h.Game.AllStars().Select(s => s.Node).ToList();
+            if (open)
+            {
+                h.Tap(packet.KAI.Node);
+                h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+            }
+            else
+            {
+                h.Step(2.6);
+                h.Tap(packet.Close.Node);
+            }
+            h.Step(1);
+            Assert.False(packet.IsShowing);
+            Assert.Equal(board, h.Game.AllStars().Select(s => s.Node));
+        }
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Step(Xingchen.Game.Rewards.UnclaimedRewardPanel.StartDelay + 1);
+            Assert.False(Xingchen.Game.Rewards.GuoGuangHBView.Instance!.IsShowing);
+            Assert.Empty(Ledger.Pending);
+        }
+    }
+
+    [Fact]
+    public void Opening_the_level_pass_packet_with_a_video_lays_out_the_next_board_whether_or_not_a_reward_popup_follows()
+    {
+        using var h = new GameHarness(seedPrefs: p =>
+        {
+            p.SetInt("Score", 980);
+            p.SetString("NewHbFrist", "1");
+        });
+        h.Frame();
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : r == 9 ? BoardFixture.Checker(c, r) : '.'));
+        h.TapCell(0, 9);
+        h.Step(6);
+        var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
+        Assert.True(packet.IsShowing && h.Game.isLoadNextLevel);
+        h.Tap(packet.KAI.Node);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.Step(2);
+        Assert.False(packet.IsShowing);
+        Assert.False(h.Game.isLoadNextLevel);
+        Assert.Equal(2, h.Game.m_context!.level);
+        Assert.Equal(100, h.Game.AllStars().Count());
+        Assert.True(h.Game.isCanClick && h.Game.isFinishXiaLuo);
+    }
+}

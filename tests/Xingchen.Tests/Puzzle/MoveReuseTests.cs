@@ -12,7 +12,7 @@ using Xingchen.Tests.Harness;
 namespace Xingchen.Tests.Puzzle;
 
 /// <summary>What a move reuses instead of making anew: score labels, the bomb's timetable, pooled effects.</summary>
-public class MoveReuseTests
+public class MoveReuseTests : LogWatchedTests
 {
     private static GameHarness Up(int score = 1)
     {
