@@ -155,6 +155,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
         if (OpenRequest != null)
         {
             // A request left open by a quit: whether the host still offers the tier tells whether it paid.
+            _openAtStart = true;
             Log.LogInformation("A ladder withdrawal was left unanswered; asking the host where it stands");
             AdUtility.Universal("getTaskState", Node.Name);
         }
@@ -274,6 +275,9 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
     // ---------- the real tier's request ----------
 
     private long _sendAfterFrame = -1;
+
+    // The open request came from an earlier run, so no answer to it will come: the host's tiers settle it.
+    private bool _openAtStart;
     private string _sendArgument = "";
 
     protected override bool WantsUpdate => _sendAfterFrame >= 0;
@@ -369,7 +373,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
     /// </summary>
     public void Reconcile(string tiers)
     {
-        if (OpenRequest == null)
+        if (!_openAtStart || OpenRequest == null)
         {
             return;
         }
@@ -381,6 +385,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
         }
         var offered = (list.TxTask ?? new List<TxTask>()).Any(t => t != null && t.AmountType == 2 && t.getRemainTimes > 0);
         Log.LogInformation("The open ladder withdrawal was {Outcome} by the host", offered ? "not paid" : "paid");
+        _openAtStart = false;
         if (offered)
         {
             RefuseRealWithdrawal();

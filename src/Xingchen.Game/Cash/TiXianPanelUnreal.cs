@@ -203,6 +203,8 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
             Log.LogWarning("Ladder tier list that does not parse ignored ({Length} chars)", task?.Length ?? 0);
             return;
         }
+        // The panel's own list settles a request an earlier run left open, if the start's answer has not.
+        data.Reconcile(task!);
         data.isTX = false;
         foreach (var t in list.TxTask ?? new List<TxTask>())
         {

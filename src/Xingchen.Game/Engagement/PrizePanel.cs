@@ -384,8 +384,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
     }
 
     /// <summary>The claim of the day's <paramref name="draw"/>th draw.</summary>
-    public static string ClaimKey(DateTime day, int draw) =>
-        "draw:" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ":" + draw.ToString(CultureInfo.InvariantCulture);
+    public static string ClaimKey(DateTime day, int draw) => Ledger.DayClaim("draw", day, draw);
 
     // The prop of the spin under way, granted with its count.
     private int _prop = -1;

@@ -247,6 +247,13 @@ public class SimulatedHostTests
         var record = Assert.Single(records.RootElement.GetProperty("TxRecord").EnumerateArray());
         Assert.Equal(30, record.GetProperty("Money").GetInt32());
         Assert.Equal(HostAccount.PaidState, record.GetProperty("TaskState").GetString());
+
+        // Each answer is in the host's books: one payment, three refusals with the host's words.
+        var withdrawals = s.Host.Account.ReadLedger().Where(r => r.Source.StartsWith("withdraw", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { (-30L, HostAccount.PaidState), (0L, "新人提现仅限一次"), (0L, "提现档位不存在"), (0L, "提现参数错误") },
+            withdrawals.Select(r => (r.Amount, r.Note)));
+        Assert.Equal("request:lots,6", withdrawals[^1].Claim);
+        Assert.Null(s.Host.Account.Audit(out _, out _));
     }
 
     [Fact]
