@@ -76,6 +76,7 @@ public class SoakTests
     {
         var levels = HostileInput.Setting("XINGCHEN_SOAK_LEVELS", 40);
         using var h = new GameHarness(seed: 2929, seedPrefs: SkipTips);
+        HostileInput.ExpectDroppedWhileUnloaded(h);
         var run = new Run(h, new GameRandom(92), wander: true);
         run.Play(_ => run.Ends < levels);
         _output.WriteLine($"{levels} levels: {run}");
