@@ -24,6 +24,12 @@ if (args is ["--startup", ..])
     StartupBench.PrintAll(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 5);
     return 0;
 }
+if (args is ["--minute"])
+{
+    // Only the played minute of the shipped game.
+    PlayedMinuteBench.PrintAlone();
+    return 0;
+}
 if (args is ["--web", ..])
 {
     // Only the frames with every web address dead, hanging or trickling.
