@@ -231,7 +231,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         AdUtility.DestroyCardAd();
         var held = AndroidCallBack.Instance?.InitActon(status =>
         {
-            if (status == "suss")
+            if (status == HostProtocol.Status.Suss)
             {
                 AdUtility.ShowCardAd("");
             }
