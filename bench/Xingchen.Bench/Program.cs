@@ -24,6 +24,30 @@ if (args is ["--startup", ..])
     StartupBench.PrintAll(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 5);
     return 0;
 }
+if (args is ["--minute"])
+{
+    // Only the played minute of the shipped game.
+    PlayedMinuteBench.PrintAlone();
+    return 0;
+}
+if (args is ["--web", ..])
+{
+    // Only the frames with every web address dead, hanging or trickling.
+    var dir = Path.Combine(Path.GetTempPath(), "xingchen-bench-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(dir);
+    try
+    {
+        foreach (var kind in Enum.GetValues<WebStallBench.Kind>())
+        {
+            Console.WriteLine(WebStallLine(WebStallBench.Measure(dir, kind)));
+        }
+    }
+    finally
+    {
+        Directory.Delete(dir, recursive: true);
+    }
+    return 0;
+}
 if (args is ["--levelpass", ..])
 {
     // Only the level-pass figures (the raw spreads, as the full run judges them).
@@ -99,6 +123,10 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per routine (its iterator included):    {tw.BytesPerRoutine:0} (target ≤ 96: {Holds(tw.BytesPerRoutine <= 96)})"));
     var roll = RollBench.BytesPerRollingFrame();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the score's roll, a frame with its text's runs as drawing asks: {roll:0} bytes (target ≤ 128, the new number and its one run: {Holds(roll <= 128)})"));
+    foreach (var kind in Enum.GetValues<WebStallBench.Kind>())
+    {
+        Console.WriteLine(WebStallLine(WebStallBench.Measure(temp, kind)));
+    }
     StartupBench.PrintAll(runs: 5);
 }
 finally
@@ -144,3 +172,6 @@ static void PrintMove(string name, BoardBench.Move m)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    marquee list traffic apart (over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes; garbage collections during the warm runs: {m.WarmCollections}"));
 }
+
+static string WebStallLine(WebStallBench.Figures f) => string.Create(CultureInfo.InvariantCulture,
+    $"web addresses {f.Kind.ToString().ToLowerInvariant(),-9}: slowest frame {f.MaxMillis:0.0} ms, median {f.MedianMillis:0.00} ms over {f.Frames:N0} real-time frames, every time-service reader and an avatar started (target ≤ {WebStallBench.TargetMillis:0} ms: {Holds(f.Holds)})");

@@ -160,7 +160,8 @@ public sealed class GamePanel : Component, IKeyListener
         var text = txTosat.GetChild(0).GetComponent<Text>();
         if (text != null)
         {
-            text.Content = "可提现" + Core.Money.Yuan(Core.Money.FromFen((long)Math.Round(value)));
+            // The tier's own amount: fen with the host's ten-thousandths, shown to the last of them.
+            text.Content = "可提现" + Core.Money.ExactYuan(Core.Money.FromYuan(value / 100.0));
         }
         txTosat.SetActive(true);
         StartRoutine(HideWithdrawableLater());

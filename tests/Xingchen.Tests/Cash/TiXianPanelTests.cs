@@ -463,13 +463,13 @@ public class TiXianPanelTests
     }
 
     [Theory]
-    [InlineData("30", "可提现0.3元")]
-    [InlineData("100", "可提现1元")]
-    [InlineData("1000", "可提现10元")]
-    public void The_hud_shows_what_can_be_withdrawn_for_ten_seconds(string cash, string text)
+    [InlineData("30", 3000, "可提现0.3元")]
+    [InlineData("100", 10000, "可提现1元")]
+    [InlineData("1000", 100000, "可提现10元")]
+    [InlineData("124", 12345, "可提现1.2345元")] // what the tier withdraws, not a rounded figure
+    public void The_hud_shows_what_can_be_withdrawn_for_ten_seconds(string cash, int tier, string text)
     {
         using var h = Boot(amount: cash);
-        var tier = int.Parse(cash, System.Globalization.CultureInfo.InvariantCulture) * 100;
         h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", tier, 1), ("b", tier * 10, 1)));
         GameListener.Instance!.StartShowReward();
         var toast = GamePanel.instance!.txTosat;
