@@ -351,7 +351,7 @@ public sealed class GamePanel : Component, IKeyListener
     }
 
     /// <summary>The host's page of recommended apps.</summary>
-    public void DailiangBtnClick() => AdUtility.Universal("showApkFeed");
+    public void DailiangBtnClick() => AdUtility.Universal(HostProtocol.Command.ShowApkFeed);
 
     /// <summary>At each level start: the ladder's label, the challenge line and the targets catch up.</summary>
     public void OnLevelStart()

@@ -157,7 +157,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
             // A request left open by a quit: whether the host still offers the tier tells whether it paid.
             _openAtStart = true;
             Log.LogInformation("A ladder withdrawal was left unanswered; asking the host where it stands");
-            AdUtility.Universal("getTaskState", Node.Name);
+            AdUtility.Universal(HostProtocol.Command.GetTaskState, Node.Name);
         }
         StartRoutine(WWWLoadData());
         txRules = ParseRules(rulesJson);
@@ -337,7 +337,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
             return;
         }
         _sendAfterFrame = -1;
-        AdUtility.Universal("wxtx", _sendArgument);
+        AdUtility.Universal(HostProtocol.Command.Withdraw, _sendArgument);
     }
 
     /// <summary>The host refused the open request: what it took goes back to the ladder, under a key of its own.</summary>
@@ -358,7 +358,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
 
     public bool ReceiveMessage(string method, string argument)
     {
-        if (method != "onTaskCallBack")
+        if (method != HostProtocol.Answer.OnTaskCallBack)
         {
             return false;
         }

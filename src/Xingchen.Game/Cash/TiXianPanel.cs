@@ -25,7 +25,7 @@ namespace Xingchen.Game.Cash;
 /// </summary>
 public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdrawalPanel, IBackClosable
 {
-    public const string ObjectName = "TiXianPanel";
+    public const string ObjectName = HostProtocol.Receiver.TiXianPanel;
 
     /// <summary>Where the panel waits after sliding out, off screen on the right.</summary>
     public static readonly Vector2 ParkedPosition = new(2300, 0);
@@ -111,7 +111,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     public bool ReceiveMessage(string method, string argument)
     {
-        if (method == "onRecordCallBack")
+        if (method == HostProtocol.Answer.OnRecordCallBack)
         {
             onRecordCallBack(argument);
             return true;
@@ -158,7 +158,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             txToast.LocalPosition = new Vector2(-15.5f, -130f * listener.percents.Count - 1119f);
         }
         AdUtility.DestroyCardAd();
-        AdUtility.Universal("getTaskState", Node.Name);
+        AdUtility.Universal(HostProtocol.Command.GetTaskState, Node.Name);
         StartRoutine(CardAdLater());
         var percent = listener?.GetTxPercent() ?? 1f;
         levelTxt.Content = "当前等级<color=red>" + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture)
@@ -356,7 +356,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             var withdrawn = false;
             AndroidCallBack.Instance?.InitActon(status =>
             {
-                if (status != "close" || withdrawn)
+                if (status != HostProtocol.Status.Close || withdrawn)
                 {
                     return;
                 }
@@ -376,7 +376,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         }
         isTx = true;
         txValue = item.money * 0.0001f;
-        AdUtility.Universal("wxtx", Node.Name + "," + item.code);
+        AdUtility.Universal(HostProtocol.Command.Withdraw, Node.Name + "," + item.code);
     }
 
     public void onTXCallBack(string str)
@@ -388,7 +388,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             _allSent = false;
             _allAnswered = true;
         }
-        if (str == "suss")
+        if (str == HostProtocol.Status.Suss)
         {
             AdUtility.OnEvent("withdraw_success");
             ShowSussPanel();
@@ -399,7 +399,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             AndroidCallBack.Instance?.ShowTip(TiXianCommon.AnswerToast(str));
         }
         ShowCoins();
-        AdUtility.Universal("getTaskState", Node.Name);
+        AdUtility.Universal(HostProtocol.Command.GetTaskState, Node.Name);
     }
 
     /// <summary>Withdraw everything the host allows, at least 30 fen.</summary>
@@ -418,7 +418,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             _allAnswered = false;
             // The cash is in fen; the success panel shows yuan.
             txValue = cash * 0.01f;
-            AdUtility.Universal("wxtxAll", Node.Name);
+            AdUtility.Universal(HostProtocol.Command.WithdrawAll, Node.Name);
             AndroidCallBack.Instance?.loadingPanel?.SetActive(true);
         });
     }
@@ -453,7 +453,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         {
             return;
         }
-        AdUtility.Universal("wxtx", Node.Name + "," + item.money.ToString(CultureInfo.InvariantCulture) + ",6");
+        AdUtility.Universal(HostProtocol.Command.Withdraw, Node.Name + "," + item.money.ToString(CultureInfo.InvariantCulture) + ",6");
     }
 
     public string GetTargetMoeny()
@@ -485,7 +485,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     // ---------- records ----------
 
-    public void RecordVoid() => AdUtility.Universal("getTxRecord", Node.Name);
+    public void RecordVoid() => AdUtility.Universal(HostProtocol.Command.GetTxRecord, Node.Name);
 
     public void onRecordCallBack(string str)
     {
@@ -546,7 +546,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     public void ChangeText()
     {
-        AdUtility.Universal("getTaskState", Node.Name);
+        AdUtility.Universal(HostProtocol.Command.GetTaskState, Node.Name);
         AdUtility.queryGoldCoin((balance, withdrawable) =>
         {
             StartRoutine(CountTo(yuan, balance));
@@ -688,7 +688,7 @@ public sealed class TxSussPanel : Component
         AdUtility.DestroyCardAd();
         if (QuillUtility.GetTimeState("TxSuss", 0))
         {
-            AdUtility.Universal("showApkFeed");
+            AdUtility.Universal(HostProtocol.Command.ShowApkFeed);
         }
     }
 }

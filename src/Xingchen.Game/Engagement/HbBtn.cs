@@ -139,7 +139,7 @@ public sealed class HbBtn : Component
 
     public void VideoCallback(string str)
     {
-        if (str == "suss")
+        if (str == HostProtocol.Status.Suss)
         {
             redRainPanel.StartHbRain();
         }

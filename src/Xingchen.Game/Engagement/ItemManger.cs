@@ -121,7 +121,7 @@ public sealed class ItemManger : Component
 
     public void VideoCallback(string status)
     {
-        if (status == "suss")
+        if (status == HostProtocol.Status.Suss)
         {
             var row = itemControllers.Find(r => r.Node.Name == T.hbType.ToString(CultureInfo.InvariantCulture));
             var claim = asked;

@@ -343,7 +343,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
 
     public void VideoCallback(string status)
     {
-        if (status == "suss" && !isnowStartTurn)
+        if (status == HostProtocol.Status.Suss && !isnowStartTurn)
         {
             OnStartClick(100);
         }
@@ -372,7 +372,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
 
     public bool ReceiveMessage(string method, string argument)
     {
-        if (method != "VideoCallback")
+        if (method != HostProtocol.Answer.VideoCallback)
         {
             return false;
         }

@@ -8,6 +8,7 @@ using Xingchen.Engine.Storage;
 using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Rewards;
 using Xingchen.Game.Ui;
@@ -214,7 +215,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
 
     public void VideoCallback(string status)
     {
-        if (status == "suss")
+        if (status == HostProtocol.Status.Suss)
         {
             StarGameMainView.Instance?.AddMeiRiRenWu(2);
             Callback(status);
@@ -493,10 +494,10 @@ public sealed class PrizePanel : Component, IMessageReceiver
     {
         switch (method)
         {
-            case "VideoCallback":
+            case HostProtocol.Answer.VideoCallback:
                 VideoCallback(argument);
                 return true;
-            case "StartPrizeClick":
+            case HostProtocol.Answer.StartPrizeClick:
                 StartPrizeClick();
                 return true;
             default:

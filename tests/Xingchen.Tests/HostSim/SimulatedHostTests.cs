@@ -343,6 +343,7 @@ public class SimulatedHostTests
     public void Every_listed_query_answers_the_type_the_game_converts_to()
     {
         using var s = new HostScene();
+        s.ExpectLoggedError("Unknown host query noSuchQuery");
         var expected = new (string Method, Type Type)[]
         {
             ("getScreenHeight", typeof(int)), ("isInterstitialReady", typeof(bool)), ("isFullscreenVideoReady", typeof(bool)),
@@ -369,9 +370,26 @@ public class SimulatedHostTests
     }
 
     [Fact]
+    public void Every_command_and_query_of_the_protocol_is_known_to_the_substitute_host()
+    {
+        // A name the host does not know logs "Unknown host ...", which fails the scene's watch.
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 1 });
+        foreach (var query in ScriptedHost.KnownQueries)
+        {
+            s.Bridge.Query(query, Array.Empty<object>());
+        }
+        foreach (var command in ScriptedHost.KnownCommands)
+        {
+            s.Bridge.Command(command, Array.Empty<object>());
+        }
+        Assert.Equal(ScriptedHost.KnownCommands.Count + ScriptedHost.KnownQueries.Count, ScriptedHost.KnownCommands.Union(ScriptedHost.KnownQueries).Count());
+    }
+
+    [Fact]
     public void Malformed_and_unknown_calls_are_survived()
     {
         using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 1 });
+        s.ExpectLoggedError("Unknown host command noSuchCommand");
         s.Bridge.Command("noSuchCommand", new object[] { 1, "x" });
         s.Bridge.Command("wxtx", Array.Empty<object>());
         s.Bridge.Command("wxtx", new object[] { "no comma" });

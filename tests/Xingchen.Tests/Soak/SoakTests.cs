@@ -79,6 +79,7 @@ public class SoakTests
         using var time = new LoopbackServer { Body = "{\"sysTime2\":\"2026-12-22 10:00:00\"}" };
         HostSettings.TimeServiceUrl = time.Url("getSysTime.do");
         using var h = new GameHarness(seed: 2929, seedPrefs: SkipTips);
+        HostileInput.ExpectDroppedWhileUnloaded(h);
         var run = new Run(h, new GameRandom(92), wander: true);
         try
         {
