@@ -7,7 +7,7 @@ using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Desktop;
 
-public sealed class WindowSkyTests
+public sealed class WindowSkyTests : LogWatchedTests
 {
     [Theory]
     [InlineData(2560, 1080)]
