@@ -57,7 +57,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public Text? userLevel;
     public LevelUpPanel? levelUpPanel;
 
-    /// <summary>Panels the back key examines, by <see cref="ClosePanelSlot"/>; an empty slot is null.</summary>
+    /// <summary>Panels by <see cref="ClosePanelSlot"/> (the clock-in notice reads its slot); an empty slot is null.</summary>
     public readonly List<Node?> closePanels = new();
 
     /// <summary>Puts a panel in its slot of <see cref="closePanels"/>, leaving the slots before it empty if unset.</summary>

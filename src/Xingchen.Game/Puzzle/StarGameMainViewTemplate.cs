@@ -167,8 +167,8 @@ public static class StarGameMainViewTemplate
         DeleteStarGuildView.Build(root);
         view.daoJuTip = Rewards.DaoJuTipView.Build(root);
         view.daoJuTip.Node.AddComponent<SortingOverride>().Order = StarGameMainView.ScreenPanelOrder;
-        // Slots BoxPanelView, ContinueGameView, ExplainPanel, GuoGuangHBView, LingQuDaoJuView,
-        // WithdrawalPanel and StartGiveHBView stay empty: those panels are never loaded from this list.
+        // Slots BoxPanelView, ContinueGameView, ExplainPanel, GuoGuangHBView and LingQuDaoJuView stay empty:
+        // those panels are never loaded from this list.
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
         view.panelList[PanelSlot.StarSettingView] = new Template("StarSettingView", StarSettingView.Build);
         view.panelList[PanelSlot.DeleteStarView] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);
