@@ -175,6 +175,22 @@ public sealed partial class StarGameMainView
     {
         chuiziDJ.SetActive(true);
         chuiziDJ.WorldPosition = star.Node.WorldPosition + new Vector2(0, 0.1f);
+        if (chuiziDJ.Find("ChuiZiHint") is { } hint)
+        {
+            hint.LocalPosition = HammerHintPosition(star.m_x, star.m_y);
+        }
+    }
+
+    /// <summary>
+    /// Where the hammer's "再点一下敲碎" sits beside the hammer: above it, or below the aimed star in the top
+    /// two rows (above the board lie the challenge line and the marquee); drawn in from the side columns
+    /// so it stays over the board.
+    /// </summary>
+    public static Vector2 HammerHintPosition(int column, int row)
+    {
+        var x = column >= width - 2 ? -110f : column <= 1 ? 90f : 24f;
+        var y = row <= 1 ? -blockWidth - 10f : 150f;
+        return new Vector2(x, y);
     }
 
     public void OnClickChuiZi(Star star)
@@ -371,6 +387,17 @@ public sealed partial class StarGameMainView
 
     private void Shuffle()
     {
+        // A star chosen for the hammer or the colour change moves away: the choice ends with the shuffle.
+        if (isChange)
+        {
+            CloseAllStar();
+        }
+        if (chuizi)
+        {
+            chuizi = false;
+            chuiziDJ.SetActive(false);
+            chuiziDaoJu?.StarTip(false);
+        }
         randomStarPool.Clear();
         foreach (var s in AllStars())
         {
