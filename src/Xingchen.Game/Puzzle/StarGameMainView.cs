@@ -254,7 +254,6 @@ public sealed partial class StarGameMainView : AnimateView
         AllColorS.SetActive(false);
 
         txtNextLevel.Content = "当前关卡: " + m_context.level + "关";
-        Cash.TiXianDataUnreal.Instance?.RefreshYuE();
         StartFromSavedBoard();
         isNowStart = true;
     }
