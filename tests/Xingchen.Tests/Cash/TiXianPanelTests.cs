@@ -2,6 +2,7 @@ using System.Numerics;
 using Xingchen.Engine.Platform;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Cash;
+using Xingchen.Game.Core;
 using Xingchen.Game.Host;
 using Xingchen.Game.Rewards;
 using Xingchen.Tests.Harness;
@@ -108,6 +109,8 @@ public class TiXianPanelTests
         Assert.DoesNotContain("playRewardedVideoBalloon", h.Host.CommandNames);
         Panel.failurePanel.SetActive(false);
 
+        // Slid in: a parked panel takes no taps.
+        Panel.Node.LocalPosition = Vector2.Zero;
         h.Host.Answers["getAmount"] = "30";
         h.Tap(Panel.tixian_btn.Node);
         var video = h.Host.Commands.Single(c => c.Method == "playRewardedVideoBalloon");
@@ -155,6 +158,7 @@ public class TiXianPanelTests
         h.Prefs.SetString("UserName", "小明");
         GameListener.qqGroup = "123456";
         Panel.txValue = 0.3f;
+        Panel.Node.LocalPosition = Vector2.Zero;
         h.Host.Commands.Clear();
         h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
         var names = h.Host.CommandNames.ToList();
@@ -258,26 +262,48 @@ public class TiXianPanelTests
         Assert.Equal(Xingchen.Engine.Widgets.Rgba.Black, rows[1].yuan_text.Color);
     }
 
-    [Fact]
-    public void Every_record_is_a_row_in_the_scrolling_list_and_the_last_is_reached_by_scrolling()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(5_000)]
+    public void Only_the_rows_in_view_are_made_and_each_record_shows_in_its_place_when_scrolled_to(int count)
     {
         using var h = Boot();
-        var records = string.Join(",", Enumerable.Range(1, 30).Select(i => $"{{\"Id\":{i},\"Money\":{i},\"TaskState\":\"已经支付\"}}"));
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[" + records + "]}");
-        var rows = Panel.content.Children;
-        Assert.Equal(30, rows.Count);
-        Assert.All(rows, r => Assert.True(r.ActiveSelf));
-        Assert.Equal("0.3元现金", rows[29].GetComponent<RecordItems>()!.cash_text.Content);
-        Assert.True(Clipping.TryGetClip(rows[29], out var clip));
-        Assert.False(clip.Overlaps(Clipping.BoundsOf(rows[29])));
+        var records = string.Join(",", Enumerable.Range(1, count).Select(i => $"{{\"Id\":{i},\"Money\":{i},\"TaskState\":\"{(i % 7 == 0 ? "审核未通过" : "已经支付")}\"}}"));
+        var answer = "{\"TxRecord\":[" + records + "]}";
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", answer);
+        // A long answer is read on a worker and shown a frame or so later.
+        Assert.True(h.FramesUntil(() => Panel.RecordRows.Count == count));
+        var list = Panel.recordList;
+        var made = Panel.content.Children.Count;
+        Assert.InRange(made, 2, 14);
+        string Cash(int index) => Panel.RecordRows.RowOf(index)!.GetComponent<RecordItems>()!.cash_text.Content;
+        Assert.Equal("0.01元现金", Cash(0));
 
-        Panel.recordList.ScrollTo(Panel.recordList.MaxOffset.Y);
-        var last = Clipping.BoundsOf(rows[29]);
-        Assert.True(clip.Contains(last.Min) && clip.Contains(last.Max));
+        foreach (var index in new[] { count / 2, 6, count - 1 })
+        {
+            var row = Panel.RecordRows.RowOf(index) ?? Scrolled(index);
+            var items = row.GetComponent<RecordItems>()!;
+            var id = index + 1;
+            Assert.Equal(Money.Yuan(Money.FromFen(id)) + "现金", items.cash_text.Content);
+            // A recycled row shows the record it now holds, failed or paid, not the one before.
+            Assert.Equal(id % 7 == 0 ? "审核未通过" : "", items.failureTxt.Content);
+            Assert.Equal(id % 7 == 0 ? Rgba.Black : Xingchen.Game.Ui.UiKit.MoneyRed, items.yuan_text.Color);
+            Assert.Equal(id % 7 == 0 ? new Vector2(190, 0) : new Vector2(336, 0), items.yuan_text.Node.LocalPosition);
+            Assert.True(Clipping.TryGetClip(row, out var clip));
+            var bounds = Clipping.BoundsOf(row);
+            Assert.True(clip.Contains(bounds.Min) && clip.Contains(bounds.Max), $"record {id} not in view");
+        }
+        Assert.Equal(made, Panel.content.Children.Count);
 
         // A new answer starts again from the top.
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[" + records + "]}");
-        Assert.Equal(0f, Panel.recordList.Offset.Y);
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", answer);
+        Assert.True(h.FramesUntil(() => Panel.recordList.Offset.Y == 0f && Panel.RecordRows.RowOf(0) != null));
+
+        Xingchen.Engine.Scene.Node Scrolled(int index)
+        {
+            list.ScrollTo(MathF.Min(list.MaxOffset.Y, index * (104 + TiXianPanel.RecordRowGap)));
+            return Panel.RecordRows.RowOf(index) ?? throw new Xunit.Sdk.XunitException($"record {index + 1} has no row after scrolling to it");
+        }
     }
 
     [Fact]
