@@ -79,6 +79,38 @@ public static class HostAccountBench
         return new HeldFileChange(changes, times[changes / 2], times[^1], accepted, saved);
     }
 
+    /// <summary>
+    /// A run of <paramref name="levels"/> passed levels, each with a reward and a save of the account, as
+    /// play makes them; the sizes of the account file and its write-ahead log (bytes) at the end, while it is
+    /// still open, and the most the two held together after any save.
+    /// </summary>
+    public static (long File, long Log, long Most) MeasureLevelRun(string tempDir, int levels)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(tempDir, "host-run-" + Guid.NewGuid().ToString("N"))).FullName;
+        var path = Path.Combine(dir, "host.db");
+        long file = 0, log = 0, most = 0;
+        using (var account = Open(path))
+        {
+            for (var i = 0; i < levels; i++)
+            {
+                account.CountLevelPassed();
+                account.Credit(1, 10, 0);
+                account.Flush();
+                var wal = new FileInfo(path + "-wal");
+                (file, log) = (new FileInfo(path).Length, wal.Exists ? wal.Length : 0);
+                most = Math.Max(most, file + log);
+            }
+        }
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        return (file, log, most);
+    }
+
     private static HostAccount Open(string path) => HostAccount.Open(path, () => new DateTime(2026, 3, 10, 9, 0, 0), new Random(1));
 
     /// <summary>The balance the file holds when opened afresh; the folder is removed afterwards.</summary>

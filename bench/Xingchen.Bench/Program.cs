@@ -24,6 +24,61 @@ if (args is ["--startup", ..])
     StartupBench.PrintAll(args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 5);
     return 0;
 }
+if (args is ["--minute"])
+{
+    // Only the played minute of the shipped game.
+    PlayedMinuteBench.PrintAlone();
+    return 0;
+}
+if (args is ["--records"])
+{
+    // Only the withdrawal records list.
+    var dir = Directory.CreateTempSubdirectory("xingchen-bench-").FullName;
+    try
+    {
+        foreach (var count in (int[])[500, 5_000])
+        {
+            Console.WriteLine(RecordsLine(RecordsBench.Measure(dir, count, 5)));
+        }
+    }
+    finally
+    {
+        Directory.Delete(dir, recursive: true);
+    }
+    return 0;
+}
+if (args is ["--host"])
+{
+    // Only the host account's files after a long run.
+    var dir = Directory.CreateTempSubdirectory("xingchen-bench-").FullName;
+    try
+    {
+        Console.WriteLine(HostRunLine(HostAccountBench.MeasureLevelRun(dir, 1_000)));
+    }
+    finally
+    {
+        Directory.Delete(dir, recursive: true);
+    }
+    return 0;
+}
+if (args is ["--web", ..])
+{
+    // Only the frames with every web address dead, hanging or trickling.
+    var dir = Path.Combine(Path.GetTempPath(), "xingchen-bench-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(dir);
+    try
+    {
+        foreach (var kind in Enum.GetValues<WebStallBench.Kind>())
+        {
+            Console.WriteLine(WebStallLine(WebStallBench.Measure(dir, kind)));
+        }
+    }
+    finally
+    {
+        Directory.Delete(dir, recursive: true);
+    }
+    return 0;
+}
 if (args is ["--levelpass", ..])
 {
     // Only the level-pass figures (the raw spreads, as the full run judges them).
@@ -60,6 +115,11 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  apart from those, frames a collection fell into: {busy.CollectedFrames}, slowest {busy.CollectedMaxMicros:0} µs (the writer's row conversions allocate; the frame's commit itself allocates nothing)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a host call that changes the account (balance): {account.MedianMicros:0} µs median, {account.P99Micros:0} µs at the 99th percentile, {account.MinMicros:0}–{account.MaxMicros:0} µs on the calling thread, last change {(account.Saved ? "in the file" : "NOT in the file")} at reopen (target ≤ {AccountChangeCost.TargetMicros:N0} µs, no disk wait): {(account.Holds ? "HOLDS" : "does not hold")}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the same change while another program holds the file: {held.MedianMicros:0} µs median, slowest {held.MaxMicros:0} µs of {held.Changes}, {(held.Accepted ? "all accepted" : "REFUSED")}, {(held.Saved ? "saved once the file was free" : "NOT saved")} (target ≤ {AccountChangeCost.TargetMicros:N0} µs, none waiting on the file): {(held.Holds ? "HOLDS" : "does not hold")}"));
+    Console.WriteLine(HostRunLine(HostAccountBench.MeasureLevelRun(temp, 1_000)));
+    foreach (var count in (int[])[500, 5_000])
+    {
+        Console.WriteLine(RecordsLine(RecordsBench.Measure(temp, count, 5)));
+    }
     var b = idle.Board;
     Console.WriteLine("one-colour board (the worst case):");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  hint search over the board:                   {b.Hint.Micros:0.0} µs, {b.Hint.Bytes:0} bytes (the hint's whole frame is judged below)"));
@@ -99,6 +159,10 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes per routine (its iterator included):    {tw.BytesPerRoutine:0} (target ≤ 96: {Holds(tw.BytesPerRoutine <= 96)})"));
     var roll = RollBench.BytesPerRollingFrame();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the score's roll, a frame with its text's runs as drawing asks: {roll:0} bytes (target ≤ 128, the new number and its one run: {Holds(roll <= 128)})"));
+    foreach (var kind in Enum.GetValues<WebStallBench.Kind>())
+    {
+        Console.WriteLine(WebStallLine(WebStallBench.Measure(temp, kind)));
+    }
     StartupBench.PrintAll(runs: 5);
 }
 finally
@@ -114,6 +178,12 @@ finally
 return 0;
 
 static string Holds(bool holds) => holds ? "HOLDS" : "does not hold";
+
+static string RecordsLine(RecordsBench.Figures f) => string.Create(CultureInfo.InvariantCulture,
+    $"withdrawal records list, {f.Records:N0} records ({f.Rows} rows made; median of {f.Runs} runs): opening, heaviest frame {f.OpenMicros:0} µs, most bytes {f.OpenBytes:N0}; wheel-scrolled, heaviest frame {f.ScrollMicros:0} µs, most bytes {f.ScrollBytes:N0} (targets ≤ 500 µs, ≤ 16,384 bytes: {Holds(f.OpenMicros <= 500 && f.ScrollMicros <= 500 && f.OpenBytes <= 16_384 && f.ScrollBytes <= 16_384)}); marquee list frames apart: {f.MarqueeFrames}");
+
+static string HostRunLine((long File, long Log, long Most) s) => string.Create(CultureInfo.InvariantCulture,
+    $"host account after 1,000 passed levels, each saved: host.db {s.File / 1024.0:N0} KiB + host.db-wal {s.Log / 1024.0:N0} KiB = {(s.File + s.Log) / 1048576.0:0.00} MiB, at most {s.Most / 1048576.0:0.00} MiB after any save (target < 1 MiB: {Holds(s.Most < 1024 * 1024)})");
 
 static double Median(double[] values)
 {
@@ -144,3 +214,6 @@ static void PrintMove(string name, BoardBench.Move m)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"    marquee list traffic apart (over all runs): {c.HostFrames + m.WarmHostFrames} frames, {c.HostBytes + m.WarmHostBytes:N0} bytes; garbage collections during the warm runs: {m.WarmCollections}"));
 }
+
+static string WebStallLine(WebStallBench.Figures f) => string.Create(CultureInfo.InvariantCulture,
+    $"web addresses {f.Kind.ToString().ToLowerInvariant(),-9}: slowest frame {f.MaxMillis:0.0} ms, median {f.MedianMillis:0.00} ms over {f.Frames:N0} real-time frames, every time-service reader and an avatar started (target ≤ {WebStallBench.TargetMillis:0} ms: {Holds(f.Holds)})");

@@ -93,6 +93,11 @@ public static class StartupBench
         PrintAgainst(r.Print($"game published {form}, first start:"), baselines, judged: true);
         PrintAgainst(w.Print($"game published {form}, later start (sprites cached):"), baselines, judged: true);
 
+        if (gameForm == NativeAot)
+        {
+            PlayedMinuteBench.Print(repo, shipped, bareAot, screen.Display);
+        }
+
         // The scenarios run in the bench itself, published the way the game is: the same code, compiled the same way.
         var benchForm = NativeAot;
         var benchDir = Publish(repo, "bench/Xingchen.Bench", "bench-aot", NativeAot);
@@ -261,7 +266,7 @@ public static class StartupBench
         }
     }
 
-    private static double Field(string line, string name)
+    internal static double Field(string line, string name)
     {
         foreach (var part in line.Split(' '))
         {
@@ -374,9 +379,9 @@ public static class StartupBench
     }
 
     /// <summary>How a program is published: its name on the rows and the properties that make it.</summary>
-    private sealed record PublishForm(string Name, string[] Arguments);
+    internal sealed record PublishForm(string Name, string[] Arguments);
 
-    private static readonly PublishForm NativeAot = new("Native AOT", ["-p:PublishAot=true"]);
+    internal static readonly PublishForm NativeAot = new("Native AOT", ["-p:PublishAot=true"]);
 
     private static readonly PublishForm ReadyToRunFallback = new("ReadyToRun",
         ["-p:PublishAot=false", "-p:PublishReadyToRun=true", "--self-contained", "false"]);
@@ -385,7 +390,7 @@ public static class StartupBench
     /// Publishes a project for this machine into bin/published/NAME (incremental after the first time);
     /// null, with the reason printed, when that fails (a Native AOT publish needs clang and zlib).
     /// </summary>
-    private static string? Publish(string repo, string project, string name, PublishForm form)
+    internal static string? Publish(string repo, string project, string name, PublishForm form)
     {
         var output = Path.Combine(repo, "bench", "Xingchen.Bench", "bin", "published", name);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = repo };
@@ -424,7 +429,7 @@ public static class StartupBench
         return null;
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -437,7 +442,7 @@ public static class StartupBench
     }
 
     /// <summary>The display to open windows on: DISPLAY when set, else an Xvfb started for this run.</summary>
-    private sealed class VirtualScreen : IDisposable
+    internal sealed class VirtualScreen : IDisposable
     {
         private readonly Process? _server;
 

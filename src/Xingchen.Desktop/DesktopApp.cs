@@ -206,12 +206,14 @@ internal sealed class DesktopApp
             });
             Log.LogInformation("Started: data in {Dir}, seed {Seed}", _settings.DataDir, _settings.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random");
             _startup.Step("boot");
+            var frames = _settings.FrameLogFile is { } logFile ? new FrameLog(logFile) : null;
             try
             {
-                return Loop(world, renderer, canvas, audio, script, sounds, () => host.ServeWeb(Log));
+                return Loop(world, renderer, canvas, audio, script, sounds, () => host.ServeWeb(Log), frames);
             }
             finally
             {
+                frames?.Write(Log);
                 // Closing the window, a host's quit or a script's end: wall-clock records go in before the last commit.
                 world.ApplicationQuit();
             }
@@ -224,7 +226,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio, GameScript? script, SoundCheck sounds, Action afterFirstFrame)
+    private int Loop(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas, IAudio audio, GameScript? script, SoundCheck sounds, Action afterFirstFrame, FrameLog? frames)
     {
         var input = new InputMapper();
         var scriptQuit = false;
@@ -233,6 +235,7 @@ internal sealed class DesktopApp
         var first = true;
         while (!Raylib.WindowShouldClose() && !Services.QuitRequested)
         {
+            frames?.Start();
             window.Update(world, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ScreenSize.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
@@ -240,7 +243,9 @@ internal sealed class DesktopApp
             {
                 Raylib.ToggleBorderlessWindowed();
             }
+            frames?.Stop();
             var scriptShot = script?.Advance(world, out scriptQuit);
+            frames?.Start();
             var dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             world.Tick(dt, dt);
             if (first)
@@ -248,7 +253,9 @@ internal sealed class DesktopApp
                 _startup.Step("tick");
             }
             sounds.EndFrame(audio);
-            DrawCanvas(world, renderer, canvas);
+            renderer.Prepare(world);
+            frames?.Stop();
+            Render(world, renderer, canvas);
             if (first)
             {
                 _startup.Step("draw");
@@ -266,7 +273,10 @@ internal sealed class DesktopApp
                 return CaptureWriter.Save(canvas, capture, Log) ? 0 : 3;
             }
             Present(canvas, box, renderer, (float)world.Clock.Time);
+            frames?.Start();
             audio.Update();
+            frames?.Stop();
+            frames?.EndFrame();
             if (first)
             {
                 _startup.Step("present");
@@ -326,6 +336,11 @@ internal sealed class DesktopApp
     private static void DrawCanvas(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas)
     {
         renderer.Prepare(world);
+        Render(world, renderer, canvas);
+    }
+
+    private static void Render(SceneWorld world, CanvasRenderer renderer, RenderTexture2D canvas)
+    {
         Raylib.BeginTextureMode(canvas);
         renderer.Render(world, CanvasWidth, CanvasHeight);
         Raylib.EndTextureMode();

@@ -25,6 +25,7 @@ internal sealed record DesktopSettings
         ["--script"] = "Script",
         ["--log-level"] = "Logging:Level",
         ["--cache-dir"] = "Cache:Dir",
+        ["--frame-log"] = "FrameLog",
     };
 
     public int WindowWidth { get; init; } = 540;
@@ -46,6 +47,9 @@ internal sealed record DesktopSettings
     public string? Script { get; init; }
 
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>When set, each frame's logic time and bytes are written to this file at the end (for the bench).</summary>
+    public string? FrameLogFile { get; init; }
 
     /// <summary>Exits after the first frame is presented, printing how long start-up took and its peak memory (for the bench).</summary>
     public bool ExitAfterFirstFrame { get; init; }
@@ -118,6 +122,7 @@ internal sealed record DesktopSettings
         var capture = config["Capture:File"];
         var sheet = config["ArtSheet"];
         var script = config["Script"];
+        var frameLog = config["FrameLog"];
         return d with
         {
             WindowWidth = Int(config, "Window:Width", d.WindowWidth, 200, 8192, log),
@@ -131,6 +136,7 @@ internal sealed record DesktopSettings
             CaptureAfterSeconds = Seconds(config, "Capture:AfterSeconds", d.CaptureAfterSeconds, log),
             ArtSheetFile = string.IsNullOrWhiteSpace(sheet) ? null : sheet,
             Script = string.IsNullOrWhiteSpace(script) ? null : script,
+            FrameLogFile = string.IsNullOrWhiteSpace(frameLog) ? null : frameLog,
             LogLevel = ReadLogLevel(config, new List<string>()),
         };
     }

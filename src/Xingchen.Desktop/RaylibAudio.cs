@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Xingchen.Engine.Audio;
@@ -10,11 +12,18 @@ namespace Xingchen.Desktop;
 /// Sound through raylib: streamed looping music, pooled one-shot effects that may overlap, and one voice
 /// channel. "Resources://Music/NAME" plays assets/sounds/NAME.wav (or .ogg, .mp3); voice clip N plays
 /// assets/sounds/voice/N.wav. A missing or damaged file is logged once, reported to the monitor and then
-/// skipped; every sound that really starts is reported too.
+/// skipped; every sound that really starts is reported too. The game's effects and voices are loaded at
+/// start on a worker: decoded, converted to the device's format (the costly resampling) and made sounds
+/// there, so a first play only starts them. raylib makes a sound's buffer without touching shared state
+/// except the mixer's list of buffers, which it changes under the audio lock; the worker is done before
+/// the device closes.
 /// </summary>
 internal sealed class RaylibAudio : IAudio, IDisposable
 {
     private const int VoicesPerEffect = 4;
+
+    /// <summary>Sample rates an output device runs at; a probe near one of them is taken as it.</summary>
+    private static readonly int[] CommonRates = { 8000, 11025, 16000, 22050, 32000, 44100, 48000, 88200, 96000, 176400, 192000 };
     private static readonly string[] Extensions = { ".wav", ".ogg", ".mp3" };
     private static readonly ILogger Log = GameLog.For("Audio");
 
@@ -26,6 +35,14 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     private bool _hasMusic;
     private float _musicVolume = 1f;
     private Sound? _voice;
+
+    /// <summary>
+    /// Sounds the worker loaded, by file name, until their first play takes them: an effect with its aliases,
+    /// a voice alone; null for a file that failed.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, Sound[]?> _loaded = new(StringComparer.Ordinal);
+    private volatile bool _stopping;
+    private Task? _decoder;
 
     private sealed class EffectPool
     {
@@ -68,7 +85,75 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         {
             Log.LogWarning("Sound folder {Root} is missing; effects and music will be silent", root);
         }
-        return new RaylibAudio(root);
+        var audio = new RaylibAudio(root);
+        audio.StartDecoding(DeviceSampleRate());
+        return audio;
+    }
+
+    /// <summary>
+    /// The rate the device mixes at, which raylib does not tell: a tenth of a second of silence at 10 Hz
+    /// comes back converted to that many frames over ten.
+    /// </summary>
+    private static unsafe int DeviceSampleRate()
+    {
+        const int frames = 10;
+        var data = stackalloc float[frames * 2];
+        new Span<float>(data, frames * 2).Clear();
+        var probe = Raylib.LoadSoundFromWave(new Wave { SampleCount = frames, SampleRate = frames, SampleSize = 32, Channels = 2, Data = data });
+        var rate = (int)probe.FrameCount;
+        if (Raylib.IsSoundValid(probe))
+        {
+            Raylib.UnloadSound(probe);
+        }
+        foreach (var common in CommonRates)
+        {
+            if (Math.Abs(rate - common) <= common / 100)
+            {
+                return common;
+            }
+        }
+        return rate;
+    }
+
+    /// <summary>Loads the game's effects and voice clips on a worker, converted to the device's format.</summary>
+    private void StartDecoding(int deviceRate)
+    {
+        var files = new List<(string Name, string File, bool Effect)>();
+        foreach (var (kind, name) in SoundTable.All())
+        {
+            var file = kind == SoundKind.Music ? null : SoundTable.FileOf(kind, name);
+            if (file != null && Resolve(file) is { } path && !files.Exists(f => f.Name == file))
+            {
+                files.Add((file, path, kind == SoundKind.Effect));
+            }
+        }
+        if (deviceRate <= 0 || files.Count == 0)
+        {
+            return;
+        }
+        _decoder = Task.Run(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            foreach (var (name, path, effect) in files)
+            {
+                if (_stopping)
+                {
+                    return;
+                }
+                var wave = Raylib.LoadWave(path);
+                Sound[]? sounds = null;
+                if (Raylib.IsWaveValid(wave))
+                {
+                    // Converted here, so making the sound is a copy and nothing is resampled while playing.
+                    Raylib.WaveFormat(ref wave, deviceRate, 32, 2);
+                    var made = Raylib.LoadSoundFromWave(wave);
+                    Raylib.UnloadWave(wave);
+                    sounds = Raylib.IsSoundValid(made) ? (effect ? WithAliases(made) : [made]) : null;
+                }
+                _loaded[name] = sounds;
+            }
+            Log.LogDebug("Loaded {Count} sounds for a {Rate} Hz device in {Ms:F0} ms", files.Count, deviceRate, clock.Elapsed.TotalMilliseconds);
+        });
     }
 
     public float MusicVolume
@@ -100,6 +185,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         {
             return;
         }
+        FrameLog.Note(FrameLog.Notes.Music);
         var file = Resolve(NameOf(path));
         var music = file == null ? default : Raylib.LoadMusicStream(file);
         if (file == null || !Raylib.IsMusicValid(music))
@@ -125,8 +211,10 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     {
         if (!_effects.TryGetValue(path, out var pool))
         {
+            var started = Stopwatch.GetTimestamp();
             pool = LoadPool(path);
             _effects[path] = pool;
+            FrameLog.Note(FrameLog.Notes.FirstPlay, Stopwatch.GetTimestamp() - started);
         }
         if (pool == null)
         {
@@ -144,6 +232,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         var number = clip.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (!_voices.TryGetValue(clip, out var sound))
         {
+            var started = Stopwatch.GetTimestamp();
             var name = "voice/" + number;
             sound = LoadSound(name);
             if (sound == null)
@@ -151,6 +240,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
                 Missing(SoundKind.Voice, number, name);
             }
             _voices[clip] = sound;
+            FrameLog.Note(FrameLog.Notes.FirstPlay, Stopwatch.GetTimestamp() - started);
         }
         if (sound is { } s)
         {
@@ -179,24 +269,44 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     private EffectPool? LoadPool(string path)
     {
-        var source = LoadSound(NameOf(path));
+        var name = NameOf(path);
+        if (_loaded.TryRemove(name, out var loaded) && loaded is { Length: VoicesPerEffect })
+        {
+            return new EffectPool { Sounds = loaded };
+        }
+        var source = loaded is { Length: > 0 } ? loaded[0] : LoadSound(name);
         if (source is not { } main)
         {
             Missing(SoundKind.Effect, path, path);
             return null;
         }
+        return new EffectPool { Sounds = WithAliases(main) };
+    }
+
+    /// <summary>The sound and aliases of it, which share its samples, so the same effect can overlap itself.</summary>
+    private static Sound[] WithAliases(Sound main)
+    {
         var sounds = new Sound[VoicesPerEffect];
         sounds[0] = main;
         for (var i = 1; i < sounds.Length; i++)
         {
-            // Aliases share the samples, so the same effect can overlap itself.
             sounds[i] = Raylib.LoadSoundAlias(main);
         }
-        return new EffectPool { Sounds = sounds };
+        return sounds;
     }
 
     private Sound? LoadSound(string name)
     {
+        if (_loaded.TryRemove(name, out var loaded))
+        {
+            // A voice alone; an effect's aliases are not wanted here.
+            for (var i = 1; i < (loaded?.Length ?? 0); i++)
+            {
+                Raylib.UnloadSoundAlias(loaded![i]);
+            }
+            return loaded is { Length: > 0 } ? loaded[0] : null;
+        }
+        // Not among the game's sounds, or played before the worker reached it.
         var file = Resolve(name);
         if (file == null)
         {
@@ -269,6 +379,30 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        try
+        {
+            _decoder?.Wait();
+        }
+        catch (AggregateException ex)
+        {
+            Log.LogDebug("The sound decoder stopped ({Reason})", ex.InnerException?.Message);
+        }
+        foreach (var (_, loaded) in _loaded)
+        {
+            for (var i = (loaded?.Length ?? 0) - 1; i >= 0; i--)
+            {
+                if (i > 0)
+                {
+                    Raylib.UnloadSoundAlias(loaded![i]);
+                }
+                else
+                {
+                    Raylib.UnloadSound(loaded![0]);
+                }
+            }
+        }
+        _loaded.Clear();
         UnloadMusic();
         StopVoice();
         foreach (var pool in _effects.Values)

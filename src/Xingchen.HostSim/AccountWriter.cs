@@ -9,7 +9,9 @@ namespace Xingchen.HostSim;
 /// A change only marks the account changed; the writer then copies the live in-memory account (under the
 /// account's own lock, a memory copy of tens of microseconds) and saves that copy to the file in a single
 /// transaction, outside any lock. Changes made meanwhile are picked up by the next copy, which is the whole
-/// account, so bursts cost one save. A failed save is logged once and retried.
+/// account, so bursts cost one save. A failed save is logged once and retried. A save through the backup
+/// interface never checkpoints the file's write-ahead log by itself, so once the log has grown past a
+/// small size the writer moves it into the file and empties it.
 /// </summary>
 internal sealed class AccountWriter : IDisposable
 {
@@ -17,6 +19,9 @@ internal sealed class AccountWriter : IDisposable
     private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(250);
     // Closing waits this long at most for a file another program holds, then gives up with an error line.
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(3);
+
+    /// <summary>The write-ahead log is checkpointed once it is larger than this (a few saves).</summary>
+    internal const long CheckpointBytes = 256 * 1024;
 
     private readonly SqliteConnection _file;
     private readonly string _path;
@@ -93,6 +98,40 @@ internal sealed class AccountWriter : IDisposable
         _file.Dispose();
     }
 
+    private void CheckpointIfLarge()
+    {
+        long size;
+        try
+        {
+            var wal = new FileInfo(_path + "-wal");
+            size = wal.Exists ? wal.Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        if (size <= CheckpointBytes)
+        {
+            return;
+        }
+        try
+        {
+            using var cmd = _file.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            using var r = cmd.ExecuteReader();
+            // busy = 1 when a reader kept the log from being emptied; the next save tries again.
+            if (r.Read() && r.GetInt32(0) != 0)
+            {
+                Log.LogDebug("Host account log {Path}-wal ({Bytes} bytes) could not be emptied yet; tried again after the next save", _path, size);
+            }
+        }
+        catch (SqliteException ex)
+        {
+            // The save itself is in the log and safe; only the log's size waits for the next try.
+            Log.LogDebug("Host account log {Path}-wal could not be checkpointed ({Reason})", _path, ex.Message);
+        }
+    }
+
     private void Run()
     {
         DateTime? giveUpAt = null;
@@ -122,6 +161,7 @@ internal sealed class AccountWriter : IDisposable
                 }
                 // One transaction on the file: a reader or a crash sees the old account or the new, never half.
                 _copy.BackupDatabase(_file);
+                CheckpointIfLarge();
             }
             catch (SqliteException ex)
             {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Xingchen.Engine.Logging;
+using Xingchen.Engine.Storage;
 
 namespace Xingchen.HostSim;
 
@@ -282,24 +283,9 @@ public sealed class HostAccount : IDisposable
 
     private static string? MoveAside(string full)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var target = $"{full}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(target); n++)
-        {
-            target = $"{full}.corrupt-{stamp}-{n}";
-        }
         try
         {
-            File.Move(full, target);
-            // A stale journal beside a fresh file would be replayed into it, so it moves along.
-            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
-            {
-                if (File.Exists(full + suffix))
-                {
-                    File.Move(full + suffix, target + suffix);
-                }
-            }
-            return target;
+            return DamagedFile.MoveAside(full, DateTime.Now);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
+using Xingchen.Game.Host;
 
 namespace Xingchen.HostSim;
 
@@ -132,7 +133,7 @@ public static class HostPayloads
             status.Needed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             status.WatchedToday.ToString(System.Globalization.CultureInfo.InvariantCulture),
             status.SignedDays.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            status.SignedToday ? "true" : "false",
+            status.SignedToday ? HostProtocol.Status.True : HostProtocol.Status.False,
             items.ToJsonString(Json));
     }
 
@@ -146,7 +147,7 @@ public static class HostPayloads
     /// <summary>A clock-in payout result; a refused claim has success "false" and zeros.</summary>
     public static string ClockSuccess(ClockReward? paid, int totalNumber, long totalAmount) => new JsonObject
     {
-        ["success"] = paid != null ? "true" : "false",
+        ["success"] = paid != null ? HostProtocol.Status.True : HostProtocol.Status.False,
         ["number"] = paid?.Day ?? 0,
         ["amount"] = paid?.Amount ?? 0,
         ["totalNumber"] = totalNumber,

@@ -13,12 +13,12 @@ namespace Xingchen.HostSim;
 /// </summary>
 public sealed class SimulatedHost : IHostBridge, IDisposable
 {
-    public const string GameRoot = "GameRoot";
+    public const string GameRoot = HostProtocol.Receiver.GameRoot;
 
     /// <summary>Cash movements sent for the wallet, newest first.</summary>
     public const int LedgerRowsSent = 30;
 
-    public const string VideoStatus = "onVideoCoinsCallBack";
+    public const string VideoStatus = HostProtocol.Answer.OnVideoCoinsCallBack;
     public const string AppName = "星辰日历";
 
     private static readonly ILogger Log = GameLog.For("HostSim");
@@ -82,9 +82,9 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         if (text == "")
         {
             first = !Account.Profile.FirstLoginDone;
-            text = first ? HostPayloads.AvatarAddress(WebBase, Account.Profile.Avatar) + "," + Account.Profile.UserName : "SecondaryLogin";
+            text = first ? HostPayloads.AvatarAddress(WebBase, Account.Profile.Avatar) + "," + Account.Profile.UserName : HostProtocol.Status.SecondaryLogin;
         }
-        Driver.Enqueue(NewWxCallback.ObjectName, "wxCallBack", text, Options.LoginDelaySeconds, first ? Account.MarkFirstLoginDone : null);
+        Driver.Enqueue(NewWxCallback.ObjectName, HostProtocol.Answer.WxCallBack, text, Options.LoginDelaySeconds, first ? Account.MarkFirstLoginDone : null);
         if (Options.SplashMessages)
         {
             SendSplashClose(Options.LoginDelaySeconds + SplashDelaySeconds);
@@ -147,50 +147,50 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         var p = Account.Profile;
         switch (method)
         {
-            case "getScreenHeight":
+            case HostProtocol.Query.GetScreenHeight:
                 return (int)SceneWorld.CanvasHeight;
             case NewWxCallback.AvatarQuery:
                 return HostPayloads.AvatarAddress(WebBase, p.Avatar);
-            case "isInterstitialReady":
-            case "isFullscreenVideoReady":
+            case HostProtocol.Query.IsInterstitialReady:
+            case HostProtocol.Query.IsFullscreenVideoReady:
                 return Options.FillRate > 0;
-            case "isIbu":
+            case HostProtocol.Query.IsIbu:
                 return false;
-            case "joinQQGroup":
+            case HostProtocol.Query.JoinQQGroup:
                 // No group client here: answering false makes the game copy the group number instead.
                 return false;
-            case "getUid":
+            case HostProtocol.Query.GetUid:
                 return p.Uid;
-            case "booleantof":
-            case "isHbAvailable":
+            case HostProtocol.Query.Booleantof:
+            case HostProtocol.Query.IsHbAvailable:
                 return "true";
-            case "getHbState":
+            case HostProtocol.Query.GetHbState:
                 return "1";
-            case "isCarpPlayable":
-                return Options.FillRate > 0 ? "suss" : "false";
-            case "getCoins":
+            case HostProtocol.Query.IsCarpPlayable:
+                return Options.FillRate > 0 ? HostProtocol.Status.Suss : HostProtocol.Status.False;
+            case HostProtocol.Query.GetCoins:
                 return p.Coins.ToString(CultureInfo.InvariantCulture);
-            case "getAmount":
+            case HostProtocol.Query.GetAmount:
                 return Account.WithdrawableFen.ToString(CultureInfo.InvariantCulture);
-            case "isBeyondMaxCurDay":
+            case HostProtocol.Query.IsBeyondMaxCurDay:
                 return IsBeyondDailyLimit;
-            case "getRedPacketAmount":
+            case HostProtocol.Query.GetRedPacketAmount:
                 return p.RedPacket;
-            case "getNewUserRedPacket":
+            case HostProtocol.Query.GetNewUserRedPacket:
                 return AccountRules.NewcomerRedPacket;
-            case "getVdLevel":
+            case HostProtocol.Query.GetVdLevel:
                 return p.Level;
-            case "IsLog":
+            case HostProtocol.Query.IsLog:
                 return true;
-            case "isFakeRewardOpen":
+            case HostProtocol.Query.IsFakeRewardOpen:
                 return Options.FakeRewardOpen;
-            case "getWithdrawalPercentConfig":
+            case HostProtocol.Query.GetWithdrawalPercentConfig:
                 return AccountRules.PercentTableJson();
-            case "getPP":
+            case HostProtocol.Query.GetPP:
                 return new Uri(WebBase, EmbeddedWebServices.PrivacyPath.TrimStart('/')).ToString();
-            case "getTOS":
+            case HostProtocol.Query.GetTOS:
                 return new Uri(WebBase, EmbeddedWebServices.AgreementPath.TrimStart('/')).ToString();
-            case "getAppInfo":
+            case HostProtocol.Query.GetAppInfo:
                 return AppName + "," + Convert.ToBase64String(AvatarArt.AppIconPng());
             default:
                 Log.LogWarning("Unknown host query {Method}; answering nothing", method);
@@ -202,118 +202,118 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
     {
         switch (method)
         {
-            case "playRewardedVideoBalloon":
+            case HostProtocol.Command.PlayRewardedVideoBalloon:
                 RequestRewardedVideo(IntArg(method, args, 0, 2), IntArg(method, args, 1, 0));
                 break;
-            case "playVideoAdForCoins":
+            case HostProtocol.Command.PlayVideoAdForCoins:
                 RequestRewardedVideo(2, 0);
                 break;
-            case "showVideo":
+            case HostProtocol.Command.ShowVideo:
                 RequestNamedVideo(StringArg(method, args, 0, GameRoot));
                 break;
-            case "initVideo":
+            case HostProtocol.Command.InitVideo:
                 // Loads the next video for that object; nothing is shown and nothing is answered.
                 LastVideoReceiver = StringArg(method, args, 0, GameRoot);
                 break;
-            case "showFullscreenVideo":
+            case HostProtocol.Command.ShowFullscreenVideo:
                 Driver.Ads.Show(new AdRequest(AdKind.Fullscreen, 0, 0, null), Options.VideoSeconds);
                 break;
-            case "showCardAd":
-            case "showRealTimeCard":
+            case HostProtocol.Command.ShowCardAd:
+            case HostProtocol.Command.ShowRealTimeCard:
                 // A card sits at the bottom like a native one, never over the panel it came with.
                 Driver.CardAd.Show(AdOverlay.CardSeconds);
                 break;
-            case "showHbNativeAd":
+            case HostProtocol.Command.ShowHbNativeAd:
                 Driver.CardAd.Show(0);
                 break;
-            case "closeHbNativeAd":
+            case HostProtocol.Command.CloseHbNativeAd:
                 Driver.CardAd.Hide();
                 break;
-            case "queryGoldCoin":
+            case HostProtocol.Command.QueryGoldCoin:
                 SendBalloonBalance(GameRoot);
                 break;
-            case "getTaskState":
-                Send(StringArg(method, args, 0, "TiXianPanel"), "onTaskCallBack", HostPayloads.TaskState(Account));
+            case HostProtocol.Command.GetTaskState:
+                Send(StringArg(method, args, 0, HostProtocol.Receiver.TiXianPanel), HostProtocol.Answer.OnTaskCallBack, HostPayloads.TaskState(Account));
                 break;
-            case "getTxRecord":
-                Send(StringArg(method, args, 0, "TiXianPanel"), "onRecordCallBack", HostPayloads.Records(Account));
+            case HostProtocol.Command.GetTxRecord:
+                Send(StringArg(method, args, 0, HostProtocol.Receiver.TiXianPanel), HostProtocol.Answer.OnRecordCallBack, HostPayloads.Records(Account));
                 break;
-            case "getCashLedger":
-                Send(StringArg(method, args, 0, "WalletPanel"), "onCashLedgerCallBack", HostPayloads.CashLedger(Account, LedgerRowsSent));
+            case HostProtocol.Command.GetCashLedger:
+                Send(StringArg(method, args, 0, HostProtocol.Receiver.WalletPanel), HostProtocol.Answer.OnCashLedgerCallBack, HostPayloads.CashLedger(Account, LedgerRowsSent));
                 break;
-            case "wxtx":
+            case HostProtocol.Command.Withdraw:
                 Withdraw(StringArg(method, args, 0, ""));
                 break;
-            case "wxtxAll":
-                WithdrawAll(StringArg(method, args, 0, "TiXianPanel"));
+            case HostProtocol.Command.WithdrawAll:
+                WithdrawAll(StringArg(method, args, 0, HostProtocol.Receiver.TiXianPanel));
                 break;
-            case "getRedPacketWithdrawalItems":
-                Send(StringArg(method, args, 0, GameRoot), "onRedPacketWithdrawalItemsCallBack", HostPayloads.RedPacketItems(Account.Profile));
+            case HostProtocol.Command.GetRedPacketWithdrawalItems:
+                Send(StringArg(method, args, 0, GameRoot), HostProtocol.Answer.OnRedPacketWithdrawalItemsCallBack, HostPayloads.RedPacketItems(Account.Profile));
                 break;
-            case "queryBroadcasts":
-                Send(StringArg(method, args, 0, GameRoot), "onResponseBody", HostPayloads.Broadcasts(_rng, WebBase));
+            case HostProtocol.Command.QueryBroadcasts:
+                Send(StringArg(method, args, 0, GameRoot), HostProtocol.Answer.OnResponseBody, HostPayloads.Broadcasts(_rng, WebBase));
                 break;
-            case "getSignTask4Zenta":
+            case HostProtocol.Command.GetSignTask4Zenta:
                 SendClockIn(force: true);
                 break;
-            case "doSign":
+            case HostProtocol.Command.DoSign:
                 Sign(StringArg(method, args, 0, GameRoot));
                 break;
-            case "getSignReward":
+            case HostProtocol.Command.GetSignReward:
                 ClaimClockReward(IntArg(method, args, 0, 0));
                 break;
-            case "receiveAllYesterdayCoins":
+            case HostProtocol.Command.ReceiveAllYesterdayCoins:
                 PayYesterdayCoins();
                 break;
-            case "gamePassLevel":
+            case HostProtocol.Command.GamePassLevel:
                 Account.CountLevelPassed();
                 break;
-            case "unregister":
+            case HostProtocol.Command.Unregister:
                 Change(Account.Unregister);
-                Send(NewWxCallback.ObjectName, "wxCallBack", "exit");
+                Send(NewWxCallback.ObjectName, HostProtocol.Answer.WxCallBack, HostProtocol.Status.Exit);
                 break;
-            case "setRewardCaseEnableListener":
+            case HostProtocol.Command.SetRewardCaseEnableListener:
                 _listeners[method] = GameRoot;
-                Send(GameRoot, "onContinueViewEnable", "true");
-                Send(GameRoot, "onDirectViewEnable", "true");
+                Send(GameRoot, HostProtocol.Answer.OnContinueViewEnable, HostProtocol.Status.True);
+                Send(GameRoot, HostProtocol.Answer.OnDirectViewEnable, HostProtocol.Status.True);
                 break;
-            case "setBalloonBalanceListener":
-            case "setBalanceChangeListener":
+            case HostProtocol.Command.SetBalloonBalanceListener:
+            case HostProtocol.Command.SetBalanceChangeListener:
                 _listeners[method] = GameRoot;
                 break;
-            case "setVdLevelUpgradeListener":
-            case "setCoinsChangeListener":
-            case "setVideoListener":
-            case "setSignTask4ZentaListner":
-            case "setRedPacketChangeListener":
+            case HostProtocol.Command.SetVdLevelUpgradeListener:
+            case HostProtocol.Command.SetCoinsChangeListener:
+            case HostProtocol.Command.SetVideoListener:
+            case HostProtocol.Command.SetSignTask4ZentaListener:
+            case HostProtocol.Command.SetRedPacketChangeListener:
                 _listeners[method] = StringArg(method, args, 0, GameRoot);
                 break;
-            case "setRedPacketUserListener":
+            case HostProtocol.Command.SetRedPacketUserListener:
                 _listeners[method] = StringArg(method, args, 0, GameRoot);
                 if (Account.TakeNewcomerOffer())
                 {
-                    Send(_listeners[method], "GetNewUser", "");
+                    Send(_listeners[method], HostProtocol.Answer.GetNewUser, "");
                 }
                 break;
-            case "loadInterstitial":
-            case "calendarPermissions":
-            case "customerEvent":
-            case "loadBanner":
-            case "closeBanner":
-            case "closeEvent":
-            case "getHB":
-            case "errorEventWithSeverity":
-            case "onEvent":
-            case "Vibrate":
-            case "addCalendar":
-            case "onIconClicked":
-            case "onTargetClick":
-            case "loadAds":
-            case "logoutWX":
-            case "openGame":
-            case "requestPermissions":
-            case "getTaskReward":
-            case "showApkFeed":
+            case HostProtocol.Command.LoadInterstitial:
+            case HostProtocol.Command.CalendarPermissions:
+            case HostProtocol.Command.CustomerEvent:
+            case HostProtocol.Command.LoadBanner:
+            case HostProtocol.Command.CloseBanner:
+            case HostProtocol.Command.CloseEvent:
+            case HostProtocol.Command.GetHB:
+            case HostProtocol.Command.ErrorEventWithSeverity:
+            case HostProtocol.Command.OnEvent:
+            case HostProtocol.Command.Vibrate:
+            case HostProtocol.Command.AddCalendar:
+            case HostProtocol.Command.OnIconClicked:
+            case HostProtocol.Command.OnTargetClick:
+            case HostProtocol.Command.LoadAds:
+            case HostProtocol.Command.LogoutWX:
+            case HostProtocol.Command.OpenGame:
+            case HostProtocol.Command.RequestPermissions:
+            case HostProtocol.Command.GetTaskReward:
+            case HostProtocol.Command.ShowApkFeed:
                 // Banners, native ads, analytics and device services: recorded in the call log, nothing to answer.
                 break;
             default:
@@ -326,7 +326,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
 
     public bool IsBeyondDailyLimit => Account.VideosToday >= Options.DailyVideoLimit;
 
-    private string VideoReceiver => _listeners.GetValueOrDefault("setVideoListener", GameRoot);
+    private string VideoReceiver => _listeners.GetValueOrDefault(HostProtocol.Command.SetVideoListener, GameRoot);
 
     private void RequestRewardedVideo(int type, int caseType)
     {
@@ -337,16 +337,16 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         }
         if (IsBeyondDailyLimit)
         {
-            Send(VideoReceiver, VideoStatus, "今日视频次数已用完");
+            Send(VideoReceiver, VideoStatus, HostProtocol.Status.DailyLimit);
             return;
         }
         if (_rng.NextDouble() >= Options.FillRate)
         {
-            Send(VideoReceiver, VideoStatus, "error");
+            Send(VideoReceiver, VideoStatus, HostProtocol.Status.Error);
             return;
         }
         Driver.Ads.Show(new AdRequest(AdKind.Rewarded, type, caseType, VideoReceiver), Options.VideoSeconds);
-        Send(VideoReceiver, VideoStatus, "start");
+        Send(VideoReceiver, VideoStatus, HostProtocol.Status.Start);
     }
 
     private void RequestNamedVideo(string receiver)
@@ -359,7 +359,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         }
         if (IsBeyondDailyLimit || _rng.NextDouble() >= Options.FillRate)
         {
-            Send(receiver, "VideoCallback", "no ad");
+            Send(receiver, HostProtocol.Answer.VideoCallback, HostProtocol.Status.NoAd);
             return;
         }
         Driver.Ads.Show(new AdRequest(AdKind.Named, 2, 0, receiver), Options.VideoSeconds);
@@ -380,11 +380,11 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
             case AdKind.Named:
                 if (!watched)
                 {
-                    Send(request.Receiver!, "VideoCallback", "false");
+                    Send(request.Receiver!, HostProtocol.Answer.VideoCallback, HostProtocol.Status.False);
                     break;
                 }
                 Change(() => Account.CompleteVideo(0, 0));
-                Send(request.Receiver!, "VideoCallback", _rng.NextDouble() < Options.QueuedRate ? "false" : "suss");
+                Send(request.Receiver!, HostProtocol.Answer.VideoCallback, _rng.NextDouble() < Options.QueuedRate ? HostProtocol.Status.False : HostProtocol.Status.Suss);
                 SendClockIn(force: false);
                 break;
             default:
@@ -396,7 +396,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
     {
         var to = request.Receiver ?? GameRoot;
         // Every closing is reported; a task video counts "close" as done.
-        Send(to, VideoStatus, "close");
+        Send(to, VideoStatus, HostProtocol.Status.Close);
         if (!watched)
         {
             return;
@@ -407,14 +407,14 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         if (queued)
         {
             // The reward is paid into the account quietly; the game only hears that it is queued.
-            Send(to, VideoStatus, "false");
+            Send(to, VideoStatus, HostProtocol.Status.False);
         }
         else
         {
-            Send(to, VideoStatus, "suss");
+            Send(to, VideoStatus, HostProtocol.Status.Suss);
             if (request.Type != 0)
             {
-                Send(to, "onCoinCallBack", HostPayloads.AllReward(coins, red));
+                Send(to, HostProtocol.Answer.OnCoinCallBack, HostPayloads.AllReward(coins, red));
             }
         }
         SendClockIn(force: false);
@@ -448,31 +448,31 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
             Log.LogWarning("Withdrawal request with an amount that is not a number refused");
             outcome = Change(() => Account.Refuse("request:" + fields[1] + "," + fields[2], "提现参数错误"));
         }
-        Send(to, "onTXCallBack", outcome.Paid ? "suss" : outcome.Error!);
+        Send(to, HostProtocol.Answer.OnTXCallBack, outcome.Paid ? HostProtocol.Status.Suss : outcome.Error!);
     }
 
     private void WithdrawAll(string to)
     {
         var outcome = Change(Account.WithdrawAll);
-        Send(to, "onTXCallBack", outcome.Paid ? "suss" : outcome.Error!);
+        Send(to, HostProtocol.Answer.OnTXCallBack, outcome.Paid ? HostProtocol.Status.Suss : outcome.Error!);
     }
 
     // ---------- clock-in ----------
 
     private void SendClockIn(bool force)
     {
-        var to = _listeners.GetValueOrDefault("setSignTask4ZentaListner");
+        var to = _listeners.GetValueOrDefault(HostProtocol.Command.SetSignTask4ZentaListener);
         if (to == null && !force)
         {
             return;
         }
-        Send(to ?? GameRoot, "onSignTask4ZentaCallBack", HostPayloads.ClockInText(Account.ClockIn()));
+        Send(to ?? GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, HostPayloads.ClockInText(Account.ClockIn()));
     }
 
     private void Sign(string to)
     {
         var signed = Account.Sign();
-        Send(to, "onDoSignCallBack", signed ? "true" : "false");
+        Send(to, HostProtocol.Answer.OnDoSignCallBack, signed ? HostProtocol.Status.True : HostProtocol.Status.False);
         // Only a change is reported: an unchanged "not yet" would make the game ask again at once.
         if (signed)
         {
@@ -484,7 +484,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
     {
         var paid = Change(() => Account.ClaimClockReward(day));
         var (count, total) = Account.ClockClaims();
-        Send(_listeners.GetValueOrDefault("setRedPacketChangeListener", GameRoot), "onRedPacketChangeCallBack", HostPayloads.ClockSuccess(paid, count, total));
+        Send(_listeners.GetValueOrDefault(HostProtocol.Command.SetRedPacketChangeListener, GameRoot), HostProtocol.Answer.OnRedPacketChangeCallBack, HostPayloads.ClockSuccess(paid, count, total));
         SendClockIn(force: false);
     }
 
@@ -494,7 +494,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         var coins = Change(() => Account.ClaimYesterdayBonus());
         if (coins > 0)
         {
-            Send(GameRoot, "onCoinCallBack", HostPayloads.AllReward(coins, 0));
+            Send(GameRoot, HostProtocol.Answer.OnCoinCallBack, HostPayloads.AllReward(coins, 0));
         }
     }
 
@@ -502,7 +502,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
     /// The end of the host's splash screen at each start: the sign-in calendar and the login-streak panel
     /// hear of it once the game is logged in, so their pop-ups follow the board and the login answer.
     /// </summary>
-    public const string SplashClose = "onSplashClose";
+    public const string SplashClose = HostProtocol.Answer.OnSplashClose;
 
     /// <summary>The streak panel hears first: the calendar still asks the time service, so it comes second.</summary>
     public static readonly string[] SplashReceivers = { "NewSignPanel", "SignInPanel" };
@@ -536,7 +536,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
     private void SendBalloonBalance(string to)
     {
         var p = Account.Profile;
-        Send(to, "onBalloonBalanceChanged", AccountRules.Yuan(p.CashFen) + "," + AccountRules.Yuan(Account.WithdrawableFen));
+        Send(to, HostProtocol.Answer.OnBalloonBalanceChanged, AccountRules.Yuan(p.CashFen) + "," + AccountRules.Yuan(Account.WithdrawableFen));
     }
 
     /// <summary>Runs an account change and tells the registered listeners what it changed.</summary>
@@ -558,18 +558,18 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
     {
         if (before.CashFen != after.CashFen || before.Coins != after.Coins || before.Uid != after.Uid)
         {
-            if (_listeners.ContainsKey("setBalanceChangeListener"))
+            if (_listeners.ContainsKey(HostProtocol.Command.SetBalanceChangeListener))
             {
-                Send(GameRoot, "onBalanceChanged", AccountRules.Yuan(after.CashFen) + "," + after.Coins.ToString(CultureInfo.InvariantCulture));
+                Send(GameRoot, HostProtocol.Answer.OnBalanceChanged, AccountRules.Yuan(after.CashFen) + "," + after.Coins.ToString(CultureInfo.InvariantCulture));
             }
-            if (_listeners.ContainsKey("setBalloonBalanceListener"))
+            if (_listeners.ContainsKey(HostProtocol.Command.SetBalloonBalanceListener))
             {
                 SendBalloonBalance(GameRoot);
             }
         }
-        if (after.Level > before.Level && before.Uid == after.Uid && _listeners.TryGetValue("setVdLevelUpgradeListener", out var to))
+        if (after.Level > before.Level && before.Uid == after.Uid && _listeners.TryGetValue(HostProtocol.Command.SetVdLevelUpgradeListener, out var to))
         {
-            Send(to, "onVdLevelUpgrade", after.Level.ToString(CultureInfo.InvariantCulture));
+            Send(to, HostProtocol.Answer.OnVdLevelUpgrade, after.Level.ToString(CultureInfo.InvariantCulture));
         }
     }
 

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Xingchen.Desktop.Rendering;
@@ -7,18 +7,32 @@ using Xingchen.Engine.Logging;
 namespace Xingchen.Desktop.Fonts;
 
 /// <summary>
-/// One texture holding every glyph shown so far, from the shipped CJK font and, for Latin letters, digits
-/// and Western punctuation (which the CJK font lacks), the shipped Latin font. Glyphs are only ever added:
-/// a new codepoint is rasterised once, and the atlas is packed again from the new glyph bitmaps and the
-/// old glyphs read back from the texture (bitmaps are freed once uploaded), so a glyph's index never changes. Needs a GL context; call <see cref="Flush"/> outside of drawing.
+/// Textures (pages) holding every glyph shown so far, from the shipped CJK font and, for Latin letters,
+/// digits and Western punctuation (which the CJK font lacks), the shipped Latin font. Glyphs are only ever
+/// added and never move. A codepoint met for the first time gets its glyph index and advance at once (from
+/// the font's tables), so text is measured and laid out in the same frame; its bitmap is rasterised on a
+/// worker and, a frame or two later, placed in the free space of a page and uploaded as its own small
+/// rectangle (the glyph is not drawn until then). The glyphs known before the window opens are rasterised
+/// and packed in one go (<see cref="Pack"/>), into a first page with room to spare.
 /// </summary>
 internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
     /// <summary>Glyphs are rasterised at this em size in pixels.</summary>
     public const float EmPixels = 64f;
 
+    /// <summary>Glyph cells start and end on this grid, so each of the first <see cref="MipLevels"/> mip levels of a cell is made from its own pixels alone.</summary>
+    internal const int Grid = 8;
+
+    /// <summary>Levels kept: down to an eighth, smaller than any label is drawn.</summary>
+    internal const int MipLevels = 4;
+
     private const int Padding = 4;
     private const int FallbackCodepoint = '?';
+
+    /// <summary>Free rows left on the first page for glyphs met while playing (about a hundred CJK glyphs).</summary>
+    private const int ReserveRows = 384;
+
+    private const int LaterPageRows = 512;
 
     private static readonly ILogger Log = GameLog.For("Font");
 
@@ -26,21 +40,40 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     private readonly int[] _pixelHeights;
     private readonly int _latinIndex;
     private readonly Dictionary<int, int> _index = new();
-    private readonly HashSet<int> _pending = new();
-    private readonly List<(nint Glyphs, int Count)> _loaded = new();
 
-    /// <summary>Glyphs below this index have given up their bitmaps: their pixels are in the texture only.</summary>
-    private int _inTexture;
+    /// <summary>Per font, glyphs with an index but no bitmap yet, not yet handed to a worker.</summary>
+    private readonly List<(int Codepoint, int Glyph)>[] _queued;
+
+    private int _queuedCount;
+    private int _inFlight;
+    private readonly ConcurrentQueue<Rasterised> _done = new();
+    private readonly List<Task> _workers = new();
+    private readonly List<Page> _pages = new();
+
     private GlyphData[] _glyphs = new GlyphData[256];
     private int _count;
-    private Texture2D _texture;
+    private int _fallback = -1;
+    private int _unknown;
+    private int _firstUnknown;
 
-    /// <summary>An atlas image packed and not yet made the texture.</summary>
+    /// <summary>The first page, packed and not yet made a texture.</summary>
     private Image _packed;
 
-    internal Image Packed => _packed;
+    private SkylinePacker? _packedPlaces;
+    private int _pageWidth;
 
-    private int _fallback = -1;
+    /// <summary>Channels of the page textures (1 shown through <see cref="AlphaSwizzle"/>, else grey-alpha).</summary>
+    private int _channels = 1;
+
+    private int _levels = MipLevels;
+
+    /// <summary>Set when the first page could not be made a texture: nothing is tried again.</summary>
+    private bool _failed;
+
+    /// <summary>A new glyph's cell and its mip levels, made here before upload; kept between glyphs.</summary>
+    private byte[] _cell = new byte[4096];
+
+    internal Image Packed => _packed;
 
     /// <summary>Atlas-space facts of one glyph, in pixels at <see cref="EmPixels"/>.</summary>
     public struct GlyphData
@@ -55,8 +88,36 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         public float OffsetY;
 
         public float AdvanceEm;
+
+        /// <summary>Whether the glyph has a bitmap placed on a page and can be drawn.</summary>
         public bool HasImage;
+
+        public int Page;
     }
+
+    /// <summary>One page's texture and the factors turning its pixels into texture coordinates.</summary>
+    public readonly struct PageTexture
+    {
+        public PageTexture(Texture2D texture)
+        {
+            Texture = texture;
+            InvWidth = 1f / texture.Width;
+            InvHeight = 1f / texture.Height;
+        }
+
+        public Texture2D Texture { get; }
+        public float InvWidth { get; }
+        public float InvHeight { get; }
+    }
+
+    private sealed class Page
+    {
+        public required PageTexture Texture;
+        public required SkylinePacker Places;
+    }
+
+    /// <summary>Bitmaps a worker made for glyphs of one font; the memory is raylib's until unloaded.</summary>
+    private sealed record Rasterised(int Font, (int Codepoint, int Glyph)[] Glyphs, nint Infos);
 
     /// <param name="cjk">The primary font, used for everything it has from U+2E80 up; null when it failed to load.</param>
     /// <param name="latin">The font preferred below U+2E80; null when it failed to load.</param>
@@ -71,9 +132,11 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         };
         _latinIndex = cjk != null && latin != null ? 1 : 0;
         _pixelHeights = new int[_fonts.Length];
+        _queued = new List<(int, int)>[_fonts.Length];
         for (var i = 0; i < _fonts.Length; i++)
         {
             _pixelHeights[i] = _fonts[i].PixelHeightForEm(EmPixels);
+            _queued[i] = new List<(int, int)>();
         }
     }
 
@@ -83,27 +146,22 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// </summary>
     public bool OneChannel { get; init; }
 
-    public Texture2D Texture => _texture;
     public int GlyphCount => _count;
 
-    /// <summary>Bumped whenever a glyph is added, so layouts that lacked one are made again.</summary>
+    public int PageCount => _pages.Count;
+
+    /// <summary>Bumped whenever glyph bitmaps are placed.</summary>
     public int Version { get; private set; }
 
-    public bool HasPending => _pending.Count > 0;
-
-    /// <summary>Counts lookups that found no glyph, so a layout can tell it used the fallback.</summary>
-    public int MissCount { get; private set; }
+    /// <summary>Whether glyphs are waiting for their bitmaps, or a packed page for its texture.</summary>
+    public bool HasPending => !_failed && (_queuedCount > 0 || Volatile.Read(ref _inFlight) > 0 || !_done.IsEmpty || _packed.Data != null);
 
     public ref readonly GlyphData this[int glyph] => ref _glyphs[glyph];
 
-    /// <summary>Asks for a codepoint to be added at the next <see cref="Flush"/>.</summary>
-    public void Request(int codepoint)
-    {
-        if (!_index.ContainsKey(codepoint))
-        {
-            _pending.Add(codepoint);
-        }
-    }
+    public PageTexture PageAt(int page) => _pages[page].Texture;
+
+    /// <summary>Gives a codepoint its glyph now; its bitmap follows at a later <see cref="Flush"/>.</summary>
+    public void Request(int codepoint) => Add(codepoint);
 
     public void RequestAll(string text)
     {
@@ -115,104 +173,135 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
                 cp = char.ConvertToUtf32(text[i], text[i + 1]);
                 i++;
             }
-            if (cp >= 32 && !_index.ContainsKey(cp))
+            if (cp >= 32)
             {
-                _pending.Add(cp);
+                Add(cp);
             }
         }
     }
 
-    /// <summary>Answers a glyph for any codepoint: unknown ones get the fallback glyph until the next flush.</summary>
+    /// <summary>Answers a glyph for any codepoint, adding it when new; one no font has gets the fallback glyph.</summary>
     public void Glyph(int codepoint, out int glyph, out float advanceEm)
     {
         if (codepoint == '\t')
         {
             codepoint = ' ';
         }
-        if (!_index.TryGetValue(codepoint, out glyph))
-        {
-            MissCount++;
-            _pending.Add(codepoint);
-            glyph = _fallback;
-        }
+        glyph = Add(codepoint);
         advanceEm = glyph >= 0 ? _glyphs[glyph].AdvanceEm : 0.5f;
     }
 
-    /// <summary>Rasterises the requested codepoints and packs the atlas again; does nothing when none are new.</summary>
-    public void Flush()
+    private int Add(int cp)
     {
-        Pack();
-        Upload();
+        if (_index.TryGetValue(cp, out var known))
+        {
+            return known;
+        }
+        var f = FontFor(cp);
+        if (f < 0)
+        {
+            if (_fallback < 0 && cp != FallbackCodepoint && _fonts.Length > 0)
+            {
+                _fallback = Add(FallbackCodepoint);
+            }
+            // Remembered as the fallback so it is not looked up again.
+            _index[cp] = _fallback;
+            if (_unknown++ == 0)
+            {
+                _firstUnknown = cp;
+            }
+            return _fallback;
+        }
+        if (_count == _glyphs.Length)
+        {
+            Array.Resize(ref _glyphs, _glyphs.Length * 2);
+        }
+        var glyph = _count++;
+        _glyphs[glyph] = new GlyphData
+        {
+            AdvanceEm = cp == 0x3000 ? 1f : _fonts[f].AdvancePixels(cp, _pixelHeights[f]) / EmPixels,
+            Page = -1,
+        };
+        _index[cp] = glyph;
+        if (cp == FallbackCodepoint)
+        {
+            _fallback = glyph;
+        }
+        _queued[f].Add((cp, glyph));
+        _queuedCount++;
+        return glyph;
     }
 
     /// <summary>
-    /// The half of <see cref="Flush"/> that needs no GL context: rasterises the requested codepoints and
-    /// packs the atlas image. Before the first upload it may run on another thread while nothing else uses
-    /// the atlas (later packs read the texture back, so they need the GL context); the next
-    /// <see cref="Flush"/> (or <see cref="Upload"/>) makes the texture.
+    /// Brings glyph bitmaps in (needs the GL context, outside drawing): makes the first page's texture if it
+    /// is packed, hands glyphs met since the last call to a worker, and places and uploads the bitmaps
+    /// workers have finished.
+    /// </summary>
+    public void Flush()
+    {
+        if (_failed)
+        {
+            return;
+        }
+        if (_pages.Count == 0)
+        {
+            Pack();
+            Upload();
+            return;
+        }
+        if (_queuedCount > 0)
+        {
+            Dispatch();
+        }
+        if (!_done.IsEmpty)
+        {
+            Drain();
+        }
+    }
+
+    /// <summary>
+    /// The start-up half, needing no GL context: rasterises every glyph asked for so far and packs them
+    /// into the first page's image, which the next <see cref="Upload"/> (or <see cref="Flush"/>) makes a
+    /// texture. Runs on another thread while nothing else uses the atlas. Once the first page exists, the
+    /// glyphs are rasterised here and placed by the next flush.
     /// </summary>
     public void Pack()
     {
         if (_fallback < 0)
         {
-            _pending.Add(FallbackCodepoint);
+            Add(FallbackCodepoint);
         }
-        if (_pending.Count == 0)
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var batches = new List<Rasterised>();
+        for (var f = 0; f < _fonts.Length; f++)
+        {
+            if (_queued[f].Count > 0)
+            {
+                var glyphs = _queued[f].ToArray();
+                _queued[f].Clear();
+                batches.Add(new Rasterised(f, glyphs, (nint)Rasterise(_fonts[f], _pixelHeights[f], glyphs)));
+            }
+        }
+        _queuedCount = 0;
+        ReportUnknown();
+        if (_pages.Count > 0 || _packed.Data != null)
+        {
+            foreach (var batch in batches)
+            {
+                _done.Enqueue(batch);
+            }
+            return;
+        }
+        if (_fonts.Length == 0)
         {
             return;
         }
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var perFont = new List<int>[_fonts.Length];
-        for (var f = 0; f < _fonts.Length; f++)
-        {
-            perFont[f] = new List<int>();
-        }
-        var missing = new List<int>();
-        foreach (var cp in _pending)
-        {
-            if (_index.ContainsKey(cp))
-            {
-                continue;
-            }
-            var f = FontFor(cp);
-            if (f < 0)
-            {
-                missing.Add(cp);
-            }
-            else
-            {
-                perFont[f].Add(cp);
-            }
-        }
-        _pending.Clear();
-        var added = 0;
-        for (var f = 0; f < _fonts.Length; f++)
-        {
-            added += Rasterise(f, perFont[f]);
-        }
-        if (_fallback < 0 && _index.TryGetValue(FallbackCodepoint, out var fb))
-        {
-            _fallback = fb;
-        }
-        foreach (var cp in missing)
-        {
-            // Remembered as the fallback so it is not asked for again.
-            _index[cp] = _fallback;
-        }
-        if (missing.Count > 0)
-        {
-            Log.LogInformation("No font has a glyph for {Count} codepoint(s), first U+{First:X4}; shown as '?'", missing.Count, missing[0]);
-        }
-        if (added > 0)
-        {
-            PackImage();
-            Version++;
-            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            Log.LogDebug("Font atlas now {Count} glyphs, {W}x{H} ({Ms:F0} ms)", _count, _packed.Width, _packed.Height, ms);
-        }
+        PackFirstPage(batches);
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Log.LogDebug("Font atlas packed: {Count} glyphs, {W}x{H} ({Ms:F0} ms)", _count, _packed.Width, _packed.Height, ms);
     }
 
-    /// <summary>Makes the texture of a packed atlas image and frees the image. Needs the GL context.</summary>
+    /// <summary>Makes the texture of the packed first page and frees its image. Needs the GL context.</summary>
     public void Upload()
     {
         if (_packed.Data == null)
@@ -220,40 +309,127 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             return;
         }
         var image = _packed;
+        var places = _packedPlaces!;
         _packed = default;
-        var swizzled = image.Format == PixelFormat.UncompressedGrayscale;
-        if (swizzled && !AlphaSwizzle.Usable)
+        _packedPlaces = null;
+        _channels = image.Format == PixelFormat.UncompressedGrayscale ? 1 : 2;
+        if (_channels == 1 && !AlphaSwizzle.Usable)
         {
             Log.LogDebug("This GL cannot show a one-channel atlas as alpha; it is made grey-alpha");
             var wide = Widen(image);
             Raylib.UnloadImage(image);
             image = wide;
-            swizzled = false;
+            _channels = 2;
         }
-        if (_texture.Id != 0)
-        {
-            Raylib.UnloadTexture(_texture);
-        }
-        _texture = Raylib.LoadTextureFromImage(image);
+        // Later glyphs write their own mip levels; without that entry point the pages keep one level.
+        _levels = GlEntryPoints.SubImageUsable ? MipLevels : 1;
+        image.Mipmaps = Math.Min(image.Mipmaps, _levels);
+        var texture = MakeTexture(image);
         Raylib.UnloadImage(image);
-        if (_texture.Id == 0)
+        if (texture.Id == 0)
         {
             Log.LogError("The font atlas ({W}x{H}) could not be made a texture; text is not drawn", image.Width, image.Height);
+            _failed = true;
             return;
         }
-        if (swizzled)
+        _pages.Add(new Page { Texture = new PageTexture(texture), Places = places });
+        Version++;
+    }
+
+    private Texture2D MakeTexture(Image image)
+    {
+        var texture = Raylib.LoadTextureFromImage(image);
+        if (texture.Id == 0)
         {
-            AlphaSwizzle.Apply(_texture.Id);
+            return texture;
         }
-        // The texture now holds every glyph; a repack reads them back from it instead.
-        foreach (var (ptr, count) in _loaded)
+        if (_channels == 1)
         {
-            Raylib.UnloadFontData((GlyphInfo*)ptr, count);
+            AlphaSwizzle.Apply(texture.Id);
         }
-        _loaded.Clear();
-        _inTexture = _count;
-        // Mipmaps keep small labels smooth when the 64 px glyphs are drawn at a third of that.
-        Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        if (_levels > 1)
+        {
+            // The chain stops at an eighth: a texture is complete only when told so.
+            GlEntryPoints.Parameters(texture.Id, [(GlEntryPoints.TextureMaxLevel, _levels - 1)]);
+            // Mipmaps keep small labels smooth when the 64 px glyphs are drawn at a third of that.
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+        return texture;
+    }
+
+    private void Dispatch()
+    {
+        _workers.RemoveAll(t => t.IsCompleted);
+        for (var f = 0; f < _fonts.Length; f++)
+        {
+            if (_queued[f].Count == 0)
+            {
+                continue;
+            }
+            var glyphs = _queued[f].ToArray();
+            _queued[f].Clear();
+            var font = _fonts[f];
+            var pixelHeight = _pixelHeights[f];
+            var index = f;
+            Interlocked.Increment(ref _inFlight);
+            _workers.Add(Task.Run(() =>
+            {
+                try
+                {
+                    _done.Enqueue(new Rasterised(index, glyphs, (nint)Rasterise(font, pixelHeight, glyphs)));
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _inFlight);
+                }
+            }));
+        }
+        _queuedCount = 0;
+        ReportUnknown();
+    }
+
+    /// <summary>Places the finished bitmaps on the pages and uploads each as its own rectangle.</summary>
+    private void Drain()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var placed = 0;
+        while (_done.TryDequeue(out var batch))
+        {
+            var infos = (GlyphInfo*)batch.Infos;
+            if (infos == null)
+            {
+                continue;
+            }
+            for (var i = 0; i < batch.Glyphs.Length; i++)
+            {
+                var (cp, glyph) = batch.Glyphs[i];
+                if (SetMetrics(glyph, cp, batch.Font, in infos[i]) && PlaceLate(glyph, in infos[i]))
+                {
+                    placed++;
+                }
+            }
+            Raylib.UnloadFontData(infos, batch.Glyphs.Length);
+        }
+        if (placed > 0)
+        {
+            FrameLog.Note(FrameLog.Notes.Glyphs, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            Version++;
+            Log.LogDebug("{Placed} glyphs added to the font atlas ({Count} in all, {Pages} pages) in {Ms:F2} ms", placed, _count, _pages.Count,
+                System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+    }
+
+    private void ReportUnknown()
+    {
+        if (_unknown > 0)
+        {
+            Log.LogInformation("No font has a glyph for {Count} codepoint(s), first U+{First:X4}; shown as '?'", _unknown, _firstUnknown);
+            _unknown = 0;
+        }
     }
 
     private int FontFor(int cp)
@@ -278,15 +454,14 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         return -1;
     }
 
-    private int Rasterise(int fontIndex, List<int> codepoints)
+    /// <summary>Rasterises glyphs of one font; safe on any thread. Null (with a log line) when it failed.</summary>
+    private static GlyphInfo* Rasterise(FontFile font, int pixelHeight, (int Codepoint, int Glyph)[] glyphs)
     {
-        if (codepoints.Count == 0)
+        var cps = new int[glyphs.Length];
+        for (var i = 0; i < cps.Length; i++)
         {
-            return 0;
+            cps[i] = glyphs[i].Codepoint;
         }
-        var font = _fonts[fontIndex];
-        var pixelHeight = _pixelHeights[fontIndex];
-        var cps = codepoints.ToArray();
         GlyphInfo* infos;
         try
         {
@@ -299,171 +474,211 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.LogWarning("The font file could not be read again ({Reason}); {Count} glyphs are left out", ex.Message, cps.Length);
-            return 0;
+            return null;
         }
         if (infos == null)
         {
             Log.LogWarning("Rasterising {Count} glyphs failed", cps.Length);
-            return 0;
         }
-        _loaded.Add(((nint)infos, cps.Length));
-        // raylib puts bitmap tops relative to the line top (ascender); move them to the baseline.
-        var ascentPx = font.Ascender * pixelHeight / (float)(font.Ascender - font.Descender);
-        for (var i = 0; i < cps.Length; i++)
-        {
-            ref var info = ref infos[i];
-            if (_count == _glyphs.Length)
-            {
-                Array.Resize(ref _glyphs, _glyphs.Length * 2);
-            }
-            var advance = info.AdvanceX / EmPixels;
-            var cp = cps[i];
-            if (cp == 0x3000)
-            {
-                advance = 1f;
-            }
-            _glyphs[_count] = new GlyphData
-            {
-                OffsetX = info.OffsetX,
-                OffsetY = info.OffsetY - ascentPx,
-                Width = info.Image.Width,
-                Height = info.Image.Height,
-                AdvanceEm = advance,
-                HasImage = info.Image.Data != null && info.Image.Width > 0 && info.Image.Height > 0 && cp != ' ',
-            };
-            _index[cp] = _count;
-            _count++;
-        }
-        return cps.Length;
+        return infos;
     }
 
-    /// <summary>
-    /// Shelf-packs every glyph, tallest first, into an atlas as wide as a square of their area
-    /// would be and as tall as the shelves need: white with the coverage as alpha, its mip chain after it.
-    /// </summary>
-    private void PackImage()
+    /// <summary>Takes a rasterised glyph's box; true when it has a bitmap to place.</summary>
+    private bool SetMetrics(int glyph, int cp, int fontIndex, in GlyphInfo info)
     {
-        var order = new int[_count];
-        // Where each glyph's coverage is read: its kept bitmap, or its place in the old atlas texture.
-        var source = new byte*[_count];
-        var rowBytes = new int[_count];
-        var oldAtlas = default(Image);
-        var step = 1;
-        if (_inTexture > 0)
+        var font = _fonts[fontIndex];
+        var pixelHeight = _pixelHeights[fontIndex];
+        // raylib puts bitmap tops relative to the line top (ascender); move them to the baseline.
+        var ascentPx = font.Ascender * pixelHeight / (float)(font.Ascender - font.Descender);
+        ref var g = ref _glyphs[glyph];
+        g.OffsetX = info.OffsetX;
+        g.OffsetY = info.OffsetY - ascentPx;
+        var drawn = info.Image.Data != null && info.Image.Width > 0 && info.Image.Height > 0 && cp != ' ';
+        // A blank (a space) takes no room on a page.
+        g.Width = drawn ? info.Image.Width : 0;
+        g.Height = drawn ? info.Image.Height : 0;
+        return drawn;
+    }
+
+    private static int Cells(float pixels) => ((int)pixels + 2 * Padding + Grid - 1) / Grid;
+
+    /// <summary>
+    /// Packs the glyphs known at start, tallest first, into a page as wide as a square of their area would
+    /// be and as tall as they need plus the free rows: white with the coverage as alpha, its mip levels after it.
+    /// </summary>
+    private void PackFirstPage(List<Rasterised> batches)
+    {
+        var withImage = new List<(int Glyph, nint Bitmap)>();
+        long area = 0;
+        foreach (var batch in batches)
         {
-            oldAtlas = Raylib.LoadImageFromTexture(_texture);
-            step = oldAtlas.Format switch
+            var infos = (GlyphInfo*)batch.Infos;
+            if (infos == null)
             {
-                PixelFormat.UncompressedGrayscale => 1,
-                PixelFormat.UncompressedGrayAlpha => 2,
-                PixelFormat.UncompressedR8G8B8A8 => 4,
-                _ => 0,
-            };
-            if (oldAtlas.Data == null || step == 0)
-            {
-                Log.LogError("The font atlas could not be read back ({Format}); the glyphs shown so far are blank until restarted", oldAtlas.Format);
-                step = 1;
+                continue;
             }
-            else
+            for (var i = 0; i < batch.Glyphs.Length; i++)
             {
-                for (var g = 0; g < _inTexture; g++)
+                var (cp, glyph) = batch.Glyphs[i];
+                if (SetMetrics(glyph, cp, batch.Font, in infos[i]))
                 {
-                    // Coverage is the last byte of a pixel in each of these formats.
-                    source[g] = (byte*)oldAtlas.Data + ((long)(int)_glyphs[g].AtlasY * oldAtlas.Width + (int)_glyphs[g].AtlasX) * step + step - 1;
-                    rowBytes[g] = oldAtlas.Width * step;
+                    withImage.Add((glyph, (nint)infos[i].Image.Data));
+                    area += (long)Cells(_glyphs[glyph].Width) * Cells(_glyphs[glyph].Height) * Grid * Grid;
                 }
             }
         }
-        var k = _inTexture;
-        foreach (var (ptr, count) in _loaded)
-        {
-            var src = (GlyphInfo*)ptr;
-            for (var i = 0; i < count; i++, k++)
-            {
-                source[k] = (byte*)src[i].Image.Data;
-                rowBytes[k] = src[i].Image.Width;
-            }
-        }
-        long area = 0;
-        for (var g = 0; g < _count; g++)
-        {
-            order[g] = g;
-            area += (long)((int)_glyphs[g].Width + 2 * Padding) * ((int)_glyphs[g].Height + 2 * Padding);
-        }
-        Array.Sort(order, (a, b) => (int)_glyphs[b].Height != (int)_glyphs[a].Height
-            ? ((int)_glyphs[b].Height).CompareTo((int)_glyphs[a].Height)
-            : a.CompareTo(b));
-        var width = 64;
+        withImage.Sort((a, b) => (int)_glyphs[b.Glyph].Height != (int)_glyphs[a.Glyph].Height
+            ? ((int)_glyphs[b.Glyph].Height).CompareTo((int)_glyphs[a.Glyph].Height)
+            : a.Glyph.CompareTo(b.Glyph));
+        var width = 512;
         while ((long)width * width < area)
         {
             width *= 2;
         }
-        int x = 0, y = 0, shelf = 0;
-        foreach (var g in order)
+        _pageWidth = width;
+        var places = new SkylinePacker(width / Grid, int.MaxValue / Grid);
+        foreach (var (glyph, _) in withImage)
         {
-            var w = (int)_glyphs[g].Width + 2 * Padding;
-            if (x + w > width)
-            {
-                x = 0;
-                y += shelf;
-                shelf = 0;
-            }
-            _glyphs[g].AtlasX = x + Padding;
-            _glyphs[g].AtlasY = y + Padding;
-            x += w;
-            shelf = Math.Max(shelf, (int)_glyphs[g].Height + 2 * Padding);
+            ref var g = ref _glyphs[glyph];
+            places.TryPlace(Cells(g.Width), Cells(g.Height), out var cx, out var cy);
+            g.AtlasX = cx * Grid + Padding;
+            g.AtlasY = cy * Grid + Padding;
+            g.Page = 0;
         }
-        // A multiple of 16 keeps the first mip levels' rows whole.
-        var height = Math.Max(16, (y + shelf + 15) / 16 * 16);
+        // A multiple of 16 keeps every kept mip level's rows whole.
+        var height = (places.UsedHeight * Grid + ReserveRows + 15) / 16 * 16;
+        places.Height = height / Grid;
         var bytesPerPixel = OneChannel ? 1 : 2;
-        var data = (byte*)Raylib.MemAlloc((uint)Mipmaps.ChainBytes(width, height, bytesPerPixel));
-        if (OneChannel)
+        var data = NewPageData(width, height, bytesPerPixel);
+        foreach (var (glyph, bitmap) in withImage)
         {
-            new Span<byte>(data, width * height).Clear();
+            ref readonly var g = ref _glyphs[glyph];
+            CopyCoverage((byte*)bitmap, (int)g.Width, (int)g.Height, data + ((long)(int)g.AtlasY * width + (int)g.AtlasX) * bytesPerPixel, width, bytesPerPixel);
+        }
+        foreach (var batch in batches)
+        {
+            if (batch.Infos != 0)
+            {
+                Raylib.UnloadFontData((GlyphInfo*)batch.Infos, batch.Glyphs.Length);
+            }
+        }
+        Mipmaps.Fill(data, width, height, bytesPerPixel, MipLevels);
+        foreach (var (glyph, _) in withImage)
+        {
+            _glyphs[glyph].HasImage = true;
+        }
+        _packedPlaces = places;
+        _packed = new Image { Data = data, Width = width, Height = height, Mipmaps = MipLevels, Format = OneChannel ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha };
+        Version++;
+    }
+
+    /// <summary>A blank page with its kept mip levels, in memory raylib frees.</summary>
+    private static byte* NewPageData(int width, int height, int bytesPerPixel)
+    {
+        var bytes = Mipmaps.ChainBytes(width, height, bytesPerPixel, MipLevels);
+        var data = (byte*)Raylib.MemAlloc((uint)bytes);
+        Blank(data, bytes, bytesPerPixel);
+        return data;
+    }
+
+    private static void Blank(byte* data, long bytes, int bytesPerPixel)
+    {
+        if (bytesPerPixel == 1)
+        {
+            new Span<byte>(data, (int)bytes).Clear();
         }
         else
         {
             // Gray 255, alpha 0: filtering at glyph edges then only fades, never darkens.
-            new Span<ushort>(data, width * height).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            new Span<ushort>(data, (int)(bytes / 2)).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
         }
-        var coverageAt = bytesPerPixel - 1;
-        for (var g = 0; g < _count; g++)
-        {
-            var cover = source[g];
-            if (cover == null)
-            {
-                continue;
-            }
-            var (gw, gh) = ((int)_glyphs[g].Width, (int)_glyphs[g].Height);
-            var srcStep = g < _inTexture ? step : 1;
-            var ax = (int)_glyphs[g].AtlasX;
-            var ay = (int)_glyphs[g].AtlasY;
-            for (var row = 0; row < gh; row++)
-            {
-                var dst = data + ((long)(ay + row) * width + ax) * bytesPerPixel;
-                var src = cover + (long)row * rowBytes[g];
-                for (var col = 0; col < gw; col++)
-                {
-                    dst[col * bytesPerPixel + coverageAt] = src[col * srcStep];
-                }
-            }
-        }
-        if (oldAtlas.Data != null)
-        {
-            Raylib.UnloadImage(oldAtlas);
-        }
-        Mipmaps.Fill(data, width, height, bytesPerPixel);
-        if (_packed.Data != null)
-        {
-            Raylib.UnloadImage(_packed);
-        }
-        _packed = new Image { Data = data, Width = width, Height = height, Mipmaps = Mipmaps.Levels(width, height), Format = OneChannel ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha };
     }
 
-    /// <summary>The grey-alpha form of a one-channel atlas with its mip chain: white, the channel as alpha.</summary>
+    private static void CopyCoverage(byte* cover, int w, int h, byte* dst, int dstWidth, int bytesPerPixel)
+    {
+        var at = bytesPerPixel - 1;
+        for (var row = 0; row < h; row++)
+        {
+            var d = dst + (long)row * dstWidth * bytesPerPixel;
+            var s = cover + (long)row * w;
+            for (var col = 0; col < w; col++)
+            {
+                d[col * bytesPerPixel + at] = s[col];
+            }
+        }
+    }
+
+    /// <summary>Places a glyph met while playing in free space and uploads its cell, each kept mip level its own rectangle.</summary>
+    private bool PlaceLate(int glyph, in GlyphInfo info)
+    {
+        ref var g = ref _glyphs[glyph];
+        int cw = Cells(g.Width), ch = Cells(g.Height);
+        int cx = 0, cy = 0, page = -1;
+        for (var p = 0; p < _pages.Count && page < 0; p++)
+        {
+            if (_pages[p].Places.TryPlace(cw, ch, out cx, out cy))
+            {
+                page = p;
+            }
+        }
+        if (page < 0)
+        {
+            if (!AddPage() || !_pages[^1].Places.TryPlace(cw, ch, out cx, out cy))
+            {
+                Log.LogWarning("A glyph of {W}x{H} has no room in the font atlas; it is not drawn", (int)g.Width, (int)g.Height);
+                return false;
+            }
+            page = _pages.Count - 1;
+        }
+        int w = cw * Grid, h = ch * Grid;
+        var bytes = (int)Mipmaps.ChainBytes(w, h, _channels, _levels);
+        if (_cell.Length < bytes)
+        {
+            _cell = new byte[Math.Max(bytes, _cell.Length * 2)];
+        }
+        var texture = _pages[page].Texture.Texture;
+        fixed (byte* cell = _cell)
+        {
+            Blank(cell, bytes, _channels);
+            CopyCoverage((byte*)info.Image.Data, (int)g.Width, (int)g.Height, cell + ((long)Padding * w + Padding) * _channels, w, _channels);
+            Mipmaps.Fill(cell, w, h, _channels, _levels);
+            int x = cx * Grid, y = cy * Grid;
+            Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), cell);
+            var level = cell;
+            for (var l = 1; l < _levels; l++)
+            {
+                level += (long)(w >> (l - 1)) * (h >> (l - 1)) * _channels;
+                GlEntryPoints.SubImage(texture.Id, l, x >> l, y >> l, w >> l, h >> l, _channels, level);
+            }
+        }
+        g.AtlasX = cx * Grid + Padding;
+        g.AtlasY = cy * Grid + Padding;
+        g.Page = page;
+        g.HasImage = true;
+        return true;
+    }
+
+    private bool AddPage()
+    {
+        var width = _pageWidth;
+        var data = NewPageData(width, LaterPageRows, _channels);
+        var image = new Image { Data = data, Width = width, Height = LaterPageRows, Mipmaps = _levels, Format = _channels == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha };
+        var texture = MakeTexture(image);
+        Raylib.UnloadImage(image);
+        if (texture.Id == 0)
+        {
+            Log.LogError("A new font atlas page ({W}x{H}) could not be made; new glyphs are not drawn", width, LaterPageRows);
+            return false;
+        }
+        _pages.Add(new Page { Texture = new PageTexture(texture), Places = new SkylinePacker(width / Grid, LaterPageRows / Grid) });
+        Log.LogDebug("Font atlas page {Page} opened ({W}x{H})", _pages.Count, width, LaterPageRows);
+        return true;
+    }
+
+    /// <summary>The grey-alpha form of a one-channel page with its mip levels: white, the channel as alpha.</summary>
     private static Image Widen(Image narrow)
     {
-        var bytes = Mipmaps.ChainBytes(narrow.Width, narrow.Height, 1);
+        var bytes = Mipmaps.ChainBytes(narrow.Width, narrow.Height, 1, narrow.Mipmaps);
         var wide = (ushort*)Raylib.MemAlloc((uint)(bytes * 2));
         var src = (byte*)narrow.Data;
         for (long i = 0; i < bytes; i++)
@@ -475,20 +690,31 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     public void Dispose()
     {
+        try
+        {
+            Task.WaitAll(_workers.ToArray());
+        }
+        catch (AggregateException ex)
+        {
+            Log.LogDebug("A glyph worker failed ({Reason})", ex.InnerException?.Message);
+        }
+        _workers.Clear();
+        while (_done.TryDequeue(out var batch))
+        {
+            if (batch.Infos != 0)
+            {
+                Raylib.UnloadFontData((GlyphInfo*)batch.Infos, batch.Glyphs.Length);
+            }
+        }
         if (_packed.Data != null)
         {
             Raylib.UnloadImage(_packed);
             _packed = default;
         }
-        if (_texture.Id != 0)
+        foreach (var page in _pages)
         {
-            Raylib.UnloadTexture(_texture);
-            _texture = default;
+            Raylib.UnloadTexture(page.Texture.Texture);
         }
-        foreach (var (ptr, count) in _loaded)
-        {
-            Raylib.UnloadFontData((GlyphInfo*)ptr, count);
-        }
-        _loaded.Clear();
+        _pages.Clear();
     }
 }

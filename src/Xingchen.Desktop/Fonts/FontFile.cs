@@ -5,21 +5,30 @@ using Microsoft.Extensions.Logging;
 namespace Xingchen.Desktop.Fonts;
 
 /// <summary>
-/// The few facts about a TrueType file that the atlas needs and raylib does not expose: which codepoints
-/// it has a glyph for, and its vertical metrics (from the 'cmap', 'head' and 'hhea' tables). A file's
-/// bytes are not kept: it is mapped while glyphs are rasterised, so only the pages read are in memory.
+/// The few facts about a TrueType file that the atlas needs without rasterising: which codepoints it has a
+/// glyph for, their advances and its vertical metrics (from the 'cmap', 'hmtx', 'head' and 'hhea' tables),
+/// so a text is measured the moment it is met while its glyphs are drawn later. A file's bytes are not kept:
+/// it is mapped while glyphs are rasterised, so only the pages read are in memory.
 /// </summary>
 internal sealed unsafe class FontFile
 {
-    private readonly (uint Start, uint End)[] _ranges;
+    /// <summary>Codepoint runs mapped to consecutive glyph ids, sorted by start.</summary>
+    private readonly GlyphRun[] _runs;
+
+    /// <summary>Advance widths in font units by glyph id; glyphs past the end take the last one.</summary>
+    private readonly ushort[] _advances;
+
     private readonly string? _path;
     private readonly byte[]? _data;
 
-    private FontFile(string? path, byte[]? data, (uint, uint)[] ranges, int unitsPerEm, int ascender, int descender, int lineGap)
+    private readonly record struct GlyphRun(uint Start, uint End, uint FirstGlyph);
+
+    private FontFile(string? path, byte[]? data, GlyphRun[] runs, ushort[] advances, int unitsPerEm, int ascender, int descender, int lineGap)
     {
         _path = path;
         _data = data;
-        _ranges = ranges;
+        _runs = runs;
+        _advances = advances;
         UnitsPerEm = unitsPerEm;
         Ascender = ascender;
         Descender = descender;
@@ -42,27 +51,46 @@ internal sealed unsafe class FontFile
 
     public float DescentEm => -Descender / (float)UnitsPerEm;
 
-    public bool HasGlyph(int codepoint)
+    public bool HasGlyph(int codepoint) => GlyphId(codepoint) != 0;
+
+    /// <summary>The font's glyph id for a codepoint; 0 (the "missing" glyph) when it has none.</summary>
+    public int GlyphId(int codepoint)
     {
         var cp = (uint)codepoint;
-        int lo = 0, hi = _ranges.Length - 1;
+        int lo = 0, hi = _runs.Length - 1;
         while (lo <= hi)
         {
             var mid = (lo + hi) >> 1;
-            if (cp < _ranges[mid].Start)
+            if (cp < _runs[mid].Start)
             {
                 hi = mid - 1;
             }
-            else if (cp > _ranges[mid].End)
+            else if (cp > _runs[mid].End)
             {
                 lo = mid + 1;
             }
             else
             {
-                return true;
+                return (int)(_runs[mid].FirstGlyph + (cp - _runs[mid].Start));
             }
         }
-        return false;
+        return 0;
+    }
+
+    /// <summary>
+    /// A codepoint's advance in whole pixels when rasterised at <paramref name="pixelHeight"/>, rounded as
+    /// raylib rounds the advance it reports with a glyph's bitmap.
+    /// </summary>
+    public int AdvancePixels(int codepoint, int pixelHeight)
+    {
+        if (_advances.Length == 0)
+        {
+            return 0;
+        }
+        var id = GlyphId(codepoint);
+        var units = _advances[Math.Min(id, _advances.Length - 1)];
+        var scale = pixelHeight / (float)(Ascender - Descender);
+        return (int)(units * scale);
     }
 
     /// <summary>Reads a font file; null (with a log line) when it is missing or not a usable font.</summary>
@@ -91,6 +119,7 @@ internal sealed unsafe class FontFile
         var head = FindTable(span, "head");
         var hhea = FindTable(span, "hhea");
         var cmap = FindTable(span, "cmap");
+        var hmtx = FindTable(span, "hmtx");
         var unitsPerEm = U16(span, head + 18);
         var ascender = I16(span, hhea + 4);
         var descender = I16(span, hhea + 6);
@@ -99,7 +128,13 @@ internal sealed unsafe class FontFile
         {
             throw new InvalidDataException("Font metrics are not usable.");
         }
-        return new FontFile(path, data, ReadCoverage(span, cmap), unitsPerEm, ascender, descender, lineGap);
+        var metrics = Math.Min(U16(span, hhea + 34), (span.Length - hmtx) / 4);
+        var advances = new ushort[Math.Max(0, metrics)];
+        for (var i = 0; i < advances.Length; i++)
+        {
+            advances[i] = (ushort)U16(span, hmtx + 4 * i);
+        }
+        return new FontFile(path, data, ReadCoverage(span, cmap), advances, unitsPerEm, ascender, descender, lineGap);
     }
 
     private static int FindTable(ReadOnlySpan<byte> s, string tag)
@@ -121,8 +156,8 @@ internal sealed unsafe class FontFile
         throw new InvalidDataException($"Font has no '{tag}' table.");
     }
 
-    /// <summary>Merged, sorted ranges of codepoints that map to a real glyph (glyph 0 is "missing").</summary>
-    private static (uint, uint)[] ReadCoverage(ReadOnlySpan<byte> s, int cmap)
+    /// <summary>Sorted runs of codepoints that map to real glyphs (glyph 0 is "missing"), consecutive ids merged.</summary>
+    private static GlyphRun[] ReadCoverage(ReadOnlySpan<byte> s, int cmap)
     {
         var count = U16(s, cmap + 2);
         int best = -1, bestRank = -1;
@@ -151,7 +186,7 @@ internal sealed unsafe class FontFile
         {
             throw new InvalidDataException("Font has no Unicode character map.");
         }
-        var ranges = new List<(uint Start, uint End)>();
+        var runs = new List<GlyphRun>();
         if (U16(s, best) == 12)
         {
             var groups = U32(s, best + 12);
@@ -164,24 +199,35 @@ internal sealed unsafe class FontFile
                 if (glyph == 0)
                 {
                     start++;
+                    glyph++;
                 }
                 if (start <= end)
                 {
-                    ranges.Add((start, end));
+                    runs.Add(new GlyphRun(start, end, glyph));
                 }
             }
         }
         else
         {
-            ReadFormat4(s, best, ranges);
+            ReadFormat4(s, best, runs);
         }
-        ranges.Sort((a, b) => a.Start.CompareTo(b.Start));
-        var merged = new List<(uint Start, uint End)>();
-        foreach (var r in ranges)
+        runs.Sort((a, b) => a.Start.CompareTo(b.Start));
+        var merged = new List<GlyphRun>(runs.Count);
+        foreach (var r in runs)
         {
-            if (merged.Count > 0 && r.Start <= merged[^1].End + 1)
+            if (merged.Count > 0 && r.Start <= merged[^1].End)
             {
-                merged[^1] = (merged[^1].Start, Math.Max(merged[^1].End, r.End));
+                // Overlapping groups (a damaged table): the first one found wins.
+                if (r.End > merged[^1].End)
+                {
+                    var from = merged[^1].End + 1;
+                    merged.Add(new GlyphRun(from, r.End, r.FirstGlyph + (from - r.Start)));
+                }
+            }
+            else if (merged.Count > 0 && r.Start == merged[^1].End + 1
+                && r.FirstGlyph == merged[^1].FirstGlyph + (r.Start - merged[^1].Start))
+            {
+                merged[^1] = merged[^1] with { End = r.End };
             }
             else
             {
@@ -191,7 +237,7 @@ internal sealed unsafe class FontFile
         return merged.ToArray();
     }
 
-    private static void ReadFormat4(ReadOnlySpan<byte> s, int sub, List<(uint, uint)> ranges)
+    private static void ReadFormat4(ReadOnlySpan<byte> s, int sub, List<GlyphRun> runs)
     {
         var segX2 = U16(s, sub + 6);
         var ends = sub + 14;
@@ -205,7 +251,7 @@ internal sealed unsafe class FontFile
             var delta = U16(s, deltas + 2 * i);
             var roPos = rangeOffsets + 2 * i;
             var ro = U16(s, roPos);
-            var runStart = -1;
+            int runStart = -1, runGlyph = 0, last = 0;
             for (var c = start; c <= end && c != 0xFFFF; c++)
             {
                 int glyph;
@@ -222,19 +268,21 @@ internal sealed unsafe class FontFile
                         glyph = (glyph + delta) & 0xFFFF;
                     }
                 }
+                if (runStart >= 0 && glyph != runGlyph + (c - runStart))
+                {
+                    runs.Add(new GlyphRun((uint)runStart, (uint)last, (uint)runGlyph));
+                    runStart = -1;
+                }
                 if (glyph != 0 && runStart < 0)
                 {
                     runStart = c;
+                    runGlyph = glyph;
                 }
-                else if (glyph == 0 && runStart >= 0)
-                {
-                    ranges.Add(((uint)runStart, (uint)(c - 1)));
-                    runStart = -1;
-                }
+                last = c;
             }
             if (runStart >= 0)
             {
-                ranges.Add(((uint)runStart, (uint)Math.Min(end, 0xFFFE)));
+                runs.Add(new GlyphRun((uint)runStart, (uint)last, (uint)runGlyph));
             }
         }
     }

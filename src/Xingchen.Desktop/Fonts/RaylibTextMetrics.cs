@@ -3,8 +3,8 @@ using Xingchen.Engine.Widgets;
 namespace Xingchen.Desktop.Fonts;
 
 /// <summary>
-/// Real text widths from the font atlas. A codepoint not in the atlas yet is added on the spot, so the
-/// game's layout code (which runs between frames) measures exactly what will be drawn.
+/// Real text widths from the font atlas. A codepoint not in the atlas yet gets its advance from the font
+/// on the spot (its bitmap is made on a worker), so the game's layout code measures exactly what will be drawn.
 /// </summary>
 internal sealed class RaylibTextMetrics : TextMetrics
 {
@@ -17,11 +17,6 @@ internal sealed class RaylibTextMetrics : TextMetrics
         if (string.IsNullOrEmpty(text))
         {
             return 0f;
-        }
-        _atlas.RequestAll(text);
-        if (_atlas.HasPending)
-        {
-            _atlas.Flush();
         }
         var widest = 0f;
         var line = 0f;

@@ -17,15 +17,7 @@ internal sealed partial class CanvasRenderer
     private static readonly Vector2[] OutlineDirections = MakeOutlineDirections();
 
     // Weak keys: a destroyed label's layout goes with it.
-    private readonly ConditionalWeakTable<TextWidget, Layout> _layouts = new();
-
-    private sealed class Layout
-    {
-        public readonly LaidOutText Text = new();
-
-        /// <summary>Atlas version the layout was made against while some glyph was still missing; -1 when complete.</summary>
-        public int MissingAtVersion = -1;
-    }
+    private readonly ConditionalWeakTable<TextWidget, LaidOutText> _layouts = new();
 
     private static Vector2[] MakeOutlineDirections()
     {
@@ -41,19 +33,16 @@ internal sealed partial class CanvasRenderer
     /// <summary>The label's layout, made again only when its content, size, box or alignment changed.</summary>
     private LaidOutText LayoutFor(TextWidget text, Node node)
     {
-        if (!_layouts.TryGetValue(text, out var layout))
+        // A glyph's advance is known the moment it is met, so a layout never waits for the atlas.
+        if (!_layouts.TryGetValue(text, out var lay))
         {
-            layout = new Layout();
-            _layouts.Add(text, layout);
+            lay = new LaidOutText();
+            _layouts.Add(text, lay);
         }
         var size = node.Size;
         var runs = text.Runs;
-        var lay = layout.Text;
-        var stale = !lay.Matches(runs, text.FontSize, size.X, size.Y, text.Alignment, text.ShrinkToFit)
-            || (layout.MissingAtVersion >= 0 && layout.MissingAtVersion != _font.Version);
-        if (stale)
+        if (!lay.Matches(runs, text.FontSize, size.X, size.Y, text.Alignment, text.ShrinkToFit))
         {
-            var misses = _font.MissCount;
             _layoutEngine.Layout(lay, runs, text.FontSize, size.X, size.Y, text.Alignment, text.ShrinkToFit, _font);
             lay.Runs = runs;
             lay.FontSize = text.FontSize;
@@ -61,7 +50,6 @@ internal sealed partial class CanvasRenderer
             lay.Height = size.Y;
             lay.Alignment = text.Alignment;
             lay.Shrink = text.ShrinkToFit;
-            layout.MissingAtVersion = _font.MissCount != misses ? _font.Version : -1;
         }
         return lay;
     }
@@ -74,7 +62,7 @@ internal sealed partial class CanvasRenderer
             return;
         }
         var lay = LayoutFor(text, node);
-        if (lay.Count == 0 || _font.Texture.Id == 0)
+        if (lay.Count == 0 || _font.PageCount == 0)
         {
             return;
         }
@@ -100,9 +88,6 @@ internal sealed partial class CanvasRenderer
     /// <param name="offsetEm">Shift of every glyph, in ems of its own size (for outlines and faux bold).</param>
     private void DrawGlyphs(LaidOutText lay, IReadOnlyList<TextRun> runs, Vector2 min, Vector2 max, Vector2 offsetEm, Rgba colour, bool useRunColours)
     {
-        var texture = _font.Texture;
-        var invW = 1f / texture.Width;
-        var invH = 1f / texture.Height;
         for (var i = 0; i < lay.Count; i++)
         {
             ref readonly var pg = ref lay.Glyphs[i];
@@ -122,9 +107,10 @@ internal sealed partial class CanvasRenderer
             var top = max.Y - pg.Baseline - (g.OffsetY - 1) * scale + offsetEm.Y * pg.Size;
             var glyphMin = new Vector2(x0, top - (g.Height + 2) * scale);
             var glyphMax = new Vector2(x0 + (g.Width + 2) * scale, top);
-            var uv0 = new Vector2((g.AtlasX - 1) * invW, (g.AtlasY - 1) * invH);
-            var uv1 = new Vector2((g.AtlasX + g.Width + 1) * invW, (g.AtlasY + g.Height + 1) * invH);
-            _painter.TexturedRect(texture.Id, glyphMin, glyphMax, uv0, uv1, c);
+            var page = _font.PageAt(g.Page);
+            var uv0 = new Vector2((g.AtlasX - 1) * page.InvWidth, (g.AtlasY - 1) * page.InvHeight);
+            var uv1 = new Vector2((g.AtlasX + g.Width + 1) * page.InvWidth, (g.AtlasY + g.Height + 1) * page.InvHeight);
+            _painter.TexturedRect(page.Texture.Id, glyphMin, glyphMax, uv0, uv1, c);
         }
     }
 }

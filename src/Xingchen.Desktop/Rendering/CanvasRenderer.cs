@@ -52,7 +52,9 @@ internal sealed partial class CanvasRenderer : IDisposable
         world.BuildDrawList(_drawList, _deferred);
         if (!_art.AllBaked)
         {
+            FrameLog.BeginAside();
             BakeDrawnSprites();
+            FrameLog.EndAside();
         }
         for (var i = 0; i < _drawList.Count; i++)
         {
@@ -71,12 +73,14 @@ internal sealed partial class CanvasRenderer : IDisposable
         {
             // The rest are baked a few a frame after the first (and cached), so a panel opened later finds
             // its art ready; art already cached is loaded when first drawn instead.
+            FrameLog.BeginAside();
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             do
             {
                 _bakedAhead = !_art.BakeNextUncached(_painter);
             }
             while (!_bakedAhead && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < BakeAheadMillis);
+            FrameLog.EndAside();
         }
         _framePrepared = true;
     }

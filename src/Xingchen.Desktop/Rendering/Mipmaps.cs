@@ -20,11 +20,11 @@ internal static unsafe class Mipmaps
         return levels;
     }
 
-    /// <summary>Bytes of a whole chain whose first level is w × h.</summary>
-    public static long ChainBytes(int w, int h, int bytesPerPixel)
+    /// <summary>Bytes of a chain whose first level is w × h: all of it, or its first <paramref name="levels"/> levels.</summary>
+    public static long ChainBytes(int w, int h, int bytesPerPixel, int levels = 0)
     {
         long total = 0;
-        for (var level = Levels(w, h); level > 0; level--)
+        for (var level = Count(w, h, levels); level > 0; level--)
         {
             total += (long)w * h * bytesPerPixel;
             w = Math.Max(1, w / 2);
@@ -33,11 +33,11 @@ internal static unsafe class Mipmaps
         return total;
     }
 
-    /// <summary>Fills levels 1… after the first level, which <paramref name="data"/> starts with.</summary>
-    public static void Fill(byte* data, int w, int h, int bytesPerPixel)
+    /// <summary>Fills levels 1… (all, or up to <paramref name="levels"/> in all) after the first level, which <paramref name="data"/> starts with.</summary>
+    public static void Fill(byte* data, int w, int h, int bytesPerPixel, int levels = 0)
     {
         var src = data;
-        for (int level = Levels(w, h) - 1, sw = w, sh = h; level > 0; level--)
+        for (int level = Count(w, h, levels) - 1, sw = w, sh = h; level > 0; level--)
         {
             var dw = Math.Max(1, sw / 2);
             var dh = Math.Max(1, sh / 2);
@@ -62,6 +62,8 @@ internal static unsafe class Mipmaps
             sh = dh;
         }
     }
+
+    private static int Count(int w, int h, int levels) => levels > 0 ? Math.Min(levels, Levels(w, h)) : Levels(w, h);
 
     /// <summary>A copy of a one-level image with its full chain, in memory raylib frees (UnloadImage).</summary>
     public static Image Chain(Image image, int bytesPerPixel)

@@ -580,28 +580,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>Renames the file and its WAL siblings aside; null (with a log line) when that is impossible.</summary>
     private static string? MoveAside(string fullPath)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var target = $"{fullPath}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(target) || File.Exists(target + "-wal") || File.Exists(target + "-shm"); n++)
-        {
-            target = $"{fullPath}.corrupt-{stamp}-{n}";
-        }
-
         try
         {
-            if (File.Exists(fullPath))
-            {
-                File.Move(fullPath, target);
-            }
-            // A stale journal left beside a fresh file would be replayed into it, so the siblings must go too.
-            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
-            {
-                if (File.Exists(fullPath + suffix))
-                {
-                    File.Move(fullPath + suffix, target + suffix);
-                }
-            }
-            return target;
+            return DamagedFile.MoveAside(fullPath, DateTime.Now);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -70,7 +70,9 @@ public static class WebRequests
     public const int MaxRedirects = 5;
 
     private static readonly ILogger Log = GameLog.For("Web");
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    // An idle connection is let go before the local web services close it themselves (after 10 s), so a
+    // request never goes out on a connection the server is closing.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) })
     {
         // The per-request token below carries the timeout.
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,

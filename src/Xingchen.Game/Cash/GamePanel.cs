@@ -160,7 +160,8 @@ public sealed class GamePanel : Component, IKeyListener
         var text = txTosat.GetChild(0).GetComponent<Text>();
         if (text != null)
         {
-            text.Content = "可提现" + Core.Money.Yuan(Core.Money.FromFen((long)Math.Round(value)));
+            // The tier's own amount: fen with the host's ten-thousandths, shown to the last of them.
+            text.Content = "可提现" + Core.Money.ExactYuan(Core.Money.FromYuan(value / 100.0));
         }
         txTosat.SetActive(true);
         StartRoutine(HideWithdrawableLater());
@@ -350,7 +351,7 @@ public sealed class GamePanel : Component, IKeyListener
     }
 
     /// <summary>The host's page of recommended apps.</summary>
-    public void DailiangBtnClick() => AdUtility.Universal("showApkFeed");
+    public void DailiangBtnClick() => AdUtility.Universal(HostProtocol.Command.ShowApkFeed);
 
     /// <summary>At each level start: the ladder's label, the challenge line and the targets catch up.</summary>
     public void OnLevelStart()
@@ -414,6 +415,7 @@ public sealed class GamePanel : Component, IKeyListener
         UiKit.Label(tag.Node, "Text", "明细", 0, 0, 72, 26, 22, Rgba.White);
         UiKit.Label(balance, "Caption", "余额", -85, 0, 100, 60, UiKit.SmallSize, Rgba.FromBytes(255, 236, 200));
         p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", BalanceAmountX - balanceX, 0, 150, 70, 42, UiKit.Gold);
+        Core.BalanceLabel.FollowHost(p.goldTxt);
         var withdraw = UiKit.Button(balance, "TiXianEntryBtn", "ui/button_primary", WithdrawButtonX - balanceX, 0, 104, 66, "提现", 32f);
         withdraw.AddListener(p.OnTiXianClick);
         Host.ButtonInfo.Mark(withdraw.Node, "withdraw");

@@ -38,10 +38,10 @@ public static class TiXianCommon
     {
         switch (method)
         {
-            case "onTaskCallBack":
+            case HostProtocol.Answer.OnTaskCallBack:
                 onTask(argument);
                 return true;
-            case "onTXCallBack":
+            case HostProtocol.Answer.OnTXCallBack:
                 onTX(argument);
                 return true;
             default:
@@ -54,7 +54,7 @@ public static class TiXianCommon
     {
         AndroidCallBack.Instance?.InitActon(status =>
         {
-            if (status == "error")
+            if (status == HostProtocol.Status.Error)
             {
                 Toast(VideoFailedToast);
             }

@@ -90,11 +90,8 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
     public bool Credit(decimal yuan, string source, string claim)
     {
         var paid = Ledger.Grant(Purse.Ladder, Rewards.LocalBalance.Units(yuan), source, claim);
-        SyncBalance();
         return paid;
     }
-
-    private void SyncBalance() => RefreshYuE();
 
     public int WatchVideoCount
     {
@@ -155,8 +152,9 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
         if (OpenRequest != null)
         {
             // A request left open by a quit: whether the host still offers the tier tells whether it paid.
+            _openAtStart = true;
             Log.LogInformation("A ladder withdrawal was left unanswered; asking the host where it stands");
-            AdUtility.Universal("getTaskState", Node.Name);
+            AdUtility.Universal(HostProtocol.Command.GetTaskState, Node.Name);
         }
         StartRoutine(WWWLoadData());
         txRules = ParseRules(rulesJson);
@@ -167,7 +165,6 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
         {
             targetMoney = Rule.balance;
         }
-        RefreshYuE();
     }
 
     protected override void OnDestroy()
@@ -274,6 +271,9 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
     // ---------- the real tier's request ----------
 
     private long _sendAfterFrame = -1;
+
+    // The open request came from an earlier run, so no answer to it will come: the host's tiers settle it.
+    private bool _openAtStart;
     private string _sendArgument = "";
 
     protected override bool WantsUpdate => _sendAfterFrame >= 0;
@@ -320,7 +320,6 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
             Ledger.Spend(Purse.Ladder, take, RealTierSource, claim);
         }
         Services.Prefs.SetString(OpenRequestKey, claim + "\t" + take.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SyncBalance();
         _sendArgument = hostArgument;
         _sendAfterFrame = World.Clock.FrameCount;
         return true;
@@ -333,7 +332,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
             return;
         }
         _sendAfterFrame = -1;
-        AdUtility.Universal("wxtx", _sendArgument);
+        AdUtility.Universal(HostProtocol.Command.Withdraw, _sendArgument);
     }
 
     /// <summary>The host refused the open request: what it took goes back to the ladder, under a key of its own.</summary>
@@ -349,12 +348,11 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
         {
             Ledger.Grant(Purse.Ladder, taken, RefundSource, "ladder-refund:" + claim[(RequestPrefix.Length + 1)..]);
         }
-        SyncBalance();
     }
 
     public bool ReceiveMessage(string method, string argument)
     {
-        if (method != "onTaskCallBack")
+        if (method != HostProtocol.Answer.OnTaskCallBack)
         {
             return false;
         }
@@ -369,7 +367,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
     /// </summary>
     public void Reconcile(string tiers)
     {
-        if (OpenRequest == null)
+        if (!_openAtStart || OpenRequest == null)
         {
             return;
         }
@@ -381,6 +379,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
         }
         var offered = (list.TxTask ?? new List<TxTask>()).Any(t => t != null && t.AmountType == 2 && t.getRemainTimes > 0);
         Log.LogInformation("The open ladder withdrawal was {Outcome} by the host", offered ? "not paid" : "paid");
+        _openAtStart = false;
         if (offered)
         {
             RefuseRealWithdrawal();
@@ -409,21 +408,10 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
                 Ledger.Spend(Purse.Ladder, take, RealTierSource, "ladder-withdraw:0.3");
             }
         }
-        SyncBalance();
         isCash = true;
         isTX = false;
         TargetChange();
         Services.Prefs.SetString(CashKey, "true");
-    }
-
-    /// <summary>The game screen's ladder balance: "0.00元".</summary>
-    public void RefreshYuE()
-    {
-        var label = StarGameMainView.Instance?.goldTxtUnreal;
-        if (label != null)
-        {
-            label.Content = Money.FixedYuan(Balance);
-        }
     }
 
     /// <summary>

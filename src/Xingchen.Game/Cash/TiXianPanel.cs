@@ -25,7 +25,7 @@ namespace Xingchen.Game.Cash;
 /// </summary>
 public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdrawalPanel, IBackClosable
 {
-    public const string ObjectName = "TiXianPanel";
+    public const string ObjectName = HostProtocol.Receiver.TiXianPanel;
 
     /// <summary>Where the panel waits after sliding out, off screen on the right.</summary>
     public static readonly Vector2 ParkedPosition = new(2300, 0);
@@ -111,7 +111,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     public bool ReceiveMessage(string method, string argument)
     {
-        if (method == "onRecordCallBack")
+        if (method == HostProtocol.Answer.OnRecordCallBack)
         {
             onRecordCallBack(argument);
             return true;
@@ -158,7 +158,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             txToast.LocalPosition = new Vector2(-15.5f, -130f * listener.percents.Count - 1119f);
         }
         AdUtility.DestroyCardAd();
-        AdUtility.Universal("getTaskState", Node.Name);
+        AdUtility.Universal(HostProtocol.Command.GetTaskState, Node.Name);
         StartRoutine(CardAdLater());
         var percent = listener?.GetTxPercent() ?? 1f;
         levelTxt.Content = "当前等级<color=red>" + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture)
@@ -356,7 +356,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             var withdrawn = false;
             AndroidCallBack.Instance?.InitActon(status =>
             {
-                if (status != "close" || withdrawn)
+                if (status != HostProtocol.Status.Close || withdrawn)
                 {
                     return;
                 }
@@ -376,7 +376,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         }
         isTx = true;
         txValue = item.money * 0.0001f;
-        AdUtility.Universal("wxtx", Node.Name + "," + item.code);
+        AdUtility.Universal(HostProtocol.Command.Withdraw, Node.Name + "," + item.code);
     }
 
     public void onTXCallBack(string str)
@@ -388,7 +388,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             _allSent = false;
             _allAnswered = true;
         }
-        if (str == "suss")
+        if (str == HostProtocol.Status.Suss)
         {
             AdUtility.OnEvent("withdraw_success");
             ShowSussPanel();
@@ -399,7 +399,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             AndroidCallBack.Instance?.ShowTip(TiXianCommon.AnswerToast(str));
         }
         ShowCoins();
-        AdUtility.Universal("getTaskState", Node.Name);
+        AdUtility.Universal(HostProtocol.Command.GetTaskState, Node.Name);
     }
 
     /// <summary>Withdraw everything the host allows, at least 30 fen.</summary>
@@ -418,7 +418,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             _allAnswered = false;
             // The cash is in fen; the success panel shows yuan.
             txValue = cash * 0.01f;
-            AdUtility.Universal("wxtxAll", Node.Name);
+            AdUtility.Universal(HostProtocol.Command.WithdrawAll, Node.Name);
             AndroidCallBack.Instance?.loadingPanel?.SetActive(true);
         });
     }
@@ -453,7 +453,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         {
             return;
         }
-        AdUtility.Universal("wxtx", Node.Name + "," + item.money.ToString(CultureInfo.InvariantCulture) + ",6");
+        AdUtility.Universal(HostProtocol.Command.Withdraw, Node.Name + "," + item.money.ToString(CultureInfo.InvariantCulture) + ",6");
     }
 
     public string GetTargetMoeny()
@@ -485,68 +485,114 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     // ---------- records ----------
 
-    public void RecordVoid() => AdUtility.Universal("getTxRecord", Node.Name);
+    public void RecordVoid() => AdUtility.Universal(HostProtocol.Command.GetTxRecord, Node.Name);
+
+    /// <summary>Answers longer than this are read on a worker: a long list takes milliseconds to parse.</summary>
+    public const int RecordsParsedAsideChars = 16 * 1024;
+
+    private RecycledRows? _recordRows;
+    private IReadOnlyList<RecordLine> _records = Array.Empty<RecordLine>();
+
+    /// <summary>A record's texts, made when the answer is read so that binding a scrolled-to row only assigns them.</summary>
+    private sealed record RecordLine(string Cash, string Gain, string Failure, string Time, bool Paid);
+
+    /// <summary>Bumped with each answer, so a list still being read when a newer one came is dropped.</summary>
+    private int _recordAnswer;
+
+    /// <summary>The rows of the records list: only those in view exist, bound again as it scrolls.</summary>
+    public RecycledRows RecordRows => _recordRows ??= new RecycledRows(recordList, txRewardPrefeb, BindRecord, RecordRowGap, RecordRowGap / 2);
 
     public void onRecordCallBack(string str)
     {
         withdrawalRecordPanel.SetActive(true);
         str ??= "";
+        var answer = ++_recordAnswer;
         if (str.Length <= 5)
         {
             // An empty answer leaves no stale rows behind the tip.
-            content.DestroyChildren();
+            ShowRecords(Array.Empty<RecordLine>());
             recordTip.SetActive(true);
             return;
         }
+        if (str.Length <= RecordsParsedAsideChars)
+        {
+            ShowRecords(ReadRecords(str));
+            return;
+        }
+        var world = World;
+        Task.Run(() =>
+        {
+            var records = ReadRecords(str);
+            world.Post(() =>
+            {
+                if (answer == _recordAnswer && !IsDestroyed)
+                {
+                    ShowRecords(records);
+                }
+            });
+        });
+    }
+
+    /// <summary>The records an answer holds, null when it does not parse. Touches no scene state, so it may run on a worker.</summary>
+    private static List<RecordLine>? ReadRecords(string str)
+    {
         var data = TiXianJson.Read<TxJiLuDate>(str);
         if (data == null)
         {
             Log.LogWarning("Withdrawal records that do not parse ignored ({Length} chars)", str.Length);
-            return;
+            return null;
         }
-        recordTip.SetActive(false);
-        content.DestroyChildren();
-        var records = (data.TxRecord ?? new List<TxJiLu>()).Where(r => r == null || r.Money >= 0).ToList();
+        var records = (data.TxRecord ?? new List<TxJiLu>()).Where(r => r == null || r.Money >= 0).Select(r => r ?? new TxJiLu()).ToList();
         if (records.Count < (data.TxRecord?.Count ?? 0))
         {
             Log.LogWarning("Withdrawal records with a negative amount ignored");
         }
-        var count = records.Count;
-        if (count > MaxRecordRows)
+        if (records.Count > MaxRecordRows)
         {
-            Log.LogWarning("Withdrawal records cut to the first {Max} of {Count}", MaxRecordRows, count);
-            count = MaxRecordRows;
+            Log.LogWarning("Withdrawal records cut to the first {Max} of {Count}", MaxRecordRows, records.Count);
+            records.RemoveRange(MaxRecordRows, records.Count - MaxRecordRows);
         }
-        for (var i = 0; i < count; i++)
+        var lines = new List<RecordLine>(records.Count);
+        foreach (var r in records)
         {
-            var r = records[i] ?? new TxJiLu();
-            var node = txRewardPrefeb.Instantiate(content);
-            var row = node.GetComponent<RecordItems>()!;
             var yuanValue = Money.FromFen(r.Money);
-            row.cash_text.Content = Money.Yuan(yuanValue) + "现金";
-            if (r.TaskState != PaidState)
-            {
-                row.yuan_text.Content = Money.Gain(0m);
-                row.yuan_text.Color = Rgba.Black;
-                row.failureTxt.Content = Outside.ForLabel(r.TaskState, 40);
-            }
-            else
-            {
-                row.failureTxt.Content = "";
-                row.yuan_text.Content = Money.Gain(yuanValue);
-                row.yuan_text.Node.LocalPosition = new Vector2(336, 0);
-            }
-            row.times_text.Content = Outside.ForLabel(r.Time, 40);
+            var paid = r.TaskState == PaidState;
+            lines.Add(new RecordLine(Money.Yuan(yuanValue) + "现金", Money.Gain(paid ? yuanValue : 0m),
+                paid ? "" : Outside.ForLabel(r.TaskState, 40), Outside.ForLabel(r.Time, 40), paid));
         }
-        recordList.Stack(RecordRowGap, RecordRowGap / 2);
+        return lines;
+    }
+
+    private void ShowRecords(IReadOnlyList<RecordLine>? records)
+    {
+        if (records == null)
+        {
+            return;
+        }
+        recordTip.SetActive(false);
+        _records = records;
+        RecordRows.Show(records.Count);
         recordList.ScrollToStart();
+    }
+
+    private void BindRecord(Node node, int index)
+    {
+        var r = _records[index];
+        var row = node.GetComponent<RecordItems>()!;
+        row.yuanHome ??= (row.yuan_text.Node.LocalPosition, row.yuan_text.Color);
+        row.cash_text.Content = r.Cash;
+        row.yuan_text.Content = r.Gain;
+        row.failureTxt.Content = r.Failure;
+        row.yuan_text.Color = r.Paid ? row.yuanHome.Value.Colour : Rgba.Black;
+        row.yuan_text.Node.LocalPosition = r.Paid ? new Vector2(336, 0) : row.yuanHome.Value.At;
+        row.times_text.Content = r.Time;
     }
 
     // ---------- balance after a reward ----------
 
     public void ChangeText()
     {
-        AdUtility.Universal("getTaskState", Node.Name);
+        AdUtility.Universal(HostProtocol.Command.GetTaskState, Node.Name);
         AdUtility.queryGoldCoin((balance, withdrawable) =>
         {
             StartRoutine(CountTo(yuan, balance));
@@ -650,6 +696,9 @@ public sealed class RecordItems : Component
     public Text times_text = null!;
     public Text yuan_text = null!;
     public Text failureTxt = null!;
+
+    /// <summary>Where the amount sits and its colour as built, for a recycled row to return to.</summary>
+    internal (Vector2 At, Rgba Colour)? yuanHome;
 }
 
 /// <summary>The success panel: the amount, the user and a voice line; an install offer once a day on closing.</summary>
@@ -688,7 +737,7 @@ public sealed class TxSussPanel : Component
         AdUtility.DestroyCardAd();
         if (QuillUtility.GetTimeState("TxSuss", 0))
         {
-            AdUtility.Universal("showApkFeed");
+            AdUtility.Universal(HostProtocol.Command.ShowApkFeed);
         }
     }
 }

@@ -17,8 +17,8 @@ public sealed partial class TiXianPanel
     public const float PercentRowStep = 130f;
     public const float RecordRowGap = 14f;
 
-    /// <summary>A bound on what a host answer can make us build.</summary>
-    public const int MaxRecordRows = 500;
+    /// <summary>A bound on how many records a host answer can make us keep (only the rows in view are built).</summary>
+    public const int MaxRecordRows = 10_000;
 
     private static readonly Rgba Paper = Rgba.FromBytes(255, 236, 200);
     private static readonly Rgba Muted = Rgba.FromBytes(150, 100, 70);

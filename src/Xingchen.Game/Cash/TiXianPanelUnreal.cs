@@ -21,7 +21,7 @@ namespace Xingchen.Game.Cash;
 /// </summary>
 public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
 {
-    public const string ObjectName = "TiXianPanelUnreal";
+    public const string ObjectName = HostProtocol.Receiver.TiXianPanelUnreal;
     public const string EntryCaption = "阶梯提现";
     public const string RealTierName = "realTX";
     public const string TixianIndexKey = "TixianPanelUnrea_tixianIndex";
@@ -150,7 +150,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
             Data?.HouMenAddUserLevel();
             RefreshHOUMenData();
         });
-        moniTiXian.AddListener(() => onTXCallBack("suss"));
+        moniTiXian.AddListener(() => onTXCallBack(HostProtocol.Status.Suss));
         showReward.AddListener(() =>
         {
             reward?.ShowRewardPanel(_rewardIndex);
@@ -173,7 +173,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
             clock.text_timeSpend = playTimeTxt;
         }
         // The host answers with its tiers: whether it still offers the real one.
-        AdUtility.Universal("getTaskState", Node.Name);
+        AdUtility.Universal(HostProtocol.Command.GetTaskState, Node.Name);
     }
 
     protected override void OnDisable()
@@ -203,6 +203,8 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
             Log.LogWarning("Ladder tier list that does not parse ignored ({Length} chars)", task?.Length ?? 0);
             return;
         }
+        // The panel's own list settles a request an earlier run left open, if the start's answer has not.
+        data.Reconcile(task!);
         data.isTX = false;
         foreach (var t in list.TxTask ?? new List<TxTask>())
         {
@@ -273,7 +275,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
             {
                 AndroidCallBack.Instance?.InitActon(status =>
                 {
-                    if (status == "suss")
+                    if (status == HostProtocol.Status.Suss)
                     {
                         // Taken off the ladder with this frame; the request follows on the next.
                         Data?.BeginRealWithdrawal(Node.Name + ",30,2");
@@ -318,7 +320,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     /// <summary>The host's answer to the real tier's request.</summary>
     public void onTXCallBack(string str)
     {
-        if (str != "suss")
+        if (str != HostProtocol.Status.Suss)
         {
             Data?.RefuseRealWithdrawal();
             RefreshCoinTxt();
@@ -351,7 +353,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     {
         TiXianCommon.PlayVideo(status =>
         {
-            if (status == "suss" && Data is { } data)
+            if (status == HostProtocol.Status.Suss && Data is { } data)
             {
                 data.WatchVideoCount = data.watchVideoCount + 1;
                 var gained = Money.FromYuan(data.UnrealWithdrawal());

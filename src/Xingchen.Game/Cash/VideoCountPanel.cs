@@ -136,7 +136,7 @@ public sealed class VideoCountPanel : Component, IBackClosable
     {
         AndroidCallBack.Instance?.InitActon(status =>
         {
-            if (status is "suss" or "false")
+            if (status is HostProtocol.Status.Suss or HostProtocol.Status.False)
             {
                 Services.Prefs.SetInt(WatchedKey, Watched + 1);
                 if (Node.ActiveSelf)

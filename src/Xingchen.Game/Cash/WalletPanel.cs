@@ -19,7 +19,7 @@ namespace Xingchen.Game.Cash;
 /// </summary>
 public sealed class WalletPanel : Component, IMessageReceiver
 {
-    public const string ObjectName = "WalletPanel";
+    public const string ObjectName = HostProtocol.Receiver.WalletPanel;
     public const string Title = "钱包明细";
     public const int SortOrder = 700;
 
@@ -36,8 +36,8 @@ public sealed class WalletPanel : Component, IMessageReceiver
     public const string Asking = "查询中…";
 
     /// <summary>The host's cash movements are asked with this and answered with <see cref="LedgerAnswer"/>.</summary>
-    public const string LedgerQuery = "getCashLedger";
-    public const string LedgerAnswer = "onCashLedgerCallBack";
+    public const string LedgerQuery = HostProtocol.Command.GetCashLedger;
+    public const string LedgerAnswer = HostProtocol.Answer.OnCashLedgerCallBack;
 
     private static readonly ILogger Log = GameLog.For("Wallet");
     private static readonly Rgba Paper = Rgba.FromBytes(255, 236, 200);
@@ -90,9 +90,9 @@ public sealed class WalletPanel : Component, IMessageReceiver
         Refresh();
         list.ScrollToStart();
         Tools.OpenPanelAnimator(bg);
-        AdUtility.Universal("queryGoldCoin");
+        AdUtility.Universal(HostProtocol.Command.QueryGoldCoin);
         AdUtility.Universal(LedgerQuery, ObjectName);
-        AdUtility.Universal("getTxRecord", ObjectName);
+        AdUtility.Universal(HostProtocol.Command.GetTxRecord, ObjectName);
     });
 
     public void Close()
@@ -124,7 +124,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
             }
             return true;
         }
-        if (method != "onRecordCallBack")
+        if (method != HostProtocol.Answer.OnRecordCallBack)
         {
             return false;
         }

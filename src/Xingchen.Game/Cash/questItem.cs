@@ -78,7 +78,7 @@ public sealed class questItem : Component
                 AndroidCallBack.Instance?.InitActon(status =>
                 {
                     // Any other answer leaves the quest claimable.
-                    if (status == "suss")
+                    if (status == HostProtocol.Status.Suss)
                     {
                         panel.OnQuestClaimed(this);
                     }

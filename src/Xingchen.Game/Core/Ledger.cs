@@ -255,6 +255,10 @@ public static class Ledger
         return claim;
     }
 
+    /// <summary>The natural key of a feature's <paramref name="number"/>th grant on a local day: "rain:2027-01-03:2".</summary>
+    public static string DayClaim(string feature, DateTime day, int number) =>
+        feature + ":" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ":" + number.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The journal rows of one purse, newest first.</summary>
     public static List<JournalRow> Movements(Purse purse, int max)
     {

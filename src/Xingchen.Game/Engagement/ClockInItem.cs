@@ -19,7 +19,7 @@ public sealed class ClockInItem : Component
     public Text? numberTxt;
     public int day;
 
-    protected override void Start() => receiveBtn?.AddListener(() => AdUtility.Universal("getSignReward", new object[] { day }));
+    protected override void Start() => receiveBtn?.AddListener(() => AdUtility.Universal(HostProtocol.Command.GetSignReward, new object[] { day }));
 
     public void RefrshItme(DkData clockItem)
     {

@@ -90,7 +90,7 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
         switch (isSign)
         {
             case 1:
-                AdUtility.Universal("doSign", "GameRoot");
+                AdUtility.Universal(HostProtocol.Command.DoSign, HostProtocol.Receiver.GameRoot);
                 break;
             case 0:
                 // Opened by the day-start notice it held the popup queue; the video's reward must show over it.
@@ -98,7 +98,7 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
                 var receiver = AndroidCallBack.Instance;
                 receiver?.InitActon(status =>
                 {
-                    if (status == "error")
+                    if (status == HostProtocol.Status.Error)
                     {
                         receiver.ShowTip("奖励领取失败");
                     }
@@ -130,14 +130,14 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
         {
             progressTxt.Content = "观看广告(" + watched.ToString(CultureInfo.InvariantCulture) + "/" + needed.ToString(CultureInfo.InvariantCulture) + ")";
         }
-        isDay = fields[3] != "false";
-        if (fields[3] == "false")
+        isDay = fields[3] != HostProtocol.Status.False;
+        if (fields[3] == HostProtocol.Status.False)
         {
             if (watched >= needed)
             {
                 SetButtonSprite();
                 isSign = 1;
-                AdUtility.Universal("doSign", "GameRoot");
+                AdUtility.Universal(HostProtocol.Command.DoSign, HostProtocol.Receiver.GameRoot);
             }
         }
         else

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Storage;
@@ -155,8 +154,7 @@ public sealed class DJSHb : Component
     public const string Source = "在线红包";
 
     /// <summary>The claim of the day's <paramref name="number"/>th packet (1 to 6).</summary>
-    public static string ClaimKey(DateTime day, int number) =>
-        "countdown:" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ":" + number.ToString(CultureInfo.InvariantCulture);
+    public static string ClaimKey(DateTime day, int number) => Ledger.DayClaim("countdown", day, number);
 
     public override void Update()
     {

@@ -48,7 +48,7 @@ public sealed class HbBtn : Component
         var n = p.GetString(RainsTodayKey + "Date", "") == dated ? Math.Max(0, p.GetInt(RainsTodayKey, 0)) + 1 : 1;
         p.SetString(RainsTodayKey + "Date", dated);
         p.SetInt(RainsTodayKey, n);
-        return "rain:" + dated + ":" + n.ToString(CultureInfo.InvariantCulture);
+        return Ledger.DayClaim("rain", today, n);
     }
 
     protected override void Awake() => instance = this;
@@ -139,7 +139,7 @@ public sealed class HbBtn : Component
 
     public void VideoCallback(string str)
     {
-        if (str == "suss")
+        if (str == HostProtocol.Status.Suss)
         {
             redRainPanel.StartHbRain();
         }

@@ -123,7 +123,7 @@ public sealed class Item : Component
 
     private void OnVideoAnswer(string status)
     {
-        if (status != "close" || state != Open || IsDestroyed)
+        if (status != HostProtocol.Status.Close || state != Open || IsDestroyed)
         {
             return;
         }

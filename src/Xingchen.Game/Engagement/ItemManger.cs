@@ -121,7 +121,7 @@ public sealed class ItemManger : Component
 
     public void VideoCallback(string status)
     {
-        if (status == "suss")
+        if (status == HostProtocol.Status.Suss)
         {
             var row = itemControllers.Find(r => r.Node.Name == T.hbType.ToString(CultureInfo.InvariantCulture));
             var claim = asked;
@@ -145,8 +145,11 @@ public sealed class ItemManger : Component
     public void OpenNextPanel(string claim)
     {
         T.doubleviewType = GiveHBDoubleView.FromTasks;
-        meiRiTiXianView?.StepAsideForPacket();
-        GiveHBDoubleView.Open(GiveHBDoubleView.FromTasks, claim);
+        // Aside only for a packet that opens: a claim already settled opens nothing to come back from.
+        if (GiveHBDoubleView.Open(GiveHBDoubleView.FromTasks, claim))
+        {
+            meiRiTiXianView?.StepAsideForPacket();
+        }
     }
 
     public void ShowItemState(int index)

@@ -318,7 +318,6 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
         Ledger.Collect(claim);
         var paid = Ledger.Balance(owed.Purse) - before;
         lastAmount = Money.FromHostUnits(paid);
-        TiXianDataUnreal.Instance?.RefreshYuE();
         if (paid <= 0)
         {
             AndroidCallBack.Instance?.ShowTip(FullToast);
@@ -343,7 +342,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
 
     public void VideoCallback(string status)
     {
-        if (status == "suss" && !isnowStartTurn)
+        if (status == HostProtocol.Status.Suss && !isnowStartTurn)
         {
             OnStartClick(100);
         }
@@ -372,7 +371,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
 
     public bool ReceiveMessage(string method, string argument)
     {
-        if (method != "VideoCallback")
+        if (method != HostProtocol.Answer.VideoCallback)
         {
             return false;
         }

@@ -312,7 +312,7 @@ public sealed class MeiRiFenHongView : Component
 
     public void VideoCallback(string status)
     {
-        if (status == "suss")
+        if (status == HostProtocol.Status.Suss)
         {
             // Counted first: the period's claims carry its number.
             onClickTime += 1;

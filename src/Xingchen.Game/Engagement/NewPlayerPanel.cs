@@ -349,7 +349,7 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
             spImg.Sprite = sp;
         }
         Services.Prefs.SetString(SpKey, "true");
-        RequesPermessionPanel.BeforeCalendar(() => AdUtility.Universal("addCalendar", new object[] { CalendarTitle, 12, 3 }));
+        RequesPermessionPanel.BeforeCalendar(() => AdUtility.Universal(HostProtocol.Command.AddCalendar, new object[] { CalendarTitle, 12, 3 }));
     }
 
     /// <summary>Test keys: K, O and P move the first visit to three fixed days.</summary>

@@ -15,7 +15,7 @@ namespace Xingchen.Game.Engagement;
 /// </summary>
 public sealed class NewSignPanel : Component, IMessageReceiver
 {
-    public const string ObjectName = "NewSignPanel";
+    public const string ObjectName = HostProtocol.Receiver.NewSignPanel;
     public const int SortOrder = 720;
     public const string Tail = "\n  玩儿的越久，赚得越多！";
 
@@ -62,7 +62,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
         count = Services.Prefs.GetIntInRange("NewSignCount", 0, 0, MaxCount);
         closeBtn?.AddListener(() =>
         {
-            AdUtility.Universal("closeHbNativeAd");
+            AdUtility.Universal(HostProtocol.Command.CloseHbNativeAd);
             Node.SetActive(false);
         });
         receiveBtn?.AddListener(GetReward);
@@ -70,7 +70,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
 
     public bool ReceiveMessage(string method, string argument)
     {
-        if (method == "onSplashClose")
+        if (method == HostProtocol.Answer.OnSplashClose)
         {
             onSplashClose();
             return true;
@@ -141,7 +141,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
     /// <summary>The claim: yesterday's coins from the host, then the saved run resumes from the second claim on.</summary>
     public void GetReward()
     {
-        AdUtility.Universal("receiveAllYesterdayCoins");
+        AdUtility.Universal(HostProtocol.Command.ReceiveAllYesterdayCoins);
         var prefs = Services.Prefs;
         if (prefs.GetString("IsOneShowContineue", "") != "true")
         {
@@ -151,7 +151,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
         {
             StarMainMenuView.Instance?.ShowContineuePanel();
         }
-        AdUtility.Universal("closeHbNativeAd");
+        AdUtility.Universal(HostProtocol.Command.CloseHbNativeAd);
         Node.SetActive(false);
     }
 

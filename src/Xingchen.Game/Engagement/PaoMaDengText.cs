@@ -21,7 +21,7 @@ namespace Xingchen.Game.Engagement;
 /// </summary>
 public sealed class PaoMaDengText : Component, IMessageReceiver
 {
-    public const string ObjectName = "PaoMaDengText";
+    public const string ObjectName = HostProtocol.Receiver.PaoMaDengText;
     public const string NamesFile = "weixinName.csv";
     public const int MaxNames = 500;
     public const float Speed = 100f;
@@ -99,7 +99,7 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
 
     public bool ReceiveMessage(string method, string argument)
     {
-        if (method != "Marquee")
+        if (method != HostProtocol.Answer.Marquee)
         {
             return false;
         }

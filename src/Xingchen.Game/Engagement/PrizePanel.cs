@@ -8,6 +8,7 @@ using Xingchen.Engine.Storage;
 using Xingchen.Engine.Tweening;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Rewards;
 using Xingchen.Game.Ui;
@@ -214,7 +215,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
 
     public void VideoCallback(string status)
     {
-        if (status == "suss")
+        if (status == HostProtocol.Status.Suss)
         {
             StarGameMainView.Instance?.AddMeiRiRenWu(2);
             Callback(status);
@@ -384,8 +385,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
     }
 
     /// <summary>The claim of the day's <paramref name="draw"/>th draw.</summary>
-    public static string ClaimKey(DateTime day, int draw) =>
-        "draw:" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ":" + draw.ToString(CultureInfo.InvariantCulture);
+    public static string ClaimKey(DateTime day, int draw) => Ledger.DayClaim("draw", day, draw);
 
     // The prop of the spin under way, granted with its count.
     private int _prop = -1;
@@ -494,10 +494,10 @@ public sealed class PrizePanel : Component, IMessageReceiver
     {
         switch (method)
         {
-            case "VideoCallback":
+            case HostProtocol.Answer.VideoCallback:
                 VideoCallback(argument);
                 return true;
-            case "StartPrizeClick":
+            case HostProtocol.Answer.StartPrizeClick:
                 StartPrizeClick();
                 return true;
             default:

@@ -72,9 +72,15 @@ public sealed partial class Prize_HbProgress : Component
         {
             return false;
         }
-        var fill = Services.Prefs.GetFloat(Node.Name + "Img_Progress", 0f);
-        Services.Prefs.SetFloat(Node.Name + "Img_Progress", Math.Clamp((float.IsFinite(fill) ? fill : 0f) + increaseValue * amount, 0f, 1f));
+        AddStoredFill(Node.Name + "Img_Progress", increaseValue * amount);
         return true;
+    }
+
+    /// <summary>Grows a bar's stored fill with the prize it was paid, in the same commit.</summary>
+    internal static void AddStoredFill(string key, float add)
+    {
+        var fill = Services.Prefs.GetFloat(key, 0f);
+        Services.Prefs.SetFloat(key, Math.Clamp((float.IsFinite(fill) ? fill : 0f) + add, 0f, 1f));
     }
 
     /// <summary>Shows the cash of prize <paramref name="value"/> arriving on the bar.</summary>

@@ -63,8 +63,7 @@ public sealed class Prize_PhoneProgress : Component
         {
             return false;
         }
-        var fill = Services.Prefs.GetFloat(Node.Name + "Img_Progress", 0f);
-        Services.Prefs.SetFloat(Node.Name + "Img_Progress", Math.Clamp((float.IsFinite(fill) ? fill : 0f) + increaseValue * amount, 0f, 1f));
+        Prize_HbProgress.AddStoredFill(Node.Name + "Img_Progress", increaseValue * amount);
         return true;
     }
 

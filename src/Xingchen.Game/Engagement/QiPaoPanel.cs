@@ -52,7 +52,7 @@ public sealed class QiPaoPanel : Component
 
     private void OnVideoAnswer(string status)
     {
-        if (status == "error")
+        if (status == HostProtocol.Status.Error)
         {
             AndroidCallBack.Instance?.ShowTip("奖励领取失败");
         }

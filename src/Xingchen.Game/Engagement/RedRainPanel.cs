@@ -187,7 +187,7 @@ public sealed class RedRainPanel : Component, IMessageReceiver
         {
             return false;
         }
-        VideoCallback(argument is "suss" or "false" ? argument : "no ad");
+        VideoCallback(argument is HostProtocol.Status.Suss or HostProtocol.Status.False ? argument : HostProtocol.Status.NoAd);
         return true;
     }
 
@@ -200,7 +200,7 @@ public sealed class RedRainPanel : Component, IMessageReceiver
             Log.LogInformation("Rain video answer {Status} with no rain waiting for one; ignored", status);
             return;
         }
-        if (status == "suss")
+        if (status == HostProtocol.Status.Suss)
         {
             StarGameMainView.Instance?.AddMeiRiRenWu(2);
             OpenNextPanel();

@@ -19,7 +19,7 @@ namespace Xingchen.Game.Engagement;
 /// </summary>
 public sealed class SignInPanel : Component, IMessageReceiver
 {
-    public const string ObjectName = "SignInPanel";
+    public const string ObjectName = HostProtocol.Receiver.SignInPanel;
     public const int SortOrder = 720;
     public const float CloseButtonDelay = 3f;
     public const string NothingToClaimToast = "今日已签到，明天再来吧";
@@ -101,10 +101,10 @@ public sealed class SignInPanel : Component, IMessageReceiver
     {
         switch (method)
         {
-            case "onSplashClose":
+            case HostProtocol.Answer.OnSplashClose:
                 onSplashClose();
                 return true;
-            case "IsOneSign":
+            case HostProtocol.Answer.IsOneSign:
                 IsOneSign();
                 return true;
             default:
@@ -395,16 +395,16 @@ public sealed class SignInPanel : Component, IMessageReceiver
             }
             var held = receiver.InitActon(status =>
             {
-                if (status != "close")
+                if (status != HostProtocol.Status.Close)
                 {
                     _videoPending = false;
                 }
-                if (status == "suss")
+                if (status == HostProtocol.Status.Suss)
                 {
                     cell.state = SignItem.Claimed;
                     cell.SetItemState();
                     signItem = cell;
-                    VideoCallback("suss");
+                    VideoCallback(HostProtocol.Status.Suss);
                 }
                 else if (status == "NoAd")
                 {
@@ -422,13 +422,13 @@ public sealed class SignInPanel : Component, IMessageReceiver
         }
         cell.state = SignItem.Claimed;
         cell.SetItemState();
-        VideoCallback("suss");
+        VideoCallback(HostProtocol.Status.Suss);
     }
 
     /// <summary>Completes a video claim: the reward popup shows the coins and the next video is loaded.</summary>
     public void VideoCallback(string str)
     {
-        if (str == "suss" && signItem != null)
+        if (str == HostProtocol.Status.Suss && signItem != null)
         {
             signItem.isAdReward = true;
             SaveItemDate();
@@ -440,7 +440,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
             }
             Node.SetActive(false);
         }
-        AdUtility.Universal("initVideo", Node.Name);
+        AdUtility.Universal(HostProtocol.Command.InitVideo, Node.Name);
     }
 
     /// <summary>Back to where it was made, then the video claim.</summary>

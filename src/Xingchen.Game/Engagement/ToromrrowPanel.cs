@@ -39,7 +39,7 @@ public sealed class ToromrrowPanel : Component, IBackClosable
         {
             return;
         }
-        AdUtility.Universal("receiveAllYesterdayCoins");
+        AdUtility.Universal(HostProtocol.Command.ReceiveAllYesterdayCoins);
         Node.SetActive(false);
     }
 

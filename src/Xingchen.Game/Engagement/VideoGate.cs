@@ -80,14 +80,14 @@ public sealed class VideoGate
     {
         switch (status)
         {
-            case "suss":
-            case "false":
+            case HostProtocol.Status.Suss:
+            case HostProtocol.Status.False:
                 _callback(status);
                 break;
-            case "close":
+            case HostProtocol.Status.Close:
                 break;
             default:
-                _callback("no ad");
+                _callback(HostProtocol.Status.NoAd);
                 break;
         }
     }
@@ -95,13 +95,13 @@ public sealed class VideoGate
     /// <summary>The shared answers to "false" and "no ad": a toast, the ad check again.</summary>
     public void HandleFailure(string status)
     {
-        if (status == "false")
+        if (status == HostProtocol.Status.False)
         {
             addnoAD = 0;
             ReadyGG();
             AndroidCallBack.Instance?.ShowTip(FailedToast);
         }
-        else if (status == "no ad")
+        else if (status == HostProtocol.Status.NoAd)
         {
             addnoAD += 1;
             if (addnoAD <= 3)

@@ -123,24 +123,24 @@ public static class AdUtility
 
     public static bool IsGainReward(string code, string param) => isAd;
 
-    public static int GetSceneHight() => GetAndiordMsg<int>("getScreenHeight");
+    public static int GetSceneHight() => GetAndiordMsg<int>(HostProtocol.Query.GetScreenHeight);
 
-    public static bool IsIBU() => GetAndiordMsg<bool>("isIbu");
+    public static bool IsIBU() => GetAndiordMsg<bool>(HostProtocol.Query.IsIbu);
 
-    public static bool JoinQQGroup() => GetAndiordMsg<bool>("joinQQGroup", GameListener.qqGroupKey);
+    public static bool JoinQQGroup() => GetAndiordMsg<bool>(HostProtocol.Query.JoinQQGroup, GameListener.qqGroupKey);
 
-    public static string UserID() => isAd ? GetAndiordMsg<string>("getUid") ?? "" : "12345";
+    public static string UserID() => isAd ? GetAndiordMsg<string>(HostProtocol.Query.GetUid) ?? "" : "12345";
 
-    public static bool Booleantof() => isAd && GetAndiordMsg<string>("booleantof") == "true";
+    public static bool Booleantof() => isAd && GetAndiordMsg<string>(HostProtocol.Query.Booleantof) == HostProtocol.Status.True;
 
-    public static bool IsShowHb() => !isAd || GetAndiordMsg<string>("isHbAvailable") == "true";
+    public static bool IsShowHb() => !isAd || GetAndiordMsg<string>(HostProtocol.Query.IsHbAvailable) == HostProtocol.Status.True;
 
-    public static string getHbState() => isAd ? GetAndiordMsg<string>("getHbState") ?? "" : "1";
+    public static string getHbState() => isAd ? GetAndiordMsg<string>(HostProtocol.Query.GetHbState) ?? "" : "1";
 
-    public static bool IsShowVideo() => !isAd || GetAndiordMsg<string>("isCarpPlayable") == "suss";
+    public static bool IsShowVideo() => !isAd || GetAndiordMsg<string>(HostProtocol.Query.IsCarpPlayable) == HostProtocol.Status.Suss;
 
     /// <summary>The host's coins; an answer that is not a whole number within the int range counts as none.</summary>
-    public static int GetCoin() => isAd ? (int)WholeAnswer("getCoins", 0, int.MaxValue, 0) : 300;
+    public static int GetCoin() => isAd ? (int)WholeAnswer(HostProtocol.Query.GetCoins, 0, int.MaxValue, 0) : 300;
 
     /// <summary>The host's cash in fen; an answer that is not a finite, non-negative amount within an account's bound counts as none.</summary>
     public static float GetCoinATranCash()
@@ -149,7 +149,7 @@ public static class AdUtility
         {
             return 0f;
         }
-        var text = GetAndiordMsg<string>("getAmount");
+        var text = GetAndiordMsg<string>(HostProtocol.Query.GetAmount);
         if (string.IsNullOrEmpty(text))
         {
             return 0f;
@@ -162,10 +162,10 @@ public static class AdUtility
         return (float)v;
     }
 
-    public static bool isBeyondMaxCurDay() => GetAndiordMsg<bool>("isBeyondMaxCurDay");
+    public static bool isBeyondMaxCurDay() => GetAndiordMsg<bool>(HostProtocol.Query.IsBeyondMaxCurDay);
 
     /// <summary>The newcomer red packet in 0.0001 yuan; an amount out of range counts as none.</summary>
-    public static double GetRedPacketAmount() => AmountAnswer("getRedPacketAmount");
+    public static double GetRedPacketAmount() => AmountAnswer(HostProtocol.Query.GetRedPacketAmount);
 
     /// <summary>A money answer in 0.0001 yuan, non-negative and within an account's bound; anything else logs and answers 0.</summary>
     public static long AmountAnswer(string method)
@@ -185,7 +185,7 @@ public static class AdUtility
     /// <summary>The host user level; a level out of range counts as 0.</summary>
     public static int GetUserLevel()
     {
-        var v = GetAndiordMsg<int>("getVdLevel");
+        var v = GetAndiordMsg<int>(HostProtocol.Query.GetVdLevel);
         if (v < 0 || v > MaxUserLevel)
         {
             Log.LogWarning("Host answered getVdLevel with a level out of range; using 0");
@@ -199,57 +199,57 @@ public static class AdUtility
     /// <summary>Card advertisement: shown when the host has one ready, otherwise the host loads one.</summary>
     public static void ShowCardAds(int index)
     {
-        if (isAd && GetAndiordMsg<bool>("isInterstitialReady"))
+        if (isAd && GetAndiordMsg<bool>(HostProtocol.Query.IsInterstitialReady))
         {
-            Universal("showCardAd", new object[] { index });
+            Universal(HostProtocol.Command.ShowCardAd, new object[] { index });
         }
         else
         {
-            Universal("loadInterstitial");
+            Universal(HostProtocol.Command.LoadInterstitial);
         }
     }
 
-    public static void ShowLittleInterstitialVideo() => Universal("showCardAd", new object[] { 1 });
+    public static void ShowLittleInterstitialVideo() => Universal(HostProtocol.Command.ShowCardAd, new object[] { 1 });
 
     public static void showFullscreenVideo()
     {
-        if (isAd && GetAndiordMsg<bool>("isFullscreenVideoReady"))
+        if (isAd && GetAndiordMsg<bool>(HostProtocol.Query.IsFullscreenVideoReady))
         {
-            Universal("showFullscreenVideo");
+            Universal(HostProtocol.Command.ShowFullscreenVideo);
         }
     }
 
-    public static void CalendarPermissions() => Universal("calendarPermissions");
+    public static void CalendarPermissions() => Universal(HostProtocol.Command.CalendarPermissions);
 
-    public static void CustomerEvent(string param) => Universal("customerEvent", param);
+    public static void CustomerEvent(string param) => Universal(HostProtocol.Command.CustomerEvent, param);
 
-    public static void Report(string str) => Universal("customerEvent", str);
+    public static void Report(string str) => Universal(HostProtocol.Command.CustomerEvent, str);
 
-    public static void ShowBanner() => Universal("loadBanner");
+    public static void ShowBanner() => Universal(HostProtocol.Command.LoadBanner);
 
-    public static void CloseBanner() => Universal("closeBanner");
+    public static void CloseBanner() => Universal(HostProtocol.Command.CloseBanner);
 
     /// <summary>The native red-packet advertisement; its argument is not used.</summary>
-    public static void ShowCardAd(string str) => Universal("showHbNativeAd", "0");
+    public static void ShowCardAd(string str) => Universal(HostProtocol.Command.ShowHbNativeAd, "0");
 
-    public static void DestroyCardAd() => Universal("closeHbNativeAd");
+    public static void DestroyCardAd() => Universal(HostProtocol.Command.CloseHbNativeAd);
 
-    public static void ShowInterstitial() => Universal("closeEvent");
+    public static void ShowInterstitial() => Universal(HostProtocol.Command.CloseEvent);
 
-    public static void ShowNewLittleInterstitialVideo() => Universal("showRealTimeCard");
+    public static void ShowNewLittleInterstitialVideo() => Universal(HostProtocol.Command.ShowRealTimeCard);
 
-    public static void GetHB(string str) => Universal("getHB");
+    public static void GetHB(string str) => Universal(HostProtocol.Command.GetHB);
 
-    public static void ErrorEvent(int i, string msg) => Universal("errorEventWithSeverity", new object[] { i, msg });
+    public static void ErrorEvent(int i, string msg) => Universal(HostProtocol.Command.ErrorEventWithSeverity, new object[] { i, msg });
 
-    public static void NewShowVideo() => Universal("playVideoAdForCoins");
+    public static void NewShowVideo() => Universal(HostProtocol.Command.PlayVideoAdForCoins);
 
-    public static void OnEvent(string eventName) => Universal("onEvent", eventName);
+    public static void OnEvent(string eventName) => Universal(HostProtocol.Command.OnEvent, eventName);
 
-    public static void GamePassLevel() => Universal("gamePassLevel");
+    public static void GamePassLevel() => Universal(HostProtocol.Command.GamePassLevel);
 
     public static void GetTaskReward(string code, string param, bool isDouble) =>
-        Universal("getTaskReward", code + "," + param + "," + (isDouble ? "True" : "False"));
+        Universal(HostProtocol.Command.GetTaskReward, code + "," + param + "," + (isDouble ? "True" : "False"));
 
     /// <summary>A video answered to the named object with "VideoCallback".</summary>
     public static void ShowVideo(string callBackGameName)
@@ -261,12 +261,12 @@ public static class AdUtility
         if (IsShowVideo())
         {
             AndroidCallBack.Instance?.NamedVideoRequested();
-            Universal("showVideo", callBackGameName);
+            Universal(HostProtocol.Command.ShowVideo, callBackGameName);
         }
         else
         {
             AndroidCallBack.Instance?.ShowTip("广告未加载");
-            Universal("initVideo", callBackGameName);
+            Universal(HostProtocol.Command.InitVideo, callBackGameName);
         }
     }
 
@@ -308,7 +308,7 @@ public static class AdUtility
             return;
         }
         receiver?.VideoRequested();
-        Universal("playRewardedVideoBalloon", new object[] { sent, caseType, true });
+        Universal(HostProtocol.Command.PlayRewardedVideoBalloon, new object[] { sent, caseType, true });
     }
 
     /// <summary>Balance query answered by "onBalloonBalanceChanged" with the balance and withdrawable amount.</summary>
@@ -318,7 +318,7 @@ public static class AdUtility
         {
             GameListener.Instance.balloonBalanceAction = action;
         }
-        Universal("queryGoldCoin");
+        Universal(HostProtocol.Command.QueryGoldCoin);
     }
 
     public static void queryGoldCoin(Action<int> action)
@@ -328,7 +328,7 @@ public static class AdUtility
             GameListener.Instance.OnCoinAction = null;
             GameListener.Instance.OnCoinAction = action;
         }
-        Universal("queryGoldCoin");
+        Universal(HostProtocol.Command.QueryGoldCoin);
     }
 
     /// <summary>

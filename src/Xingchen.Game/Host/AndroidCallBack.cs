@@ -108,7 +108,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     /// </summary>
     public void NamedVideoAnswered(string status)
     {
-        if (status == "suss")
+        if (status == HostProtocol.Status.Suss)
         {
             CountWatched();
         }
@@ -131,7 +131,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
         Log.LogWarning("No host answer within {Seconds} s; the loading cover gives up", CoverTimeoutSeconds);
         loadingPanel?.SetActive(false);
         ShowTip(TimeoutToast);
-        Answer("error");
+        Answer(HostProtocol.Status.Error);
     }
 
     protected override void OnDestroy()
@@ -147,13 +147,13 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     {
         switch (method)
         {
-            case "onVideoCoinsCallBack":
+            case HostProtocol.Answer.OnVideoCoinsCallBack:
                 onVideoCoinsCallBack(argument);
                 return true;
-            case "onCoinCallBack":
+            case HostProtocol.Answer.OnCoinCallBack:
                 onCoinCallBack(argument);
                 return true;
-            case "onTaskCallBack":
+            case HostProtocol.Answer.OnTaskCallBack:
                 if (tiXianPanel != null)
                 {
                     tiXianPanel.onTaskCallBack(argument);
@@ -163,7 +163,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
                     Log.LogInformation("Withdrawal task state arrived with no withdrawal panel");
                 }
                 return true;
-            case "Quit":
+            case HostProtocol.Answer.Quit:
                 Log.LogInformation("The host asked the game to quit");
                 Services.RequestQuit();
                 return true;
@@ -225,17 +225,17 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
         ReleaseStaleTicket();
         switch (str)
         {
-            case "suss":
+            case HostProtocol.Status.Suss:
                 CountWatched();
-                Answer("suss");
+                Answer(HostProtocol.Status.Suss);
                 break;
-            case "start":
+            case HostProtocol.Status.Start:
                 if (_ticket is { Sent: true, Closed: false })
                 {
                     _videoBusyUntil = World.Clock.UnscaledTime + PlayingLimitSeconds;
                 }
                 break;
-            case "close":
+            case HostProtocol.Status.Close:
                 if (_ticket is not { Closed: false } ticket)
                 {
                     Log.LogInformation("A repeated or late \"close\" ignored");
@@ -247,9 +247,9 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
                 {
                     _videoBusyUntil = World.Clock.UnscaledTime + ClosedGraceSeconds;
                 }
-                ticket.Handler?.Invoke("close");
+                ticket.Handler?.Invoke(HostProtocol.Status.Close);
                 break;
-            case "false":
+            case HostProtocol.Status.False:
                 // Watched to the end, only the reward is queued: the video counts for the tasks.
                 CountWatched();
                 // The receiver's toast goes first so the asking panel's own reaction is the one seen.
@@ -302,7 +302,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
         // The record usually follows the request's "suss": then it only shows the reward.
         if (_ticket != null)
         {
-            Answer("suss");
+            Answer(HostProtocol.Status.Suss);
         }
         var taker = rewardTaker;
         rewardTaker = null;
@@ -399,7 +399,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     {
         InitActon(status =>
         {
-            if (status == "error")
+            if (status == HostProtocol.Status.Error)
             {
                 ShowTip("奖励领取失败");
             }

@@ -94,7 +94,7 @@ public sealed class ButtonInfo : Component, IPressObserver
         var p = ToLocal(canvasPoint);
         var report = new RequestData(type, actionDownX, actionDownY, Num(p.X), Num(-p.Y), viewOriginRawX, viewOriginRawY,
             Num(Node.Size.X), Num(Node.Size.Y));
-        AdUtility.Universal("onTargetClick", report.ToJson());
+        AdUtility.Universal(HostProtocol.Command.OnTargetClick, report.ToJson());
     }
 
     private Vector2 ToLocal(Vector2 canvasPoint) =>

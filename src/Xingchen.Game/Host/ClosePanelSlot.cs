@@ -1,13 +1,14 @@
 namespace Xingchen.Game.Host;
 
 /// <summary>
-/// Positions in <see cref="GameListener.closePanels"/>, the back key's list of panels. The clock-in notice
-/// opens the panel in <see cref="ClockInPanel"/> by position, so positions never move; a slot whose panel
-/// is not in the scene stays empty (null). Fill a slot with <see cref="GameListener.SetClosePanel"/>.
+/// Positions in <see cref="GameListener.closePanels"/>. The back key does not read this list: it closes the
+/// topmost open <see cref="IBackClosable"/>. Only <see cref="ClockInPanel"/> is read, by the clock-in
+/// notice, which opens that panel by position; the other filled slots only name their panels. Positions
+/// never move; a slot whose panel is not in the scene stays empty (null). Fill a slot with
+/// <see cref="GameListener.SetClosePanel"/>.
 /// </summary>
 public static class ClosePanelSlot
 {
-    /// <summary>First, so the back key slides the withdrawal panel out before anything else.</summary>
     public const int TiXianPanel = 0;
 
     public const int SettingPanel = 1;

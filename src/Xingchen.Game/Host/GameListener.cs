@@ -39,6 +39,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     /// <summary>Whether the host may decide the fake-reward display.</summary>
     public bool getFake = true;
 
+    /// <summary>The HUD balance; it follows <see cref="HostBalance"/> by itself.</summary>
     public Text? goldTxt;
     public Text? redMoenyTxt;
     public Image? redSlider;
@@ -57,7 +58,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public Text? userLevel;
     public LevelUpPanel? levelUpPanel;
 
-    /// <summary>Panels the back key examines, by <see cref="ClosePanelSlot"/>; an empty slot is null.</summary>
+    /// <summary>Panels by <see cref="ClosePanelSlot"/> (the clock-in notice reads its slot); an empty slot is null.</summary>
     public readonly List<Node?> closePanels = new();
 
     /// <summary>Puts a panel in its slot of <see cref="closePanels"/>, leaving the slots before it empty if unset.</summary>
@@ -129,7 +130,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
 
     protected override void Awake()
     {
-        isFake = getFake && !isHoumen ? AdUtility.GetAndiordMsg<bool>("isFakeRewardOpen") : setFake;
+        isFake = getFake && !isHoumen ? AdUtility.GetAndiordMsg<bool>(HostProtocol.Query.IsFakeRewardOpen) : setFake;
         Singleton<UIManager>.Create();
         Singleton<ContextManager>.Create();
         Instance ??= this;
@@ -141,18 +142,18 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     {
         if (key == GameKey.Escape)
         {
-            HostMessages.Send("GameRoot", "onBackPressed", "");
+            HostMessages.Send(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBackPressed, "");
         }
     }
 
     protected override void Start()
     {
-        percent = AdUtility.GetAndiordMsg<string>("getWithdrawalPercentConfig");
+        percent = AdUtility.GetAndiordMsg<string>(HostProtocol.Query.GetWithdrawalPercentConfig);
         percents = ValidBands(HostJson.Read<List<Percent>>(percent));
         if (AdUtility.isAd)
         {
-            pp = AdUtility.GetAndiordMsg<string>("getPP") ?? "";
-            tos = AdUtility.GetAndiordMsg<string>("getTOS") ?? "";
+            pp = AdUtility.GetAndiordMsg<string>(HostProtocol.Query.GetPP) ?? "";
+            tos = AdUtility.GetAndiordMsg<string>(HostProtocol.Query.GetTOS) ?? "";
             StartRoutine(LoadNumver());
         }
         var data = UserDataDontDstroy.instance;
@@ -177,22 +178,22 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     {
         switch (method)
         {
-            case "onBackPressed":
+            case HostProtocol.Answer.OnBackPressed:
                 onBackPressed(argument);
                 return true;
-            case "onBalloonBalanceChanged":
+            case HostProtocol.Answer.OnBalloonBalanceChanged:
                 onBalloonBalanceChanged(argument);
                 return true;
-            case "onBalanceChanged":
+            case HostProtocol.Answer.OnBalanceChanged:
                 onBalanceChanged(argument);
                 return true;
-            case "onVdLevelUpgrade":
+            case HostProtocol.Answer.OnVdLevelUpgrade:
                 onVdLevelUpgrade(argument);
                 return true;
-            case "onUserUpgradeCallBack":
+            case HostProtocol.Answer.OnUserUpgradeCallBack:
                 onUserUpgradeCallBack(argument);
                 return true;
-            case "onRedPacketWithdrawalItemsCallBack":
+            case HostProtocol.Answer.OnRedPacketWithdrawalItemsCallBack:
                 if (redPackPanel != null)
                 {
                     redPackPanel.RedPacketWithdrawalItems(argument);
@@ -202,25 +203,25 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
                     Log.LogInformation("Red-packet tiers arrived with no tier panel");
                 }
                 return true;
-            case "onSignTask4ZentaCallBack":
+            case HostProtocol.Answer.OnSignTask4ZentaCallBack:
                 onSignTask4ZentaCallBack(argument);
                 return true;
-            case "onDoSignCallBack":
+            case HostProtocol.Answer.OnDoSignCallBack:
                 onDoSignCallBack(argument);
                 return true;
-            case "onRedPacketChangeCallBack":
+            case HostProtocol.Answer.OnRedPacketChangeCallBack:
                 onRedPacketChangeCallBack(argument);
                 return true;
-            case "onContinueViewEnable":
-                isContinue = argument == "true";
+            case HostProtocol.Answer.OnContinueViewEnable:
+                isContinue = argument == HostProtocol.Status.True;
                 return true;
-            case "onDirectViewEnable":
-                isDirect = argument == "true";
+            case HostProtocol.Answer.OnDirectViewEnable:
+                isDirect = argument == HostProtocol.Status.True;
                 return true;
-            case "onResponseBody":
+            case HostProtocol.Answer.OnResponseBody:
                 onResponseBody(argument);
                 return true;
-            case "GetNewUser":
+            case HostProtocol.Answer.GetNewUser:
                 GetNewUser(argument);
                 return true;
             default:
@@ -255,7 +256,6 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Balance answer \"{Text}\" is not two amounts in yuan; ignored", Outside.ForLog(str));
             return;
         }
-        SetBalance(fields[0]);
         HostBalance = fields[0];
         HostBalanceAnswered?.Invoke(fields[0]);
         var pending = balloonBalanceAction;
@@ -358,7 +358,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         {
             UserDataDontDstroy.instance.clockInData = str!;
         }
-        var done = fields[3] == "true";
+        var done = fields[3] == HostProtocol.Status.True;
         clockInPanel?.ChangeClockPanel(str!);
         clockTip?.SetActive(done);
         if (AndroidCallBack.Instance?.IsOpenClock() == true)
@@ -375,7 +375,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
 
     public void onDoSignCallBack(string str)
     {
-        var ok = str == "true";
+        var ok = str == HostProtocol.Status.True;
         if (clockInPanel != null)
         {
             clockInPanel.isSign = ok ? 2 : 1;
@@ -397,7 +397,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Clock-in payout with a negative amount ignored");
             return;
         }
-        if (result.success == "true")
+        if (result.success == HostProtocol.Status.True)
         {
             AndroidCallBack.Instance?.rewardPanel?.ShowRewardPanel(null, result.amount);
         }
@@ -439,7 +439,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             return broadcasts[index];
         }
         index = 0;
-        AdUtility.Universal("queryBroadcasts", "GameRoot");
+        AdUtility.Universal(HostProtocol.Command.QueryBroadcasts, HostProtocol.Receiver.GameRoot);
         var pick = broadcasts.Count == 1 ? 0 : Services.Random.Range(0, broadcasts.Count - 1);
         return broadcasts[pick];
     }
@@ -460,7 +460,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
         prefs.SetString("IsNewPlayer", "true");
         Puzzle.AudioManager.PlayVideo(15);
-        var amount = AdUtility.AmountAnswer("getNewUserRedPacket");
+        var amount = AdUtility.AmountAnswer(HostProtocol.Query.GetNewUserRedPacket);
         if (redPacketTxt != null)
         {
             // The host gives the packet in ten-thousandths of a yuan; the player reads yuan.
@@ -472,25 +472,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
     }
 
-    /// <summary>Asks the host for the balance; its answer sets the balance text.</summary>
-    public void RefrshGold() => AdUtility.queryGoldCoin((balance, _) => SetBalance(balance));
-
-    /// <summary>The HUD balance in its "0.00元" form; a text that is no amount keeps the one shown.</summary>
-    private void SetBalance(string hostYuan)
-    {
-        if (goldTxt == null)
-        {
-            return;
-        }
-        if (Core.Money.TryBalance(hostYuan, out var text))
-        {
-            goldTxt.Content = text;
-        }
-        else
-        {
-            Log.LogWarning("Balance that is not an amount ignored ({Length} chars)", hostYuan?.Length ?? 0);
-        }
-    }
+    /// <summary>Asks the host for the balance; the labels following it show the answer.</summary>
+    public void RefrshGold() => AdUtility.Universal(HostProtocol.Command.QueryGoldCoin);
 
     /// <summary>The newcomer red-packet amount and its bar towards the target.</summary>
     public void ChangeRedAmount()

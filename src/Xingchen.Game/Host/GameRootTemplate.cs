@@ -46,18 +46,18 @@ public static class GameRootTemplate
         callBack.rewardPanel = Rewards.RewardPanel.Build(gameRoot);
         // Rewards left uncollected by an earlier run are offered again once the start-up popups have gone.
         Rewards.UnclaimedRewardPanel.Build(gameRoot);
-        // The account panel shows the avatar and level the listener keeps up to date; the back key closes it.
+        // The account panel shows the avatar and level the listener keeps up to date.
         var account = Puzzle.SettingPanel.Build(gameRoot);
         Puzzle.PolicyPageView.Build(gameRoot);
         listener.userIcon = account.userIcon;
         listener.userLevel = account.userLevel;
         listener.SetClosePanel(ClosePanelSlot.SettingPanel, account.Node);
-        // The withdrawal panel comes first: the back key slides it out before looking at anything else.
+        // The withdrawal panel: the reward receiver hands it the host's tier state and failures.
         var tiXian = Cash.TiXianPanel.Build(gameRoot);
         callBack.tiXianPanel = tiXian;
         callBack.failure = tiXian.failurePanel.GetComponent<Rewards.FailurePanel>();
         listener.SetClosePanel(ClosePanelSlot.TiXianPanel, tiXian.Node);
-        // The red-packet tiers: the listener hands them the host's list; the back key closes them.
+        // The red-packet tiers: the listener hands them the host's list.
         var redPack = Cash.RedPackPanel.Build(gameRoot);
         listener.redPackPanel = redPack;
         listener.SetClosePanel(ClosePanelSlot.RedPackPanel, redPack.Node);
@@ -66,7 +66,7 @@ public static class GameRootTemplate
         InstallPanel.Build(gameRoot);
         RequesPermessionPanel.Build(gameRoot);
         NameIDCardPanel.Build(gameRoot);
-        // The sign-in and clock-in panels; the clock-in panel takes its back-key slot.
+        // The sign-in and clock-in panels; the clock-in notice opens the clock-in panel through its slot.
         Engagement.EngagementTemplate.Build(gameRoot, listener);
         // The local withdrawal ladder, opened from its entry on the game screen.
         Cash.TiXianPanelUnreal.Build(gameRoot);

@@ -62,7 +62,7 @@ public static class HostBridgeRegistry
 public static class HostMessages
 {
     /// <summary>A video answer addressed straight to the panel that asked, by its name.</summary>
-    public const string NamedVideoAnswer = "VideoCallback";
+    public const string NamedVideoAnswer = HostProtocol.Answer.VideoCallback;
 
     /// <summary>Queues a message; safe from any thread; delivered between frames in arrival order.</summary>
     public static void Send(string objectName, string method, string argument) => Send(Services.Scene, objectName, method, argument);

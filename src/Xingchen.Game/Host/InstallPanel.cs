@@ -36,7 +36,7 @@ public sealed class HbSwitch : Component
 /// </summary>
 public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
 {
-    public const string ObjectName = "InstallPanel";
+    public const string ObjectName = HostProtocol.Receiver.InstallPanel;
 
     /// <summary>Where the banner waits, off screen to the right.</summary>
     public static readonly Vector2 ParkedPosition = new(1500, 0);
@@ -74,7 +74,7 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
     {
         btn.AddListener(() =>
         {
-            AdUtility.Universal("onIconClicked");
+            AdUtility.Universal(HostProtocol.Command.OnIconClicked);
             GameActive(false);
         });
         closeBtn.AddListener(() => GameActive(false));
@@ -93,10 +93,10 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
     {
         switch (method)
         {
-            case "GetApkInfo":
+            case HostProtocol.Answer.GetApkInfo:
                 GetApkInfo();
                 return true;
-            case "onResume":
+            case HostProtocol.Answer.OnResume:
                 return true;
             default:
                 return false;
@@ -109,7 +109,7 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
         {
             return;
         }
-        var answer = AdUtility.GetAndiordMsg<string>("getAppInfo");
+        var answer = AdUtility.GetAndiordMsg<string>(HostProtocol.Query.GetAppInfo);
         if (string.IsNullOrEmpty(answer))
         {
             return;

@@ -7,7 +7,8 @@ namespace Xingchen.Game.Host;
 /// progressive Huffman pictures of 8-bit samples, at most <see cref="MaxScans"/> scans, and at most
 /// <see cref="MaxBlockVisits"/> blocks visited over all scans (the decoder's work grows with scans × blocks;
 /// many tiny scans over a large picture are what makes it slow). Every baseline scan's entropy-coded data is
-/// Huffman-walked block by block, so a scan that runs out before its last block counts as truncated (the
+/// Huffman-walked block by block, and so is every progressive pass but the AC refinements (those depend on
+/// the earlier passes' coefficients): a scan that runs out before its last block counts as truncated (the
 /// decoder would fill the rest with grey and say nothing).
 /// </summary>
 public static class JpegCheck
@@ -20,6 +21,16 @@ public static class JpegCheck
 
     /// <summary>Longest the check itself may take before the picture counts as too costly.</summary>
     public static readonly TimeSpan MaxCheckTime = TimeSpan.FromSeconds(2);
+
+    /// <summary>What a scan's entropy-coded data holds per block.</summary>
+    private enum Pass
+    {
+        Baseline,
+        DcFirst,
+        DcRefine,
+        AcFirst,
+        AcRefine,
+    }
 
     private sealed class Component
     {
@@ -177,9 +188,20 @@ public static class JpegCheck
                     {
                         return "scans visit more than " + MaxBlockVisits + " blocks";
                     }
-                    var next = progressive
+                    var ss = seg[1 + 2 * ns];
+                    var se = seg[2 + 2 * ns];
+                    var ah = seg[3 + 2 * ns] >> 4;
+                    var mode = !progressive ? Pass.Baseline
+                        : ss == 0 ? (ah == 0 ? Pass.DcFirst : Pass.DcRefine)
+                        : ah == 0 ? Pass.AcFirst : Pass.AcRefine;
+                    if (progressive && (se > 63 || ss > se || (ss == 0 && se != 0) || (ss > 0 && ns != 1)))
+                    {
+                        return "damaged scan header";
+                    }
+                    // An AC refinement pass depends on what earlier passes set in every block: not walked.
+                    var next = mode == Pass.AcRefine
                         ? SkipEntropy(bytes, end)
-                        : WalkBaseline(bytes, end, inScan, width, height, hMax, vMax, restart, dc, ac, clock);
+                        : WalkScan(bytes, end, inScan, mode, ss, se, width, height, hMax, vMax, restart, dc, ac, clock);
                     if (next < 0)
                     {
                         return next == -2 ? "takes too long to check" : "truncated or damaged scan data";
@@ -317,6 +339,22 @@ public static class JpegCheck
             return (_byte >> _left) & 1;
         }
 
+        /// <summary>The next <paramref name="n"/> bits as a number, or -1 at a marker or the end.</summary>
+        public int Read(int n)
+        {
+            var v = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var bit = Bit();
+                if (bit < 0)
+                {
+                    return -1;
+                }
+                v = (v << 1) | bit;
+            }
+            return v;
+        }
+
         public bool Skip(int n)
         {
             for (var i = 0; i < n; i++)
@@ -367,19 +405,20 @@ public static class JpegCheck
     }
 
     /// <summary>
-    /// Walks every block of a baseline scan; the position of the marker after it, -1 when the data ends or
-    /// breaks first, -2 when the walk takes too long.
+    /// Walks every block of a scan; the position of the marker after it, -1 when the data ends or breaks
+    /// first, -2 when the walk takes too long.
     /// </summary>
-    private static int WalkBaseline(byte[] bytes, int start, Component[] scan, int width, int height, int hMax, int vMax,
-        int restart, Huffman?[] dc, Huffman?[] ac, Stopwatch clock)
+    private static int WalkScan(byte[] bytes, int start, Component[] scan, Pass mode, int ss, int se, int width, int height,
+        int hMax, int vMax, int restart, Huffman?[] dc, Huffman?[] ac, Stopwatch clock)
     {
         foreach (var c in scan)
         {
-            if (dc[c.Dc] == null || ac[c.Ac] == null)
+            if ((mode is Pass.Baseline or Pass.DcFirst && dc[c.Dc] == null) || (mode is Pass.Baseline or Pass.AcFirst && ac[c.Ac] == null))
             {
                 return -1;
             }
         }
+        var eobRun = 0;
         var bits = new Bits(bytes, start);
         int unitsX, unitsY;
         if (scan.Length == 1)
@@ -395,9 +434,13 @@ public static class JpegCheck
         var units = (long)unitsX * unitsY;
         for (long u = 0; u < units; u++)
         {
-            if (restart > 0 && u > 0 && u % restart == 0 && !bits.Restart())
+            if (restart > 0 && u > 0 && u % restart == 0)
             {
-                return -1;
+                if (!bits.Restart())
+                {
+                    return -1;
+                }
+                eobRun = 0;
             }
             if ((u & 1023) == 0 && clock.Elapsed > MaxCheckTime)
             {
@@ -408,7 +451,14 @@ public static class JpegCheck
                 var blocks = scan.Length == 1 ? 1 : c.H * c.V;
                 for (var b = 0; b < blocks; b++)
                 {
-                    if (!WalkBlock(ref bits, dc[c.Dc]!, ac[c.Ac]!))
+                    var ok = mode switch
+                    {
+                        Pass.Baseline => WalkBlock(ref bits, dc[c.Dc]!, ac[c.Ac]!),
+                        Pass.DcFirst => WalkDc(ref bits, dc[c.Dc]!),
+                        Pass.DcRefine => bits.Bit() >= 0,
+                        _ => WalkBand(ref bits, ac[c.Ac]!, ss, se, ref eobRun),
+                    };
+                    if (!ok)
                     {
                         return -1;
                     }
@@ -418,6 +468,54 @@ public static class JpegCheck
         // The last byte's padding, then the next marker.
         var next = SkipEntropy(bytes, bits.Pos);
         return next;
+    }
+
+    private static bool WalkDc(ref Bits bits, Huffman dc)
+    {
+        var s = bits.Decode(dc);
+        return s is >= 0 and <= 11 && bits.Skip(s);
+    }
+
+    /// <summary>A progressive first pass over coefficients <paramref name="ss"/>..<paramref name="se"/> of one block, with its end-of-band runs.</summary>
+    private static bool WalkBand(ref Bits bits, Huffman ac, int ss, int se, ref int eobRun)
+    {
+        if (eobRun > 0)
+        {
+            eobRun--;
+            return true;
+        }
+        for (var k = ss; k <= se;)
+        {
+            var rs = bits.Decode(ac);
+            if (rs < 0)
+            {
+                return false;
+            }
+            var r = rs >> 4;
+            var s = rs & 15;
+            if (s == 0)
+            {
+                if (r < 15)
+                {
+                    var extra = r > 0 ? bits.Read(r) : 0;
+                    if (extra < 0)
+                    {
+                        return false;
+                    }
+                    eobRun = (1 << r) + extra - 1;
+                    return true;
+                }
+                k += 16;
+                continue;
+            }
+            k += r;
+            if (k > se || s > 10 || !bits.Skip(s))
+            {
+                return false;
+            }
+            k++;
+        }
+        return true;
     }
 
     private static bool WalkBlock(ref Bits bits, Huffman dc, Huffman ac)

@@ -14,7 +14,7 @@ namespace Xingchen.Game.Host;
 /// <summary>The login answer, the listener registration after login, and the user's avatar.</summary>
 public sealed class NewWxCallback : Component, IMessageReceiver
 {
-    public const string ObjectName = "NewWxCallback";
+    public const string ObjectName = HostProtocol.Receiver.NewWxCallback;
 
     public static NewWxCallback? instance;
 
@@ -41,7 +41,7 @@ public sealed class NewWxCallback : Component, IMessageReceiver
             return;
         }
         instance = this;
-        GameLog.DiagnosticsEnabled = AdUtility.GetAndiordMsg<bool>("IsLog");
+        GameLog.DiagnosticsEnabled = AdUtility.GetAndiordMsg<bool>(HostProtocol.Query.IsLog);
     }
 
     protected override void OnDestroy()
@@ -54,7 +54,7 @@ public sealed class NewWxCallback : Component, IMessageReceiver
 
     public bool ReceiveMessage(string method, string argument)
     {
-        if (method != "wxCallBack")
+        if (method != HostProtocol.Answer.WxCallBack)
         {
             return false;
         }
@@ -64,22 +64,22 @@ public sealed class NewWxCallback : Component, IMessageReceiver
 
     public void wxCallBack(string str)
     {
-        AdUtility.Universal("loadAds");
+        AdUtility.Universal(HostProtocol.Command.LoadAds);
         var prefs = Services.Prefs;
-        if (str == "exit")
+        if (str == HostProtocol.Status.Exit)
         {
             AdUtility.DestroyCardAd();
-            AdUtility.Universal("logoutWX");
+            AdUtility.Universal(HostProtocol.Command.LogoutWX);
             prefs.SetString("UserWeChat", "");
             prefs.SetString("UserName", "");
             return;
         }
-        if (str == "SecondaryLogin")
+        if (str == HostProtocol.Status.SecondaryLogin)
         {
             StartRoutine(DownloadAvatar(prefs.GetString("UserWeChat", ""), askHostAgain: true));
             RegisterListeners();
             GameListener.Instance?.RefrshGold();
-            AdUtility.Universal("openGame");
+            AdUtility.Universal(HostProtocol.Command.OpenGame);
             return;
         }
         if (string.IsNullOrEmpty(str))
@@ -100,32 +100,32 @@ public sealed class NewWxCallback : Component, IMessageReceiver
         StartRoutine(DownloadAvatar(avatar));
         AdUtility.OnEvent("wx_login_success");
         GameListener.Instance?.RefrshGold();
-        AdUtility.Universal("openGame");
+        AdUtility.Universal(HostProtocol.Command.OpenGame);
         RegisterListeners();
-        Invoke(() => AdUtility.Universal("requestPermissions"), 1f);
+        Invoke(() => AdUtility.Universal(HostProtocol.Command.RequestPermissions), 1f);
     }
 
     /// <summary>Registers the game's listeners with the host, in the order the host expects.</summary>
     public static void RegisterListeners()
     {
-        AdUtility.Universal("setRewardCaseEnableListener");
-        AdUtility.Universal("setVdLevelUpgradeListener", "GameRoot");
-        AdUtility.Universal("setBalloonBalanceListener");
-        AdUtility.Universal("setCoinsChangeListener", "GameRoot");
-        AdUtility.Universal("setVideoListener", "GameRoot");
-        AdUtility.Universal("getRedPacketWithdrawalItems", "GameRoot");
-        AdUtility.Universal("setSignTask4ZentaListner", "GameRoot");
-        AdUtility.Universal("setRedPacketChangeListener", "GameRoot");
-        AdUtility.Universal("getSignTask4Zenta");
-        AdUtility.Universal("setBalanceChangeListener");
-        AdUtility.Universal("getTaskState", "TiXianPanel");
-        AdUtility.Universal("queryBroadcasts", "GameRoot");
-        AdUtility.Universal("setRedPacketUserListener", "GameRoot");
+        AdUtility.Universal(HostProtocol.Command.SetRewardCaseEnableListener);
+        AdUtility.Universal(HostProtocol.Command.SetVdLevelUpgradeListener, HostProtocol.Receiver.GameRoot);
+        AdUtility.Universal(HostProtocol.Command.SetBalloonBalanceListener);
+        AdUtility.Universal(HostProtocol.Command.SetCoinsChangeListener, HostProtocol.Receiver.GameRoot);
+        AdUtility.Universal(HostProtocol.Command.SetVideoListener, HostProtocol.Receiver.GameRoot);
+        AdUtility.Universal(HostProtocol.Command.GetRedPacketWithdrawalItems, HostProtocol.Receiver.GameRoot);
+        AdUtility.Universal(HostProtocol.Command.SetSignTask4ZentaListener, HostProtocol.Receiver.GameRoot);
+        AdUtility.Universal(HostProtocol.Command.SetRedPacketChangeListener, HostProtocol.Receiver.GameRoot);
+        AdUtility.Universal(HostProtocol.Command.GetSignTask4Zenta);
+        AdUtility.Universal(HostProtocol.Command.SetBalanceChangeListener);
+        AdUtility.Universal(HostProtocol.Command.GetTaskState, HostProtocol.Receiver.TiXianPanel);
+        AdUtility.Universal(HostProtocol.Command.QueryBroadcasts, HostProtocol.Receiver.GameRoot);
+        AdUtility.Universal(HostProtocol.Command.SetRedPacketUserListener, HostProtocol.Receiver.GameRoot);
         ListenersRegistered?.Invoke();
     }
 
     /// <summary>The host query for the user's avatar address now (a host without it answers nothing).</summary>
-    public const string AvatarQuery = "getUserAvatar";
+    public const string AvatarQuery = HostProtocol.Query.GetUserAvatar;
 
     /// <summary>
     /// Downloads and shows the avatar; a failure keeps the old one. A stored address that no longer answers

@@ -42,7 +42,7 @@ public static partial class QuillUtility
     {
         if (isAd && T.shockOn)
         {
-            AdUtility.Universal("Vibrate", value);
+            AdUtility.Universal(HostProtocol.Command.Vibrate, value);
         }
     }
 

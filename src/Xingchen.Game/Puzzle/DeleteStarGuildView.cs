@@ -65,7 +65,9 @@ public sealed class DeleteStarGuildView : Component
     /// <summary>Whether the guide is on screen now (it waits while a popup is open or queued).</summary>
     public bool IsShown => _shown && Node.ActiveInHierarchy;
 
-    private void ShowWhenFree() => SetShown(PopupQueue.Current == null && PopupQueue.WaitingCount == 0);
+    // Nor while the colour change is armed: its picker is then the tip on the board.
+    private void ShowWhenFree() =>
+        SetShown(PopupQueue.Current == null && PopupQueue.WaitingCount == 0 && StarGameMainView.Instance is not { isChange: true });
 
     private void SetShown(bool shown)
     {

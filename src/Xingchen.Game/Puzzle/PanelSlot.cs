@@ -34,7 +34,7 @@ public static class PanelSlot
     /// <summary>The local withdrawal panel (the local cash balance), opened from the red-packet panel.</summary>
     public const int WithdrawalPanel = 10;
 
-    /// <summary>Never loaded.</summary>
+    /// <summary>The starter red packet, opened from the daily dividend.</summary>
     public const int StartGiveHBView = 11;
 
     public const int ChangeStarColorView = 12;

@@ -56,7 +56,7 @@ public sealed class SettingPanel : Component, IBackClosable
             userIcon.Picture = listenerIcon.Picture;
         }
         userName.Content = NewWxCallback.StoredUserName();
-        userId.Content = "ID:" + (AdUtility.GetAndiordMsg<string>("getUid") ?? "");
+        userId.Content = "ID:" + (AdUtility.GetAndiordMsg<string>(HostProtocol.Query.GetUid) ?? "");
         userLevel.Content = "Lv." + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture);
         houmen.AddListener(OnHoumen);
         openFake.AddListener(() => GameListener.setFake = true);
@@ -173,7 +173,7 @@ public sealed class SettingPanel : Component, IBackClosable
         }
     }
 
-    public void OnUnregister() => AdUtility.Universal("unregister");
+    public void OnUnregister() => AdUtility.Universal(HostProtocol.Command.Unregister);
 
     public void OnCloseClick() => TweenAnimatorTools.ClosePanelAnimator(bg, () => Node.SetActive(false));
 
@@ -251,5 +251,5 @@ public sealed class SettingPanel : Component, IBackClosable
 /// <summary>A one-button component that asks the host to cancel the account.</summary>
 public sealed class StarSettingSwitch : Component
 {
-    public void OnExitClick() => AdUtility.Universal("unregister");
+    public void OnExitClick() => AdUtility.Universal(HostProtocol.Command.Unregister);
 }

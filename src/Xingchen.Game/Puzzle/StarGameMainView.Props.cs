@@ -175,6 +175,22 @@ public sealed partial class StarGameMainView
     {
         chuiziDJ.SetActive(true);
         chuiziDJ.WorldPosition = star.Node.WorldPosition + new Vector2(0, 0.1f);
+        if (chuiziDJ.Find("ChuiZiHint") is { } hint)
+        {
+            hint.LocalPosition = HammerHintPosition(star.m_x, star.m_y);
+        }
+    }
+
+    /// <summary>
+    /// Where the hammer's "再点一下敲碎" sits beside the hammer: above it, or below the aimed star in the top
+    /// two rows (above the board lie the challenge line and the marquee); drawn in from the side columns
+    /// so it stays over the board.
+    /// </summary>
+    public static Vector2 HammerHintPosition(int column, int row)
+    {
+        var x = column >= width - 2 ? -110f : column <= 1 ? 90f : 24f;
+        var y = row <= 1 ? -blockWidth - 10f : 150f;
+        return new Vector2(x, y);
     }
 
     public void OnClickChuiZi(Star star)
@@ -197,7 +213,7 @@ public sealed partial class StarGameMainView
         {
             HideAllTips();
         }
-        starsArr[star.m_y, star.m_x] = null;
+        Board.Remove(star);
         T.isDeleteCanvas = true;
         var position = star.Node.WorldPosition;
         var hadBox = star.Node.Find("Box1") != null;
@@ -327,7 +343,7 @@ public sealed partial class StarGameMainView
         for (var i = 0; i < stars.Count; i++)
         {
             var s = stars[i];
-            starsArr[s.m_y, s.m_x] = null;
+            Board.Remove(s);
             if (s.Node.Find("Box1") != null)
             {
                 isshowhbPanle = true;
@@ -371,6 +387,17 @@ public sealed partial class StarGameMainView
 
     private void Shuffle()
     {
+        // A star chosen for the hammer or the colour change moves away: the choice ends with the shuffle.
+        if (isChange)
+        {
+            CloseAllStar();
+        }
+        if (chuizi)
+        {
+            chuizi = false;
+            chuiziDJ.SetActive(false);
+            chuiziDaoJu?.StarTip(false);
+        }
         randomStarPool.Clear();
         foreach (var s in AllStars())
         {
@@ -388,10 +415,7 @@ public sealed partial class StarGameMainView
             var bPos = b.Node.WorldPosition;
             a.Node.DoMove(bPos, 1f);
             b.Node.DoMove(aPos, 1f);
-            (a.m_x, b.m_x) = (b.m_x, a.m_x);
-            (a.m_y, b.m_y) = (b.m_y, a.m_y);
-            starsArr[a.m_y, a.m_x] = a;
-            starsArr[b.m_y, b.m_x] = b;
+            Board.Swap(a, b);
         }
         randomStarPool.Clear();
         tipList.Clear();

@@ -87,6 +87,7 @@ public static class StarGameMainViewTemplate
         // The local ladder's entry: its name as the caption, its balance on the pill.
         var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", Cash.TiXianPanelUnreal.EntryCaption, () => Cash.TiXianPanelUnreal.Instance?.Open());
         view.goldTxtUnreal = HudRails.Pill(ladder, Core.Money.FixedYuan(0m));
+        Core.BalanceLabel.Follow(view.goldTxtUnreal, Core.Purse.Ladder, () => Core.Money.FixedYuan(Core.Ledger.Yuan(Core.Purse.Ladder)));
         // The red-packet tiers the host holds (the panel itself lives under "GameRoot").
         var tiers = HudRails.Add(root, HudEntry.RedPackTiers, "RedPackEntry", "icon/hb", "红包提现", () => Cash.RedPackPanel.Instance?.Open());
         Host.ButtonInfo.Mark(tiers.Node, "redPackTiers");
@@ -167,8 +168,8 @@ public static class StarGameMainViewTemplate
         DeleteStarGuildView.Build(root);
         view.daoJuTip = Rewards.DaoJuTipView.Build(root);
         view.daoJuTip.Node.AddComponent<SortingOverride>().Order = StarGameMainView.ScreenPanelOrder;
-        // Slots BoxPanelView, ContinueGameView, ExplainPanel, GuoGuangHBView, LingQuDaoJuView,
-        // WithdrawalPanel and StartGiveHBView stay empty: those panels are never loaded from this list.
+        // Slots BoxPanelView, ContinueGameView, ExplainPanel, GuoGuangHBView and LingQuDaoJuView stay empty:
+        // those panels are never loaded from this list.
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
         view.panelList[PanelSlot.StarSettingView] = new Template("StarSettingView", StarSettingView.Build);
         view.panelList[PanelSlot.DeleteStarView] = new Template("DeleteStarView", Rewards.DeleteStarView.Build);

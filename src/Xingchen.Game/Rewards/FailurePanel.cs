@@ -74,7 +74,7 @@ public sealed class FailurePanel : Component, IFailurePanel
     {
         AndroidCallBack.Instance?.InitActon(status =>
         {
-            if (status == "error")
+            if (status == HostProtocol.Status.Error)
             {
                 AndroidCallBack.Instance?.ShowTip(VideoFailedToast);
             }

@@ -93,14 +93,14 @@ public sealed class GameOverView : Component, StarGameMainView.IGameOverPanel
     {
         switch (status)
         {
-            case "suss":
+            case HostProtocol.Status.Suss:
                 if (Node.ActiveSelf)
                 {
                     ClosePanel();
                     StarGameMainView.Instance?.JXYX();
                 }
                 break;
-            case "close":
+            case HostProtocol.Status.Close:
                 break;
             default:
                 // No video (none ready, the day's limit, an error): the receiver has toasted why; the tip says try later.

@@ -51,32 +51,33 @@ public sealed class GiveHBDoubleView : LocalHbPopup
     public string? claim;
 
     /// <summary>An opening with no natural key of its own (the bubble): a fresh serial claim.</summary>
-    public static void Open(int doubleviewType) => Open(doubleviewType, Ledger.Serial(SerialPrefix));
+    public static bool Open(int doubleviewType) => Open(doubleviewType, Ledger.Serial(SerialPrefix));
 
     /// <summary>
     /// Opens the view for a feature: the packet is drawn and offered under <paramref name="claimKey"/> now,
     /// in the frame of whatever asked for it, and paid as the view shows it in its turn in the popup
     /// queue; a quit before then leaves it to be offered at the next start. A claim already paid or
     /// waiting opens nothing. The first time the view is created from the game screen's panel list,
-    /// later the existing one is shown again.
+    /// later the existing one is shown again. False when nothing opens.
     /// </summary>
-    public static void Open(int doubleviewType, string claimKey)
+    public static bool Open(int doubleviewType, string claimKey)
     {
         var units = LocalBalance.Units(Money.FromYuan(RedPacketAmount.Draw(T.playerYuE)));
         if (!Ledger.Offer(Purse.Cash, units, Source0, claimKey))
         {
-            return;
+            return false;
         }
         Owed.Enqueue(claimKey);
         T.doubleviewType = doubleviewType;
         if (T.isGiveHB && Instance != null)
         {
             Instance.Enqueue();
-            return;
+            return true;
         }
         T.isGiveHB = true;
         // Its first showing pays from Start, so a created view that must wait simply waits hidden.
         LoadThenShow(PanelIndex, () => Instance, view => view.OpenPanel());
+        return true;
     }
 
     protected override void ShowAgain()

@@ -151,18 +151,18 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
     {
         switch (status)
         {
-            case "suss":
+            case HostProtocol.Status.Suss:
                 // The reward itself is shown by the reward receiver; the next board does not wait for it.
                 Settle();
                 AdUtility.DestroyCardAd();
                 Node.SetActive(false);
                 NextBoardAfterPass();
                 break;
-            case "error":
+            case HostProtocol.Status.Error:
                 AndroidCallBack.Instance?.ShowTip(FailedToast);
                 break;
             case "NoAd":
-            case "false":
+            case HostProtocol.Status.False:
                 AndroidCallBack.Instance?.ShowTip(NotReadyToast);
                 break;
         }

@@ -2,6 +2,7 @@ using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Rewards;
@@ -66,11 +67,11 @@ public abstract class PropOfferView : Component, IMessageReceiver
     }
 
     /// <summary>Grants at once; this offer asks for no advertisement.</summary>
-    public void ShowVideo() => VideoCallback("suss");
+    public void ShowVideo() => VideoCallback(HostProtocol.Status.Suss);
 
     public void VideoCallback(string status)
     {
-        if (status != "suss")
+        if (status != HostProtocol.Status.Suss)
         {
             return;
         }
@@ -89,7 +90,7 @@ public abstract class PropOfferView : Component, IMessageReceiver
 
     public bool ReceiveMessage(string method, string argument)
     {
-        if (method != "VideoCallback")
+        if (method != HostProtocol.Answer.VideoCallback)
         {
             return false;
         }

@@ -74,6 +74,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         AdUtility.ShowCardAd("");
         _plainCoins = true;
         allRewardTxts[0].Content = Math.Max(0, coins).ToString(CultureInfo.InvariantCulture);
+        ShowRows(coins > 0, false);
         sginBtn.SetActive(false);
         btnList[0].SetActive(true);
         for (var i = 1; i < btnList.Length; i++)
@@ -108,6 +109,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         {
             // A clock-in payout reads as the host's own figure, a plain integer.
             allRewardTxts[1].Content = ((long)Math.Min(amount, int.MaxValue)).ToString(CultureInfo.InvariantCulture);
+            ShowRows(false, true);
             sginBtn.SetActive(true);
             foreach (var b in btnList)
             {
@@ -133,17 +135,37 @@ public sealed class RewardPanel : Component, IRewardPopup
             data.addMoneyCount = coin;
             data.addRedPacketCount = red;
         }
-        StartRoutine(CountUp(allRewardTxts[0], Money.FromHostUnits(coin)));
-        StartRoutine(CountUp(allRewardTxts[1], Money.FromHostUnits(red)));
+        // A row the player gets nothing from is not shown; the red row only in the fake-reward mode.
+        ShowRows(coin > 0, red > 0 && GameListener.isFake);
+        if (coin > 0)
+        {
+            StartRoutine(CountUp(allRewardTxts[0], coin));
+        }
+        if (red > 0)
+        {
+            StartRoutine(CountUp(allRewardTxts[1], red));
+        }
         coinNumber_All = coin;
         redAmount_All = red;
     }
 
-    /// <summary>After a second, rolls the text to its new amount; the two texts take turns, coins first.</summary>
-    private IEnumerator CountUp(Text text, decimal target)
+    private void ShowRows(bool coins, bool red)
     {
-        yield return Wait.Seconds(1f);
+        allRewardTxts[0].Node.Parent?.SetActive(coins);
+        allRewardTxts[1].Node.Parent?.SetActive(red);
+    }
+
+    /// <summary>
+    /// Shows the amount the text starts at in the money form at once, then after a second rolls it to its new
+    /// amount; the two texts take turns, coins first.
+    /// </summary>
+    private IEnumerator CountUp(Text text, int targetUnits)
+    {
+        var target = Money.FromHostUnits(targetUnits);
         var from = ParseAmount(text.Content);
+        var form = RollForm(from, target);
+        text.Content = form(from);
+        yield return Wait.Seconds(1f);
         var now = World.Clock.Time;
         var start = Math.Max(now, _countUpFree);
         _countUpFree = start + 0.5;
@@ -152,10 +174,19 @@ public sealed class RewardPanel : Component, IRewardPopup
             yield return Wait.Seconds((float)(start - now));
         }
         // The roll runs in floats; its last step writes the exact amount.
-        World.Tweens.To((float)from, (float)target, 0.5f, v => text.Content = Money.Gain(Money.FromYuan(v)), text.Node)
+        World.Tweens.To((float)from, (float)target, 0.5f, v => text.Content = form(Money.FromYuan(v)), text.Node)
             .SetEase(Ease.Linear)
-            .OnComplete(() => text.Content = Money.Gain(target));
+            .OnComplete(() => text.Content = form(target));
     }
+
+    /// <summary>
+    /// One form for the whole roll: whole fen read as "+0.32元"; an amount finer than a fen keeps all four
+    /// places throughout, so its last digits neither vanish nor make the text jump in width.
+    /// </summary>
+    public static Func<decimal, string> RollForm(decimal from, decimal to) =>
+        IsWholeFen(from) && IsWholeFen(to) ? Money.Gain : v => Money.Gain(v, 4);
+
+    private static bool IsWholeFen(decimal yuan) => decimal.Round(yuan, 2) == yuan;
 
     /// <summary>The amount a text shows: "元" removed, "0" as 0, a leading "+" allowed; 0 for anything else.</summary>
     public static decimal ParseAmount(string content) => Money.TryParse(content, out var v) ? v : 0m;
@@ -200,7 +231,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         AdUtility.DestroyCardAd();
         var held = AndroidCallBack.Instance?.InitActon(status =>
         {
-            if (status == "suss")
+            if (status == HostProtocol.Status.Suss)
             {
                 AdUtility.ShowCardAd("");
             }

@@ -165,13 +165,15 @@ public sealed class UnclaimedRewardPanel : Component
         var claim = _shown;
         _shown = null;
         Node.SetActive(false);
-        if (claim != null)
+        if (claim != null && Ledger.FindPending(claim) is { } owed)
         {
             var before = T.playerYuE;
-            if (Ledger.Collect(claim) && Ledger.FindPending(claim) == null)
+            if (Ledger.Collect(claim))
             {
-                StarGameMainView.Instance?.RefreshYuE(before, T.playerYuE, 2, 15);
-                Cash.TiXianDataUnreal.Instance?.RefreshYuE();
+                if (owed.Purse == Purse.Cash)
+                {
+                    StarGameMainView.Instance?.RefreshYuE(before, T.playerYuE, 2, 15);
+                }
             }
         }
         World.Post(ShowNext);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Xingchen.Engine.Platform;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Cash;
+using Xingchen.Game.Core;
 using Xingchen.Game.Host;
 using Xingchen.Game.Rewards;
 using Xingchen.Tests.Harness;
@@ -258,26 +259,48 @@ public class TiXianPanelTests
         Assert.Equal(Xingchen.Engine.Widgets.Rgba.Black, rows[1].yuan_text.Color);
     }
 
-    [Fact]
-    public void Every_record_is_a_row_in_the_scrolling_list_and_the_last_is_reached_by_scrolling()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(5_000)]
+    public void Only_the_rows_in_view_are_made_and_each_record_shows_in_its_place_when_scrolled_to(int count)
     {
         using var h = Boot();
-        var records = string.Join(",", Enumerable.Range(1, 30).Select(i => $"{{\"Id\":{i},\"Money\":{i},\"TaskState\":\"已经支付\"}}"));
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[" + records + "]}");
-        var rows = Panel.content.Children;
-        Assert.Equal(30, rows.Count);
-        Assert.All(rows, r => Assert.True(r.ActiveSelf));
-        Assert.Equal("0.3元现金", rows[29].GetComponent<RecordItems>()!.cash_text.Content);
-        Assert.True(Clipping.TryGetClip(rows[29], out var clip));
-        Assert.False(clip.Overlaps(Clipping.BoundsOf(rows[29])));
+        var records = string.Join(",", Enumerable.Range(1, count).Select(i => $"{{\"Id\":{i},\"Money\":{i},\"TaskState\":\"{(i % 7 == 0 ? "审核未通过" : "已经支付")}\"}}"));
+        var answer = "{\"TxRecord\":[" + records + "]}";
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", answer);
+        // A long answer is read on a worker and shown a frame or so later.
+        Assert.True(h.FramesUntil(() => Panel.RecordRows.Count == count));
+        var list = Panel.recordList;
+        var made = Panel.content.Children.Count;
+        Assert.InRange(made, 2, 14);
+        string Cash(int index) => Panel.RecordRows.RowOf(index)!.GetComponent<RecordItems>()!.cash_text.Content;
+        Assert.Equal("0.01元现金", Cash(0));
 
-        Panel.recordList.ScrollTo(Panel.recordList.MaxOffset.Y);
-        var last = Clipping.BoundsOf(rows[29]);
-        Assert.True(clip.Contains(last.Min) && clip.Contains(last.Max));
+        foreach (var index in new[] { count / 2, 6, count - 1 })
+        {
+            var row = Panel.RecordRows.RowOf(index) ?? Scrolled(index);
+            var items = row.GetComponent<RecordItems>()!;
+            var id = index + 1;
+            Assert.Equal(Money.Yuan(Money.FromFen(id)) + "现金", items.cash_text.Content);
+            // A recycled row shows the record it now holds, failed or paid, not the one before.
+            Assert.Equal(id % 7 == 0 ? "审核未通过" : "", items.failureTxt.Content);
+            Assert.Equal(id % 7 == 0 ? Rgba.Black : Xingchen.Game.Ui.UiKit.MoneyRed, items.yuan_text.Color);
+            Assert.Equal(id % 7 == 0 ? new Vector2(190, 0) : new Vector2(336, 0), items.yuan_text.Node.LocalPosition);
+            Assert.True(Clipping.TryGetClip(row, out var clip));
+            var bounds = Clipping.BoundsOf(row);
+            Assert.True(clip.Contains(bounds.Min) && clip.Contains(bounds.Max), $"record {id} not in view");
+        }
+        Assert.Equal(made, Panel.content.Children.Count);
 
         // A new answer starts again from the top.
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[" + records + "]}");
-        Assert.Equal(0f, Panel.recordList.Offset.Y);
+        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", answer);
+        Assert.True(h.FramesUntil(() => Panel.recordList.Offset.Y == 0f && Panel.RecordRows.RowOf(0) != null));
+
+        Xingchen.Engine.Scene.Node Scrolled(int index)
+        {
+            list.ScrollTo(MathF.Min(list.MaxOffset.Y, index * (104 + TiXianPanel.RecordRowGap)));
+            return Panel.RecordRows.RowOf(index) ?? throw new Xunit.Sdk.XunitException($"record {index + 1} has no row after scrolling to it");
+        }
     }
 
     [Fact]
@@ -463,13 +486,13 @@ public class TiXianPanelTests
     }
 
     [Theory]
-    [InlineData("30", "可提现0.3元")]
-    [InlineData("100", "可提现1元")]
-    [InlineData("1000", "可提现10元")]
-    public void The_hud_shows_what_can_be_withdrawn_for_ten_seconds(string cash, string text)
+    [InlineData("30", 3000, "可提现0.3元")]
+    [InlineData("100", 10000, "可提现1元")]
+    [InlineData("1000", 100000, "可提现10元")]
+    [InlineData("124", 12345, "可提现1.2345元")] // what the tier withdraws, not a rounded figure
+    public void The_hud_shows_what_can_be_withdrawn_for_ten_seconds(string cash, int tier, string text)
     {
         using var h = Boot(amount: cash);
-        var tier = int.Parse(cash, System.Globalization.CultureInfo.InvariantCulture) * 100;
         h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", tier, 1), ("b", tier * 10, 1)));
         GameListener.Instance!.StartShowReward();
         var toast = GamePanel.instance!.txTosat;

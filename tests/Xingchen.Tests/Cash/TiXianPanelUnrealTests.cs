@@ -235,7 +235,11 @@ public class TiXianPanelUnrealTests
             h.Frame();
             Assert.Contains(h.Host.Commands, c => c.Method == "getTaskState" && (string)c.Args[0] == "TiXianDataUnreal");
             Assert.Equal(0.2m, Data.Balance);
-            h.HostSends("TiXianDataUnreal", "onTaskCallBack", Tiers(true, realLeft));
+            // The start's answer lost: the ladder panel's own tier list settles it as well.
+            h.Tap(h.Game.Node.FindDeep("LadderEntry")!);
+            h.Frame();
+            h.HostSends(TiXianPanelUnreal.ObjectName, "onTaskCallBack", Tiers(true, realLeft));
+            h.HostSends("TiXianDataUnreal", "onTaskCallBack", Tiers(true, 1));
             Assert.Equal((decimal)ladder, Data.Balance);
             Assert.Null(Data.OpenRequest);
             Assert.Equal(sent, Data.isCash);

@@ -54,7 +54,7 @@ public unsafe class StartupPartsTests
             atlas.Pack();
             var image = atlas.Packed;
             Assert.True(atlas.GlyphCount > 500);
-            Assert.Equal(Mipmaps.Levels(image.Width, image.Height), image.Mipmaps);
+            Assert.Equal(FontAtlas.MipLevels, image.Mipmaps);
             var rects = new List<(int X, int Y, int W, int H)>();
             for (var g = 0; g < atlas.GlyphCount; g++)
             {
@@ -116,8 +116,8 @@ public unsafe class StartupPartsTests
             var (w, n) = (wide.Packed, narrow.Packed);
             Assert.Equal((w.Width, w.Height, w.Mipmaps), (n.Width, n.Height, n.Mipmaps));
             Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, n.Format);
-            // The whole mip chain: each narrow byte is the wide pixel's alpha.
-            var bytes = Mipmaps.ChainBytes(n.Width, n.Height, 1);
+            // Every kept mip level: each narrow byte is the wide pixel's alpha.
+            var bytes = Mipmaps.ChainBytes(n.Width, n.Height, 1, n.Mipmaps);
             var wp = (byte*)w.Data;
             var np = (byte*)n.Data;
             var differing = 0L;

@@ -124,10 +124,7 @@ public class PhoneDrawTests
     private static void Spin(GameHarness h, PrizePanel p)
     {
         p.StartPrizeClick();
-        for (var i = 0; i < 600 && !p.isClick; i++)
-        {
-            h.Frame();
-        }
+        h.StepUntil(() => p.isClick, 10);
         Assert.True(p.isClick, "the spin ends");
     }
 
@@ -176,10 +173,7 @@ public class PhoneDrawTests
         Assert.Equal(1, h.Host.Commands.Count(c => c.Method.StartsWith("playRewardedVideo", StringComparison.Ordinal)));
         h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
         Assert.Equal(5, p.clickCount);
-        for (var i = 0; i < 600 && !p.isClick; i++)
-        {
-            h.Frame();
-        }
+        h.StepUntil(() => p.isClick, 10);
 
         for (var i = 0; i < 5; i++)
         {

@@ -151,4 +151,18 @@ public class MeiRiTiXianTests
             Assert.InRange(amount, 10_000, 20_000);
         }
     }
+
+    [Fact]
+    public void A_step_whose_packet_was_paid_before_opens_nothing_and_the_view_stays()
+    {
+        using var h = new GameHarness(now: Day1);
+        var view = Open(h);
+        Ledger.Grant(Purse.Cash, 100, "test", "daytask:2026-12-22:1:0");
+        h.Tap(Row("1").obj[1]);
+        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.Step(0.5);
+        Assert.False(GiveHBDoubleView.Instance?.IsShowing ?? false);
+        Assert.True(view.Node.ActiveSelf);
+        Assert.Equal(100, Ledger.Balance(Purse.Cash));
+    }
 }

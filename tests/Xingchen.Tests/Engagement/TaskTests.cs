@@ -91,6 +91,7 @@ public class TaskTests
     public void Every_watched_video_counts_once_whichever_way_the_host_answers(int counted, params string[] steps)
     {
         using var h = new GameHarness();
+        h.ExpectLoggedError("for missing object NoSuchPanel");
         h.Frame();
         h.Host.Answers["isBeyondMaxCurDay"] = false;
         h.Host.Answers["isCarpPlayable"] = "suss";

@@ -203,6 +203,8 @@ public class SceneLifecycleTests : LogWatchedTests
         var r = n.AddComponent<Receiver>();
         n.SetParent(world.Root);
         Log.Expect("Message boom on GameRoot failed");
+        Log.Expect("No handler for unknown on GameRoot");
+        Log.Expect("Message ok for missing object Nobody dropped");
         Assert.True(world.SendMessage("GameRoot", "ok", "a"));
         Assert.True(world.SendMessage("GameRoot", "boom", "x"));
         Assert.False(world.SendMessage("GameRoot", "unknown", "x"));

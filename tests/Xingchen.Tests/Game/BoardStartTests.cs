@@ -368,12 +368,7 @@ public class BoardStartTests
         var g = h.Game;
         Assert.False(g.isCanClick);
         Assert.Equal(StarGameMainView.OffScreenX, g.allStar.LocalPosition.X);
-        var elapsed = 0.0;
-        while (!g.isCanClick && elapsed < 3)
-        {
-            h.Frame(0.001f);
-            elapsed += 0.001;
-        }
+        var elapsed = h.StepUntil(() => g.isCanClick, 3, 0.001f);
         Assert.InRange(elapsed, 1.308, 1.315);
         Assert.True(g.isFinishXiaLuo);
         Assert.True(g.allStar.LocalPosition.X < -100); // still travelling

@@ -105,6 +105,21 @@ public class GuidanceTests
     }
 
     [Fact]
+    public void Hammer_guide_stays_out_of_sight_while_the_colour_change_is_armed()
+    {
+        using var h = Up();
+        var guide = DeleteStarGuildView.Build(h.Game.Node);
+        h.Frame();
+        Assert.True(guide.IsShown);
+        h.Game.isChange = true;
+        h.Frame();
+        Assert.False(guide.IsShown);
+        h.Game.isChange = false;
+        h.Frame();
+        Assert.True(guide.IsShown);
+    }
+
+    [Fact]
     public void Hammer_guide_stays_out_of_sight_while_a_popup_is_open_or_waiting()
     {
         using var h = Up();

@@ -83,12 +83,46 @@ public class RewardPanelTests
     }
 
     [Fact]
+    public void A_row_shows_its_start_in_the_money_form_at_once_and_a_row_worth_nothing_is_not_shown()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        GameListener.isFake = true;
+        Panel.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = 4800 } }, 0);
+        h.Frame();
+        var coinRow = Panel.allRewardTxts[0].Node.Parent!;
+        var redRow = Panel.allRewardTxts[1].Node.Parent!;
+        Assert.Equal("+0元", Panel.allRewardTxts[0].Content); // never a bare "0"
+        Assert.True(coinRow.ActiveSelf);
+        Assert.False(redRow.ActiveSelf); // the red packet paid nothing
+        for (var t = 0; t < 20; t++)
+        {
+            h.Step(0.1);
+            Assert.Matches(@"^\+\d+(\.\d{1,2})?元$", Panel.allRewardTxts[0].Content);
+        }
+        Assert.Equal("+0.48元", Panel.allRewardTxts[0].Content);
+
+        // The doubled record: the row starts from what it shows and rolls on to the sum.
+        Panel.isDouble = true;
+        Panel.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = 1300 }, redReward = new RedRewards { number = 7 } }, 0);
+        h.Frame();
+        Assert.Equal("+0.48元", Panel.allRewardTxts[0].Content);
+        Assert.True(redRow.ActiveSelf);
+        Assert.Equal("+0.0000元", Panel.allRewardTxts[1].Content); // finer than a fen: four places all the way
+        h.Step(2.2);
+        Assert.Equal(("+0.61元", "+0.0007元"), (Panel.allRewardTxts[0].Content, Panel.allRewardTxts[1].Content));
+        GameListener.isFake = false;
+    }
+
+    [Fact]
     public void A_clock_in_reward_shows_its_amount_as_a_plain_integer_and_the_clock_in_button_only()
     {
         using var h = new GameHarness();
         h.Frame();
         Panel.ShowRewardPanel(null, 88);
         Assert.Equal("88", Panel.allRewardTxts[1].Content);
+        Assert.True(Panel.allRewardTxts[1].Node.Parent!.ActiveSelf);
+        Assert.False(Panel.allRewardTxts[0].Node.Parent!.ActiveSelf); // no coins to show
         h.Step(2);
         Assert.Equal("88", Panel.allRewardTxts[1].Content);
         Panel.ShowRewardPanel(null, 3000);

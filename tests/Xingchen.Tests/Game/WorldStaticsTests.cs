@@ -35,7 +35,7 @@ public class WorldStaticsTests
                 missing.Add($"{owner.FullName}: add  static {owner.Name}() => WorldStatics.Register{key}() => ...reset...);");
             }
         }
-        Assert.True(missing.Count == 0, "Statics without a reset (see notes/HOWTO-statics.md):\n" + string.Join("\n", missing));
+        Assert.True(missing.Count == 0, "Statics without a reset (register one with WorldStatics, or mark the class [ProcessWide(why)] as src/Xingchen.Engine/WorldStatics.cs explains):\n" + string.Join("\n", missing));
     }
 
     [Fact]

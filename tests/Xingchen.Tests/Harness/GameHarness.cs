@@ -66,6 +66,21 @@ public sealed class GameHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs fixed-step frames until <paramref name="condition"/> holds or <paramref name="limitSeconds"/> of game
+    /// time have passed; answers the game time run. The condition is read before each frame.
+    /// </summary>
+    public double StepUntil(Func<bool> condition, double limitSeconds, float dt = FrameTime)
+    {
+        var frames = 0;
+        while (!condition() && frames * (double)dt < limitSeconds)
+        {
+            Frame(dt);
+            frames++;
+        }
+        return frames * (double)dt;
+    }
+
     /// <summary>Runs frames until <paramref name="done"/> holds or this much real time has passed (web answers come from other threads).</summary>
     public bool FramesUntil(Func<bool> done, double realSeconds = 5)
     {

@@ -1,5 +1,8 @@
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Timing;
+using Xingchen.Game.Host;
 
 namespace Xingchen.Tests.Harness;
 
@@ -44,6 +47,51 @@ public partial class LogWatchCoverageTests
         declared.Expect("something broke");
         Xingchen.Engine.Logging.GameLog.For("Probe").LogError("something broke");
         declared.Dispose();
+    }
+
+    // A misspelt name on either side of the host protocol fails the test that sent it.
+    [Theory]
+    [InlineData("command")]
+    [InlineData("query")]
+    [InlineData("handler")]
+    [InlineData("object")]
+    public void A_host_call_or_message_nobody_answers_fails_the_test(string kind)
+    {
+        var test = new Probe();
+        var host = new ScriptedHost();
+        var world = new SceneWorld(new FrameClock(new ManualDateTimeSource(new DateTime(2026, 1, 1))));
+        new Node("GameRoot").SetParent(world.Root);
+        Send(kind);
+        Assert.ThrowsAny<Exception>(test.Dispose);
+
+        var known = new Probe();
+        host.Command(HostProtocol.Command.GetTaskState, Array.Empty<object>());
+        host.Query(HostProtocol.Query.GetUid, Array.Empty<object>());
+        known.Dispose();
+
+        var declared = new Probe();
+        declared.Expect("Stat");
+        Send(kind);
+        declared.Dispose();
+
+        void Send(string k)
+        {
+            switch (k)
+            {
+                case "command":
+                    host.Command("getTaskStat", Array.Empty<object>());
+                    break;
+                case "query":
+                    host.Query("getUidStat", Array.Empty<object>());
+                    break;
+                case "handler":
+                    world.SendMessage("GameRoot", "onTaskStat", "");
+                    break;
+                default:
+                    world.SendMessage("TiXianPanelStat", "onTaskCallBack", "");
+                    break;
+            }
+        }
     }
 
     private sealed class Probe : LogWatchedTests

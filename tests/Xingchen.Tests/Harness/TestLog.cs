@@ -6,11 +6,23 @@ namespace Xingchen.Tests.Harness;
 /// <summary>
 /// Every line the game logs during a test run, kept in memory. A fixture opens a <see cref="Watch"/> when
 /// it starts; closing it fails the test if an error or critical line was logged that the test did not
-/// declare with <see cref="Watch.Expect"/>.
+/// declare with <see cref="Watch.Expect"/>, or a warning that a host call or message went nowhere.
 /// </summary>
 public static class TestLog
 {
     public sealed record Entry(LogLevel Level, string Category, string Message);
+
+    /// <summary>
+    /// Warnings that mean a host name is misspelt on one side: the game or the host sent a command, query or
+    /// message nobody answers. They fail a test like errors do.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ProtocolFaults = new[]
+    {
+        "Unknown host command",
+        "Unknown host query",
+        "No handler for",
+        "for missing object",
+    };
 
     private static readonly object Gate = new();
     private static readonly List<Entry> Entries = new();
@@ -54,7 +66,7 @@ public static class TestLog
         internal Watch(int start) => _start = start;
 
         /// <summary>
-        /// Declares that an error line containing this text is expected (and so not a fault), for every watch
+        /// Declares that an error line (or a host call or message that went nowhere) containing this text is expected (and so not a fault), for every watch
         /// open now: they all see the same line.
         /// </summary>
         public void Expect(string fragment)
@@ -77,12 +89,19 @@ public static class TestLog
 
         public IReadOnlyList<Entry> Errors => Lines.Where(e => e.Level >= LogLevel.Error).ToList();
 
-        /// <summary>Error and critical lines nobody declared.</summary>
+        /// <summary>Errors and host calls or messages that went nowhere.</summary>
+        public IReadOnlyList<Entry> Faults => Lines.Where(IsFault).ToList();
+
+        private static bool IsFault(Entry e) =>
+            e.Level >= LogLevel.Error
+            || (e.Level == LogLevel.Warning && ProtocolFaults.Any(f => e.Message.Contains(f, StringComparison.Ordinal)));
+
+        /// <summary>Faults nobody declared.</summary>
         public IReadOnlyList<Entry> Unexpected
         {
             get
             {
-                var errors = Errors;
+                var errors = Faults;
                 lock (Gate)
                 {
                     return errors.Where(e => !_expected.Any(f => e.Message.Contains(f, StringComparison.Ordinal))).ToList();
@@ -100,7 +119,7 @@ public static class TestLog
             var faults = Unexpected;
             if (faults.Count > 0)
             {
-                Assert.Fail("The game logged errors during the test (declare an expected one with ExpectLoggedError):\n"
+                Assert.Fail("The game logged errors or unanswered host calls during the test (declare an expected one with ExpectLoggedError):\n"
                     + string.Join("\n", faults.Select(f => $"{f.Level} [{f.Category}] {f.Message}")));
             }
         }

@@ -25,8 +25,11 @@ public static class JpegFixture
         return o.ToArray();
     }
 
-    /// <summary>A progressive picture: one DC scan, then <paramref name="acScans"/> AC scans that each end every block at once.</summary>
-    public static byte[] Progressive(int width, int height, int acScans)
+    /// <summary>
+    /// A progressive picture: one DC scan (<paramref name="keepDcBytes"/> cuts its data short), then
+    /// <paramref name="acScans"/> AC scans that each end every block at once.
+    /// </summary>
+    public static byte[] Progressive(int width, int height, int acScans, int? keepDcBytes = null)
     {
         var o = Start(0xC2, width, height);
         Table(o, 0x00, 1, 0x00);
@@ -43,7 +46,8 @@ public static class JpegFixture
         {
             dc.Write(0, 1);
         }
-        o.AddRange(dc.Finish());
+        var dcBytes = dc.Finish();
+        o.AddRange(keepDcBytes is { } keep ? dcBytes.Take(keep) : dcBytes);
         var band = new BitWriter();
         for (var left = blocks; left > 0;)
         {

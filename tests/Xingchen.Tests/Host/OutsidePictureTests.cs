@@ -113,6 +113,7 @@ public class OutsidePictureTests
     public static TheoryData<string, string> CostlyJpegs => new()
     {
         { "truncated baseline scan", "truncated or damaged scan data" },
+        { "truncated progressive scan", "truncated or damaged scan data" },
         { "many tiny scans", "more than 100 scans" },
         { "scans over a large picture", "scans visit more than" },
     };
@@ -120,6 +121,7 @@ public class OutsidePictureTests
     private static byte[] Jpeg(string name) => name switch
     {
         "truncated baseline scan" => JpegFixture.Baseline(256, 256, keepScanBytes: 100),
+        "truncated progressive scan" => JpegFixture.Progressive(256, 256, 2, keepDcBytes: 50),
         "many tiny scans" => JpegFixture.Progressive(64, 64, 200),
         _ => JpegFixture.Progressive(2048, 2048, 50),
     };

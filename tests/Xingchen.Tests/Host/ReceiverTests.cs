@@ -397,6 +397,7 @@ public class ReceiverTests
     public void Malformed_payloads_are_ignored_and_the_game_keeps_running(string target, string method, string payload)
     {
         using var h = Up();
+        h.ExpectLoggedError("No handler for noSuchMessage");
         var got = new List<string>();
         AndroidCallBack.Instance!.InitActon(got.Add, true);
         h.HostSends(target, method, payload);

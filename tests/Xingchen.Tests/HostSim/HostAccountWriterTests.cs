@@ -57,6 +57,34 @@ public sealed class HostAccountWriterTests : IDisposable
     }
 
     [Fact]
+    public void Saving_level_after_level_keeps_the_write_ahead_log_small_and_the_file_current()
+    {
+        var a = Open();
+        try
+        {
+            long largest = 0;
+            for (var level = 0; level < 300; level++)
+            {
+                a.CountLevelPassed();
+                Assert.True(a.Credit(1, 1, 0));
+                Assert.True(a.Flush());
+                var wal = new FileInfo(AccountPath + "-wal");
+                largest = Math.Max(largest, wal.Exists ? wal.Length : 0);
+            }
+            // One save adds tens of kilobytes; without checkpoints the log held every one of them.
+            Assert.InRange(largest, 1, AccountWriter.CheckpointBytes + 256 * 1024);
+            Assert.Equal(AccountRules.StartCashFen + 300, FileCash(a.Profile.Uid));
+            Assert.True(new FileInfo(AccountPath).Length + new FileInfo(AccountPath + "-wal").Length < 1024 * 1024);
+        }
+        finally
+        {
+            a.Dispose();
+        }
+        using var b = Open();
+        Assert.Equal(AccountRules.StartCashFen + 300, b.Profile.CashFen);
+    }
+
+    [Fact]
     public void A_held_file_does_not_fail_the_change_and_the_change_is_saved_once_the_file_is_free()
     {
         using var a = Open();

@@ -164,6 +164,10 @@ public class RealWithdrawalTests
         Step(0.2);
         var row = panel.content.GetChild(0).GetComponent<Xingchen.Game.Cash.RecordItems>()!;
         Assert.Equal(("0.3元现金", "+0.3元"), (row.cash_text.Content, row.yuan_text.Content));
+
+        // The host's books hold the video and the one withdrawal, and agree with its balances.
+        Assert.Single(host.Account.ReadLedger(), r => r.Source == Xingchen.HostSim.HostLedger.WithdrawNewcomer && r.Amount == -30);
+        Assert.Null(host.Account.Audit(out _, out _));
     }
 
     [Fact]

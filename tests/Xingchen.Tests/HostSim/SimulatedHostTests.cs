@@ -247,6 +247,13 @@ public class SimulatedHostTests
         var record = Assert.Single(records.RootElement.GetProperty("TxRecord").EnumerateArray());
         Assert.Equal(30, record.GetProperty("Money").GetInt32());
         Assert.Equal(HostAccount.PaidState, record.GetProperty("TaskState").GetString());
+
+        // Each answer is in the host's books: one payment, three refusals with the host's words.
+        var withdrawals = s.Host.Account.ReadLedger().Where(r => r.Source.StartsWith("withdraw", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { (-30L, HostAccount.PaidState), (0L, "新人提现仅限一次"), (0L, "提现档位不存在"), (0L, "提现参数错误") },
+            withdrawals.Select(r => (r.Amount, r.Note)));
+        Assert.Equal("request:lots,6", withdrawals[^1].Claim);
+        Assert.Null(s.Host.Account.Audit(out _, out _));
     }
 
     [Fact]
@@ -336,6 +343,7 @@ public class SimulatedHostTests
     public void Every_listed_query_answers_the_type_the_game_converts_to()
     {
         using var s = new HostScene();
+        s.ExpectLoggedError("Unknown host query noSuchQuery");
         var expected = new (string Method, Type Type)[]
         {
             ("getScreenHeight", typeof(int)), ("isInterstitialReady", typeof(bool)), ("isFullscreenVideoReady", typeof(bool)),
@@ -362,9 +370,26 @@ public class SimulatedHostTests
     }
 
     [Fact]
+    public void Every_command_and_query_of_the_protocol_is_known_to_the_substitute_host()
+    {
+        // A name the host does not know logs "Unknown host ...", which fails the scene's watch.
+        using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 1 });
+        foreach (var query in ScriptedHost.KnownQueries)
+        {
+            s.Bridge.Query(query, Array.Empty<object>());
+        }
+        foreach (var command in ScriptedHost.KnownCommands)
+        {
+            s.Bridge.Command(command, Array.Empty<object>());
+        }
+        Assert.Equal(ScriptedHost.KnownCommands.Count + ScriptedHost.KnownQueries.Count, ScriptedHost.KnownCommands.Union(ScriptedHost.KnownQueries).Count());
+    }
+
+    [Fact]
     public void Malformed_and_unknown_calls_are_survived()
     {
         using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 1 });
+        s.ExpectLoggedError("Unknown host command noSuchCommand");
         s.Bridge.Command("noSuchCommand", new object[] { 1, "x" });
         s.Bridge.Command("wxtx", Array.Empty<object>());
         s.Bridge.Command("wxtx", new object[] { "no comma" });

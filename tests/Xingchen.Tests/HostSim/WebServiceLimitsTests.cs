@@ -9,6 +9,7 @@ using Xingchen.Tests.Harness;
 namespace Xingchen.Tests.HostSim;
 
 /// <summary>The web services against clients that misbehave: hang-ups, bodiless posts, idle and slow sockets, floods.</summary>
+[Collection(WebServicesTests.Collection)]
 public class WebServiceLimitsTests
 {
     private static readonly HostSimOptions Options = new() { WallClock = () => DateTime.Now };
@@ -19,8 +20,10 @@ public class WebServiceLimitsTests
         RequestHeadersTimeout = TimeSpan.FromSeconds(1),
     };
 
-    private static List<TestLog.Entry> WebLines(TestLog.Watch log) =>
-        log.Lines.Where(e => e.Category.StartsWith("HostWeb", StringComparison.Ordinal) || e.Category.StartsWith("Microsoft.", StringComparison.Ordinal)).ToList();
+    /// <summary>The web server's own lines (its warnings) and the services' errors.</summary>
+    private static List<TestLog.Entry> ServerLines(TestLog.Watch log) =>
+        log.Lines.Where(e => e.Category.StartsWith("Microsoft.", StringComparison.Ordinal)
+            || (e.Category.StartsWith("HostWeb", StringComparison.Ordinal) && e.Level >= LogLevel.Error)).ToList();
 
     [Fact]
     public async Task Clients_that_hang_up_mid_answer_cost_at_most_a_debug_line_per_burst()
@@ -42,9 +45,9 @@ public class WebServiceLimitsTests
         // The server still answers, and the hang-ups left no error and no flood.
         using var http = new HttpClient();
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(web.TimeServiceAddress)).StatusCode);
-        var lines = WebLines(log);
-        Assert.DoesNotContain(lines, e => e.Level >= LogLevel.Warning);
-        Assert.True(lines.Count(e => e.Message.Contains("closed its connection", StringComparison.Ordinal)) <= 1, string.Join("\n", lines.Select(e => e.Message)));
+        Assert.DoesNotContain(ServerLines(log), e => e.Level >= LogLevel.Warning);
+        var resets = log.Lines.Where(e => e.Message.Contains("closed its connection", StringComparison.Ordinal)).ToList();
+        Assert.True(resets.Count <= 1, string.Join("\n", resets.Select(e => e.Message)));
         log.Close();
     }
 
@@ -59,7 +62,7 @@ public class WebServiceLimitsTests
         using var web = EmbeddedWebServices.Start(Options);
         var answer = await Exchange(web.BaseAddress.Port, request);
         Assert.StartsWith("HTTP/1.1 405", answer);
-        Assert.DoesNotContain(WebLines(log), e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(ServerLines(log), e => e.Level >= LogLevel.Warning);
         log.Close();
     }
 
@@ -136,7 +139,7 @@ public class WebServiceLimitsTests
         {
             held.ForEach(c => c.Dispose());
         }
-        var warnings = WebLines(log).Where(e => e.Level == LogLevel.Warning).ToList();
+        var warnings = ServerLines(log).Where(e => e.Level == LogLevel.Warning).ToList();
         Assert.Single(warnings);
         log.Close();
     }

@@ -11,8 +11,12 @@ using Xingchen.Tests.Harness;
 namespace Xingchen.Tests.HostSim;
 
 /// <summary>The host's web services over real HTTP on loopback.</summary>
+[Collection(Collection)]
 public class WebServicesTests
 {
+    /// <summary>The web tests read the services' log lines, so they take turns.</summary>
+    public const string Collection = "Host web services";
+
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     private static HostSimOptions Options(DateTime now, string webRoot = "") => new()

@@ -67,10 +67,7 @@ public class BlinkReplayTests
         var built = lone.Select(s => s.Blink).ToList();
         Assert.All(built, b => Assert.False(b is null || b.IsActive));
         Assert.All(lone, s => Assert.Equal(1f, s.Node.GetComponent<CanvasGroup>()!.Alpha));
-        for (var i = 0; i < 180 && !lone[0].Blink!.IsActive; i++)
-        {
-            h.Frame();
-        }
+        h.StepUntil(() => lone[0].Blink!.IsActive, 3);
         Assert.Equal(built, lone.Select(s => s.Blink));
         Assert.All(lone, s => Assert.True(s.Blink!.IsActive));
     }

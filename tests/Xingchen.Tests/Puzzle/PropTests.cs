@@ -254,6 +254,51 @@ public class PropTests
     }
 
     [Fact]
+    public void The_hammer_hint_stays_over_the_board_beside_the_aimed_star_wherever_it_is()
+    {
+        using var h = Up();
+        BoardFixture.Load(h, BoardFixture.Build(BoardFixture.Checker));
+        Press(h, "DeleteStarBtn");
+        var g = h.Game;
+        var hint = g.chuiziDJ.Find("ChuiZiHint")!;
+        for (var row = 0; row < 10; row++)
+        {
+            for (var column = 0; column < 10; column++)
+            {
+                var star = g.starsArr[row, column]!;
+                g.chuiziDaoJu = null; // aim only: no second tap on the same star
+                g.OnClickChuiZi(star);
+                var where = $"cell {column},{row}";
+                Assert.True(Rects.Inside(Rects.Of(hint), Rects.Of(g.allStar)), "hint leaves the board at " + where);
+                Assert.False(Rects.Overlaps(Rects.Of(hint), Rects.Of(star.Node)), "hint covers the star at " + where);
+            }
+        }
+        Assert.Equal(100, g.AllStars().Count());
+    }
+
+    [Theory]
+    [InlineData("ChangeColor")]
+    [InlineData("DeleteStarBtn")]
+    public void A_shuffle_ends_the_choice_of_a_star_for_the_colour_change_or_the_hammer(string prop)
+    {
+        using var h = Up();
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => "RGYBP"[r % 5]));
+        var g = h.Game;
+        Press(h, prop);
+        Assert.True(g.isChange || g.chuizi);
+        var chosen = prop == "ChangeColor" ? g.forwardStar! : g.chuiziDaoJu!;
+        Press(h, "ExchangeStar");
+        Assert.False(g.isChange);
+        Assert.False(g.chuizi);
+        Assert.False(g.AllColorS.ActiveSelf);
+        Assert.False(g.chuiziDJ.ActiveSelf);
+        Assert.False(chosen.Node.Find("kuang")?.ActiveSelf ?? false);
+        h.Step(2.5);
+        Assert.Equal((2, 2), (T.changeColor, T.deleteStar)); // nothing was spent on the moved star
+        Assert.Equal(100, g.AllStars().Count());
+    }
+
+    [Fact]
     public void An_empty_prop_shows_its_video_look_and_a_refill_restores_the_count()
     {
         using var h = Up(more: p => p.SetInt("DeleteStar", 0));

@@ -7,6 +7,8 @@ namespace Xingchen.Tests.Rewards;
 
 public sealed class UnclaimedRewardTests
 {
+    private const string Coin = "Resources://Music/coin";
+
     [Fact]
     public void A_reward_left_uncollected_is_offered_at_each_start_until_collected_one_popup_at_a_time()
     {
@@ -37,6 +39,8 @@ public sealed class UnclaimedRewardTests
             Assert.Null(panel.Shown);
             Assert.Equal(5_000, Ledger.Balance(Purse.Ladder));
             Assert.Equal(new[] { "test:a" }, Ledger.Pending.Select(p => p.Claim));
+            // Only cash counts the balance up with the coin sounds.
+            Assert.DoesNotContain(Coin, h.Audio.Effects);
         }
         using (var h = new GameHarness(dataDir: dir.Path))
         {
@@ -45,7 +49,8 @@ public sealed class UnclaimedRewardTests
             Assert.Equal("test:a", panel.Shown);
             h.Tap(panel.collectBtn.Node);
             h.Tap(panel.collectBtn.Node);
-            h.Step(1);
+            h.Step(2.5);
+            Assert.Equal(15, h.Audio.Effects.Count(e => e == Coin));
             Assert.Equal(12_300, Ledger.Balance(Purse.Cash));
             Assert.Equal(1.23f, T.playerYuE, 4);
             Assert.Empty(Ledger.Pending);

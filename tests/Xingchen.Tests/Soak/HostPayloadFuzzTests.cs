@@ -15,6 +15,7 @@ public class HostPayloadFuzzTests
     {
         var rounds = HostileInput.Setting("XINGCHEN_FUZZ_ROUNDS", 1);
         using var h = new GameHarness(seed: 16);
+        HostileInput.ExpectDroppedWhileUnloaded(h);
         h.Step(2);
         var rnd = new GameRandom(16);
         for (var round = 0; round < rounds; round++)

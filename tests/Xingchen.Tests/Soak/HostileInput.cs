@@ -1,5 +1,6 @@
 using Xingchen.Game.Cash;
 using Xingchen.Game.Host;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Soak;
 
@@ -22,6 +23,18 @@ public static class HostileInput
         ("SignInPanel", "onSplashClose"), ("SignInPanel", "IsOneSign"), ("NewSignPanel", "onSplashClose"),
         ("DeleteStarView", "VideoCallback"), ("ExchangeStarView", "VideoCallback"), ("ChangeStarColorView", "VideoCallback"),
     };
+
+    /// <summary>Objects of <see cref="Messages"/> loaded only while shown: a message to them at other times goes nowhere.</summary>
+    public static readonly string[] LoadedWhenShown = { "DeleteStarView", "ExchangeStarView", "ChangeStarColorView" };
+
+    /// <summary>Declares the dropped messages to <see cref="LoadedWhenShown"/> objects as expected.</summary>
+    public static void ExpectDroppedWhileUnloaded(GameHarness h)
+    {
+        foreach (var name in LoadedWhenShown)
+        {
+            h.ExpectLoggedError("for missing object " + name + " dropped");
+        }
+    }
 
     /// <summary>Payloads that are wrong in the ways hosts get things wrong.</summary>
     public static readonly string[] Payloads =

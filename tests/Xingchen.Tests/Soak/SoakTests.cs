@@ -75,9 +75,20 @@ public class SoakTests
     public void A_player_wandering_over_every_rail_entry_with_junk_host_messages_keeps_a_board_that_plays()
     {
         var levels = HostileInput.Setting("XINGCHEN_SOAK_LEVELS", 40);
+        // The time service answers, so the calendar and the chest open on their server day too.
+        using var time = new LoopbackServer { Body = "{\"sysTime2\":\"2026-12-22 10:00:00\"}" };
+        HostSettings.TimeServiceUrl = time.Url("getSysTime.do");
         using var h = new GameHarness(seed: 2929, seedPrefs: SkipTips);
+        HostileInput.ExpectDroppedWhileUnloaded(h);
         var run = new Run(h, new GameRandom(92), wander: true);
-        run.Play(_ => run.Ends < levels);
+        try
+        {
+            run.Play(_ => run.Ends < levels);
+        }
+        finally
+        {
+            HostSettings.TimeServiceUrl = "";
+        }
         _output.WriteLine($"{levels} levels: {run}");
         Assert.True(run.Passes >= 1 && run.Ends >= levels, run.ToString());
         Assert.True(run.Wanders > levels, run.ToString());
