@@ -34,6 +34,7 @@ public sealed class BoardModel<TCell> where TCell : class, IBoardCell
 
     private readonly List<TCell> _queue = new();
     private readonly List<TCell> _group = new();
+    private readonly List<TCell> _largest = new();
 
     // Cells looked at by the current group search, and cells already inside a group found by the
     // current whole-board scan: a stamp per cell instead of clearing a set each time.
@@ -176,6 +177,35 @@ public sealed class BoardModel<TCell> where TCell : class, IBoardCell
             _coveredStamp[s.Row, s.Column] = _coveredPass;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The first strictly largest group, the board read column by column top down or row by row left to
+    /// right; its first occupant is the cell the reading met it at. Empty on an empty board; the list is the
+    /// model's own, valid until the next call.
+    /// </summary>
+    public List<TCell> LargestGroup(bool byColumns)
+    {
+        _largest.Clear();
+        BeginGroupScan();
+        var (outerCount, innerCount) = byColumns ? (Columns, Rows) : (Rows, Columns);
+        for (var outer = 0; outer < outerCount; outer++)
+        {
+            for (var inner = 0; inner < innerCount; inner++)
+            {
+                var (column, row) = byColumns ? (outer, inner) : (inner, outer);
+                if (Cells[row, column] == null || InScannedGroup(column, row, out var group))
+                {
+                    continue;
+                }
+                if (group.Count > _largest.Count)
+                {
+                    _largest.Clear();
+                    _largest.AddRange(group);
+                }
+            }
+        }
+        return _largest;
     }
 
     /// <summary>Every occupant falls onto the ones below it; columns end compact at the bottom.</summary>

@@ -339,31 +339,13 @@ public sealed partial class StarGameMainView
     /// <summary>Puts the box on the first star (column by column, top down) of the largest group.</summary>
     public void LoadBox()
     {
-        Star? best = null;
-        var bestSize = 0;
-        Board.BeginGroupScan();
-        for (var column = 0; column < width; column++)
-        {
-            for (var row = 0; row < hight; row++)
-            {
-                if (starsArr[row, column] == null || Board.InScannedGroup(column, row, out var group))
-                {
-                    continue;
-                }
-                var size = group.Count;
-                if (size > bestSize)
-                {
-                    bestSize = size;
-                    best = starsArr[row, column];
-                }
-            }
-        }
-        if (best == null)
+        var largest = Board.LargestGroup(byColumns: true);
+        if (largest.Count == 0)
         {
             Log.LogWarning("LoadBox found an empty board; no box placed");
             return;
         }
-        PutBox(best);
+        PutBox(largest[0]);
     }
 
     /// <summary>Puts the box, in the colour of its star, on this star.</summary>

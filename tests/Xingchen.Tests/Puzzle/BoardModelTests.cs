@@ -107,6 +107,19 @@ public class BoardModelTests
         Assert.Equal(board.Count, measured.Sum());
     }
 
+    [Theory]
+    [InlineData(true, "0,9 3")] // column order meets the corner first
+    [InlineData(false, "3,7 3")] // row order meets the top run first
+    public void The_largest_group_is_the_first_strictly_largest_in_reading_order(bool byColumns, string expected)
+    {
+        var board = Board("...YYY", ".R", "RRG");
+
+        var largest = board.LargestGroup(byColumns);
+
+        Assert.Equal(expected, $"{largest[0].Column},{largest[0].Row} {largest.Count}");
+        Assert.Empty(new BoardModel<Cell>().LargestGroup(byColumns));
+    }
+
     public static TheoryData<string[], string[], int> Falls => new()
     {
         // before, after, how many moved
