@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xingchen.Game.Core;
 
 namespace Xingchen.Game.Puzzle;
@@ -337,6 +338,9 @@ public sealed class BoardModel<TCell> where TCell : class, IBoardCell
 /// <summary>The saved board's check: what a record must be to be laid out as a board to play.</summary>
 public static class BoardRecord
 {
+    private const int Rows = BoardModel<Cell>.Rows;
+    private const int Columns = BoardModel<Cell>.Columns;
+
     /// <summary>Why a record was turned down, or that it was taken.</summary>
     public enum Verdict
     {
@@ -370,9 +374,9 @@ public static class BoardRecord
         }
         verdict = Verdict.Taken;
         var list = new List<StarColor>(entries.Count);
-        for (var row = 0; row < BoardModel<Cell>.Rows; row++)
+        for (var row = 0; row < Rows; row++)
         {
-            for (var column = 0; column < BoardModel<Cell>.Columns; column++)
+            for (var column = 0; column < Columns; column++)
             {
                 if (board.Cells[row, column] is { } cell)
                 {
@@ -381,6 +385,38 @@ public static class BoardRecord
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// Parses a level file: lines split at carriage returns, white space removed, ten comma-separated
+    /// colour numbers per line. Null when the text does not describe a full board.
+    /// </summary>
+    public static int[,]? ParseLevelFile(string text)
+    {
+        var lines = text.Split('\r');
+        if (lines.Length < Rows)
+        {
+            return null;
+        }
+        var colours = new int[Rows, Columns];
+        for (var row = 0; row < Rows; row++)
+        {
+            var compact = new string(lines[row].Where(c => !char.IsWhiteSpace(c)).ToArray());
+            var fields = compact.Split(',');
+            if (fields.Length < Columns)
+            {
+                return null;
+            }
+            for (var column = 0; column < Columns; column++)
+            {
+                if (!int.TryParse(fields[column], NumberStyles.None, CultureInfo.InvariantCulture, out var c) || c < 0 || c >= (int)StarColorEnum.MAX)
+                {
+                    return null;
+                }
+                colours[row, column] = c;
+            }
+        }
+        return colours;
     }
 
     // The record's x is the row and y the column.

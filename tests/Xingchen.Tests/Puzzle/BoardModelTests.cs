@@ -236,4 +236,35 @@ public class BoardModelTests
         Assert.Equal(verdict == BoardRecord.Verdict.Taken, back != null);
         Assert.Equal(cells, back == null ? "" : string.Join(" ", back.Select(c => $"{c.x},{c.y},{c.color}")));
     }
+
+    [Theory]
+    [InlineData("0,1,2,3,4,0,1,2,3,4", true)]
+    [InlineData(" 0 , 1,\t2,3,4,0,1,2,3,4", true)] // white space anywhere in a line is dropped
+    [InlineData("0,1,2,3,4,0,1,2,3,4,7", true)] // an eleventh field is ignored
+    [InlineData("0,1,2,3,4,0,1,2,3", false)] // a row one field short
+    [InlineData("0,1,2,3,4,0,1,2,3,5", false)] // a colour past the last
+    [InlineData("0,1,2,3,4,0,1,2,3,-1", false)]
+    [InlineData("0,1,2,3,4,0,1,2,3,+1", false)]
+    [InlineData(null, false)] // nine lines
+    public void A_level_file_is_ten_lines_of_ten_colours(string? firstLine, bool usable)
+    {
+        var lines = Enumerable.Range(0, 10).Select(r => string.Join(",", Enumerable.Range(0, 10).Select(c => (r + c) % 5))).ToList();
+        if (firstLine == null)
+        {
+            lines.RemoveAt(0);
+        }
+        else
+        {
+            lines[0] = firstLine;
+        }
+
+        var colours = BoardRecord.ParseLevelFile(string.Join("\r\n", lines));
+
+        Assert.Equal(usable, colours != null);
+        if (colours != null)
+        {
+            Assert.Equal(4, colours[0, 4]);
+            Assert.Equal(3, colours[9, 9]);
+        }
+    }
 }
