@@ -115,7 +115,8 @@ public sealed partial class StarGameMainView
         starsArr[row, column] = star;
         HideTip(star);
         star.Node.DoKill();
-        star.Node.DoLocalMove(CellPosition(column, row), FallTime).SetEase(Ease.OutBounce).SetUpdate(unscaled: true);
+        // A star falls many times over a level: its one move tween is played again each time.
+        star.fall = star.Node.DoLocalMoveAgain(star.fall, CellPosition(column, row), FallTime).SetEase(Ease.OutBounce).SetUpdate(unscaled: true);
     }
 
     /// <summary>Every star falls onto the stars below it; columns end compact at the bottom.</summary>
