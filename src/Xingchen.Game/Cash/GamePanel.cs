@@ -415,6 +415,7 @@ public sealed class GamePanel : Component, IKeyListener
         UiKit.Label(tag.Node, "Text", "明细", 0, 0, 72, 26, 22, Rgba.White);
         UiKit.Label(balance, "Caption", "余额", -85, 0, 100, 60, UiKit.SmallSize, Rgba.FromBytes(255, 236, 200));
         p.goldTxt = UiKit.Label(balance, "goldTxt", "0.00元", BalanceAmountX - balanceX, 0, 150, 70, 42, UiKit.Gold);
+        Core.BalanceLabel.FollowHost(p.goldTxt);
         var withdraw = UiKit.Button(balance, "TiXianEntryBtn", "ui/button_primary", WithdrawButtonX - balanceX, 0, 104, 66, "提现", 32f);
         withdraw.AddListener(p.OnTiXianClick);
         Host.ButtonInfo.Mark(withdraw.Node, "withdraw");

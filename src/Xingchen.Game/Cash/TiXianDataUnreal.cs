@@ -90,11 +90,8 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
     public bool Credit(decimal yuan, string source, string claim)
     {
         var paid = Ledger.Grant(Purse.Ladder, Rewards.LocalBalance.Units(yuan), source, claim);
-        SyncBalance();
         return paid;
     }
-
-    private void SyncBalance() => RefreshYuE();
 
     public int WatchVideoCount
     {
@@ -168,7 +165,6 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
         {
             targetMoney = Rule.balance;
         }
-        RefreshYuE();
     }
 
     protected override void OnDestroy()
@@ -324,7 +320,6 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
             Ledger.Spend(Purse.Ladder, take, RealTierSource, claim);
         }
         Services.Prefs.SetString(OpenRequestKey, claim + "\t" + take.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SyncBalance();
         _sendArgument = hostArgument;
         _sendAfterFrame = World.Clock.FrameCount;
         return true;
@@ -353,7 +348,6 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
         {
             Ledger.Grant(Purse.Ladder, taken, RefundSource, "ladder-refund:" + claim[(RequestPrefix.Length + 1)..]);
         }
-        SyncBalance();
     }
 
     public bool ReceiveMessage(string method, string argument)
@@ -414,21 +408,10 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
                 Ledger.Spend(Purse.Ladder, take, RealTierSource, "ladder-withdraw:0.3");
             }
         }
-        SyncBalance();
         isCash = true;
         isTX = false;
         TargetChange();
         Services.Prefs.SetString(CashKey, "true");
-    }
-
-    /// <summary>The game screen's ladder balance: "0.00元".</summary>
-    public void RefreshYuE()
-    {
-        var label = StarGameMainView.Instance?.goldTxtUnreal;
-        if (label != null)
-        {
-            label.Content = Money.FixedYuan(Balance);
-        }
     }
 
     /// <summary>

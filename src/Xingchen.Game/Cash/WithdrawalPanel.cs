@@ -46,15 +46,12 @@ public sealed class WithdrawalPanel : Component, IBackClosable
 
     protected override void Start()
     {
-        RefreshYuE();
         txt1.Content = T.weixinTXNum1.ToString(CultureInfo.InvariantCulture) + "元";
         txt2.Content = T.weixinTXNum2.ToString(CultureInfo.InvariantCulture) + "元";
         txt3.Content = T.weixinTXNum3.ToString(CultureInfo.InvariantCulture) + "元";
         txt4.Content = T.weixinTXNum4.ToString(CultureInfo.InvariantCulture) + "元";
         origin.Sprite = gxToggle.IsOn ? tixiantrue : tixianfalse;
     }
-
-    protected override void OnEnable() => RefreshYuE();
 
     protected override void OnDestroy()
     {
@@ -80,8 +77,6 @@ public sealed class WithdrawalPanel : Component, IBackClosable
     public void ClosePanel() => Node.SetActive(false);
 
     public void CloseByBack() => ClosePanel();
-
-    public void RefreshYuE() => YuE.Content = Money.FixedYuan(Money.FromYuan(T.playerYuE), 2);
 
     public void OnToggleChanged(bool on)
     {
@@ -118,6 +113,7 @@ public sealed class WithdrawalPanel : Component, IBackClosable
         var head = UiKit.Block(card, "Head", 0, 300, 820, 220, Rgba.FromBytes(214, 48, 40), 28f).Node;
         UiKit.Label(head, "Caption", "我的零钱", 0, 60, 600, 56, UiKit.SmallSize + 2, Rgba.FromBytes(255, 236, 200));
         p.YuE = UiKit.Label(head, "YuE", "0.00元", 0, -25, 760, 110, 80, UiKit.Gold);
+        BalanceLabel.Follow(p.YuE, Purse.Cash, () => Money.FixedYuan(Money.FromYuan(T.playerYuE), 2));
         UiKit.Label(card, "Pick", "提现金额", 0, 120, 600, 60, 36, UiKit.Ink);
         var texts = new Text[4];
         for (var i = 0; i < 4; i++)

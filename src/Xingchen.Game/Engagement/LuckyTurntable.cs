@@ -318,7 +318,6 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
         Ledger.Collect(claim);
         var paid = Ledger.Balance(owed.Purse) - before;
         lastAmount = Money.FromHostUnits(paid);
-        TiXianDataUnreal.Instance?.RefreshYuE();
         if (paid <= 0)
         {
             AndroidCallBack.Instance?.ShowTip(FullToast);

@@ -86,10 +86,6 @@ public sealed class MeiRiTiXianView : Component, IBackClosable
         {
             return;
         }
-        if (playerYuE != null)
-        {
-            playerYuE.Content = Money.UnitBalance(Money.FromYuan(T.playerYuE));
-        }
         if (JiFen != null)
         {
             JiFen.Content = AdUtility.GetCoin().ToString(CultureInfo.InvariantCulture);
@@ -168,6 +164,7 @@ public sealed class MeiRiTiXianView : Component, IBackClosable
         var money = UiKit.Image(card, "Money", "ui/panel_dark", 0, 530, 820, 200).Node;
         UiKit.Label(money, "Caption", "我的余额", -200, 50, 340, 50, UiKit.SmallSize, UiKit.Cream);
         v.playerYuE = UiKit.Label(money, "playerYuE", "0.0000元", -200, -20, 380, 80, 56, UiKit.Gold);
+        BalanceLabel.Follow(v.playerYuE, Purse.Cash, () => Money.UnitBalance(Money.FromYuan(T.playerYuE)));
         UiKit.Label(money, "CoinCaption", "我的金币", 220, 50, 300, 50, UiKit.SmallSize, UiKit.Cream);
         v.JiFen = UiKit.Label(money, "JiFen", "0", 220, -20, 300, 80, 48, UiKit.Gold);
         UiKit.Label(card, "HbCaption", "今日已领红包", -120, 380, 360, 60, UiKit.BodySize - 4, UiKit.Ink);

@@ -39,6 +39,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     /// <summary>Whether the host may decide the fake-reward display.</summary>
     public bool getFake = true;
 
+    /// <summary>The HUD balance; it follows <see cref="HostBalance"/> by itself.</summary>
     public Text? goldTxt;
     public Text? redMoenyTxt;
     public Image? redSlider;
@@ -255,7 +256,6 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             Log.LogWarning("Balance answer \"{Text}\" is not two amounts in yuan; ignored", Outside.ForLog(str));
             return;
         }
-        SetBalance(fields[0]);
         HostBalance = fields[0];
         HostBalanceAnswered?.Invoke(fields[0]);
         var pending = balloonBalanceAction;
@@ -472,25 +472,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
     }
 
-    /// <summary>Asks the host for the balance; its answer sets the balance text.</summary>
-    public void RefrshGold() => AdUtility.queryGoldCoin((balance, _) => SetBalance(balance));
-
-    /// <summary>The HUD balance in its "0.00元" form; a text that is no amount keeps the one shown.</summary>
-    private void SetBalance(string hostYuan)
-    {
-        if (goldTxt == null)
-        {
-            return;
-        }
-        if (Core.Money.TryBalance(hostYuan, out var text))
-        {
-            goldTxt.Content = text;
-        }
-        else
-        {
-            Log.LogWarning("Balance that is not an amount ignored ({Length} chars)", hostYuan?.Length ?? 0);
-        }
-    }
+    /// <summary>Asks the host for the balance; the labels following it show the answer.</summary>
+    public void RefrshGold() => AdUtility.Universal(HostProtocol.Command.QueryGoldCoin);
 
     /// <summary>The newcomer red-packet amount and its bar towards the target.</summary>
     public void ChangeRedAmount()

@@ -87,6 +87,7 @@ public static class StarGameMainViewTemplate
         // The local ladder's entry: its name as the caption, its balance on the pill.
         var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", Cash.TiXianPanelUnreal.EntryCaption, () => Cash.TiXianPanelUnreal.Instance?.Open());
         view.goldTxtUnreal = HudRails.Pill(ladder, Core.Money.FixedYuan(0m));
+        Core.BalanceLabel.Follow(view.goldTxtUnreal, Core.Purse.Ladder, () => Core.Money.FixedYuan(Core.Ledger.Yuan(Core.Purse.Ladder)));
         // The red-packet tiers the host holds (the panel itself lives under "GameRoot").
         var tiers = HudRails.Add(root, HudEntry.RedPackTiers, "RedPackEntry", "icon/hb", "红包提现", () => Cash.RedPackPanel.Instance?.Open());
         Host.ButtonInfo.Mark(tiers.Node, "redPackTiers");

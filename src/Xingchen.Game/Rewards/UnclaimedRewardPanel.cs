@@ -174,7 +174,6 @@ public sealed class UnclaimedRewardPanel : Component
                 {
                     StarGameMainView.Instance?.RefreshYuE(before, T.playerYuE, 2, 15);
                 }
-                Cash.TiXianDataUnreal.Instance?.RefreshYuE();
             }
         }
         World.Post(ShowNext);

@@ -7,11 +7,8 @@ namespace Xingchen.Tests.Harness;
 /// <summary>Puts a balance where a test needs it, through the ledger like every other movement.</summary>
 public static class TestMoney
 {
-    public static void SetLadder(float yuan)
-    {
+    public static void SetLadder(float yuan) =>
         Ledger.Reset(Purse.Ladder, LocalBalance.Units((decimal)yuan), "test", Ledger.Serial("test"));
-        TiXianDataUnreal.Instance?.RefreshYuE();
-    }
 
     public static void SetCash(float yuan) =>
         Ledger.Reset(Purse.Cash, LocalBalance.Units((decimal)yuan), "test", Ledger.Serial("test"));
