@@ -16,9 +16,7 @@ public sealed class HbBtn : Component
 {
     public const string NotFinishedTip = "倒计时未结束";
 
-    public static HbBtn? instance;
-
-    static HbBtn() => WorldStatics.Register<HbBtn>(() => instance = null);
+    public static HbBtn? instance => WorldObjects.Current<HbBtn>();
 
     public RedRainPanel redRainPanel = null!;
     public float GameTime;
@@ -51,15 +49,7 @@ public sealed class HbBtn : Component
         return Ledger.DayClaim("rain", today, n);
     }
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start()
     {

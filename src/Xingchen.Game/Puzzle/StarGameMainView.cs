@@ -35,13 +35,9 @@ public sealed partial class StarGameMainView : AnimateView
 
     private static readonly ILogger Log = GameLog.For("StarGameMainView");
 
-    public static StarGameMainView? Instance { get; private set; }
+    public static StarGameMainView? Instance => WorldObjects.Current<StarGameMainView>();
 
-    static StarGameMainView() => WorldStatics.Register<StarGameMainView>(() =>
-    {
-        Instance = null;
-        RedRainPanelClosing = null;
-    });
+    static StarGameMainView() => WorldStatics.Register<StarGameMainView>(() => RedRainPanelClosing = null);
 
     // ---- widgets set by the template ----
     public Node starRoot = null!;
@@ -148,7 +144,7 @@ public sealed partial class StarGameMainView : AnimateView
     protected override void Awake()
     {
         base.Awake();
-        Instance = this;
+        WorldObjects.Keep(this);
         FootBallImg = Services.Templates.Get("FootBallImg");
         var pool = ObjectPool.me;
         if (pool != null)
@@ -157,14 +153,6 @@ public sealed partial class StarGameMainView : AnimateView
             {
                 pool.Preload(Services.Templates.Get(name)!, 10);
             }
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 
