@@ -106,6 +106,11 @@ public sealed class PointerRouter
     /// <summary>Top-most node whose graphic takes taps at this canvas point (origin at the centre, y up).</summary>
     public Node? HitTest(Vector2 canvasPoint)
     {
+        // Beyond the canvas lies only the window's empty side space and panels parked out of sight.
+        if (!IsOnCanvas(canvasPoint))
+        {
+            return null;
+        }
         _world.BuildDrawList(_drawList, _deferred);
         for (var i = _drawList.Count - 1; i >= 0; i--)
         {
@@ -121,6 +126,10 @@ public sealed class PointerRouter
         }
         return null;
     }
+
+    /// <summary>True inside the canvas (edges included), the only place a tap can reach anything.</summary>
+    public static bool IsOnCanvas(Vector2 canvasPoint) =>
+        MathF.Abs(canvasPoint.X) <= SceneWorld.CanvasWidth * 0.5f && MathF.Abs(canvasPoint.Y) <= SceneWorld.CanvasHeight * 0.5f;
 
     private static bool TakesTaps(Node n)
     {

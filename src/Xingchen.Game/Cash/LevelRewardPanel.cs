@@ -68,7 +68,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
 
     private int _total;
     private bool _loaded;
-    private bool _closing;
+    private readonly PanelClose _close = new();
     private Routine? _loader;
 
     /// <summary>The current game level (the game screen's, else the stored one).</summary>
@@ -164,7 +164,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
     {
         Load();
         AudioManager.PlayVideo(10);
-        _closing = false;
+        _close.Reset();
         Node.LocalPosition = Vector2.Zero;
         bg.ScaleUniform = 0f;
         Node.SetActive(true);
@@ -178,20 +178,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
         }
     }
 
-    public void OnCloseClick()
-    {
-        if (_closing || !Node.ActiveSelf)
-        {
-            return;
-        }
-        _closing = true;
-        AndroidCallBack.Instance?.ShowChaping();
-        Tools.ClosePanelAnimator(bg, () =>
-        {
-            _closing = false;
-            Node.SetActive(false);
-        });
-    }
+    public void OnCloseClick() => _close.Close(Node, bg, interstitial: true);
 
     /// <summary>The total is not paid out from here: the button only explains why.</summary>
     public void OnTiXianClick() =>

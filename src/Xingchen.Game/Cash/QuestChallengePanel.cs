@@ -42,7 +42,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
     public QuestrewardPanel? rewardPanel;
     public GamePanel? gamePanel => GamePanel.instance;
 
-    private bool _closing;
+    private readonly PanelClose _close = new();
 
     public string DataKey => Node.Name + "Datas";
 
@@ -154,7 +154,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
     public void OnOpenClick()
     {
         AudioManager.PlayVideo(6);
-        _closing = false;
+        _close.Reset();
         Node.LocalPosition = Vector2.Zero;
         Node.SetActive(true);
         RefreshProgess();
@@ -167,20 +167,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
         }
     }
 
-    public void OnCloseClick()
-    {
-        if (_closing || !Node.ActiveSelf)
-        {
-            return;
-        }
-        _closing = true;
-        AndroidCallBack.Instance?.ShowChaping();
-        Tools.ClosePanelAnimator(bg, () =>
-        {
-            _closing = false;
-            Node.SetActive(false);
-        });
-    }
+    public void OnCloseClick() => _close.Close(Node, bg, interstitial: true);
 
     public void OnKeyPressed(GameKey key)
     {

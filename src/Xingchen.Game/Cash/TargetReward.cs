@@ -40,7 +40,7 @@ public sealed class TargetReward : Component
     public int index;
 
     private bool _loaded;
-    private bool _closing;
+    private readonly PanelClose _close = new();
     private bool _finished;
 
     public bool IsOpen => Node.ActiveSelf && Node.LocalPosition == Vector2.Zero;
@@ -177,7 +177,7 @@ public sealed class TargetReward : Component
         {
             return;
         }
-        _closing = false;
+        _close.Reset();
         AddValues();
         Node.LocalPosition = Vector2.Zero;
         bg.ScaleUniform = 0f;
@@ -187,20 +187,7 @@ public sealed class TargetReward : Component
 
     public void OnCloseClick() => OnCloseClick(null);
 
-    public void OnCloseClick(Action? then)
-    {
-        if (_closing || !Node.ActiveSelf)
-        {
-            return;
-        }
-        _closing = true;
-        Tools.ClosePanelAnimator(bg, () =>
-        {
-            _closing = false;
-            Node.SetActive(false);
-            then?.Invoke();
-        });
-    }
+    public void OnCloseClick(Action? then) => _close.Close(Node, bg, then: then);
 
     // ---------- template ----------
 

@@ -6,7 +6,7 @@ using Xingchen.Game.Core;
 namespace Xingchen.Game.Puzzle;
 
 /// <summary>One board star: its cell, colour, widgets and its two pulse animations.</summary>
-public sealed class Star : Component
+public sealed class Star : Component, IBoardCell
 {
     /// <summary>Draw order of a highlighted star, above its neighbours.</summary>
     public const int HighlightOrder = 2;
@@ -19,6 +19,12 @@ public sealed class Star : Component
     public Node? m_rectTran;
     public Tween? tween;
     private Tween? _hintPulse;
+
+    int IBoardCell.Column { get => m_x; set => m_x = value; }
+
+    int IBoardCell.Row { get => m_y; set => m_y = value; }
+
+    StarColorEnum IBoardCell.Colour => m_color;
 
     /// <summary>Off the board, its node kept for a later board (see <c>StarGameMainView.RetireStar</c>).</summary>
     internal bool Parked;

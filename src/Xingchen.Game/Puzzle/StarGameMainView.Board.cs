@@ -18,16 +18,6 @@ public sealed partial class StarGameMainView
     /// <summary>Sprite index in <see cref="boxImg"/> for each star colour.</summary>
     private static readonly int[] BoxSpriteOfColour = { 2, 0, 1, 3, 4 };
 
-    private readonly List<Star> checkList = new();
-    private readonly List<Star> deleteList = new();
-
-    // Cells looked at by the current group search, and cells already inside a group found by the
-    // current whole-board scan: a stamp per cell instead of clearing a set each time.
-    private readonly int[,] _seenStamp = new int[hight, width];
-    private int _seenPass;
-    private readonly int[,] _coveredStamp = new int[hight, width];
-    private int _coveredPass;
-
     private static readonly string[] CellNames = MakeCellNames();
 
     /// <summary>A star's node name: "column_row".</summary>
@@ -179,14 +169,12 @@ public sealed partial class StarGameMainView
         {
             star.m_image.Sprite = SetStarSpr((int)colour);
         }
-        star.m_x = column;
-        star.m_y = row;
         if (reused == null)
         {
             // A parked star keeps this listener: it is the same star when it comes back.
             ListenForTaps(star);
         }
-        starsArr[row, column] = star;
+        Board.Put(star, column, row);
         return star;
     }
 
@@ -346,104 +334,19 @@ public sealed partial class StarGameMainView
     /// The same-colour group containing the star at column x, row y, start star first, then breadth-first
     /// (neighbours looked at left, up, right, down); null for an empty cell.
     /// </summary>
-    public List<Star>? GetDeleteStarList(int x, int y)
-    {
-        if (x < 0 || x >= width || y < 0 || y >= hight)
-        {
-            return null;
-        }
-        var start = starsArr[y, x];
-        if (start == null)
-        {
-            return null;
-        }
-        checkList.Clear();
-        deleteList.Clear();
-        if (++_seenPass == int.MaxValue)
-        {
-            Array.Clear(_seenStamp);
-            _seenPass = 1;
-        }
-        deleteList.Add(start);
-        _seenStamp[start.m_y, start.m_x] = _seenPass;
-        QueueNeighbours(start.m_x, start.m_y);
-        // Breadth-first with a moving head: each cell is queued at most once.
-        for (var head = 0; head < checkList.Count; head++)
-        {
-            var s = checkList[head];
-            if (s.m_color == start.m_color)
-            {
-                deleteList.Add(s);
-                QueueNeighbours(s.m_x, s.m_y);
-            }
-        }
-        checkList.Clear();
-        return deleteList;
-    }
-
-    private void QueueNeighbours(int x, int y)
-    {
-        QueueCell(x - 1, y);
-        QueueCell(x, y - 1);
-        QueueCell(x + 1, y);
-        QueueCell(x, y + 1);
-    }
-
-    private void QueueCell(int x, int y)
-    {
-        if (x < 0 || x >= width || y < 0 || y >= hight || _seenStamp[y, x] == _seenPass)
-        {
-            return;
-        }
-        var s = starsArr[y, x];
-        if (s != null)
-        {
-            _seenStamp[y, x] = _seenPass;
-            checkList.Add(s);
-        }
-    }
-
-    /// <summary>Starts a whole-board scan that visits each group once (see <see cref="InScannedGroup"/>).</summary>
-    private void BeginGroupScan()
-    {
-        if (++_coveredPass == int.MaxValue)
-        {
-            Array.Clear(_coveredStamp);
-            _coveredPass = 1;
-        }
-    }
-
-    /// <summary>
-    /// True when the cell lies in a group this scan has already measured; otherwise measures the cell's
-    /// group into <paramref name="group"/> and marks its cells. A later cell of a measured group has the
-    /// same size, so a scan keeping the first strictly largest group loses nothing by skipping it.
-    /// </summary>
-    private bool InScannedGroup(int column, int row, out List<Star> group)
-    {
-        if (_coveredStamp[row, column] == _coveredPass)
-        {
-            group = deleteList;
-            return true;
-        }
-        group = GetDeleteStarList(column, row)!;
-        foreach (var s in group)
-        {
-            _coveredStamp[s.m_y, s.m_x] = _coveredPass;
-        }
-        return false;
-    }
+    public List<Star>? GetDeleteStarList(int x, int y) => Board.Group(x, y);
 
     /// <summary>Puts the box on the first star (column by column, top down) of the largest group.</summary>
     public void LoadBox()
     {
         Star? best = null;
         var bestSize = 0;
-        BeginGroupScan();
+        Board.BeginGroupScan();
         for (var column = 0; column < width; column++)
         {
             for (var row = 0; row < hight; row++)
             {
-                if (starsArr[row, column] == null || InScannedGroup(column, row, out var group))
+                if (starsArr[row, column] == null || Board.InScannedGroup(column, row, out var group))
                 {
                     continue;
                 }
@@ -482,24 +385,17 @@ public sealed partial class StarGameMainView
     /// <summary>Writes the saved board and, for the box star, the box position.</summary>
     public void SaveAllStarDate()
     {
-        _boardText.Begin();
         for (var row = 0; row < hight; row++)
         {
             for (var column = 0; column < width; column++)
             {
-                var s = starsArr[row, column];
-                if (s == null)
-                {
-                    continue;
-                }
-                _boardText.Cell(row, column, (int)s.m_color);
-                if (s.Node.Name == boxrootname)
+                if (starsArr[row, column] is { } s && s.Node.Name == boxrootname)
                 {
                     Prefs.SetString("BoxSaveDate", BoardTextWriter.Box(s.m_x, s.m_y));
                 }
             }
         }
-        Prefs.SetString("StarColorDate", _boardText.End());
+        Prefs.SetString("StarColorDate", Board.Record(_boardText));
     }
 
     private readonly BoardTextWriter _boardText = new();
@@ -537,22 +433,20 @@ public sealed partial class StarGameMainView
     /// <summary>The saved board's cells, settled; null (logged) when the record cannot be a board to play.</summary>
     private static List<StarColor>? CheckedSavedBoard(string text)
     {
-        var entries = BoardJson.ReadBoard(text)?.colorList;
-        if (entries == null || !ValidBoard(entries))
+        var entries = BoardRecord.Check(text, out var verdict, out var settled);
+        if (verdict == BoardRecord.Verdict.Unreadable)
         {
             Log.LogWarning("Saved board \"StarColorDate\" is not usable ({Length} chars); laying out a fresh board", text.Length);
             return null;
         }
-        entries = SettledBoard(entries, out var moved);
-        if (moved)
+        if (settled)
         {
             Log.LogWarning("Saved board had floating stars or gapped columns; restored settled");
         }
-        if (!HasGroup(entries))
+        if (verdict == BoardRecord.Verdict.NoGroup)
         {
             // A level with no move left could never end.
             Log.LogWarning("Saved board has no group of two; laying out a fresh board");
-            return null;
         }
         return entries;
     }
@@ -630,96 +524,6 @@ public sealed partial class StarGameMainView
             return;
         }
         LoadBox();
-    }
-
-    private static bool ValidBoard(List<StarColor> entries)
-    {
-        var seen = new HashSet<(int, int)>();
-        foreach (var e in entries)
-        {
-            if (e == null || e.x < 0 || e.x >= hight || e.y < 0 || e.y >= width || e.color < 0 || e.color >= (int)StarColorEnum.MAX || !seen.Add((e.x, e.y)))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    /// <summary>
-    /// The saved cells as the settle would leave them: every column compact at the bottom, empty columns
-    /// gathered at the right. Entries keep the saved form (x the row, y the column), in row-major order.
-    /// </summary>
-    private static List<StarColor> SettledBoard(List<StarColor> entries, out bool moved)
-    {
-        var grid = new int[hight, width];
-        for (var r = 0; r < hight; r++)
-        {
-            for (var c = 0; c < width; c++)
-            {
-                grid[r, c] = -1;
-            }
-        }
-        foreach (var e in entries)
-        {
-            grid[e.x, e.y] = e.color;
-        }
-        var settled = new int[hight, width];
-        for (var r = 0; r < hight; r++)
-        {
-            for (var c = 0; c < width; c++)
-            {
-                settled[r, c] = -1;
-            }
-        }
-        var target = 0;
-        for (var c = 0; c < width; c++)
-        {
-            var row = hight - 1;
-            for (var r = hight - 1; r >= 0; r--)
-            {
-                if (grid[r, c] >= 0)
-                {
-                    settled[row--, target] = grid[r, c];
-                }
-            }
-            if (row < hight - 1)
-            {
-                target++;
-            }
-        }
-        moved = false;
-        var list = new List<StarColor>();
-        for (var r = 0; r < hight; r++)
-        {
-            for (var c = 0; c < width; c++)
-            {
-                moved |= settled[r, c] != grid[r, c];
-                if (settled[r, c] >= 0)
-                {
-                    list.Add(new StarColor { x = r, y = c, color = settled[r, c] });
-                }
-            }
-        }
-        return list;
-    }
-
-    /// <summary>True when two neighbouring cells share a colour.</summary>
-    private static bool HasGroup(List<StarColor> entries)
-    {
-        var grid = new Dictionary<(int Row, int Column), int>();
-        foreach (var e in entries)
-        {
-            grid[(e.x, e.y)] = e.color;
-        }
-        foreach (var ((row, column), colour) in grid)
-        {
-            if ((grid.TryGetValue((row + 1, column), out var below) && below == colour)
-                || (grid.TryGetValue((row, column + 1), out var right) && right == colour))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>Lays out the board from level file <paramref name="x"/> ("stardate/x").</summary>

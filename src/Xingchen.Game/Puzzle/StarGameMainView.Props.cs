@@ -213,7 +213,7 @@ public sealed partial class StarGameMainView
         {
             HideAllTips();
         }
-        starsArr[star.m_y, star.m_x] = null;
+        Board.Remove(star);
         T.isDeleteCanvas = true;
         var position = star.Node.WorldPosition;
         var hadBox = star.Node.Find("Box1") != null;
@@ -343,7 +343,7 @@ public sealed partial class StarGameMainView
         for (var i = 0; i < stars.Count; i++)
         {
             var s = stars[i];
-            starsArr[s.m_y, s.m_x] = null;
+            Board.Remove(s);
             if (s.Node.Find("Box1") != null)
             {
                 isshowhbPanle = true;
@@ -415,10 +415,7 @@ public sealed partial class StarGameMainView
             var bPos = b.Node.WorldPosition;
             a.Node.DoMove(bPos, 1f);
             b.Node.DoMove(aPos, 1f);
-            (a.m_x, b.m_x) = (b.m_x, a.m_x);
-            (a.m_y, b.m_y) = (b.m_y, a.m_y);
-            starsArr[a.m_y, a.m_x] = a;
-            starsArr[b.m_y, b.m_x] = b;
+            Board.Swap(a, b);
         }
         randomStarPool.Clear();
         tipList.Clear();

@@ -107,127 +107,25 @@ public sealed partial class StarGameMainView
         SaveAllStarDate();
     }
 
-    private void MoveStar(Star star, int column, int row)
-    {
-        starsArr[star.m_y, star.m_x] = null;
-        star.m_x = column;
-        star.m_y = row;
-        starsArr[row, column] = star;
-        HideTip(star);
-        star.Node.DoKill();
-        star.Node.DoLocalMove(CellPosition(column, row), FallTime).SetEase(Ease.OutBounce).SetUpdate(unscaled: true);
-    }
-
     /// <summary>Every star falls onto the stars below it; columns end compact at the bottom.</summary>
-    public void UpAndDownCheck()
-    {
-        for (var x = 0; x < width; x++)
-        {
-            for (var y = hight - 1; y >= 0; y--)
-            {
-                var star = starsArr[y, x];
-                if (star == null)
-                {
-                    continue;
-                }
-                for (var k = y + 1; k < hight; k++)
-                {
-                    if (starsArr[k, x] != null)
-                    {
-                        if (k > y + 1)
-                        {
-                            MoveStar(star, x, k - 1);
-                        }
-                        break;
-                    }
-                    if (k == hight - 1)
-                    {
-                        MoveStar(star, x, hight - 1);
-                    }
-                }
-            }
-        }
-    }
+    public void UpAndDownCheck() => FlyToCells(Board.Fall());
 
     /// <summary>Empty columns close up to the left; they gather at the right end.</summary>
-    public void LeftAndRightCheck()
-    {
-        // Closed one empty column at a time, as the board always has been, but only on paper: which column
-        // ends where. Each star then moves once, straight to its last cell (the same single tween the
-        // column-by-column moves ended with, each one killing the one before in the same frame).
-        Span<int> from = stackalloc int[width];
-        for (var k = 0; k < width; k++)
-        {
-            from[k] = k;
-        }
-        var i = 0;
-        while (i < width - emptyLine)
-        {
-            if (from[i] >= 0 && !ColumnEmpty(from[i]))
-            {
-                i++;
-                continue;
-            }
-            for (var c = i + 1; c < width; c++)
-            {
-                from[c - 1] = from[c];
-            }
-            from[width - 1] = -1;
-            emptyLine++;
-        }
-        // Left to right: the cell a star moves into has been left by then.
-        for (var k = 0; k < width; k++)
-        {
-            var c = from[k];
-            if (c < 0 || c == k)
-            {
-                continue;
-            }
-            for (var row = 0; row < hight; row++)
-            {
-                var star = starsArr[row, c];
-                if (star != null)
-                {
-                    MoveStar(star, k, row);
-                }
-            }
-        }
-    }
+    public void LeftAndRightCheck() => FlyToCells(Board.CloseColumns());
 
-    private bool ColumnEmpty(int column)
+    /// <summary>The moved stars drop or slide to the cells the board gave them.</summary>
+    private void FlyToCells(List<Star> moved)
     {
-        for (var row = 0; row < hight; row++)
+        foreach (var star in moved)
         {
-            if (starsArr[row, column] != null)
-            {
-                return false;
-            }
+            HideTip(star);
+            star.Node.DoKill();
+            star.Node.DoLocalMove(CellPosition(star.m_x, star.m_y), FallTime).SetEase(Ease.OutBounce).SetUpdate(unscaled: true);
         }
-        return true;
     }
 
     /// <summary>True when no group of two or more is left: no star has a same-coloured neighbour.</summary>
-    public bool CheckGameOver()
-    {
-        for (var row = 0; row < hight; row++)
-        {
-            for (var column = 0; column < width; column++)
-            {
-                var s = starsArr[row, column];
-                if (s == null)
-                {
-                    continue;
-                }
-                // Right and down suffice: each neighbouring pair is looked at from its first cell.
-                if ((column + 1 < width && starsArr[row, column + 1] is { } right && right.m_color == s.m_color)
-                    || (row + 1 < hight && starsArr[row + 1, column] is { } down && down.m_color == s.m_color))
-                {
-                    return false;
-                }
-            }
-        }
-        return true;
-    }
+    public bool CheckGameOver() => !Board.HasGroup();
 
     /// <summary>The level end: the next start's board is saved, the rest blinks and breaks, the bonus is counted.</summary>
     public void GameOver()
@@ -361,11 +259,7 @@ public sealed partial class StarGameMainView
         StartRoutine(DiXiaoJiangLi(n, 0.1f));
         for (var k = 0; k < n; k++)
         {
-            var s = endList[k];
-            if (starsArr[s.m_y, s.m_x] == s)
-            {
-                starsArr[s.m_y, s.m_x] = null;
-            }
+            Board.Remove(endList[k]);
         }
         BreakInTurn(TakeBreakList(endList), 0.1f, 0.06f, false);
         yield return Wait.Seconds(0.1f * n + 1f);

@@ -72,7 +72,7 @@ public sealed partial class StarGameMainView
     public void SearchHint()
     {
         tipList.Clear();
-        BeginGroupScan();
+        Board.BeginGroupScan();
         for (var row = 0; row < hight; row++)
         {
             for (var column = 0; column < width; column++)
@@ -83,7 +83,7 @@ public sealed partial class StarGameMainView
                     continue;
                 }
                 s.ShowStarTip(false);
-                if (InScannedGroup(column, row, out var group))
+                if (Board.InScannedGroup(column, row, out var group))
                 {
                     continue;
                 }
@@ -173,7 +173,7 @@ public sealed partial class StarGameMainView
         var a = BreakInterval(n);
         foreach (var s in group)
         {
-            starsArr[s.m_y, s.m_x] = null;
+            Board.Remove(s);
         }
         BreakInTurn(group, 0f, a, true);
         if (n >= 5)

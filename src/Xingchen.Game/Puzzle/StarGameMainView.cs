@@ -17,8 +17,8 @@ namespace Xingchen.Game.Puzzle;
 /// </summary>
 public sealed partial class StarGameMainView : AnimateView
 {
-    public const int width = 10;
-    public const int hight = 10;
+    public const int width = BoardModel<Star>.Columns;
+    public const int hight = BoardModel<Star>.Rows;
     public const float blockWidth = 102f;
 
     // Draw orders inside the game screen's layer (see StarGameMainViewTemplate): a star lifted for the
@@ -87,13 +87,17 @@ public sealed partial class StarGameMainView : AnimateView
 
     // ---- state ----
     public StarGameMainContext? m_context;
-    public readonly Star?[,] starsArr = new Star?[hight, width];
+    /// <summary>The board's cells, columns and groups; the screen draws and animates what it does.</summary>
+    public readonly BoardModel<Star> Board = new();
+
+    /// <summary>The board's stars by [row, column]: the model's own cells.</summary>
+    public Star?[,] starsArr => Board.Cells;
     public float curLevelFinishScore;
     public bool isCanClick;
     public bool isFinishXiaLuo;
     public bool isGameOver;
     public bool isTarget;
-    public int emptyLine;
+    public int emptyLine { get => Board.EmptyColumns; set => Board.EmptyColumns = value; }
 
     /// <summary>Rewarded videos the first withdrawal asks for (the video-count panel).</summary>
     public int videoCount = DefaultVideoCount;

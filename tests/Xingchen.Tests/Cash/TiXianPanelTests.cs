@@ -109,6 +109,8 @@ public class TiXianPanelTests
         Assert.DoesNotContain("playRewardedVideoBalloon", h.Host.CommandNames);
         Panel.failurePanel.SetActive(false);
 
+        // Slid in: a parked panel takes no taps.
+        Panel.Node.LocalPosition = Vector2.Zero;
         h.Host.Answers["getAmount"] = "30";
         h.Tap(Panel.tixian_btn.Node);
         var video = h.Host.Commands.Single(c => c.Method == "playRewardedVideoBalloon");
@@ -156,6 +158,7 @@ public class TiXianPanelTests
         h.Prefs.SetString("UserName", "小明");
         GameListener.qqGroup = "123456";
         Panel.txValue = 0.3f;
+        Panel.Node.LocalPosition = Vector2.Zero;
         h.Host.Commands.Clear();
         h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
         var names = h.Host.CommandNames.ToList();
