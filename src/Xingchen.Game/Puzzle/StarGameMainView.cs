@@ -149,6 +149,7 @@ public sealed partial class StarGameMainView : AnimateView
     {
         base.Awake();
         WorldObjects.Keep(this);
+        World.Pointer.AnyPress += OnAnyPress;
         FootBallImg = Services.Templates.Get("FootBallImg");
         var pool = ObjectPool.me;
         if (pool != null)
@@ -157,6 +158,32 @@ public sealed partial class StarGameMainView : AnimateView
             {
                 pool.Preload(Services.Templates.Get(name)!, 10);
             }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Node.World?.Pointer.AnyPress -= OnAnyPress;
+    }
+
+    // A press on the board, on a star or between them, holds back popups until the board is still.
+    private void OnAnyPress(Vector2 canvasPoint)
+    {
+        if (allStar == null || !allStar.ActiveInHierarchy)
+        {
+            return;
+        }
+        var centre = allStar.CanvasPosition;
+        var half = allStar.Size * allStar.LossyScale / 2;
+        if (Math.Abs(canvasPoint.X - centre.X) > half.X || Math.Abs(canvasPoint.Y - centre.Y) > half.Y)
+        {
+            return;
+        }
+        // A press on a panel over the board is not play.
+        var hit = World.Pointer.HitTest(canvasPoint);
+        if (hit == null || hit.IsDescendantOf(allStar))
+        {
+            PopupQueue.BoardTapped(Node);
         }
     }
 
