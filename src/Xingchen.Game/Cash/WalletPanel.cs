@@ -201,7 +201,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
         var shown = 0;
         foreach (var r in rows)
         {
-            if (r == null || Math.Abs(r.Amount) > MaxFen || shown >= RowsPerPurse)
+            if (r == null || r.Amount < -MaxFen || r.Amount > MaxFen || shown >= RowsPerPurse)
             {
                 continue;
             }
