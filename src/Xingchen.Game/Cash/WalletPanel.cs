@@ -47,9 +47,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
     private static readonly Rgba Muted = Rgba.FromBytes(150, 100, 70);
     private static readonly Rgba Spent = Rgba.FromBytes(60, 130, 70);
 
-    public static WalletPanel? Instance;
-
-    static WalletPanel() => WorldStatics.Register<WalletPanel>(() => Instance = null);
+    public static WalletPanel? Instance => WorldObjects.Current<WalletPanel>();
 
     public Node bg = null!;
     public ScrollList list = null!;
@@ -62,14 +60,6 @@ public sealed class WalletPanel : Component, IMessageReceiver
     private List<HostCashRow?>? _hostLedger;
 
     public bool IsOpen => Node.ActiveSelf && !_closing;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     protected override void OnEnable()
     {
@@ -335,7 +325,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
         BackKey.JoinCloseButton(root, p.closeBtn);
         root.AddComponent(p);
         root.SetActive(false);
-        Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 }
