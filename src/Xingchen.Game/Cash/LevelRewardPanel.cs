@@ -53,9 +53,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
 
     private static readonly ILogger Log = GameLog.For("LevelReward");
 
-    public static LevelRewardPanel? instance;
-
-    static LevelRewardPanel() => WorldStatics.Register<LevelRewardPanel>(() => instance = null);
+    public static LevelRewardPanel? instance => WorldObjects.Current<LevelRewardPanel>();
 
     public Node bg = null!;
     public List<LevelItem> levelItems = new();
@@ -83,7 +81,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
 
     protected override void Awake()
     {
-        instance = this;
+        WorldObjects.Keep(this);
         BackKey.Join(Node, OnCloseClick, () => IsOpen && !toastPanel.ActiveSelf);
         BackKey.Join(toastPanel, CloseToastPanel);
     }
@@ -100,14 +98,6 @@ public sealed class LevelRewardPanel : Component, IKeyListener
         if (_loaded && Services.HasPrefs)
         {
             SaveItemData();
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
         }
     }
 

@@ -30,9 +30,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
 
     private static readonly ILogger Log = GameLog.For("QuestChallenge");
 
-    public static QuestChallengePanel? instance;
-
-    static QuestChallengePanel() => WorldStatics.Register<QuestChallengePanel>(() => instance = null);
+    public static QuestChallengePanel? instance => WorldObjects.Current<QuestChallengePanel>();
 
     public readonly List<questItem> questItems = new();
     public Button closeBtn = null!;
@@ -52,7 +50,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
 
     protected override void Awake()
     {
-        instance ??= this;
+        WorldObjects.KeepFirst(this);
         var stored = Services.Prefs.GetString(DataKey, "");
         var data = LevelRewardJson.Read<ChallengeNewData>(stored);
         if (data == null && stored != "")
@@ -86,14 +84,6 @@ public sealed class QuestChallengePanel : Component, IKeyListener
     protected override void OnDisable() => World.RemoveKeyListener(this);
 
     protected override void Start() => StartRoutine(SetUpLater());
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     private IEnumerator SetUpLater()
     {

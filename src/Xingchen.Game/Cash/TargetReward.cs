@@ -29,9 +29,7 @@ public sealed class TargetReward : Component
 
     private static readonly ILogger Log = GameLog.For("TargetReward");
 
-    public static TargetReward? Instance;
-
-    static TargetReward() => WorldStatics.Register<TargetReward>(() => Instance = null);
+    public static TargetReward? Instance => WorldObjects.Current<TargetReward>();
 
     public readonly List<TargetRewardItem> receiveBtns = new();
 
@@ -49,7 +47,7 @@ public sealed class TargetReward : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         BackKey.Join(Node, OnCloseClick, () => IsOpen);
     }
 
@@ -60,14 +58,6 @@ public sealed class TargetReward : Component
         {
             Node.LocalPosition = Vector2.Zero;
             Node.SetActive(false);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

@@ -44,9 +44,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
     private static readonly Rgba Muted = Rgba.FromBytes(150, 100, 70);
     private static readonly Rgba Spent = Rgba.FromBytes(60, 130, 70);
 
-    public static WalletPanel? Instance;
-
-    static WalletPanel() => WorldStatics.Register<WalletPanel>(() => Instance = null);
+    public static WalletPanel? Instance => WorldObjects.Current<WalletPanel>();
 
     public Node bg = null!;
     public ScrollList list = null!;
@@ -59,14 +57,6 @@ public sealed class WalletPanel : Component, IMessageReceiver
     private List<HostCashRow?>? _hostLedger;
 
     public bool IsOpen => Node.ActiveSelf && !_close.IsClosing;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     protected override void OnEnable()
     {
@@ -309,7 +299,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
         BackKey.JoinCloseButton(root, p.closeBtn);
         root.AddComponent(p);
         root.SetActive(false);
-        Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 }

@@ -19,9 +19,7 @@ public sealed class DJSHb : CountdownButton
     /// <summary>The longest wait; a stored countdown beyond it is not one this button set.</summary>
     public const int MaxWait = 900;
 
-    public static DJSHb? Istance;
-
-    static DJSHb() => WorldStatics.Register<DJSHb>(() => Istance = null);
+    public static DJSHb? Istance => WorldObjects.Current<DJSHb>();
 
     public int clickCountDJS;
     public int DayO;
@@ -33,15 +31,7 @@ public sealed class DJSHb : CountdownButton
 
     protected override string TimeKey => "OnlineHBDJSTime";
 
-    protected override void Awake() => Istance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Istance == this)
-        {
-            Istance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start()
     {

@@ -14,9 +14,7 @@ namespace Xingchen.Game.Engagement;
 /// </summary>
 public sealed class HbBtn : CountdownButton
 {
-    public static HbBtn? instance;
-
-    static HbBtn() => WorldStatics.Register<HbBtn>(() => instance = null);
+    public static HbBtn? instance => WorldObjects.Current<HbBtn>();
 
     public RedRainPanel redRainPanel = null!;
     public Node mask = null!;
@@ -44,15 +42,7 @@ public sealed class HbBtn : CountdownButton
         return Ledger.DayClaim("rain", today, n);
     }
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start()
     {

@@ -143,7 +143,7 @@ public static class LuckyDrawTemplate
         BackKey.JoinCloseButton(root, close);
         root.SetActive(false);
         root.AddComponent(p);
-        PrizePanel.Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 
@@ -264,7 +264,7 @@ public static class LuckyDrawTemplate
         BackKey.JoinCloseButton(senior, p.seniorViewBtn);
         root.SetActive(false);
         root.AddComponent(p);
-        TreasureChestPanel.Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 
@@ -305,7 +305,7 @@ public static class LuckyDrawTemplate
         BackKey.JoinCloseButton(root, close);
         root.SetActive(false);
         root.AddComponent(p);
-        AddressUI.Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 

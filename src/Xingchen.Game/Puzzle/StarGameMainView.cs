@@ -35,13 +35,9 @@ public sealed partial class StarGameMainView : AnimateView
 
     private static readonly ILogger Log = GameLog.For("StarGameMainView");
 
-    public static StarGameMainView? Instance { get; private set; }
+    public static StarGameMainView? Instance => WorldObjects.Current<StarGameMainView>();
 
-    static StarGameMainView() => WorldStatics.Register<StarGameMainView>(() =>
-    {
-        Instance = null;
-        RedRainPanelClosing = null;
-    });
+    static StarGameMainView() => WorldStatics.Register<StarGameMainView>(() => RedRainPanelClosing = null);
 
     // ---- widgets set by the template ----
     public Node starRoot = null!;
@@ -152,7 +148,7 @@ public sealed partial class StarGameMainView : AnimateView
     protected override void Awake()
     {
         base.Awake();
-        Instance = this;
+        WorldObjects.Keep(this);
         World.Pointer.AnyPress += OnAnyPress;
         FootBallImg = Services.Templates.Get("FootBallImg");
         var pool = ObjectPool.me;
@@ -168,10 +164,6 @@ public sealed partial class StarGameMainView : AnimateView
     protected override void OnDestroy()
     {
         Node.World?.Pointer.AnyPress -= OnAnyPress;
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     // A press on the board, on a star or between them, holds back popups until the board is still.

@@ -29,11 +29,10 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
     public const string ClaimPrefix = "levelpass:";
     public const string NotReadyToast = AndroidCallBack.VideoBusyToast;
 
-    public static GuoGuangHBView? Instance;
+    public static GuoGuangHBView? Instance => WorldObjects.Current<GuoGuangHBView>();
 
     static GuoGuangHBView() => WorldStatics.Register<GuoGuangHBView>(() =>
     {
-        Instance = null;
         _offered = null;
     });
 
@@ -72,7 +71,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         closeCount = Services.Prefs.GetInt(CloseCountKey, 0);
         _showLight = () => light.SetActive(true);
         _showClose = () => Close.Node.SetActive(true);
@@ -84,14 +83,6 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         };
         KAI.AddListener(ShowVideo);
         Close.AddListener(OnCloseClick);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     public void Show(string title)
@@ -232,7 +223,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         BackKey.JoinCloseButton(root, close);
         UnclaimedRewardPanel.Own(ClaimPrefix, view.OfferAgain);
         // Its hooks wait for the first showing, but the instance belongs to the scene from now on.
-        Instance = view;
+        WorldObjects.Keep(view);
         return view;
     }
 }
