@@ -53,13 +53,13 @@ public sealed class WalletPanel : Component, IMessageReceiver
     public ScrollList list = null!;
     public Button closeBtn = null!;
 
-    private bool _closing;
+    private readonly PanelClose _close = new();
     private bool _dirty;
     private string? _hostBalance;
     private List<TxJiLu>? _hostRecords;
     private List<HostCashRow?>? _hostLedger;
 
-    public bool IsOpen => Node.ActiveSelf && !_closing;
+    public bool IsOpen => Node.ActiveSelf && !_close.IsClosing;
 
     protected override void OnEnable()
     {
@@ -77,7 +77,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
     public void Open() => PopupQueue.Show(Node, () =>
     {
         Puzzle.AudioManager.PlayVideo(6);
-        _closing = false;
+        _close.Reset();
         _hostBalance = GameListener.Instance?.HostBalance;
         Node.SetActive(true);
         Refresh();
@@ -88,19 +88,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
         AdUtility.Universal(HostProtocol.Command.GetTxRecord, ObjectName);
     });
 
-    public void Close()
-    {
-        if (_closing || !Node.ActiveSelf)
-        {
-            return;
-        }
-        _closing = true;
-        Tools.ClosePanelAnimator(bg, () =>
-        {
-            _closing = false;
-            Node.SetActive(false);
-        });
-    }
+    public void Close() => _close.Close(Node, bg);
 
     public bool ReceiveMessage(string method, string argument)
     {
