@@ -1,13 +1,14 @@
 namespace Xingchen.Engine;
 
 /// <summary>
-/// Every static that belongs to one running world (singletons, events, shared flags, caches) registers its
-/// reset here, from the static constructor of the class that declares it. A boot resets them all, so a new
-/// world never inherits an object, listener or flag of an earlier one. A class that has not been touched
-/// yet still holds its start values, so registering on first use is enough.
+/// Every static that belongs to one running world (events, shared flags, caches) registers its reset here,
+/// from the static constructor of the class that declares it. A boot resets them all, so a new world never
+/// inherits a listener or flag of an earlier one. A class that has not been touched yet still holds its
+/// start values, so registering on first use is enough. The one object of a kind (a panel, a receiver) is
+/// not a static at all: the world holds it (<see cref="Scene.WorldObjects"/>).
 /// <code>
-/// public static MyPanel? Instance;
-/// static MyPanel() => WorldStatics.Register&lt;MyPanel&gt;(() => Instance = null);
+/// public static event Action? Changed;
+/// static MyPanel() => WorldStatics.Register&lt;MyPanel&gt;(() => Changed = null);
 /// </code>
 /// </summary>
 public static class WorldStatics

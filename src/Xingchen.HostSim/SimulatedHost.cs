@@ -505,7 +505,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
     public const string SplashClose = HostProtocol.Answer.OnSplashClose;
 
     /// <summary>The streak panel hears first: the calendar still asks the time service, so it comes second.</summary>
-    public static readonly string[] SplashReceivers = { "NewSignPanel", "SignInPanel" };
+    public static readonly string[] SplashReceivers = { HostProtocol.Receiver.NewSignPanel, HostProtocol.Receiver.SignInPanel };
 
     private void SendSplashClose(float delay)
     {

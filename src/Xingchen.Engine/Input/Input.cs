@@ -218,8 +218,12 @@ public sealed class PointerRouter
         return null;
     }
 
+    /// <summary>Told of every press, wherever it lands (canvas point), before it is routed.</summary>
+    public event Action<Vector2>? AnyPress;
+
     public void Down(Vector2 canvasPoint)
     {
+        AnyPress?.Invoke(canvasPoint);
         var hit = HitTest(canvasPoint);
         var handler = HandlerFor(hit);
         _held = true;

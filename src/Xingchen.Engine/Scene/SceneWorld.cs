@@ -44,6 +44,9 @@ public sealed class SceneWorld
     public RoutineRunner Routines { get; } = new();
     public PointerRouter Pointer { get; }
 
+    /// <summary>The one object of each kind this world holds (see <see cref="WorldObjects"/>).</summary>
+    public WorldObjects Objects { get; } = new();
+
     /// <summary>Raised after a frame's updates, routines and tweens (preference commit goes here).</summary>
     public void OnEndOfFrame(Action action) => _endOfFrame.Add(action);
 
@@ -297,6 +300,7 @@ public sealed class SceneWorld
         }
         _endOfFrame.Clear();
         _keyListeners.Clear();
+        Objects.Clear();
         _pendingStarts.Clear();
         _updating.Clear();
     }

@@ -20,9 +20,7 @@ namespace Xingchen.Game.Cash;
 /// </summary>
 public sealed class GamePanel : Component, IKeyListener
 {
-    public static GamePanel? instance;
-
-    static GamePanel() => WorldStatics.Register<GamePanel>(() => instance = null);
+    public static GamePanel? instance => WorldObjects.Current<GamePanel>();
 
     /// <summary>Objects shown exactly while the fake-reward display is on.</summary>
     public readonly List<Node> fakeObjs = new();
@@ -84,7 +82,7 @@ public sealed class GamePanel : Component, IKeyListener
 
     protected override void Awake()
     {
-        instance = this;
+        WorldObjects.Keep(this);
         // The global listener owns these texts and the coin flight; the HUD only lays them out.
         if (GameListener.Instance is { } listener)
         {
@@ -108,10 +106,6 @@ public sealed class GamePanel : Component, IKeyListener
     {
         GameListener.FakeModeChanged -= FreshFakeObjsState;
         NewWxCallback.ListenersRegistered -= CanWithdraw;
-        if (instance == this)
-        {
-            instance = null;
-        }
     }
 
     public void FreshFakeObjsState(bool isfake)

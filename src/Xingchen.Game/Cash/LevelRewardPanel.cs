@@ -53,9 +53,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
 
     private static readonly ILogger Log = GameLog.For("LevelReward");
 
-    public static LevelRewardPanel? instance;
-
-    static LevelRewardPanel() => WorldStatics.Register<LevelRewardPanel>(() => instance = null);
+    public static LevelRewardPanel? instance => WorldObjects.Current<LevelRewardPanel>();
 
     public Node bg = null!;
     public List<LevelItem> levelItems = new();
@@ -70,7 +68,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
 
     private int _total;
     private bool _loaded;
-    private bool _closing;
+    private readonly PanelClose _close = new();
     private Routine? _loader;
 
     /// <summary>The current game level (the game screen's, else the stored one).</summary>
@@ -83,7 +81,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
 
     protected override void Awake()
     {
-        instance = this;
+        WorldObjects.Keep(this);
         BackKey.Join(Node, OnCloseClick, () => IsOpen && !toastPanel.ActiveSelf);
         BackKey.Join(toastPanel, CloseToastPanel);
     }
@@ -100,14 +98,6 @@ public sealed class LevelRewardPanel : Component, IKeyListener
         if (_loaded && Services.HasPrefs)
         {
             SaveItemData();
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
         }
     }
 
@@ -174,7 +164,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
     {
         Load();
         AudioManager.PlayVideo(10);
-        _closing = false;
+        _close.Reset();
         Node.LocalPosition = Vector2.Zero;
         bg.ScaleUniform = 0f;
         Node.SetActive(true);
@@ -188,20 +178,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
         }
     }
 
-    public void OnCloseClick()
-    {
-        if (_closing || !Node.ActiveSelf)
-        {
-            return;
-        }
-        _closing = true;
-        AndroidCallBack.Instance?.ShowChaping();
-        Tools.ClosePanelAnimator(bg, () =>
-        {
-            _closing = false;
-            Node.SetActive(false);
-        });
-    }
+    public void OnCloseClick() => _close.Close(Node, bg, interstitial: true);
 
     /// <summary>The total is not paid out from here: the button only explains why.</summary>
     public void OnTiXianClick() =>

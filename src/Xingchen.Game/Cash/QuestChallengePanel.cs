@@ -30,9 +30,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
 
     private static readonly ILogger Log = GameLog.For("QuestChallenge");
 
-    public static QuestChallengePanel? instance;
-
-    static QuestChallengePanel() => WorldStatics.Register<QuestChallengePanel>(() => instance = null);
+    public static QuestChallengePanel? instance => WorldObjects.Current<QuestChallengePanel>();
 
     public readonly List<questItem> questItems = new();
     public Button closeBtn = null!;
@@ -44,7 +42,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
     public QuestrewardPanel? rewardPanel;
     public GamePanel? gamePanel => GamePanel.instance;
 
-    private bool _closing;
+    private readonly PanelClose _close = new();
 
     public string DataKey => Node.Name + "Datas";
 
@@ -52,7 +50,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
 
     protected override void Awake()
     {
-        instance ??= this;
+        WorldObjects.KeepFirst(this);
         var stored = Services.Prefs.GetString(DataKey, "");
         var data = LevelRewardJson.Read<ChallengeNewData>(stored);
         if (data == null && stored != "")
@@ -86,14 +84,6 @@ public sealed class QuestChallengePanel : Component, IKeyListener
     protected override void OnDisable() => World.RemoveKeyListener(this);
 
     protected override void Start() => StartRoutine(SetUpLater());
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     private IEnumerator SetUpLater()
     {
@@ -164,7 +154,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
     public void OnOpenClick()
     {
         AudioManager.PlayVideo(6);
-        _closing = false;
+        _close.Reset();
         Node.LocalPosition = Vector2.Zero;
         Node.SetActive(true);
         RefreshProgess();
@@ -177,20 +167,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
         }
     }
 
-    public void OnCloseClick()
-    {
-        if (_closing || !Node.ActiveSelf)
-        {
-            return;
-        }
-        _closing = true;
-        AndroidCallBack.Instance?.ShowChaping();
-        Tools.ClosePanelAnimator(bg, () =>
-        {
-            _closing = false;
-            Node.SetActive(false);
-        });
-    }
+    public void OnCloseClick() => _close.Close(Node, bg, interstitial: true);
 
     public void OnKeyPressed(GameKey key)
     {

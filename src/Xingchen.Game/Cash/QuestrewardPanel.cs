@@ -12,9 +12,7 @@ public sealed class QuestrewardPanel : Component
 {
     public const string ObjectName = "QuestrewardPanel";
 
-    public static QuestrewardPanel? instance;
-
-    static QuestrewardPanel() => WorldStatics.Register<QuestrewardPanel>(() => instance = null);
+    public static QuestrewardPanel? instance => WorldObjects.Current<QuestrewardPanel>();
 
     public Node bg = null!;
     public Text titleTxt = null!;
@@ -29,18 +27,10 @@ public sealed class QuestrewardPanel : Component
 
     protected override void Awake()
     {
-        instance = this;
+        WorldObjects.Keep(this);
         closeBtn.AddListener(OnCloseClick);
         jixuBtn.AddListener(OnCloseClick);
         BackKey.JoinCloseButton(Node, closeBtn);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
     }
 
     protected override void OnEnable()

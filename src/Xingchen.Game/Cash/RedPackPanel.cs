@@ -43,9 +43,7 @@ public sealed class RedPackPanel : Component, IRedPacketTierPanel, IBackClosable
     public const int MaxTiers = 30;
     public const int SortOrder = 660;
 
-    public static RedPackPanel? Instance;
-
-    static RedPackPanel() => WorldStatics.Register<RedPackPanel>(() => Instance = null);
+    public static RedPackPanel? Instance => WorldObjects.Current<RedPackPanel>();
 
     private static readonly ILogger Log = GameLog.For("RedPackPanel");
 
@@ -203,7 +201,7 @@ public sealed class RedPackPanel : Component, IRedPacketTierPanel, IBackClosable
         close.AddListener(p.OnCloseClick);
         root.AddComponent(p);
         root.SetActive(false);
-        Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 }

@@ -29,9 +29,7 @@ public sealed class TargetReward : Component
 
     private static readonly ILogger Log = GameLog.For("TargetReward");
 
-    public static TargetReward? Instance;
-
-    static TargetReward() => WorldStatics.Register<TargetReward>(() => Instance = null);
+    public static TargetReward? Instance => WorldObjects.Current<TargetReward>();
 
     public readonly List<TargetRewardItem> receiveBtns = new();
 
@@ -42,14 +40,14 @@ public sealed class TargetReward : Component
     public int index;
 
     private bool _loaded;
-    private bool _closing;
+    private readonly PanelClose _close = new();
     private bool _finished;
 
     public bool IsOpen => Node.ActiveSelf && Node.LocalPosition == Vector2.Zero;
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         BackKey.Join(Node, OnCloseClick, () => IsOpen);
     }
 
@@ -60,14 +58,6 @@ public sealed class TargetReward : Component
         {
             Node.LocalPosition = Vector2.Zero;
             Node.SetActive(false);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 
@@ -187,7 +177,7 @@ public sealed class TargetReward : Component
         {
             return;
         }
-        _closing = false;
+        _close.Reset();
         AddValues();
         Node.LocalPosition = Vector2.Zero;
         bg.ScaleUniform = 0f;
@@ -197,20 +187,7 @@ public sealed class TargetReward : Component
 
     public void OnCloseClick() => OnCloseClick(null);
 
-    public void OnCloseClick(Action? then)
-    {
-        if (_closing || !Node.ActiveSelf)
-        {
-            return;
-        }
-        _closing = true;
-        Tools.ClosePanelAnimator(bg, () =>
-        {
-            _closing = false;
-            Node.SetActive(false);
-            then?.Invoke();
-        });
-    }
+    public void OnCloseClick(Action? then) => _close.Close(Node, bg, then: then);
 
     // ---------- template ----------
 

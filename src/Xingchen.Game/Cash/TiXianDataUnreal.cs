@@ -41,9 +41,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
     /// <summary>The rule text the scene sets: 300 yuan, 15 login days, 30 levels a day, user level 16.</summary>
     public const string DefaultRulesJson = "{\"tixianRules\":[{\"balance\":300,\"loginDays\":15,\"oneDayPassLevel\":30,\"userLevel\":16}]}";
 
-    public static TiXianDataUnreal? Instance;
-
-    static TiXianDataUnreal() => WorldStatics.Register<TiXianDataUnreal>(() => Instance = null);
+    public static TiXianDataUnreal? Instance => WorldObjects.Current<TiXianDataUnreal>();
 
     private static readonly ILogger Log = GameLog.For("TiXianData");
 
@@ -127,7 +125,7 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         var p = Services.Prefs;
         logindays = Count(LoginDayKey, logindays);
         onedayPasslevel = Count(OnedayPasslevelKey, onedayPasslevel);
@@ -164,14 +162,6 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
         if (isCash)
         {
             targetMoney = Rule.balance;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

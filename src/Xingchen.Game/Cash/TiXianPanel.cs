@@ -41,9 +41,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     public const string CopiedToast = TiXianCommon.CopiedToast;
     public const string PaidState = "已经支付";
 
-    public static TiXianPanel? instance;
-
-    static TiXianPanel() => WorldStatics.Register<TiXianPanel>(() => instance = null);
+    public static TiXianPanel? instance => WorldObjects.Current<TiXianPanel>();
 
     private static readonly ILogger Log = GameLog.For("TiXianPanel");
 
@@ -94,19 +92,11 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     protected override void Awake()
     {
-        instance = this;
+        WorldObjects.Keep(this);
         back_btn.AddListener(BackVoid);
         tixian_btn.AddListener(TiXianBtnClick);
         playVideo_btn.AddListener(OnPlayVideoClick);
         addQQgroup.AddListener(OnQQGroupClick);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
     }
 
     public bool ReceiveMessage(string method, string argument)

@@ -37,14 +37,13 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     public const string VideoFailedToast = TiXianCommon.VideoFailedToast;
     public const string CopiedToast = TiXianCommon.CopiedToast;
 
-    public static TiXianPanelUnreal? Instance;
+    public static TiXianPanelUnreal? Instance => WorldObjects.Current<TiXianPanelUnreal>();
 
     /// <summary>The QQ group shown on the success panel; the desktop's settings may set it before the first boot.</summary>
     public static int qqNumber = HostSettings.DefaultQQGroup;
 
     static TiXianPanelUnreal() => WorldStatics.Register<TiXianPanelUnreal>(() =>
     {
-        Instance = null;
         qqNumber = HostSettings.DefaultQQGroup;
     });
 
@@ -91,15 +90,7 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
 
     private TixianRulesItem Rule => Data?.Rule ?? TiXianDataUnreal.ParseRules(TiXianDataUnreal.DefaultRulesJson).tixianRules[0];
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     public bool ReceiveMessage(string method, string argument) =>
         TiXianCommon.RouteTierMessages(method, argument, onTaskCallBack, onTXCallBack);

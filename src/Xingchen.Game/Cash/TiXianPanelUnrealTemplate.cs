@@ -76,7 +76,7 @@ public sealed partial class TiXianPanelUnreal
 
         root.AddComponent(p);
         // Made hidden, so it never wakes before its first opening: the entry finds it here.
-        Instance = p;
+        WorldObjects.Keep(p);
         BackKey.Join(root, p.BackVoid);
         root.SetActive(false);
         return p;

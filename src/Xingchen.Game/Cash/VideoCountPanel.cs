@@ -26,9 +26,7 @@ public sealed class VideoCountPanel : Component, IBackClosable
 
     public const int SortOrder = 680;
 
-    public static VideoCountPanel? Instance;
-
-    static VideoCountPanel() => WorldStatics.Register<VideoCountPanel>(() => Instance = null);
+    public static VideoCountPanel? Instance => WorldObjects.Current<VideoCountPanel>();
 
     public Text contentTxt = null!;
     public Text videoCountTxt = null!;
@@ -40,7 +38,7 @@ public sealed class VideoCountPanel : Component, IBackClosable
 
     private bool _started;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start() => Prepare();
 
@@ -59,14 +57,6 @@ public sealed class VideoCountPanel : Component, IBackClosable
         Prepare();
         Tools.OpenPanelAnimator(Node.GetChild(1));
         ShowText(Remaining);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     /// <summary>The game screen's number of videos before the first withdrawal.</summary>
@@ -166,7 +156,7 @@ public sealed class VideoCountPanel : Component, IBackClosable
         p.closeBtn.AddListener(p.Close);
         root.AddComponent(p);
         root.SetActive(false);
-        Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 }

@@ -21,9 +21,7 @@ public sealed class WithdrawalPanel : Component, IBackClosable
     public const string NoticeText = "余额不足，继续闯关赚更多吧";
     public const int SortOrder = 670;
 
-    public static WithdrawalPanel? Instance;
-
-    static WithdrawalPanel() => WorldStatics.Register<WithdrawalPanel>(() => Instance = null);
+    public static WithdrawalPanel? Instance => WorldObjects.Current<WithdrawalPanel>();
 
     private static readonly ILogger Log = GameLog.For("WithdrawalPanel");
 
@@ -42,7 +40,7 @@ public sealed class WithdrawalPanel : Component, IBackClosable
     public bool isTx = true;
     public Template yuE = null!;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start()
     {
@@ -51,14 +49,6 @@ public sealed class WithdrawalPanel : Component, IBackClosable
         txt3.Content = T.weixinTXNum3.ToString(CultureInfo.InvariantCulture) + "元";
         txt4.Content = T.weixinTXNum4.ToString(CultureInfo.InvariantCulture) + "元";
         origin.Sprite = gxToggle.IsOn ? tixiantrue : tixianfalse;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     /// <summary>Opens the panel: made from the game screen's panel list the first time, shown again later.</summary>

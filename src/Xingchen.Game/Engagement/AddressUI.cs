@@ -23,9 +23,7 @@ public sealed class AddressUI : Component
     public const int PhoneLimit = 20;
     public const int AddressLimit = 100;
 
-    public static AddressUI? Instance;
-
-    static AddressUI() => WorldStatics.Register<AddressUI>(() => Instance = null);
+    public static AddressUI? Instance => WorldObjects.Current<AddressUI>();
 
     private static readonly ILogger Log = GameLog.For("AddressUI");
 
@@ -33,15 +31,7 @@ public sealed class AddressUI : Component
     public InputField phoneInput = null!;
     public InputField addressInput = null!;
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start() => Fill();
 

@@ -26,9 +26,7 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
     /// <summary>More rewards than this in one status text are not believed: the rest are left out.</summary>
     public const int MaxRows = 60;
 
-    public static ClockInPanel? instance;
-
-    static ClockInPanel() => WorldStatics.Register<ClockInPanel>(() => instance = null);
+    public static ClockInPanel? instance => WorldObjects.Current<ClockInPanel>();
 
     private static readonly ILogger Log = GameLog.For("ClockInPanel");
 
@@ -64,15 +62,7 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
         }
     }
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start() => clockBtn?.AddListener(OnClockBtn);
 
@@ -215,7 +205,7 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
         dim.Color = new Rgba(0, 0, 0, 0.62f);
         dim.RaycastTarget = true;
         var p = new ClockInPanel();
-        instance = p;
+        WorldObjects.Keep(p);
 
         var card = UiKit.Image(root, "Bg", "ui/panel", 0, 40, 880, 1280, raycast: true).Node;
         p.bg = card;

@@ -12,41 +12,26 @@ namespace Xingchen.Game.Engagement;
 /// The online countdown red packet: free at once, then again after 60, 300, 600, 600 and 900 s; the
 /// sixth claim of a day hides the button until a later day.
 /// </summary>
-public sealed class DJSHb : Component
+public sealed class DJSHb : CountdownButton
 {
     public const int ClaimsBeforeHiding = 5;
 
     /// <summary>The longest wait; a stored countdown beyond it is not one this button set.</summary>
     public const int MaxWait = 900;
 
-    public static DJSHb? Istance;
+    public static DJSHb? Istance => WorldObjects.Current<DJSHb>();
 
-    static DJSHb() => WorldStatics.Register<DJSHb>(() => Istance = null);
-
-    public float GameTime;
-    public float timer;
-    public Text GameCountTimeText = null!;
-    public bool isStartTime;
     public int clickCountDJS;
     public int DayO;
     public int playerDayO;
-    public bool isStart;
     public int index;
     public List<int> times = new();
     public string isShow = "true";
     public float shuaxintime;
 
-    protected override bool WantsUpdate => isStartTime;
+    protected override string TimeKey => "OnlineHBDJSTime";
 
-    protected override void Awake() => Istance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Istance == this)
-        {
-            Istance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start()
     {
@@ -93,18 +78,11 @@ public sealed class DJSHb : Component
         }
     }
 
-    private void SetFree()
-    {
-        GameCountTimeText.Content = CountdownLabel.FreeText;
-        isStart = true;
-    }
-
     /// <summary>The button: claims when free, otherwise a tip.</summary>
     public void StartHbRainEvent()
     {
-        if (!isStart)
+        if (StillCounting())
         {
-            AndroidCallBack.Instance?.ShowTip(HbBtn.NotFinishedTip);
             return;
         }
         if (clickCountDJS <= 0)
@@ -129,15 +107,6 @@ public sealed class DJSHb : Component
         Services.Prefs.SetInt("clickCountDJS", clickCountDJS);
     }
 
-    public void StartTime(float time)
-    {
-        isStart = false;
-        GameTime = time;
-        timer = 0f;
-        isStartTime = true;
-        GameCountTimeText.Content = CountdownLabel.Format(time);
-    }
-
     /// <summary>
     /// The packet of this claim, offered in the frame whose stored index and countdown grant it: a quit
     /// before collecting keeps it waiting.
@@ -155,17 +124,4 @@ public sealed class DJSHb : Component
 
     /// <summary>The claim of the day's <paramref name="number"/>th packet (1 to 6).</summary>
     public static string ClaimKey(DateTime day, int number) => Ledger.DayClaim("countdown", day, number);
-
-    public override void Update()
-    {
-        if (!isStartTime)
-        {
-            return;
-        }
-        if (CountdownLabel.Step(ref GameTime, ref timer, World.Clock.DeltaTime, "OnlineHBDJSTime", GameCountTimeText))
-        {
-            isStartTime = false;
-            SetFree();
-        }
-    }
 }

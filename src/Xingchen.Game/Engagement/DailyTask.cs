@@ -21,9 +21,7 @@ public sealed class DailyTask : Component, IBackClosable
 
     private static readonly ILogger Log = GameLog.For("DailyTask");
 
-    public static DailyTask? Instance;
-
-    static DailyTask() => WorldStatics.Register<DailyTask>(() => Instance = null);
+    public static DailyTask? Instance => WorldObjects.Current<DailyTask>();
 
     /// <summary>The data file's text (read from <see cref="DataPath"/> when not set).</summary>
     public string? dailyTaskTxt;
@@ -37,16 +35,8 @@ public sealed class DailyTask : Component, IBackClosable
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         ReadTaskData();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     protected override void Start()
@@ -155,7 +145,7 @@ public sealed class DailyTask : Component, IBackClosable
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new DailyTask();
         // Hidden from the start, so it wakes only when first shown; openers reach it before that.
-        Instance = p;
+        WorldObjects.Keep(p);
         UiKit.Label(card, "Rule", "完成任务领取奖励，每天0点刷新", 0, 510, 800, 50, UiKit.SmallSize, UiKit.Ink);
         p.dayParent = UiKit.Node(card, "Days", 0, 430, 820, 80);
         p.dayTemplate = new Template("day", () =>

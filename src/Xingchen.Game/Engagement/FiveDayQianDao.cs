@@ -8,9 +8,7 @@ namespace Xingchen.Game.Engagement;
 /// <summary>The sign-in launcher on the game screen: a button with a red point that opens the calendar.</summary>
 public sealed class FiveDayQianDao : Component
 {
-    public static FiveDayQianDao? Instance;
-
-    static FiveDayQianDao() => WorldStatics.Register<FiveDayQianDao>(() => Instance = null);
+    public static FiveDayQianDao? Instance => WorldObjects.Current<FiveDayQianDao>();
 
     public Node? view;
     public Node? redPoint;
@@ -22,19 +20,11 @@ public sealed class FiveDayQianDao : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         var prefs = Services.Prefs;
         firstcome = prefs.GetString("Firstcome", "true");
         saveQianDaoDate = prefs.GetString("SaveQianDaoDate", "");
         nowDay = Today();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     protected override void OnEnable() => OpenRedPoint();

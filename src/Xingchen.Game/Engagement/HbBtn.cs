@@ -12,31 +12,22 @@ namespace Xingchen.Game.Engagement;
 /// The red-packet rain button: free once, then the rain, then 300 s before the next one. Its counters
 /// start over when the local day of the month changes.
 /// </summary>
-public sealed class HbBtn : Component
+public sealed class HbBtn : CountdownButton
 {
-    public const string NotFinishedTip = "倒计时未结束";
-
-    public static HbBtn? instance;
-
-    static HbBtn() => WorldStatics.Register<HbBtn>(() => instance = null);
+    public static HbBtn? instance => WorldObjects.Current<HbBtn>();
 
     public RedRainPanel redRainPanel = null!;
-    public float GameTime;
-    public float timer;
-    public Text GameCountTimeText = null!;
     public Node mask = null!;
-    public bool isStartTime;
     public int clickCount;
     public int day;
     public int playerDay;
-    public bool isStart;
     public Node tip = null!;
     public bool isNoAD;
 
     /// <summary>Rains started today: the number in each rain's claim key.</summary>
     public const string RainsTodayKey = "HbRainsToday";
 
-    protected override bool WantsUpdate => isStartTime;
+    protected override string TimeKey => "GameTime";
 
     /// <summary>The claim of the rain starting now (today's date and its number today), counted in this frame.</summary>
     public static string NextRainClaim()
@@ -51,15 +42,7 @@ public sealed class HbBtn : Component
         return Ledger.DayClaim("rain", today, n);
     }
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start()
     {
@@ -100,20 +83,18 @@ public sealed class HbBtn : Component
         }
     }
 
-    private void SetFree()
+    protected override void SetFree()
     {
-        GameCountTimeText.Content = CountdownLabel.FreeText;
+        base.SetFree();
         tip.SetActive(true);
         mask.SetActive(false);
-        isStart = true;
     }
 
     /// <summary>The button: one rain while free; a tip while counting down.</summary>
     public void StartHbRainEvent()
     {
-        if (!isStart)
+        if (StillCounting())
         {
-            AndroidCallBack.Instance?.ShowTip(NotFinishedTip);
             return;
         }
         if (clickCount <= 0)
@@ -125,16 +106,11 @@ public sealed class HbBtn : Component
         Services.Prefs.SetInt("ClickCount", clickCount);
     }
 
-    public void StartTime(float time)
+    public override void StartTime(float time)
     {
-        isStart = false;
-        GameTime = time;
-        timer = 0f;
-        isStartTime = true;
+        base.StartTime(time);
         tip.SetActive(false);
         mask.SetActive(true);
-        // Shown at once rather than after the first second, so the button never reads "free" while it is not.
-        GameCountTimeText.Content = CountdownLabel.Format(time);
     }
 
     public void VideoCallback(string str)
@@ -145,18 +121,11 @@ public sealed class HbBtn : Component
         }
     }
 
-    public override void Update()
+    /// <summary>The next rain is free: the cycle starts over.</summary>
+    protected override void CountdownEnded()
     {
-        if (!isStartTime)
-        {
-            return;
-        }
-        if (CountdownLabel.Step(ref GameTime, ref timer, World.Clock.DeltaTime, "GameTime", GameCountTimeText))
-        {
-            isStartTime = false;
-            clickCount = 0;
-            Services.Prefs.SetInt("ClickCount", 0);
-            SetFree();
-        }
+        clickCount = 0;
+        Services.Prefs.SetInt("ClickCount", 0);
+        SetFree();
     }
 }

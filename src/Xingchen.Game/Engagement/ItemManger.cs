@@ -17,11 +17,9 @@ namespace Xingchen.Game.Engagement;
 /// </summary>
 public sealed class ItemManger : Component
 {
-    public static ItemManger? Instance;
+    public static ItemManger? Instance => WorldObjects.Current<ItemManger>();
 
     private static readonly ILogger Log = GameLog.For("ItemManger");
-
-    static ItemManger() => WorldStatics.Register<ItemManger>(() => Instance = null);
 
     public MeiRiTiXianView? meiRiTiXianView;
     public List<ItemController> itemControllers = new();
@@ -45,7 +43,7 @@ public sealed class ItemManger : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         TaskEvents.Happened += _onEvent;
         GetItemState();
         // The day's first start may have been counted before this view was listening.
@@ -58,10 +56,6 @@ public sealed class ItemManger : Component
     protected override void OnDestroy()
     {
         TaskEvents.Happened -= _onEvent;
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     protected override void OnEnable() => Gate.ReadyGG();

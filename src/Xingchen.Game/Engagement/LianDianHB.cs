@@ -25,9 +25,7 @@ public sealed class LianDianHB : Component
     public const float Step = 0.125f;
     public const float Ceiling = 99f;
 
-    public static LianDianHB? Instance;
-
-    static LianDianHB() => WorldStatics.Register<LianDianHB>(() => Instance = null);
+    public static LianDianHB? Instance => WorldObjects.Current<LianDianHB>();
 
     public Node liandianHB_Img = null!;
     public Image JinDu_Img = null!;
@@ -51,7 +49,7 @@ public sealed class LianDianHB : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         _loadJson = LoadJson;
         GameConfig.Listen(_loadJson);
     }
@@ -69,10 +67,6 @@ public sealed class LianDianHB : Component
         if (_loadJson != null)
         {
             GameConfig.Unlisten(_loadJson);
-        }
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

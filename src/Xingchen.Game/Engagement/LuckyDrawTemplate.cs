@@ -143,7 +143,7 @@ public static class LuckyDrawTemplate
         BackKey.JoinCloseButton(root, close);
         root.SetActive(false);
         root.AddComponent(p);
-        PrizePanel.Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 
@@ -166,14 +166,9 @@ public static class LuckyDrawTemplate
 
     private static Prize_HbProgress BuildHbBar(Node card, PrizePanel panel)
     {
-        var row = UiKit.Node(card, "Prize_HbProgress", 0, -290, 900, 170);
-        UiKit.Image(row, "Icon", "icon/hb", -380, 0, 96, 112);
-        UiKit.Label(row, "Caption", "红包满100元可提现", -110, 50, 420, 50, UiKit.SmallSize, UiKit.Ink, TextAnchor.MiddleLeft);
-        var fill = UiKit.ProgressBar(row, "img_Progress", -60, -20, 520, 50);
-        var text = UiKit.Label(fill.Node.Parent!, "text_Progress", "0/100", 0, 0, 500, 44, 32, Rgba.White);
-        text.Outline = Rgba.FromBytes(90, 20, 20, 220);
-        var withdraw = UiKit.Button(row, "TiXianBtn", "ui/button_primary", 330, -10, 200, 90, "提现", 38f);
-        var bar = new Prize_HbProgress { text_Progress = text, img_Progress = fill };
+        var bar = new Prize_HbProgress();
+        var (row, withdraw) = BuildBar(card, bar, "Prize_HbProgress", -290, "icon/hb", new Vector2(96, 112), "红包满100元可提现",
+            Rgba.FromBytes(90, 20, 20, 220), "TiXianBtn", "ui/button_primary", "提现");
         (bar.moneyUI, bar.addHongbao, bar.moneyText) = BuildGain(card, "moneyUI", "icon/hb", Prize_HbProgress.FlyTo, new Vector2(-380, -290));
         withdraw.AddListener(bar.OnTiXianClick);
         row.AddComponent(bar);
@@ -182,18 +177,29 @@ public static class LuckyDrawTemplate
 
     private static Prize_PhoneProgress BuildPhoneBar(Node card)
     {
-        var row = UiKit.Node(card, "Prize_PhoneProgress", 0, -480, 900, 170);
-        UiKit.Image(row, "Icon", "draw/phone", -380, 0, 100, 120);
-        UiKit.Label(row, "Caption", "集满100个碎片换手机", -110, 50, 420, 50, UiKit.SmallSize, UiKit.Ink, TextAnchor.MiddleLeft);
-        var fill = UiKit.ProgressBar(row, "img_Progress", -60, -20, 520, 50);
-        var text = UiKit.Label(fill.Node.Parent!, "text_Progress", "0/100", 0, 0, 500, 44, 32, Rgba.White);
-        text.Outline = Rgba.FromBytes(20, 40, 90, 220);
-        var exchange = UiKit.Button(row, "AddressClick", "ui/button_green", 330, -10, 200, 90, "兑换", 38f);
-        var bar = new Prize_PhoneProgress { text_Progress = text, img_Progress = fill };
+        var bar = new Prize_PhoneProgress();
+        var (row, exchange) = BuildBar(card, bar, "Prize_PhoneProgress", -480, "draw/phone", new Vector2(100, 120), "集满100个碎片换手机",
+            Rgba.FromBytes(20, 40, 90, 220), "AddressClick", "ui/button_green", "兑换");
         (bar.phoneUI, bar.addPhone, bar.phoneText) = BuildGain(card, "phoneUI", "draw/phone", Prize_PhoneProgress.FlyTo, new Vector2(-380, -480));
         exchange.AddListener(bar.OnAddressClick);
         row.AddComponent(bar);
         return bar;
+    }
+
+    /// <summary>A bar's row: its icon and caption, the fill with its count, and its button on the right.</summary>
+    private static (Node Row, Button Button) BuildBar(Node card, PrizeProgressBar bar, string name, float y, string icon, Vector2 iconSize,
+        string caption, Rgba outline, string buttonName, string buttonSprite, string buttonText)
+    {
+        var row = UiKit.Node(card, name, 0, y, 900, 170);
+        UiKit.Image(row, "Icon", icon, -380, 0, iconSize.X, iconSize.Y);
+        UiKit.Label(row, "Caption", caption, -110, 50, 420, 50, UiKit.SmallSize, UiKit.Ink, TextAnchor.MiddleLeft);
+        var fill = UiKit.ProgressBar(row, "img_Progress", -60, -20, 520, 50);
+        var text = UiKit.Label(fill.Node.Parent!, "text_Progress", "0/100", 0, 0, 500, 44, 32, Rgba.White);
+        text.Outline = outline;
+        var button = UiKit.Button(row, buttonName, buttonSprite, 330, -10, 200, 90, buttonText, 38f);
+        bar.text_Progress = text;
+        bar.img_Progress = fill;
+        return (row, button);
     }
 
     /// <summary>The gain popup over the board and its flying icon, placed so the icon's flight ends on the bar's icon.</summary>
@@ -258,7 +264,7 @@ public static class LuckyDrawTemplate
         BackKey.JoinCloseButton(senior, p.seniorViewBtn);
         root.SetActive(false);
         root.AddComponent(p);
-        TreasureChestPanel.Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 
@@ -299,7 +305,7 @@ public static class LuckyDrawTemplate
         BackKey.JoinCloseButton(root, close);
         root.SetActive(false);
         root.AddComponent(p);
-        AddressUI.Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 

@@ -34,9 +34,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
         End = 3,
     }
 
-    public static LuckyTurntable? Instance;
-
-    static LuckyTurntable() => WorldStatics.Register<LuckyTurntable>(() => Instance = null);
+    public static LuckyTurntable? Instance => WorldObjects.Current<LuckyTurntable>();
 
     private static readonly ILogger Log = GameLog.For("LuckyTurntable");
 
@@ -85,15 +83,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
 
     protected override bool WantsUpdate => _state != State.None;
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start()
     {
@@ -465,7 +455,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
         BackKey.Join(root, p.CloseAnimator, () => !p.isnowStartTurn);
         root.SetActive(false);
         root.AddComponent(p);
-        Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 }

@@ -23,9 +23,7 @@ public sealed class LuckyWheelPanel : Component, IKeyListener
     /// <summary>The sector texts, 1 to 10 clockwise from the pointer at rest.</summary>
     public static readonly string[] SectorTexts = { "好运", "加油", "大吉", "再来", "好运", "开心", "大吉", "加油", "好运", "惊喜" };
 
-    public static LuckyWheelPanel? Instance;
-
-    static LuckyWheelPanel() => WorldStatics.Register<LuckyWheelPanel>(() => Instance = null);
+    public static LuckyWheelPanel? Instance => WorldObjects.Current<LuckyWheelPanel>();
 
     private static readonly ILogger Log = GameLog.For("LuckyWheelPanel");
 
@@ -45,15 +43,7 @@ public sealed class LuckyWheelPanel : Component, IKeyListener
 
     protected override bool WantsUpdate => startTurn && adds >= 0f;
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start()
     {
@@ -185,7 +175,7 @@ public sealed class LuckyWheelPanel : Component, IKeyListener
         BackKey.Join(root, p.Close, () => !p.startTurn);
         root.SetActive(false);
         root.AddComponent(p);
-        Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 }

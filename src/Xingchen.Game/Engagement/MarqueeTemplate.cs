@@ -78,7 +78,7 @@ public static class MarqueeTemplate
         p.closeBtn.AddListener(p.Close);
         root.AddComponent(p);
         root.SetActive(false);
-        SuperHBPanel.instance = p;
+        WorldObjects.Keep(p);
 
         var entry = HudRails.Add(screen, HudEntry.SuperHb, "SuperHbEntry", "hb/packet", "超级红包", p.Open);
         Host.ButtonInfo.Mark(entry.Node, "superHb");

@@ -28,9 +28,7 @@ public sealed class MeiRiFenHongView : Component
     public const string EntryCaption = "每日分红";
     public const string ServerDayName = "Now";
 
-    public static MeiRiFenHongView? Instance;
-
-    static MeiRiFenHongView() => WorldStatics.Register<MeiRiFenHongView>(() => Instance = null);
+    public static MeiRiFenHongView? Instance => WorldObjects.Current<MeiRiFenHongView>();
 
     public Node panel = null!;
     public Button onClickAd_Btn = null!;
@@ -84,7 +82,7 @@ public sealed class MeiRiFenHongView : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         _loadJson = LoadJson;
         GameConfig.Listen(_loadJson);
         _starterClaimed = OnStarterClaimed;
@@ -144,10 +142,6 @@ public sealed class MeiRiFenHongView : Component
             GameConfig.Unlisten(_loadJson);
         }
         Rewards.StartGiveHBView.Claimed -= _starterClaimed;
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     public override void Update() => Gate.Tick(World.Clock.DeltaTime);

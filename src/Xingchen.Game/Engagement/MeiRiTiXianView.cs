@@ -23,9 +23,7 @@ public sealed class MeiRiTiXianView : Component, IBackClosable
     public const string HbDateKey = "SaveMeiRiTiXianDate";
     public const string TaskHookDateKey = "Savedaydate";
 
-    public static MeiRiTiXianView? Instance;
-
-    static MeiRiTiXianView() => WorldStatics.Register<MeiRiTiXianView>(() => Instance = null);
+    public static MeiRiTiXianView? Instance => WorldObjects.Current<MeiRiTiXianView>();
 
     public ItemManger? itemManger;
     public Text? playerYuE;
@@ -43,17 +41,13 @@ public sealed class MeiRiTiXianView : Component, IBackClosable
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         GiveHBDoubleView.Closed += _onPacketClosed;
     }
 
     protected override void OnDestroy()
     {
         GiveHBDoubleView.Closed -= _onPacketClosed;
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     // Built shown so the day's reset runs at start; then it hides until opened.
@@ -160,7 +154,7 @@ public sealed class MeiRiTiXianView : Component, IBackClosable
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var v = new MeiRiTiXianView();
         // Shown only until its first frame; openers reach it through Instance from the start.
-        Instance = v;
+        WorldObjects.Keep(v);
         var money = UiKit.Image(card, "Money", "ui/panel_dark", 0, 530, 820, 200).Node;
         UiKit.Label(money, "Caption", "我的余额", -200, 50, 340, 50, UiKit.SmallSize, UiKit.Cream);
         v.playerYuE = UiKit.Label(money, "playerYuE", "0.0000元", -200, -20, 380, 80, 56, UiKit.Gold);

@@ -14,9 +14,7 @@ public sealed class NewAddHbData : Component
     public const string WatchVideoKey = "NewAddPanel_WatchVideo";
     public const string HighestLevelKey = "HighestLevel";
 
-    public static NewAddHbData? Instance;
-
-    static NewAddHbData() => WorldStatics.Register<NewAddHbData>(() => Instance = null);
+    public static NewAddHbData? Instance => WorldObjects.Current<NewAddHbData>();
 
     public float newPlayerHb;
     public float moneyhb;
@@ -27,16 +25,8 @@ public sealed class NewAddHbData : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         ReadData();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     public void ReadData()

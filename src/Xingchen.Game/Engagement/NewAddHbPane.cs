@@ -29,14 +29,13 @@ public sealed class NewAddHbPane : Component, IBackClosable
     public const int SortOrder = 640;
     public const int EntryCount = 6;
 
-    public static NewAddHbPane? Instance;
+    public static NewAddHbPane? Instance => WorldObjects.Current<NewAddHbPane>();
 
     private static readonly Node?[] Panels = new Node?[EntryCount];
     private static readonly Action?[] Openers = new Action?[EntryCount];
 
     static NewAddHbPane() => WorldStatics.Register<NewAddHbPane>(() =>
     {
-        Instance = null;
         Array.Clear(Panels);
         Array.Clear(Openers);
     });
@@ -80,16 +79,8 @@ public sealed class NewAddHbPane : Component, IBackClosable
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         BindButtons();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     protected override void OnEnable() => RefreshEntries();
@@ -174,7 +165,7 @@ public sealed class NewAddHbPane : Component, IBackClosable
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new NewAddHbPane();
         // Hidden from the start, so it wakes only when first shown; openers reach it before that.
-        Instance = p;
+        WorldObjects.Keep(p);
         p.boxbtn = Entry(card, "boxbtn", "icon/gift", "宝箱", 0);
         p.luckdrawBtn = Entry(card, "luckdrawBtn", "ui/progress_star", "幸运抽奖", 1);
         p.welfareBtn = Entry(card, "welfareBtn", "hb/packet", "新人福利", 2);

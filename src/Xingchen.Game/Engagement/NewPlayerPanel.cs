@@ -34,9 +34,7 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
 
     private static readonly ILogger Log = GameLog.For("NewPlayerPanel");
 
-    public static NewPlayerPanel? instance;
-
-    static NewPlayerPanel() => WorldStatics.Register<NewPlayerPanel>(() => instance = null);
+    public static NewPlayerPanel? instance => WorldObjects.Current<NewPlayerPanel>();
 
     public Text? countTxt;
     public Button? closeBtn;
@@ -58,16 +56,8 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
 
     protected override void Awake()
     {
-        instance = this;
+        WorldObjects.Keep(this);
         ChangeItme();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
     }
 
     protected override void Start() => closeBtn?.AddListener(OnCloseBtnClick);
@@ -403,7 +393,7 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
         root.LocalPosition = ParkedPosition;
         var p = new NewPlayerPanel();
         // Hidden from the start, so it wakes only when first shown; openers reach it before that.
-        instance = p;
+        WorldObjects.Keep(p);
 
         var head = UiKit.Image(card, "Head", "ui/panel_dark", 0, 540, 880, 240).Node;
         var avatar = UiKit.Image(head, "newUserIcon", "ui/circle", -350, 50, 110, 110, Rgba.FromBytes(255, 236, 200));

@@ -22,9 +22,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
     /// <summary>A stored count above this (or below 0) is not believed.</summary>
     public const int MaxCount = 100000;
 
-    public static NewSignPanel? Instance;
-
-    static NewSignPanel() => WorldStatics.Register<NewSignPanel>(() => Instance = null);
+    public static NewSignPanel? Instance => WorldObjects.Current<NewSignPanel>();
 
     public Text? numberText;
     public Text? todeyText;
@@ -35,15 +33,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
 
     private bool _bound;
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start() => Bind();
 
@@ -163,7 +153,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
         root.AddComponent<SortingOverride>().Order = SortOrder;
         card.Name = "Bg";
         var p = new NewSignPanel();
-        Instance = p;
+        WorldObjects.Keep(p);
         var bar = UiKit.Image(card, "TitleBar", "ui/title_bar", 0, 370, 780, 110);
         UiKit.Label(bar.Node, "Title", "连续登录奖励", 0, 0, 700, 100, UiKit.TitleSize, Rgba.White).Outline = Rgba.FromBytes(140, 30, 10, 200);
         UiKit.Label(card, "DayCaption", "已登录天数", 0, 240, 600, 60, UiKit.SmallSize + 4, UiKit.Ink);

@@ -18,9 +18,7 @@ public sealed class NewUserPanel : Component, IBackClosable
     public const int SortOrder = 700;
     public const string ReceivedKey = "ReceiveNewUser";
 
-    public static NewUserPanel? Instance;
-
-    static NewUserPanel() => WorldStatics.Register<NewUserPanel>(() => Instance = null);
+    public static NewUserPanel? Instance => WorldObjects.Current<NewUserPanel>();
 
     public Node[] bgs = Array.Empty<Node>();
 
@@ -31,17 +29,13 @@ public sealed class NewUserPanel : Component, IBackClosable
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         CoinAniControll.FlightFinished += _onFlightDone;
     }
 
     protected override void OnDestroy()
     {
         CoinAniControll.FlightFinished -= _onFlightDone;
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     protected override void OnEnable()
@@ -106,7 +100,7 @@ public sealed class NewUserPanel : Component, IBackClosable
         root.AddComponent<SortingOverride>().Order = SortOrder;
         UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.62f), raycast: true);
         var p = new NewUserPanel();
-        Instance = p;
+        WorldObjects.Keep(p);
 
         var gift = UiKit.Image(root, "GiftPage", "ui/panel", 0, 0, 760, 900, raycast: true).Node;
         UiKit.Image(gift, "TitleBar", "ui/title_bar", 0, 390, 720, 110);

@@ -19,9 +19,7 @@ public sealed class NoviceBenefitsEnter : Component
     /// <summary>What one collected red packet adds to the red-packet task.</summary>
     public const float HbPerPacket = 3.0f;
 
-    public static NoviceBenefitsEnter? Instance;
-
-    static NoviceBenefitsEnter() => WorldStatics.Register<NoviceBenefitsEnter>(() => Instance = null);
+    public static NoviceBenefitsEnter? Instance => WorldObjects.Current<NoviceBenefitsEnter>();
 
     private readonly Action<string, int> _onEvent;
     private readonly Action<float> _onPacket;
@@ -34,7 +32,7 @@ public sealed class NoviceBenefitsEnter : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         TaskEvents.Happened += _onEvent;
         GiveHBDoubleView.Closed += _onPacket;
         GiveHBPanel.Collected += _onPacket;
@@ -47,10 +45,6 @@ public sealed class NoviceBenefitsEnter : Component
         TaskEvents.Happened -= _onEvent;
         GiveHBDoubleView.Closed -= _onPacket;
         GiveHBPanel.Collected -= _onPacket;
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     private void OnTaskEvent(string kind, int level)

@@ -26,9 +26,7 @@ public sealed class NoviceBenefitsPanel : Component, IBackClosable
 
     private static readonly ILogger Log = GameLog.For("NoviceBenefits");
 
-    public static NoviceBenefitsPanel? Instance;
-
-    static NoviceBenefitsPanel() => WorldStatics.Register<NoviceBenefitsPanel>(() => Instance = null);
+    public static NoviceBenefitsPanel? Instance => WorldObjects.Current<NoviceBenefitsPanel>();
 
     public Template? dayTemplate;
     public Node? daysParent;
@@ -55,16 +53,8 @@ public sealed class NoviceBenefitsPanel : Component, IBackClosable
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         dayItem = ReadData();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     protected override void Start()
@@ -313,7 +303,7 @@ public sealed class NoviceBenefitsPanel : Component, IBackClosable
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new NoviceBenefitsPanel();
         // Hidden from the start, so it wakes only when first shown; openers reach it before that.
-        Instance = p;
+        WorldObjects.Keep(p);
         p.DJSTimes = UiKit.Label(card, "DJSTimes", "", 0, 560, 820, 50, UiKit.SmallSize, UiKit.MoneyRed);
         var totalCard = UiKit.Image(card, "Total", "ui/panel_dark", 0, 430, 820, 170).Node;
         UiKit.Image(totalCard, "Hb", "hb/packet", -330, 0, 110, 132);

@@ -32,9 +32,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
     public const string TitlePrefix = "剩余免费次数： ";
     public const string Source = "抽手机";
 
-    public static PrizePanel? Instance;
-
-    static PrizePanel() => WorldStatics.Register<PrizePanel>(() => Instance = null);
+    public static PrizePanel? Instance => WorldObjects.Current<PrizePanel>();
 
     private static readonly ILogger Log = GameLog.For("PrizePanel");
 
@@ -95,15 +93,7 @@ public sealed class PrizePanel : Component, IMessageReceiver
 
     protected override bool WantsUpdate => m_isStart || !Gate.isthreeOk;
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start() => Gate.ReadyGG();
 

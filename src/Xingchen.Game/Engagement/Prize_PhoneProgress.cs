@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Core;
@@ -9,15 +8,11 @@ using Xingchen.Game.Host;
 namespace Xingchen.Game.Engagement;
 
 /// <summary>The phone draw's fragment bar: fragments fill it towards 100.</summary>
-public sealed class Prize_PhoneProgress : Component
+public sealed class Prize_PhoneProgress : PrizeProgressBar
 {
     public const string NotYetTip = "请先集齐手机碎片";
 
-    public float target = 100f;
-    public Text text_Progress = null!;
-    public Image img_Progress = null!;
     public float phone;
-    public float increaseValue;
     public Node phoneUI = null!;
     public Node addPhone = null!;
     public Text phoneText = null!;
@@ -25,25 +20,17 @@ public sealed class Prize_PhoneProgress : Component
 
     public static readonly Vector2 FlyTo = new(-300, -738);
 
-    private bool _loaded;
+    protected override Purse Purse => Purse.DrawPhone;
 
-    protected override void Start() => EnsureLoaded();
+    protected override string MirrorKey => "phone";
 
-    public void EnsureLoaded()
+    protected override float Shown
     {
-        if (_loaded)
-        {
-            return;
-        }
-        _loaded = true;
-        increaseValue = target > 0f ? 1f / target : 0f;
-        Prize_HbProgress.StoredFloat(Node.Name + "phone", 0f, 1000f);
-        phone = Ledger.Balance(Purse.DrawPhone);
-        img_Progress.FillAmount = Prize_HbProgress.StoredFloat(Node.Name + "Img_Progress", 0f, 1f);
-        text_Progress.Content = Label(phone);
+        get => phone;
+        set => phone = value;
     }
 
-    private static string Label(float phone) => phone.ToString(CultureInfo.InvariantCulture) + "/100";
+    protected override Text GainText => phoneText;
 
     /// <summary>The fragments of prize <paramref name="value"/> (1 five, 3 three, 5 one), with its label.</summary>
     public static (int Amount, string Label) Prize(int value) => value switch
@@ -54,46 +41,22 @@ public sealed class Prize_PhoneProgress : Component
         _ => (0, ""),
     };
 
-    /// <summary>Pays the fragments of prize <paramref name="value"/> under <paramref name="claim"/>, with the stored fill, in the frame of the draw.</summary>
-    public bool Credit(int value, string claim)
-    {
-        EnsureLoaded();
-        var (amount, _) = Prize(value);
-        if (amount == 0 || !Ledger.Grant(Purse.DrawPhone, amount, PrizePanel.Source, claim))
-        {
-            return false;
-        }
-        Prize_HbProgress.AddStoredFill(Node.Name + "Img_Progress", increaseValue * amount);
-        return true;
-    }
+    protected override (float Amount, string Label) PrizeOf(int value) => Prize(value);
 
-    /// <summary>Shows the fragments of prize <paramref name="value"/> arriving on the bar.</summary>
-    public void AddValues(int value)
-    {
-        EnsureLoaded();
-        var (amount, label) = Prize(value);
-        if (amount == 0)
-        {
-            return;
-        }
-        phone += amount;
-        img_Progress.FillAmount = Math.Clamp(img_Progress.FillAmount + increaseValue * amount, 0f, 1f);
-        text_Progress.Content = Label(phone);
-        phoneText.Content = label;
-        HongBaoCountTween();
-    }
+    protected override long Units(float amount) => (long)amount;
 
-    public void HongBaoCountTween() => PrizeCountFly.Play(this, addPhone, phoneUI, phoneText.Node, FlyTo);
+    protected override float FromUnits(long units) => units;
+
+    protected override string Label(float shown) => shown.ToString(CultureInfo.InvariantCulture) + "/100";
+
+    public override void HongBaoCountTween() => PrizeCountFly.Play(this, addPhone, phoneUI, phoneText.Node, FlyTo);
 
     public void OnAddressClick() => AndroidCallBack.Instance?.ShowTip(NotYetTip);
 
     /// <summary>61 on the first call, 96 after (not stored), for trying the fragment odds by hand.</summary>
     public void Test()
     {
-        EnsureLoaded();
-        phone = index == 0 ? 61f : 96f;
+        ShowForTest(index == 0 ? 61f : 96f);
         index++;
-        img_Progress.FillAmount = Math.Clamp(phone * increaseValue, 0f, 1f);
-        text_Progress.Content = Label(phone);
     }
 }

@@ -11,23 +11,13 @@ public sealed class QPHB : Component
 {
     public const string ObjectName = "QPHB";
 
-    public static QPHB? Instance;
-
-    static QPHB() => WorldStatics.Register<QPHB>(() => Instance = null);
+    public static QPHB? Instance => WorldObjects.Current<QPHB>();
 
     public bool isdianji;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start() => T.ButtonSound();
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     /// <summary>The tap.</summary>
     public void DianJi()

@@ -32,11 +32,9 @@ public sealed class RedRainPanel : Component, IMessageReceiver
     public const float FallSeconds = 2.6f;
     public const int SortOrder = 700;
 
-    public static RedRainPanel? Instance;
+    public static RedRainPanel? Instance => WorldObjects.Current<RedRainPanel>();
 
     private static readonly ILogger Log = GameLog.For("RedRainPanel");
-
-    static RedRainPanel() => WorldStatics.Register<RedRainPanel>(() => Instance = null);
 
     public Template obj = null!;
     public Node[] numbers = Array.Empty<Node>();
@@ -61,7 +59,7 @@ public sealed class RedRainPanel : Component, IMessageReceiver
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         _close = ClosePanel;
         StarGameMainView.RedRainPanelClosing += _close;
     }
@@ -80,10 +78,6 @@ public sealed class RedRainPanel : Component, IMessageReceiver
     protected override void OnDestroy()
     {
         StarGameMainView.RedRainPanelClosing -= _close;
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     /// <summary>The claim of the packet this rain's video grants.</summary>
@@ -282,7 +276,7 @@ public sealed class RedRainPanel : Component, IMessageReceiver
         root.SetActive(false);
         root.AddComponent(p);
         // Its hooks wait for the first showing, but the instance belongs to the scene from now on.
-        Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 

@@ -25,9 +25,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
     public const string NothingToClaimToast = "今日已签到，明天再来吧";
     public const string GuidanceFirstToast = "完成新手引导后即可签到";
 
-    public static SignInPanel? Instance;
-
-    static SignInPanel() => WorldStatics.Register<SignInPanel>(() => Instance = null);
+    public static SignInPanel? Instance => WorldObjects.Current<SignInPanel>();
 
     private static readonly ILogger Log = GameLog.For("SignInPanel");
 
@@ -59,15 +57,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
 
     private static string Key(string name) => "Sign_" + name + "Item";
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start()
     {
@@ -481,7 +471,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         var root = UiKit.Node(parent, ObjectName, 0, 0, 1080, 1920);
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new SignInPanel();
-        Instance = p;
+        WorldObjects.Keep(p);
 
         // Child 0 is the body that pops in, child 1 the video claim; the backdrop is the root's own image.
         var dim = root.AddComponent<Image>();

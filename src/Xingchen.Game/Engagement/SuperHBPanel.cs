@@ -21,9 +21,7 @@ public sealed class SuperHBPanel : Component, IBackClosable
     /// <summary>Levels a round of the task counts.</summary>
     public const int TaskLevels = 10;
 
-    public static SuperHBPanel? instance;
-
-    static SuperHBPanel() => WorldStatics.Register<SuperHBPanel>(() => instance = null);
+    public static SuperHBPanel? instance => WorldObjects.Current<SuperHBPanel>();
 
     public Text taskTxt = null!;
     public Image progress = null!;
@@ -31,15 +29,7 @@ public sealed class SuperHBPanel : Component, IBackClosable
     public Button closeBtn = null!;
     public List<UserItem> userItems = new();
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void OnEnable()
     {

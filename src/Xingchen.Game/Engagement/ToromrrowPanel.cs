@@ -12,24 +12,14 @@ public sealed class ToromrrowPanel : Component, IBackClosable
     public const string ObjectName = "ToromrrowPanel";
     public const int SortOrder = 720;
 
-    public static ToromrrowPanel? Instance;
-
-    static ToromrrowPanel() => WorldStatics.Register<ToromrrowPanel>(() => Instance = null);
+    public static ToromrrowPanel? Instance => WorldObjects.Current<ToromrrowPanel>();
 
     public Button? receiveBtn;
     public string[] sprites = Array.Empty<string>();
     public Text? coinsTxt;
     public bool isReceive = true;
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void Start() => receiveBtn?.AddListener(OnReceive);
 
@@ -50,7 +40,7 @@ public sealed class ToromrrowPanel : Component, IBackClosable
         var root = UiKit.PanelFrame(parent, ObjectName, 760, 640, "昨日金币", out var card);
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new ToromrrowPanel { sprites = new[] { "ui/button_primary", "ui/button_grey" } };
-        Instance = p;
+        WorldObjects.Keep(p);
         UiKit.Image(card, "Coin", "icon/coin", 0, 110, 150, 150);
         p.coinsTxt = UiKit.Label(card, "coinsTxt", "昨天看视频攒下的金币可以领取啦", 0, -30, 660, 70, UiKit.SmallSize + 2, UiKit.Ink);
         p.receiveBtn = UiKit.BigButton(card, "receiveBtn", "领取昨日金币", 0, -170, 480, 120);

@@ -27,9 +27,7 @@ public sealed class TreasureChestPanel : Component
     public const string OpportunityFormat = "今日仅剩{0}次机会";
     public const string MoneyFormat = "当前余额 <size=60>{0}</size>";
 
-    public static TreasureChestPanel? Instance;
-
-    static TreasureChestPanel() => WorldStatics.Register<TreasureChestPanel>(() => Instance = null);
+    public static TreasureChestPanel? Instance => WorldObjects.Current<TreasureChestPanel>();
 
     private static readonly ILogger Log = GameLog.For("TreasureChestPanel");
 
@@ -61,20 +59,12 @@ public sealed class TreasureChestPanel : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         _startCount = opportunityCount;
         // Taken before anything greys it.
         _normalSprite = normalBtn.Node.GetComponent<Image>()?.Sprite ?? _normalSprite;
         // Until the server date answers, the count left today is the stored one (a fresh store: the full five).
         opportunityCount = Services.Prefs.GetIntInRange(CountKey, _startCount, 0, _startCount);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     protected override void Start()

@@ -34,9 +34,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     /// <summary>After "close" the video's final answer may still follow; until then it keeps the slot.</summary>
     public const float ClosedGraceSeconds = 3f;
 
-    public static AndroidCallBack? Instance;
-
-    static AndroidCallBack() => WorldStatics.Register<AndroidCallBack>(() => Instance = null);
+    public static AndroidCallBack? Instance => WorldObjects.Current<AndroidCallBack>();
 
     private static readonly ILogger Log = GameLog.For("AndroidCallBack");
 
@@ -73,7 +71,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
 
     protected override void Awake()
     {
-        Instance ??= this;
+        WorldObjects.KeepFirst(this);
         World.AddKeyListener(this);
     }
 
@@ -137,10 +135,6 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
     protected override void OnDestroy()
     {
         Node.World?.RemoveKeyListener(this);
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     public bool ReceiveMessage(string method, string argument)

@@ -21,14 +21,13 @@ namespace Xingchen.Game.Host;
 /// </summary>
 public sealed class GameListener : Component, IMessageReceiver, IKeyListener
 {
-    public static GameListener? Instance;
+    public static GameListener? Instance => WorldObjects.Current<GameListener>();
 
     /// <summary>The fake-reward display switch, decided once when the listener is created.</summary>
     public static bool isFake;
 
     static GameListener() => WorldStatics.Register<GameListener>(() =>
     {
-        Instance = null;
         isFake = false;
         FakeModeChanged = null;
         HostBalanceAnswered = null;
@@ -133,7 +132,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         isFake = getFake && !isHoumen ? AdUtility.GetAndiordMsg<bool>(HostProtocol.Query.IsFakeRewardOpen) : setFake;
         Singleton<UIManager>.Create();
         Singleton<ContextManager>.Create();
-        Instance ??= this;
+        WorldObjects.KeepFirst(this);
         World.AddKeyListener(this);
     }
 
@@ -168,10 +167,6 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     protected override void OnDestroy()
     {
         Node.World?.RemoveKeyListener(this);
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     public bool ReceiveMessage(string method, string argument)

@@ -23,7 +23,7 @@ public static class GameRootTemplate
         wx.AddComponent<NewWxCallback>();
         wx.SetParent(sceneRoot, index + 1);
 
-        var gameRoot = new Node("GameRoot") { Size = new System.Numerics.Vector2(1080, 1920) };
+        var gameRoot = new Node(HostProtocol.Receiver.GameRoot) { Size = new System.Numerics.Vector2(1080, 1920) };
         var callBack = gameRoot.AddComponent<AndroidCallBack>();
         var listener = new GameListener();
 

@@ -13,21 +13,12 @@ namespace Xingchen.Game.Host;
 /// <summary>The scene switch that turns the install offer off for good.</summary>
 public sealed class HbSwitch : Component
 {
-    public static HbSwitch? Instance;
-
-    static HbSwitch() => WorldStatics.Register<HbSwitch>(() => Instance = null);
+    public static HbSwitch? Instance => WorldObjects.Current<HbSwitch>();
 
     public bool isDeleteHB;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldObjects.Keep(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 }
 
 /// <summary>
@@ -48,9 +39,7 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
     public const string UnnamedApp = "新应用";
     public const int MaxIconChars = (OutsidePicture.MaxBytes + 2) / 3 * 4;
 
-    public static InstallPanel? instance;
-
-    static InstallPanel() => WorldStatics.Register<InstallPanel>(() => instance = null);
+    public static InstallPanel? instance => WorldObjects.Current<InstallPanel>();
 
     private static readonly ILogger Log = GameLog.For("InstallPanel");
 
@@ -66,7 +55,7 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
 
     protected override void Awake()
     {
-        instance = this;
+        WorldObjects.Keep(this);
         World.AddKeyListener(this);
     }
 
@@ -83,10 +72,6 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
     protected override void OnDestroy()
     {
         Node.World?.RemoveKeyListener(this);
-        if (instance == this)
-        {
-            instance = null;
-        }
     }
 
     public bool ReceiveMessage(string method, string argument)

@@ -17,9 +17,7 @@ public sealed class NameIDCardPanel : Component, IBackClosable
     public const string BadNameToast = "输入的名字不合法";
     public const string BadIdToast = "输入的身份证不合法";
 
-    public static NameIDCardPanel? Instance;
-
-    static NameIDCardPanel() => WorldStatics.Register<NameIDCardPanel>(() => Instance = null);
+    public static NameIDCardPanel? Instance => WorldObjects.Current<NameIDCardPanel>();
 
     public string nametxt = "";
     public string idtxt = "";
@@ -31,15 +29,7 @@ public sealed class NameIDCardPanel : Component, IBackClosable
     /// <summary>The withdrawal that waits for the entry.</summary>
     private Action? _then;
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     public static bool IsDone => Services.Prefs.GetInt(DoneKey, 0) == 1;
 
@@ -114,7 +104,7 @@ public sealed class NameIDCardPanel : Component, IBackClosable
         root.AddComponent(p);
         root.SetActive(false);
         // Hidden until asked for, so callers find it before it has ever been shown.
-        Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 

@@ -16,7 +16,7 @@ public sealed class NewWxCallback : Component, IMessageReceiver
 {
     public const string ObjectName = HostProtocol.Receiver.NewWxCallback;
 
-    public static NewWxCallback? instance;
+    public static NewWxCallback? instance => WorldObjects.Current<NewWxCallback>();
 
     private static readonly ILogger Log = GameLog.For("NewWxCallback");
 
@@ -29,7 +29,6 @@ public sealed class NewWxCallback : Component, IMessageReceiver
 
     static NewWxCallback() => WorldStatics.Register<NewWxCallback>(() =>
     {
-        instance = null;
         ListenersRegistered = null;
     });
 
@@ -40,16 +39,8 @@ public sealed class NewWxCallback : Component, IMessageReceiver
             Node.Destroy();
             return;
         }
-        instance = this;
+        WorldObjects.Keep(this);
         GameLog.DiagnosticsEnabled = AdUtility.GetAndiordMsg<bool>(HostProtocol.Query.IsLog);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
     }
 
     public bool ReceiveMessage(string method, string argument)

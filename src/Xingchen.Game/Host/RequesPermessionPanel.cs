@@ -17,9 +17,7 @@ public sealed class RequesPermessionPanel : Component, IBackClosable
     /// <summary>Set once the player agreed, so the question is asked only once.</summary>
     public const string AgreedKey = "CalendarPermissionAgreed";
 
-    public static RequesPermessionPanel? Instance;
-
-    static RequesPermessionPanel() => WorldStatics.Register<RequesPermessionPanel>(() => Instance = null);
+    public static RequesPermessionPanel? Instance => WorldObjects.Current<RequesPermessionPanel>();
 
     public Button okBtn = null!;
     public Button backBtn = null!;
@@ -27,15 +25,7 @@ public sealed class RequesPermessionPanel : Component, IBackClosable
     /// <summary>What waits for the player's yes (the reminder a caller wants to add).</summary>
     private Action? _afterYes;
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     /// <summary>
     /// Runs <paramref name="addCalendar"/> (for example the "addCalendar" call) once the calendar may be used:
@@ -91,7 +81,7 @@ public sealed class RequesPermessionPanel : Component, IBackClosable
         root.AddComponent(p);
         root.SetActive(false);
         // Hidden until asked for, so callers find it before it has ever been shown.
-        Instance = p;
+        WorldObjects.Keep(p);
         return p;
     }
 }

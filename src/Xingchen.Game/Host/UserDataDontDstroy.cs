@@ -8,7 +8,7 @@ namespace Xingchen.Game.Host;
 /// <summary>Run-time flags shared across panels, and the first-open tracking.</summary>
 public sealed class UserDataDontDstroy : Component
 {
-    public static UserDataDontDstroy? instance;
+    public static UserDataDontDstroy? instance => WorldObjects.Current<UserDataDontDstroy>();
 
     private static readonly ILogger Log = GameLog.For("UserData");
 
@@ -17,7 +17,6 @@ public sealed class UserDataDontDstroy : Component
 
     static UserDataDontDstroy() => WorldStatics.Register<UserDataDontDstroy>(() =>
     {
-        instance = null;
         isAll = false;
     });
 
@@ -36,15 +35,7 @@ public sealed class UserDataDontDstroy : Component
             Node.Destroy();
             return;
         }
-        instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        WorldObjects.Keep(this);
     }
 
     /// <summary>

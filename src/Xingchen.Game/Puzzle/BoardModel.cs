@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xingchen.Game.Core;
 
 namespace Xingchen.Game.Puzzle;
@@ -34,6 +35,7 @@ public sealed class BoardModel<TCell> where TCell : class, IBoardCell
 
     private readonly List<TCell> _queue = new();
     private readonly List<TCell> _group = new();
+    private readonly List<TCell> _largest = new();
 
     // Cells looked at by the current group search, and cells already inside a group found by the
     // current whole-board scan: a stamp per cell instead of clearing a set each time.
@@ -178,6 +180,35 @@ public sealed class BoardModel<TCell> where TCell : class, IBoardCell
         return false;
     }
 
+    /// <summary>
+    /// The first strictly largest group, the board read column by column top down or row by row left to
+    /// right; its first occupant is the cell the reading met it at. Empty on an empty board; the list is the
+    /// model's own, valid until the next call.
+    /// </summary>
+    public List<TCell> LargestGroup(bool byColumns)
+    {
+        _largest.Clear();
+        BeginGroupScan();
+        var (outerCount, innerCount) = byColumns ? (Columns, Rows) : (Rows, Columns);
+        for (var outer = 0; outer < outerCount; outer++)
+        {
+            for (var inner = 0; inner < innerCount; inner++)
+            {
+                var (column, row) = byColumns ? (outer, inner) : (inner, outer);
+                if (Cells[row, column] == null || InScannedGroup(column, row, out var group))
+                {
+                    continue;
+                }
+                if (group.Count > _largest.Count)
+                {
+                    _largest.Clear();
+                    _largest.AddRange(group);
+                }
+            }
+        }
+        return _largest;
+    }
+
     /// <summary>Every occupant falls onto the ones below it; columns end compact at the bottom.</summary>
     public List<TCell> Fall()
     {
@@ -307,6 +338,9 @@ public sealed class BoardModel<TCell> where TCell : class, IBoardCell
 /// <summary>The saved board's check: what a record must be to be laid out as a board to play.</summary>
 public static class BoardRecord
 {
+    private const int Rows = BoardModel<Cell>.Rows;
+    private const int Columns = BoardModel<Cell>.Columns;
+
     /// <summary>Why a record was turned down, or that it was taken.</summary>
     public enum Verdict
     {
@@ -340,9 +374,9 @@ public static class BoardRecord
         }
         verdict = Verdict.Taken;
         var list = new List<StarColor>(entries.Count);
-        for (var row = 0; row < BoardModel<Cell>.Rows; row++)
+        for (var row = 0; row < Rows; row++)
         {
-            for (var column = 0; column < BoardModel<Cell>.Columns; column++)
+            for (var column = 0; column < Columns; column++)
             {
                 if (board.Cells[row, column] is { } cell)
                 {
@@ -351,6 +385,38 @@ public static class BoardRecord
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// Parses a level file: lines split at carriage returns, white space removed, ten comma-separated
+    /// colour numbers per line. Null when the text does not describe a full board.
+    /// </summary>
+    public static int[,]? ParseLevelFile(string text)
+    {
+        var lines = text.Split('\r');
+        if (lines.Length < Rows)
+        {
+            return null;
+        }
+        var colours = new int[Rows, Columns];
+        for (var row = 0; row < Rows; row++)
+        {
+            var compact = new string(lines[row].Where(c => !char.IsWhiteSpace(c)).ToArray());
+            var fields = compact.Split(',');
+            if (fields.Length < Columns)
+            {
+                return null;
+            }
+            for (var column = 0; column < Columns; column++)
+            {
+                if (!int.TryParse(fields[column], NumberStyles.None, CultureInfo.InvariantCulture, out var c) || c < 0 || c >= (int)StarColorEnum.MAX)
+                {
+                    return null;
+                }
+                colours[row, column] = c;
+            }
+        }
+        return colours;
     }
 
     // The record's x is the row and y the column.

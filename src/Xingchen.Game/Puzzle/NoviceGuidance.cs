@@ -15,9 +15,7 @@ public sealed class NoviceGuidance : Component
     /// <summary>Draw order of lifted stars, above the mask.</summary>
     public const int LiftedOrder = 1;
 
-    public static NoviceGuidance? Instance;
-
-    static NoviceGuidance() => WorldStatics.Register<NoviceGuidance>(() => Instance = null);
+    public static NoviceGuidance? Instance => WorldObjects.Current<NoviceGuidance>();
 
     public Node? mask;
     public Node? noClick;
@@ -28,7 +26,7 @@ public sealed class NoviceGuidance : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         Services.Prefs.SetString("NewPlayer", "true");
     }
 
@@ -45,14 +43,6 @@ public sealed class NoviceGuidance : Component
             GetStarList();
             NoviceGuidanceOne();
             prefs.SetString("NewPlayer", "true");
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

@@ -38,9 +38,7 @@ public sealed partial class PolicyPageView : Component
 
     private static readonly ILogger Log = GameLog.For("PolicyPage");
 
-    public static PolicyPageView? Instance;
-
-    static PolicyPageView() => WorldStatics.Register<PolicyPageView>(() => Instance = null);
+    public static PolicyPageView? Instance => WorldObjects.Current<PolicyPageView>();
 
     public Text title = null!;
     public ScrollList list = null!;
@@ -48,15 +46,7 @@ public sealed partial class PolicyPageView : Component
 
     private int _request;
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     /// <summary>
     /// Opens <paramref name="url"/> in the system browser, or, when none starts (now or in the next
@@ -229,7 +219,7 @@ public sealed partial class PolicyPageView : Component
         BackKey.JoinCloseButton(root, view.closeBtn);
         root.SetActive(false);
         // Hidden until first needed, but the openers must find it from the start.
-        Instance = view;
+        WorldObjects.Keep(view);
         return view;
     }
 }

@@ -339,31 +339,13 @@ public sealed partial class StarGameMainView
     /// <summary>Puts the box on the first star (column by column, top down) of the largest group.</summary>
     public void LoadBox()
     {
-        Star? best = null;
-        var bestSize = 0;
-        Board.BeginGroupScan();
-        for (var column = 0; column < width; column++)
-        {
-            for (var row = 0; row < hight; row++)
-            {
-                if (starsArr[row, column] == null || Board.InScannedGroup(column, row, out var group))
-                {
-                    continue;
-                }
-                var size = group.Count;
-                if (size > bestSize)
-                {
-                    bestSize = size;
-                    best = starsArr[row, column];
-                }
-            }
-        }
-        if (best == null)
+        var largest = Board.LargestGroup(byColumns: true);
+        if (largest.Count == 0)
         {
             Log.LogWarning("LoadBox found an empty board; no box placed");
             return;
         }
-        PutBox(best);
+        PutBox(largest[0]);
     }
 
     /// <summary>Puts the box, in the colour of its star, on this star.</summary>
@@ -597,37 +579,8 @@ public sealed partial class StarGameMainView
         return colours;
     }
 
-    /// <summary>
-    /// Parses a level file: lines split at carriage returns, white space removed, ten comma-separated
-    /// colour numbers per line. Null when the text does not describe a full board.
-    /// </summary>
-    public static int[,]? ParseLevelFile(string text)
-    {
-        var lines = text.Split('\r');
-        if (lines.Length < hight)
-        {
-            return null;
-        }
-        var colours = new int[hight, width];
-        for (var row = 0; row < hight; row++)
-        {
-            var compact = new string(lines[row].Where(c => !char.IsWhiteSpace(c)).ToArray());
-            var fields = compact.Split(',');
-            if (fields.Length < width)
-            {
-                return null;
-            }
-            for (var column = 0; column < width; column++)
-            {
-                if (!int.TryParse(fields[column], NumberStyles.None, CultureInfo.InvariantCulture, out var c) || c < 0 || c >= (int)StarColorEnum.MAX)
-                {
-                    return null;
-                }
-                colours[row, column] = c;
-            }
-        }
-        return colours;
-    }
+    /// <summary>Parses a level file (see <see cref="BoardRecord.ParseLevelFile"/>).</summary>
+    public static int[,]? ParseLevelFile(string text) => BoardRecord.ParseLevelFile(text);
 
     /// <summary>The level banner, then the board slides in.</summary>
     public void Tan_LevelAndScore()

@@ -72,28 +72,14 @@ public sealed partial class StarGameMainView
     public void SearchHint()
     {
         tipList.Clear();
-        Board.BeginGroupScan();
         for (var row = 0; row < hight; row++)
         {
             for (var column = 0; column < width; column++)
             {
-                var s = starsArr[row, column];
-                if (s == null)
-                {
-                    continue;
-                }
-                s.ShowStarTip(false);
-                if (Board.InScannedGroup(column, row, out var group))
-                {
-                    continue;
-                }
-                if (group.Count > tipList.Count)
-                {
-                    tipList.Clear();
-                    tipList.AddRange(group);
-                }
+                starsArr[row, column]?.ShowStarTip(false);
             }
         }
+        tipList.AddRange(Board.LargestGroup(byColumns: false));
         if (tipList.Count <= 1)
         {
             tipList.Clear();

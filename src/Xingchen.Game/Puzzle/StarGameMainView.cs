@@ -35,13 +35,9 @@ public sealed partial class StarGameMainView : AnimateView
 
     private static readonly ILogger Log = GameLog.For("StarGameMainView");
 
-    public static StarGameMainView? Instance { get; private set; }
+    public static StarGameMainView? Instance => WorldObjects.Current<StarGameMainView>();
 
-    static StarGameMainView() => WorldStatics.Register<StarGameMainView>(() =>
-    {
-        Instance = null;
-        RedRainPanelClosing = null;
-    });
+    static StarGameMainView() => WorldStatics.Register<StarGameMainView>(() => RedRainPanelClosing = null);
 
     // ---- widgets set by the template ----
     public Node starRoot = null!;
@@ -152,7 +148,8 @@ public sealed partial class StarGameMainView : AnimateView
     protected override void Awake()
     {
         base.Awake();
-        Instance = this;
+        WorldObjects.Keep(this);
+        World.Pointer.AnyPress += OnAnyPress;
         FootBallImg = Services.Templates.Get("FootBallImg");
         var pool = ObjectPool.me;
         if (pool != null)
@@ -166,9 +163,27 @@ public sealed partial class StarGameMainView : AnimateView
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        Node.World?.Pointer.AnyPress -= OnAnyPress;
+    }
+
+    // A press on the board, on a star or between them, holds back popups until the board is still.
+    private void OnAnyPress(Vector2 canvasPoint)
+    {
+        if (allStar == null || !allStar.ActiveInHierarchy)
         {
-            Instance = null;
+            return;
+        }
+        var centre = allStar.CanvasPosition;
+        var half = allStar.Size * allStar.LossyScale / 2;
+        if (Math.Abs(canvasPoint.X - centre.X) > half.X || Math.Abs(canvasPoint.Y - centre.Y) > half.Y)
+        {
+            return;
+        }
+        // A press on a panel over the board is not play.
+        var hit = World.Pointer.HitTest(canvasPoint);
+        if (hit == null || hit.IsDescendantOf(allStar))
+        {
+            PopupQueue.BoardTapped(Node);
         }
     }
 

@@ -15,9 +15,7 @@ public sealed class StarMainMenuView : AnimateView
 {
     private static readonly ILogger Log = GameLog.For("StarMainMenuView");
 
-    public static StarMainMenuView? Instance { get; private set; }
-
-    static StarMainMenuView() => WorldStatics.Register<StarMainMenuView>(() => Instance = null);
+    public static StarMainMenuView? Instance => WorldObjects.Current<StarMainMenuView>();
 
     /// <summary>The continue panel's template, when the game has one.</summary>
     public Template? ContineuePanel;
@@ -26,7 +24,7 @@ public sealed class StarMainMenuView : AnimateView
     {
         base.Awake();
         T.score = Services.Prefs.GetIntInRange("Score", 0, 0, GameNumerical.MaxScore);
-        Instance = this;
+        WorldObjects.Keep(this);
         ContineuePanel ??= Services.Templates.Get("View/ContinueGameView");
     }
 
@@ -45,14 +43,6 @@ public sealed class StarMainMenuView : AnimateView
     public override void OnPause(BaseContext context) => Trigger("OnExit");
 
     public override void OnResume(BaseContext context) => Trigger("OnEnter");
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     public void NormalModelCallBack() => Singleton<ContextManager>.Instance?.Push(new StarGameMainContext());
 

@@ -14,9 +14,7 @@ public sealed class StarSettingView : AnimateView
     public const string OnSprite = "ui/button_green";
     public const string OffSprite = "ui/button_grey";
 
-    public static StarSettingView? Instance;
-
-    static StarSettingView() => WorldStatics.Register<StarSettingView>(() => Instance = null);
+    public static StarSettingView? Instance => WorldObjects.Current<StarSettingView>();
 
     public Node main = null!;
     public Button musicbtn = null!;
@@ -32,15 +30,7 @@ public sealed class StarSettingView : AnimateView
     protected override void Awake()
     {
         base.Awake();
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        WorldObjects.Keep(this);
     }
 
     protected override void OnEnable()

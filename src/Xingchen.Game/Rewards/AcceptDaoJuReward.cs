@@ -16,9 +16,7 @@ public sealed class AcceptDaoJuReward : Component
     public const int Hammer = 2;
     public const int Bomb = 3;
 
-    public static AcceptDaoJuReward? Instance;
-
-    static AcceptDaoJuReward() => WorldStatics.Register<AcceptDaoJuReward>(() => Instance = null);
+    public static AcceptDaoJuReward? Instance => WorldObjects.Current<AcceptDaoJuReward>();
 
     public Node showDaoju = null!;
 
@@ -29,16 +27,8 @@ public sealed class AcceptDaoJuReward : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         Origin = showDaoju.LocalPosition;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     public void MoveDaoJu(int type)

@@ -11,9 +11,7 @@ namespace Xingchen.Game.Rewards;
 /// <summary>The one-time explanation of a prop, shown on the first press of its button.</summary>
 public sealed class DaoJuTipView : Component
 {
-    public static DaoJuTipView? Instance;
-
-    static DaoJuTipView() => WorldStatics.Register<DaoJuTipView>(() => Instance = null);
+    public static DaoJuTipView? Instance => WorldObjects.Current<DaoJuTipView>();
 
     private static readonly (string Title, string Text)[] Tips =
     {
@@ -33,17 +31,9 @@ public sealed class DaoJuTipView : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         btn.AddListener(BtnOnClick);
         close.AddListener(ClosePanel);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     /// <summary>Fills the popup for tip 1 to 4; any other number only closes the banner.</summary>

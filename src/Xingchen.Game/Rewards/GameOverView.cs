@@ -19,9 +19,7 @@ public sealed class GameOverView : Component, StarGameMainView.IGameOverPanel
     public const float RearmSeconds = 3f;
     public const string TipText = "请稍后再试";
 
-    public static GameOverView? Instance;
-
-    static GameOverView() => WorldStatics.Register<GameOverView>(() => Instance = null);
+    public static GameOverView? Instance => WorldObjects.Current<GameOverView>();
 
     public Button CXKSBtn = null!;
     public Button JXYXBtn = null!;
@@ -35,18 +33,10 @@ public sealed class GameOverView : Component, StarGameMainView.IGameOverPanel
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         CXKSBtn.AddListener(CXKSVoid);
         JXYXBtn.AddListener(JXYXVoid);
         SpinLight();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     public void OpenPanel()

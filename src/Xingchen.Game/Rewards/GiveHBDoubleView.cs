@@ -29,14 +29,13 @@ public sealed class GiveHBDoubleView : LocalHbPopup
     public const int FromTasks = 2;
     public const int FromBubble = 4;
 
-    public static GiveHBDoubleView? Instance;
+    public static GiveHBDoubleView? Instance => WorldObjects.Current<GiveHBDoubleView>();
 
     /// <summary>Raised when the view closes, with the amount it paid.</summary>
     public static event Action<float>? Closed;
 
     static GiveHBDoubleView() => WorldStatics.Register<GiveHBDoubleView>(() =>
     {
-        Instance = null;
         Closed = null;
         Owed.Clear();
     });
@@ -88,7 +87,7 @@ public sealed class GiveHBDoubleView : LocalHbPopup
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         JoinButtons(DoubleClick, CloseClick);
     }
 
@@ -96,14 +95,6 @@ public sealed class GiveHBDoubleView : LocalHbPopup
     protected override void Start() => GiveHB();
 
     protected override void OnEnable() => StartCloseCountdown();
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     /// <summary>Pays the next opening's packet as it shows.</summary>
     public void GiveHB()

@@ -23,7 +23,7 @@ public sealed class GiveHBPanel : LocalHbPopup
     public const int FromCountdown = 1;
     public const int FromTarget = 2;
 
-    public static GiveHBPanel? Instance;
+    public static GiveHBPanel? Instance => WorldObjects.Current<GiveHBPanel>();
 
     /// <summary>Raised when the player collects, with the amount paid.</summary>
     public static event Action<float>? Collected;
@@ -33,7 +33,6 @@ public sealed class GiveHBPanel : LocalHbPopup
 
     static GiveHBPanel() => WorldStatics.Register<GiveHBPanel>(() =>
     {
-        Instance = null;
         Collected = null;
         Openings.Clear();
     });
@@ -68,7 +67,7 @@ public sealed class GiveHBPanel : LocalHbPopup
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         JoinButtons(Collect, Collect);
     }
 
@@ -89,14 +88,6 @@ public sealed class GiveHBPanel : LocalHbPopup
     {
         GiveHB();
         StartCloseCountdown();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     /// <summary>Draws the packet; the distance text is still the balance before it.</summary>

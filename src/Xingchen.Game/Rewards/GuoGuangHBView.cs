@@ -29,11 +29,10 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
     public const string ClaimPrefix = "levelpass:";
     public const string NotReadyToast = AndroidCallBack.VideoBusyToast;
 
-    public static GuoGuangHBView? Instance;
+    public static GuoGuangHBView? Instance => WorldObjects.Current<GuoGuangHBView>();
 
     static GuoGuangHBView() => WorldStatics.Register<GuoGuangHBView>(() =>
     {
-        Instance = null;
         _offered = null;
     });
 
@@ -72,7 +71,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         closeCount = Services.Prefs.GetInt(CloseCountKey, 0);
         _showLight = () => light.SetActive(true);
         _showClose = () => Close.Node.SetActive(true);
@@ -84,14 +83,6 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         };
         KAI.AddListener(ShowVideo);
         Close.AddListener(OnCloseClick);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     public void Show(string title)
@@ -206,17 +197,10 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
     /// <summary>The panel, hidden, under <paramref name="parent"/>.</summary>
     public static GuoGuangHBView Build(Node parent)
     {
-        var root = UiKit.Node(parent, ObjectName, 0, 0, 1080, 1920);
-        root.AddComponent<SortingOverride>().Order = SortOrder;
-        UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.7f), raycast: true);
-        var light = UiKit.Image(root, "light", "ui/light", 0, 120, 1250, 1250, Rgba.White.WithAlpha(0.85f));
-        var spin = light.Node.AddComponent<BgTween>();
-        spin.speed = 8f;
-        spin.iswait = false;
-
-        var main = UiKit.Image(root, "main", "hb/packet", 0, 40, 720, 1000, raycast: true).Node;
+        // The shared packet frame, a little larger: the open button takes the clasp.
+        var (root, light, main) = HbPopupTemplate.Frame(parent, ObjectName, SortOrder, 120, 1250, 0.85f, 1000);
         var title = UiKit.Label(main, "titleTxt", "过关红包", 0, 330, 600, 110, 72, UiKit.Gold);
-        title.Outline = Rgba.FromBytes(120, 20, 10, 230);
+        title.Outline = HbPopupTemplate.TitleOutline;
         UiKit.Label(main, "Tip", "恭喜获得一个红包", 0, 220, 600, 70, UiKit.BodySize, UiKit.Cream);
         // The open button sits on the packet's clasp.
         var kai = UiKit.Button(main, "KAI", "ui/circle", 0, 65, 210, 210, "开", 96f, UiKit.Ink);
@@ -231,7 +215,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
             KAI = kai,
             Close = close,
             titleTxt = title,
-            light = light.Node,
+            light = light,
             main = main,
         };
         root.SetActive(false);
@@ -239,7 +223,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         BackKey.JoinCloseButton(root, close);
         UnclaimedRewardPanel.Own(ClaimPrefix, view.OfferAgain);
         // Its hooks wait for the first showing, but the instance belongs to the scene from now on.
-        Instance = view;
+        WorldObjects.Keep(view);
         return view;
     }
 }

@@ -21,19 +21,32 @@ public static class HbPopupTemplate
         CanvasGroup CloseGroup,
         Image Countdown);
 
-    public static Parts Build(string name, string title, string buttonCaption, bool video)
+    /// <summary>The gold title's outline on the packet.</summary>
+    public static readonly Rgba TitleOutline = Rgba.FromBytes(120, 20, 10, 230);
+
+    /// <summary>
+    /// The frame of every red-packet popup: a full-screen mask, a slowly turning light of
+    /// <paramref name="lightSize"/> at <paramref name="lightY"/>, and the packet card ("main") of
+    /// <paramref name="cardHeight"/>.
+    /// </summary>
+    public static (Node Root, Node Light, Node Card) Frame(Node? parent, string name, int sortOrder, float lightY, float lightSize, float lightAlpha, float cardHeight)
     {
-        var root = UiKit.Node(null, name, 0, 0, 1080, 1920);
-        root.AddComponent<SortingOverride>().Order = SortOrder;
+        var root = UiKit.Node(parent, name, 0, 0, 1080, 1920);
+        root.AddComponent<SortingOverride>().Order = sortOrder;
         UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.7f), raycast: true);
-        var light = UiKit.Image(root, "light", "ui/light", 0, 160, 1200, 1200, Rgba.White.WithAlpha(0.8f));
+        var light = UiKit.Image(root, "light", "ui/light", 0, lightY, lightSize, lightSize, Rgba.White.WithAlpha(lightAlpha));
         var spin = light.Node.AddComponent<BgTween>();
         spin.speed = 8f;
         spin.iswait = false;
+        var card = UiKit.Image(root, "main", "hb/packet", 0, 40, 720, cardHeight, raycast: true).Node;
+        return (root, light.Node, card);
+    }
 
-        var card = UiKit.Image(root, "main", "hb/packet", 0, 40, 720, 980, raycast: true).Node;
+    public static Parts Build(string name, string title, string buttonCaption, bool video)
+    {
+        var (root, _, card) = Frame(null, name, SortOrder, 160, 1200, 0.8f, 980);
         var caption = UiKit.Label(card, "Title", title, 0, 370, 620, 100, 64, UiKit.Gold);
-        caption.Outline = Rgba.FromBytes(120, 20, 10, 230);
+        caption.Outline = TitleOutline;
         // The amount ends where its unit starts, so the pair stays together whatever the width.
         var amount = UiKit.Label(card, "getReward", "0.00", -110, 210, 440, 160, 130, UiKit.Gold, TextAnchor.MiddleRight);
         amount.Outline = Rgba.FromBytes(130, 20, 10, 240);

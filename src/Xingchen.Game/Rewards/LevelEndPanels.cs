@@ -26,7 +26,7 @@ public static class LevelEndPanels
     public static void BuildScenePanels(Node gameRoot)
     {
         // A new scene starts without a game-over panel; one from an earlier scene must not answer for it.
-        GameOverView.Instance = null;
+        WorldObjects.Forget<GameOverView>();
         var hb = GuoGuangHBView.Build(gameRoot);
         // GameRoot is still being built, so its receiver has not registered itself as the instance yet.
         var callBack = gameRoot.GetComponent<AndroidCallBack>();

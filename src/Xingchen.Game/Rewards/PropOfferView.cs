@@ -128,54 +128,46 @@ public abstract class PropOfferView : Component, IMessageReceiver
 
 public sealed class DeleteStarView : PropOfferView
 {
-    public static DeleteStarView? Instance;
-
-    static DeleteStarView() => WorldStatics.Register<DeleteStarView>(() => Instance = null);
+    public static DeleteStarView? Instance => WorldObjects.Current<DeleteStarView>();
 
     protected override int GrantNumber => AcceptDaoJuReward.Hammer;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldObjects.Keep(this);
 
     public static Node Build() => BuildPanel("DeleteStarView", "锤子", "icon/hammer", new DeleteStarView());
 }
 
 public sealed class ZhaDanStarView : PropOfferView
 {
-    public static ZhaDanStarView? Instance;
-
-    static ZhaDanStarView() => WorldStatics.Register<ZhaDanStarView>(() => Instance = null);
+    public static ZhaDanStarView? Instance => WorldObjects.Current<ZhaDanStarView>();
 
     protected override int GrantNumber => AcceptDaoJuReward.Bomb;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldObjects.Keep(this);
 
     public static Node Build() => BuildPanel("ZhaDanStarView", "炸弹", "icon/bomb", new ZhaDanStarView());
 }
 
 public sealed class ChangeStarColorView : PropOfferView
 {
-    public static ChangeStarColorView? Instance;
-
-    static ChangeStarColorView() => WorldStatics.Register<ChangeStarColorView>(() => Instance = null);
+    public static ChangeStarColorView? Instance => WorldObjects.Current<ChangeStarColorView>();
 
     protected override int GrantNumber => AcceptDaoJuReward.ColourChange;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldObjects.Keep(this);
 
     public static Node Build() => BuildPanel("ChangeStarColorView", "换色", "icon/colour", new ChangeStarColorView());
 }
 
 public sealed class ExchangeStarView : PropOfferView
 {
-    public static ExchangeStarView? Instance;
-
-    static ExchangeStarView() => WorldStatics.Register<ExchangeStarView>(() => Instance = null);
+    public static ExchangeStarView? Instance => WorldObjects.Current<ExchangeStarView>();
 
     protected override int GrantNumber => AcceptDaoJuReward.Shuffle;
 
     protected override bool ClosesFirst => true;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldObjects.Keep(this);
 
     public static Node Build() => BuildPanel("ExchangeStarView", "重置", "icon/shuffle", new ExchangeStarView());
 }

@@ -24,9 +24,7 @@ public sealed class RewardPanel : Component, IRewardPopup
     /// <summary>Draw order: above the level-pass red packet, below the toast.</summary>
     public const int SortOrder = 850;
 
-    public static RewardPanel? instance;
-
-    static RewardPanel() => WorldStatics.Register<RewardPanel>(() => instance = null);
+    public static RewardPanel? instance => WorldObjects.Current<RewardPanel>();
 
     private static readonly ILogger Log = GameLog.For("RewardPanel");
 
@@ -49,15 +47,7 @@ public sealed class RewardPanel : Component, IRewardPopup
 
     public bool IsShowing => Node.ActiveSelf;
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     protected override void OnEnable() => allRewardTxts[1].Node.Parent?.SetActive(GameListener.isFake);
 

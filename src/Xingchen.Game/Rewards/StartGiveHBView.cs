@@ -17,14 +17,13 @@ public sealed class StartGiveHBView : Component
     public const string ObjectName = "StartGiveHBView";
     public const string ClaimedKey = "FirstcomeFenHong";
 
-    public static StartGiveHBView? Instance;
+    public static StartGiveHBView? Instance => WorldObjects.Current<StartGiveHBView>();
 
     /// <summary>Raised once the packet has been paid.</summary>
     public static event Action? Claimed;
 
     static StartGiveHBView() => WorldStatics.Register<StartGiveHBView>(() =>
     {
-        Instance = null;
         Claimed = null;
     });
 
@@ -51,20 +50,12 @@ public sealed class StartGiveHBView : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         okBtn.AddListener(Claim);
         BackKey.Join(Node, Claim);
     }
 
     protected override void OnEnable() => amountTxt.Content = Money.Trimmed(T.giveStartHB);
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     /// <summary>Pays once; a second press or a later opening pays nothing.</summary>
     public void Claim()

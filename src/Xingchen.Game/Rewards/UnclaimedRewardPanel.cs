@@ -32,11 +32,10 @@ public sealed class UnclaimedRewardPanel : Component
     // Claim prefix → the feature that offers such a claim again itself (true when it took it).
     private static readonly List<(string Prefix, Func<PendingClaim, bool> Offer)> Owners = new();
 
-    public static UnclaimedRewardPanel? Instance;
+    public static UnclaimedRewardPanel? Instance => WorldObjects.Current<UnclaimedRewardPanel>();
 
     static UnclaimedRewardPanel() => WorldStatics.Register<UnclaimedRewardPanel>(() =>
     {
-        Instance = null;
         Owners.Clear();
     });
 
@@ -68,18 +67,10 @@ public sealed class UnclaimedRewardPanel : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldObjects.Keep(this);
         collectBtn.AddListener(Collect);
         closeBtn.AddListener(Close);
         BackKey.Join(Node, Close);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     /// <summary>Offers each claim still waiting from an earlier run once: owned ones through their owner, the rest here.</summary>
@@ -205,7 +196,7 @@ public sealed class UnclaimedRewardPanel : Component
         parts.Root.SetParent(parent);
         parts.Root.SetActive(false);
         parts.Root.AddComponent(view);
-        Instance = view;
+        WorldObjects.Keep(view);
         foreach (var pending in Ledger.Pending)
         {
             view._fromEarlierRun.Add(pending.Claim);

@@ -8,21 +8,11 @@ namespace Xingchen.Game.Ui;
 /// <summary>The shared fireworks burst, reachable through its instance.</summary>
 public sealed class EFF_LIHua : Component
 {
-    public static EFF_LIHua? Instance;
-
-    static EFF_LIHua() => WorldStatics.Register<EFF_LIHua>(() => Instance = null);
+    public static EFF_LIHua? Instance => WorldObjects.Current<EFF_LIHua>();
 
     public ParticleBurst lihua = null!;
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     public void PlayEff() => lihua.Play();
 

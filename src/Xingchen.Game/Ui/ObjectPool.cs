@@ -9,22 +9,12 @@ namespace Xingchen.Game.Ui;
 /// <summary>The shared pool of effect objects, one first-in-first-out queue per template name.</summary>
 public sealed class ObjectPool : Component
 {
-    public static ObjectPool? me;
-
-    static ObjectPool() => WorldStatics.Register<ObjectPool>(() => me = null);
+    public static ObjectPool? me => WorldObjects.Current<ObjectPool>();
 
     public readonly Dictionary<string, Queue<Node>> pool = new();
     public int maxCount = 10;
 
-    protected override void Awake() => me = this;
-
-    protected override void OnDestroy()
-    {
-        if (me == this)
-        {
-            me = null;
-        }
-    }
+    protected override void Awake() => WorldObjects.Keep(this);
 
     public void Preload(Template template, int number)
     {

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Xingchen.Engine.Logging;
 using Xingchen.Engine.Scene;
+using Xingchen.Engine.Timing;
 
 namespace Xingchen.Game.Ui;
 
@@ -12,12 +13,20 @@ namespace Xingchen.Game.Ui;
 /// <remarks>
 /// Use <c>PopupQueue.Show(root, () => { fill texts; root.SetActive(true); })</c> instead of activating
 /// the popup directly. Asking again for the popup that is already open runs its show at once (a refresh).
+/// A popup never lands under the player's finger: while the board is being tapped, popups wait (in their
+/// order) until it has been still for <see cref="StillSeconds"/>.
 /// </remarks>
 public static class PopupQueue
 {
     private static readonly ILogger Log = GameLog.For("PopupQueue");
     private static readonly List<(Node Popup, Action Show)> Waiting = new();
     private static Node? _open;
+
+    /// <summary>How long the board must go untapped before a popup may land on it.</summary>
+    public const double StillSeconds = 0.8;
+
+    private static double _lastBoardTap = double.NegativeInfinity;
+    private static FrameClock? _boardClock;
 
     static PopupQueue() => Engine.WorldStatics.Register(typeof(PopupQueue), Reset);
 
@@ -31,7 +40,7 @@ public static class PopupQueue
     public static void Show(Node popup, Action show)
     {
         var current = Current;
-        if (current == null || current == popup)
+        if (current == popup || (current == null && !BoardBusy))
         {
             Open(popup, show);
             return;
@@ -47,6 +56,27 @@ public static class PopupQueue
         }
         Waiting.Add((popup, show));
     }
+
+    /// <summary>
+    /// The player tapped the board now: popups that arrive within <see cref="StillSeconds"/> wait. The board
+    /// carries the waker that lets them in once it is still.
+    /// </summary>
+    public static void BoardTapped(Node board)
+    {
+        if (board.World is not { } world)
+        {
+            return;
+        }
+        _boardClock = world.Clock;
+        _lastBoardTap = world.Clock.Time;
+        if (board.GetComponent<StillWaker>() == null)
+        {
+            board.AddComponent<StillWaker>();
+        }
+    }
+
+    /// <summary>Whether the board was tapped too recently for a popup to land.</summary>
+    public static bool BoardBusy => _boardClock is { } clock && clock.Time - _lastBoardTap < StillSeconds;
 
     /// <summary>Whether <paramref name="popup"/> is waiting for its turn.</summary>
     public static bool IsWaiting(Node popup)
@@ -87,6 +117,8 @@ public static class PopupQueue
     {
         Waiting.Clear();
         _open = null;
+        _lastBoardTap = double.NegativeInfinity;
+        _boardClock = null;
     }
 
     private static void Open(Node popup, Action show)
@@ -114,7 +146,7 @@ public static class PopupQueue
 
     private static void ShowNext()
     {
-        while (Current == null && Waiting.Count > 0)
+        while (Current == null && Waiting.Count > 0 && !BoardBusy)
         {
             var (popup, show) = Waiting[0];
             Waiting.RemoveAt(0);
@@ -142,6 +174,20 @@ public static class PopupQueue
                 world.Post(ShowNext);
             }
             else
+            {
+                ShowNext();
+            }
+        }
+    }
+
+    /// <summary>Lets waiting popups in once the board has been still; ticks only while one waits on it.</summary>
+    private sealed class StillWaker : Component
+    {
+        protected override bool WantsUpdate => Waiting.Count > 0 && _open == null;
+
+        public override void Update()
+        {
+            if (Current == null && !BoardBusy)
             {
                 ShowNext();
             }

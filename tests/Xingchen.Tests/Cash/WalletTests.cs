@@ -79,11 +79,25 @@ public sealed class WalletTests
         Assert.Equal("# " + WalletPanel.HostName + " 2.50元", Lines()[0]);
         Assert.Equal(new[] { "提现到微信 -0.3元 已到账", "提现到微信 -0.57元 审核未通过＜b＞" }, Under(WalletPanel.HostName));
 
-        // A movement while it is open shows at once, on top of its balance.
+        // The host's own books, where it keeps them, take the place of its records; rows past sense are left out.
+        h.HostSends(WalletPanel.ObjectName, WalletPanel.LedgerAnswer,
+            "{\"Ledger\":[{\"Time\":\"2026-12-22 11:00:00\",\"Source\":\"withdraw-refused\",\"Amount\":0,\"Note\":\"余额不足\"},"
+            + "{\"Amount\":-9223372036854775808,\"Source\":\"<b>\"},null,"
+            + "{\"Time\":\"2026-12-22 10:00:00\",\"Source\":\"video\",\"Amount\":25,\"After\":125,\"Note\":\"\"}]}");
+        h.Frame();
+        Assert.Equal(new[] { "提现未通过 余额不足", "看视频奖励 +0.25元" }, Under(WalletPanel.HostName));
+        h.HostSends(WalletPanel.ObjectName, WalletPanel.LedgerAnswer, "{\"Ledger\":[");
+        Assert.Equal(new[] { "提现未通过 余额不足", "看视频奖励 +0.25元" }, Under(WalletPanel.HostName));
+
+        // A movement while it is open shows at once, on top of its balance; a run from one source is one line.
         LocalBalance(7);
         h.Frame();
         Assert.Equal("测试 +0.0007元", Under("零钱")[0]);
-        Assert.Contains("# 零钱 1.5352元", Lines());
+        LocalBalance(30);
+        LocalBalance(30);
+        h.Frame();
+        Assert.Equal(new[] { "测试 ×3 +0.0067元", "目标红包 +0.3元", "过关红包 +1.2345元" }, Under("零钱"));
+        Assert.Contains("# 零钱 1.5412元", Lines());
 
         // The back key closes it.
         Assert.True(BackKey.Press(h.World));

@@ -107,6 +107,19 @@ public class BoardModelTests
         Assert.Equal(board.Count, measured.Sum());
     }
 
+    [Theory]
+    [InlineData(true, "0,9 3")] // column order meets the corner first
+    [InlineData(false, "3,7 3")] // row order meets the top run first
+    public void The_largest_group_is_the_first_strictly_largest_in_reading_order(bool byColumns, string expected)
+    {
+        var board = Board("...YYY", ".R", "RRG");
+
+        var largest = board.LargestGroup(byColumns);
+
+        Assert.Equal(expected, $"{largest[0].Column},{largest[0].Row} {largest.Count}");
+        Assert.Empty(new BoardModel<Cell>().LargestGroup(byColumns));
+    }
+
     public static TheoryData<string[], string[], int> Falls => new()
     {
         // before, after, how many moved
@@ -222,5 +235,36 @@ public class BoardModelTests
         Assert.Equal((verdict, settled), (gotVerdict, gotSettled));
         Assert.Equal(verdict == BoardRecord.Verdict.Taken, back != null);
         Assert.Equal(cells, back == null ? "" : string.Join(" ", back.Select(c => $"{c.x},{c.y},{c.color}")));
+    }
+
+    [Theory]
+    [InlineData("0,1,2,3,4,0,1,2,3,4", true)]
+    [InlineData(" 0 , 1,\t2,3,4,0,1,2,3,4", true)] // white space anywhere in a line is dropped
+    [InlineData("0,1,2,3,4,0,1,2,3,4,7", true)] // an eleventh field is ignored
+    [InlineData("0,1,2,3,4,0,1,2,3", false)] // a row one field short
+    [InlineData("0,1,2,3,4,0,1,2,3,5", false)] // a colour past the last
+    [InlineData("0,1,2,3,4,0,1,2,3,-1", false)]
+    [InlineData("0,1,2,3,4,0,1,2,3,+1", false)]
+    [InlineData(null, false)] // nine lines
+    public void A_level_file_is_ten_lines_of_ten_colours(string? firstLine, bool usable)
+    {
+        var lines = Enumerable.Range(0, 10).Select(r => string.Join(",", Enumerable.Range(0, 10).Select(c => (r + c) % 5))).ToList();
+        if (firstLine == null)
+        {
+            lines.RemoveAt(0);
+        }
+        else
+        {
+            lines[0] = firstLine;
+        }
+
+        var colours = BoardRecord.ParseLevelFile(string.Join("\r\n", lines));
+
+        Assert.Equal(usable, colours != null);
+        if (colours != null)
+        {
+            Assert.Equal(4, colours[0, 4]);
+            Assert.Equal(3, colours[9, 9]);
+        }
     }
 }

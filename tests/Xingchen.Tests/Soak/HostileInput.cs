@@ -22,6 +22,7 @@ public static class HostileInput
         ("TiXianPanelUnreal", "onTaskCallBack"), ("TiXianPanelUnreal", "onTXCallBack"),
         ("SignInPanel", "onSplashClose"), ("SignInPanel", "IsOneSign"), ("NewSignPanel", "onSplashClose"),
         ("DeleteStarView", "VideoCallback"), ("ExchangeStarView", "VideoCallback"), ("ChangeStarColorView", "VideoCallback"),
+        (WalletPanel.ObjectName, "onCashLedgerCallBack"), (WalletPanel.ObjectName, "onRecordCallBack"),
     };
 
     /// <summary>Objects of <see cref="Messages"/> loaded only while shown: a message to them at other times goes nowhere.</summary>
@@ -47,6 +48,7 @@ public static class HostileInput
         "{\"redReward\":null,\"coinsReward\":{\"number\":\"lots\"}}",
         "{\"TxTask\":[{\"TotalCount\":-5,\"getRemainTimes\":-1},null,{\"Code\":\"<b>\",\"TotalCount\":2147483647}]}",
         "{\"TxRecord\":[{\"Money\":-30,\"TaskState\":\"<size=200>x\"},null]}",
+        "{\"Ledger\":[{\"Amount\":-9223372036854775808,\"Source\":\"<size=200>x\",\"Time\":null},null,{\"Amount\":\"lots\"}]}",
         "{\"success\":\"true\",\"amount\":-500}",
         "[{\"userName\":\"" + new string('名', 5000) + "\",\"amount\":-3,\"avatar\":\"file:///etc/passwd\"},null]",
         "file:///etc/passwd,名字", "http://127.0.0.1:1/a.png,<color=red>名</color>",

@@ -87,6 +87,44 @@ public class PopupAndBackKeyTests
     }
 
     [Fact]
+    public void Popups_arriving_while_the_board_is_tapped_wait_until_it_has_been_still_and_keep_their_order()
+    {
+        using var h = Up();
+        BoardFixture.Load(h, BoardFixture.Build(BoardFixture.Checker)); // no group: taps change nothing
+        h.Step(1);
+        var first = Popup(h, "First");
+        var second = Popup(h, "Second");
+        h.TapCell(0, 0);
+        PopupQueue.Show(first, () => first.SetActive(true));
+        PopupQueue.Show(second, () => second.SetActive(true));
+        h.Step(0.5);
+        h.TapCell(1, 0); // still tapping: the wait starts again
+        h.Step(0.6);
+        Assert.False(first.ActiveSelf);
+        h.Step(0.3);
+        Assert.True(first.ActiveSelf);
+        Assert.False(second.ActiveSelf);
+        first.SetActive(false);
+        h.Step(0.1);
+        Assert.True(second.ActiveSelf);
+        second.SetActive(false);
+
+        // A press between the stars is play too; a still board lets a popup land at once.
+        h.Step(1);
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 ? 'R' : '.'));
+        h.Step(1);
+        h.World.Pointer.Tap(h.Game.allStar.CanvasPosition);
+        PopupQueue.Show(first, () => first.SetActive(true));
+        Assert.False(first.ActiveSelf);
+        h.Step(0.9);
+        Assert.True(first.ActiveSelf);
+        first.SetActive(false);
+        h.Step(1);
+        PopupQueue.Show(first, () => first.SetActive(true));
+        Assert.True(first.ActiveSelf);
+    }
+
+    [Fact]
     public void Escape_closes_only_the_topmost_open_panel_each_press()
     {
         using var h = Up();

@@ -13,9 +13,7 @@ public sealed class GetTime : Component
     public const string SecondKey = "GameTime_Second";
     public const string TimeSpendKey = "TimeSpend";
 
-    public static GetTime? instance;
-
-    static GetTime() => WorldStatics.Register<GetTime>(() => instance = null);
+    public static GetTime? instance => WorldObjects.Current<GetTime>();
 
     public int hour;
     public int minute;
@@ -33,7 +31,7 @@ public sealed class GetTime : Component
 
     protected override void Awake()
     {
-        instance = this;
+        WorldObjects.Keep(this);
         var p = Services.Prefs;
         _dayKey = TimeTools.KeyOf(Node.Name + "_Time");
         if (TimeTools.GetTimeStateOfKey(_dayKey, 0))
@@ -48,14 +46,6 @@ public sealed class GetTime : Component
             second = p.GetInt(SecondKey, 0);
             var stored = p.GetFloat(TimeSpendKey, 0f);
             timeSpend = float.IsFinite(stored) && stored >= 0 && stored <= 86_400f * 31 ? stored : 0f;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
         }
     }
 

@@ -9,36 +9,19 @@ public sealed class OfflineTimeManager : Component, IApplicationListener
     public const string LastTimeKey = "LastTime";
     public const string ObjectName = "OfflineTimeManager";
 
-    public static OfflineTimeManager? _instance;
-
-    static OfflineTimeManager() => WorldStatics.Register<OfflineTimeManager>(() => _instance = null);
-
-    /// <summary>The live manager, looked up in the scene the first time it is asked for.</summary>
-    public static OfflineTimeManager? Instance
-    {
-        get
-        {
-            if (_instance == null || _instance.IsDestroyed)
-            {
-                _instance = Services.HasScene ? Services.Scene.Find(ObjectName)?.GetComponent<OfflineTimeManager>() : null;
-            }
-            return _instance;
-        }
-    }
+    /// <summary>The live manager; one not yet created is looked up in the scene.</summary>
+    public static OfflineTimeManager? Instance =>
+        WorldObjects.Current<OfflineTimeManager>() ?? (Services.HasScene ? Services.Scene.Find(ObjectName)?.GetComponent<OfflineTimeManager>() : null);
 
     protected override void Awake()
     {
-        _instance ??= this;
+        WorldObjects.KeepFirst(this);
         World.AddApplicationListener(this);
     }
 
     protected override void OnDestroy()
     {
         Node.World?.RemoveApplicationListener(this);
-        if (_instance == this)
-        {
-            _instance = null;
-        }
     }
 
     public void OnApplicationPause(bool paused)
