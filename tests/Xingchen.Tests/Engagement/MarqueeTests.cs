@@ -35,6 +35,7 @@ public class MarqueeTests
         var starts = new List<double>();
         var foldedAt = new List<double>();
         var prevX = 0f;
+        var opened = false;
         for (var i = 0; i < 60 * 75 && starts.Count < 8; i++)
         {
             h.Frame();
@@ -43,7 +44,9 @@ public class MarqueeTests
             {
                 starts.Add(h.World.Clock.Time);
             }
-            if (m.Node.Scale.Y == 0f)
+            // The strip waits folded for the list (read on a worker, there a frame or so later); from its first opening on, it folds only between bursts.
+            opened |= m.Node.Scale.Y > 0f;
+            if (opened && m.Node.Scale.Y == 0f)
             {
                 foldedAt.Add(h.World.Clock.Time);
             }
