@@ -31,6 +31,8 @@ public class MarqueeTests
         // Off its start, so the first message's start shows as a jump back to begin_X.
         m.paomadengBG.LocalPosition = new Vector2(0, 0);
         h.HostSends("GameRoot", "onResponseBody", List(20));
+        // Read on a worker: the timeline below starts once the list is there.
+        Assert.True(h.FramesUntil(() => GameListener.Instance!.broadcasts.Count == 20));
 
         var starts = new List<double>();
         var foldedAt = new List<double>();
@@ -44,7 +46,7 @@ public class MarqueeTests
             {
                 starts.Add(h.World.Clock.Time);
             }
-            // The strip waits folded for the list (read on a worker, there a frame or so later); from its first opening on, it folds only between bursts.
+            // The strip waits folded for its first line; from its first opening on, it folds only between bursts.
             opened |= m.Node.Scale.Y > 0f;
             if (opened && m.Node.Scale.Y == 0f)
             {
