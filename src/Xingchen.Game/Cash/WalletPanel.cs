@@ -23,8 +23,11 @@ public sealed class WalletPanel : Component, IMessageReceiver
     public const string Title = "钱包明细";
     public const int SortOrder = 700;
 
-    /// <summary>Movements listed under each balance; the oldest beyond it are left out.</summary>
+    /// <summary>Lines listed under each balance; the oldest beyond it are left out.</summary>
     public const int RowsPerPurse = 30;
+
+    // Movements read under each balance before runs of one source are folded into a line.
+    private const int ReadPerPurse = 600;
 
     public const float RowGap = 10f;
 
@@ -170,14 +173,25 @@ public sealed class WalletPanel : Component, IMessageReceiver
         foreach (var purse in Ledger.All)
         {
             Header(content, purse.Account, purse.Name, purse.Purpose, BalanceText(purse, Ledger.Balance(purse.Id)));
-            var rows = Ledger.Movements(purse.Id, RowsPerPurse);
+            var rows = Ledger.Movements(purse.Id, ReadPerPurse);
             if (rows.Count == 0)
             {
                 Row(content, NoMovement, "", "", "", Muted);
             }
-            foreach (var row in rows)
+            // A run of movements from one source (the dividend's step each second) is one line with its
+            // count and sum, so the others are not pushed out of sight.
+            var lines = 0;
+            for (var i = 0; i < rows.Count && lines < RowsPerPurse; lines++)
             {
-                Row(content, Outside.ForLabel(row.Source, 16), TimeText(row.Time), AmountText(purse, row.Amount), "", row.Amount < 0 ? Spent : UiKit.MoneyRed);
+                var first = rows[i];
+                var sum = 0L;
+                var n = 0;
+                for (; i < rows.Count && rows[i].Source == first.Source && Math.Sign(rows[i].Amount) == Math.Sign(first.Amount); i++, n++)
+                {
+                    sum += rows[i].Amount;
+                }
+                var what = Outside.ForLabel(first.Source, 16) + (n > 1 ? " ×" + n.ToString(CultureInfo.InvariantCulture) : "");
+                Row(content, what, TimeText(first.Time), AmountText(purse, sum), "", sum < 0 ? Spent : UiKit.MoneyRed);
             }
         }
         list.Stack(RowGap, RowGap);
