@@ -419,7 +419,9 @@ public sealed class GamePanel : Component, IKeyListener
         AddTail(p.txTosat, WithdrawButtonX);
         p.txTosat.SetActive(false);
 
-        var red = UiKit.Image(hud, "RedPacket", "ui/hud_pill", 262, 496, 440, 84).Node;
+        var red = UiKit.Image(hud, "RedPacket", "ui/hud_pill", 262, 496, 440, 84, raycast: true).Node;
+        // The red-packet amount grows towards a withdrawal: the pill opens the withdrawal panel.
+        red.AddComponent<Button>().AddListener(p.OnTiXianClick);
         p.redTarget = UiKit.Image(red, "Hb", "icon/hb", -175, 0, 56, 66).Node;
         p.redSlider = UiKit.ProgressBar(red, "redSlider", 40, 0, 300, 34);
         p.redMoenyTxt = UiKit.Label(red, "redMoenyTxt", "0元", 40, 0, 280, 40, UiKit.SmallSize - 2, Rgba.White);

@@ -52,7 +52,9 @@ public static class StarGameMainViewTemplate
         var barBg = view.JDT.Node.Parent!;
         view.showstar_1 = UiKit.Image(barBg, "showstar_1", "ui/progress_star", -barW / 2 + barW * 0.33f, 0, 70, 70).Node;
         view.showstar_2 = UiKit.Image(barBg, "showstar_2", "ui/progress_star", -barW / 2 + barW * 0.66f, 0, 70, 70).Node;
-        var hb = UiKit.Image(root, "hbAni", "icon/hb", 448, 616, 92, 108).Node;
+        var hb = UiKit.Image(root, "hbAni", "icon/hb", 448, 616, 92, 108, raycast: true).Node;
+        // The packets a board pays go to the wallet: the packet at the bar's end opens it.
+        hb.AddComponent<Button>().AddListener(() => Cash.WalletPanel.Instance?.Open());
         var pulse = hb.AddComponent<PulseAnimation>();
         pulse.Enabled = false;
         view.hbAni = pulse;
