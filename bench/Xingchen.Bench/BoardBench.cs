@@ -69,7 +69,8 @@ public static class BoardBench
     /// <param name="GameOverTest">One test for a move left.</param>
     /// <param name="Group">One group search from a corner (the search a tap makes).</param>
     /// <param name="HintFrame">The idle hint's own frame on the one-colour board.</param>
-    public readonly record struct Figures(Cost Hint, Cost GameOverTest, Cost Group, Move Tap, Move Bomb, Move LevelEnd, HintFrames HintFrame);
+    /// <param name="Fall">A tap on the bottom row: the 90 stars above it fall one row.</param>
+    public readonly record struct Figures(Cost Hint, Cost GameOverTest, Cost Group, Move Tap, Move Bomb, Move LevelEnd, HintFrames HintFrame, Move Fall);
 
     /// <param name="calls">The substitute host's call log, to tell the marquee's traffic from the move's own host calls.</param>
     public static Figures Measure(SceneWorld world, CallLog calls)
@@ -94,6 +95,8 @@ public static class BoardBench
         // The last pair on top of a checkerboard: it breaks, nothing falls, and 98 stars blink, wait
         // their bonus countdown and break one by one (about twenty seconds).
         var end = Twice(world, game, LastPair, 1_500, () => game.OnClickStar(Corner(game)));
+        // The bottom row breaks and the 90 stars above it fall one row; a pair is left, so the level goes on.
+        var fall = Twice(world, game, Falls, 600, () => game.OnClickStar(game.starsArr[StarGameMainView.hight - 1, 0] ?? throw new InvalidOperationException("No star at the bottom.")));
         // Last, so that the moves above start from the same state as before it was measured.
         var cold = Hint(world, game);
         var warming = SteadyState.Reach(() => Hint(world, game));
@@ -102,7 +105,7 @@ public static class BoardBench
         {
             warm[i] = Hint(world, game).Frame;
         }
-        return new Figures(hint, over, group, tap, bomb, end, new HintFrames(cold.Frame, warm, cold.After, cold.Stars, warming));
+        return new Figures(hint, over, group, tap, bomb, end, new HintFrames(cold.Frame, warm, cold.After, cold.Stars, warming), fall);
     }
 
     /// <summary>
@@ -222,6 +225,9 @@ public static class BoardBench
 
     /// <summary>A red pair in the top corner, the rest a green and blue checkerboard with no group.</summary>
     internal static List<StarColor> LastPair() => Board((column, row) => row == 0 && column < 2 ? 0 : 1 + (column + row) % 2);
+
+    /// <summary>A yellow bottom row under the last-pair board: tapping it makes every other star fall.</summary>
+    internal static List<StarColor> Falls() => Board((column, row) => row == StarGameMainView.hight - 1 ? 3 : row == 0 && column < 2 ? 0 : 1 + (column + row) % 2);
 
     private static List<StarColor> Board(Func<int, int, int> colour)
     {

@@ -128,6 +128,7 @@ try
     PrintMove("a tap on the 100-star group", b.Tap);
     PrintMove("the bomb on it", b.Bomb);
     PrintMove("the level-end clearing of 98 stars (last pair tapped)", b.LevelEnd);
+    PrintMove("a tap on the bottom row, 90 stars falling one row", b.Fall);
     var h = b.HintFrame;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the idle hint's frame ({h.Stars} stars, {h.After} frames after the board settled):"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

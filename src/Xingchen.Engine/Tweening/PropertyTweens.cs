@@ -24,7 +24,7 @@ internal sealed class NodeTween : Tween
 
     private readonly Node _node;
     private readonly Channel _channel;
-    private readonly Vector2 _to;
+    private Vector2 _to;
     private Vector2 _from;
 
     // World moves write the local position too: they fight with local moves of the same node.
@@ -34,6 +34,12 @@ internal sealed class NodeTween : Tween
     };
 
     protected override string? ImpliedProperty => Properties[(int)_channel];
+
+    /// <summary>Whether this moves that node's local position, and is done (finished or killed), so it can be played again to a new end.</summary>
+    internal bool CanMoveAgain(Node node) => ReferenceEquals(_node, node) && _channel == Channel.Local && !IsActive && !InSequence && Runner != null;
+
+    /// <summary>A new end for the next replay.</summary>
+    internal void MoveTo(Vector2 to) => _to = to;
 
     public NodeTween(Node node, Channel channel, Vector2 to, float duration)
         : base(duration, null, null)

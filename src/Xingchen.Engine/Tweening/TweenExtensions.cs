@@ -29,6 +29,21 @@ public static class TweenExtensions
     public static Tween DoLocalMove(this Node node, Vector2 to, float duration) =>
         Play(node, new NodeTween(node, NodeTween.Channel.Local, to, duration));
 
+    /// <summary>
+    /// The same move as <see cref="DoLocalMove"/>, made by playing <paramref name="earlier"/> again when it is
+    /// this node's earlier local move and done (finished or killed): its ease and settings stay, only the end
+    /// and the length are new. For views that move the same node over and over, so a move allocates nothing.
+    /// </summary>
+    public static Tween DoLocalMoveAgain(this Node node, Tween? earlier, Vector2 to, float duration)
+    {
+        if (earlier is NodeTween move && move.CanMoveAgain(node))
+        {
+            move.MoveTo(to);
+            return move.Replay(duration);
+        }
+        return node.DoLocalMove(to, duration);
+    }
+
     public static Tween DoAnchorPos(this Node node, Vector2 to, float duration) => node.DoLocalMove(to, duration);
 
     public static Tween DoLocalMoveX(this Node node, float to, float duration) =>

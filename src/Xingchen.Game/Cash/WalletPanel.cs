@@ -23,8 +23,11 @@ public sealed class WalletPanel : Component, IMessageReceiver
     public const string Title = "钱包明细";
     public const int SortOrder = 700;
 
-    /// <summary>Movements listed under each balance; the oldest beyond it are left out.</summary>
+    /// <summary>Lines listed under each balance; the oldest beyond it are left out.</summary>
     public const int RowsPerPurse = 30;
+
+    // Movements read under each balance before runs of one source are folded into a line.
+    private const int ReadPerPurse = 600;
 
     public const float RowGap = 10f;
 
@@ -50,13 +53,13 @@ public sealed class WalletPanel : Component, IMessageReceiver
     public ScrollList list = null!;
     public Button closeBtn = null!;
 
-    private bool _closing;
+    private readonly PanelClose _close = new();
     private bool _dirty;
     private string? _hostBalance;
     private List<TxJiLu>? _hostRecords;
     private List<HostCashRow?>? _hostLedger;
 
-    public bool IsOpen => Node.ActiveSelf && !_closing;
+    public bool IsOpen => Node.ActiveSelf && !_close.IsClosing;
 
     protected override void OnEnable()
     {
@@ -74,7 +77,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
     public void Open() => PopupQueue.Show(Node, () =>
     {
         Puzzle.AudioManager.PlayVideo(6);
-        _closing = false;
+        _close.Reset();
         _hostBalance = GameListener.Instance?.HostBalance;
         Node.SetActive(true);
         Refresh();
@@ -85,19 +88,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
         AdUtility.Universal(HostProtocol.Command.GetTxRecord, ObjectName);
     });
 
-    public void Close()
-    {
-        if (_closing || !Node.ActiveSelf)
-        {
-            return;
-        }
-        _closing = true;
-        Tools.ClosePanelAnimator(bg, () =>
-        {
-            _closing = false;
-            Node.SetActive(false);
-        });
-    }
+    public void Close() => _close.Close(Node, bg);
 
     public bool ReceiveMessage(string method, string argument)
     {
@@ -182,14 +173,25 @@ public sealed class WalletPanel : Component, IMessageReceiver
         foreach (var purse in Ledger.All)
         {
             Header(content, purse.Account, purse.Name, purse.Purpose, BalanceText(purse, Ledger.Balance(purse.Id)));
-            var rows = Ledger.Movements(purse.Id, RowsPerPurse);
+            var rows = Ledger.Movements(purse.Id, ReadPerPurse);
             if (rows.Count == 0)
             {
                 Row(content, NoMovement, "", "", "", Muted);
             }
-            foreach (var row in rows)
+            // A run of movements from one source (the dividend's step each second) is one line with its
+            // count and sum, so the others are not pushed out of sight.
+            var lines = 0;
+            for (var i = 0; i < rows.Count && lines < RowsPerPurse; lines++)
             {
-                Row(content, Outside.ForLabel(row.Source, 16), TimeText(row.Time), AmountText(purse, row.Amount), "", row.Amount < 0 ? Spent : UiKit.MoneyRed);
+                var first = rows[i];
+                var sum = 0L;
+                var n = 0;
+                for (; i < rows.Count && rows[i].Source == first.Source && Math.Sign(rows[i].Amount) == Math.Sign(first.Amount); i++, n++)
+                {
+                    sum += rows[i].Amount;
+                }
+                var what = Outside.ForLabel(first.Source, 16) + (n > 1 ? " ×" + n.ToString(CultureInfo.InvariantCulture) : "");
+                Row(content, what, TimeText(first.Time), AmountText(purse, sum), "", sum < 0 ? Spent : UiKit.MoneyRed);
             }
         }
         list.Stack(RowGap, RowGap);

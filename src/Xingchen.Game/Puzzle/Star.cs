@@ -29,6 +29,9 @@ public sealed class Star : Component, IBoardCell
     /// <summary>Off the board, its node kept for a later board (see <c>StarGameMainView.RetireStar</c>).</summary>
     internal bool Parked;
 
+    /// <summary>The star's fall, played again for each later one.</summary>
+    internal Tween? fall;
+
     /// <summary>The level end's blink, kept with the group it fades, so a reused star replays it.</summary>
     internal Sequence? Blink;
     internal CanvasGroup? BlinkGroup;

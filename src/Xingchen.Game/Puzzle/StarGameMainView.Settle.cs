@@ -120,7 +120,8 @@ public sealed partial class StarGameMainView
         {
             HideTip(star);
             star.Node.DoKill();
-            star.Node.DoLocalMove(CellPosition(star.m_x, star.m_y), FallTime).SetEase(Ease.OutBounce).SetUpdate(unscaled: true);
+            // A star falls many times over a level: its one move tween is played again each time.
+            star.fall = star.Node.DoLocalMoveAgain(star.fall, CellPosition(star.m_x, star.m_y), FallTime).SetEase(Ease.OutBounce).SetUpdate(unscaled: true);
         }
     }
 

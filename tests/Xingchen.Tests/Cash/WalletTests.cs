@@ -89,11 +89,15 @@ public sealed class WalletTests
         h.HostSends(WalletPanel.ObjectName, WalletPanel.LedgerAnswer, "{\"Ledger\":[");
         Assert.Equal(new[] { "提现未通过 余额不足", "看视频奖励 +0.25元" }, Under(WalletPanel.HostName));
 
-        // A movement while it is open shows at once, on top of its balance.
+        // A movement while it is open shows at once, on top of its balance; a run from one source is one line.
         LocalBalance(7);
         h.Frame();
         Assert.Equal("测试 +0.0007元", Under("零钱")[0]);
-        Assert.Contains("# 零钱 1.5352元", Lines());
+        LocalBalance(30);
+        LocalBalance(30);
+        h.Frame();
+        Assert.Equal(new[] { "测试 ×3 +0.0067元", "目标红包 +0.3元", "过关红包 +1.2345元" }, Under("零钱"));
+        Assert.Contains("# 零钱 1.5412元", Lines());
 
         // The back key closes it.
         Assert.True(BackKey.Press(h.World));

@@ -302,4 +302,38 @@ public class TweenIndexTests : LogWatchedTests
             Assert.Equal(model.Count + sequences.Count, f.World.Tweens.Count);
         }
     }
+
+    [Fact]
+    public void A_move_played_again_reuses_its_tween_once_done_and_reaches_each_new_end()
+    {
+        var f = new Fixture();
+        var first = f.N.DoLocalMove(new System.Numerics.Vector2(10, 0), 0.05f).SetEase(Ease.OutBounce);
+        f.Run(10);
+        Assert.Equal(new System.Numerics.Vector2(10, 0), f.N.LocalPosition);
+
+        // Finished: played again from where the node is, to the new end, with its ease kept.
+        var again = f.N.DoLocalMoveAgain(first, new System.Numerics.Vector2(10, -30), 0.05f);
+        Assert.Same(first, again);
+        Assert.Equal(Ease.OutBounce, again.EaseType);
+        f.Run(10);
+        Assert.Equal(new System.Numerics.Vector2(10, -30), f.N.LocalPosition);
+
+        // Killed halfway in the frame it is played again (as a star falling twice in one settle).
+        f.N.DoLocalMoveAgain(first, new System.Numerics.Vector2(0, 0), 0.05f);
+        f.Run(2);
+        f.N.DoKill();
+        Assert.Same(first, f.N.DoLocalMoveAgain(first, new System.Numerics.Vector2(5, 5), 0.05f));
+        Assert.Equal(1, f.World.Tweens.Count);
+        f.Run(10);
+        Assert.Equal(new System.Numerics.Vector2(5, 5), f.N.LocalPosition);
+
+        // Still running, another node's, or another kind of tween: a new move instead.
+        var running = f.N.DoLocalMove(new System.Numerics.Vector2(1, 1), 1f);
+        Assert.NotSame(running, f.N.DoLocalMoveAgain(running, new System.Numerics.Vector2(2, 2), 1f));
+        f.Run(200);
+        Assert.NotSame(first, f.M.DoLocalMoveAgain(first, new System.Numerics.Vector2(2, 2), 0.05f));
+        var scale = f.N.DoScale(2f, 0.01f);
+        f.Run(5);
+        Assert.NotSame(scale, f.N.DoLocalMoveAgain(scale, new System.Numerics.Vector2(3, 3), 0.05f));
+    }
 }
