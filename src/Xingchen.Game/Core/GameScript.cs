@@ -23,7 +23,9 @@ namespace Xingchen.Game.Core;
 /// reading order); <c>play board</c> taps the largest group each time the board takes a tap, until no
 /// group is left or a panel covers the board. <c>close popups</c> closes the game's topmost open panel with the
 /// back key, again and again, until none is open or waiting (never the host's own overlays, whose video
-/// would be lost). <c>tap node NAME/PATH</c> finds a path below a visible object. <c>pref int|text KEY VALUE</c> lines are stored before the
+/// would be lost). <c>tap node NAME/PATH</c> finds a path below a visible object; a <c>tap node</c> whose object is missing, hidden or out of
+/// reach of a tap fails the run at that line; <c>tap shown NAME/PATH</c> taps it only if it is there (a popup that may or
+/// may not come). <c>pref int|text KEY VALUE</c> lines are stored before the
 /// game starts (a returning player's save), wherever they stand.
 /// </summary>
 public sealed class GameScript
@@ -44,6 +46,7 @@ public sealed class GameScript
         Wait,
         TapCell,
         TapNode,
+        TapShown,
         TapXY,
         Drag,
         Wheel,
@@ -162,6 +165,8 @@ public sealed class GameScript
                 return new Step(Kind.TapCell, A: c, B: r, Line: line);
             case "tap" when w.Length == 3 && w[1] == "node":
                 return new Step(Kind.TapNode, w[2], Line: line);
+            case "tap" when w.Length == 3 && w[1] == "shown":
+                return new Step(Kind.TapShown, w[2], Line: line);
             case "tap" when w.Length == 4 && w[1] == "xy" && Num(w[2], out var x) && Num(w[3], out var y):
                 return new Step(Kind.TapXY, A: x, B: y, Line: line);
             case "drag" when w.Length is 5 or 6 && Num(w[1], out var x1) && Num(w[2], out var y1) && Num(w[3], out var x2) && Num(w[4], out var y2):
@@ -235,8 +240,17 @@ public sealed class GameScript
                 case Kind.TapCell:
                     TapCell(world, (int)step.A, (int)step.B, step.Line);
                     break;
+                case Kind.TapShown:
+                    TapNode(world, step.Text, step.Line, required: false);
+                    break;
                 case Kind.TapNode:
-                    TapNode(world, step.Text, step.Line);
+                    if (!TapNode(world, step.Text, step.Line, required: true))
+                    {
+                        // Every later step would play a different game than the one the script was written for.
+                        Failed = true;
+                        quit = true;
+                        return null;
+                    }
                     break;
                 case Kind.TapXY:
                     world.Pointer.Tap(new Vector2(step.A, step.B));
@@ -367,9 +381,9 @@ public sealed class GameScript
             _closeNextLook = now + ClosePopupsPauseSeconds;
             _closeQuietSince = _closeNextLook;
         }
-        else if (Ui.PopupQueue.WaitingCount > 0)
+        else if (Ui.PopupQueue.WaitingCount > 0 || Ui.PopupQueue.Current != null)
         {
-            // The next popup comes in on a later frame.
+            // The next popup comes in on a later frame, or the open one offers its close a little later.
             _closeQuietSince = now;
         }
         else
@@ -473,7 +487,8 @@ public sealed class GameScript
         TapCentre(world, star.Node);
     }
 
-    private static void TapNode(SceneWorld world, string name, int line)
+    /// <summary>Taps a visible object that takes the tap; answers false (with the line) when there is none.</summary>
+    private static bool TapNode(SceneWorld world, string name, int line, bool required)
     {
         // "Overlay/CloseBtn": a visible object by its name, then a path below it, for names used twice.
         var slash = name.IndexOf('/');
@@ -484,10 +499,32 @@ public sealed class GameScript
         }
         if (node == null)
         {
-            Log.LogWarning("Script line {Line}: no visible object named {Name}", line, name);
-            return;
+            if (required)
+            {
+                Log.LogError("Script line {Line}: tap node {Name}: no visible object of that name; the run fails", line, name);
+            }
+            else
+            {
+                Log.LogInformation("Script line {Line}: {Name} is not shown; nothing tapped", line, name);
+            }
+            return false;
         }
-        TapCentre(world, node);
+        // Parked off the canvas, faded out or under another panel: a player's tap would not reach it either.
+        var centre = CentreOf(node);
+        var hit = world.Pointer.HitTest(centre);
+        if (hit == null || !(IsWithin(hit, node) || IsWithin(node, hit)))
+        {
+            if (!required)
+            {
+                Log.LogInformation("Script line {Line}: {Name} is out of reach; nothing tapped", line, name);
+                return false;
+            }
+            Log.LogError("Script line {Line}: tap node {Name}: the object is out of reach at ({X:0}, {Y:0}), {Cover}; the run fails",
+                line, name, centre.X, centre.Y, hit == null ? "nothing takes a tap there" : "covered by " + hit.Path);
+            return false;
+        }
+        world.Pointer.Tap(centre);
+        return true;
     }
 
     private static Node? FindActive(Node root, string name)

@@ -164,12 +164,21 @@ public class GameScriptTests : LogWatchedTests
         Assert.InRange(list.Offset.Y, 300f, 600f);
     }
 
-    [Fact]
-    public void Tap_node_with_a_path_taps_below_the_visible_object_only()
+    [Theory]
+    [InlineData("tap node Overlay/CloseBtn", false, "Overlay")]
+    [InlineData("tap node CloseBtn", false, "Overlay")] // the first visible one by that name
+    [InlineData("tap node Hidden/CloseBtn", true, "")] // below an inactive object
+    [InlineData("tap node Overlay/Nothing", true, "")] // no such object
+    [InlineData("tap node Parked/CloseBtn", true, "")] // active but parked off the canvas
+    [InlineData("tap node Covered/CloseBtn", true, "")] // under another panel
+    [InlineData("tap shown Overlay/CloseBtn", false, "Overlay")]
+    [InlineData("tap shown Covered/CloseBtn", false, "")] // a popup that may come: no tap, the run goes on
+    [InlineData("tap shown Overlay/Nothing", false, "")]
+    public void Tap_node_taps_a_visible_reachable_object_or_fails_the_run_at_its_line(string line, bool fails, string tapped)
     {
         var world = new Xingchen.Engine.Scene.SceneWorld(new Xingchen.Engine.Timing.FrameClock());
         var taps = new List<string>();
-        foreach (var (parent, x, visible) in new[] { ("Hidden", -300f, false), ("Overlay", 300f, true) })
+        foreach (var (parent, x, visible) in new[] { ("Hidden", -300f, false), ("Overlay", 300f, true), ("Parked", 2300f, true), ("Covered", 0f, true) })
         {
             var root = new Xingchen.Engine.Scene.Node(parent) { Size = new System.Numerics.Vector2(200, 200) };
             root.SetParent(world.Root);
@@ -179,10 +188,16 @@ public class GameScriptTests : LogWatchedTests
             close.SetParent(root);
             root.SetActive(visible);
         }
-        var script = GameScript.Parse("tap node Hidden/CloseBtn\ntap node Overlay/CloseBtn\ntap node Overlay/Nothing\nquit");
+        var cover = new Xingchen.Engine.Scene.Node("Cover") { Size = new System.Numerics.Vector2(300, 300), LocalPosition = new System.Numerics.Vector2(0, 0) };
+        cover.AddComponent<Xingchen.Engine.Widgets.Image>();
+        cover.SetParent(world.Root);
+        Log.Expect("the run fails");
+        var script = GameScript.Parse("wait 0\n" + line + "\ntap node Overlay/CloseBtn\nquit");
         script.Advance(world, out var quit);
-        world.Tick(1f / 60f, 1f / 60f);
         Assert.True(quit);
-        Assert.Equal(new[] { "Overlay" }, taps);
+        Assert.Equal(fails, script.Failed);
+        // A failed step ends the run there: the later tap never happens.
+        Assert.Equal(fails ? Array.Empty<string>() : tapped.Length > 0 ? new[] { tapped, "Overlay" } : new[] { "Overlay" }, taps);
+        Assert.Equal(fails, Log.Errors.Any(e => e.Message.StartsWith("Script line 2: tap node", StringComparison.Ordinal)));
     }
 }
