@@ -86,10 +86,6 @@ public static class StarGameMainViewTemplate
         Engagement.TaskTemplate.BuildHud(root);
         hud.BuildNewPlayerHud(root);
         var dividendEntry = Engagement.TimedHbTemplate.BuildEntries(root, view);
-        // The local ladder's entry: its name as the caption, its balance on the pill.
-        var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", Cash.TiXianPanelUnreal.EntryCaption, () => Cash.TiXianPanelUnreal.Instance?.Open());
-        view.goldTxtUnreal = HudRails.Pill(ladder, Core.Money.FixedYuan(0m));
-        Core.BalanceLabel.Follow(view.goldTxtUnreal, Core.Purse.Ladder, () => Core.Money.FixedYuan(Core.Ledger.Yuan(Core.Purse.Ladder)));
         // The red-packet tiers the host holds (the panel itself lives under "GameRoot").
         var tiers = HudRails.Add(root, HudEntry.RedPackTiers, "RedPackEntry", "icon/hb", "红包提现", () => Cash.RedPackPanel.Instance?.Open());
         Host.ButtonInfo.Mark(tiers.Node, "redPackTiers");
@@ -201,10 +197,12 @@ public static class StarGameMainViewTemplate
             Engagement.SuperHBPanel.instance?.Close();
             Cash.GamePanel.instance?.OnTiXianClick();
         });
-        Cash.WalletPanel.Build(root);
+        Core.FeatureTable.Build(Core.FeatureHome.GameScreen, root);
         var targetEntry = root.Find("HudRails/TargetRewardBtn")!;
         Cash.TargetReward.Build(root, targetEntry, targetEntry.Find("RedPoint")!);
         root.AddComponent(view);
+        // Every panel exists now: the table's entries join the rails.
+        Core.FeatureTable.LayoutHud(root);
         return root;
     }
 
