@@ -90,9 +90,13 @@ public sealed class Text : Component, IGraphic
     /// <summary>The parsed runs of the content, cached until the content changes.</summary>
     public IReadOnlyList<TextRun> Runs => _runs ??= RunsOf(_content);
 
+    /// <summary>The runs a label with these settings shows for a content. Touches no label, so any thread may call it.</summary>
+    public static IReadOnlyList<TextRun> ParseRuns(string content, Rgba baseColor, float baseSize, bool richText) =>
+        richText ? RichTextParser.Parse(content, baseColor, baseSize) : new[] { new TextRun(content, null, null) };
+
     private IReadOnlyList<TextRun> RunsOf(string content)
     {
-        var runs = RichText ? RichTextParser.Parse(content, Color, FontSize) : new[] { new TextRun(content, null, null) };
+        var runs = ParseRuns(content, Color, FontSize, RichText);
         if (_runCache != null)
         {
             if (_runCache.Count >= MaxKeptRuns)
@@ -108,6 +112,31 @@ public sealed class Text : Component, IGraphic
     /// A label that keeps its runs parses these contents now, at a moment of the caller's choosing, so
     /// showing them later costs nothing; the ones kept before are forgotten.
     /// </summary>
+    /// <summary>
+    /// A label that keeps its runs takes runs parsed elsewhere (by <see cref="ParseRuns"/> with this label's
+    /// colour, size and rich-text setting, on a worker) for these contents; the ones kept before are forgotten.
+    /// </summary>
+    public void KeepParsedRuns(IReadOnlyList<KeyValuePair<string, IReadOnlyList<TextRun>>> parsed)
+    {
+        if (_runCache == null)
+        {
+            return;
+        }
+        _runCache.Clear();
+        if (_runs != null)
+        {
+            _runCache[_content] = _runs;
+        }
+        for (var i = 0; i < parsed.Count && _runCache.Count < MaxKeptRuns; i++)
+        {
+            _runCache.TryAdd(parsed[i].Key, parsed[i].Value);
+        }
+        if (_runs == null && _runCache.TryGetValue(_content, out var mine))
+        {
+            _runs = mine;
+        }
+    }
+
     public void KeepRunsOf(IEnumerable<string> contents)
     {
         if (_runCache == null)

@@ -143,7 +143,10 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
                 var item = GameListener.Instance?.GetBody();
                 if (item == null)
                 {
-                    yield return _retryWait ??= Wait.Seconds(EmptyRetrySeconds);
+                    // A list read on a worker arrives a frame or so after it is sent: the wait ends then too.
+                    _listArrived = false;
+                    _retryAt = World.Clock.Time + EmptyRetrySeconds;
+                    yield return _retryWait ??= Wait.Until(() => _listArrived || World.Clock.Time >= _retryAt);
                     continue;
                 }
                 text = MessageOf(item);
@@ -192,6 +195,8 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
     // The marquee's waits, tweens and texts are made once and reused, so its endless cycle allocates
     // nothing once every entry has been shown.
     private WaitInstruction? _retryWait;
+    private bool _listArrived;
+    private double _retryAt;
     private WaitInstruction? _foldedWait;
     private WaitInstruction? _arrivedWait;
     private WaitInstruction?[]? _pauses;
@@ -216,36 +221,69 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
         }
         if (_listener != null)
         {
-            _listener.BroadcastsChanged -= ReadyLines;
+            _listener.BroadcastsChanged -= OnBroadcasts;
         }
         _listener = listener;
         if (listener != null)
         {
-            listener.BroadcastsChanged += ReadyLines;
+            listener.BroadcastsChanged += OnBroadcasts;
             ReadyLines();
         }
     }
 
-    // A new list: its lines are made and parsed as it arrives, not frame by frame as they come up.
+    private void OnBroadcasts()
+    {
+        _listArrived = true;
+        ReadyLines();
+    }
+
+    /// <summary>Bumped with each new list or host text, so lines still being made for an older one are dropped.</summary>
+    private int _linesAsked;
+
+    // A new list: its lines are made and parsed on a worker as it arrives, not frame by frame as they come
+    // up; a line wanted before they are back is made on the spot.
     private void ReadyLines()
     {
-        if (_listener != null)
-        {
-            _messages.Clear();
-            foreach (var item in _listener.broadcasts)
-            {
-                MessageOf(item);
-            }
-        }
+        var items = _listener?.broadcasts.ToArray() ?? Array.Empty<BroadItem>();
         // The line on its way in may be from the old list: it stays ready too.
-        pmdText.KeepRunsOf(_messages.Values.Concat(_hostTexts).Append(paomadeng));
+        var others = _hostTexts.Append(paomadeng).ToArray();
+        var (colour, size, rich) = (pmdText.Color, pmdText.FontSize, pmdText.RichText);
+        var asked = ++_linesAsked;
+        var world = World;
+        Task.Run(() =>
+        {
+            var lines = new string[items.Length];
+            var runs = new List<KeyValuePair<string, IReadOnlyList<TextRun>>>(items.Length + others.Length);
+            for (var i = 0; i < items.Length; i++)
+            {
+                lines[i] = Message(items[i]);
+                runs.Add(new(lines[i], Text.ParseRuns(lines[i], colour, size, rich)));
+            }
+            foreach (var text in others)
+            {
+                runs.Add(new(text ?? "", Text.ParseRuns(text ?? "", colour, size, rich)));
+            }
+            world.Post(() =>
+            {
+                if (asked != _linesAsked || IsDestroyed)
+                {
+                    return;
+                }
+                _messages.Clear();
+                for (var i = 0; i < items.Length; i++)
+                {
+                    _messages[items[i]] = lines[i];
+                }
+                pmdText.KeepParsedRuns(runs);
+            });
+        });
     }
 
     protected override void OnDestroy()
     {
         if (_listener != null)
         {
-            _listener.BroadcastsChanged -= ReadyLines;
+            _listener.BroadcastsChanged -= OnBroadcasts;
             _listener = null;
         }
     }

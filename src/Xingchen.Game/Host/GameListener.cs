@@ -398,21 +398,48 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         }
     }
 
+    /// <summary>Bumped with each marquee list, so one still being read when a newer one came is dropped.</summary>
+    private int _broadcastAnswer;
+
+    /// <summary>A marquee list is read on a worker (parse, checks, names made safe) and takes effect a frame or so later.</summary>
     public void onResponseBody(string data)
+    {
+        var answer = ++_broadcastAnswer;
+        var world = World;
+        Task.Run(() =>
+        {
+            var list = ReadBroadcasts(data);
+            world.Post(() =>
+            {
+                if (answer != _broadcastAnswer || IsDestroyed)
+                {
+                    return;
+                }
+                if (list == null)
+                {
+                    Log.LogWarning("Marquee list that does not parse ignored");
+                    return;
+                }
+                broadcasts = list;
+                BroadcastsChanged?.Invoke();
+            });
+        });
+    }
+
+    /// <summary>The entries of a list as they are shown: the name capped and tag-free, no negative amount. Runs on any thread.</summary>
+    private static List<BroadItem>? ReadBroadcasts(string data)
     {
         var list = HostJson.Read<List<BroadItem>>(data);
         if (list == null)
         {
-            Log.LogWarning("Marquee list that does not parse ignored");
-            return;
+            return null;
         }
-        // Entries are shown as they are: the name capped and tag-free, no negative amount.
-        broadcasts = list.Where(b => b != null && b.amount >= 0).Take(MaxBroadcasts).ToList();
-        foreach (var b in broadcasts)
+        var kept = list.Where(b => b != null && b.amount >= 0).Take(MaxBroadcasts).ToList();
+        foreach (var b in kept)
         {
             b.userName = Outside.ForLabel(b.userName, NewWxCallback.UserNameChars);
         }
-        BroadcastsChanged?.Invoke();
+        return kept;
     }
 
     /// <summary>Raised when a new marquee list has arrived (the marquee readies its lines then).</summary>

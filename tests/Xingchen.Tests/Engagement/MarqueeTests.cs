@@ -31,10 +31,13 @@ public class MarqueeTests
         // Off its start, so the first message's start shows as a jump back to begin_X.
         m.paomadengBG.LocalPosition = new Vector2(0, 0);
         h.HostSends("GameRoot", "onResponseBody", List(20));
+        // Read on a worker: the timeline below starts once the list is there.
+        Assert.True(h.FramesUntil(() => GameListener.Instance!.broadcasts.Count == 20));
 
         var starts = new List<double>();
         var foldedAt = new List<double>();
         var prevX = 0f;
+        var opened = false;
         for (var i = 0; i < 60 * 75 && starts.Count < 8; i++)
         {
             h.Frame();
@@ -43,7 +46,9 @@ public class MarqueeTests
             {
                 starts.Add(h.World.Clock.Time);
             }
-            if (m.Node.Scale.Y == 0f)
+            // The strip waits folded for its first line; from its first opening on, it folds only between bursts.
+            opened |= m.Node.Scale.Y > 0f;
+            if (opened && m.Node.Scale.Y == 0f)
             {
                 foldedAt.Add(h.World.Clock.Time);
             }

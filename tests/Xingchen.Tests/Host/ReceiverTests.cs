@@ -226,6 +226,8 @@ public class ReceiverTests
         h.World.Find(Xingchen.Game.Engagement.PaoMaDengText.ObjectName)!.SetActive(false);
         h.HostSends("GameRoot", "onResponseBody", "[{\"avatar\":\"a\",\"userName\":\"甲\",\"amount\":1},{\"avatar\":\"b\",\"userName\":\"乙\",\"amount\":2},{\"avatar\":\"c\",\"userName\":\"丙\",\"amount\":3}]");
         var l = GameListener.Instance!;
+        // The list is read on a worker and taken a frame or so later.
+        Assert.True(h.FramesUntil(() => l.broadcasts.Count == 3));
         Assert.Equal(new[] { "甲", "乙", "丙" }, new[] { l.GetBody()!.userName, l.GetBody()!.userName, l.GetBody()!.userName });
         h.Host.Commands.Clear();
         Assert.Contains(l.GetBody()!.userName, new[] { "甲", "乙" });

@@ -1,11 +1,20 @@
 using Xingchen.Engine.Timing;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Soak;
 
 public class HostPayloadFuzzTests
 {
+    [Fact]
+    public void The_junk_goes_to_every_message_the_host_protocol_names()
+    {
+        var sent = HostileInput.Messages.Select(m => m.Method).ToHashSet(StringComparer.Ordinal);
+        var missed = ScriptedHost.Names(typeof(HostProtocol.Answer)).Where(a => !sent.Contains(a)).Order(StringComparer.Ordinal).ToList();
+        Assert.True(missed.Count == 0, "Not fuzzed: " + string.Join(", ", missed));
+    }
+
     /// <summary>
     /// Every message the game takes, with every junk payload, while every query answers junk; then a new
     /// board must start and play. XINGCHEN_FUZZ_ROUNDS repeats the pass with fresh random answers.

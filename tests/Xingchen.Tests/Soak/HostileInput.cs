@@ -1,4 +1,5 @@
 using Xingchen.Game.Cash;
+using Xingchen.Game.Engagement;
 using Xingchen.Game.Host;
 using Xingchen.Tests.Harness;
 
@@ -23,6 +24,7 @@ public static class HostileInput
         ("SignInPanel", "onSplashClose"), ("SignInPanel", "IsOneSign"), ("NewSignPanel", "onSplashClose"),
         ("DeleteStarView", "VideoCallback"), ("ExchangeStarView", "VideoCallback"), ("ChangeStarColorView", "VideoCallback"),
         (WalletPanel.ObjectName, "onCashLedgerCallBack"), (WalletPanel.ObjectName, "onRecordCallBack"),
+        (PrizePanel.ObjectName, "StartPrizeClick"),
     };
 
     /// <summary>Objects of <see cref="Messages"/> loaded only while shown: a message to them at other times goes nowhere.</summary>
