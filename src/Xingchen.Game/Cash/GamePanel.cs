@@ -365,7 +365,6 @@ public sealed class GamePanel : Component, IKeyListener
         var pill = UiKit.Block(ladder.Node, "Image", 0, -26, 108, 32, UiKit.MoneyRed, 16f);
         UiKit.Label(pill.Node, "Text", "", 0, 0, 104, 30, 22, Rgba.White);
         HudRails.Add(screen, HudEntry.QuestChallenge, "QuestChallengeBtn", "ui/progress_star", "闯关挑战", () => QuestChallengePanel.instance?.OnOpenClick());
-        HudRails.Add(screen, HudEntry.TargetReward, "TargetRewardBtn", "hb/packet", "目标红包", () => TargetReward.Instance?.OnOpenClick());
         HudRails.Add(screen, HudEntry.ApkFeed, "DailiangBtn", "icon/video", "精品推荐", DailiangBtnClick);
 
         var line = HudRails.TopBand(screen, "ChallengeLine", HudRails.TopBandY - 35, 60);

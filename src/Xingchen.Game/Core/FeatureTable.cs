@@ -52,6 +52,9 @@ public static class FeatureTable
             "LadderEntry", "icon/ladder", TiXianPanelUnreal.EntryCaption, () => TiXianPanelUnreal.Instance?.Open(),
             HudEntry.Ladder, Decorate: TiXianPanelUnreal.DecorateEntry)),
         new(typeof(WalletPanel), FeatureHome.GameScreen, WalletPanel.Build),
+        new(typeof(TargetReward), FeatureHome.GameScreen, TargetReward.Build, new HudBinding(
+            "TargetRewardBtn", "hb/packet", "目标红包", () => TargetReward.Instance?.OnOpenClick(),
+            HudEntry.TargetReward, RedPoint: () => TargetReward.Instance?.HasNewTarget == true, Decorate: TargetReward.AttachEntry)),
     };
 
     /// <summary>Builds every panel of <paramref name="home"/> under <paramref name="parent"/>, in table order.</summary>

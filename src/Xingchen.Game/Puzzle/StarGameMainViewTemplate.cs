@@ -198,8 +198,6 @@ public static class StarGameMainViewTemplate
             Cash.GamePanel.instance?.OnTiXianClick();
         });
         Core.FeatureTable.Build(Core.FeatureHome.GameScreen, root);
-        var targetEntry = root.Find("HudRails/TargetRewardBtn")!;
-        Cash.TargetReward.Build(root, targetEntry, targetEntry.Find("RedPoint")!);
         root.AddComponent(view);
         // Every panel exists now: the table's entries join the rails.
         Core.FeatureTable.LayoutHud(root);
