@@ -23,6 +23,18 @@ public sealed class WorldObjects
         _byType[typeof(T)] = item;
     }
 
+    /// <summary>Makes <paramref name="item"/> the world's object of <paramref name="type"/> (a table that knows types only at run time).</summary>
+    public void SetAs(Type type, object item)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(item);
+        if (!type.IsInstanceOfType(item))
+        {
+            throw new ArgumentException($"A {item.GetType().Name} is no {type.Name}.", nameof(item));
+        }
+        _byType[type] = item;
+    }
+
     /// <summary>Keeps <paramref name="item"/> only when the world holds no live object of its type yet.</summary>
     public void SetFirst<T>(T item) where T : class
     {

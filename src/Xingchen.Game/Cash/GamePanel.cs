@@ -365,7 +365,6 @@ public sealed class GamePanel : Component, IKeyListener
         var pill = UiKit.Block(ladder.Node, "Image", 0, -26, 108, 32, UiKit.MoneyRed, 16f);
         UiKit.Label(pill.Node, "Text", "", 0, 0, 104, 30, 22, Rgba.White);
         HudRails.Add(screen, HudEntry.QuestChallenge, "QuestChallengeBtn", "ui/progress_star", "闯关挑战", () => QuestChallengePanel.instance?.OnOpenClick());
-        HudRails.Add(screen, HudEntry.TargetReward, "TargetRewardBtn", "hb/packet", "目标红包", () => TargetReward.Instance?.OnOpenClick());
         HudRails.Add(screen, HudEntry.ApkFeed, "DailiangBtn", "icon/video", "精品推荐", DailiangBtnClick);
 
         var line = HudRails.TopBand(screen, "ChallengeLine", HudRails.TopBandY - 35, 60);
@@ -419,7 +418,9 @@ public sealed class GamePanel : Component, IKeyListener
         AddTail(p.txTosat, WithdrawButtonX);
         p.txTosat.SetActive(false);
 
-        var red = UiKit.Image(hud, "RedPacket", "ui/hud_pill", 262, 496, 440, 84).Node;
+        var red = UiKit.Image(hud, "RedPacket", "ui/hud_pill", 262, 496, 440, 84, raycast: true).Node;
+        // The red-packet amount grows towards a withdrawal: the pill opens the withdrawal panel.
+        red.AddComponent<Button>().AddListener(p.OnTiXianClick);
         p.redTarget = UiKit.Image(red, "Hb", "icon/hb", -175, 0, 56, 66).Node;
         p.redSlider = UiKit.ProgressBar(red, "redSlider", 40, 0, 300, 34);
         p.redMoenyTxt = UiKit.Label(red, "redMoenyTxt", "0元", 40, 0, 280, 40, UiKit.SmallSize - 2, Rgba.White);

@@ -33,7 +33,7 @@ public sealed class TargetReward : Component
 
     public readonly List<TargetRewardItem> receiveBtns = new();
 
-    /// <summary>The HUD entry and its red dot.</summary>
+    /// <summary>The HUD entry and its red dot (the dot follows <see cref="HasNewTarget"/>).</summary>
     public Node btn = null!;
     public Node tip = null!;
     public Node bg = null!;
@@ -42,14 +42,14 @@ public sealed class TargetReward : Component
     private bool _loaded;
     private readonly PanelClose _close = new();
     private bool _finished;
+    private bool _newTarget;
+
+    /// <summary>A new best level made a target claimable and it has not been claimed yet: the entry's red point.</summary>
+    public bool HasNewTarget => _newTarget;
 
     public bool IsOpen => Node.ActiveSelf && Node.LocalPosition == Vector2.Zero;
 
-    protected override void Awake()
-    {
-        WorldObjects.Keep(this);
-        BackKey.Join(Node, OnCloseClick, () => IsOpen);
-    }
+    protected override void Awake() => BackKey.Join(Node, OnCloseClick, () => IsOpen);
 
     protected override void Start()
     {
@@ -70,7 +70,7 @@ public sealed class TargetReward : Component
         }
         _loaded = true;
         var prefs = Services.Prefs;
-        tip.SetActive(prefs.GetString(TipsKey, "") == "True");
+        _newTarget = prefs.GetString(TipsKey, "") == "True";
         if (prefs.GetString(AllResultKey, "") == "True")
         {
             CloserGame();
@@ -139,7 +139,7 @@ public sealed class TargetReward : Component
             Log.LogInformation("MaxLevel=={Max}", max);
             if (level > max)
             {
-                tip.SetActive(true);
+                _newTarget = true;
                 prefs.SetString(TipsKey, "True");
             }
             return;
@@ -148,7 +148,7 @@ public sealed class TargetReward : Component
         {
             return;
         }
-        tip.SetActive(false);
+        _newTarget = false;
         prefs.SetString(TipsKey, "False");
     }
 
@@ -193,12 +193,22 @@ public sealed class TargetReward : Component
 
     private static readonly Rgba Paper = Rgba.FromBytes(255, 236, 200);
 
-    public static TargetReward Build(Node screen, Node entry, Node redDot)
+    /// <summary>The rail entry the table made for the panel: it hides for good once every target is claimed.</summary>
+    public static void AttachEntry(HudRails.Entry entry, Node screen)
+    {
+        if (screen.Find(ObjectName)?.GetComponent<TargetReward>() is { } panel)
+        {
+            panel.btn = entry.Node;
+            panel.tip = entry.RedPoint;
+        }
+    }
+
+    public static TargetReward Build(Node screen)
     {
         var root = UiKit.PanelFrame(screen, ObjectName, 960, 1420, "目标红包", out var card);
         root.AddComponent<SortingOverride>().Order = LevelRewardPanel.SortOrder;
         root.LocalPosition = ParkedPosition;
-        var p = new TargetReward { btn = entry, tip = redDot, bg = card };
+        var p = new TargetReward { bg = card };
         UiKit.Label(card, "Caption", "通关越多，红包越大", 0, 560, 860, 60, UiKit.BodySize, UiKit.Ink);
         for (var i = 0; i < Targets.Length; i++)
         {

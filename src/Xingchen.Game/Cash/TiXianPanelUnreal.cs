@@ -90,12 +90,21 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
 
     private TixianRulesItem Rule => Data?.Rule ?? TiXianDataUnreal.ParseRules(TiXianDataUnreal.DefaultRulesJson).tixianRules[0];
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     public bool ReceiveMessage(string method, string argument) =>
         TiXianCommon.RouteTierMessages(method, argument, onTaskCallBack, onTXCallBack);
 
     /// <summary>The game screen's ladder entry: shows the panel.</summary>
+    /// <summary>The ladder's rail entry: its name as the caption, its balance on the pill.</summary>
+    public static void DecorateEntry(HudRails.Entry entry, Node screen)
+    {
+        var pill = HudRails.Pill(entry, Money.FixedYuan(0m));
+        BalanceLabel.Follow(pill, Purse.Ladder, () => Money.FixedYuan(Ledger.Yuan(Purse.Ladder)));
+        if (screen.GetComponent<Puzzle.StarGameMainView>() is { } view)
+        {
+            view.goldTxtUnreal = pill;
+        }
+    }
+
     public void Open()
     {
         T.ButtonSound();

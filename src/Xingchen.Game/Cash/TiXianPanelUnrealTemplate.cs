@@ -75,8 +75,6 @@ public sealed partial class TiXianPanelUnreal
         p.reward = TiXianReward.Build(root);
 
         root.AddComponent(p);
-        // Made hidden, so it never wakes before its first opening: the entry finds it here.
-        WorldObjects.Keep(p);
         BackKey.Join(root, p.BackVoid);
         root.SetActive(false);
         return p;

@@ -38,8 +38,6 @@ public sealed class VideoCountPanel : Component, IBackClosable
 
     private bool _started;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void Start() => Prepare();
 
     private void Prepare()
@@ -156,7 +154,6 @@ public sealed class VideoCountPanel : Component, IBackClosable
         p.closeBtn.AddListener(p.Close);
         root.AddComponent(p);
         root.SetActive(false);
-        WorldObjects.Keep(p);
         return p;
     }
 }

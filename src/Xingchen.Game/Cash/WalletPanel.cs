@@ -313,7 +313,6 @@ public sealed class WalletPanel : Component, IMessageReceiver
         BackKey.JoinCloseButton(root, p.closeBtn);
         root.AddComponent(p);
         root.SetActive(false);
-        WorldObjects.Keep(p);
         return p;
     }
 }

@@ -61,15 +61,11 @@ public static class GameRootTemplate
         var redPack = Cash.RedPackPanel.Build(gameRoot);
         listener.redPackPanel = redPack;
         listener.SetClosePanel(ClosePanelSlot.RedPackPanel, redPack.Node);
-        Cash.VideoCountPanel.Build(gameRoot);
-        // The host-facing panels: the install offer's banner, the calendar question, the real-name entry.
-        InstallPanel.Build(gameRoot);
-        RequesPermessionPanel.Build(gameRoot);
-        NameIDCardPanel.Build(gameRoot);
         // The sign-in and clock-in panels; the clock-in notice opens the clock-in panel through its slot.
         Engagement.EngagementTemplate.Build(gameRoot, listener);
-        // The local withdrawal ladder, opened from its entry on the game screen.
-        Cash.TiXianPanelUnreal.Build(gameRoot);
+        // The panels of the feature table that live here (the video counter, the host-facing panels, the
+        // local withdrawal ladder ...), each with its own draw order.
+        Core.FeatureTable.Build(Core.FeatureHome.GameRoot, gameRoot);
         // The task hub, its boards and the newcomer counters.
         Engagement.TaskTemplate.Build(gameRoot, listener);
         gameRoot.AddComponent(listener);

@@ -55,7 +55,6 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         World.AddKeyListener(this);
     }
 

@@ -29,8 +29,6 @@ public sealed class NameIDCardPanel : Component, IBackClosable
     /// <summary>The withdrawal that waits for the entry.</summary>
     private Action? _then;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     public static bool IsDone => Services.Prefs.GetInt(DoneKey, 0) == 1;
 
     /// <summary>Runs the withdrawal at once when the entry was made (or skipped) before, else after it.</summary>
@@ -103,8 +101,6 @@ public sealed class NameIDCardPanel : Component, IBackClosable
         p.skipBtn.AddListener(p.OnSkipClick);
         root.AddComponent(p);
         root.SetActive(false);
-        // Hidden until asked for, so callers find it before it has ever been shown.
-        WorldObjects.Keep(p);
         return p;
     }
 

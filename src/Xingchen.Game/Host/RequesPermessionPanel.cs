@@ -25,8 +25,6 @@ public sealed class RequesPermessionPanel : Component, IBackClosable
     /// <summary>What waits for the player's yes (the reminder a caller wants to add).</summary>
     private Action? _afterYes;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     /// <summary>
     /// Runs <paramref name="addCalendar"/> (for example the "addCalendar" call) once the calendar may be used:
     /// at once when the player agreed before, else after the player confirms the panel; declining drops it.
@@ -80,8 +78,6 @@ public sealed class RequesPermessionPanel : Component, IBackClosable
         p.backBtn.AddListener(p.Hide);
         root.AddComponent(p);
         root.SetActive(false);
-        // Hidden until asked for, so callers find it before it has ever been shown.
-        WorldObjects.Keep(p);
         return p;
     }
 }

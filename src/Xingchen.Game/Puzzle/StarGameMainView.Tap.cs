@@ -536,21 +536,9 @@ public sealed partial class StarGameMainView
         public readonly List<Node> Balls = new();
         public readonly List<Node> Arrivals = new();
         public readonly WaitInstruction Linger = Wait.Seconds(0.4f);
-        private WaitInstruction? _interval;
-        private float _intervalSeconds;
 
         /// <summary>Changes when the run ends: a ball still in the air then belongs to no run.</summary>
         public int Id;
-
-        public WaitInstruction Interval(float seconds)
-        {
-            if (_interval == null || _intervalSeconds != seconds)
-            {
-                _interval = Wait.Seconds(seconds);
-                _intervalSeconds = seconds;
-            }
-            return _interval;
-        }
     }
 
     /// <summary>
@@ -640,21 +628,29 @@ public sealed partial class StarGameMainView
             AudioManager.PlayVideo(1);
             // The HUD gives the listener its coin target after this screen is created, so ask each time.
             var target = GameListener.Instance?.flyTarget;
-            var wait = run.Interval(interval);
-            foreach (var ball in balls)
+            // Launches keep their cadence in time, not in frames: a frame may owe several, so no ball of a
+            // big group lies on the settled board waiting for a frame of its own.
+            var start = World.Clock.Time;
+            var launched = 0;
+            while (launched < balls.Count)
             {
-                if (!ball.IsDestroyed && target != null)
+                var due = Math.Min(balls.Count, (int)((World.Clock.Time - start) / interval) + 1);
+                for (; launched < due; launched++)
                 {
-                    var to = target.WorldPosition;
-                    var distance = Vector2.Distance(ball.WorldPosition, to);
-                    TakeFlight().Launch(ball, to, distance * 0.008f, run);
+                    var ball = balls[launched];
+                    if (!ball.IsDestroyed && target != null)
+                    {
+                        var to = target.WorldPosition;
+                        var distance = Vector2.Distance(ball.WorldPosition, to);
+                        TakeFlight().Launch(ball, to, distance * 0.008f, run);
+                    }
+                    else if (!ball.IsDestroyed)
+                    {
+                        // Nowhere to fly: it would stay where its star broke for good.
+                        ball.Destroy();
+                    }
                 }
-                else if (!ball.IsDestroyed)
-                {
-                    // Nowhere to fly: it would stay where its star broke for good.
-                    ball.Destroy();
-                }
-                yield return wait;
+                yield return null;
             }
             yield return run.Linger;
             foreach (var fx in run.Arrivals)

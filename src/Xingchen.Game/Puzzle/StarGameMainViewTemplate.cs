@@ -52,7 +52,9 @@ public static class StarGameMainViewTemplate
         var barBg = view.JDT.Node.Parent!;
         view.showstar_1 = UiKit.Image(barBg, "showstar_1", "ui/progress_star", -barW / 2 + barW * 0.33f, 0, 70, 70).Node;
         view.showstar_2 = UiKit.Image(barBg, "showstar_2", "ui/progress_star", -barW / 2 + barW * 0.66f, 0, 70, 70).Node;
-        var hb = UiKit.Image(root, "hbAni", "icon/hb", 448, 616, 92, 108).Node;
+        var hb = UiKit.Image(root, "hbAni", "icon/hb", 448, 616, 92, 108, raycast: true).Node;
+        // The packets a board pays go to the wallet: the packet at the bar's end opens it.
+        hb.AddComponent<Button>().AddListener(() => Cash.WalletPanel.Instance?.Open());
         var pulse = hb.AddComponent<PulseAnimation>();
         pulse.Enabled = false;
         view.hbAni = pulse;
@@ -84,10 +86,6 @@ public static class StarGameMainViewTemplate
         Engagement.TaskTemplate.BuildHud(root);
         hud.BuildNewPlayerHud(root);
         var dividendEntry = Engagement.TimedHbTemplate.BuildEntries(root, view);
-        // The local ladder's entry: its name as the caption, its balance on the pill.
-        var ladder = HudRails.Add(root, HudEntry.Ladder, "LadderEntry", "icon/ladder", Cash.TiXianPanelUnreal.EntryCaption, () => Cash.TiXianPanelUnreal.Instance?.Open());
-        view.goldTxtUnreal = HudRails.Pill(ladder, Core.Money.FixedYuan(0m));
-        Core.BalanceLabel.Follow(view.goldTxtUnreal, Core.Purse.Ladder, () => Core.Money.FixedYuan(Core.Ledger.Yuan(Core.Purse.Ladder)));
         // The red-packet tiers the host holds (the panel itself lives under "GameRoot").
         var tiers = HudRails.Add(root, HudEntry.RedPackTiers, "RedPackEntry", "icon/hb", "红包提现", () => Cash.RedPackPanel.Instance?.Open());
         Host.ButtonInfo.Mark(tiers.Node, "redPackTiers");
@@ -199,10 +197,10 @@ public static class StarGameMainViewTemplate
             Engagement.SuperHBPanel.instance?.Close();
             Cash.GamePanel.instance?.OnTiXianClick();
         });
-        Cash.WalletPanel.Build(root);
-        var targetEntry = root.Find("HudRails/TargetRewardBtn")!;
-        Cash.TargetReward.Build(root, targetEntry, targetEntry.Find("RedPoint")!);
+        Core.FeatureTable.Build(Core.FeatureHome.GameScreen, root);
         root.AddComponent(view);
+        // Every panel exists now: the table's entries join the rails.
+        Core.FeatureTable.LayoutHud(root);
         return root;
     }
 

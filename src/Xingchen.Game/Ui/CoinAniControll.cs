@@ -114,6 +114,9 @@ public sealed class CoinAniControll : Component
         Node.Destroy();
     }
 
+    /// <summary>Draw order of a flight: above the board and the HUD, below the lowest panel.</summary>
+    public const int FlightOrder = 550;
+
     /// <summary>A coin flight under <paramref name="parent"/>, flying to the two targets.</summary>
     public static CoinAniControll Create(Node parent, Node? targetJia, Node? targetZhen)
     {
@@ -125,6 +128,10 @@ public sealed class CoinAniControll : Component
             target_jia = targetJia,
             target_zhen = targetZhen,
         };
+        // Over the board and the HUD it crosses, under every panel; it takes no taps.
+        var sort = root.AddComponent<SortingOverride>();
+        sort.Order = FlightOrder;
+        sort.Raycastable = false;
         root.AddComponent(ani);
         root.SetParent(parent);
         return ani;

@@ -31,8 +31,9 @@ public enum HudEntry
 
 /// <summary>
 /// The layout of the game screen around the scaled-down board: two rails of round entry buttons beside
-/// it, a band above it (for one-line tickers) and a band below it (for small widgets with a bar). Every
-/// entry has a fixed slot, so entries added by different features never land on each other.
+/// it, a band above it (for one-line tickers) and a band below it (for small widgets with a bar). An entry
+/// has a fixed slot or takes the next place of its rail, so entries added by different features never land
+/// on each other; a rail given more entries than slots draws them closer (see <see cref="Layout"/>).
 /// </summary>
 public static class HudRails
 {
@@ -56,7 +57,7 @@ public static class HudRails
     /// <summary>Width the bands can use without reaching under the rails.</summary>
     public const float BandWidth = 842f;
 
-    /// <summary>The centre of an entry's slot on the game screen.</summary>
+    /// <summary>The centre of an entry's slot on the game screen, while its rail holds no more than <see cref="SlotsPerRail"/>.</summary>
     public static Vector2 SlotPosition(HudEntry entry)
     {
         var right = (int)entry >= 100;
@@ -65,8 +66,11 @@ public static class HudRails
         {
             throw new ArgumentOutOfRangeException(nameof(entry), entry, "no such rail slot");
         }
-        return new Vector2(right ? RailX : -RailX, FirstSlotY - index * SlotSpacing);
+        return SlotPosition(right, index, SlotSpacing);
     }
+
+    private static Vector2 SlotPosition(bool right, int index, float spacing) =>
+        new(right ? RailX : -RailX, FirstSlotY - index * spacing);
 
     /// <summary>
     /// A round entry button in its slot: an icon on a disc, a caption under it and a hidden red point at
@@ -74,9 +78,67 @@ public static class HudRails
     /// </summary>
     public static Entry Add(Node screen, HudEntry entry, string name, string icon, string caption, Action onClick)
     {
+        SlotPosition(entry);
+        return Place(screen, (int)entry >= 100, (int)entry % 100, name, icon, caption, onClick);
+    }
+
+    /// <summary>An entry in the next place of the right (or left) rail, after every entry on it so far.</summary>
+    public static Entry Append(Node screen, bool right, string name, string icon, string caption, Action onClick)
+    {
+        var next = 0;
+        foreach (var child in Rails(screen).Children)
+        {
+            if (child.GetComponent<RailPlace>() is { } place && place.Right == right)
+            {
+                next = Math.Max(next, place.Index + 1);
+            }
+        }
+        return Place(screen, right, next, name, icon, caption, onClick);
+    }
+
+    /// <summary>
+    /// Spaces each rail for the entries it holds: up to <see cref="SlotsPerRail"/> places keep their slots;
+    /// a rail with more draws its entries closer and smaller over the same height, so none is left out.
+    /// </summary>
+    public static void Layout(Node screen)
+    {
         var rails = Rails(screen);
-        var at = SlotPosition(entry);
+        var last = new int[2];
+        foreach (var child in rails.Children)
+        {
+            if (child.GetComponent<RailPlace>() is { } place)
+            {
+                last[place.Right ? 1 : 0] = Math.Max(last[place.Right ? 1 : 0], place.Index);
+            }
+        }
+        foreach (var child in rails.Children)
+        {
+            if (child.GetComponent<RailPlace>() is not { } place)
+            {
+                continue;
+            }
+            var spacing = Spacing(last[place.Right ? 1 : 0]);
+            if (spacing == SlotSpacing)
+            {
+                // A rail within its slots keeps them as placed.
+                continue;
+            }
+            var at = SlotPosition(place.Right, place.Index, spacing);
+            child.LocalPosition = new Vector2(at.X, at.Y + 12);
+            child.Scale = new Vector2(spacing / SlotSpacing);
+        }
+    }
+
+    /// <summary>The distance between places on a rail whose last place is <paramref name="lastIndex"/>.</summary>
+    public static float Spacing(int lastIndex) =>
+        lastIndex < SlotsPerRail ? SlotSpacing : SlotSpacing * (SlotsPerRail - 1) / lastIndex;
+
+    private static Entry Place(Node screen, bool right, int index, string name, string icon, string caption, Action onClick)
+    {
+        var rails = Rails(screen);
+        var at = SlotPosition(right, index, SlotSpacing);
         var face = UiKit.Image(rails, name, "ui/circle", at.X, at.Y + 12, EntrySize, EntrySize, Rgba.FromBytes(86, 52, 150), raycast: true);
+        face.Node.AddComponent<RailPlace>().Set(right, index);
         var button = face.Node.AddComponent<Button>();
         button.AddListener(onClick);
         var iconImg = UiKit.Image(face.Node, "Icon", icon, 0, 0, EntrySize * 0.78f, EntrySize * 0.78f);
@@ -111,4 +173,18 @@ public static class HudRails
         screen.Find("HudRails") ?? throw new InvalidOperationException("the game screen has no HudRails node");
 
     public sealed record Entry(Node Node, Button Button, Image Icon, Text Caption, Node RedPoint);
+
+    /// <summary>Which rail an entry is on and its place there, for the layout.</summary>
+    public sealed class RailPlace : Component
+    {
+        public bool Right { get; private set; }
+
+        public int Index { get; private set; }
+
+        internal void Set(bool right, int index)
+        {
+            Right = right;
+            Index = index;
+        }
+    }
 }

@@ -18,6 +18,24 @@ public sealed class WalletTests
         return h;
     }
 
+    [Theory]
+    [InlineData("GamePanel/Balance", "wallet")]
+    [InlineData("hbAni", "wallet")]
+    [InlineData("GamePanel/RedPacket", "withdrawal")]
+    public void The_money_pills_and_the_bars_red_packet_open_the_wallet_or_the_withdrawal_panel(string path, string opens)
+    {
+        using var h = Up();
+        Xingchen.Game.Host.GameListener.isFake = true;
+        Xingchen.Game.Host.GameListener.Instance!.FreshFake();
+        h.Step(0.5);
+        var node = path.Contains('/') ? h.World.Root.FindDeep(path[..path.IndexOf('/')])!.Find(path[(path.IndexOf('/') + 1)..])! : h.World.Root.FindDeep(path)!;
+        Assert.True(node.ActiveInHierarchy, path + " is not shown");
+        h.Tap(node);
+        h.Step(0.6);
+        Assert.Equal(opens == "wallet", Wallet.IsOpen);
+        Assert.Equal(opens == "withdrawal", TiXianPanel.instance!.IsOpen);
+    }
+
     /// <summary>The list as read top to bottom: a heading's name and balance, a row's source, amount and note.</summary>
     private static List<string> Lines()
     {

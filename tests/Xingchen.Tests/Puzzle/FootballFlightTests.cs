@@ -91,6 +91,30 @@ public class FootballFlightTests
         Assert.Equal(0, BallsInScene(h.World.Root));
     }
 
+    [Theory]
+    [InlineData(1f / 60)]
+    [InlineData(1f / 15)]
+    public void The_bombs_twenty_footballs_all_leave_the_board_within_their_launch_cadence_at_any_frame_rate(float dt)
+    {
+        using var h = Up();
+        Move(h, "bomb");
+        var balls = new List<Node>();
+        var launchedAt = new Dictionary<Node, double>();
+        for (var t = 0.0; t < 6; t += dt)
+        {
+            h.Frame(dt);
+            balls.AddRange(h.Game.allFootBallEff.Where(b => !balls.Contains(b)));
+            foreach (var b in balls.Where(b => !launchedAt.ContainsKey(b) && h.World.Tweens.IsTweening(b)))
+            {
+                launchedAt[b] = h.World.Clock.Time;
+            }
+        }
+        Assert.Equal(20, balls.Count);
+        Assert.All(balls, b => Assert.True(b.IsDestroyed));
+        // 20 balls 0.016 s apart: the last leaves at most one frame after the cadence says.
+        Assert.InRange(launchedAt.Values.Max() - launchedAt.Values.Min(), 0, 19 * 0.016 + dt + 1e-6);
+    }
+
     [Fact]
     public void Footballs_of_a_move_whose_board_was_laid_out_anew_before_it_settled_still_fly_and_go()
     {

@@ -57,6 +57,27 @@ public class EffectTests
     }
 
     [Fact]
+    public void The_coin_flight_after_a_reward_draws_over_the_board_and_under_the_panels()
+    {
+        using var h = Up();
+        BoardFixture.Load(h, BoardFixture.Build(BoardFixture.Checker));
+        var reward = (Xingchen.Game.Rewards.RewardPanel)AndroidCallBack.Instance!.rewardPanel!;
+        reward.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = 3200 } }, 0);
+        h.Step(2);
+        h.Tap(reward.btnList[0]);
+        h.Frame();
+        var list = new List<Node>();
+        h.World.BuildDrawList(list, new List<Node>());
+        var flight = list.FindIndex(n => n.Name == "CoinAni");
+        Assert.True(flight >= 0);
+        var stars = h.Game.AllStars().Select(s => list.IndexOf(s.Node)).ToList();
+        Assert.True(stars.Max() < flight, "a star draws over the flight");
+        var settings = h.World.Root.FindDeep("SettingPanel");
+        Assert.True(settings == null || !settings.ActiveInHierarchy || list.IndexOf(settings) > flight);
+        Assert.True(Xingchen.Game.Ui.CoinAniControll.FlightOrder < Xingchen.Game.Host.InstallPanel.SortOrder);
+    }
+
+    [Fact]
     public void BgTween_blinks_in_after_a_second_and_turns_once_per_speed_seconds()
     {
         using var h = Up();

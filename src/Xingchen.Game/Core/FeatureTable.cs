@@ -1,0 +1,138 @@
+using Xingchen.Engine;
+using Xingchen.Engine.Scene;
+using Xingchen.Game.Cash;
+using Xingchen.Game.Host;
+using Xingchen.Game.Ui;
+
+namespace Xingchen.Game.Core;
+
+/// <summary>Where a feature's panel lives: under "GameRoot" from the boot, or on the game screen when it is built.</summary>
+public enum FeatureHome
+{
+    GameRoot,
+    GameScreen,
+}
+
+/// <summary>
+/// A feature's entry on the game screen's rails. <paramref name="Slot"/> keeps a fixed place; without one
+/// the entry takes the next place on <paramref name="Right"/>'s rail. <paramref name="RedPoint"/> reads the
+/// panel's own state and drives the entry's red point; <paramref name="Decorate"/> adds what the entry
+/// shows besides its icon and caption (a pill, a mark).
+/// </summary>
+public sealed record HudBinding(
+    string Name,
+    string Icon,
+    string Caption,
+    Action Open,
+    HudEntry? Slot = null,
+    bool Right = true,
+    Func<bool>? RedPoint = null,
+    Action<HudRails.Entry, Node>? Decorate = null);
+
+/// <summary>
+/// One panel of the game: its type, how it is built under its home, its rail entry if it has one, and
+/// whether the back key closes it (the panel answers <see cref="IBackClosable"/> on its root once built).
+/// </summary>
+public sealed record Feature(Type Type, FeatureHome Home, Func<Node, Component> Build, HudBinding? Hud = null, bool BackKey = true);
+
+/// <summary>
+/// The panels built from one table. Each home builds its panels in table order; the world keeps each one
+/// as it is built (so a later build can reach an earlier panel), and the game screen's rail entries are
+/// laid out from the table once every panel exists. A new panel is its own file and one line here.
+/// </summary>
+public static class FeatureTable
+{
+    public static readonly IReadOnlyList<Feature> All = new Feature[]
+    {
+        new(typeof(VideoCountPanel), FeatureHome.GameRoot, VideoCountPanel.Build),
+        new(typeof(InstallPanel), FeatureHome.GameRoot, InstallPanel.Build, BackKey: false),
+        new(typeof(RequesPermessionPanel), FeatureHome.GameRoot, RequesPermessionPanel.Build),
+        new(typeof(NameIDCardPanel), FeatureHome.GameRoot, NameIDCardPanel.Build),
+        new(typeof(TiXianPanelUnreal), FeatureHome.GameRoot, TiXianPanelUnreal.Build, new HudBinding(
+            "LadderEntry", "icon/ladder", TiXianPanelUnreal.EntryCaption, () => TiXianPanelUnreal.Instance?.Open(),
+            HudEntry.Ladder, Decorate: TiXianPanelUnreal.DecorateEntry)),
+        new(typeof(WalletPanel), FeatureHome.GameScreen, WalletPanel.Build),
+        new(typeof(TargetReward), FeatureHome.GameScreen, TargetReward.Build, new HudBinding(
+            "TargetRewardBtn", "hb/packet", "目标红包", () => TargetReward.Instance?.OnOpenClick(),
+            HudEntry.TargetReward, RedPoint: () => TargetReward.Instance?.HasNewTarget == true, Decorate: TargetReward.AttachEntry)),
+    };
+
+    /// <summary>Builds every panel of <paramref name="home"/> under <paramref name="parent"/>, in table order.</summary>
+    public static void Build(FeatureHome home, Node parent)
+    {
+        foreach (var feature in All)
+        {
+            if (feature.Home == home)
+            {
+                Keep(feature, feature.Build(parent));
+            }
+        }
+    }
+
+    /// <summary>Adds the rail entry of every panel that has one, then lays the rails out.</summary>
+    public static void LayoutHud(Node screen)
+    {
+        foreach (var feature in All)
+        {
+            if (feature.Hud != null)
+            {
+                AddEntry(screen, feature.Hud);
+            }
+        }
+        HudRails.Layout(screen);
+    }
+
+    /// <summary>Puts <paramref name="hud"/>'s entry on the rails (its own slot, or the next place of its rail).</summary>
+    public static HudRails.Entry AddEntry(Node screen, HudBinding hud)
+    {
+        var entry = hud.Slot is { } slot
+            ? HudRails.Add(screen, slot, hud.Name, hud.Icon, hud.Caption, hud.Open)
+            : HudRails.Append(screen, hud.Right, hud.Name, hud.Icon, hud.Caption, hud.Open);
+        if (hud.RedPoint != null)
+        {
+            entry.Node.AddComponent<RedPointSource>().Bind(entry.RedPoint, hud.RedPoint);
+        }
+        hud.Decorate?.Invoke(entry, screen);
+        return entry;
+    }
+
+    // The world holds the panel under its own type from now on, also while it is built hidden.
+    private static void Keep(Feature feature, Component panel)
+    {
+        if (panel.GetType() != feature.Type)
+        {
+            throw new InvalidOperationException($"The {feature.Type.Name} line builds a {panel.GetType().Name}.");
+        }
+        Services.Scene.Objects.SetAs(feature.Type, panel);
+    }
+}
+
+/// <summary>Shows a rail entry's red point while its panel's state says so; read each frame, allocating nothing.</summary>
+public sealed class RedPointSource : Component
+{
+    private Node? _point;
+    private Func<bool>? _source;
+
+    public void Bind(Node point, Func<bool> source)
+    {
+        _point = point;
+        _source = source;
+        Refresh();
+    }
+
+    protected override bool WantsUpdate => true;
+
+    public override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (_point != null && _source != null)
+        {
+            var on = _source();
+            if (_point.ActiveSelf != on)
+            {
+                _point.SetActive(on);
+            }
+        }
+    }
+}

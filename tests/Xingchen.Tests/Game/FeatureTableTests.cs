@@ -1,0 +1,91 @@
+using System.Numerics;
+using Xingchen.Engine.Scene;
+using Xingchen.Game.Core;
+using Xingchen.Game.Host;
+using Xingchen.Game.Ui;
+using Xingchen.Tests.Harness;
+
+namespace Xingchen.Tests.Game;
+
+public sealed class FeatureTableTests
+{
+    [Fact]
+    public void Every_line_builds_its_panel_in_its_home_and_the_world_holds_it_from_the_start()
+    {
+        using var h = new GameHarness();
+        h.Step(0.5);
+        var gameRoot = h.World.Find("GameRoot")!;
+        Assert.Equal(FeatureTable.All.Count, FeatureTable.All.Select(f => f.Type).Distinct().Count());
+        foreach (var feature in FeatureTable.All)
+        {
+            var held = typeof(WorldObjects).GetMethod(nameof(WorldObjects.Get))!.MakeGenericMethod(feature.Type).Invoke(h.World.Objects, null);
+            var panel = Assert.IsAssignableFrom<Component>(held);
+            var home = feature.Home == FeatureHome.GameRoot ? gameRoot : h.Game.Node;
+            Assert.True(Within(panel.Node, home), $"{feature.Type.Name} is not under {home.Name}");
+            // Built hidden, the panel is still the one its Instance answers.
+            var instance = (feature.Type.GetProperty("Instance") ?? feature.Type.GetProperty("instance"))!.GetValue(null);
+            Assert.Same(panel, instance);
+            if (feature.BackKey)
+            {
+                Assert.Contains(panel.Node.Components, c => c is IBackClosable);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_table_entry_keeps_its_slot_opens_its_panel_and_a_full_rail_draws_closer_instead_of_running_out()
+    {
+        using var h = new GameHarness();
+        h.Step(0.5);
+        var screen = h.Game.Node;
+        var ladder = screen.FindDeep("LadderEntry")!;
+        Assert.Equal(HudRails.SlotPosition(HudEntry.Ladder) + new Vector2(0, 12), ladder.LocalPosition);
+
+        var opened = new List<string>();
+        var lit = false;
+        for (var i = 0; i < 4; i++)
+        {
+            var name = "Extra" + i;
+            FeatureTable.AddEntry(screen, new HudBinding(name, "icon/hb", name, () => opened.Add(name), RedPoint: () => lit));
+        }
+        HudRails.Layout(screen);
+        var right = screen.FindDeep("HudRails")!.Children
+            .Where(c => c.GetComponent<HudRails.RailPlace>() is { Right: true })
+            .OrderBy(c => c.GetComponent<HudRails.RailPlace>()!.Index)
+            .ToList();
+        Assert.True(right.Count > HudRails.SlotsPerRail);
+        var top = HudRails.FirstSlotY + 12;
+        var bottom = top - (HudRails.SlotsPerRail - 1) * HudRails.SlotSpacing;
+        Assert.All(right, e => Assert.InRange(e.LocalPosition.Y, bottom - 0.01f, top + 0.01f));
+        for (var i = 1; i < right.Count; i++)
+        {
+            var gap = right[i - 1].LocalPosition.Y - right[i].LocalPosition.Y;
+            Assert.True(gap >= HudRails.EntrySize * right[i].Scale.Y, $"{right[i].Name} overlaps {right[i - 1].Name}");
+        }
+
+        h.Tap(screen.FindDeep("Extra3")!);
+        Assert.Equal(new[] { "Extra3" }, opened);
+        var point = screen.FindDeep("Extra3")!.Find("RedPoint")!;
+        Assert.False(point.ActiveSelf);
+        lit = true;
+        h.Frame();
+        Assert.True(point.ActiveSelf);
+
+        // The ladder's line opens its panel from its place on the closer rail.
+        h.Tap(ladder);
+        h.Step(0.5);
+        Assert.True(Xingchen.Game.Cash.TiXianPanelUnreal.Instance!.Node.ActiveSelf);
+    }
+
+    private static bool Within(Node node, Node home)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (n == home)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
