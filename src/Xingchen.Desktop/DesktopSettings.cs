@@ -56,6 +56,9 @@ internal sealed record DesktopSettings
 
     public const string ExitAfterFirstFrameFlag = "--exit-after-first-frame";
 
+    /// <summary>Turns on the developer controls and debug keys (the same as <c>Host:DebugKeys</c> true).</summary>
+    public const string DebugFlag = "--debug";
+
     public string PrefsPath => Path.Combine(DataDir, "prefs.db");
 
     /// <summary>Folder of files the game can make again (baked sprites); "cache" in the data folder unless set.</summary>
@@ -69,6 +72,8 @@ internal sealed record DesktopSettings
     /// <summary>Builds the configuration; a source that cannot be read is left out and described in <paramref name="problems"/>.</summary>
     public static IConfigurationRoot BuildConfiguration(string[] args, string baseDirectory, List<string> problems)
     {
+        // A bare switch: the command-line reader would take the next argument as its value.
+        args = Array.ConvertAll(args, a => a == DebugFlag ? "--Host:DebugKeys=true" : a);
         var json = Path.Combine(baseDirectory, "appsettings.json");
         IConfigurationBuilder Base(bool withJson)
         {

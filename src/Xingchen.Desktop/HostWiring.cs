@@ -24,12 +24,15 @@ internal sealed class HostWiring : IDisposable
         _hostOptions = hostOptions;
     }
 
+    /// <summary>Developer controls and keys stay out of a player's game unless asked for (--debug or the setting).</summary>
+    public static bool DebugKeysOn(IConfiguration config) => string.Equals(config["Host:DebugKeys"], "true", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Reads the settings, starts what runs locally and fills the game's host settings.</summary>
     public static HostWiring Start(IConfiguration config, string dataDir, ILogger log)
     {
         var host = config.GetSection("Host");
         HostBridgeRegistry.ClassName = Text(host["BridgeClass"]) ?? HostBridgeRegistry.DefaultClassName;
-        HostSettings.DebugKeys = !string.Equals(host["DebugKeys"], "false", StringComparison.OrdinalIgnoreCase);
+        HostSettings.DebugKeys = DebugKeysOn(config);
         if (int.TryParse(host["DefaultQQGroup"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var group) && group > 0)
         {
             HostSettings.DefaultQQGroup = group;
@@ -46,12 +49,11 @@ internal sealed class HostWiring : IDisposable
         EmbeddedWebServices? web = null;
         if (substitute || urls.Any(u => u == null))
         {
-            // The host answers under the game's bridge class name and honours the game's debug-key switch.
+            // The host answers under the game's bridge class name.
             options = HostSimOptions.FromSettings(
                 k => k switch
                 {
                     "BridgeClass" => HostBridgeRegistry.ClassName,
-                    "DebugKeys" when !HostSettings.DebugKeys => "false",
                     _ => config["HostSim:" + k],
                 },
                 dataDir);

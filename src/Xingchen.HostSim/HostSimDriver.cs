@@ -86,7 +86,8 @@ public sealed class HostSimDriver : Component, IKeyListener
 
     public void OnKeyPressed(GameKey key)
     {
-        if (key == GameKey.F2 && _host.Options.DebugKeys)
+        // The console is how a desktop player reaches the host's messages: there with or without the debug keys.
+        if (key == GameKey.F2)
         {
             Console.Toggle();
         }

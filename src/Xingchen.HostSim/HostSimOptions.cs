@@ -50,9 +50,6 @@ public sealed partial class HostSimOptions
     /// <summary>The host's answer to "isFakeRewardOpen".</summary>
     public bool FakeRewardOpen { get; init; } = true;
 
-    /// <summary>F2 opens the developer console only when on.</summary>
-    public bool DebugKeys { get; init; } = true;
-
     /// <summary>Package ids in the three configuration document paths ("config/&lt;id&gt;/...").</summary>
     public string QQGroupPackage { get; init; } = "com.xingchen.star";
 
@@ -127,7 +124,6 @@ public sealed partial class HostSimOptions
             LoginOverride = Text(setting, "Login") ?? "",
             LoginDelaySeconds = (float)Number(setting, "LoginDelaySeconds", d.LoginDelaySeconds, 0, 60),
             FakeRewardOpen = Flag(setting, "FakeReward", d.FakeRewardOpen),
-            DebugKeys = Flag(setting, "DebugKeys", d.DebugKeys),
             QQGroupPackage = Package(setting, "QQGroupPackage", d.QQGroupPackage),
             LadderPackage = Package(setting, "LadderPackage", d.LadderPackage),
             DebugPackage = Package(setting, "DebugPackage", d.DebugPackage),

@@ -47,6 +47,38 @@ public class DesktopPartsTests : LogWatchedTests
         Assert.Equal("s.txt", s.Script);
     }
 
+    [Theory]
+    [InlineData(new string[0], false)] // the shipped settings: a player's game has no developer controls
+    [InlineData(new[] { "--debug" }, true)]
+    [InlineData(new[] { "--debug", "--seed", "3" }, true)] // a bare switch: it does not swallow the next flag
+    [InlineData(new[] { "--Host:DebugKeys", "true" }, true)]
+    [InlineData(new[] { "--Host:DebugKeys", "yes please" }, false)]
+    public void Debug_keys_are_off_unless_the_flag_or_the_setting_turns_them_on(string[] args, bool on)
+    {
+        var problems = new List<string>();
+        var shipped = Path.GetDirectoryName(ShippedSettings())!;
+        var config = DesktopSettings.BuildConfiguration(args, shipped, problems);
+        Assert.Empty(problems);
+        Assert.Equal(on, HostWiring.DebugKeysOn(config));
+        if (args.Contains("--seed"))
+        {
+            Assert.Equal(3, DesktopSettings.From(config, NullLogger.Instance).Seed);
+        }
+    }
+
+    private static string ShippedSettings()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "src", "Xingchen.Desktop", "appsettings.json");
+            if (File.Exists(file))
+            {
+                return file;
+            }
+        }
+        throw new FileNotFoundException("src/Xingchen.Desktop/appsettings.json");
+    }
+
     private sealed class AppEvents : Xingchen.Engine.Scene.Component, Xingchen.Engine.Scene.IApplicationListener
     {
         public readonly List<string> Seen = new();

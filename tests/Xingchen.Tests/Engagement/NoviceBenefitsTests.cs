@@ -113,4 +113,24 @@ public class NoviceBenefitsTests
         Assert.Equal("not a date", h.Prefs.GetString("ServerTime" + NoviceBenefitsPanel.ObjectName));
         Assert.Contains(h.Log.Lines, l => l.Message.Contains("does not parse"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_test_buttons_show_only_with_the_debug_keys(bool debugKeys)
+    {
+        var before = Xingchen.Game.Host.HostSettings.DebugKeys;
+        Xingchen.Game.Host.HostSettings.DebugKeys = debugKeys;
+        try
+        {
+            using var h = new GameHarness();
+            h.Frame();
+            var panel = Open(h);
+            Assert.Equal(debugKeys, panel.testControls!.ActiveInHierarchy);
+        }
+        finally
+        {
+            Xingchen.Game.Host.HostSettings.DebugKeys = before;
+        }
+    }
 }

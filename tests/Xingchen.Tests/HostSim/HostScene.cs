@@ -51,7 +51,6 @@ internal sealed class HostScene : IDisposable
             LoginOverride = o.LoginOverride,
             LoginDelaySeconds = o.LoginDelaySeconds,
             SplashMessages = false,
-            DebugKeys = o.DebugKeys,
             Seed = o.Seed ?? 11,
             WallClock = () => Now,
         };

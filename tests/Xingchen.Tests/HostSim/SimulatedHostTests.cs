@@ -428,11 +428,20 @@ public class SimulatedHostTests
     }
 
     [Fact]
-    public void Console_keys_can_be_switched_off()
+    public void The_console_opens_on_F2_with_the_debug_keys_off()
     {
-        using var s = new HostScene(_ => new HostSimOptions { DebugKeys = false });
-        s.World.KeyPressed(GameKey.F2);
-        Assert.False(s.Host.Driver.Console.IsShowing);
+        var was = Xingchen.Game.Host.HostSettings.DebugKeys;
+        Xingchen.Game.Host.HostSettings.DebugKeys = false;
+        try
+        {
+            using var s = new HostScene();
+            s.World.KeyPressed(GameKey.F2);
+            Assert.True(s.Host.Driver.Console.IsShowing);
+        }
+        finally
+        {
+            Xingchen.Game.Host.HostSettings.DebugKeys = was;
+        }
     }
 
     [Fact]
