@@ -356,7 +356,8 @@ public sealed class LevelRewardPanel : Component, IKeyListener
         item.btnTxt = UiKit.Label(item.rewardBtn.Node, "btnTxt", "去完成", 0, 2, 170, 80, 36, Rgba.White);
         item.btnTxt.Outline = Rgba.FromBytes(60, 40, 20, 160);
 
-        var mask = UiKit.Block(row, "maskObj", 0, 0, 880, 200, Rgba.FromBytes(60, 36, 90, 235), 22f, raycast: true).Node;
+        // Opaque: the locked row's own texts must not show through the cover.
+        var mask = UiKit.Block(row, "maskObj", 0, 0, 880, 200, Rgba.FromBytes(60, 36, 90), 22f, raycast: true).Node;
         mask.AddComponent<Button>();
         item.maskObj = mask;
         item.unLockTxt = UiKit.Label(mask, "unLockTxt", "", -150, 18, 420, 110, 96, UiKit.Gold);

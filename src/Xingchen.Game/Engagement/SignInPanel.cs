@@ -77,7 +77,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         }
         _restored = true;
         mainUI = Node.ChildCount > 0 ? Node.GetChild(0) : null;
-        adSign = Node.ChildCount > 1 ? Node.GetChild(1) : null;
+        adSign = mainUI?.Find("AdSign");
         GetJsonValue();
     }
 
@@ -473,7 +473,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         var p = new SignInPanel();
         WorldObjects.Keep(p);
 
-        // Child 0 is the body that pops in, child 1 the video claim; the backdrop is the root's own image.
+        // Child 0 is the body that pops in, the video claim with it; the backdrop is the root's own image.
         var dim = root.AddComponent<Image>();
         dim.Color = new Rgba(0, 0, 0, 0.62f);
         dim.RaycastTarget = true;
@@ -511,8 +511,8 @@ public sealed class SignInPanel : Component, IMessageReceiver
         p.close = closeButton;
         p.closeBtn = closeButton.Node;
 
-        // The video claim, drawn over the body's lower right.
-        var ad = UiKit.Node(root, "AdSign", 200, 60 - 460, 340, 110);
+        // The video claim, over the body's lower right: part of the body, so it scales with it as it pops in.
+        var ad = UiKit.Node(main, "AdSign", 200, -460, 340, 110);
         p.adBtn = UiKit.Button(ad, "AdSignBtn", "ui/button_primary", 0, 0, 330, 110, "看视频领取", 36f);
         UiKit.Image(p.adBtn.Node, "Video", "icon/video", -150, 40, 54, 54);
 

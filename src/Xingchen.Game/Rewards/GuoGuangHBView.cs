@@ -43,6 +43,15 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
     public static void OfferLevelPass(int level)
     {
         var key = ClaimPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Only the latest pass's packet is owed: the board has moved on past any earlier one left unsettled,
+        // and keeping them would fill the pending list with packets nobody can open.
+        foreach (var pending in Ledger.Pending.ToArray())
+        {
+            if (pending.Claim != key && pending.Claim.StartsWith(ClaimPrefix, StringComparison.Ordinal))
+            {
+                Ledger.Drop(pending.Claim);
+            }
+        }
         Ledger.Offer(Purse.Cash, 0, LevelPassTitle, key);
         _offered = key;
     }

@@ -111,6 +111,22 @@ public sealed class SignInCalendarTests : IDisposable
     }
 
     [Fact]
+    public void The_video_claim_pops_in_with_the_calendars_card()
+    {
+        using var h = Start(new DateTime(2026, 12, 22, 10, 0, 0));
+        Splash(h);
+        Assert.True(Calendar.Node.ActiveSelf);
+        Calendar.CloseSignPanel(true);
+        var card = Calendar.mainUI!;
+        for (var i = 0; i < 30; i++)
+        {
+            h.Frame();
+            Assert.Equal(card.LossyScale, Calendar.adBtn!.Node.LossyScale);
+        }
+        Assert.Equal(System.Numerics.Vector2.One, Calendar.adBtn!.Node.LossyScale);
+    }
+
+    [Fact]
     public void Without_the_host_a_video_claim_marks_the_cell_and_the_reward_popup_shows_its_coins()
     {
         using var h = Start(new DateTime(2026, 12, 22, 10, 0, 0));

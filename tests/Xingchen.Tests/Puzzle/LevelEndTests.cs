@@ -312,6 +312,21 @@ public class LevelPassPacketTests
     }
 
     [Fact]
+    public void Only_the_latest_passed_levels_packet_stays_owed_however_many_are_left_unsettled()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        for (var level = 1; level <= 80; level++)
+        {
+            Xingchen.Game.Rewards.GuoGuangHBView.OfferLevelPass(level);
+        }
+        // A cash claim offered after them still waits to be collected, instead of finding the list full.
+        Assert.True(Ledger.Offer(Purse.Cash, 100, "目标红包", "target:5"));
+        h.Frame();
+        Assert.Equal(new[] { "levelpass:80", "target:5" }, Ledger.Pending.Select(p => p.Claim));
+    }
+
+    [Fact]
     public void Opening_the_level_pass_packet_with_a_video_lays_out_the_next_board_whether_or_not_a_reward_popup_follows()
     {
         using var h = new GameHarness(seedPrefs: p =>
