@@ -57,13 +57,16 @@ public static class FrameBench
         long quietBytes = 0, hostBytes = 0;
         int quiet = 0, hostFrames = 0;
         var trafficBefore = false;
+        var working = false;
         for (var i = 0; i < frames; i++)
         {
             var version = calls.Version;
             var at = GC.GetAllocatedBytesForCurrentThread();
             world.Tick(dt, dt);
             var used = GC.GetAllocatedBytesForCurrentThread() - at;
-            var traffic = calls.Version != version;
+            // The marquee's list is read and its lines made on workers: the frames taking them count too.
+            var traffic = calls.Version != version || working || Xingchen.Game.Host.GameListener.MarqueeWorkPending > 0;
+            working = Xingchen.Game.Host.GameListener.MarqueeWorkPending > 0;
             var counted = traffic || trafficBefore;
             trafficBefore = traffic;
             if (counted)

@@ -10,13 +10,17 @@ internal sealed class MarqueeWatch(CallLog calls)
 {
     private long _seen;
     private bool _listAsked;
+    private bool _working;
 
     /// <summary>
     /// True while the marquee's list is on its way: from the frame it asks the host for one to the frame
-    /// its answer is sent in (the game handles it at the start of the next).
+    /// its answer is sent in (the game handles it at the start of the next), and while the game reads it
+    /// and makes its lines on workers, up to the frame that takes the last of them.
     /// </summary>
     public bool Traffic()
     {
+        var working = _working || Xingchen.Game.Host.GameListener.MarqueeWorkPending > 0;
+        _working = Xingchen.Game.Host.GameListener.MarqueeWorkPending > 0;
         var added = (int)Math.Min(calls.Version - _seen, calls.Count);
         _seen = calls.Version;
         var busy = _listAsked;
@@ -33,6 +37,6 @@ internal sealed class MarqueeWatch(CallLog calls)
                 busy = true;
             }
         }
-        return busy;
+        return busy || working;
     }
 }

@@ -250,6 +250,7 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
         var (colour, size, rich) = (pmdText.Color, pmdText.FontSize, pmdText.RichText);
         var asked = ++_linesAsked;
         var world = World;
+        GameListener.MarqueeWorkPending++;
         Task.Run(() =>
         {
             var lines = new string[items.Length];
@@ -265,6 +266,7 @@ public sealed class PaoMaDengText : Component, IMessageReceiver
             }
             world.Post(() =>
             {
+                GameListener.MarqueeWorkPending--;
                 if (asked != _linesAsked || IsDestroyed)
                 {
                     return;

@@ -31,7 +31,14 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
         isFake = false;
         FakeModeChanged = null;
         HostBalanceAnswered = null;
+        MarqueeWorkPending = 0;
     });
+
+    /// <summary>
+    /// Marquee lists and line sets handed to a worker whose result has not been taken yet (main thread
+    /// only): the frames that take them handle outside data, which the benches count apart.
+    /// </summary>
+    public static int MarqueeWorkPending { get; internal set; }
 
     private static readonly ILogger Log = GameLog.For("GameListener");
 
@@ -406,11 +413,13 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     {
         var answer = ++_broadcastAnswer;
         var world = World;
+        MarqueeWorkPending++;
         Task.Run(() =>
         {
             var list = ReadBroadcasts(data);
             world.Post(() =>
             {
+                MarqueeWorkPending--;
                 if (answer != _broadcastAnswer || IsDestroyed)
                 {
                     return;
