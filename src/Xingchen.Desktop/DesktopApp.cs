@@ -369,6 +369,7 @@ internal sealed class DesktopApp
         if (renderer != null && (box.OffsetX >= 1f || box.OffsetY >= 1f))
         {
             renderer.DrawBackdrop(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), box.Scale, time);
+            renderer.DrawWindowDimming(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         // Negative source height: render textures are stored bottom row first.
         var source = new Rectangle(0, 0, CanvasWidth, -CanvasHeight);

@@ -28,6 +28,12 @@ internal sealed partial class CanvasRenderer : IDisposable
     private readonly FontAtlas _font;
     private readonly TextLayoutEngine _layoutEngine = new();
 
+    // Translucent plain colours drawn over the whole canvas this frame (a panel's dimming), bottom first:
+    // the window's side space is dimmed with them, so the shade does not stop at the canvas edge.
+    private readonly Rgba[] _dimmings = new Rgba[8];
+    private int _dimmingCount;
+    private Vector2 _targetSize;
+
     public CanvasRenderer(Painter painter, SpriteArt art, FontAtlas font)
     {
         _painter = painter;
@@ -159,6 +165,8 @@ internal sealed partial class CanvasRenderer : IDisposable
     public void Render(SceneWorld world, int targetWidth, int targetHeight)
     {
         Raylib.ClearBackground(Color.Black);
+        _dimmingCount = 0;
+        _targetSize = new Vector2(targetWidth, targetHeight);
         Blending.BeginCompositing();
         Rlgl.DisableBackfaceCulling();
         // Canvas space (origin at the centre, y up) to target pixels (origin top-left, y down).
@@ -197,6 +205,10 @@ internal sealed partial class CanvasRenderer : IDisposable
         }
         _painter.SetMatrix(matrix);
         _painter.Tint = new Rgba(colour.R * shade, colour.G * shade, colour.B * shade, colour.A * alpha);
+        if (sprite == null && image.Picture == null && image.Type != ImageType.Filled)
+        {
+            NoteDimming(min, max, matrix, _painter.Tint);
+        }
         var box = new ArtBox(min, max, time, image.CornerRadius);
         if (image.Picture is { } picture)
         {
@@ -246,6 +258,40 @@ internal sealed partial class CanvasRenderer : IDisposable
         }
         _painter.ClearClip();
     }
+
+    private void NoteDimming(Vector2 min, Vector2 max, in Matrix3x2 matrix, Rgba tint)
+    {
+        if (_dimmingCount < _dimmings.Length && IsDimming(min, max, matrix, tint.A, _targetSize))
+        {
+            _dimmings[_dimmingCount++] = tint;
+        }
+    }
+
+    /// <summary>A translucent, unrotated rectangle that covers the whole target: a panel's dimming.</summary>
+    internal static bool IsDimming(Vector2 min, Vector2 max, in Matrix3x2 matrix, float alpha, Vector2 target)
+    {
+        if (alpha is <= 0.01f or >= 0.99f || matrix.M12 != 0f || matrix.M21 != 0f)
+        {
+            return false;
+        }
+        var a = Vector2.Transform(min, matrix);
+        var b = Vector2.Transform(max, matrix);
+        var lo = Vector2.Min(a, b);
+        var hi = Vector2.Max(a, b);
+        return lo.X <= 0.5f && lo.Y <= 0.5f && hi.X >= target.X - 0.5f && hi.Y >= target.Y - 0.5f;
+    }
+
+    /// <summary>Lays the dimmings the canvas drew last over the whole window (drawn before the canvas itself).</summary>
+    public void DrawWindowDimming(int width, int height)
+    {
+        for (var i = 0; i < _dimmingCount; i++)
+        {
+            var d = _dimmings[i];
+            Raylib.DrawRectangle(0, 0, width, height, new Color(Byte(d.R), Byte(d.G), Byte(d.B), Byte(d.A)));
+        }
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>
     /// A pie from the top (or the origin's side), clockwise unless told otherwise. The visible sector is cut

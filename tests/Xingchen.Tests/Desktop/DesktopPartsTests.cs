@@ -66,6 +66,22 @@ public class DesktopPartsTests : LogWatchedTests
         }
     }
 
+    [Theory]
+    [InlineData(1728f, 3072f, 0.55f, true)] // a panel's mask, larger than the canvas
+    [InlineData(1080f, 1920f, 0.55f, true)]
+    [InlineData(1080f, 1000f, 0.55f, false)] // a band, not the whole canvas
+    [InlineData(1728f, 3072f, 1f, false)] // opaque: a background, not a shade
+    [InlineData(1728f, 3072f, 0f, false)]
+    public void Only_a_translucent_cover_of_the_whole_canvas_dims_the_window_beside_it(float w, float h, float alpha, bool dims)
+    {
+        // Canvas units (origin at the centre, y up) to the canvas target's pixels.
+        var toTarget = new System.Numerics.Matrix3x2(1, 0, 0, -1, 540, 960);
+        var half = new Vector2(w, h) / 2;
+        Assert.Equal(dims, Xingchen.Desktop.Rendering.CanvasRenderer.IsDimming(-half, half, toTarget, alpha, new Vector2(1080, 1920)));
+        var turned = System.Numerics.Matrix3x2.CreateRotation(0.3f) * toTarget;
+        Assert.False(Xingchen.Desktop.Rendering.CanvasRenderer.IsDimming(-half, half, turned, alpha, new Vector2(1080, 1920)));
+    }
+
     private static string ShippedSettings()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
