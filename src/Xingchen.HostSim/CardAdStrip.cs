@@ -8,7 +8,8 @@ namespace Xingchen.HostSim;
 /// The host's card advertisement, where a phone's native card sits: a strip along the bottom edge of the
 /// screen, below any panel's controls. Only its own close button takes taps; everything else passes
 /// through to the game. A native card stays until the game closes it; a card shown on its own goes after
-/// a few seconds.
+/// a few seconds. A card never covers a control of the game: when one lies where the strip would go (the
+/// props bar of the game screen, the lower buttons of a tall panel) the host shows no card.
 /// </summary>
 public sealed class CardAdStrip : Component
 {
@@ -47,8 +48,30 @@ public sealed class CardAdStrip : Component
     /// <summary>Shows the card; <paramref name="seconds"/> 0 keeps it until <see cref="Hide"/>.</summary>
     public void Show(float seconds)
     {
+        Node.SetActive(false);
+        if (Node.World is { } world && CoversAControl(world))
+        {
+            _left = 0;
+            return;
+        }
         _left = Math.Max(0, seconds);
         Node.SetActive(true);
+    }
+
+    // Probes the strip's area, two rows across its width, with the strip itself out of the way.
+    private static bool CoversAControl(SceneWorld world)
+    {
+        for (var row = -1; row <= 1; row += 2)
+        {
+            for (var x = -480f; x <= 480f; x += 80f)
+            {
+                if (world.Pointer.ControlAt(new System.Numerics.Vector2(x, CentreY + row * (Height / 2 - 30))) != null)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     public void Hide()

@@ -184,6 +184,9 @@ public sealed class PointerRouter
         return true;
     }
 
+    /// <summary>The control a press at this point would work, if any.</summary>
+    public IPointerHandler? ControlAt(Vector2 canvasPoint) => HandlerFor(HitTest(canvasPoint)) is { IsInteractable: true } h ? h : null;
+
     private static IPointerHandler? HandlerFor(Node? hit)
     {
         for (var n = hit; n != null; n = n.Parent)

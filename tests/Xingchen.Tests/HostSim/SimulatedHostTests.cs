@@ -186,6 +186,23 @@ public class SimulatedHostTests
     }
 
     [Fact]
+    public void No_card_ad_shows_over_a_control_of_the_game()
+    {
+        using var s = new HostScene();
+        var card = s.Host.Driver.CardAd;
+        // A props-bar-like button where the strip would go.
+        var props = Xingchen.Game.Ui.UiKit.Button(s.World.Root, "PropBtn", "ui/button_primary", 126, -812, 200, 150, "锤子", 30f);
+        s.Bridge.Command("showCardAd", new object[] { 1 });
+        s.Bridge.Command("showHbNativeAd", new object[] { "0" });
+        s.Frame();
+        Assert.False(card.IsShowing);
+        props.Node.SetActive(false); // the control gone, the card may show
+        s.Bridge.Command("showHbNativeAd", new object[] { "0" });
+        s.Frame();
+        Assert.True(card.IsShowing);
+    }
+
+    [Fact]
     public void First_start_sends_the_login_text_later_starts_the_returning_answer()
     {
         using var dir = new TempDir();
