@@ -356,15 +356,11 @@ public sealed class GamePanel : Component, IKeyListener
     }
 
     /// <summary>
-    /// The entries of the level reward ladder, the quest challenge, the targets and the recommended
-    /// apps on the rails, and the challenge line in the band above the board.
+    /// The entry of the recommended apps on the rails and the challenge line in the band above the board
+    /// (the level reward, quest and target entries are lines of the feature table).
     /// </summary>
     public void BuildLevelRewardHud(Node screen)
     {
-        var ladder = HudRails.Add(screen, HudEntry.LevelReward, "NewRewardBtn", "icon/hb", "等级奖励", () => LevelRewardPanel.instance?.OnOpenClick());
-        var pill = UiKit.Block(ladder.Node, "Image", 0, -26, 108, 32, UiKit.MoneyRed, 16f);
-        UiKit.Label(pill.Node, "Text", "", 0, 0, 104, 30, 22, Rgba.White);
-        HudRails.Add(screen, HudEntry.QuestChallenge, "QuestChallengeBtn", "ui/progress_star", "闯关挑战", () => QuestChallengePanel.instance?.OnOpenClick());
         HudRails.Add(screen, HudEntry.ApkFeed, "DailiangBtn", "icon/video", "精品推荐", DailiangBtnClick);
 
         var line = HudRails.TopBand(screen, "ChallengeLine", HudRails.TopBandY - 35, 60);

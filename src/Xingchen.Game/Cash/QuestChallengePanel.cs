@@ -39,7 +39,7 @@ public sealed class QuestChallengePanel : Component, IKeyListener
     public Text customsMoneyTxt = null!;
     public Node bg = null!;
     public ScrollList list = null!;
-    public QuestrewardPanel? rewardPanel;
+    public QuestrewardPanel? rewardPanel => QuestrewardPanel.instance;
     public GamePanel? gamePanel => GamePanel.instance;
 
     private readonly PanelClose _close = new();
@@ -50,7 +50,6 @@ public sealed class QuestChallengePanel : Component, IKeyListener
 
     protected override void Awake()
     {
-        WorldObjects.KeepFirst(this);
         var stored = Services.Prefs.GetString(DataKey, "");
         var data = LevelRewardJson.Read<ChallengeNewData>(stored);
         if (data == null && stored != "")

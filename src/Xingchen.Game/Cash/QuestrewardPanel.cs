@@ -27,7 +27,6 @@ public sealed class QuestrewardPanel : Component
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         closeBtn.AddListener(OnCloseClick);
         jixuBtn.AddListener(OnCloseClick);
         BackKey.JoinCloseButton(Node, closeBtn);

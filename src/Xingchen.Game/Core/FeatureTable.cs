@@ -1,6 +1,7 @@
 using Xingchen.Engine;
 using Xingchen.Engine.Scene;
 using Xingchen.Game.Cash;
+using Xingchen.Game.Engagement;
 using Xingchen.Game.Host;
 using Xingchen.Game.Ui;
 
@@ -51,6 +52,20 @@ public static class FeatureTable
         new(typeof(TiXianPanelUnreal), FeatureHome.GameRoot, TiXianPanelUnreal.Build, new HudBinding(
             "LadderEntry", "icon/ladder", TiXianPanelUnreal.EntryCaption, () => TiXianPanelUnreal.Instance?.Open(),
             HudEntry.Ladder, Decorate: TiXianPanelUnreal.DecorateEntry)),
+        new(typeof(LuckyTurntable), FeatureHome.GameScreen, LuckyTurntable.Build),
+        new(typeof(LuckyWheelPanel), FeatureHome.GameScreen, LuckyWheelPanel.Build),
+        new(typeof(PrizePanel), FeatureHome.GameScreen, LuckyDrawTemplate.BuildPrizePanel),
+        new(typeof(TreasureChestPanel), FeatureHome.GameScreen, LuckyDrawTemplate.BuildChest),
+        new(typeof(AddressUI), FeatureHome.GameScreen, LuckyDrawTemplate.BuildAddress),
+        new(typeof(LevelRewardPanel), FeatureHome.GameScreen, LevelRewardPanel.Build, new HudBinding(
+            "NewRewardBtn", "icon/hb", "等级奖励", () => LevelRewardPanel.instance?.OnOpenClick(),
+            HudEntry.LevelReward, Decorate: LevelRewardPanel.DecorateEntry)),
+        new(typeof(QuestChallengePanel), FeatureHome.GameScreen, QuestChallengePanel.Build, new HudBinding(
+            "QuestChallengeBtn", "ui/progress_star", "闯关挑战", () => QuestChallengePanel.instance?.OnOpenClick(), HudEntry.QuestChallenge)),
+        new(typeof(QuestrewardPanel), FeatureHome.GameScreen, QuestrewardPanel.Build),
+        new(typeof(SuperHBPanel), FeatureHome.GameScreen, screen => MarqueeTemplate.BuildSuperHB(screen, SuperHBPanel.OpenWithdrawal), new HudBinding(
+            "SuperHbEntry", "hb/packet", "超级红包", () => SuperHBPanel.instance?.Open(), HudEntry.SuperHb,
+            Decorate: (entry, _) => ButtonInfo.Mark(entry.Node, "superHb"))),
         new(typeof(WalletPanel), FeatureHome.GameScreen, WalletPanel.Build),
         new(typeof(TargetReward), FeatureHome.GameScreen, TargetReward.Build, new HudBinding(
             "TargetRewardBtn", "hb/packet", "目标红包", () => TargetReward.Instance?.OnOpenClick(),

@@ -45,7 +45,7 @@ public static class MarqueeTemplate
         return p;
     }
 
-    /// <summary>The super red-packet panel and its entry on the right rail.</summary>
+    /// <summary>The super red-packet panel (its rail entry is its line of the feature table).</summary>
     public static SuperHBPanel BuildSuperHB(Node screen, Action openWithdrawal)
     {
         var root = UiKit.PanelFrame(screen, SuperHBPanel.ObjectName, 940, 1400, "超级红包", out var card);
@@ -78,10 +78,6 @@ public static class MarqueeTemplate
         p.closeBtn.AddListener(p.Close);
         root.AddComponent(p);
         root.SetActive(false);
-        WorldObjects.Keep(p);
-
-        var entry = HudRails.Add(screen, HudEntry.SuperHb, "SuperHbEntry", "hb/packet", "超级红包", p.Open);
-        Host.ButtonInfo.Mark(entry.Node, "superHb");
         return p;
     }
 

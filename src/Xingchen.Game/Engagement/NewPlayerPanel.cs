@@ -292,6 +292,7 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
         _closing = false;
         Node.DoKill();
         Node.SetActive(true);
+        SetPlayerInfo();
         Node.DoLocalMove(Vector2.Zero, SlideSeconds);
         list?.ScrollToStart();
         var today = TodaySection();
@@ -384,7 +385,16 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
         wx.newUserNameTxt = userNameTxt;
         wx.newUserIcon = userIcon;
         wx.SetNewPlayerInfo();
+        // Before the host has named the player or sent a picture, the head still says whose it is.
+        if (userNameTxt is { Content: "" })
+        {
+            userNameTxt.Content = GuestName;
+        }
+        userIcon?.Node.Find("Me")?.SetActive(userIcon.Picture == null);
     }
+
+    /// <summary>The head's name while the host has given none.</summary>
+    public const string GuestName = "游客";
 
     public static NewPlayerPanel Build(Node parent)
     {
@@ -401,7 +411,9 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
         p.userNameTxt = name;
         p.userIcon = avatar;
         UiKit.Label(head, "Caption", "三天累计可领", -150, 24, 260, 40, UiKit.SmallSize - 6, UiKit.Gold, TextAnchor.MiddleLeft);
-        p.countTxt = UiKit.Label(head, "countTxt", "0", 70, 50, 200, 90, 72, UiKit.MoneyRed);
+        UiKit.Label(avatar.Node, "Me", "我", 0, 0, 100, 100, UiKit.BodySize, UiKit.Ink);
+        // Right-aligned, so the amount sits against its unit.
+        p.countTxt = UiKit.Label(head, "countTxt", "0", 70, 50, 200, 90, 72, UiKit.MoneyRed, TextAnchor.MiddleRight);
         UiKit.Label(head, "Unit", "元", 195, 40, 50, 60, UiKit.BodySize, UiKit.MoneyRed);
         p.riliBtn = UiKit.Button(head, "riliBtn", "ui/button_secondary", 340, 70, 170, 70, "提醒我", 26f);
         p.riliBtn.Node.Find("Text")!.LocalPosition = new Vector2(20, 4);

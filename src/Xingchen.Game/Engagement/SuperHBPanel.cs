@@ -29,8 +29,6 @@ public sealed class SuperHBPanel : Component, IBackClosable
     public Button closeBtn = null!;
     public List<UserItem> userItems = new();
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void OnEnable()
     {
         // The task line follows the levels passed towards the next round of ten.
@@ -43,6 +41,13 @@ public sealed class SuperHBPanel : Component, IBackClosable
     public void Open() => Node.SetActive(true);
 
     public void Close() => Node.SetActive(false);
+
+    /// <summary>The withdraw button: the packet closes and the withdrawal panel opens.</summary>
+    public static void OpenWithdrawal()
+    {
+        instance?.Close();
+        Cash.GamePanel.instance?.OnTiXianClick();
+    }
 
     public void CloseByBack() => Close();
 

@@ -187,16 +187,8 @@ public static class StarGameMainViewTemplate
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
         Engagement.TimedHbTemplate.BuildPanels(root, dividendEntry);
         Engagement.LuckyDrawTemplate.BuildPanels(root);
-        // The level reward panels (their own draw order, over the game screen's panels).
-        Cash.LevelRewardPanel.Build(root);
-        var quests = Cash.QuestChallengePanel.Build(root);
-        quests.rewardPanel = Cash.QuestrewardPanel.Build(root);
-        // The super red packet; its withdraw button leads to the withdrawal panel.
-        Engagement.MarqueeTemplate.BuildSuperHB(root, () =>
-        {
-            Engagement.SuperHBPanel.instance?.Close();
-            Cash.GamePanel.instance?.OnTiXianClick();
-        });
+        // The table's panels of this screen: the level reward panels, the super red packet, the wallet ...
+        // (each with its own draw order, over the game screen's panels).
         Core.FeatureTable.Build(Core.FeatureHome.GameScreen, root);
         root.AddComponent(view);
         // Every panel exists now: the table's entries join the rails.

@@ -25,6 +25,18 @@ public class NewPlayerPanelTests
 
     private static string Locks(NewPlayerPanel p) => string.Concat(p.dayLock.Select(l => l.ActiveSelf ? "L" : "-"));
 
+    [Theory]
+    [InlineData("", NewPlayerPanel.GuestName)]
+    [InlineData("小明", "小明")]
+    public void The_panel_opened_from_its_button_names_the_player_and_marks_the_avatar_until_a_picture_comes(string stored, string shown)
+    {
+        using var h = new GameHarness(now: Day1, seedPrefs: p => p.SetString("UserName", stored));
+        var panel = Open(h);
+        Assert.Equal(shown, panel.userNameTxt!.Content);
+        var me = panel.userIcon!.Node.Find("Me")!;
+        Assert.Equal(panel.userIcon.Picture == null, me.ActiveSelf);
+    }
+
     [Fact]
     public void Rows_open_three_a_day_and_a_past_days_unclaimed_rows_expire()
     {

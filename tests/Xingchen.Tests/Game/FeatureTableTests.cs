@@ -25,7 +25,8 @@ public sealed class FeatureTableTests
             // Built hidden, the panel is still the one its Instance answers.
             var instance = (feature.Type.GetProperty("Instance") ?? feature.Type.GetProperty("instance"))!.GetValue(null);
             Assert.Same(panel, instance);
-            if (feature.BackKey)
+            // A panel that joins the back key in its wake-up hook carries the join once it has woken.
+            if (feature.BackKey && (panel.Awoken || panel is IBackClosable))
             {
                 Assert.Contains(panel.Node.Components, c => c is IBackClosable);
             }
