@@ -52,6 +52,11 @@ public static class FeatureTable
         new(typeof(TiXianPanelUnreal), FeatureHome.GameRoot, TiXianPanelUnreal.Build, new HudBinding(
             "LadderEntry", "icon/ladder", TiXianPanelUnreal.EntryCaption, () => TiXianPanelUnreal.Instance?.Open(),
             HudEntry.Ladder, Decorate: TiXianPanelUnreal.DecorateEntry)),
+        new(typeof(LuckyTurntable), FeatureHome.GameScreen, LuckyTurntable.Build),
+        new(typeof(LuckyWheelPanel), FeatureHome.GameScreen, LuckyWheelPanel.Build),
+        new(typeof(PrizePanel), FeatureHome.GameScreen, LuckyDrawTemplate.BuildPrizePanel),
+        new(typeof(TreasureChestPanel), FeatureHome.GameScreen, LuckyDrawTemplate.BuildChest),
+        new(typeof(AddressUI), FeatureHome.GameScreen, LuckyDrawTemplate.BuildAddress),
         new(typeof(LevelRewardPanel), FeatureHome.GameScreen, LevelRewardPanel.Build, new HudBinding(
             "NewRewardBtn", "icon/hb", "等级奖励", () => LevelRewardPanel.instance?.OnOpenClick(),
             HudEntry.LevelReward, Decorate: LevelRewardPanel.DecorateEntry)),

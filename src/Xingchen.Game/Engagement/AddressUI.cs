@@ -31,8 +31,6 @@ public sealed class AddressUI : Component
     public InputField phoneInput = null!;
     public InputField addressInput = null!;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void Start() => Fill();
 
     protected override void OnEnable()

@@ -43,15 +43,10 @@ public static class LuckyDrawTemplate
     /// <summary>The chooser and the draw panels, hidden until opened.</summary>
     public static void BuildPanels(Node screen)
     {
+        // The draws themselves (the turntable, the wheel, the prize panel, the chest and the address form)
+        // are lines of the feature table, built right after this.
         var chooser = BuildChooser(screen);
-        LuckyTurntable.Build(screen);
-        LuckyWheelPanel.Build(screen);
-        BuildPrizePanel(screen);
-        var chest = BuildChest(screen);
-        BuildAddress(screen);
-
-        // The task hub's box and luck-draw entries lead to the chest and to the chooser.
-        NewAddHbPane.Bind(HubEntry.Box, chest.Node, chest.Open);
+        // The task hub's luck-draw entry leads to the chooser.
         NewAddHbPane.Bind(HubEntry.LuckDraw, chooser, () => OpenChooser(screen));
     }
 
@@ -143,7 +138,6 @@ public static class LuckyDrawTemplate
         BackKey.JoinCloseButton(root, close);
         root.SetActive(false);
         root.AddComponent(p);
-        WorldObjects.Keep(p);
         return p;
     }
 
@@ -264,7 +258,8 @@ public static class LuckyDrawTemplate
         BackKey.JoinCloseButton(senior, p.seniorViewBtn);
         root.SetActive(false);
         root.AddComponent(p);
-        WorldObjects.Keep(p);
+        // The task hub's box entry leads to the chest.
+        NewAddHbPane.Bind(HubEntry.Box, root, p.Open);
         return p;
     }
 
@@ -305,7 +300,6 @@ public static class LuckyDrawTemplate
         BackKey.JoinCloseButton(root, close);
         root.SetActive(false);
         root.AddComponent(p);
-        WorldObjects.Keep(p);
         return p;
     }
 

@@ -83,8 +83,6 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
 
     protected override bool WantsUpdate => _state != State.None;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void Start()
     {
         _state = State.None;
@@ -455,7 +453,6 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
         BackKey.Join(root, p.CloseAnimator, () => !p.isnowStartTurn);
         root.SetActive(false);
         root.AddComponent(p);
-        WorldObjects.Keep(p);
         return p;
     }
 }

@@ -43,8 +43,6 @@ public sealed class LuckyWheelPanel : Component, IKeyListener
 
     protected override bool WantsUpdate => startTurn && adds >= 0f;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void Start()
     {
         back.AddListener(Close);
@@ -175,7 +173,6 @@ public sealed class LuckyWheelPanel : Component, IKeyListener
         BackKey.Join(root, p.Close, () => !p.startTurn);
         root.SetActive(false);
         root.AddComponent(p);
-        WorldObjects.Keep(p);
         return p;
     }
 }

@@ -93,8 +93,6 @@ public sealed class PrizePanel : Component, IMessageReceiver
 
     protected override bool WantsUpdate => m_isStart || !Gate.isthreeOk;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void Start() => Gate.ReadyGG();
 
     protected override void OnEnable()

@@ -59,7 +59,6 @@ public sealed class TreasureChestPanel : Component
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         _startCount = opportunityCount;
         // Taken before anything greys it.
         _normalSprite = normalBtn.Node.GetComponent<Image>()?.Sprite ?? _normalSprite;
