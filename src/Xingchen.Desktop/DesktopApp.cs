@@ -239,6 +239,7 @@ internal sealed class DesktopApp
             window.Update(world, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ScreenSize.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+            world.DockShift = SideDock.ShiftFor(Raylib.GetScreenWidth() / box.Scale);
             if (input.Poll(world, box))
             {
                 Raylib.ToggleBorderlessWindowed();
@@ -272,7 +273,7 @@ internal sealed class DesktopApp
             {
                 return CaptureWriter.Save(canvas, capture, Log) ? 0 : 3;
             }
-            Present(canvas, box, renderer, (float)world.Clock.Time);
+            Present(canvas, box, renderer, (float)world.Clock.Time, world);
             frames?.Start();
             audio.Update();
             frames?.Stop();
@@ -346,7 +347,7 @@ internal sealed class DesktopApp
         Raylib.EndTextureMode();
     }
 
-    private void Present(RenderTexture2D canvas, in Letterbox box, CanvasRenderer? renderer = null, float time = 0f)
+    private void Present(RenderTexture2D canvas, in Letterbox box, CanvasRenderer? renderer = null, float time = 0f, SceneWorld? world = null)
     {
         // Shrunk into a small window, plain bilinear sampling skips texels and thin lines shimmer; mipmaps
         // of the canvas average them instead. At exactly half size on whole pixels (the default window)
@@ -375,6 +376,10 @@ internal sealed class DesktopApp
         var source = new Rectangle(0, 0, CanvasWidth, -CanvasHeight);
         var dest = new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height);
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Color.White);
+        if (world != null)
+        {
+            renderer?.RenderDocked(world, box.Scale, box.OffsetX, box.OffsetY);
+        }
         Raylib.EndDrawing();
     }
 

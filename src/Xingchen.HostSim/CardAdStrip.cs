@@ -31,6 +31,8 @@ public sealed class CardAdStrip : Component
         var root = UiKit.Node(parent, "HostCardAd", 0, CentreY, SceneWorld.CanvasWidth, Height);
         var sort = root.AddComponent<SortingOverride>();
         sort.Order = SortOrder;
+        // Beside the canvas of a wide window the strip covers none of the game's controls.
+        root.AddComponent<SideDock>();
         UiKit.Block(root, "Card", 0, 0, SceneWorld.CanvasWidth - 40, Height - 20, Rgba.FromBytes(250, 246, 238, 235), 24f);
         UiKit.Image(root, "Icon", "hb/packet", -400, 0, 110, 130);
         UiKit.Label(root, "Title", SimulatedHost.AppName, -40, 30, 560, 60, UiKit.BodySize, UiKit.Ink, TextAnchor.MiddleLeft);

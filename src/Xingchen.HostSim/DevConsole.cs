@@ -31,6 +31,7 @@ public sealed class DevConsole : Component, Xingchen.Game.Host.IBackClosable
     private Text _offset = null!;
     private Text _selected = null!;
     private long _drawnVersion = -1;
+    private Node _mask = null!;
     private int _scroll;
 
     public InputField ObjectField { get; private set; } = null!;
@@ -52,7 +53,9 @@ public sealed class DevConsole : Component, Xingchen.Game.Host.IBackClosable
         console.Presets = MakePresets(host);
         var root = UiKit.Node(parent, "HostConsole", 0, 0, SceneWorld.CanvasWidth, SceneWorld.CanvasHeight);
         root.AddComponent<SortingOverride>().Order = SortOrder;
-        UiKit.Block(root, "Mask", 0, 0, SceneWorld.CanvasWidth * 1.6f, SceneWorld.CanvasHeight * 1.6f, new Rgba(0, 0, 0, 0.55f), raycast: true);
+        // In a wide window the console stands beside the canvas, and the game stays in view and playable.
+        root.AddComponent<SideDock>();
+        console._mask = UiKit.Block(root, "Mask", 0, 0, SceneWorld.CanvasWidth * 1.6f, SceneWorld.CanvasHeight * 1.6f, new Rgba(0, 0, 0, 0.55f), raycast: true).Node;
         var panel = UiKit.Image(root, "Panel", "ui/panel_dark", 0, 0, 1050, 1880, raycast: true).Node;
 
         UiKit.Label(panel, "Title", "主机控制台（F2）", -80, 880, 760, 80, UiKit.TitleSize * 0.8f, UiKit.Gold);
@@ -183,6 +186,19 @@ public sealed class DevConsole : Component, Xingchen.Game.Host.IBackClosable
     }
 
     public void Hide() => Node.SetActive(false);
+
+    // Ticked only while shown: a hidden console costs the frame nothing.
+    protected override bool WantsUpdate => true;
+
+    /// <summary>Docked beside the canvas the console dims nothing; over the canvas it dims the game below it.</summary>
+    public override void Update()
+    {
+        var covers = !World.IsDocking;
+        if (_mask.ActiveSelf != covers)
+        {
+            _mask.SetActive(covers);
+        }
+    }
 
     public void CloseByBack() => Hide();
 

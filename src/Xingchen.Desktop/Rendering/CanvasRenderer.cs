@@ -33,6 +33,7 @@ internal sealed partial class CanvasRenderer : IDisposable
     private readonly Rgba[] _dimmings = new Rgba[8];
     private int _dimmingCount;
     private Vector2 _targetSize;
+    private bool _drawingDocked;
 
     public CanvasRenderer(Painter painter, SpriteArt art, FontAtlas font)
     {
@@ -172,14 +173,44 @@ internal sealed partial class CanvasRenderer : IDisposable
         // Canvas space (origin at the centre, y up) to target pixels (origin top-left, y down).
         var toTarget = new Matrix3x2(1, 0, 0, -1, targetWidth * 0.5f, targetHeight * 0.5f);
         var time = (float)world.Clock.Time;
+        var docking = world.IsDocking;
         for (var i = 0; i < _drawList.Count; i++)
         {
-            if (ClipFor(_drawList[i], targetWidth, targetHeight))
+            if ((!docking || !SideDock.IsDocked(_drawList[i])) && ClipFor(_drawList[i], targetWidth, targetHeight))
             {
                 DrawNode(_drawList[i], toTarget, time);
             }
         }
         EndClip();
+        _painter.Flush();
+        _painter.ClearClip();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Draws the docked subtrees straight into the window, beside the canvas (after the canvas is on screen).</summary>
+    public void RenderDocked(SceneWorld world, float scale, float offsetX, float offsetY)
+    {
+        if (!world.IsDocking)
+        {
+            return;
+        }
+        Blending.BeginCompositing();
+        Rlgl.DisableBackfaceCulling();
+        var shift = world.DockShift;
+        var toWindow = new Matrix3x2(scale, 0, 0, -scale,
+            offsetX + (SceneWorld.CanvasWidth * 0.5f + shift.X) * scale, offsetY + (SceneWorld.CanvasHeight * 0.5f - shift.Y) * scale);
+        var time = (float)world.Clock.Time;
+        EndClip();
+        _drawingDocked = true;
+        for (var i = 0; i < _drawList.Count; i++)
+        {
+            if (SideDock.IsDocked(_drawList[i]))
+            {
+                DrawNode(_drawList[i], toWindow, time);
+            }
+        }
+        _drawingDocked = false;
         _painter.Flush();
         _painter.ClearClip();
         Rlgl.DrawRenderBatchActive();
@@ -261,7 +292,7 @@ internal sealed partial class CanvasRenderer : IDisposable
 
     private void NoteDimming(Vector2 min, Vector2 max, in Matrix3x2 matrix, Rgba tint)
     {
-        if (_dimmingCount < _dimmings.Length && IsDimming(min, max, matrix, tint.A, _targetSize))
+        if (!_drawingDocked && _dimmingCount < _dimmings.Length && IsDimming(min, max, matrix, tint.A, _targetSize))
         {
             _dimmings[_dimmingCount++] = tint;
         }

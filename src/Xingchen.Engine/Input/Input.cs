@@ -106,16 +106,23 @@ public sealed class PointerRouter
     /// <summary>Top-most node whose graphic takes taps at this canvas point (origin at the centre, y up).</summary>
     public Node? HitTest(Vector2 canvasPoint)
     {
-        // Beyond the canvas lies only the window's empty side space and panels parked out of sight.
+        // Beyond the canvas lies only the window's side space (with a docked console, if any) and panels
+        // parked out of sight.
+        var docked = false;
         if (!IsOnCanvas(canvasPoint))
         {
-            return null;
+            if (!_world.IsDocking || !IsOnCanvas(canvasPoint - _world.DockShift))
+            {
+                return null;
+            }
+            docked = true;
+            canvasPoint -= _world.DockShift;
         }
         _world.BuildDrawList(_drawList, _deferred);
         for (var i = _drawList.Count - 1; i >= 0; i--)
         {
             var n = _drawList[i];
-            if (!TakesTaps(n))
+            if (!TakesTaps(n) || (_world.IsDocking && SideDock.IsDocked(n) != docked))
             {
                 continue;
             }

@@ -44,6 +44,14 @@ public sealed class SceneWorld
     public RoutineRunner Routines { get; } = new();
     public PointerRouter Pointer { get; }
 
+    /// <summary>
+    /// Where docked subtrees (<see cref="SideDock"/>) stand beside the canvas, in canvas units; zero when the
+    /// window has no room for them and they cover the canvas as any panel would. Set by the window each frame.
+    /// </summary>
+    public System.Numerics.Vector2 DockShift { get; set; }
+
+    public bool IsDocking => DockShift != System.Numerics.Vector2.Zero;
+
     /// <summary>The one object of each kind this world holds (see <see cref="WorldObjects"/>).</summary>
     public WorldObjects Objects { get; } = new();
 

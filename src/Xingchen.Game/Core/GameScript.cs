@@ -511,6 +511,10 @@ public sealed class GameScript
         }
         // Parked off the canvas, faded out or under another panel: a player's tap would not reach it either.
         var centre = CentreOf(node);
+        if (world.IsDocking && SideDock.IsDocked(node))
+        {
+            centre += world.DockShift;
+        }
         var hit = world.Pointer.HitTest(centre);
         if (hit == null || !(IsWithin(hit, node) || IsWithin(node, hit)))
         {

@@ -428,7 +428,7 @@ public class SimulatedHostTests
     }
 
     [Fact]
-    public void The_console_opens_on_F2_with_the_debug_keys_off()
+    public void The_console_opens_on_F2_with_the_debug_keys_off_and_docked_beside_a_wide_canvas_dims_nothing()
     {
         var was = Xingchen.Game.Host.HostSettings.DebugKeys;
         Xingchen.Game.Host.HostSettings.DebugKeys = false;
@@ -437,6 +437,17 @@ public class SimulatedHostTests
             using var s = new HostScene();
             s.World.KeyPressed(GameKey.F2);
             Assert.True(s.Host.Driver.Console.IsShowing);
+            s.Frame();
+            var mask = s.Host.Driver.Console.Node.Find("Mask")!;
+            Assert.True(mask.ActiveSelf);
+
+            // Docked beside the canvas of a wide window it dims nothing of the game; back over it, it does.
+            s.World.DockShift = new System.Numerics.Vector2(1104, 0);
+            s.Frame();
+            Assert.False(mask.ActiveSelf);
+            s.World.DockShift = System.Numerics.Vector2.Zero;
+            s.Frame();
+            Assert.True(mask.ActiveSelf);
         }
         finally
         {
