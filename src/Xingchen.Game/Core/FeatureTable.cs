@@ -3,6 +3,7 @@ using Xingchen.Engine.Scene;
 using Xingchen.Game.Cash;
 using Xingchen.Game.Engagement;
 using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
 using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Core;
@@ -45,6 +46,7 @@ public static class FeatureTable
 {
     public static readonly IReadOnlyList<Feature> All = new Feature[]
     {
+        new(typeof(PolicyPageView), FeatureHome.GameRoot, PolicyPageView.Build),
         new(typeof(VideoCountPanel), FeatureHome.GameRoot, VideoCountPanel.Build),
         new(typeof(InstallPanel), FeatureHome.GameRoot, InstallPanel.Build, BackKey: false),
         new(typeof(RequesPermessionPanel), FeatureHome.GameRoot, RequesPermessionPanel.Build),

@@ -48,7 +48,6 @@ public static class GameRootTemplate
         Rewards.UnclaimedRewardPanel.Build(gameRoot);
         // The account panel shows the avatar and level the listener keeps up to date.
         var account = Puzzle.SettingPanel.Build(gameRoot);
-        Puzzle.PolicyPageView.Build(gameRoot);
         listener.userIcon = account.userIcon;
         listener.userLevel = account.userLevel;
         listener.SetClosePanel(ClosePanelSlot.SettingPanel, account.Node);

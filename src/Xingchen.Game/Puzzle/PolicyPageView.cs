@@ -46,8 +46,6 @@ public sealed partial class PolicyPageView : Component
 
     private int _request;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     /// <summary>
     /// Opens <paramref name="url"/> in the system browser, or, when none starts (now or in the next
     /// moments), in the game's own page view.
@@ -218,8 +216,6 @@ public sealed partial class PolicyPageView : Component
         root.AddComponent(view);
         BackKey.JoinCloseButton(root, view.closeBtn);
         root.SetActive(false);
-        // Hidden until first needed, but the openers must find it from the start.
-        WorldObjects.Keep(view);
         return view;
     }
 }
