@@ -51,7 +51,8 @@ public sealed class CardAdStrip : Component
     public void Show(float seconds)
     {
         Node.SetActive(false);
-        if (Node.World is { } world && CoversAControl(world))
+        // Docked beside the canvas it covers nothing of the game; on the canvas it must find its place free.
+        if (Node.World is { IsDocking: false } world && CoversAControl(world))
         {
             _left = 0;
             return;

@@ -196,6 +196,12 @@ public class SimulatedHostTests
         s.Bridge.Command("showHbNativeAd", new object[] { "0" });
         s.Frame();
         Assert.False(card.IsShowing);
+        s.World.DockShift = new System.Numerics.Vector2(Xingchen.Engine.Scene.SceneWorld.CanvasWidth + Xingchen.Engine.Scene.SideDock.Gap, 0); // a wide window: beside the canvas
+        s.Bridge.Command("showHbNativeAd", new object[] { "0" });
+        s.Frame();
+        Assert.True(card.IsShowing);
+        s.World.DockShift = System.Numerics.Vector2.Zero;
+        card.Hide();
         props.Node.SetActive(false); // the control gone, the card may show
         s.Bridge.Command("showHbNativeAd", new object[] { "0" });
         s.Frame();
