@@ -387,10 +387,6 @@ public static class Ledger
                 prefs.SetInt(info.MirrorKey, (int)Math.Min(after, int.MaxValue));
                 break;
         }
-        if (purse == Purse.Cash)
-        {
-            T.playerYuE = YuanFloat(after);
-        }
     }
 
     /// <summary>The balance a purse's stored mirror holds now, or null where nothing is stored.</summary>

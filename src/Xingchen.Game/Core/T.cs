@@ -41,7 +41,8 @@ public static class T
     public static int newplayerGuildNum;
 
     // Money and reward panels.
-    public static float playerYuE;
+    /// <summary>The local cash balance in yuan, as the ledger holds it; it moves only through the ledger.</summary>
+    public static float playerYuE => Services.HasPrefs ? Ledger.YuanFloat(Ledger.Balance(Purse.Cash)) : 0f;
     public static int giveHB;
     public static int giveStartHB;
     public static int pfhbshow;
@@ -109,7 +110,6 @@ public static class T
         startGuild = 0;
         newplayerGuildNum = 0;
 
-        playerYuE = 0f;
         giveHB = 0;
         giveStartHB = 66;
         pfhbshow = 0;
@@ -150,7 +150,6 @@ public static class T
         exchangeStar = p.GetIntInRange("ExchangeStar", exchangeStar, 0, GameNumerical.MaxProps);
         changeColor = p.GetIntInRange("ChangeColor", changeColor, 0, GameNumerical.MaxProps);
         zdstar = p.GetIntInRange("ZdStar", zdstar, 0, GameNumerical.MaxProps);
-        playerYuE = Ledger.YuanFloat(Ledger.Balance(Purse.Cash));
         giveHB = p.GetInt("GiveHB", 0);
         startGuild = p.GetInt("StartGuild", 0);
         newplayerGuildNum = p.GetInt("NewplayerGuildNum", 0);

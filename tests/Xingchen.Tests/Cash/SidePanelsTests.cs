@@ -93,7 +93,7 @@ public class SidePanelsTests
     public void The_local_panel_shows_the_local_balance_and_only_a_ticked_agreement_lets_the_notice_rise()
     {
         using var h = Boot();
-        T.playerYuE = 12.5f;
+        TestMoney.SetCash(12.5f);
         RedPackPanel.Instance!.Open();
         h.Step(0.5);
         h.Tap(h.World.Find("LocalWithdrawalBtn")!);
