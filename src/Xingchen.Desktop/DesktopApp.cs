@@ -240,21 +240,29 @@ internal sealed class DesktopApp
             ScreenSize.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
             world.DockShift = SideDock.ShiftFor(Raylib.GetScreenWidth() / box.Scale);
+            FrameProbe.Enter("input");
             if (input.Poll(world, box))
             {
                 Raylib.ToggleBorderlessWindowed();
             }
+            FrameProbe.Leave();
             frames?.Stop();
             var scriptShot = script?.Advance(world, out scriptQuit);
             frames?.Start();
             var dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            FrameProbe.Enter("tick");
             world.Tick(dt, dt);
+            FrameProbe.Leave();
             if (first)
             {
                 _startup.Step("tick");
             }
+            FrameProbe.Enter("sounds");
             sounds.EndFrame(audio);
+            FrameProbe.Leave();
+            FrameProbe.Enter("prepare");
             renderer.Prepare(world);
+            FrameProbe.Leave();
             frames?.Stop();
             Render(world, renderer, canvas);
             if (first)
@@ -275,7 +283,9 @@ internal sealed class DesktopApp
             }
             Present(canvas, box, renderer, (float)world.Clock.Time, world);
             frames?.Start();
+            FrameProbe.Enter("audio");
             audio.Update();
+            FrameProbe.Leave();
             frames?.Stop();
             frames?.EndFrame();
             if (first)
