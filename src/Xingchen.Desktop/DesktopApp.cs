@@ -48,6 +48,11 @@ internal sealed class DesktopApp
         // packed, the preference file opened and the local web services started.
         var packedFont = Task.Run(() => PackFont(assets));
         var services = _settings.ArtSheetFile == null ? Task.Run(StartServices) : null;
+        if (services != null)
+        {
+            // And the JSON metadata of the records the first frames read: start-up documents, host answers.
+            WarmUpJson();
+        }
         FontAtlas? font = null;
         try
         {
@@ -304,6 +309,18 @@ internal sealed class DesktopApp
         }
         return 0;
     }
+
+    private static void WarmUpJson() => Task.Run(() =>
+    {
+        try
+        {
+            Log.LogDebug("JSON metadata of {Types} record types built", JsonWarmUp.Run());
+        }
+        catch (Exception ex)
+        {
+            Log.LogDebug("The JSON warm-up stopped ({Reason}); records build their metadata as first read", ex.Message);
+        }
+    });
 
     /// <summary>
     /// Once the first frame is out, a worker compiles the framework code the first tap, bomb and level end

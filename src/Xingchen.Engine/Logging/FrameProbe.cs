@@ -21,6 +21,7 @@ public interface IFrameProbe
 /// The frame loop's steps as a frame log sees them: nothing is measured unless a probe is installed
 /// (the desktop's --frame-log does), so without one each step costs a null check.
 /// </summary>
+[ProcessWide("the probe belongs to the process's one frame loop, not to a world")]
 public static class FrameProbe
 {
     public static IFrameProbe? Current { get; set; }
