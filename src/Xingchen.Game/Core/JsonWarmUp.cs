@@ -19,11 +19,23 @@ namespace Xingchen.Game.Core;
 /// </summary>
 public static class JsonWarmUp
 {
+    /// <summary>Every context the game declares, each with its warm-up.</summary>
+    private static readonly (Type Context, Func<int> Warm)[] All =
+    [
+        (typeof(HostJsonContext), () => Warm(HostJsonContext.Default)),
+        (typeof(RootsJsonContext), () => Warm(RootsJsonContext.Default)),
+        (typeof(TiXianJsonContext), () => Warm(TiXianJsonContext.Default)),
+        (typeof(TaskJsonContext), () => Warm(TaskJsonContext.Default)),
+        (typeof(EngagementJsonContext), () => Warm(EngagementJsonContext.Default)),
+        (typeof(BoardJsonContext), () => Warm(BoardJsonContext.Default)),
+        (typeof(WalletJsonContext), () => Warm(WalletJsonContext.Default)),
+        (typeof(LevelRewardJsonContext), () => Warm(LevelRewardJsonContext.Default)),
+    ];
+
+    internal static IEnumerable<Type> Contexts => All.Select(a => a.Context);
+
     /// <summary>Runs the warm-up; returns how many record types it prepared. Safe on any thread, at any time.</summary>
-    public static int Run() =>
-        Warm(HostJsonContext.Default) + Warm(RootsJsonContext.Default) + Warm(TiXianJsonContext.Default)
-        + Warm(TaskJsonContext.Default) + Warm(EngagementJsonContext.Default) + Warm(BoardJsonContext.Default)
-        + Warm(WalletJsonContext.Default) + Warm(LevelRewardJsonContext.Default);
+    public static int Run() => All.Sum(a => a.Warm());
 
     private static int Warm<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] TContext>(TContext context)
         where TContext : JsonSerializerContext
