@@ -36,7 +36,7 @@ public static class EngagementTemplate
     /// <summary>The launcher and the clock-in entry on the left rail of the game screen.</summary>
     public static void BuildHud(Node screen, Puzzle.StarGameMainView view)
     {
-        var launcher = new FiveDayQianDao { view = SignInPanel.Instance?.Node };
+        var launcher = new FiveDayQianDao { view = GameRootTemplate.Built<SignInPanel>("The sign-in entry").Node };
         var sign = HudRails.Add(screen, HudEntry.SignIn, "FiveDayQianDao", "icon/calendar", "签到", launcher.OnClick);
         launcher.redPoint = sign.RedPoint;
         sign.Node.AddComponent(launcher);
@@ -44,10 +44,8 @@ public static class EngagementTemplate
         var clock = HudRails.Add(screen, HudEntry.ClockIn, "ClockInBtn", "icon/alarm", "打卡", view.OpenClockPanel);
         var tick = UiKit.Image(clock.Node, "clockTip", "ui/tick", -HudRails.EntrySize * 0.36f, HudRails.EntrySize * 0.36f, 34, 34).Node;
         tick.SetActive(false);
-        if (GameListener.Instance is { } listener)
-        {
-            listener.clockTip = tick;
-            tick.SetActive(listener.isSign);
-        }
+        var listener = GameRootTemplate.Built<GameListener>("The clock-in entry");
+        listener.clockTip = tick;
+        tick.SetActive(listener.isSign);
     }
 }
