@@ -89,6 +89,9 @@ public static class FeatureTable
         new(typeof(TiXianPanelUnreal), FeatureHome.GameRoot, TiXianPanelUnreal.Build, new HudBinding(
             "LadderEntry", "icon/ladder", TiXianPanelUnreal.EntryCaption, () => TiXianPanelUnreal.Instance?.Open(),
             HudEntry.Ladder, Decorate: TiXianPanelUnreal.DecorateEntry)),
+        // The hammer guide points at a button of the props bar and takes no back key.
+        new(typeof(DeleteStarGuildView), FeatureHome.GameScreen, DeleteStarGuildView.Build, BackKey: false),
+        new(typeof(DaoJuTipView), FeatureHome.GameScreen, DaoJuTipView.Build, Popup: PopupPart.Queued),
         new(typeof(LuckyTurntable), FeatureHome.GameScreen, LuckyTurntable.Build),
         new(typeof(LuckyWheelPanel), FeatureHome.GameScreen, LuckyWheelPanel.Build),
         new(typeof(PrizePanel), FeatureHome.GameScreen, LuckyDrawTemplate.BuildPrizePanel),

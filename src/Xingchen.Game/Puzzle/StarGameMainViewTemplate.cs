@@ -161,9 +161,6 @@ public static class StarGameMainViewTemplate
 
         // The guidance goes above the board and the props so its mask covers them.
         NoviceGuidance.Build(root);
-        DeleteStarGuildView.Build(root);
-        view.daoJuTip = Rewards.DaoJuTipView.Build(root);
-        view.daoJuTip.Node.AddComponent<SortingOverride>().Order = StarGameMainView.ScreenPanelOrder;
         // Slots BoxPanelView, ContinueGameView, ExplainPanel, GuoGuangHBView and LingQuDaoJuView stay empty:
         // those panels are never loaded from this list.
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
@@ -185,8 +182,8 @@ public static class StarGameMainViewTemplate
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
         Engagement.TimedHbTemplate.BuildPanels(root, dividendEntry);
         Engagement.LuckyDrawTemplate.BuildPanels(root);
-        // The table's panels of this screen: the level reward panels, the super red packet, the wallet ...
-        // (each with its own draw order, over the game screen's panels).
+        // The table's panels of this screen: the hammer guide, the prop explanation, the level reward panels,
+        // the super red packet, the wallet ... (each with its own draw order, over the game screen's panels).
         Core.FeatureTable.Build(Core.FeatureHome.GameScreen, root);
         root.AddComponent(view);
         // Every panel exists now: the table's entries join the rails.
