@@ -60,12 +60,12 @@ public static class GameRootTemplate
         var redPack = Cash.RedPackPanel.Build(gameRoot);
         listener.redPackPanel = redPack;
         listener.SetClosePanel(ClosePanelSlot.RedPackPanel, redPack.Node);
-        // The sign-in and clock-in panels; the clock-in notice opens the clock-in panel through its slot.
-        Engagement.EngagementTemplate.Build(gameRoot, listener);
-        // The panels of the feature table that live here (the video counter, the host-facing panels, the
-        // local withdrawal ladder ...), each with its own draw order.
+        // The panels of the feature table that live here (the sign-in panels, the video counter, the
+        // host-facing panels, the local withdrawal ladder, the task hub and its boards ...), each with its
+        // own draw order.
         Core.FeatureTable.Build(Core.FeatureHome.GameRoot, gameRoot);
-        // The task hub, its boards and the newcomer counters.
+        // The clock-in notice opens the clock-in panel through its slot; the newcomer counters join the task hub.
+        Engagement.EngagementTemplate.Join(listener);
         Engagement.TaskTemplate.Build(gameRoot, listener);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);

@@ -27,12 +27,17 @@ public static class LevelEndPanels
     {
         // A new scene starts without a game-over panel; one from an earlier scene must not answer for it.
         WorldObjects.Forget<GameOverView>();
+    }
+
+    /// <summary>The level-pass red packet under "GameRoot", handed to the reward receiver that shows it.</summary>
+    public static GuoGuangHBView BuildLevelPass(Node gameRoot)
+    {
         var hb = GuoGuangHBView.Build(gameRoot);
         // GameRoot is still being built, so its receiver has not registered itself as the instance yet.
-        var callBack = gameRoot.GetComponent<AndroidCallBack>();
-        if (callBack != null)
+        if (gameRoot.GetComponent<AndroidCallBack>() is { } callBack)
         {
             callBack.hbPanel = hb;
         }
+        return hb;
     }
 }
