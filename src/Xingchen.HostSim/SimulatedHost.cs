@@ -163,7 +163,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
                 return p.Uid;
             case HostProtocol.Query.Booleantof:
             case HostProtocol.Query.IsHbAvailable:
-                return "true";
+                return HostProtocol.Status.True;
             case HostProtocol.Query.GetHbState:
                 return "1";
             case HostProtocol.Query.IsCarpPlayable:

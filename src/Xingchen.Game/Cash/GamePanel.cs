@@ -84,19 +84,17 @@ public sealed class GamePanel : Component, IKeyListener
     {
         WorldObjects.Keep(this);
         // The global listener owns these texts and the coin flight; the HUD only lays them out.
-        if (GameListener.Instance is { } listener)
-        {
-            listener.goldTxt = goldTxt;
-            listener.redMoenyTxt = redMoenyTxt;
-            listener.redSlider = redSlider;
-            listener.toastTxt = toastTxt;
-            listener.wxIcon = wxIcon;
-            listener.flyTarget = coinTarget;
-            listener.sdkCanvas = Node;
-            listener.coinTargetJia = redTarget;
-            listener.newUserPanel = newUserPanel;
-            listener.redPacketTxt = redPacketTxt;
-        }
+        var listener = GameRootTemplate.Built<GameListener>("The money display");
+        listener.goldTxt = goldTxt;
+        listener.redMoenyTxt = redMoenyTxt;
+        listener.redSlider = redSlider;
+        listener.toastTxt = toastTxt;
+        listener.wxIcon = wxIcon;
+        listener.flyTarget = coinTarget;
+        listener.sdkCanvas = Node;
+        listener.coinTargetJia = redTarget;
+        listener.newUserPanel = newUserPanel;
+        listener.redPacketTxt = redPacketTxt;
         GameListener.FakeModeChanged += FreshFakeObjsState;
         NewWxCallback.ListenersRegistered += CanWithdraw;
         FreshFakeObjsState(GameListener.isFake);

@@ -248,7 +248,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
                 CountWatched();
                 // The receiver's toast goes first so the asking panel's own reaction is the one seen.
                 ShowTip(QueuedToast);
-                Answer("false");
+                Answer(HostProtocol.Status.False);
                 break;
             default:
                 // A raw status ("error") means nothing to a player; a host's own Chinese sentence does.

@@ -14,7 +14,7 @@ public sealed class FeatureTableTests
     {
         using var h = new GameHarness();
         h.Step(0.5);
-        var gameRoot = h.World.Find("GameRoot")!;
+        var gameRoot = h.World.Find(HostProtocol.Receiver.GameRoot)!;
         Assert.Equal(FeatureTable.All.Count, FeatureTable.All.Select(f => f.Type).Distinct().Count());
         foreach (var feature in FeatureTable.All)
         {

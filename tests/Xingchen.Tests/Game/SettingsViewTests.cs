@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Xingchen.Engine.Input;
 using Xingchen.Engine.Platform;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Tests.Harness;
 
@@ -29,7 +30,7 @@ public class SettingsViewTests
         h.Step(0.5);
         Assert.False(T.isSettingPanel);
         Assert.False(view.Node.Parent!.ActiveSelf);
-        Assert.Contains("loadBanner", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.LoadBanner, h.Host.CommandNames);
         h.Tap(h.Game.Node.FindDeep("SettingBtn")!);
         h.Step(0.5);
         Assert.Same(view, StarSettingView.Instance);
@@ -138,7 +139,7 @@ public class SettingsViewTests
     public void The_in_game_settings_shows_the_host_user_id_alone(bool bridge, string shown)
     {
         var host = new ScriptedHost();
-        host.Answers["getUid"] = "u-42";
+        host.Answers[HostProtocol.Query.GetUid] = "u-42";
         using var h = new GameHarness(host: host);
         h.Frame();
         Xingchen.Game.Host.AdUtility.isAd = bridge;
@@ -151,9 +152,9 @@ public class SettingsViewTests
     public void The_account_panel_shows_the_user_switches_voice_opens_pages_and_closes_on_the_back_key()
     {
         var host = new ScriptedHost();
-        host.Answers["getUid"] = "u-42";
-        host.Answers["getVdLevel"] = 3;
-        host.Answers["getPP"] = "http://127.0.0.1:1/pages/privacy.html"; // stored at start
+        host.Answers[HostProtocol.Query.GetUid] = "u-42";
+        host.Answers[HostProtocol.Query.GetVdLevel] = 3;
+        host.Answers[HostProtocol.Query.GetPP] = "http://127.0.0.1:1/pages/privacy.html"; // stored at start
         using var h = new GameHarness(host: host, seedPrefs: p =>
         {
             p.SetString("UserName", "星辰玩家");
@@ -246,7 +247,7 @@ public class SettingsViewTests
                 + "<script>alert(1)</script><p>第一段&amp;说明</p><p>" + new string('长', 80) + "</p></body></html>",
         };
         var host = new ScriptedHost();
-        host.Answers["getPP"] = server.Url("pages/privacy.html"); // stored at start
+        host.Answers[HostProtocol.Query.GetPP] = server.Url("pages/privacy.html"); // stored at start
         using var h = new GameHarness(host: host);
         h.Frame();
         var previous = SystemBrowser.Launcher;
@@ -315,13 +316,13 @@ public class SettingsViewTests
         h.Tap(panel.unregisterNo.Node);
         h.Step(0.5);
         Assert.False(panel.toast.ActiveSelf);
-        Assert.DoesNotContain("unregister", h.Host.CommandNames);
+        Assert.DoesNotContain(HostProtocol.Command.Unregister, h.Host.CommandNames);
 
         h.Tap(panel.unregisterBtn.Node);
         h.Step(0.5);
         h.Tap(panel.unregisterYes.Node);
         h.Step(0.5);
-        Assert.Single(h.Host.CommandNames, n => n == "unregister");
+        Assert.Single(h.Host.CommandNames, n => n == HostProtocol.Command.Unregister);
         Assert.False(panel.toast.ActiveSelf);
     }
 }

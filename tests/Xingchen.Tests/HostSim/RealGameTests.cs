@@ -73,7 +73,7 @@ public class RealGameTests
         Step(2);
         var calls = Enumerable.Range(0, host.Calls.Count).Select(i => host.Calls[i]).ToList();
         var made = calls.Where(c => !c.Outgoing).Select(c => c.Method).ToHashSet();
-        foreach (var expected in new[] { "IsLog", "isFakeRewardOpen", "getWithdrawalPercentConfig", "setRewardCaseEnableListener", "setBalanceChangeListener", "getTaskState", "queryBroadcasts", "openGame" })
+        foreach (var expected in new[] { HostProtocol.Query.IsLog, HostProtocol.Query.IsFakeRewardOpen, HostProtocol.Query.GetWithdrawalPercentConfig, HostProtocol.Command.SetRewardCaseEnableListener, HostProtocol.Command.SetBalanceChangeListener, HostProtocol.Command.GetTaskState, HostProtocol.Command.QueryBroadcasts, HostProtocol.Command.OpenGame })
         {
             Assert.Contains(expected, made);
         }

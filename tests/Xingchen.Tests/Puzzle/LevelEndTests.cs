@@ -78,7 +78,7 @@ public class LevelEndTests
         h.Step(6);
         Assert.Equal(pass ? 2 : 1, h.Prefs.GetInt("Level"));
         Assert.Equal(pass ? 2 : 1, T.reportlevel);
-        Assert.Equal(pass, h.Host.CommandNames.Contains("gamePassLevel"));
+        Assert.Equal(pass, h.Host.CommandNames.Contains(HostProtocol.Command.GamePassLevel));
         Assert.Contains(pass ? "Resources://Music/win" : "Resources://Music/lose", h.Audio.Effects);
         Assert.True(h.Audio.MusicStops > 0);
         Assert.False(T.isnowGuoGuan);
@@ -206,7 +206,7 @@ public class LevelEndTests
         h.Step(7);
         Assert.Equal(2, h.Prefs.GetInt("Level"));
         Assert.Equal(2, T.reportlevel);
-        Assert.Single(h.Host.CommandNames, n => n == "gamePassLevel");
+        Assert.Single(h.Host.CommandNames, n => n == HostProtocol.Command.GamePassLevel);
     }
 }
 
@@ -292,7 +292,7 @@ public class LevelPassPacketTests
             if (open)
             {
                 h.Tap(packet.KAI.Node);
-                h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+                h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
             }
             else
             {
@@ -341,7 +341,7 @@ public class LevelPassPacketTests
         var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
         Assert.True(packet.IsShowing && h.Game.isLoadNextLevel);
         h.Tap(packet.KAI.Node);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         h.Step(2);
         Assert.False(packet.IsShowing);
         Assert.False(h.Game.isLoadNextLevel);
