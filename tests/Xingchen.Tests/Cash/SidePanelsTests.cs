@@ -124,6 +124,50 @@ public class SidePanelsTests
     }
 
     [Fact]
+    public void The_notice_rises_in_free_space_clear_of_the_amounts_and_the_toast_and_a_newer_one_replaces_it()
+    {
+        using var h = Boot();
+        h.HostSends("GameRoot", "onRedPacketWithdrawalItemsCallBack", Tiers((300, 1, 3)));
+        RedPackPanel.Instance!.Open();
+        h.Step(0.5);
+        // The tier panel's answer is up as a toast when the local panel opens over it.
+        h.Tap(h.World.Find("RedPackTxBtn")!);
+        h.Tap(h.World.Find("LocalWithdrawalBtn")!);
+        h.Frame();
+        var panel = WithdrawalPanel.Instance!;
+        var toast = AndroidCallBack.Instance!.tipWindow!;
+        Assert.True(toast.ActiveInHierarchy);
+        var card = panel.Node.Find("Main")!;
+        var others = Rects.Visible(card).Where(n => n != card).ToList();
+        Assert.Contains(others, n => n == panel.txt1.Node);
+
+        h.Tap(panel.TX.Node);
+        var first = panel.Node.Find("YuEBuZhuTip")!;
+        for (var t = 0; t < 40; t++)
+        {
+            if (t == 20)
+            {
+                // A second press while the first still rises: only the newer one is left.
+                h.Tap(panel.TX.Node);
+                Assert.True(first.IsDestroyed);
+                Assert.Single(panel.Node.Children, c => c.Name == "YuEBuZhuTip" && !c.IsDestroyed);
+            }
+            var notice = panel.Node.Children.Single(c => c.Name == "YuEBuZhuTip" && !c.IsDestroyed);
+            var at = Rects.Drawn(notice);
+            Assert.True(Rects.Inside(at, Rects.Drawn(card)));
+            foreach (var other in others)
+            {
+                Assert.False(Rects.Overlaps(at, Rects.Drawn(other)), $"the notice lies on {other.Path} at frame {t}");
+            }
+            Assert.False(Rects.Overlaps(at, Rects.Drawn(toast)), $"the notice lies on the toast at frame {t}");
+            h.Frame();
+        }
+        h.Step(1.1);
+        var last = panel.Node.Children.Where(c => c.Name == "YuEBuZhuTip");
+        Assert.All(last, c => Assert.True(c.IsDestroyed));
+    }
+
+    [Fact]
     public void The_first_withdrawal_counts_watched_videos_then_sends_the_small_withdrawal_once()
     {
         using var h = Boot();

@@ -67,6 +67,24 @@ public class NewPlayerPanelTests
     }
 
     [Fact]
+    public void A_locked_days_badge_stands_in_its_title_row_clear_of_every_text()
+    {
+        using var h = new GameHarness(now: Day1);
+        var p = Open(h);
+        Assert.Equal("-LL", Locks(p));
+        foreach (var day in new[] { 1, 2 })
+        {
+            var section = p.dayLock[day].Parent!;
+            var badge = p.dayLock[day].Find("Badge")!;
+            Assert.Equal($"第{day + 1}天开启", badge.Find("Text")!.GetComponent<Xingchen.Engine.Widgets.Text>()!.Content);
+            var at = Rects.Drawn(badge);
+            Assert.True(Rects.Inside(at, Rects.Drawn(section)));
+            var texts = Rects.Visible(section).Where(n => n.GetComponent<Xingchen.Engine.Widgets.Text>() != null && !n.IsDescendantOf(badge));
+            Assert.All(texts, t => Assert.False(Rects.Overlaps(at, Rects.Drawn(t)), $"the badge lies on {t.Path}"));
+        }
+    }
+
+    [Fact]
     public void A_video_row_counts_each_closed_video_and_nothing_else()
     {
         using var h = new GameHarness(now: Day1);
