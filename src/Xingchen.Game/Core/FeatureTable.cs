@@ -36,11 +36,34 @@ public sealed record HudBinding(
     Func<bool>? RedPoint = null,
     Action<HudRails.Entry, Node>? Decorate = null);
 
+/// <summary>How a panel takes part in the popup queue.</summary>
+public enum PopupPart
+{
+    /// <summary>Shown at once when asked: a page the player opened, a panel slid in.</summary>
+    None,
+
+    /// <summary>
+    /// One popup on screen at a time: asked while another shows (or while the board is being tapped), it
+    /// waits its turn behind the popups asked before it; asked again while waiting, it keeps its place.
+    /// </summary>
+    Queued,
+}
+
 /// <summary>
-/// One panel of the game: its type, how it is built under its home, its rail entry if it has one, and
-/// whether the back key closes it (the panel answers <see cref="IBackClosable"/> on its root once built).
+/// One panel of the game: its type, how it is built under its home, its rail entry if it has one,
+/// whether the back key closes it (the panel answers <see cref="IBackClosable"/> on its root once built),
+/// how it takes part in the popup queue, the contract the host receivers reach it by
+/// (<see cref="Contract"/>, an interface the panel implements) and its slot in the listener's close list.
 /// </summary>
-public sealed record Feature(Type Type, FeatureHome Home, Func<Node, Component> Build, HudBinding? Hud = null, bool BackKey = true);
+public sealed record Feature(
+    Type Type,
+    FeatureHome Home,
+    Func<Node, Component> Build,
+    HudBinding? Hud = null,
+    bool BackKey = true,
+    PopupPart Popup = PopupPart.None,
+    Type? Contract = null,
+    int? CloseSlot = null);
 
 /// <summary>
 /// The panels built from one table. Each home builds its panels in table order; the world keeps each one
@@ -51,23 +74,35 @@ public static class FeatureTable
 {
     public static readonly IReadOnlyList<Feature> All = new Feature[]
     {
-        new(typeof(GuoGuangHBView), FeatureHome.GameRoot, LevelEndPanels.BuildLevelPass),
-        new(typeof(SignInPanel), FeatureHome.GameRoot, SignInPanel.Build, new HudBinding(
-            "FiveDayQianDao", "icon/calendar", "签到", () => FiveDayQianDao.Instance?.OnClick(), HudEntry.SignIn,
-            Decorate: EngagementTemplate.DecorateSignIn)),
-        new(typeof(NewSignPanel), FeatureHome.GameRoot, NewSignPanel.Build),
-        new(typeof(ClockInPanel), FeatureHome.GameRoot, ClockInPanel.Build, new HudBinding(
-            "ClockInBtn", "icon/alarm", "打卡", () => StarGameMainView.Instance?.OpenClockPanel(), HudEntry.ClockIn,
-            Decorate: EngagementTemplate.DecorateClockIn)),
-        new(typeof(ToromrrowPanel), FeatureHome.GameRoot, ToromrrowPanel.Build),
+        new(typeof(LevelUpPanel), FeatureHome.GameRoot, LevelUpPanel.Build, Popup: PopupPart.Queued),
+        new(typeof(GuoGuangHBView), FeatureHome.GameRoot, GuoGuangHBView.Build, Popup: PopupPart.Queued, Contract: typeof(ILevelPassPanel)),
+        new(typeof(RewardPanel), FeatureHome.GameRoot, RewardPanel.Build, Popup: PopupPart.Queued, Contract: typeof(IRewardPopup)),
+        // Rewards left uncollected by an earlier run are offered again once the start-up popups have gone.
+        new(typeof(UnclaimedRewardPanel), FeatureHome.GameRoot, UnclaimedRewardPanel.Build, Popup: PopupPart.Queued),
+        new(typeof(SettingPanel), FeatureHome.GameRoot, SettingPanel.Build, CloseSlot: ClosePanelSlot.SettingPanel),
+        new(typeof(TiXianPanel), FeatureHome.GameRoot, TiXianPanel.Build, Contract: typeof(IWithdrawalPanel), CloseSlot: ClosePanelSlot.TiXianPanel),
+        new(typeof(RedPackPanel), FeatureHome.GameRoot, RedPackPanel.Build, new HudBinding(
+            "RedPackEntry", "icon/hb", "红包提现", () => RedPackPanel.Instance?.Open(), HudEntry.RedPackTiers,
+            Decorate: (entry, _) => ButtonInfo.Mark(entry.Node, "redPackTiers")),
+            Contract: typeof(IRedPacketTierPanel), CloseSlot: ClosePanelSlot.RedPackPanel),
         new(typeof(PolicyPageView), FeatureHome.GameRoot, PolicyPageView.Build),
-        new(typeof(VideoCountPanel), FeatureHome.GameRoot, VideoCountPanel.Build),
+        new(typeof(VideoCountPanel), FeatureHome.GameRoot, VideoCountPanel.Build, Popup: PopupPart.Queued),
         new(typeof(InstallPanel), FeatureHome.GameRoot, InstallPanel.Build, BackKey: false),
-        new(typeof(RequesPermessionPanel), FeatureHome.GameRoot, RequesPermessionPanel.Build),
+        new(typeof(RequesPermessionPanel), FeatureHome.GameRoot, RequesPermessionPanel.Build, Popup: PopupPart.Queued),
         new(typeof(NameIDCardPanel), FeatureHome.GameRoot, NameIDCardPanel.Build),
         new(typeof(TiXianPanelUnreal), FeatureHome.GameRoot, TiXianPanelUnreal.Build, new HudBinding(
             "LadderEntry", "icon/ladder", TiXianPanelUnreal.EntryCaption, () => TiXianPanelUnreal.Instance?.Open(),
             HudEntry.Ladder, Decorate: TiXianPanelUnreal.DecorateEntry)),
+        new(typeof(SignInPanel), FeatureHome.GameRoot, SignInPanel.Build, new HudBinding(
+            "FiveDayQianDao", "icon/calendar", "签到", () => FiveDayQianDao.Instance?.OnClick(), HudEntry.SignIn,
+            Decorate: EngagementTemplate.DecorateSignIn)),
+        new(typeof(NewSignPanel), FeatureHome.GameRoot, NewSignPanel.Build),
+        // The clock-in notice reaches the clock-in panel through its contract.
+        new(typeof(ClockInPanel), FeatureHome.GameRoot, ClockInPanel.Build, new HudBinding(
+            "ClockInBtn", "icon/alarm", "打卡", () => StarGameMainView.Instance?.OpenClockPanel(), HudEntry.ClockIn,
+            Decorate: EngagementTemplate.DecorateClockIn),
+            Contract: typeof(IClockInPanel), CloseSlot: ClosePanelSlot.ClockInPanel),
+        new(typeof(ToromrrowPanel), FeatureHome.GameRoot, ToromrrowPanel.Build),
         // The task hub first: the boards after it bind their hub entries as they are built.
         new(typeof(NewAddHbPane), FeatureHome.GameRoot, NewAddHbPane.Build, new HudBinding(
             "TasksEntry", "icon/task", "任务", () => NewAddHbPane.Instance?.Open(), HudEntry.Tasks)),
@@ -77,7 +112,8 @@ public static class FeatureTable
         new(typeof(NewUserPanel), FeatureHome.GameRoot, NewUserPanel.Build),
         new(typeof(NewPlayerPanel), FeatureHome.GameRoot, NewPlayerPanel.Build, new HudBinding(
             "newPlayerBtn", "icon/gift", "新人专享", () => GamePanel.instance?.OnNewPlayerBtnClick(), HudEntry.NewPlayer,
-            Decorate: TaskTemplate.DecorateNewPlayer)),
+            Decorate: TaskTemplate.DecorateNewPlayer),
+            CloseSlot: ClosePanelSlot.NewPlayerPanel),
         new(typeof(RedRainPanel), FeatureHome.GameScreen, RedRainPanel.Build, new HudBinding(
             "HbBtn", "rain/icon", TimedHbTemplate.RainCaption, () => HbBtn.instance?.StartHbRainEvent(), HudEntry.RedRain,
             Decorate: TimedHbTemplate.DecorateRain)),
@@ -98,11 +134,11 @@ public static class FeatureTable
             HudEntry.LevelReward, Decorate: LevelRewardPanel.DecorateEntry)),
         new(typeof(QuestChallengePanel), FeatureHome.GameScreen, QuestChallengePanel.Build, new HudBinding(
             "QuestChallengeBtn", "ui/progress_star", "闯关挑战", () => QuestChallengePanel.instance?.OnOpenClick(), HudEntry.QuestChallenge)),
-        new(typeof(QuestrewardPanel), FeatureHome.GameScreen, QuestrewardPanel.Build),
+        new(typeof(QuestrewardPanel), FeatureHome.GameScreen, QuestrewardPanel.Build, Popup: PopupPart.Queued),
         new(typeof(SuperHBPanel), FeatureHome.GameScreen, screen => MarqueeTemplate.BuildSuperHB(screen, SuperHBPanel.OpenWithdrawal), new HudBinding(
             "SuperHbEntry", "hb/packet", "超级红包", () => SuperHBPanel.instance?.Open(), HudEntry.SuperHb,
             Decorate: (entry, _) => ButtonInfo.Mark(entry.Node, "superHb"))),
-        new(typeof(WalletPanel), FeatureHome.GameScreen, WalletPanel.Build),
+        new(typeof(WalletPanel), FeatureHome.GameScreen, WalletPanel.Build, Popup: PopupPart.Queued),
         new(typeof(TargetReward), FeatureHome.GameScreen, TargetReward.Build, new HudBinding(
             "TargetRewardBtn", "hb/packet", "目标红包", () => TargetReward.Instance?.OnOpenClick(),
             HudEntry.TargetReward, RedPoint: () => TargetReward.Instance?.HasNewTarget == true, Decorate: TargetReward.AttachEntry)),
@@ -110,6 +146,8 @@ public static class FeatureTable
             "DJSHb", "hb/online", TimedHbTemplate.OnlineCaption, () => DJSHb.Istance?.StartHbRainEvent(), HudEntry.CountdownHb,
             Decorate: TimedHbTemplate.DecorateOnline), BackKey: false),
     };
+
+    private static readonly Dictionary<Type, Feature> ByType = All.ToDictionary(f => f.Type);
 
     /// <summary>Builds every panel of <paramref name="home"/> under <paramref name="parent"/>, in table order (a rail entry's feature is built by <see cref="LayoutHud"/>).</summary>
     public static void Build(FeatureHome home, Node parent)
@@ -158,7 +196,38 @@ public static class FeatureTable
         return entry;
     }
 
-    // The world holds the panel under its own type from now on, also while it is built hidden.
+    /// <summary>
+    /// Shows <paramref name="panel"/> through <paramref name="show"/> as its line says: a queued popup waits
+    /// its turn in the popup queue, any other panel shows at once.
+    /// </summary>
+    public static void Show(Component panel, Action show)
+    {
+        if (PopupOf(panel.GetType()) == PopupPart.Queued)
+        {
+            PopupQueue.Show(panel.Node, show);
+        }
+        else
+        {
+            show();
+        }
+    }
+
+    /// <summary>The popup part of <paramref name="type"/>'s line; a type without a line is no popup of the table.</summary>
+    public static PopupPart PopupOf(Type type) => ByType.TryGetValue(type, out var feature) ? feature.Popup : PopupPart.None;
+
+    /// <summary>Fills the listener's close list from the lines that name a slot.</summary>
+    public static void FillCloseSlots(GameListener listener)
+    {
+        foreach (var feature in All)
+        {
+            if (feature.CloseSlot is { } slot && Services.Scene.Objects.Find(feature.Type) is Component panel)
+            {
+                listener.SetClosePanel(slot, panel.Node);
+            }
+        }
+    }
+
+    // The world holds the panel under its own type (and its contract) from now on, also while it is built hidden.
     private static void Keep(Feature feature, Component panel)
     {
         if (panel.GetType() != feature.Type)
@@ -166,6 +235,10 @@ public static class FeatureTable
             throw new InvalidOperationException($"The {feature.Type.Name} line builds a {panel.GetType().Name}.");
         }
         Services.Scene.Objects.SetAs(feature.Type, panel);
+        if (feature.Contract != null)
+        {
+            Services.Scene.Objects.SetAs(feature.Contract, panel);
+        }
     }
 }
 

@@ -4,19 +4,9 @@ using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Engagement;
 
-/// <summary>How the sign-in features join the rest: the listener's hold on the clock-in panel, and what their two rail entries carry.</summary>
+/// <summary>What the sign-in features' two rail entries carry besides their icon and caption.</summary>
 public static class EngagementTemplate
 {
-    /// <summary>The clock-in notice opens the clock-in panel through the listener (the table has built the panels by now).</summary>
-    public static void Join(GameListener listener)
-    {
-        if (ClockInPanel.instance is { } clock)
-        {
-            listener.clockInPanel = clock;
-            listener.SetClosePanel(ClosePanelSlot.ClockInPanel, clock.Node);
-        }
-    }
-
     /// <summary>The sign-in entry carries the launcher, which opens the calendar and drives the entry's red point.</summary>
     public static void DecorateSignIn(HudRails.Entry entry, Node screen) =>
         entry.Node.AddComponent(new FiveDayQianDao { view = GameRootTemplate.Built<SignInPanel>("The sign-in entry").Node, redPoint = entry.RedPoint });

@@ -7,16 +7,12 @@ namespace Xingchen.Game.Engagement;
 public static class TaskTemplate
 {
     /// <summary>The counters, under "GameRoot" just before the task hub (the table has built the task panels by now).</summary>
-    public static void Build(Node gameRoot, Host.GameListener listener)
+    public static void Build(Node gameRoot)
     {
         var data = new Node(NewAddHbData.ObjectName);
         data.AddComponent<NewAddHbData>();
         data.AddComponent<NoviceBenefitsEnter>();
         data.SetParent(gameRoot, NewAddHbPane.Instance?.Node is { } hub && hub.Parent == gameRoot ? hub.SiblingIndex : -1);
-        if (NewPlayerPanel.instance is { } newPlayer)
-        {
-            listener.SetClosePanel(Host.ClosePanelSlot.NewPlayerPanel, newPlayer.Node);
-        }
     }
 
     /// <summary>The newcomer entry starts hidden; the HUD shows it while the three-day panel is still open to the player.</summary>

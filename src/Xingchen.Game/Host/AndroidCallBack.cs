@@ -38,10 +38,11 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
 
     private static readonly ILogger Log = GameLog.For("AndroidCallBack");
 
-    public IRewardPopup? rewardPanel;
-    public IWithdrawalPanel? tiXianPanel;
-    public IFailurePanel? failure;
-    public ILevelPassPanel? hbPanel;
+    // The panels this receiver hands messages to, reached through the world by their contracts.
+    public IRewardPopup? rewardPanel => WorldObjects.Current<IRewardPopup>();
+    public IWithdrawalPanel? tiXianPanel => WorldObjects.Current<IWithdrawalPanel>();
+    public IFailurePanel? failure => tiXianPanel?.Failure;
+    public ILevelPassPanel? hbPanel => WorldObjects.Current<ILevelPassPanel>();
     public Node? loadingPanel;
     public Text? tipText;
     public Node? tipWindow;

@@ -86,9 +86,6 @@ public static class StarGameMainViewTemplate
         hud.BuildLevelRewardHud(root);
         hud.BuildNewPlayerGuide();
         Engagement.TimedHbTemplate.BuildBands(root);
-        // The red-packet tiers the host holds (the panel itself lives under "GameRoot").
-        var tiers = HudRails.Add(root, HudEntry.RedPackTiers, "RedPackEntry", "icon/hb", "红包提现", () => Cash.RedPackPanel.Instance?.Open());
-        Host.ButtonInfo.Mark(tiers.Node, "redPackTiers");
         // The withdrawal marquee: the upper line of the band above the board.
         Engagement.MarqueeTemplate.BuildMarquee(root);
 

@@ -100,7 +100,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         Show(title, owed);
     }
 
-    private void Show(string title, string? owed) => PopupQueue.Show(Node, () =>
+    private void Show(string title, string? owed) => Core.FeatureTable.Show(this, () =>
     {
         titleTxt.Content = title;
         claim = owed;

@@ -78,6 +78,44 @@ public sealed class FeatureTableTests
         Assert.True(Xingchen.Game.Cash.TiXianPanelUnreal.Instance!.Node.ActiveSelf);
     }
 
+    [Fact]
+    public void A_queued_line_waits_its_turn_behind_the_open_popup_any_other_line_shows_at_once_and_its_contract_reaches_it()
+    {
+        using var h = new GameHarness();
+        h.Step(0.5);
+        var blocker = new Node("Blocker");
+        blocker.SetParent(h.World.Root);
+        blocker.SetActive(false);
+        PopupQueue.Show(blocker, () => blocker.SetActive(true));
+        Assert.NotNull(PopupQueue.Current);
+
+        var shown = new List<Type>();
+        foreach (var feature in FeatureTable.All)
+        {
+            var panel = Assert.IsAssignableFrom<Component>(h.World.Objects.Find(feature.Type));
+            FeatureTable.Show(panel, () => shown.Add(feature.Type));
+            var queued = feature.Popup == PopupPart.Queued;
+            Assert.True(queued != shown.Contains(feature.Type), $"{feature.Type.Name} ignores its popup part");
+            Assert.Equal(queued, PopupQueue.IsWaiting(panel.Node));
+            if (feature.Contract != null)
+            {
+                Assert.Same(panel, h.World.Objects.Find(feature.Contract));
+            }
+        }
+
+        // None of these shows activates its panel, so once the open popups close each queued line gets its
+        // turn, in the order asked.
+        var atOnce = shown.Count;
+        for (var i = 0; i < 20 && PopupQueue.Current is { } open; i++)
+        {
+            open.SetActive(false);
+            h.Frame();
+        }
+        var queuedLines = FeatureTable.All.Where(f => f.Popup == PopupPart.Queued).Select(f => f.Type).ToList();
+        Assert.NotEmpty(queuedLines);
+        Assert.Equal(queuedLines, shown.Skip(atOnce));
+    }
+
     private static bool Within(Node node, Node home)
     {
         for (var n = node.Parent; n != null; n = n.Parent)
