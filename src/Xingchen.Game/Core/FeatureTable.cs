@@ -9,11 +9,15 @@ using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Core;
 
-/// <summary>Where a feature's panel lives: under "GameRoot" from the boot, or on the game screen when it is built.</summary>
+/// <summary>
+/// Where a feature's panel lives: under "GameRoot" from the boot, on the game screen when it is built, or
+/// on its own rail entry (a feature that is nothing but its button, built once the rails are laid out).
+/// </summary>
 public enum FeatureHome
 {
     GameRoot,
     GameScreen,
+    RailEntry,
 }
 
 /// <summary>
@@ -89,6 +93,37 @@ public static class FeatureTable
         new(typeof(TiXianPanelUnreal), FeatureHome.GameRoot, TiXianPanelUnreal.Build, new HudBinding(
             "LadderEntry", "icon/ladder", TiXianPanelUnreal.EntryCaption, () => TiXianPanelUnreal.Instance?.Open(),
             HudEntry.Ladder, Decorate: TiXianPanelUnreal.DecorateEntry)),
+        new(typeof(SignInPanel), FeatureHome.GameRoot, SignInPanel.Build, new HudBinding(
+            "FiveDayQianDao", "icon/calendar", "签到", () => FiveDayQianDao.Instance?.OnClick(), HudEntry.SignIn,
+            Decorate: EngagementTemplate.DecorateSignIn)),
+        new(typeof(NewSignPanel), FeatureHome.GameRoot, NewSignPanel.Build),
+        // The clock-in notice reaches the clock-in panel through its contract.
+        new(typeof(ClockInPanel), FeatureHome.GameRoot, ClockInPanel.Build, new HudBinding(
+            "ClockInBtn", "icon/alarm", "打卡", () => StarGameMainView.Instance?.OpenClockPanel(), HudEntry.ClockIn,
+            Decorate: EngagementTemplate.DecorateClockIn),
+            Contract: typeof(IClockInPanel), CloseSlot: ClosePanelSlot.ClockInPanel),
+        new(typeof(ToromrrowPanel), FeatureHome.GameRoot, ToromrrowPanel.Build),
+        // The task hub first: the boards after it bind their hub entries as they are built.
+        new(typeof(NewAddHbPane), FeatureHome.GameRoot, NewAddHbPane.Build, new HudBinding(
+            "TasksEntry", "icon/task", "任务", () => NewAddHbPane.Instance?.Open(), HudEntry.Tasks)),
+        new(typeof(DailyTask), FeatureHome.GameRoot, DailyTask.Build),
+        new(typeof(NoviceBenefitsPanel), FeatureHome.GameRoot, NoviceBenefitsPanel.Build),
+        new(typeof(MeiRiTiXianView), FeatureHome.GameRoot, MeiRiTiXianView.Build),
+        new(typeof(NewUserPanel), FeatureHome.GameRoot, NewUserPanel.Build),
+        new(typeof(NewPlayerPanel), FeatureHome.GameRoot, NewPlayerPanel.Build, new HudBinding(
+            "newPlayerBtn", "icon/gift", "新人专享", () => GamePanel.instance?.OnNewPlayerBtnClick(), HudEntry.NewPlayer,
+            Decorate: TaskTemplate.DecorateNewPlayer),
+            CloseSlot: ClosePanelSlot.NewPlayerPanel),
+        new(typeof(RedRainPanel), FeatureHome.GameScreen, RedRainPanel.Build, new HudBinding(
+            "HbBtn", "rain/icon", TimedHbTemplate.RainCaption, () => HbBtn.instance?.StartHbRainEvent(), HudEntry.RedRain,
+            Decorate: TimedHbTemplate.DecorateRain)),
+        // The dividend runs on an always-active holder; the back key closes the panel it holds, not the holder.
+        new(typeof(MeiRiFenHongView), FeatureHome.GameScreen, MeiRiFenHongView.Build, new HudBinding(
+            "FenHongBtn", "fenhong/icon", MeiRiFenHongView.EntryCaption, () => MeiRiFenHongView.Instance?.OnEntryClick(), HudEntry.Dividend,
+            Decorate: TimedHbTemplate.DecorateDividend), BackKey: false),
+        new(typeof(QiPaoPanel), FeatureHome.GameScreen, TimedHbTemplate.BuildBubblePopup),
+        new(typeof(LuckyDrawChooser), FeatureHome.GameScreen, LuckyDrawChooser.Build, new HudBinding(
+            "LuckyDrawBtn", "icon/luckydraw", "抽奖", () => LuckyDrawChooser.Instance?.Open(), HudEntry.LuckyDraw)),
         new(typeof(LuckyTurntable), FeatureHome.GameScreen, LuckyTurntable.Build),
         new(typeof(LuckyWheelPanel), FeatureHome.GameScreen, LuckyWheelPanel.Build),
         new(typeof(PrizePanel), FeatureHome.GameScreen, LuckyDrawTemplate.BuildPrizePanel),
@@ -107,11 +142,14 @@ public static class FeatureTable
         new(typeof(TargetReward), FeatureHome.GameScreen, TargetReward.Build, new HudBinding(
             "TargetRewardBtn", "hb/packet", "目标红包", () => TargetReward.Instance?.OnOpenClick(),
             HudEntry.TargetReward, RedPoint: () => TargetReward.Instance?.HasNewTarget == true, Decorate: TargetReward.AttachEntry)),
+        new(typeof(DJSHb), FeatureHome.RailEntry, TimedHbTemplate.BuildOnline, new HudBinding(
+            "DJSHb", "hb/online", TimedHbTemplate.OnlineCaption, () => DJSHb.Istance?.StartHbRainEvent(), HudEntry.CountdownHb,
+            Decorate: TimedHbTemplate.DecorateOnline), BackKey: false),
     };
 
     private static readonly Dictionary<Type, Feature> ByType = All.ToDictionary(f => f.Type);
 
-    /// <summary>Builds every panel of <paramref name="home"/> under <paramref name="parent"/>, in table order.</summary>
+    /// <summary>Builds every panel of <paramref name="home"/> under <paramref name="parent"/>, in table order (a rail entry's feature is built by <see cref="LayoutHud"/>).</summary>
     public static void Build(FeatureHome home, Node parent)
     {
         foreach (var feature in All)
@@ -123,25 +161,33 @@ public static class FeatureTable
         }
     }
 
-    /// <summary>Adds the rail entry of every panel that has one, then lays the rails out.</summary>
+    /// <summary>
+    /// Adds the rail entry of every panel that has one, in table order (a feature living on its entry is
+    /// built there, before the entry is decorated), then lays the rails out.
+    /// </summary>
     public static void LayoutHud(Node screen)
     {
         foreach (var feature in All)
         {
-            if (feature.Hud != null)
+            if (feature.Hud == null)
             {
-                AddEntry(screen, feature.Hud);
+                continue;
             }
+            Action<HudRails.Entry, Node>? build = feature.Home == FeatureHome.RailEntry ? (entry, _) => Keep(feature, feature.Build(entry.Node)) : null;
+            AddEntry(screen, feature.Hud, build);
         }
         HudRails.Layout(screen);
     }
 
     /// <summary>Puts <paramref name="hud"/>'s entry on the rails (its own slot, or the next place of its rail).</summary>
-    public static HudRails.Entry AddEntry(Node screen, HudBinding hud)
+    public static HudRails.Entry AddEntry(Node screen, HudBinding hud) => AddEntry(screen, hud, null);
+
+    private static HudRails.Entry AddEntry(Node screen, HudBinding hud, Action<HudRails.Entry, Node>? build)
     {
         var entry = hud.Slot is { } slot
             ? HudRails.Add(screen, slot, hud.Name, hud.Icon, hud.Caption, hud.Open)
             : HudRails.Append(screen, hud.Right, hud.Name, hud.Icon, hud.Caption, hud.Open);
+        build?.Invoke(entry, screen);
         if (hud.RedPoint != null)
         {
             entry.Node.AddComponent<RedPointSource>().Bind(entry.RedPoint, hud.RedPoint);

@@ -56,7 +56,6 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         ChangeItme();
     }
 
@@ -402,8 +401,6 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
         root.AddComponent<SortingOverride>().Order = SortOrder;
         root.LocalPosition = ParkedPosition;
         var p = new NewPlayerPanel();
-        // Hidden from the start, so it wakes only when first shown; openers reach it before that.
-        WorldObjects.Keep(p);
 
         var head = UiKit.Image(card, "Head", "ui/panel_dark", 0, 540, 880, 240).Node;
         var avatar = UiKit.Image(head, "newUserIcon", "ui/circle", -350, 50, 110, 110, Rgba.FromBytes(255, 236, 200));

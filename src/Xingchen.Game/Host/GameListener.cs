@@ -84,7 +84,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public int index = -1;
 
     public IRedPacketTierPanel? redPackPanel => WorldObjects.Current<IRedPacketTierPanel>();
-    public IClockInPanel? clockInPanel;
+    public IClockInPanel? clockInPanel => WorldObjects.Current<IClockInPanel>();
     public Node? clockTip;
     public bool isSign;
     public Action<int>? OnCoinAction;

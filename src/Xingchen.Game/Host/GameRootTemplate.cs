@@ -51,14 +51,13 @@ public static class GameRootTemplate
         callBack.tipWindow = tip.Node;
 
         // The panels of the feature table that live here (the level-up notice, the level-pass red packet,
-        // the reward popups, the account and withdrawal panels, the host-facing panels ...), each with its
-        // own draw order; the lines that name a close slot fill the listener's close list.
+        // the reward popups, the account and withdrawal panels, the host-facing panels, the sign-in panels,
+        // the task hub and its boards ...), each with its own draw order; the lines that name a close slot
+        // fill the listener's close list.
         Core.FeatureTable.Build(Core.FeatureHome.GameRoot, gameRoot);
         Core.FeatureTable.FillCloseSlots(listener);
-        // The sign-in and clock-in panels; the clock-in notice opens the clock-in panel through its slot.
-        Engagement.EngagementTemplate.Build(gameRoot, listener);
-        // The task hub, its boards and the newcomer counters.
-        Engagement.TaskTemplate.Build(gameRoot, listener);
+        // The newcomer counters, beside the task hub.
+        Engagement.TaskTemplate.Build(gameRoot);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 

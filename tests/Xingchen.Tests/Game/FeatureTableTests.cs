@@ -23,7 +23,7 @@ public sealed class FeatureTableTests
             var home = feature.Home == FeatureHome.GameRoot ? gameRoot : h.Game.Node;
             Assert.True(Within(panel.Node, home), $"{feature.Type.Name} is not under {home.Name}");
             // Built hidden, the panel is still the one its Instance answers.
-            var instance = (feature.Type.GetProperty("Instance") ?? feature.Type.GetProperty("instance"))!.GetValue(null);
+            var instance = new[] { "Instance", "instance", "Istance" }.Select(feature.Type.GetProperty).First(p => p != null)!.GetValue(null);
             Assert.Same(panel, instance);
             // A panel that joins the back key in its wake-up hook carries the join once it has woken.
             if (feature.BackKey && (panel.Awoken || panel is IBackClosable))
