@@ -10,6 +10,9 @@ public interface IWithdrawalPanel
 
     /// <summary>The back key while the panel is slid in.</summary>
     void BackVoid();
+
+    /// <summary>The shortfall panel inside the withdrawal panel.</summary>
+    IFailurePanel? Failure { get; }
 }
 
 /// <summary>A panel the back key closes when it is the topmost open one (see <c>Ui.BackKey</c>).</summary>

@@ -18,8 +18,8 @@ public class HudTests
         h.Frame();
         h.Host.Commands.Clear();
         GameListener.Instance!.RefrshGold();
-        Assert.Equal("queryGoldCoin", h.Host.Commands.Single().Method);
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", "1.25,0.30");
+        Assert.Equal(HostProtocol.Command.QueryGoldCoin, h.Host.Commands.Single().Method);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "1.25,0.30");
         Assert.Equal("1.25元", GamePanel.instance!.goldTxt.Content);
     }
 
@@ -146,10 +146,10 @@ public class HudTests
     {
         using var h = new GameHarness();
         h.Frame();
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", "1.25,0.30");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "1.25,0.30");
         var pending = new List<string>();
         AdUtility.queryGoldCoin((balance, withdrawable) => pending.Add(balance + "|" + withdrawable));
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", answer == "long" ? new string('9', 100_000) + ",1" : answer);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, answer == "long" ? new string('9', 100_000) + ",1" : answer);
         Assert.Equal(shown, GamePanel.instance!.goldTxt.Content);
         Assert.All(pending, p => Assert.DoesNotContain("-", p));
     }
@@ -168,7 +168,7 @@ public class HudTests
         {
             using var h = new GameHarness();
             h.Frame();
-            h.HostSends(panel, "onTXCallBack", answer);
+            h.HostSends(panel, HostProtocol.Answer.OnTXCallBack, answer);
             Assert.Equal(toast, h.ToastText);
         }
     }
@@ -178,7 +178,7 @@ public class HudTests
     {
         using var h = new GameHarness();
         h.Frame();
-        h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "<size=99999>提现失败</size>" + new string('长', 200_000));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTXCallBack, "<size=99999>提现失败</size>" + new string('长', 200_000));
         var toast = AndroidCallBack.Instance!.tipText!;
         Assert.InRange(toast.Content.Length, 1, AndroidCallBack.ToastChars + 1);
         Assert.StartsWith("＜size=99999＞提现失败", toast.Content);
@@ -231,16 +231,16 @@ public class HudTests
     public void The_newcomer_red_packet_shows_once_per_installation()
     {
         var host = new ScriptedHost();
-        host.Answers["getNewUserRedPacket"] = 5000L;
+        host.Answers[HostProtocol.Query.GetNewUserRedPacket] = 5000L;
         using var h = new GameHarness(host: host);
         h.Frame();
-        h.HostSends("GameRoot", "GetNewUser", "");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.GetNewUser, "");
         var panel = GamePanel.instance!;
         Assert.True(panel.newUserPanel.ActiveSelf);
         Assert.Equal("<size=120>0.5</size>元", panel.redPacketTxt.Content);
         Assert.Contains(15, h.Audio.Voices);
         panel.newUserPanel.SetActive(false);
-        h.HostSends("GameRoot", "GetNewUser", "");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.GetNewUser, "");
         Assert.False(panel.newUserPanel.ActiveSelf);
     }
 
@@ -248,7 +248,7 @@ public class HudTests
     public void The_red_packet_bar_fills_towards_its_target_and_fake_objects_follow_the_mode()
     {
         var host = new ScriptedHost();
-        host.Answers["getRedPacketAmount"] = 50000L; // 5 yuan of a 10-yuan target
+        host.Answers[HostProtocol.Query.GetRedPacketAmount] = 50000L; // 5 yuan of a 10-yuan target
         using var h = new GameHarness(host: host);
         h.Frame();
         GameListener.Instance!.ChangeRedAmount();

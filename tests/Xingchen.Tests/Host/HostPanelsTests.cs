@@ -28,7 +28,7 @@ public class HostPanelsTests
         h.World.Pointer.Down(centre + new Vector2(10, 20));
         h.World.Pointer.Up(centre + new Vector2(10, 20));
 
-        var report = (string)h.Host.Commands.Single(c => c.Method == "onTargetClick").Args[0];
+        var report = (string)h.Host.Commands.Single(c => c.Method == HostProtocol.Command.OnTargetClick).Args[0];
         using var doc = JsonDocument.Parse(report);
         var fields = doc.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.ValueKind, p.Value.GetString())).ToList();
         Assert.Equal(
@@ -40,13 +40,13 @@ public class HostPanelsTests
         Assert.Equal(ButtonInfo.Origin(control.LocalPosition, 1080, 1920), (float.Parse(values[5]!), float.Parse(values[6]!)));
         Assert.Equal(new[] { "210", "96" }, values[7..]);
         // The report does not take the tap: the control's own click still ran.
-        Assert.Contains("onIconClicked", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.OnIconClicked, h.Host.CommandNames);
     }
 
     private static GameHarness WithApp(object? appInfo)
     {
         var host = new ScriptedHost();
-        host.Answers["getAppInfo"] = appInfo;
+        host.Answers[HostProtocol.Query.GetAppInfo] = appInfo;
         var h = new GameHarness(host: host);
         h.Frame();
         return h;
@@ -56,7 +56,7 @@ public class HostPanelsTests
     public void The_install_offer_shows_the_app_and_its_button_asks_the_host_and_parks_the_banner()
     {
         using var h = WithApp("星星大作战," + Convert.ToBase64String(AvatarArt.AppIconPng()));
-        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        h.HostSends(InstallPanel.ObjectName, HostProtocol.Answer.GetApkInfo, "");
         var p = InstallPanel.instance!;
         Assert.Equal(Vector2.Zero, p.Node.LocalPosition);
         Assert.Equal("您已下载“星星大作战”", p.apkNameTxt.Content);
@@ -64,7 +64,7 @@ public class HostPanelsTests
         Assert.True(h.FramesUntil(() => p.icon.Picture != null));
 
         h.Tap(p.btn.Node);
-        Assert.Contains("onIconClicked", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.OnIconClicked, h.Host.CommandNames);
         Assert.Equal(InstallPanel.ParkedPosition, p.Node.LocalPosition);
     }
 
@@ -75,7 +75,7 @@ public class HostPanelsTests
     public void An_app_name_that_is_no_name_reads_in_the_games_own_words(string name)
     {
         using var h = WithApp(name + "," + Convert.ToBase64String(AvatarArt.AppIconPng()));
-        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        h.HostSends(InstallPanel.ObjectName, HostProtocol.Answer.GetApkInfo, "");
         Assert.Equal("您已下载“" + InstallPanel.UnnamedApp + "”", InstallPanel.instance!.apkNameTxt.Content);
     }
 
@@ -83,7 +83,7 @@ public class HostPanelsTests
     public void A_large_app_icon_is_decoded_while_frames_go_on()
     {
         using var h = WithApp("App," + Convert.ToBase64String(JpegFixture.Baseline(2048, 2048)));
-        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        h.HostSends(InstallPanel.ObjectName, HostProtocol.Answer.GetApkInfo, "");
         var p = InstallPanel.instance!;
         Assert.Equal(Vector2.Zero, p.Node.LocalPosition);
         Assert.Null(p.icon.Picture); // the frame that took the message did not decode it
@@ -98,7 +98,7 @@ public class HostPanelsTests
     public void No_app_to_offer_keeps_the_banner_parked(string? answer)
     {
         using var h = WithApp(answer);
-        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        h.HostSends(InstallPanel.ObjectName, HostProtocol.Answer.GetApkInfo, "");
         Assert.Equal(InstallPanel.ParkedPosition, InstallPanel.instance!.Node.LocalPosition);
     }
 
@@ -106,7 +106,7 @@ public class HostPanelsTests
     public void A_broken_icon_keeps_the_grey_placeholder_and_the_switch_turns_the_offer_off()
     {
         using var h = WithApp("App,@@not base64@@");
-        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        h.HostSends(InstallPanel.ObjectName, HostProtocol.Answer.GetApkInfo, "");
         var p = InstallPanel.instance!;
         Assert.True(h.FramesUntil(() => h.Log.Lines.Any(l => l.Message.Contains("not base64", StringComparison.Ordinal))));
         h.Frame();
@@ -115,7 +115,7 @@ public class HostPanelsTests
 
         p.GameActive(false);
         HbSwitch.Instance!.isDeleteHB = true;
-        h.HostSends(InstallPanel.ObjectName, "GetApkInfo", "");
+        h.HostSends(InstallPanel.ObjectName, HostProtocol.Answer.GetApkInfo, "");
         Assert.Equal(InstallPanel.ParkedPosition, p.Node.LocalPosition);
     }
 
@@ -191,13 +191,13 @@ public class HostPanelsTests
         Assert.True(p.Node.ActiveSelf);
         h.Tap(p.backBtn.Node);
         Assert.Equal(0, added);
-        Assert.DoesNotContain("calendarPermissions", h.Host.CommandNames);
+        Assert.DoesNotContain(HostProtocol.Command.CalendarPermissions, h.Host.CommandNames);
 
         RequesPermessionPanel.BeforeCalendar(() => added++);
         h.Frame();
         h.Tap(p.okBtn.Node);
         Assert.Equal(1, added);
-        Assert.Single(h.Host.Commands, c => c.Method == "calendarPermissions");
+        Assert.Single(h.Host.Commands, c => c.Method == HostProtocol.Command.CalendarPermissions);
         Assert.False(p.Node.ActiveSelf);
 
         RequesPermessionPanel.BeforeCalendar(() => added++);
