@@ -127,7 +127,7 @@ public class SidePanelsTests
     public void The_notice_rises_in_free_space_clear_of_the_amounts_and_the_toast_and_a_newer_one_replaces_it()
     {
         using var h = Boot();
-        h.HostSends("GameRoot", "onRedPacketWithdrawalItemsCallBack", Tiers((300, 1, 3)));
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnRedPacketWithdrawalItemsCallBack, Tiers((300, 1, 3)));
         RedPackPanel.Instance!.Open();
         h.Step(0.5);
         // The tier panel's answer is up as a toast when the local panel opens over it.

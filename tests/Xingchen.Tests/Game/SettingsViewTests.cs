@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xingchen.Engine.Input;
 using Xingchen.Engine.Platform;
 using Xingchen.Game.Core;
@@ -171,23 +170,13 @@ public class SettingsViewTests
         Assert.Equal("False", h.Prefs.GetString("voiceOn"));
         Assert.True(panel.imgVoiceOff.ActiveSelf && !panel.imgVoiceOn.ActiveSelf);
 
-        var launched = new List<ProcessStartInfo>();
-        var previous = SystemBrowser.Launcher;
-        SystemBrowser.Launcher = p =>
-        {
-            launched.Add(p);
-            return true;
-        };
-        try
+        var browser = new BrowserStandIn();
+        using (browser)
         {
             h.Tap(panel.ysBtn.Node);
             h.Tap(panel.yhBtn.Node); // no agreement address stored: nothing opens
         }
-        finally
-        {
-            SystemBrowser.Launcher = previous;
-        }
-        Assert.Equal("http://127.0.0.1:1/pages/privacy.html", Assert.Single(launched).ArgumentList.Single());
+        Assert.Equal("http://127.0.0.1:1/pages/privacy.html", Assert.Single(browser.Launched).ArgumentList.Single());
 
         h.World.KeyPressed(GameKey.Escape);
         h.Step(0.6);
@@ -205,14 +194,8 @@ public class SettingsViewTests
         using var h = new GameHarness(seedPrefs: p => p.SetString(key, stored));
         h.Frame();
         h.Prefs.SetString(key, stored); // whatever the start stored from the host
-        var launched = 0;
-        var previous = SystemBrowser.Launcher;
-        SystemBrowser.Launcher = _ =>
-        {
-            launched++;
-            return true;
-        };
-        try
+        var browser = new BrowserStandIn();
+        using (browser)
         {
             if (where == "settings")
             {
@@ -229,11 +212,7 @@ public class SettingsViewTests
                 h.Tap(key == "UserPP" ? panel.ysBtn.Node : panel.yhBtn.Node);
             }
         }
-        finally
-        {
-            SystemBrowser.Launcher = previous;
-        }
-        Assert.Equal(0, launched);
+        Assert.Empty(browser.Launched);
         Assert.Equal(toast, h.ToastText);
         Assert.False(PolicyPageView.Instance?.Node.ActiveSelf ?? false);
     }
@@ -250,17 +229,11 @@ public class SettingsViewTests
         host.Answers[HostProtocol.Query.GetPP] = server.Url("pages/privacy.html"); // stored at start
         using var h = new GameHarness(host: host);
         h.Frame();
-        var previous = SystemBrowser.Launcher;
-        SystemBrowser.Launcher = _ => false; // no browser on this machine
-        try
+        using (new BrowserStandIn(opens: false)) // no browser on this machine
         {
             h.Game.OpenSetting();
             h.Step(0.5);
             h.Tap(StarSettingView.Instance!.ysbtn.Node);
-        }
-        finally
-        {
-            SystemBrowser.Launcher = previous;
         }
         var page = PolicyPageView.Instance!;
         Assert.True(page.Node.ActiveInHierarchy);
