@@ -15,6 +15,15 @@ public interface IWithdrawalPanel
     IFailurePanel? Failure { get; }
 }
 
+/// <summary>
+/// The draw layer of the host's own screens (its videos, its pages, its card ad, the offers it makes):
+/// above every panel of the game and its toasts.
+/// </summary>
+public static class HostLayer
+{
+    public const int Order = 1000;
+}
+
 /// <summary>A panel the back key closes when it is the topmost open one (see <c>Ui.BackKey</c>).</summary>
 public interface IBackClosable
 {
