@@ -14,6 +14,8 @@ namespace Xingchen.Game.Puzzle;
 /// </summary>
 public sealed class DeleteStarGuildView : Component
 {
+    public static DeleteStarGuildView? Instance => WorldObjects.Current<DeleteStarGuildView>();
+
     public Button btn = null!;
     public Node shou = null!;
     public bool isnextpanel;
