@@ -10,7 +10,7 @@ namespace Xingchen.Desktop;
 /// font atlas; not a script's own stepping, though what the game does with a script's input counts as a
 /// player's would; nor drawing and presenting) and the bytes it
 /// allocated there; sprite baking (drawing into textures before the frame draws) is timed apart, kept in memory while playing and written as text when the game ends, with the peak
-/// resident memory last. Frames where a rare costly thing happened carry notes (see <see cref="Note"/>).
+/// resident memory and the managed heap's figures last. Frames where a rare costly thing happened carry notes (see <see cref="Note"/>).
 /// As the frame's probe it also weighs the frame's steps (the loop's parts, each component's update, routine,
 /// click and callback), keeping those that cost something worth naming, nested, so a heavy frame says what it did.
 /// The bench reads it.
@@ -35,6 +35,9 @@ internal sealed partial class FrameLog : Engine.Logging.IFrameProbe
         /// <summary>A sound was played for the first time.</summary>
         FirstPlay = 2,
 
+        /// <summary>The managed heap was collected during the frame (anywhere in it, on any thread).</summary>
+        Collection = 4,
+
         /// <summary>A music stream was opened.</summary>
         Music = 8,
     }
@@ -58,6 +61,7 @@ internal sealed partial class FrameLog : Engine.Logging.IFrameProbe
     private int _count;
     private long _startTicks;
     private long _startBytes;
+    private int _collections = GC.CollectionCount(0);
 
     public FrameLog(string path)
     {
@@ -230,7 +234,7 @@ internal sealed partial class FrameLog : Engine.Logging.IFrameProbe
 
     private static string Letters(Notes notes) => notes == Notes.None ? "" : string.Concat(
         (notes & Notes.Glyphs) != 0 ? "g" : "", (notes & Notes.FirstPlay) != 0 ? "p" : "",
-        (notes & Notes.Music) != 0 ? "m" : "");
+        (notes & Notes.Collection) != 0 ? "c" : "", (notes & Notes.Music) != 0 ? "m" : "");
 
     public void Start()
     {
@@ -288,6 +292,12 @@ internal sealed partial class FrameLog : Engine.Logging.IFrameProbe
         _depth = 0;
         if (_count < Capacity)
         {
+            var collections = GC.CollectionCount(0);
+            if (collections != _collections)
+            {
+                _notes[_count] |= Notes.Collection;
+                _collections = collections;
+            }
             _count++;
         }
     }
@@ -298,7 +308,7 @@ internal sealed partial class FrameLog : Engine.Logging.IFrameProbe
         {
             using var writer = new StreamWriter(_path);
             var inv = CultureInfo.InvariantCulture;
-            writer.WriteLine("# frame logic-us thread-cpu-us bytes noted-us baking-us baking-bytes [notes: g glyphs placed, p a sound's first play, m music opened]");
+            writer.WriteLine("# frame logic-us thread-cpu-us bytes noted-us baking-us baking-bytes [notes: g glyphs placed, p a sound's first play, c a collection, m music opened]");
             writer.WriteLine($"# then the steps over {StepMicros} µs or {StepBytes} bytes: @ frame depth logic-us thread-cpu-us (depth 0 only, else 0) bytes step (a step includes those nested in it, listed before it)");
             for (var i = 0; i < _count; i++)
             {
@@ -308,7 +318,9 @@ internal sealed partial class FrameLog : Engine.Logging.IFrameProbe
             {
                 writer.WriteLine(string.Create(inv, $"@ {_stepFrame[i]} {_stepDepth[i]} {_stepTicks[i] * 1_000_000.0 / Stopwatch.Frequency:0.0} {_stepCpu[i] / 1000.0:0.0} {_stepBytes[i]} {StepName(_stepWhat[i])}"));
             }
-            writer.WriteLine(string.Create(inv, $"end frames={_count} seconds={_clock.Elapsed.TotalSeconds:0.0} peak-kib={StartupReport.PeakKib()}"));
+            var gc = GC.GetGCMemoryInfo();
+            writer.WriteLine(string.Create(inv,
+                $"end frames={_count} seconds={_clock.Elapsed.TotalSeconds:0.0} peak-kib={StartupReport.PeakKib()} gc-heap-kib={gc.HeapSizeBytes / 1024} gc-committed-kib={gc.TotalCommittedBytes / 1024} gc-collections={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
