@@ -84,7 +84,7 @@ public sealed class GamePanel : Component, IKeyListener
     {
         WorldObjects.Keep(this);
         // The global listener owns these texts and the coin flight; the HUD only lays them out.
-        var listener = GameRootTemplate.Built<GameListener>("The money display");
+        var listener = Core.GameHost.Built<GameListener>("The money display");
         listener.goldTxt = goldTxt;
         listener.redMoenyTxt = redMoenyTxt;
         listener.redSlider = redSlider;
@@ -359,7 +359,7 @@ public sealed class GamePanel : Component, IKeyListener
 
         var line = HudRails.TopBand(screen, "ChallengeLine", HudRails.TopBandY - 35, 60);
         // The line opens the quest list it reports on.
-        var face = UiKit.Block(line, "Bg", 0, 0, 820, 56, new Rgba(0.1f, 0.05f, 0.2f, 0.55f), 28f, raycast: true);
+        var face = UiKit.Block(line, "Bg", 0, 0, HudRails.LowerRowWidth, 56, new Rgba(0.1f, 0.05f, 0.2f, 0.55f), 28f, raycast: true);
         face.Node.AddComponent<Button>().AddListener(() => QuestChallengePanel.instance?.OnOpenClick());
         gameContentTxt = UiKit.Label(line, "gameContentTxt", "", -225, 0, 340, 50, 30, UiKit.Gold, TextAnchor.MiddleRight);
         slider = UiKit.ProgressBar(line, "slider", 190, 0, 420, 34);

@@ -114,6 +114,9 @@ public static class FeatureTable
             "newPlayerBtn", "icon/gift", "新人专享", () => GamePanel.instance?.OnNewPlayerBtnClick(), HudEntry.NewPlayer,
             Decorate: TaskTemplate.DecorateNewPlayer),
             CloseSlot: ClosePanelSlot.NewPlayerPanel),
+        // The hammer guide points at a button of the props bar and takes no back key.
+        new(typeof(DeleteStarGuildView), FeatureHome.GameScreen, DeleteStarGuildView.Build, BackKey: false),
+        new(typeof(DaoJuTipView), FeatureHome.GameScreen, DaoJuTipView.Build, Popup: PopupPart.Queued),
         new(typeof(RedRainPanel), FeatureHome.GameScreen, RedRainPanel.Build, new HudBinding(
             "HbBtn", "rain/icon", TimedHbTemplate.RainCaption, () => HbBtn.instance?.StartHbRainEvent(), HudEntry.RedRain,
             Decorate: TimedHbTemplate.DecorateRain)),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xingchen.Engine.Scene;
 using Xingchen.Game.Core;
+using Xingchen.Game.Engagement;
 using Xingchen.Game.Host;
 using Xingchen.Game.Ui;
 using Xingchen.Tests.Harness;
@@ -114,6 +115,44 @@ public sealed class FeatureTableTests
         var queuedLines = FeatureTable.All.Where(f => f.Popup == PopupPart.Queued).Select(f => f.Type).ToList();
         Assert.NotEmpty(queuedLines);
         Assert.Equal(queuedLines, shown.Skip(atOnce));
+    }
+
+    [Fact]
+    public void The_rails_hold_the_tables_entries_and_each_entry_is_joined_to_its_panel_once_every_panel_exists()
+    {
+        using var h = new GameHarness();
+        h.Step(0.5);
+        var screen = h.Game.Node;
+        var rails = screen.Find("HudRails")!;
+        var onRails = rails.Children.Where(c => c.GetComponent<HudRails.RailPlace>() != null).Select(c => c.Name).Order().ToList();
+        // The recommended apps open the host's page, no panel of the game: the money display keeps that entry.
+        var fromTable = FeatureTable.All.Where(f => f.Hud != null).Select(f => f.Hud!.Name).Append("DailiangBtn").Order().ToList();
+        Assert.Equal(fromTable, onRails);
+
+        Entry rain = new(rails, "HbBtn"), dividend = new(rails, "FenHongBtn"), online = new(rails, "DJSHb"), newcomer = new(rails, "newPlayerBtn");
+        Assert.Same(RedRainPanel.Instance, rain.Node.GetComponent<HbBtn>()!.redRainPanel);
+        Assert.Same(rain.Point, rain.Node.GetComponent<HbBtn>()!.tip);
+        Assert.Same(dividend.Point, MeiRiFenHongView.Instance!.entryRedPoint);
+        Assert.Same(dividend.Node.Find("Caption")!.GetComponent<Xingchen.Engine.Widgets.Text>(), MeiRiFenHongView.Instance.entryCaption);
+        Assert.Same(dividend.Node, LianDianHB.Instance!.targetPos);
+        Assert.Same(online.Node.GetComponent<DJSHb>(), DJSHb.Istance);
+        Assert.Same(online.Node.Find("guildShou"), h.Game.guildShou);
+        Assert.Same(newcomer.Node, screen.FindDeep("GamePanel")!.GetComponent<Xingchen.Game.Cash.GamePanel>()!.newPlayerBtn);
+        Assert.Same(QiPaoPanel.Instance!.Node, screen.FindDeep("GamePanel")!.GetComponent<Xingchen.Game.Cash.GamePanel>()!.qipaoPanel);
+        Assert.Same(ClockInPanel.instance, GameListener.Instance!.clockInPanel);
+
+        // The chooser's entry and the task hub's luck-draw entry open the same chooser.
+        h.Tap(rails.Find("LuckyDrawBtn")!);
+        h.Step(0.5);
+        Assert.True(LuckyDrawChooser.Instance!.Node.ActiveSelf);
+        Assert.True(NewAddHbPane.Instance!.IsEntryLive(HubEntry.LuckDraw));
+    }
+
+    private sealed record Entry(Node Rails, string Name)
+    {
+        public Node Node => Rails.Find(Name)!;
+
+        public Node Point => Node.Find("RedPoint")!;
     }
 
     private static bool Within(Node node, Node home)
