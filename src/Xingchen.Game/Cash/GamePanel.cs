@@ -84,7 +84,7 @@ public sealed class GamePanel : Component, IKeyListener
     {
         WorldObjects.Keep(this);
         // The global listener owns these texts and the coin flight; the HUD only lays them out.
-        var listener = GameRootTemplate.Built<GameListener>("The money display");
+        var listener = Core.GameHost.Built<GameListener>("The money display");
         listener.goldTxt = goldTxt;
         listener.redMoenyTxt = redMoenyTxt;
         listener.redSlider = redSlider;

@@ -11,7 +11,7 @@ public static class StarGameMainViewTemplate
     public const float BoardCentreY = -110f;
     private static readonly Rgba PropFace = Rgba.FromBytes(86, 52, 150);
 
-    /// <summary>Built after the boot's GameRoot, whose objects it reads through <see cref="Host.GameRootTemplate.Built{T}"/>.</summary>
+    /// <summary>Built after the boot's long-lived objects, which it reads through <see cref="Core.GameHost.Built{T}"/>.</summary>
     public static Node Build()
     {
         var root = UiKit.Node(null, "StarGameMainView_OC", 0, 0, 1080, 1920);
