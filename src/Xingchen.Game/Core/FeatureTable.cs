@@ -10,14 +10,16 @@ using Xingchen.Game.Ui;
 namespace Xingchen.Game.Core;
 
 /// <summary>
-/// Where a feature's panel lives: under "GameRoot" from the boot, on the game screen when it is built, or
-/// on its own rail entry (a feature that is nothing but its button, built once the rails are laid out).
+/// Where a feature's panel lives: under "GameRoot" from the boot, on the game screen when it is built (the
+/// money display first, under the board; the rest over the screen's own panels), or on its own rail entry
+/// (a feature that is nothing but its button, built once the rails are laid out).
 /// </summary>
 public enum FeatureHome
 {
     GameRoot,
     GameScreen,
     RailEntry,
+    ScreenHud,
 }
 
 /// <summary>
@@ -74,6 +76,9 @@ public static class FeatureTable
 {
     public static readonly IReadOnlyList<Feature> All = new Feature[]
     {
+        // The money display joins the listener as it wakes; its one entry opens the host's page of recommended apps.
+        new(typeof(GamePanel), FeatureHome.ScreenHud, GamePanel.Build, new HudBinding(
+            "DailiangBtn", "icon/video", "精品推荐", () => GamePanel.instance?.DailiangBtnClick(), HudEntry.ApkFeed), BackKey: false),
         new(typeof(LevelUpPanel), FeatureHome.GameRoot, LevelUpPanel.Build, Popup: PopupPart.Queued),
         new(typeof(GuoGuangHBView), FeatureHome.GameRoot, GuoGuangHBView.Build, Popup: PopupPart.Queued, Contract: typeof(ILevelPassPanel)),
         new(typeof(RewardPanel), FeatureHome.GameRoot, RewardPanel.Build, Popup: PopupPart.Queued, Contract: typeof(IRewardPopup)),
