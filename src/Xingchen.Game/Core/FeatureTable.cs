@@ -9,16 +9,19 @@ using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Core;
 
-/// <summary>
-/// Where a feature's panel lives: under "GameRoot" from the boot, on the game screen when it is built (the
-/// money display first, under the board; the rest over the screen's own panels), or on its own rail entry
-/// (a feature that is nothing but its button, built once the rails are laid out).
-/// </summary>
+/// <summary>Where a feature's panel lives, which also says when it is built.</summary>
 public enum FeatureHome
 {
+    /// <summary>Under "GameRoot", built at the boot.</summary>
     GameRoot,
+
+    /// <summary>On the game screen, built after the screen's own parts, over its panels.</summary>
     GameScreen,
+
+    /// <summary>On its own rail entry: a feature that is nothing but its button, built as the rails are laid out.</summary>
     RailEntry,
+
+    /// <summary>The game screen's money display, built before the board so the board and the rails draw over its strip.</summary>
     ScreenHud,
 }
 
@@ -26,7 +29,7 @@ public enum FeatureHome
 /// A feature's entry on the game screen's rails. <paramref name="Slot"/> keeps a fixed place; without one
 /// the entry takes the next place on <paramref name="Right"/>'s rail. <paramref name="RedPoint"/> reads the
 /// panel's own state and drives the entry's red point; <paramref name="Decorate"/> adds what the entry
-/// shows besides its icon and caption (a pill, a mark).
+/// shows besides its icon and caption (a pill, a mark) and joins the entry to its panel, which exists by then.
 /// </summary>
 public sealed record HudBinding(
     string Name,
