@@ -103,21 +103,21 @@ public static class FeatureTable
             HudEntry.Ladder, Decorate: TiXianPanelUnreal.DecorateEntry)),
         new(typeof(SignInPanel), FeatureHome.GameRoot, SignInPanel.Build, new HudBinding(
             "FiveDayQianDao", "icon/calendar", "签到", () => FiveDayQianDao.Instance?.OnClick(), HudEntry.SignIn,
-            RedPoint: () => FiveDayQianDao.Instance?.RedPointShown == true, Decorate: EngagementTemplate.DecorateSignIn)),
-        new(typeof(NewSignPanel), FeatureHome.GameRoot, NewSignPanel.Build),
+            RedPoint: () => FiveDayQianDao.Instance?.RedPointShown == true, Decorate: EngagementTemplate.DecorateSignIn), Popup: PopupPart.Queued),
+        new(typeof(NewSignPanel), FeatureHome.GameRoot, NewSignPanel.Build, Popup: PopupPart.Queued),
         // The clock-in notice reaches the clock-in panel through its contract.
         new(typeof(ClockInPanel), FeatureHome.GameRoot, ClockInPanel.Build, new HudBinding(
             "ClockInBtn", "icon/alarm", "打卡", () => StarGameMainView.Instance?.OpenClockPanel(), HudEntry.ClockIn,
             Decorate: EngagementTemplate.DecorateClockIn),
             Contract: typeof(IClockInPanel), CloseSlot: ClosePanelSlot.ClockInPanel),
-        new(typeof(ToromrrowPanel), FeatureHome.GameRoot, ToromrrowPanel.Build),
+        new(typeof(ToromrrowPanel), FeatureHome.GameRoot, ToromrrowPanel.Build, Popup: PopupPart.Queued),
         // The task hub first: the boards after it bind their hub entries as they are built.
         new(typeof(NewAddHbPane), FeatureHome.GameRoot, NewAddHbPane.Build, new HudBinding(
             "TasksEntry", "icon/task", "任务", () => NewAddHbPane.Instance?.Open(), HudEntry.Tasks)),
         new(typeof(DailyTask), FeatureHome.GameRoot, DailyTask.Build),
         new(typeof(NoviceBenefitsPanel), FeatureHome.GameRoot, NoviceBenefitsPanel.Build),
         new(typeof(MeiRiTiXianView), FeatureHome.GameRoot, MeiRiTiXianView.Build),
-        new(typeof(NewUserPanel), FeatureHome.GameRoot, NewUserPanel.Build),
+        new(typeof(NewUserPanel), FeatureHome.GameRoot, NewUserPanel.Build, Popup: PopupPart.Queued),
         new(typeof(NewPlayerPanel), FeatureHome.GameRoot, NewPlayerPanel.Build, new HudBinding(
             "newPlayerBtn", "icon/gift", "新人专享", () => GamePanel.instance?.OnNewPlayerBtnClick(), HudEntry.NewPlayer,
             Decorate: TaskTemplate.DecorateNewPlayer),

@@ -317,7 +317,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         {
             adGoldText.Content = adValue.ToString(CultureInfo.InvariantCulture);
         }
-        PopupQueue.Show(Node, () => CloseSignPanel(true));
+        Core.FeatureTable.Show(this, () => CloseSignPanel(true));
     }
 
     /// <summary>True pops the calendar in (its close button appears 3 s later); false pops it out and hides it.</summary>
