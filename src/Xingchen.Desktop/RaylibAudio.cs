@@ -15,7 +15,9 @@ namespace Xingchen.Desktop;
 /// skipped; every sound that really starts is reported too. Effects and voices are decoded at start on a
 /// worker to 16-bit mono and kept so, mixed into one stream the device's mixer converts as it plays
 /// (<see cref="SampleMixer"/>): a first play only hands the clip over, and the clips take their files'
-/// size in memory rather than eight times it or more in the device's format.
+/// size in memory rather than eight times it or more in the device's format. The music is streamed by a
+/// thread of its own: refilling its buffers waits for the mixer, which an output that takes samples as
+/// fast as they come keeps busy, and no frame should wait.
 /// </summary>
 internal sealed class RaylibAudio : IAudio, IDisposable
 {
@@ -32,6 +34,13 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private Music _music;
     private bool _hasMusic;
+
+    // The streamer refills the music's buffers under this gate; the frame thread takes it only to let a
+    // stream go or to hand it a new one.
+    private readonly object _musicGate = new();
+    private Thread? _streamer;
+    private bool _streaming;
+    private const int StreamPeriodMillis = 10;
     private float _musicVolume = 1f;
 
     /// <summary>Clips the worker decoded, by file name, until their first play takes them; null for a file that failed.</summary>
@@ -158,11 +167,43 @@ internal sealed class RaylibAudio : IAudio, IDisposable
             return;
         }
         music.Looping = loop;
-        _music = music;
-        _hasMusic = true;
-        Raylib.SetMusicVolume(_music, _musicVolume);
-        Raylib.PlayMusicStream(_music);
+        Raylib.SetMusicVolume(music, _musicVolume);
+        // The streamer fills it within its period.
+        Raylib.PlayMusicStream(music);
+        lock (_musicGate)
+        {
+            _music = music;
+            _hasMusic = true;
+            _streaming = true;
+        }
+        StartStreamer();
         Report(SoundKind.Music, path, Raylib.IsMusicStreamPlaying(_music));
+    }
+
+    private void StartStreamer()
+    {
+        if (_streamer != null)
+        {
+            return;
+        }
+        _streamer = new Thread(Stream) { IsBackground = true, Name = "music stream", Priority = ThreadPriority.AboveNormal };
+        _streamer.Start();
+    }
+
+    /// <summary>Keeps the playing music's buffers filled, a period shorter than either of them lasts.</summary>
+    private void Stream()
+    {
+        while (!_stopping)
+        {
+            lock (_musicGate)
+            {
+                if (_streaming)
+                {
+                    Raylib.UpdateMusicStream(_music);
+                }
+            }
+            Thread.Sleep(StreamPeriodMillis);
+        }
     }
 
     public void StopMusic()
@@ -197,14 +238,8 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public void StopVoice() => _mixer.StopVoice();
 
-    public void Update()
-    {
-        if (_hasMusic)
-        {
-            Raylib.UpdateMusicStream(_music);
-        }
-        _mixer.Update();
-    }
+    /// <summary>Each frame: the effects' and voices' stream stops once every clip has played out. The music has its own thread.</summary>
+    public void Update() => _mixer.Update();
 
     /// <summary>A clip by file name: the worker's on its first play (decoded here when the worker has not reached it), null once failed.</summary>
     private SampleMixer.Clip? Clip(string name, SoundKind kind, string reported)
@@ -275,16 +310,23 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     {
         if (_hasMusic)
         {
-            Raylib.StopMusicStream(_music);
-            Raylib.UnloadMusicStream(_music);
-            _hasMusic = false;
-            _music = default;
+            Music music;
+            lock (_musicGate)
+            {
+                music = _music;
+                _streaming = false;
+                _hasMusic = false;
+                _music = default;
+            }
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
         }
     }
 
     public void Dispose()
     {
         _stopping = true;
+        _streamer?.Join();
         try
         {
             _decoder?.Wait();

@@ -9,22 +9,27 @@ using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Core;
 
-/// <summary>
-/// Where a feature's panel lives: under "GameRoot" from the boot, on the game screen when it is built, or
-/// on its own rail entry (a feature that is nothing but its button, built once the rails are laid out).
-/// </summary>
+/// <summary>Where a feature's panel lives, which also says when it is built.</summary>
 public enum FeatureHome
 {
+    /// <summary>Under "GameRoot", built at the boot.</summary>
     GameRoot,
+
+    /// <summary>On the game screen, built after the screen's own parts, over its panels.</summary>
     GameScreen,
+
+    /// <summary>On its own rail entry: a feature that is nothing but its button, built as the rails are laid out.</summary>
     RailEntry,
+
+    /// <summary>The game screen's money display, built before the board so the board and the rails draw over its strip.</summary>
+    ScreenHud,
 }
 
 /// <summary>
 /// A feature's entry on the game screen's rails. <paramref name="Slot"/> keeps a fixed place; without one
 /// the entry takes the next place on <paramref name="Right"/>'s rail. <paramref name="RedPoint"/> reads the
 /// panel's own state and drives the entry's red point; <paramref name="Decorate"/> adds what the entry
-/// shows besides its icon and caption (a pill, a mark).
+/// shows besides its icon and caption (a pill, a mark) and joins the entry to its panel, which exists by then.
 /// </summary>
 public sealed record HudBinding(
     string Name,
@@ -74,6 +79,9 @@ public static class FeatureTable
 {
     public static readonly IReadOnlyList<Feature> All = new Feature[]
     {
+        // The money display joins the listener as it wakes; its one entry opens the host's page of recommended apps.
+        new(typeof(GamePanel), FeatureHome.ScreenHud, GamePanel.Build, new HudBinding(
+            "DailiangBtn", "icon/video", "精品推荐", () => GamePanel.instance?.DailiangBtnClick(), HudEntry.ApkFeed), BackKey: false),
         new(typeof(LevelUpPanel), FeatureHome.GameRoot, LevelUpPanel.Build, Popup: PopupPart.Queued),
         new(typeof(GuoGuangHBView), FeatureHome.GameRoot, GuoGuangHBView.Build, Popup: PopupPart.Queued, Contract: typeof(ILevelPassPanel)),
         new(typeof(RewardPanel), FeatureHome.GameRoot, RewardPanel.Build, Popup: PopupPart.Queued, Contract: typeof(IRewardPopup)),
@@ -95,21 +103,21 @@ public static class FeatureTable
             HudEntry.Ladder, Decorate: TiXianPanelUnreal.DecorateEntry)),
         new(typeof(SignInPanel), FeatureHome.GameRoot, SignInPanel.Build, new HudBinding(
             "FiveDayQianDao", "icon/calendar", "签到", () => FiveDayQianDao.Instance?.OnClick(), HudEntry.SignIn,
-            Decorate: EngagementTemplate.DecorateSignIn)),
-        new(typeof(NewSignPanel), FeatureHome.GameRoot, NewSignPanel.Build),
+            RedPoint: () => FiveDayQianDao.Instance?.RedPointShown == true, Decorate: EngagementTemplate.DecorateSignIn), Popup: PopupPart.Queued),
+        new(typeof(NewSignPanel), FeatureHome.GameRoot, NewSignPanel.Build, Popup: PopupPart.Queued),
         // The clock-in notice reaches the clock-in panel through its contract.
         new(typeof(ClockInPanel), FeatureHome.GameRoot, ClockInPanel.Build, new HudBinding(
             "ClockInBtn", "icon/alarm", "打卡", () => StarGameMainView.Instance?.OpenClockPanel(), HudEntry.ClockIn,
             Decorate: EngagementTemplate.DecorateClockIn),
             Contract: typeof(IClockInPanel), CloseSlot: ClosePanelSlot.ClockInPanel),
-        new(typeof(ToromrrowPanel), FeatureHome.GameRoot, ToromrrowPanel.Build),
+        new(typeof(ToromrrowPanel), FeatureHome.GameRoot, ToromrrowPanel.Build, Popup: PopupPart.Queued),
         // The task hub first: the boards after it bind their hub entries as they are built.
         new(typeof(NewAddHbPane), FeatureHome.GameRoot, NewAddHbPane.Build, new HudBinding(
             "TasksEntry", "icon/task", "任务", () => NewAddHbPane.Instance?.Open(), HudEntry.Tasks)),
         new(typeof(DailyTask), FeatureHome.GameRoot, DailyTask.Build),
         new(typeof(NoviceBenefitsPanel), FeatureHome.GameRoot, NoviceBenefitsPanel.Build),
         new(typeof(MeiRiTiXianView), FeatureHome.GameRoot, MeiRiTiXianView.Build),
-        new(typeof(NewUserPanel), FeatureHome.GameRoot, NewUserPanel.Build),
+        new(typeof(NewUserPanel), FeatureHome.GameRoot, NewUserPanel.Build, Popup: PopupPart.Queued),
         new(typeof(NewPlayerPanel), FeatureHome.GameRoot, NewPlayerPanel.Build, new HudBinding(
             "newPlayerBtn", "icon/gift", "新人专享", () => GamePanel.instance?.OnNewPlayerBtnClick(), HudEntry.NewPlayer,
             Decorate: TaskTemplate.DecorateNewPlayer),
@@ -119,7 +127,7 @@ public static class FeatureTable
         new(typeof(DaoJuTipView), FeatureHome.GameScreen, DaoJuTipView.Build, Popup: PopupPart.Queued),
         new(typeof(RedRainPanel), FeatureHome.GameScreen, RedRainPanel.Build, new HudBinding(
             "HbBtn", "rain/icon", TimedHbTemplate.RainCaption, () => HbBtn.instance?.StartHbRainEvent(), HudEntry.RedRain,
-            Decorate: TimedHbTemplate.DecorateRain)),
+            RedPoint: () => HbBtn.instance?.isStart == true, Decorate: TimedHbTemplate.DecorateRain)),
         // The dividend runs on an always-active holder; the back key closes the panel it holds, not the holder.
         new(typeof(MeiRiFenHongView), FeatureHome.GameScreen, MeiRiFenHongView.Build, new HudBinding(
             "FenHongBtn", "fenhong/icon", MeiRiFenHongView.EntryCaption, () => MeiRiFenHongView.Instance?.OnEntryClick(), HudEntry.Dividend,
@@ -193,7 +201,10 @@ public static class FeatureTable
         build?.Invoke(entry, screen);
         if (hud.RedPoint != null)
         {
-            entry.Node.AddComponent<RedPointSource>().Bind(entry.RedPoint, hud.RedPoint);
+            var source = entry.Node.AddComponent<RedPointSource>();
+            source.Bind(entry.RedPoint, hud.RedPoint);
+            // A tap on the entry often settles the point itself (a dismissed reminder): it shows at once, not a frame later.
+            entry.Button.AddListener(source.Refresh);
         }
         hud.Decorate?.Invoke(entry, screen);
         return entry;
@@ -245,7 +256,7 @@ public static class FeatureTable
     }
 }
 
-/// <summary>Shows a rail entry's red point while its panel's state says so; read each frame, allocating nothing.</summary>
+/// <summary>Shows a rail entry's red point while its panel's state says so; read each frame (and after a tap on the entry), allocating nothing.</summary>
 public sealed class RedPointSource : Component
 {
     private Node? _point;
@@ -262,7 +273,7 @@ public sealed class RedPointSource : Component
 
     public override void Update() => Refresh();
 
-    private void Refresh()
+    public void Refresh()
     {
         if (_point != null && _source != null)
         {

@@ -51,13 +51,20 @@ public static class AdUtility
         }
     }
 
-    private static void AndriodMessage(string methoName, object[] param) => HostBridgeRegistry.Resolve()?.Command(methoName, param);
+    private static void AndriodMessage(string methoName, object[] param)
+    {
+        FrameProbe.Enter(HostCall);
+        HostBridgeRegistry.Resolve()?.Command(methoName, param);
+        FrameProbe.Leave();
+    }
+
+    private const string HostCall = "host-call";
 
     private static void AndriodMessage(string methoName, string param)
     {
         if (isAd)
         {
-            HostBridgeRegistry.Resolve()?.Command(methoName, new object[] { param });
+            AndriodMessage(methoName, new object[] { param });
         }
     }
 
@@ -65,7 +72,7 @@ public static class AdUtility
     {
         if (isAd)
         {
-            HostBridgeRegistry.Resolve()?.Command(methoName, NoArgs);
+            AndriodMessage(methoName, NoArgs);
         }
     }
 
@@ -77,7 +84,9 @@ public static class AdUtility
             return default;
         }
         // A query constructs its bridge instance afresh, as the host class expects.
+        FrameProbe.Enter(HostCall);
         var answer = HostBridgeRegistry.Resolve()?.Query(methoName, p);
+        FrameProbe.Leave();
         return Convert<TResult>(methoName, answer);
     }
 

@@ -65,8 +65,9 @@ public static class StarGameMainViewTemplate
         view.GXGG.AddComponent<GXGG>().GXGGOrigin = gxggRest;
         view.GXGG.SetActive(false);
 
-        // The money display.
-        var hud = Cash.GamePanel.Build(root);
+        // The money display: a line of the feature table, built here so the board and the rails draw over its strip.
+        Core.FeatureTable.Build(Core.FeatureHome.ScreenHud, root);
+        var hud = Cash.GamePanel.instance!;
 
         // The board.
         view.allStar = UiKit.Node(root, "allStar", 0, BoardCentreY, 1020, 1020);
