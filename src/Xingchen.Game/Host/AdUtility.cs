@@ -53,12 +53,10 @@ public static class AdUtility
 
     private static void AndriodMessage(string methoName, object[] param)
     {
-        FrameProbe.Enter(HostCall);
+        FrameProbe.Enter(methoName);
         HostBridgeRegistry.Resolve()?.Command(methoName, param);
         FrameProbe.Leave();
     }
-
-    private const string HostCall = "host-call";
 
     private static void AndriodMessage(string methoName, string param)
     {
@@ -84,7 +82,7 @@ public static class AdUtility
             return default;
         }
         // A query constructs its bridge instance afresh, as the host class expects.
-        FrameProbe.Enter(HostCall);
+        FrameProbe.Enter(methoName);
         var answer = HostBridgeRegistry.Resolve()?.Query(methoName, p);
         FrameProbe.Leave();
         return Convert<TResult>(methoName, answer);
