@@ -55,7 +55,7 @@ public sealed class QiPaoBubbles : Component
     public static QiPaoBubbles Build(Node screen, GamePanel hud)
     {
         var row = HudRails.BottomBand(screen, "QiPao", GamePanel.QiPaoPosition.X, 300, 150);
-        row.LocalPosition = GamePanel.QiPaoPosition;
+        HudRails.MoveBand(row, GamePanel.QiPaoPosition);
         var bubbles = new QiPaoBubbles();
         bubbles.freeBubble = new Template(QPHB.ObjectName, () => BuildFree(bubbles));
         Bubble(row, "QiPaoHb", "bubble/hb", "气泡红包", 0, () => hud.PlayVideoEvent(0));

@@ -235,20 +235,14 @@ public static class HudRails
             }
         }
         // The rails' columns widen in a small window: a widget of the band below the board moves in from them.
-        var inner = fit.RailX - fit.Width / 2 - EdgeGap;
+        var inner = fit.Compact ? fit.RailX - fit.Width / 2 - EdgeGap : float.PositiveInfinity;
         foreach (var child in rails.Children)
         {
-            if (child.GetComponent<BandPlace>() is not { } band)
+            if (child.GetComponent<BandPlace>() is { } band)
             {
-                continue;
+                band.Inner = inner;
+                band.Place(new Vector2(band.BuiltX, child.LocalPosition.Y));
             }
-            var half = child.Size.X / 2;
-            var x = band.BuiltX;
-            if (fit.Compact)
-            {
-                x = half >= inner ? 0 : Math.Clamp(x, -inner + half, inner - half);
-            }
-            child.LocalPosition = new Vector2(x, child.LocalPosition.Y);
         }
         if (screen.Find("allStar") is { } board)
         {
@@ -346,6 +340,20 @@ public static class HudRails
         return band;
     }
 
+    /// <summary>Moves a widget of the band below the board to <paramref name="at"/>, clear of the rails as laid out now.</summary>
+    public static void MoveBand(Node band, Vector2 at)
+    {
+        if (band.GetComponent<BandPlace>() is { } place)
+        {
+            place.BuiltX = at.X;
+            place.Place(at);
+        }
+        else
+        {
+            band.LocalPosition = at;
+        }
+    }
+
     // The game screen's template makes this node right after the board, so entries draw above the board's
     // layer and below every panel.
     private static Node Rails(Node screen) =>
@@ -381,6 +389,16 @@ public static class HudRails
     private sealed class BandPlace : Component
     {
         public float BuiltX;
+
+        /// <summary>How far from the centre the band may reach before the rails' columns.</summary>
+        public float Inner = float.PositiveInfinity;
+
+        public void Place(Vector2 at)
+        {
+            var half = Node.Size.X / 2;
+            var x = float.IsPositiveInfinity(Inner) ? at.X : half >= Inner ? 0 : Math.Clamp(at.X, -Inner + half, Inner - half);
+            Node.LocalPosition = new Vector2(x, at.Y);
+        }
     }
 
     /// <summary>Marks an entry's pill for the layout.</summary>

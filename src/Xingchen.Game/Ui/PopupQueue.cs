@@ -67,6 +67,11 @@ public static class PopupQueue
             }
         }
         Waiting.Add((popup, show, Now(popup)));
+        if (current == null && !BoardBusy)
+        {
+            // Behind others with nothing open: the queue moves on between frames (a reserved place may hold it).
+            popup.World?.Post(ShowNext);
+        }
     }
 
     /// <summary>

@@ -98,7 +98,7 @@ public class HudTests
             }
 
             // The widgets of the band below the board stay clear of the rails.
-            var bands = screen.FindDeep("HudRails")!.Children.Where(c => c.GetComponent<HudRails.RailPlace>() == null && c.LocalPosition.Y == HudRails.BottomBandY).ToList();
+            var bands = screen.FindDeep("HudRails")!.Children.Where(c => c.GetComponent<HudRails.RailPlace>() == null && MathF.Abs(c.LocalPosition.Y - HudRails.BottomBandY) < HudRails.BottomBandHeight / 2).ToList();
             Assert.NotEmpty(bands);
             foreach (var band in bands)
             {
