@@ -98,6 +98,7 @@ public sealed class QiPaoBubbles : Component
         pulse.Period = 1.2f;
         var label = UiKit.Label(img.Node, "Caption", caption, 0, -58, 110, 30, 22, UiKit.Gold);
         label.Outline = Rgba.FromBytes(40, 20, 80, 230);
+        label.Node.AddComponent<ReadableLabel>();
         return img.Node;
     }
 }

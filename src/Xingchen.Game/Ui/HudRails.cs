@@ -235,13 +235,16 @@ public static class HudRails
             }
         }
         // The rails' columns widen in a small window: a widget of the band below the board moves in from them.
+        // The smaller board leaves room above the band: it rises by as much, so what it holds has more room.
         var inner = fit.Compact ? fit.RailX - fit.Width / 2 - EdgeGap : float.PositiveInfinity;
+        var lift = (BoardScale - fit.BoardScale) * BoardFrameHalf;
         foreach (var child in rails.Children)
         {
             if (child.GetComponent<BandPlace>() is { } band)
             {
                 band.Inner = inner;
-                band.Place(new Vector2(band.BuiltX, child.LocalPosition.Y));
+                band.Lift = lift;
+                band.Place(band.Built);
             }
         }
         if (screen.Find("allStar") is { } board)
@@ -336,7 +339,7 @@ public static class HudRails
     public static Node BottomBand(Node screen, string name, float x, float width, float height = BottomBandHeight)
     {
         var band = UiKit.Node(Rails(screen), name, x, BottomBandY, width, height);
-        band.AddComponent<BandPlace>().BuiltX = x;
+        band.AddComponent<BandPlace>().Built = new Vector2(x, BottomBandY);
         return band;
     }
 
@@ -345,7 +348,7 @@ public static class HudRails
     {
         if (band.GetComponent<BandPlace>() is { } place)
         {
-            place.BuiltX = at.X;
+            place.Built = at;
             place.Place(at);
         }
         else
@@ -388,16 +391,19 @@ public static class HudRails
     /// <summary>Where a widget of the band below the board was built, for the layout.</summary>
     private sealed class BandPlace : Component
     {
-        public float BuiltX;
+        public Vector2 Built;
 
         /// <summary>How far from the centre the band may reach before the rails' columns.</summary>
         public float Inner = float.PositiveInfinity;
+
+        /// <summary>How far the band rises into the room a smaller board leaves.</summary>
+        public float Lift;
 
         public void Place(Vector2 at)
         {
             var half = Node.Size.X / 2;
             var x = float.IsPositiveInfinity(Inner) ? at.X : half >= Inner ? 0 : Math.Clamp(at.X, -Inner + half, Inner - half);
-            Node.LocalPosition = new Vector2(x, at.Y);
+            Node.LocalPosition = new Vector2(x, at.Y + Lift);
         }
     }
 

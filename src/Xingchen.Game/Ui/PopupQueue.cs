@@ -185,6 +185,7 @@ public static class PopupQueue
             popup.AddComponent<Watch>();
         }
         _open = popup;
+        FrameProbe.Enter(FrameProbe.Of(show));
         try
         {
             show();
@@ -193,6 +194,7 @@ public static class PopupQueue
         {
             Log.LogError(ex, "Popup {Popup} failed to show", popup.Name);
         }
+        FrameProbe.Leave();
         if (Current != popup)
         {
             // It declined to show (or closed at once): the next one may go.

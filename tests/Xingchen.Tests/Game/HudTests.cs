@@ -108,6 +108,18 @@ public class HudTests
                 }
             }
 
+            // The bubbles' captions too: readable, on two lines when the window is small, clear of the props.
+            var props = screen.FindDeep("PropBar")!.Children.Select(Rect).ToList();
+            var bubbleCaptions = screen.FindDeep("QiPao")!.Children.Select(b => b.Find("Caption")?.GetComponent<ReadableLabel>()).OfType<ReadableLabel>().ToList();
+            Assert.NotEmpty(bubbleCaptions);
+            foreach (var label in bubbleCaptions)
+            {
+                var text = label.GetComponent<Text>()!;
+                Assert.True(text.FontSize * ppu >= HudRails.MinPillPixels - 0.01f, $"{label.Node.Parent!.Name} caption is {text.FontSize * ppu:0.0} px");
+                Assert.True(text.PreferredWidth <= label.Node.Size.X * (label.Node.Size.Y >= 2.25f * text.FontSize ? 2 : 1) + 0.01f, $"{label.Node.Parent!.Name} caption does not fit");
+                Assert.DoesNotContain(props, p => Overlap(Rect(label.Node), p));
+            }
+
             // The default window and larger keep the rails and the board as built; a smaller one gives the rails room.
             var built = HudRails.FitFor(HudRails.PixelsPerUnit(width, height), 0) == HudRails.Fit.Built;
             Assert.Equal(width >= 540, built);
