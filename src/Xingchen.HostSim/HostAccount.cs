@@ -44,7 +44,9 @@ public sealed record ClockInStatus(int Needed, int WatchedToday, int SignedDays,
 /// is left alone and the session runs from memory. The account lives in an in-memory copy where every
 /// change is made at once, in one transaction (a passed level is only counted aside and put in by the next
 /// change or just before the writer's copy); a background writer then saves the whole account to the
-/// file (<see cref="AccountWriter"/>), so no host call waits on the disk. Main thread only: the writer
+/// file (<see cref="AccountWriter"/>), so no host call waits on the disk. The days, tier use and claims the
+/// host's answers read are also kept as plain fields, loaded once per account and brought along after each
+/// commit, so answering reads no SQL. Main thread only: the writer
 /// reads the live copy only under <see cref="_liveGate"/>, which every use of it here holds.
 /// </summary>
 public sealed class HostAccount : IDisposable
@@ -98,6 +100,23 @@ public sealed class HostAccount : IDisposable
     // Passed levels already in the profile but not yet in the live copy, and whose they are (under the live gate).
     private int _levelsPending;
     private string _levelsPendingUid = "";
+    // The current account's days, tier use and clock-in claims as the live copy holds them: loaded once per
+    // account and changed after each commit that changes them, so host calls answer without reading SQL.
+    private readonly Dictionary<string, DayState> _days = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Code, string Day), int> _tierUse = new();
+    private readonly Dictionary<string, int> _tierUseTotal = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _tierUseDays = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _claimedRewards = new();
+    private int _signedDays;
+    private DateTime _todayDate = DateTime.MinValue;
+    private string _today = "";
+
+    private sealed class DayState
+    {
+        public int Videos;
+        public bool Signed;
+        public bool BonusClaimed;
+    }
 
     private HostAccount(SqliteConnection db, string? path, Func<DateTime> now, Random rng, AccountWriter? writer, object liveGate)
     {
@@ -112,6 +131,7 @@ public sealed class HostAccount : IDisposable
             writer.BeforeCopy = PutPendingLevelsLocked;
         }
         Profile = LoadOrCreateCurrent();
+        LoadState();
     }
 
     /// <summary>The account file, or null when this session runs from memory.</summary>
@@ -122,7 +142,25 @@ public sealed class HostAccount : IDisposable
 
     public AccountProfile Profile { get; private set; }
 
-    public string Today => _now().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    public string Today
+    {
+        get
+        {
+            var date = _now().Date;
+            if (date != _todayDate)
+            {
+                _today = Day(date);
+                _todayDate = date;
+            }
+            return _today;
+        }
+    }
+
+    /// <summary>Counts every change of the tier use or of the account it belongs to; answers built from them key on it.</summary>
+    public long TierVersion { get; private set; }
+
+    /// <summary>Counts every change of the videos per day, clock-in days and claims or of their account.</summary>
+    public long ClockVersion { get; private set; }
 
     public long WithdrawableFen => AccountRules.WithdrawableFen(Profile.CashFen, Profile.Level);
 
@@ -306,6 +344,72 @@ public sealed class HostAccount : IDisposable
         }
     }
 
+    /// <summary>Reads the current account's days, tier use and claims from the live copy; once per account.</summary>
+    private void LoadState()
+    {
+        lock (_liveGate)
+        {
+            _days.Clear();
+            _tierUse.Clear();
+            _tierUseTotal.Clear();
+            _tierUseDays.Clear();
+            _claimedRewards.Clear();
+            _signedDays = 0;
+            TierVersion++;
+            ClockVersion++;
+            var uid = Profile.Uid;
+            try
+            {
+                using (var cmd = Command(_db, "SELECT day, videos, signed, bonus_claimed FROM daily WHERE uid=$uid", null, ("$uid", uid)))
+                using (var r = cmd.ExecuteReader())
+                {
+                    while (r.Read())
+                    {
+                        var day = new DayState { Videos = r.GetInt32(1), Signed = r.GetInt64(2) == 1, BonusClaimed = r.GetInt64(3) != 0 };
+                        _days[r.GetString(0)] = day;
+                        _signedDays += day.Signed ? 1 : 0;
+                    }
+                }
+                using (var cmd = Command(_db, "SELECT code, day, used FROM tier_use WHERE uid=$uid", null, ("$uid", uid)))
+                using (var r = cmd.ExecuteReader())
+                {
+                    while (r.Read())
+                    {
+                        AddTierUse(r.GetString(0), r.GetString(1), r.GetInt32(2));
+                    }
+                }
+                using (var cmd = Command(_db, "SELECT reward_day FROM clock_claim WHERE uid=$uid", null, ("$uid", uid)))
+                using (var r = cmd.ExecuteReader())
+                {
+                    while (r.Read())
+                    {
+                        _claimedRewards.Add(r.GetInt32(0));
+                    }
+                }
+            }
+            catch (SqliteException ex)
+            {
+                Log.LogError(ex, "Host account days, tier use and claims could not be read");
+            }
+        }
+    }
+
+    private void AddTierUse(string code, string day, int used)
+    {
+        _tierUse[(code, day)] = _tierUse.GetValueOrDefault((code, day)) + used;
+        _tierUseTotal[code] = _tierUseTotal.GetValueOrDefault(code) + used;
+        _tierUseDays.Add(day);
+    }
+
+    private DayState DayOf(string day)
+    {
+        if (!_days.TryGetValue(day, out var state))
+        {
+            _days[day] = state = new DayState();
+        }
+        return state;
+    }
+
     private AccountProfile NewAccount()
     {
         lock (_liveGate)
@@ -445,6 +549,7 @@ public sealed class HostAccount : IDisposable
         try
         {
             Profile = NewAccount();
+            LoadState();
         }
         catch (SqliteException ex)
         {
@@ -454,18 +559,21 @@ public sealed class HostAccount : IDisposable
 
     // ---------- videos ----------
 
-    public int VideosToday => ReadInt("SELECT videos FROM daily WHERE uid=$uid AND day=$day", ("$uid", Profile.Uid), ("$day", Today));
+    public int VideosToday => VideosOnDay(Today);
 
-    public int VideosOn(DateTime day) => ReadInt("SELECT videos FROM daily WHERE uid=$uid AND day=$day", ("$uid", Profile.Uid), ("$day", Day(day)));
+    public int VideosOn(DateTime day) => VideosOnDay(Day(day));
+
+    private int VideosOnDay(string day) => _days.TryGetValue(day, out var state) ? state.Videos : 0;
 
     /// <summary>Counts a watched video for today and the level, and pays the reward with it, in one transaction.</summary>
     public VideoOutcome CompleteVideo(int coinsReward, int redReward)
     {
         var before = Profile.Level;
+        var today = Today;
         Write(tx =>
         {
-            EnsureDaily(tx);
-            Exec(_db, "UPDATE daily SET videos=videos+1 WHERE uid=$uid AND day=$day", tx, ("$uid", Profile.Uid), ("$day", Today));
+            EnsureDaily(tx, today);
+            Exec(_db, "UPDATE daily SET videos=videos+1 WHERE uid=$uid AND day=$day", tx, ("$uid", Profile.Uid), ("$day", today));
             var total = Profile.VideosTotal + 1;
             Exec(_db, """
                 UPDATE account SET videos_total=$total, level=MAX(level, $level),
@@ -475,6 +583,10 @@ public sealed class HostAccount : IDisposable
                 ("$total", total), ("$level", AccountRules.LevelFor(total)), ("$cash", coinsReward / 100),
                 ("$coins", coinsReward), ("$red", redReward), ("$uid", Profile.Uid));
             PostAll(tx, coinsReward / 100, coinsReward, redReward, HostLedger.Video, "video:" + total.ToString(CultureInfo.InvariantCulture));
+        }, () =>
+        {
+            DayOf(today).Videos++;
+            ClockVersion++;
         });
         return new VideoOutcome(before, Profile.Level, VideosToday);
     }
@@ -487,14 +599,14 @@ public sealed class HostAccount : IDisposable
         foreach (var t in AccountRules.Tiers)
         {
             var used = t.OncePerAccount
-                ? ReadInt("SELECT COALESCE(SUM(used), 0) FROM tier_use WHERE uid=$uid AND code=$code", ("$uid", Profile.Uid), ("$code", t.Code))
-                : ReadInt("SELECT used FROM tier_use WHERE uid=$uid AND code=$code AND day=$day", ("$uid", Profile.Uid), ("$code", t.Code), ("$day", Today));
+                ? _tierUseTotal.GetValueOrDefault(t.Code)
+                : _tierUse.GetValueOrDefault((t.Code, Today));
             list.Add(new TierState(t, Math.Max(0, t.PerDay - used)));
         }
         return list;
     }
 
-    public bool WithdrewToday => ReadInt("SELECT COUNT(*) FROM tier_use WHERE uid=$uid AND day=$day", ("$uid", Profile.Uid), ("$day", Today)) > 0;
+    public bool WithdrewToday => _tierUseDays.Contains(Today);
 
     /// <summary>A tier withdrawal by its code.</summary>
     public WithdrawOutcome WithdrawTier(string code)
@@ -526,13 +638,18 @@ public sealed class HostAccount : IDisposable
         {
             return Refuse(request, "可提现余额不足");
         }
+        var today = Today;
         var ok = Write(tx =>
         {
             Exec(_db, """
                 INSERT INTO tier_use(uid, code, day, used) VALUES($uid, $code, $day, 1)
                 ON CONFLICT(uid, code, day) DO UPDATE SET used=used+1
-                """, tx, ("$uid", Profile.Uid), ("$code", tier.Rule.Code), ("$day", Today));
+                """, tx, ("$uid", Profile.Uid), ("$code", tier.Rule.Code), ("$day", today));
             Pay(tx, tier.Rule.OncePerAccount ? "新人提现" : "档位提现", tier.Rule.OncePerAccount ? HostLedger.WithdrawNewcomer : HostLedger.WithdrawTier, fen);
+        }, () =>
+        {
+            AddTierUse(tier.Rule.Code, today, 1);
+            TierVersion++;
         });
         return ok ? new WithdrawOutcome(null, fen) : new WithdrawOutcome("提现失败，请稍后再试", 0);
     }
@@ -600,12 +717,14 @@ public sealed class HostAccount : IDisposable
 
     public ClockInStatus ClockIn()
     {
-        var signedDays = ReadInt("SELECT COUNT(*) FROM daily WHERE uid=$uid AND signed=1", ("$uid", Profile.Uid));
-        var signedToday = ReadInt("SELECT signed FROM daily WHERE uid=$uid AND day=$day", ("$uid", Profile.Uid), ("$day", Today)) == 1;
-        var rewards = AccountRules.ClockRewards
-            .Select(r => (r, ReadInt("SELECT COUNT(*) FROM clock_claim WHERE uid=$uid AND reward_day=$d", ("$uid", Profile.Uid), ("$d", r.Day)) > 0))
-            .ToList();
-        return new ClockInStatus(AccountRules.ClockInVideos, VideosToday, signedDays, signedToday, rewards);
+        var today = Today;
+        var signedToday = _days.TryGetValue(today, out var day) && day.Signed;
+        var rewards = new List<(ClockReward Reward, bool Claimed)>(AccountRules.ClockRewards.Count);
+        foreach (var r in AccountRules.ClockRewards)
+        {
+            rewards.Add((r, _claimedRewards.Contains(r.Day)));
+        }
+        return new ClockInStatus(AccountRules.ClockInVideos, VideosOnDay(today), _signedDays, signedToday, rewards);
     }
 
     /// <summary>Confirms today's clock-in once enough videos were watched; true when today is clocked in.</summary>
@@ -620,10 +739,17 @@ public sealed class HostAccount : IDisposable
         {
             return false;
         }
+        var today = Today;
         return Write(tx =>
         {
-            EnsureDaily(tx);
-            Exec(_db, "UPDATE daily SET signed=1 WHERE uid=$uid AND day=$day", tx, ("$uid", Profile.Uid), ("$day", Today));
+            EnsureDaily(tx, today);
+            Exec(_db, "UPDATE daily SET signed=1 WHERE uid=$uid AND day=$day", tx, ("$uid", Profile.Uid), ("$day", today));
+        }, () =>
+        {
+            var state = DayOf(today);
+            _signedDays += state.Signed ? 0 : 1;
+            state.Signed = true;
+            ClockVersion++;
         });
     }
 
@@ -641,6 +767,10 @@ public sealed class HostAccount : IDisposable
             Exec(_db, "INSERT INTO clock_claim(uid, reward_day, time) VALUES($uid, $d, $time)", tx, ("$uid", Profile.Uid), ("$d", day), ("$time", Stamp()));
             Exec(_db, "UPDATE account SET cash_fen=cash_fen+$cash WHERE uid=$uid", tx, ("$cash", entry.Reward.Amount / 100), ("$uid", Profile.Uid));
             Post(tx, Profile.Uid, HostLedger.Cash, entry.Reward.Amount / 100, HostLedger.SignReward, "sign:" + day.ToString(CultureInfo.InvariantCulture));
+        }, () =>
+        {
+            _claimedRewards.Add(day);
+            ClockVersion++;
         });
         return ok ? entry.Reward : null;
     }
@@ -655,7 +785,7 @@ public sealed class HostAccount : IDisposable
     public int ClaimYesterdayBonus()
     {
         var yesterday = Day(_now().AddDays(-1));
-        var videos = ReadInt("SELECT videos FROM daily WHERE uid=$uid AND day=$day AND bonus_claimed=0", ("$uid", Profile.Uid), ("$day", yesterday));
+        var videos = _days.TryGetValue(yesterday, out var state) && !state.BonusClaimed ? state.Videos : 0;
         if (videos <= 0)
         {
             return 0;
@@ -666,7 +796,7 @@ public sealed class HostAccount : IDisposable
             Exec(_db, "UPDATE daily SET bonus_claimed=1 WHERE uid=$uid AND day=$day", tx, ("$uid", Profile.Uid), ("$day", yesterday));
             Exec(_db, "UPDATE account SET coins=coins+$coins WHERE uid=$uid", tx, ("$coins", coins), ("$uid", Profile.Uid));
             Post(tx, Profile.Uid, HostLedger.Coins, coins, HostLedger.YesterdayCoins, "yesterday:" + yesterday);
-        });
+        }, () => state!.BonusClaimed = true);
         return ok ? coins : 0;
     }
 
@@ -741,12 +871,15 @@ public sealed class HostAccount : IDisposable
 
     // ---------- plumbing ----------
 
-    private void EnsureDaily(SqliteTransaction tx) => Exec(_db,
+    private void EnsureDaily(SqliteTransaction tx, string day) => Exec(_db,
         "INSERT INTO daily(uid, day, videos, signed, bonus_claimed) VALUES($uid, $day, 0, 0, 0) ON CONFLICT(uid, day) DO NOTHING", tx,
-        ("$uid", Profile.Uid), ("$day", Today));
+        ("$uid", Profile.Uid), ("$day", day));
 
-    /// <summary>Runs one transaction and reloads the profile; a failure is logged and changes nothing.</summary>
-    private bool Write(Action<SqliteTransaction> body)
+    /// <summary>
+    /// Runs one transaction and reloads the profile; <paramref name="committed"/> then brings the in-memory
+    /// state along. A failure is logged and changes nothing.
+    /// </summary>
+    private bool Write(Action<SqliteTransaction> body, Action? committed = null)
     {
         try
         {
@@ -758,6 +891,7 @@ public sealed class HostAccount : IDisposable
                     body(tx);
                     tx.Commit();
                 }
+                committed?.Invoke();
                 Reload();
             }
             _writer?.Changed();
@@ -767,24 +901,6 @@ public sealed class HostAccount : IDisposable
         {
             Log.LogError(ex, "Host account change could not be saved");
             return false;
-        }
-    }
-
-    private int ReadInt(string sql, params (string Name, object Value)[] args)
-    {
-        try
-        {
-            object? v;
-            lock (_liveGate)
-            {
-                v = Scalar(_db, sql, null, args);
-            }
-            return v == null || v is DBNull ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
-        }
-        catch (SqliteException ex)
-        {
-            Log.LogError(ex, "Host account could not be read");
-            return 0;
         }
     }
 

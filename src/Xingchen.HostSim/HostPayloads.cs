@@ -69,13 +69,21 @@ public static class HostPayloads
     /// </summary>
     private static string Written<TState>(TState state, Action<Utf8JsonWriter, TState> write)
     {
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Json.Encoder }))
-        {
-            write(writer, state);
-        }
+        // One buffer and writer per thread, kept: only the answer's text is new.
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var writer = _writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Json.Encoder });
+        writer.Reset(buffer);
+        write(writer, state);
+        writer.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? _buffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? _writer;
 
     /// <summary>Withdrawal records, newest first; "{}" when there are none (the game's empty-list form).</summary>
     public static string Records(HostAccount account)
@@ -194,13 +202,16 @@ public static class HostPayloads
     }.ToJsonString(Json);
 
     /// <summary>A fresh marquee list of made-up withdrawals: avatar address, name and amount in fen.</summary>
-    public static string Broadcasts(Random rng, Uri webBase, int count = 10) => Written((rng, webBase, count), static (w, a) =>
+    public static string Broadcasts(Random rng, Uri webBase, int count = 10) => Broadcasts(rng, AvatarAddresses(webBase), count);
+
+    /// <summary>The same list with the avatar addresses made once (<see cref="AvatarAddresses"/>).</summary>
+    public static string Broadcasts(Random rng, IReadOnlyList<string> avatars, int count = 10) => Written((rng, avatars, count), static (w, a) =>
     {
         w.WriteStartArray();
         for (var i = 0; i < a.count; i++)
         {
             w.WriteStartObject();
-            w.WriteString("avatar", AvatarAddress(a.webBase, a.rng.Next(0, AvatarArt.Count)));
+            w.WriteString("avatar", a.avatars[a.rng.Next(0, AvatarArt.Count)]);
             w.WriteString("userName", MakeName(a.rng));
             w.WriteNumber("amount", BroadcastAmounts[a.rng.Next(0, BroadcastAmounts.Length)]);
             w.WriteEndObject();
@@ -209,6 +220,17 @@ public static class HostPayloads
     });
 
     public static string AvatarAddress(Uri webBase, int index) => new Uri(webBase, $"avatar/{index}.png").ToString();
+
+    /// <summary>Every avatar's address, by index.</summary>
+    public static string[] AvatarAddresses(Uri webBase)
+    {
+        var list = new string[AvatarArt.Count];
+        for (var i = 0; i < list.Length; i++)
+        {
+            list[i] = AvatarAddress(webBase, i);
+        }
+        return list;
+    }
 
     /// <summary>A Chinese name: a surname and one or two given-name characters.</summary>
     public static string MakeName(Random rng)

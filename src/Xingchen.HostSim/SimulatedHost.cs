@@ -25,7 +25,13 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
 
     private readonly Dictionary<string, string> _listeners = new(StringComparer.Ordinal);
     private readonly Random _rng;
+    private readonly string[] _avatars;
     private bool _disposed;
+    // The tier and clock-in answers, kept until what they say changes: the game asks for them on every panel it opens.
+    private string? _taskAnswer;
+    private (long Version, string Day, long Cash, string Uid) _taskKey;
+    private string? _clockAnswer;
+    private (long Version, string Day, string Uid) _clockKey;
 
     private SimulatedHost(HostSimOptions options, Uri webBase, HostAccount account)
     {
@@ -33,6 +39,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         WebBase = webBase;
         Account = account;
         _rng = options.Seed is { } seed ? new Random(seed) : new Random();
+        _avatars = HostPayloads.AvatarAddresses(webBase);
     }
 
     public HostSimOptions Options { get; }
@@ -73,6 +80,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
             Log.LogWarning("The game calls bridge class {Game} but the host registered {Host}; no call will reach it", HostBridgeRegistry.ClassName, options.BridgeClassName);
         }
         host.ScheduleLogin();
+        host.PrepareAnswers();
         return host;
     }
 
@@ -237,7 +245,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
                 SendBalloonBalance(GameRoot);
                 break;
             case HostProtocol.Command.GetTaskState:
-                Send(StringArg(method, args, 0, HostProtocol.Receiver.TiXianPanel), HostProtocol.Answer.OnTaskCallBack, HostPayloads.TaskState(Account));
+                Send(StringArg(method, args, 0, HostProtocol.Receiver.TiXianPanel), HostProtocol.Answer.OnTaskCallBack, TaskAnswer());
                 break;
             case HostProtocol.Command.GetTxRecord:
                 Send(StringArg(method, args, 0, HostProtocol.Receiver.TiXianPanel), HostProtocol.Answer.OnRecordCallBack, HostPayloads.Records(Account));
@@ -255,7 +263,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
                 Send(StringArg(method, args, 0, GameRoot), HostProtocol.Answer.OnRedPacketWithdrawalItemsCallBack, HostPayloads.RedPacketItems(Account.Profile));
                 break;
             case HostProtocol.Command.QueryBroadcasts:
-                Send(StringArg(method, args, 0, GameRoot), HostProtocol.Answer.OnResponseBody, HostPayloads.Broadcasts(_rng, WebBase));
+                Send(StringArg(method, args, 0, GameRoot), HostProtocol.Answer.OnResponseBody, HostPayloads.Broadcasts(_rng, _avatars));
                 break;
             case HostProtocol.Command.GetSignTask4Zenta:
                 SendClockIn(force: true);
@@ -502,7 +510,36 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         {
             return;
         }
-        Send(to ?? GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, HostPayloads.ClockInText(Account.ClockIn()));
+        Send(to ?? GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, ClockAnswer());
+    }
+
+    private string TaskAnswer()
+    {
+        var key = (Account.TierVersion, Account.Today, Account.Profile.CashFen, Account.Profile.Uid);
+        if (_taskAnswer == null || key != _taskKey)
+        {
+            _taskAnswer = HostPayloads.TaskState(Account);
+            _taskKey = key;
+        }
+        return _taskAnswer;
+    }
+
+    private string ClockAnswer()
+    {
+        var key = (Account.ClockVersion, Account.Today, Account.Profile.Uid);
+        if (_clockAnswer == null || key != _clockKey)
+        {
+            _clockAnswer = HostPayloads.ClockInText(Account.ClockIn());
+            _clockKey = key;
+        }
+        return _clockAnswer;
+    }
+
+    /// <summary>Builds the answers the game asks for first, so its first frames only send them.</summary>
+    private void PrepareAnswers()
+    {
+        _ = TaskAnswer();
+        _ = ClockAnswer();
     }
 
     private void Sign(string to)

@@ -137,6 +137,47 @@ public class HostAccountTests
     }
 
     [Fact]
+    public void What_the_account_answers_from_memory_is_what_its_file_holds_after_changes_and_unregistering()
+    {
+        using var dir = new TempDir();
+        var clock = new Clock();
+        static string Answers(HostAccount a) => string.Join("|", HostPayloads.TaskState(a), HostPayloads.ClockInText(a.ClockIn()),
+            a.VideosToday, a.VideosOn(new DateTime(2026, 3, 10)), a.WithdrewToday);
+        string live;
+        using (var a = Open(dir, clock))
+        {
+            for (var i = 0; i < AccountRules.ClockInVideos; i++)
+            {
+                a.CompleteVideo(1000, 0);
+            }
+            Assert.True(a.Sign());
+            Assert.NotNull(a.ClaimClockReward(1));
+            a.Credit(10_000, 0, 0);
+            Assert.True(a.WithdrawTier("new_0.3").Paid);
+            Assert.True(a.WithdrawTier("tx_1").Paid);
+            clock.Now = clock.Now.AddDays(1);
+            a.CompleteVideo(0, 0);
+            Assert.True(a.WithdrawTier("tx_1").Paid);
+            Assert.True(a.ClaimYesterdayBonus() > 0);
+            live = Answers(a);
+            Assert.Contains("（已领取）", live);
+        }
+        using (var b = Open(dir, clock))
+        {
+            Assert.Equal(live, Answers(b));
+            Assert.Equal(0, b.ClaimYesterdayBonus()); // paid before the reopening
+            Assert.Equal(0, b.Tiers().Single(t => t.Rule.Code == "new_0.3").Remaining);
+            b.Unregister();
+            // The fresh account starts with nothing used, watched or claimed.
+            Assert.Equal(0, b.VideosToday);
+            Assert.False(b.WithdrewToday);
+            Assert.Equal(0, b.ClockIn().SignedDays);
+            Assert.All(b.ClockIn().Rewards, r => Assert.False(r.Claimed));
+            Assert.Equal(1, b.Tiers().Single(t => t.Rule.Code == "new_0.3").Remaining);
+        }
+    }
+
+    [Fact]
     public void Unregistering_starts_a_fresh_account_and_keeps_the_old_one_in_the_file()
     {
         using var dir = new TempDir();

@@ -290,8 +290,24 @@ public class SimulatedHostTests
             s.Bridge.Command(HostProtocol.Command.Withdraw, new object[] { request });
         }
         s.Bridge.Command(HostProtocol.Command.GetTxRecord, new object[] { HostProtocol.Receiver.TiXianPanel });
+        s.Bridge.Command(HostProtocol.Command.GetTaskState, new object[] { HostProtocol.Receiver.TiXianPanel });
         s.Settle();
         Assert.Equal(new[] { HostProtocol.Status.Suss, "新人提现仅限一次", "提现档位不存在", "提现参数错误" }, s.Arguments(HostProtocol.Answer.OnTXCallBack));
+        // The tiers answer follows the withdrawal and the balance it left, and the next day's fresh tiers.
+        Assert.Equal(HostPayloads.TaskState(s.Host.Account), s.Arguments(HostProtocol.Answer.OnTaskCallBack)[^1]);
+        using (var after = JsonDocument.Parse(s.Arguments(HostProtocol.Answer.OnTaskCallBack)[^1]))
+        {
+            Assert.True(after.RootElement.GetProperty("todayAlready").GetBoolean());
+            Assert.Equal(0, after.RootElement.GetProperty("TxTask")[0].GetProperty("getRemainTimes").GetInt32());
+            Assert.Equal(70, after.RootElement.GetProperty("TxTask")[0].GetProperty("CurMoney").GetInt32());
+        }
+        s.Now = s.Now.AddDays(1);
+        s.Bridge.Command(HostProtocol.Command.GetTaskState, new object[] { HostProtocol.Receiver.TiXianPanel });
+        s.Settle();
+        using (var nextDay = JsonDocument.Parse(s.Arguments(HostProtocol.Answer.OnTaskCallBack)[^1]))
+        {
+            Assert.False(nextDay.RootElement.GetProperty("todayAlready").GetBoolean());
+        }
         Assert.All(s.Messages.Where(m => m.Method == HostProtocol.Answer.OnTXCallBack), m => Assert.Equal(HostProtocol.Receiver.TiXianPanel, m.Object));
         using var records = JsonDocument.Parse(s.Arguments(HostProtocol.Answer.OnRecordCallBack)[0]);
         var record = Assert.Single(records.RootElement.GetProperty("TxRecord").EnumerateArray());
