@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
+using Xingchen.Engine;
 using Xingchen.Game.Host;
 
 namespace Xingchen.HostSim;
@@ -70,20 +71,24 @@ public static class HostPayloads
     private static string Written<TState>(TState state, Action<Utf8JsonWriter, TState> write)
     {
         // One buffer and writer per thread, kept: only the answer's text is new.
-        var buffer = _buffer ??= new ArrayBufferWriter<byte>(1024);
+        var buffer = Scratch.Buffer ??= new ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
-        var writer = _writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Json.Encoder });
+        var writer = Scratch.Writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Json.Encoder });
         writer.Reset(buffer);
         write(writer, state);
         writer.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    [ThreadStatic]
-    private static ArrayBufferWriter<byte>? _buffer;
+    [ProcessWide("a thread's scratch buffer and writer, emptied before each answer; they hold no world's state")]
+    private static class Scratch
+    {
+        [ThreadStatic]
+        internal static ArrayBufferWriter<byte>? Buffer;
 
-    [ThreadStatic]
-    private static Utf8JsonWriter? _writer;
+        [ThreadStatic]
+        internal static Utf8JsonWriter? Writer;
+    }
 
     /// <summary>Withdrawal records, newest first; "{}" when there are none (the game's empty-list form).</summary>
     public static string Records(HostAccount account)
