@@ -18,8 +18,10 @@ internal sealed class FallbackFonts
     /// <param name="candidates">Font files in the order to try them; runs on the worker.</param>
     public FallbackFonts(Func<IReadOnlyList<string>> candidates) => _found = Task.Run(() => Read(candidates));
 
+    private FallbackFonts(Task<FontFile[]> found) => _found = found;
+
     /// <summary>No fallback at all.</summary>
-    public static FallbackFonts None { get; } = new(Array.Empty<string>);
+    public static FallbackFonts None { get; } = new(Task.FromResult(Array.Empty<FontFile>()));
 
     /// <summary>The system's fonts, found the way this system keeps them.</summary>
     public static FallbackFonts FromSystem() => new(SystemFontFiles.Find);
@@ -68,7 +70,18 @@ internal sealed class FallbackFonts
             {
                 continue;
             }
-            if (FontFile.TryLoad(file, out var reason) is { } font)
+            FontFile? font;
+            string reason;
+            try
+            {
+                font = FontFile.TryLoad(file, out reason);
+            }
+            catch (Exception ex)
+            {
+                // A face this reader does not understand costs that face, not the others.
+                (font, reason) = (null, ex.GetType().Name + ": " + ex.Message);
+            }
+            if (font != null)
             {
                 fonts.Add(font);
             }

@@ -190,6 +190,9 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>Fonts in use: the shipped ones and the fallback fonts needed so far.</summary>
     public int FontCount => _fonts.Count;
 
+    /// <summary>The file a font in use was read from.</summary>
+    public string FontSource(int font) => _fonts[font].Source;
+
     /// <summary>
     /// Packs the coverage alone, one byte a pixel, shown as white with it as alpha (see
     /// <see cref="AlphaSwizzle"/>); otherwise grey-alpha with the grey always white.
@@ -320,8 +323,8 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     private int PixelHeight(int font, int tier) => _fonts[font].PixelHeightForEm(tier == 0 ? EmPixels : LargeEmPixels);
 
-    /// <summary>Marks that join or change the glyph before them and take no room of their own.</summary>
-    private static bool IsZeroWidth(int cp) => cp is (>= 0x200B and <= 0x200F) or (>= 0x2060 and <= 0x2064) or (>= 0xFE00 and <= 0xFE0F)
+    /// <summary>Controls, and marks that join or change the glyph before them: no room of their own, no '?'.</summary>
+    private static bool IsZeroWidth(int cp) => cp is < 0x20 or (>= 0x7F and <= 0x9F) or (>= 0x200B and <= 0x200F) or (>= 0x2060 and <= 0x2064) or (>= 0xFE00 and <= 0xFE0F)
         or 0xFEFF or (>= 0xE0000 and <= 0xE007F) or (>= 0xE0100 and <= 0xE01EF);
 
     /// <summary>
@@ -375,10 +378,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             Upload();
             return;
         }
-        if (_early.Count > 0 && _fallbacks.IsReady)
-        {
-            ResolveEarly();
-        }
+        ResolveEarly();
         if (_queuedCount > 0)
         {
             Dispatch();
@@ -390,8 +390,12 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     }
 
     /// <summary>Codepoints shown as '?' while the fallback fonts were being read get their own glyphs now.</summary>
-    private void ResolveEarly()
+    internal void ResolveEarly()
     {
+        if (_early.Count == 0 || !_fallbacks.IsReady)
+        {
+            return;
+        }
         var changed = false;
         foreach (var cp in _early)
         {

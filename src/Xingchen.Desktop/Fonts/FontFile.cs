@@ -108,7 +108,7 @@ internal sealed unsafe class FontFile
             reason = "";
             return Parse(path, null, bytes.Span);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
             reason = ex.Message;
             return null;
@@ -174,6 +174,10 @@ internal sealed unsafe class FontFile
         for (var i = 0; i < count; i++)
         {
             var rec = face + 12 + 16 * i;
+            if (rec + 16 > s.Length)
+            {
+                break;
+            }
             if (s[rec] == tag[0] && s[rec + 1] == tag[1] && s[rec + 2] == tag[2] && s[rec + 3] == tag[3])
             {
                 var offset = (int)U32(s, rec + 8);
@@ -346,7 +350,14 @@ internal sealed unsafe class FontBytes : IDisposable
 
     public static FontBytes Map(string path)
     {
-        var length = new FileInfo(path).Length;
+        // A link's own length is not the font's: the file it leads to is mapped.
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target)
+        {
+            info = target;
+        }
+        path = info.FullName;
+        var length = info.Length;
         if (length is <= 0 or > int.MaxValue)
         {
             throw new InvalidDataException($"Font file size {length} is not usable.");
