@@ -67,6 +67,14 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     private int _queuedCount;
     private int _inFlight;
     private readonly ConcurrentQueue<Rasterised> _done = new();
+
+    /// <summary>A finished batch being placed over several frames, and how far.</summary>
+    private Rasterised? _draining;
+
+    private int _drainedTo;
+
+    /// <summary>Frame time spent placing new glyphs, at most; a burst of them (a panel's outlines) is spread over frames.</summary>
+    private const long DrainBudgetMicros = 400;
     private readonly List<Task> _workers = new();
     private readonly List<Page> _pages = new();
 
@@ -207,7 +215,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public int Version { get; private set; }
 
     /// <summary>Whether glyphs are waiting for their bitmaps, or a packed page for its texture.</summary>
-    public bool HasPending => !_failed && (_queuedCount > 0 || Volatile.Read(ref _inFlight) > 0 || !_done.IsEmpty || _packed.Data != null
+    public bool HasPending => !_failed && (_queuedCount > 0 || Volatile.Read(ref _inFlight) > 0 || !_done.IsEmpty || _draining != null || _packed.Data != null
         || (_early.Count > 0 && _fallbacks.IsReady));
 
     public ref readonly GlyphData this[int glyph] => ref _glyphs[glyph];
@@ -383,7 +391,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         {
             Dispatch();
         }
-        if (!_done.IsEmpty)
+        if (!_done.IsEmpty || _draining != null)
         {
             Drain();
         }
@@ -541,22 +549,34 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     private void Drain()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var budget = System.Diagnostics.Stopwatch.Frequency * DrainBudgetMicros / 1_000_000;
         var placed = 0;
-        while (_done.TryDequeue(out var batch))
+        while (_draining != null || _done.TryDequeue(out _draining))
         {
+            var batch = _draining!;
             var infos = (GlyphInfo*)batch.Infos;
-            if (infos == null)
+            for (; infos != null && _drainedTo < batch.Glyphs.Length; _drainedTo++)
             {
-                continue;
-            }
-            for (var i = 0; i < batch.Glyphs.Length; i++)
-            {
-                if (SetMetrics(batch, i, in infos[i]) && PlaceLate(batch, i))
+                if (System.Diagnostics.Stopwatch.GetTimestamp() - started > budget)
+                {
+                    // The rest of the batch waits for the next frames.
+                    break;
+                }
+                if (SetMetrics(batch, _drainedTo, in infos[_drainedTo]) && PlaceLate(batch, _drainedTo))
                 {
                     placed++;
                 }
             }
-            Raylib.UnloadFontData(infos, batch.Glyphs.Length);
+            if (infos != null && _drainedTo < batch.Glyphs.Length)
+            {
+                break;
+            }
+            if (infos != null)
+            {
+                Raylib.UnloadFontData(infos, batch.Glyphs.Length);
+            }
+            _draining = null;
+            _drainedTo = 0;
         }
         if (placed > 0)
         {
@@ -968,6 +988,11 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             Log.LogDebug("A glyph worker failed ({Reason})", ex.InnerException?.Message);
         }
         _workers.Clear();
+        if (_draining is { Infos: not 0 } rest)
+        {
+            Raylib.UnloadFontData((GlyphInfo*)rest.Infos, rest.Glyphs.Length);
+        }
+        _draining = null;
         while (_done.TryDequeue(out var batch))
         {
             if (batch.Infos != 0)
