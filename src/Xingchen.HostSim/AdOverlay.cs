@@ -27,7 +27,7 @@ public sealed record AdRequest(AdKind Kind, int Type, int Case, string? Receiver
 /// </summary>
 public sealed class AdOverlay : Component, Xingchen.Game.Host.IBackClosable
 {
-    public const int SortOrder = 1000;
+    public const int SortOrder = Xingchen.Game.Host.HostLayer.Order;
 
     /// <summary>A card advertisement (see <see cref="CardAdStrip"/>) closes by itself after this long.</summary>
     public const float CardSeconds = 3f;

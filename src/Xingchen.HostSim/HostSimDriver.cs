@@ -22,6 +22,9 @@ public sealed class HostSimDriver : Component, IKeyListener
 
     public AdOverlay Ads { get; private set; } = null!;
 
+    /// <summary>The host's page of recommended apps.</summary>
+    public ApkFeedPanel Feed { get; private set; } = null!;
+
     /// <summary>The card advertisement strip along the bottom edge.</summary>
     public CardAdStrip CardAd { get; private set; } = null!;
 
@@ -36,6 +39,7 @@ public sealed class HostSimDriver : Component, IKeyListener
     {
         var node = new Node(NodeName) { Size = new Vector2(SceneWorld.CanvasWidth, SceneWorld.CanvasHeight) };
         var driver = new HostSimDriver { _host = host };
+        driver.Feed = ApkFeedPanel.Build(node, host);
         driver.Ads = AdOverlay.Build(node, host);
         driver.CardAd = CardAdStrip.Build(node);
         driver.Console = DevConsole.Build(node, host);

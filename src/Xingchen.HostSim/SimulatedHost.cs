@@ -163,7 +163,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
                 return p.Uid;
             case HostProtocol.Query.Booleantof:
             case HostProtocol.Query.IsHbAvailable:
-                return "true";
+                return HostProtocol.Status.True;
             case HostProtocol.Query.GetHbState:
                 return "1";
             case HostProtocol.Query.IsCarpPlayable:
@@ -191,7 +191,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
             case HostProtocol.Query.GetTOS:
                 return new Uri(WebBase, EmbeddedWebServices.AgreementPath.TrimStart('/')).ToString();
             case HostProtocol.Query.GetAppInfo:
-                return AppName + "," + Convert.ToBase64String(AvatarArt.AppIconPng());
+                return (_offeredApp ?? AppName) + "," + Convert.ToBase64String(AvatarArt.AppIconPng());
             default:
                 Log.LogWarning("Unknown host query {Method}; answering nothing", method);
                 return null;
@@ -228,6 +228,9 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
                 break;
             case HostProtocol.Command.CloseHbNativeAd:
                 Driver.CardAd.Hide();
+                break;
+            case HostProtocol.Command.ShowApkFeed:
+                ShowFeed();
                 break;
             case HostProtocol.Command.QueryGoldCoin:
                 SendBalloonBalance(GameRoot);
@@ -313,7 +316,6 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
             case HostProtocol.Command.OpenGame:
             case HostProtocol.Command.RequestPermissions:
             case HostProtocol.Command.GetTaskReward:
-            case HostProtocol.Command.ShowApkFeed:
                 // Banners, native ads, analytics and device services: recorded in the call log, nothing to answer.
                 break;
             default:
@@ -418,6 +420,39 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
             }
         }
         SendClockIn(force: false);
+    }
+
+    // ---------- the app feed ----------
+
+    /// <summary>The app downloaded last from the feed: the one the install offer names.</summary>
+    private string? _offeredApp;
+
+    private void ShowFeed()
+    {
+        if (Driver.Ads.IsShowing)
+        {
+            Log.LogWarning("The app feed was asked for while a video is showing; ignored");
+            return;
+        }
+        if (!Driver.Feed.IsShowing)
+        {
+            Driver.Feed.Show();
+        }
+    }
+
+    /// <summary>The feed was closed: the game comes back to the front, and hears of a download as an install offer.</summary>
+    internal void OnFeedClosed(string? downloaded)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        Send(HostProtocol.Receiver.InstallPanel, HostProtocol.Answer.OnResume, "");
+        if (downloaded != null)
+        {
+            _offeredApp = downloaded;
+            Send(HostProtocol.Receiver.InstallPanel, HostProtocol.Answer.GetApkInfo, "");
+        }
     }
 
     // ---------- withdrawals ----------

@@ -16,6 +16,10 @@ public sealed class WorldObjects
     public T? Get<T>() where T : class =>
         _byType.TryGetValue(typeof(T), out var item) && item is not Component { IsDestroyed: true } ? (T)item : null;
 
+    /// <summary>The world's object of <paramref name="type"/> (a table that knows types only at run time); null when it has none or it was destroyed.</summary>
+    public object? Find(Type type) =>
+        _byType.TryGetValue(type, out var item) && item is not Component { IsDestroyed: true } ? item : null;
+
     /// <summary>Makes <paramref name="item"/> the world's object of its type, in place of any earlier one.</summary>
     public void Set<T>(T item) where T : class
     {

@@ -84,19 +84,17 @@ public sealed class GamePanel : Component, IKeyListener
     {
         WorldObjects.Keep(this);
         // The global listener owns these texts and the coin flight; the HUD only lays them out.
-        if (GameListener.Instance is { } listener)
-        {
-            listener.goldTxt = goldTxt;
-            listener.redMoenyTxt = redMoenyTxt;
-            listener.redSlider = redSlider;
-            listener.toastTxt = toastTxt;
-            listener.wxIcon = wxIcon;
-            listener.flyTarget = coinTarget;
-            listener.sdkCanvas = Node;
-            listener.coinTargetJia = redTarget;
-            listener.newUserPanel = newUserPanel;
-            listener.redPacketTxt = redPacketTxt;
-        }
+        var listener = GameRootTemplate.Built<GameListener>("The money display");
+        listener.goldTxt = goldTxt;
+        listener.redMoenyTxt = redMoenyTxt;
+        listener.redSlider = redSlider;
+        listener.toastTxt = toastTxt;
+        listener.wxIcon = wxIcon;
+        listener.flyTarget = coinTarget;
+        listener.sdkCanvas = Node;
+        listener.coinTargetJia = redTarget;
+        listener.newUserPanel = newUserPanel;
+        listener.redPacketTxt = redPacketTxt;
         GameListener.FakeModeChanged += FreshFakeObjsState;
         NewWxCallback.ListenersRegistered += CanWithdraw;
         FreshFakeObjsState(GameListener.isFake);
@@ -323,13 +321,9 @@ public sealed class GamePanel : Component, IKeyListener
         }
     }
 
-    /// <summary>The newcomer button on the left rail and the guide card that leads to it.</summary>
-    public void BuildNewPlayerHud(Node screen)
+    /// <summary>The guide card that leads to the newcomer button (the button is the three-day panel's rail entry).</summary>
+    public void BuildNewPlayerGuide()
     {
-        var entry = HudRails.Add(screen, HudEntry.NewPlayer, "newPlayerBtn", "icon/gift", "新人专享", OnNewPlayerBtnClick);
-        newPlayerBtn = entry.Node;
-        newPlayerBtn.SetActive(false);
-
         var guide = UiKit.PanelFrame(Node, "useAniUI", 800, 860, "新人专享福利", out var card);
         guide.AddComponent<SortingOverride>().Order = 700;
         useAniCard = card;
@@ -365,7 +359,7 @@ public sealed class GamePanel : Component, IKeyListener
 
         var line = HudRails.TopBand(screen, "ChallengeLine", HudRails.TopBandY - 35, 60);
         // The line opens the quest list it reports on.
-        var face = UiKit.Block(line, "Bg", 0, 0, 820, 56, new Rgba(0.1f, 0.05f, 0.2f, 0.55f), 28f, raycast: true);
+        var face = UiKit.Block(line, "Bg", 0, 0, HudRails.LowerRowWidth, 56, new Rgba(0.1f, 0.05f, 0.2f, 0.55f), 28f, raycast: true);
         face.Node.AddComponent<Button>().AddListener(() => QuestChallengePanel.instance?.OnOpenClick());
         gameContentTxt = UiKit.Label(line, "gameContentTxt", "", -225, 0, 340, 50, 30, UiKit.Gold, TextAnchor.MiddleRight);
         slider = UiKit.ProgressBar(line, "slider", 190, 0, 420, 34);

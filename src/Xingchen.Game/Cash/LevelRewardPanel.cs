@@ -296,11 +296,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
     private static readonly Rgba Muted = Rgba.FromBytes(150, 100, 70);
 
     /// <summary>The pill over the rail entry's icon that says what the next reward is.</summary>
-    public static void DecorateEntry(HudRails.Entry entry, Node screen)
-    {
-        var pill = UiKit.Block(entry.Node, "Image", 0, -26, 108, 32, UiKit.MoneyRed, 16f);
-        UiKit.Label(pill.Node, "Text", "", 0, 0, 104, 30, 22, Rgba.White);
-    }
+    public static void DecorateEntry(HudRails.Entry entry, Node screen) => HudRails.Pill(entry, "", "Image");
 
     public static LevelRewardPanel Build(Node screen)
     {

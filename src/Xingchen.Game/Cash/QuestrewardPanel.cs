@@ -51,7 +51,7 @@ public sealed class QuestrewardPanel : Component
             return false;
         }
         var red = Math.Max(0, reward.redReward?.number ?? 0);
-        PopupQueue.Show(Node, () =>
+        Core.FeatureTable.Show(this, () =>
         {
             titleTxt.Content = "第" + questNumber + "个任务奖励";
             rewardNumTxt.Content = Money.Gain(Money.FromHostUnits(coins));

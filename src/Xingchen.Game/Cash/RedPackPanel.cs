@@ -201,7 +201,6 @@ public sealed class RedPackPanel : Component, IRedPacketTierPanel, IBackClosable
         close.AddListener(p.OnCloseClick);
         root.AddComponent(p);
         root.SetActive(false);
-        WorldObjects.Keep(p);
         return p;
     }
 }

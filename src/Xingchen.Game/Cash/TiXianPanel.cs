@@ -69,6 +69,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     public Node tXSussPanel = null!;
     public Node failurePanel = null!;
 
+    public IFailurePanel? Failure => failurePanel.GetComponent<FailurePanel>();
+
     public List<NewTxTogItme> newToggles = new();
     public int newClickID;
     public float targetTxValue = 0.3f;
@@ -92,7 +94,6 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         back_btn.AddListener(BackVoid);
         tixian_btn.AddListener(TiXianBtnClick);
         playVideo_btn.AddListener(OnPlayVideoClick);

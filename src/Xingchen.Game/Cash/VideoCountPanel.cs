@@ -64,7 +64,7 @@ public sealed class VideoCountPanel : Component, IBackClosable
 
     public static int Remaining => Math.Max(0, VideoCount - Watched);
 
-    public void Open() => PopupQueue.Show(Node, () => Node.SetActive(true));
+    public void Open() => Core.FeatureTable.Show(this, () => Node.SetActive(true));
 
     public void Close() => Tools.ClosePanelAnimator(Node.GetChild(1), () => Node.SetActive(false));
 

@@ -74,7 +74,7 @@ public sealed class WalletPanel : Component, IMessageReceiver
     }
 
     /// <summary>Shows the wallet when no other popup is up (else once they have closed), and asks the host for its side.</summary>
-    public void Open() => PopupQueue.Show(Node, () =>
+    public void Open() => Core.FeatureTable.Show(this, () =>
     {
         Puzzle.AudioManager.PlayVideo(6);
         _close.Reset();

@@ -62,8 +62,6 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
         }
     }
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void Start() => clockBtn?.AddListener(OnClockBtn);
 
     protected override void OnEnable()
@@ -205,7 +203,6 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
         dim.Color = new Rgba(0, 0, 0, 0.62f);
         dim.RaycastTarget = true;
         var p = new ClockInPanel();
-        WorldObjects.Keep(p);
 
         var card = UiKit.Image(root, "Bg", "ui/panel", 0, 40, 880, 1280, raycast: true).Node;
         p.bg = card;
@@ -216,13 +213,24 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
         p.clockList = ScrollList.Create(card, "ClockList", 0, 30, 780, VisibleRows * (ClockInItem.RowHeight + RowGap) + RowGap / 2, barColor: UiKit.Ink.WithAlpha(0.5f));
         p.clockParent = p.clockList.Content;
         p.clockItem = new Template("ClockInItem", ClockInItem.BuildTemplate);
-        p.progressTxt = UiKit.Label(card, "progressTxt", "观看广告(0/0)", 0, -420, 760, 60, UiKit.BodySize, UiKit.Ink);
+        p.progressTxt = UiKit.Label(card, "progressTxt", "观看广告(0/0)", 0, -440, 760, 60, UiKit.BodySize, UiKit.Ink);
         p.clockBtn = UiKit.BigButton(card, "clockBtn", "看视频打卡", 0, -530, 520, 120);
         p._btnCaption = p.clockBtn.Node.Find("Text")?.GetComponent<Text>();
         p.btnSp = new[] { "ui/button_green" };
         var close = UiKit.CloseButton(card, 400, 600);
         close.Node.Name = "ClockCloseBtn";
         close.AddListener(p.ClosePanel);
+
+        // Yesterday's coins: the clock-in panel closes first so the two never stack.
+        var link = UiKit.Button(card, "YesterdayBtn", "ui/button_secondary", 0, -360, 420, 70, "领取昨日金币 >", 30f);
+        link.AddListener(() =>
+        {
+            p.ClosePanel();
+            if (ToromrrowPanel.Instance is { } tomorrow)
+            {
+                PopupQueue.Show(tomorrow.Node, () => tomorrow.Node.SetActive(true));
+            }
+        });
 
         root.SetActive(false);
         root.AddComponent(p);

@@ -31,8 +31,6 @@ public sealed class DJSHb : CountdownButton
 
     protected override string TimeKey => "OnlineHBDJSTime";
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void Start()
     {
         var p = Services.Prefs;

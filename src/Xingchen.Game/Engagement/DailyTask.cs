@@ -35,7 +35,6 @@ public sealed class DailyTask : Component, IBackClosable
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         ReadTaskData();
     }
 
@@ -144,8 +143,6 @@ public sealed class DailyTask : Component, IBackClosable
         var root = UiKit.PanelFrame(parent, ObjectName, 900, 1320, "每日任务", out var card);
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new DailyTask();
-        // Hidden from the start, so it wakes only when first shown; openers reach it before that.
-        WorldObjects.Keep(p);
         UiKit.Label(card, "Rule", "完成任务领取奖励，每天0点刷新", 0, 510, 800, 50, UiKit.SmallSize, UiKit.Ink);
         p.dayParent = UiKit.Node(card, "Days", 0, 430, 820, 80);
         p.dayTemplate = new Template("day", () =>
@@ -161,6 +158,7 @@ public sealed class DailyTask : Component, IBackClosable
         close.AddListener(p.ClosePanel);
         root.SetActive(false);
         root.AddComponent(p);
+        NewAddHbPane.Bind(HubEntry.Task, root, p.Open);
         return p;
     }
 }

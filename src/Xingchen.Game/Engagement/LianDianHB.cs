@@ -224,11 +224,11 @@ public sealed class LianDianHB : Component
         chance = Roots.Pick(click.type2?.chance, chance, 0f, 1f, "clickredpack.type2.chance");
     }
 
-    /// <summary>The tap red packet with its bar, in the band below the board.</summary>
-    public static LianDianHB Build(Node screen, Node flyTarget)
+    /// <summary>The tap red packet with its bar, in the band below the board (its packets' target is handed over once the rails are laid out).</summary>
+    public static LianDianHB Build(Node screen)
     {
         var band = HudRails.BottomBand(screen, ObjectName, -210, 420);
-        var p = new LianDianHB { targetPos = flyTarget };
+        var p = new LianDianHB { targetPos = screen };
         var packet = UiKit.Image(band, "liandianHB_Img", "tap/packet", -140, 0, 124, 148, raycast: true).Node;
         p.liandianHB_Img = packet;
         p.onclik_btn = packet.AddComponent<Button>();

@@ -7,79 +7,12 @@ using Xingchen.Game.Ui;
 namespace Xingchen.Game.Engagement;
 
 /// <summary>
-/// Where the lucky draws join the game screen: one entry on the right rail opens a small chooser that
-/// leads to each draw; the draws' panels sit above the screen's own panels.
+/// The widget trees of the lucky draws' panels (the phone draw, the chest, the address form), which sit
+/// above the screen's own panels; the rail entry opens the <see cref="LuckyDrawChooser"/> that leads to each.
 /// </summary>
 public static class LuckyDrawTemplate
 {
-    public const string ChooserName = "LuckyDrawChooser";
-    public const int ChooserOrder = 690;
-
-    /// <summary>The draws, in the chooser's order: caption, note, icon, opener.</summary>
-    private static readonly (string Name, string Caption, string Note, string Icon, Action Open)[] Draws =
-    {
-        ("TurntableBtn", "幸运转盘", "转出现金红包", "draw/wheel8", () => LuckyTurntable.Instance?.Open()),
-        ("PhoneDrawBtn", "抽手机", "每天10次，集碎片换手机", "draw/phone", () => PrizePanel.Instance?.Open()),
-        ("ChestBtn", "幸运宝箱", "开宝箱领道具和金币", "draw/chest", () => TreasureChestPanel.Instance?.Open()),
-        ("WheelBtn", "幸运小转盘", "转一转，测测今日运气", "draw/wheel10", () => LuckyWheelPanel.Instance?.Open()),
-    };
-
-    /// <summary>The rail entry; call once the screen has its "HudRails" node.</summary>
-    public static void BuildEntry(Node screen)
-    {
-        HudRails.Add(screen, HudEntry.LuckyDraw, "LuckyDrawBtn", "icon/luckydraw", "抽奖", () => OpenChooser(screen));
-    }
-
-    public static void OpenChooser(Node screen)
-    {
-        if (screen.Find(ChooserName) is { } chooser)
-        {
-            Core.T.ButtonSound();
-            chooser.SetActive(true);
-            Tools.OpenPanelAnimator(chooser.Find("Main")!);
-        }
-    }
-
-    /// <summary>The chooser and the draw panels, hidden until opened.</summary>
-    public static void BuildPanels(Node screen)
-    {
-        // The draws themselves (the turntable, the wheel, the prize panel, the chest and the address form)
-        // are lines of the feature table, built right after this.
-        var chooser = BuildChooser(screen);
-        // The task hub's luck-draw entry leads to the chooser.
-        NewAddHbPane.Bind(HubEntry.LuckDraw, chooser, () => OpenChooser(screen));
-    }
-
-    private static Node BuildChooser(Node screen)
-    {
-        var root = UiKit.PanelFrame(screen, ChooserName, 860, 1000, "幸运抽奖", out var card);
-        root.AddComponent<SortingOverride>().Order = ChooserOrder;
-        for (var i = 0; i < Draws.Length; i++)
-        {
-            var d = Draws[i];
-            var y = 270 - i * 190f;
-            var row = UiKit.Image(card, d.Name, "ui/panel_dark", 0, y, 760, 170, raycast: true);
-            var button = row.Node.AddComponent<Button>();
-            var open = d.Open;
-            button.AddListener(() =>
-            {
-                Core.T.ButtonSound();
-                // The chooser steps aside, so the draw is the only panel on screen.
-                root.SetActive(false);
-                open();
-            });
-            UiKit.Image(row.Node, "Icon", d.Icon, -290, 0, 130, 130);
-            UiKit.Label(row.Node, "Caption", d.Caption, 20, 28, 420, 60, 46, UiKit.Gold, TextAnchor.MiddleLeft).Node.LocalPosition = new Vector2(10, 28);
-            UiKit.Label(row.Node, "Note", d.Note, 10, -34, 420, 46, UiKit.SmallSize, UiKit.Cream, TextAnchor.MiddleLeft);
-            UiKit.Label(row.Node, "Go", "去抽奖 >", 290, 0, 160, 50, UiKit.SmallSize, UiKit.Gold);
-        }
-        var close = UiKit.CloseButton(card, 390, 460);
-        close.Node.Name = "ChooserClose";
-        close.AddListener(() => root.SetActive(false));
-        BackKey.JoinCloseButton(root, close);
-        root.SetActive(false);
-        return root;
-    }
+    public const string ChooserName = LuckyDrawChooser.ObjectName;
 
     // ---------- the phone draw ----------
 

@@ -82,7 +82,6 @@ public sealed class MeiRiFenHongView : Component
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         _loadJson = LoadJson;
         GameConfig.Listen(_loadJson);
         _starterClaimed = OnStarterClaimed;
@@ -374,8 +373,8 @@ public sealed class MeiRiFenHongView : Component
         }
     }
 
-    /// <summary>The dividend under the screen (always active) with its panel as a hidden child.</summary>
-    public static MeiRiFenHongView Build(Node screen, HudRails.Entry entry)
+    /// <summary>The dividend under the screen (always active) with its panel as a hidden child; its rail entry is handed over once the rails are laid out.</summary>
+    public static MeiRiFenHongView Build(Node screen)
     {
         var holder = UiKit.Node(screen, ObjectName, 0, 0, 1, 1);
         var root = UiKit.PanelFrame(holder, "Panel", 820, 1000, EntryCaption, out var card);
@@ -413,8 +412,6 @@ public sealed class MeiRiFenHongView : Component
             onClickAd_img = videoIcon,
             onclick_txt1 = txt1,
             onclick_txt2 = txt2,
-            entryCaption = entry.Caption,
-            entryRedPoint = entry.RedPoint,
             runningTip = running,
             limitTxt = limit,
         };

@@ -41,7 +41,6 @@ public sealed class MeiRiTiXianView : Component, IBackClosable
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         GiveHBDoubleView.Closed += _onPacketClosed;
     }
 
@@ -153,8 +152,6 @@ public sealed class MeiRiTiXianView : Component, IBackClosable
         var root = UiKit.PanelFrame(parent, ObjectName, 900, 1500, "每日提现", out var card);
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var v = new MeiRiTiXianView();
-        // Shown only until its first frame; openers reach it through Instance from the start.
-        WorldObjects.Keep(v);
         var money = UiKit.Image(card, "Money", "ui/panel_dark", 0, 530, 820, 200).Node;
         UiKit.Label(money, "Caption", "我的余额", -200, 50, 340, 50, UiKit.SmallSize, UiKit.Cream);
         v.playerYuE = UiKit.Label(money, "playerYuE", "0.0000元", -200, -20, 380, 80, 56, UiKit.Gold);
@@ -179,6 +176,7 @@ public sealed class MeiRiTiXianView : Component, IBackClosable
         close.Node.Name = "MeiRiCloseBtn";
         close.AddListener(v.CloseView);
         root.AddComponent(v);
+        NewAddHbPane.Bind(HubEntry.DailyCash, root, v.Open);
         return v;
     }
 }

@@ -79,7 +79,6 @@ public sealed class NewAddHbPane : Component, IBackClosable
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         BindButtons();
     }
 
@@ -164,8 +163,6 @@ public sealed class NewAddHbPane : Component, IBackClosable
         var root = UiKit.PanelFrame(parent, ObjectName, 900, 860, "福利中心", out var card);
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new NewAddHbPane();
-        // Hidden from the start, so it wakes only when first shown; openers reach it before that.
-        WorldObjects.Keep(p);
         p.boxbtn = Entry(card, "boxbtn", "icon/gift", "宝箱", 0);
         p.luckdrawBtn = Entry(card, "luckdrawBtn", "ui/progress_star", "幸运抽奖", 1);
         p.welfareBtn = Entry(card, "welfareBtn", "hb/packet", "新人福利", 2);

@@ -56,7 +56,6 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         ChangeItme();
     }
 
@@ -402,8 +401,6 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
         root.AddComponent<SortingOverride>().Order = SortOrder;
         root.LocalPosition = ParkedPosition;
         var p = new NewPlayerPanel();
-        // Hidden from the start, so it wakes only when first shown; openers reach it before that.
-        WorldObjects.Keep(p);
 
         var head = UiKit.Image(card, "Head", "ui/panel_dark", 0, 540, 880, 240).Node;
         var avatar = UiKit.Image(head, "newUserIcon", "ui/circle", -350, 50, 110, 110, Rgba.FromBytes(255, 236, 200));
@@ -431,7 +428,7 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
         {
             var section = UiKit.Node(p.list.Content, "day" + (day + 1).ToString(CultureInfo.InvariantCulture), 0, 0, 860, 60 + 3 * Item.RowHeight);
             var top = section.Size.Y / 2;
-            UiKit.Label(section, "Title", string.Format(CultureInfo.InvariantCulture, "第{0}天", day + 1), 0, top - 30, 400, 56, UiKit.BodySize, UiKit.Ink);
+            UiKit.Label(section, "Title", string.Format(CultureInfo.InvariantCulture, "第{0}天", day + 1), 0, top - 30, 300, 56, UiKit.BodySize, UiKit.Ink);
             for (var r = 0; r < 3; r++)
             {
                 var i = day * 3 + r;
@@ -439,12 +436,15 @@ public sealed class NewPlayerPanel : Component, IBackClosable, IKeyListener
                 var row = Item.BuildRow(section, "Item" + i.ToString(CultureInfo.InvariantCulture), top - 60 - Item.RowHeight * (r + 0.5f), quest, money, video, count);
                 p.items.Add(row.GetComponent<Item>()!);
             }
-            var lockMark = UiKit.Block(section, "dayLock", 0, -30, 840, 3 * Item.RowHeight, new Rgba(0.08f, 0.04f, 0.15f, 0.55f), 18f);
-            var badge = UiKit.Block(lockMark.Node, "Badge", 0, 0, 300, 80, new Rgba(0.1f, 0.05f, 0.2f, 0.9f), 40f);
-            UiKit.Label(badge.Node, "Text", string.Format(CultureInfo.InvariantCulture, "第{0}天开启", day + 1), 0, 0, 290, 70, UiKit.BodySize - 4, UiKit.Gold);
-            lockMark.Node.SetActive(false);
+            // The lock dims the day's rows; its badge stands in the title row, beside the day's name, where
+            // it reads clearly instead of lying on a row's texts.
+            var lockMark = UiKit.Node(section, "dayLock", 0, 0, section.Size.X, section.Size.Y);
+            UiKit.Block(lockMark, "Cover", 0, -30, 840, 3 * Item.RowHeight, new Rgba(0.08f, 0.04f, 0.15f, 0.55f), 18f);
+            var badge = UiKit.Block(lockMark, "Badge", 305, top - 30, 230, 56, new Rgba(0.1f, 0.05f, 0.2f, 0.9f), 28f);
+            UiKit.Label(badge.Node, "Text", string.Format(CultureInfo.InvariantCulture, "第{0}天开启", day + 1), 0, 0, 220, 52, UiKit.SmallSize + 2, UiKit.Gold);
+            lockMark.SetActive(false);
             sections[day] = section;
-            locks[day] = lockMark.Node;
+            locks[day] = lockMark;
         }
         p.daySections = sections;
         p.dayLock = locks;

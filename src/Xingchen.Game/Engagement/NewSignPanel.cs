@@ -33,8 +33,6 @@ public sealed class NewSignPanel : Component, IMessageReceiver
 
     private bool _bound;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void Start() => Bind();
 
     private void Bind()
@@ -153,7 +151,6 @@ public sealed class NewSignPanel : Component, IMessageReceiver
         root.AddComponent<SortingOverride>().Order = SortOrder;
         card.Name = "Bg";
         var p = new NewSignPanel();
-        WorldObjects.Keep(p);
         var bar = UiKit.Image(card, "TitleBar", "ui/title_bar", 0, 370, 780, 110);
         UiKit.Label(bar.Node, "Title", "连续登录奖励", 0, 0, 700, 100, UiKit.TitleSize, Rgba.White).Outline = Rgba.FromBytes(140, 30, 10, 200);
         UiKit.Label(card, "DayCaption", "已登录天数", 0, 240, 600, 60, UiKit.SmallSize + 4, UiKit.Ink);
@@ -167,6 +164,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
         closeButton.Node.Name = "CloseBtn";
         root.SetActive(false);
         root.AddComponent(p);
+        BackKey.JoinCloseButton(root, closeButton);
         return p;
     }
 }

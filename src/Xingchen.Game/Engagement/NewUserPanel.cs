@@ -29,7 +29,6 @@ public sealed class NewUserPanel : Component, IBackClosable
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         CoinAniControll.FlightFinished += _onFlightDone;
     }
 
@@ -100,7 +99,6 @@ public sealed class NewUserPanel : Component, IBackClosable
         root.AddComponent<SortingOverride>().Order = SortOrder;
         UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.62f), raycast: true);
         var p = new NewUserPanel();
-        WorldObjects.Keep(p);
 
         var gift = UiKit.Image(root, "GiftPage", "ui/panel", 0, 0, 760, 900, raycast: true).Node;
         UiKit.Image(gift, "TitleBar", "ui/title_bar", 0, 390, 720, 110);
@@ -120,6 +118,7 @@ public sealed class NewUserPanel : Component, IBackClosable
         p.bgs = new[] { gift, got };
         root.SetActive(false);
         root.AddComponent(p);
+        NewAddHbPane.Bind(HubEntry.Gift, root, p.Open);
         return p;
     }
 }

@@ -53,7 +53,6 @@ public sealed class NoviceBenefitsPanel : Component, IBackClosable
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         dayItem = ReadData();
     }
 
@@ -302,8 +301,6 @@ public sealed class NoviceBenefitsPanel : Component, IBackClosable
         var root = UiKit.PanelFrame(parent, ObjectName, 920, 1400, "新人福利", out var card);
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new NoviceBenefitsPanel();
-        // Hidden from the start, so it wakes only when first shown; openers reach it before that.
-        WorldObjects.Keep(p);
         p.DJSTimes = UiKit.Label(card, "DJSTimes", "", 0, 560, 820, 50, UiKit.SmallSize, UiKit.MoneyRed);
         var totalCard = UiKit.Image(card, "Total", "ui/panel_dark", 0, 430, 820, 170).Node;
         UiKit.Image(totalCard, "Hb", "hb/packet", -330, 0, 110, 132);
@@ -348,6 +345,7 @@ public sealed class NoviceBenefitsPanel : Component, IBackClosable
         }
         root.SetActive(false);
         root.AddComponent(p);
+        NewAddHbPane.Bind(HubEntry.Welfare, root, p.Open);
         return p;
     }
 }

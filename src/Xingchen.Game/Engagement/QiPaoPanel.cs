@@ -16,6 +16,8 @@ public sealed class QiPaoPanel : Component
     public const string BubbleTitle = "气泡红包";
     public const string RandomTitle = "随机红包";
 
+    public static QiPaoPanel? Instance => WorldObjects.Current<QiPaoPanel>();
+
     public Node bg = null!;
     public Node rewardPanel = null!;
     public Text titleTxt = null!;

@@ -59,7 +59,6 @@ public sealed class RedRainPanel : Component, IMessageReceiver
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         _close = ClosePanel;
         StarGameMainView.RedRainPanelClosing += _close;
     }
@@ -275,8 +274,6 @@ public sealed class RedRainPanel : Component, IMessageReceiver
 
         root.SetActive(false);
         root.AddComponent(p);
-        // Its hooks wait for the first showing, but the instance belongs to the scene from now on.
-        WorldObjects.Keep(p);
         return p;
     }
 

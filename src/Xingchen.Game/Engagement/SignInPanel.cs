@@ -57,8 +57,6 @@ public sealed class SignInPanel : Component, IMessageReceiver
 
     private static string Key(string name) => "Sign_" + name + "Item";
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void Start()
     {
         originPos = Node.WorldPosition;
@@ -471,7 +469,6 @@ public sealed class SignInPanel : Component, IMessageReceiver
         var root = UiKit.Node(parent, ObjectName, 0, 0, 1080, 1920);
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new SignInPanel();
-        WorldObjects.Keep(p);
 
         // Child 0 is the body that pops in, the video claim with it; the backdrop is the root's own image.
         var dim = root.AddComponent<Image>();
@@ -518,6 +515,8 @@ public sealed class SignInPanel : Component, IMessageReceiver
 
         root.SetActive(false);
         root.AddComponent(p);
+        // The close button shows 3 s after the calendar opens; until then the back key passes it by too.
+        BackKey.JoinCloseButton(root, closeButton);
         return p;
     }
 

@@ -3,33 +3,25 @@ using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Engagement;
 
-/// <summary>Where the task features sit: their panels and counters in the scene, their entries on the game screen.</summary>
+/// <summary>How the task features join the rest: the newcomer counters beside their panels, and the newcomer entry on the game screen.</summary>
 public static class TaskTemplate
 {
-    /// <summary>The counters and the task panels, under "GameRoot".</summary>
-    public static void Build(Node gameRoot, Host.GameListener listener)
+    /// <summary>The counters, under "GameRoot" just before the task hub (the table has built the task panels by now).</summary>
+    public static void Build(Node gameRoot)
     {
         var data = new Node(NewAddHbData.ObjectName);
         data.AddComponent<NewAddHbData>();
         data.AddComponent<NoviceBenefitsEnter>();
-        data.SetParent(gameRoot);
-
-        NewAddHbPane.Build(gameRoot);
-        var board = DailyTask.Build(gameRoot);
-        NewAddHbPane.Bind(HubEntry.Task, board.Node, board.Open);
-        var welfare = NoviceBenefitsPanel.Build(gameRoot);
-        NewAddHbPane.Bind(HubEntry.Welfare, welfare.Node, welfare.Open);
-        var daily = MeiRiTiXianView.Build(gameRoot);
-        NewAddHbPane.Bind(HubEntry.DailyCash, daily.Node, daily.Open);
-        var gift = NewUserPanel.Build(gameRoot);
-        NewAddHbPane.Bind(HubEntry.Gift, gift.Node, gift.Open);
-        var newPlayer = NewPlayerPanel.Build(gameRoot);
-        listener.SetClosePanel(Host.ClosePanelSlot.NewPlayerPanel, newPlayer.Node);
+        data.SetParent(gameRoot, NewAddHbPane.Instance?.Node is { } hub && hub.Parent == gameRoot ? hub.SiblingIndex : -1);
     }
 
-    /// <summary>The hub's entry on the left rail of the game screen.</summary>
-    public static void BuildHud(Node screen)
+    /// <summary>The newcomer entry starts hidden; the HUD shows it while the three-day panel is still open to the player.</summary>
+    public static void DecorateNewPlayer(HudRails.Entry entry, Node screen)
     {
-        HudRails.Add(screen, HudEntry.Tasks, "TasksEntry", "icon/task", "任务", () => NewAddHbPane.Instance?.Open());
+        if (screen.Find("GamePanel")?.GetComponent<Cash.GamePanel>() is { } hud)
+        {
+            hud.newPlayerBtn = entry.Node;
+        }
+        entry.Node.SetActive(false);
     }
 }

@@ -19,8 +19,6 @@ public sealed class ToromrrowPanel : Component, IBackClosable
     public Text? coinsTxt;
     public bool isReceive = true;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void Start() => receiveBtn?.AddListener(OnReceive);
 
     public void OnReceive()
@@ -40,7 +38,6 @@ public sealed class ToromrrowPanel : Component, IBackClosable
         var root = UiKit.PanelFrame(parent, ObjectName, 760, 640, "昨日金币", out var card);
         root.AddComponent<SortingOverride>().Order = SortOrder;
         var p = new ToromrrowPanel { sprites = new[] { "ui/button_primary", "ui/button_grey" } };
-        WorldObjects.Keep(p);
         UiKit.Image(card, "Coin", "icon/coin", 0, 110, 150, 150);
         p.coinsTxt = UiKit.Label(card, "coinsTxt", "昨天看视频攒下的金币可以领取啦", 0, -30, 660, 70, UiKit.SmallSize + 2, UiKit.Ink);
         p.receiveBtn = UiKit.BigButton(card, "receiveBtn", "领取昨日金币", 0, -170, 480, 120);

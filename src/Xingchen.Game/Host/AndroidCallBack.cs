@@ -38,10 +38,11 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
 
     private static readonly ILogger Log = GameLog.For("AndroidCallBack");
 
-    public IRewardPopup? rewardPanel;
-    public IWithdrawalPanel? tiXianPanel;
-    public IFailurePanel? failure;
-    public ILevelPassPanel? hbPanel;
+    // The panels this receiver hands messages to, reached through the world by their contracts.
+    public IRewardPopup? rewardPanel => WorldObjects.Current<IRewardPopup>();
+    public IWithdrawalPanel? tiXianPanel => WorldObjects.Current<IWithdrawalPanel>();
+    public IFailurePanel? failure => tiXianPanel?.Failure;
+    public ILevelPassPanel? hbPanel => WorldObjects.Current<ILevelPassPanel>();
     public Node? loadingPanel;
     public Text? tipText;
     public Node? tipWindow;
@@ -248,7 +249,7 @@ public sealed class AndroidCallBack : Component, IMessageReceiver, IKeyListener
                 CountWatched();
                 // The receiver's toast goes first so the asking panel's own reaction is the one seen.
                 ShowTip(QueuedToast);
-                Answer("false");
+                Answer(HostProtocol.Status.False);
                 break;
             default:
                 // A raw status ("error") means nothing to a player; a host's own Chinese sentence does.

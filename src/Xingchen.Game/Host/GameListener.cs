@@ -60,9 +60,10 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public Node? coinTargetJia;
     public Node? sdkCanvas;
     public Node? newCanvas;
-    public IPictureGraphic? userIcon;
-    public Text? userLevel;
-    public LevelUpPanel? levelUpPanel;
+    // The account panel's avatar and level, which this listener keeps up to date.
+    public IPictureGraphic? userIcon => Puzzle.SettingPanel.Instance?.userIcon;
+    public Text? userLevel => Puzzle.SettingPanel.Instance?.userLevel;
+    public LevelUpPanel? levelUpPanel => LevelUpPanel.Instance;
 
     /// <summary>Panels by <see cref="ClosePanelSlot"/> (the clock-in notice reads its slot); an empty slot is null.</summary>
     public readonly List<Node?> closePanels = new();
@@ -82,8 +83,8 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     public List<BroadItem> broadcasts = new();
     public int index = -1;
 
-    public IRedPacketTierPanel? redPackPanel;
-    public IClockInPanel? clockInPanel;
+    public IRedPacketTierPanel? redPackPanel => WorldObjects.Current<IRedPacketTierPanel>();
+    public IClockInPanel? clockInPanel => WorldObjects.Current<IClockInPanel>();
     public Node? clockTip;
     public bool isSign;
     public Action<int>? OnCoinAction;

@@ -13,6 +13,16 @@ public static class GameRootTemplate
     /// <summary>Draw order of the toast and loading cover: above every panel, below the host's own overlays.</summary>
     public const int ToastOrder = 900;
 
+    /// <summary>
+    /// The boot builds GameRoot first; the game screen is built later and reads GameRoot's objects while it
+    /// is built (the listener takes the HUD's texts and the clock tick, the sign-in entry its calendar).
+    /// Those reads go through here: a screen built out of that order fails at once, naming what it missed,
+    /// instead of coming up with dead entries.
+    /// </summary>
+    public static T Built<T>(string reader) where T : class =>
+        WorldObjects.Current<T>() ?? throw new InvalidOperationException(
+            $"{reader} needs the {typeof(T).Name} of {HostProtocol.Receiver.GameRoot}, which is not built: the boot builds {HostProtocol.Receiver.GameRoot} before the game screen.");
+
     public static void Build(Node sceneRoot, int index)
     {
         var data = new Node("UserDataDontDstroy");
@@ -40,33 +50,14 @@ public static class GameRootTemplate
         tip.Node.SetActive(false);
         callBack.tipWindow = tip.Node;
 
-        listener.levelUpPanel = LevelUpPanel.Build(gameRoot);
-        listener.levelUpPanel.Node.AddComponent<SortingOverride>().Order = ToastOrder - 10;
-        Rewards.LevelEndPanels.BuildScenePanels(gameRoot);
-        callBack.rewardPanel = Rewards.RewardPanel.Build(gameRoot);
-        // Rewards left uncollected by an earlier run are offered again once the start-up popups have gone.
-        Rewards.UnclaimedRewardPanel.Build(gameRoot);
-        // The account panel shows the avatar and level the listener keeps up to date.
-        var account = Puzzle.SettingPanel.Build(gameRoot);
-        listener.userIcon = account.userIcon;
-        listener.userLevel = account.userLevel;
-        listener.SetClosePanel(ClosePanelSlot.SettingPanel, account.Node);
-        // The withdrawal panel: the reward receiver hands it the host's tier state and failures.
-        var tiXian = Cash.TiXianPanel.Build(gameRoot);
-        callBack.tiXianPanel = tiXian;
-        callBack.failure = tiXian.failurePanel.GetComponent<Rewards.FailurePanel>();
-        listener.SetClosePanel(ClosePanelSlot.TiXianPanel, tiXian.Node);
-        // The red-packet tiers: the listener hands them the host's list.
-        var redPack = Cash.RedPackPanel.Build(gameRoot);
-        listener.redPackPanel = redPack;
-        listener.SetClosePanel(ClosePanelSlot.RedPackPanel, redPack.Node);
-        // The sign-in and clock-in panels; the clock-in notice opens the clock-in panel through its slot.
-        Engagement.EngagementTemplate.Build(gameRoot, listener);
-        // The panels of the feature table that live here (the video counter, the host-facing panels, the
-        // local withdrawal ladder ...), each with its own draw order.
+        // The panels of the feature table that live here (the level-up notice, the level-pass red packet,
+        // the reward popups, the account and withdrawal panels, the host-facing panels, the sign-in panels,
+        // the task hub and its boards ...), each with its own draw order; the lines that name a close slot
+        // fill the listener's close list.
         Core.FeatureTable.Build(Core.FeatureHome.GameRoot, gameRoot);
-        // The task hub, its boards and the newcomer counters.
-        Engagement.TaskTemplate.Build(gameRoot, listener);
+        Core.FeatureTable.FillCloseSlots(listener);
+        // The newcomer counters, beside the task hub.
+        Engagement.TaskTemplate.Build(gameRoot);
         gameRoot.AddComponent(listener);
         gameRoot.SetParent(sceneRoot, index + 2);
 

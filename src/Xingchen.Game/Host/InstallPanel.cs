@@ -124,6 +124,70 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
     {
         isOpen = open;
         Node.LocalPosition = open ? Vector2.Zero : ParkedPosition;
+        _nextLook = 0;
+        if (Node.World != null)
+        {
+            Place();
+        }
+    }
+
+    /// <summary>
+    /// True while the banner shows: in, and either docked beside the canvas of a wide window or with its place
+    /// on the canvas free. It waits unseen while a panel, a host screen or anything else that takes taps lies
+    /// where it would go, and comes back once the place is free, so it never covers a control of the game.
+    /// </summary>
+    public bool IsShowing => isOpen && _group is { Alpha: > 0f };
+
+    /// <summary>How often, in seconds, an offer that is in looks whether its place is still free.</summary>
+    public const float LookSeconds = 0.2f;
+
+    private CanvasGroup? _group;
+    private double _nextLook;
+
+    protected override bool WantsUpdate => isOpen;
+
+    public override void Update()
+    {
+        var now = World.Clock.UnscaledTime;
+        if (now < _nextLook)
+        {
+            return;
+        }
+        Place();
+    }
+
+    private void Place()
+    {
+        _nextLook = Node.World!.Clock.UnscaledTime + LookSeconds;
+        var group = _group ??= Node.Parent?.GetComponent<CanvasGroup>();
+        if (group == null)
+        {
+            return;
+        }
+        var show = isOpen && (Node.World.IsDocking || PlaceIsFree(Node.World, group));
+        group.Alpha = show ? 1f : 0f;
+        group.BlocksRaycasts = show;
+        group.Interactable = show;
+    }
+
+    // Probes the banner's place, three rows of five points, with the banner itself letting taps through: a
+    // panel's backdrop or card, a host screen or a control of the game there is found at one of them.
+    private bool PlaceIsFree(SceneWorld world, CanvasGroup group)
+    {
+        group.BlocksRaycasts = false;
+        var centre = Node.Parent!.CanvasPosition;
+        var half = Size / 2 - new Vector2(8, 8);
+        for (var row = -1; row <= 1; row++)
+        {
+            for (var col = -2; col <= 2; col++)
+            {
+                if (world.Pointer.HitTest(centre + new Vector2(half.X * col / 2, half.Y * row)) != null)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>
@@ -186,26 +250,42 @@ public sealed class InstallPanel : Component, IMessageReceiver, IKeyListener
         }
     }
 
-    /// <summary>Draw order: over the game screen's HUD, under every panel.</summary>
-    public const int SortOrder = 560;
+    /// <summary>
+    /// Draw order: the host's layer, where the host's own screens are (under its card ad and its videos),
+    /// since the offer is the host's: it never sits between a panel of the game and that panel's backdrop.
+    /// </summary>
+    public const int SortOrder = HostLayer.Order - 2;
 
-    /// <summary>The banner at the top of the screen, parked; the holder keeps the slot, the banner slides.</summary>
+    /// <summary>The banner's size: it fits the top band between the settings and account buttons.</summary>
+    public static readonly Vector2 Size = new(740, 150);
+
+    /// <summary>Centre line of the banner, in the top band above the score row.</summary>
+    public const float CentreY = 865f;
+
+    /// <summary>
+    /// The banner at the top of the screen, parked; the holder keeps the slot, the banner slides. In a window
+    /// with room beside the canvas the holder stands there, covering nothing of the game.
+    /// </summary>
     public static InstallPanel Build(Node gameRoot)
     {
-        var holder = UiKit.Node(gameRoot, "InstallBanner", 0, 720, 1000, 170);
+        var holder = UiKit.Node(gameRoot, "InstallBanner", 0, CentreY, Size.X, Size.Y);
         holder.AddComponent<SortingOverride>().Order = SortOrder;
+        holder.AddComponent<SideDock>();
+        // Unseen until it comes in: parked, it would show in the side space of a wide window.
+        var group = holder.AddComponent<CanvasGroup>();
+        (group.Alpha, group.BlocksRaycasts, group.Interactable) = (0f, false, false);
         holder.AddComponent<HbSwitch>();
-        var root = UiKit.Node(holder, ObjectName, ParkedPosition.X, ParkedPosition.Y, 1000, 170);
+        var root = UiKit.Node(holder, ObjectName, ParkedPosition.X, ParkedPosition.Y, Size.X, Size.Y);
         var p = new InstallPanel();
-        UiKit.Image(root, "Bg", "ui/panel", 0, 0, 1000, 170, raycast: true);
-        UiKit.Block(root, "IconFrame", -400, 0, 132, 132, Rgba.FromBytes(255, 236, 200), 24f);
+        UiKit.Image(root, "Bg", "ui/panel", 0, 0, Size.X, Size.Y, raycast: true);
+        UiKit.Block(root, "IconFrame", -290, 0, 118, 118, Rgba.FromBytes(255, 236, 200), 22f);
         // Grey until the host's picture arrives.
-        p.icon = UiKit.Image(root, "icon", null, -400, 0, 122, 122, Rgba.FromBytes(200, 190, 180));
-        p.apkNameTxt = UiKit.Label(root, "apkNameTxt", "", -20, 28, 480, 56, 38, UiKit.Ink, TextAnchor.MiddleLeft);
-        p.twoTxt = UiKit.Label(root, "twoTxt", "", -20, -30, 480, 48, UiKit.SmallSize, UiKit.MoneyRed, TextAnchor.MiddleLeft);
-        p.btn = UiKit.Button(root, "InstallBtn", "ui/button_green", 330, 0, 210, 96, "去安装", 36f);
+        p.icon = UiKit.Image(root, "icon", null, -290, 0, 108, 108, Rgba.FromBytes(200, 190, 180));
+        p.apkNameTxt = UiKit.Label(root, "apkNameTxt", "", -45, 26, 330, 52, 32, UiKit.Ink, TextAnchor.MiddleLeft);
+        p.twoTxt = UiKit.Label(root, "twoTxt", "", -45, -28, 330, 44, UiKit.SmallSize - 2, UiKit.MoneyRed, TextAnchor.MiddleLeft);
+        p.btn = UiKit.Button(root, "InstallBtn", "ui/button_green", 212, -6, 170, 86, "去安装", 34f);
         p.btnTxt = p.btn.Node.Find("Text")!.GetComponent<Text>()!;
-        p.closeBtn = UiKit.CloseButton(root, 478, 66, 56);
+        p.closeBtn = UiKit.CloseButton(root, 340, 48, 52);
         root.AddComponent(p);
         ButtonInfo.Mark(p.btn.Node, "install");
         return p;

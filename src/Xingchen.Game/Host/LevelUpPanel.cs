@@ -8,6 +8,11 @@ namespace Xingchen.Game.Host;
 /// <summary>The level-up notice: old and new user level and the withdrawal rate of the new level.</summary>
 public sealed class LevelUpPanel : Component
 {
+    /// <summary>Draw order: above every panel and popup, under the loading cover and the toast.</summary>
+    public const int SortOrder = GameRootTemplate.ToastOrder - 10;
+
+    public static LevelUpPanel? Instance => WorldObjects.Current<LevelUpPanel>();
+
     public Text oneTxt = null!;
     public Text twoTxt = null!;
     public Text percentTxt = null!;
@@ -19,7 +24,7 @@ public sealed class LevelUpPanel : Component
             return;
         }
         // The notice waits for any popup on screen (a reward popup) to close first.
-        PopupQueue.Show(Node, () =>
+        Core.FeatureTable.Show(this, () =>
         {
             oneTxt.Content = "LV." + (level - 1).ToString(CultureInfo.InvariantCulture);
             twoTxt.Content = "LV." + level.ToString(CultureInfo.InvariantCulture);
@@ -31,6 +36,7 @@ public sealed class LevelUpPanel : Component
     public static LevelUpPanel Build(Node parent)
     {
         var root = UiKit.PanelFrame(parent, "LevelUpPanel", 820, 640, "等级提升", out var card);
+        root.AddComponent<SortingOverride>().Order = SortOrder;
         var panel = root.AddComponent<LevelUpPanel>();
         panel.oneTxt = UiKit.Label(card, "oneTxt", "LV.0", -220, 90, 260, 100, 64, UiKit.Ink);
         UiKit.Label(card, "Arrow", "至", 0, 90, 120, 100, 56, UiKit.MoneyRed);

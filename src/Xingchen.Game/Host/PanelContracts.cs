@@ -10,6 +10,18 @@ public interface IWithdrawalPanel
 
     /// <summary>The back key while the panel is slid in.</summary>
     void BackVoid();
+
+    /// <summary>The shortfall panel inside the withdrawal panel.</summary>
+    IFailurePanel? Failure { get; }
+}
+
+/// <summary>
+/// The draw layer of the host's own screens (its videos, its pages, its card ad, the offers it makes):
+/// above every panel of the game and its toasts.
+/// </summary>
+public static class HostLayer
+{
+    public const int Order = 1000;
 }
 
 /// <summary>A panel the back key closes when it is the topmost open one (see <c>Ui.BackKey</c>).</summary>

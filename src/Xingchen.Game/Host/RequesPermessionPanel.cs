@@ -42,7 +42,7 @@ public sealed class RequesPermessionPanel : Component, IBackClosable
     public void Open(Action? afterYes = null)
     {
         _afterYes = afterYes;
-        PopupQueue.Show(Node, () => Node.SetActive(true));
+        Core.FeatureTable.Show(this, () => Node.SetActive(true));
     }
 
     public void OnOkClick()

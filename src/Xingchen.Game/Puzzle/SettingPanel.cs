@@ -19,6 +19,8 @@ public sealed class SettingPanel : Component, IBackClosable
     /// <summary>Draw order: over the game screen, under the level-pass red packet.</summary>
     public const int SortOrder = 700;
 
+    public static SettingPanel? Instance => WorldObjects.Current<SettingPanel>();
+
     public CircleImage_New userIcon = null!;
     public Text userName = null!;
     public Text userId = null!;

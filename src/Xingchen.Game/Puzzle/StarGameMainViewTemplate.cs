@@ -11,6 +11,7 @@ public static class StarGameMainViewTemplate
     public const float BoardCentreY = -110f;
     private static readonly Rgba PropFace = Rgba.FromBytes(86, 52, 150);
 
+    /// <summary>Built after the boot's GameRoot, whose objects it reads through <see cref="Host.GameRootTemplate.Built{T}"/>.</summary>
     public static Node Build()
     {
         var root = UiKit.Node(null, "StarGameMainView_OC", 0, 0, 1080, 1920);
@@ -81,17 +82,12 @@ public static class StarGameMainViewTemplate
 
         // The feature entries beside, above and below the board (see HudRails for the slots).
         UiKit.Node(root, "HudRails", 0, 0, 1080, 1920);
+        // The entries of the table's panels join once every panel exists (see the end of this build).
         hud.BuildLevelRewardHud(root);
-        Engagement.EngagementTemplate.BuildHud(root, view);
-        Engagement.TaskTemplate.BuildHud(root);
-        hud.BuildNewPlayerHud(root);
-        var dividendEntry = Engagement.TimedHbTemplate.BuildEntries(root, view);
-        // The red-packet tiers the host holds (the panel itself lives under "GameRoot").
-        var tiers = HudRails.Add(root, HudEntry.RedPackTiers, "RedPackEntry", "icon/hb", "红包提现", () => Cash.RedPackPanel.Instance?.Open());
-        Host.ButtonInfo.Mark(tiers.Node, "redPackTiers");
+        hud.BuildNewPlayerGuide();
+        Engagement.TimedHbTemplate.BuildBands(root);
         // The withdrawal marquee: the upper line of the band above the board.
         Engagement.MarqueeTemplate.BuildMarquee(root);
-        Engagement.LuckyDrawTemplate.BuildEntry(root);
 
         // Props bar.
         var bar = UiKit.Node(root, "PropBar", 0, -812, 1080, 220);
@@ -185,10 +181,8 @@ public static class StarGameMainViewTemplate
         var accept = root.AddComponent<Rewards.AcceptDaoJuReward>();
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
-        Engagement.TimedHbTemplate.BuildPanels(root, dividendEntry);
-        Engagement.LuckyDrawTemplate.BuildPanels(root);
-        // The table's panels of this screen: the level reward panels, the super red packet, the wallet ...
-        // (each with its own draw order, over the game screen's panels).
+        // The table's panels of this screen: the rain, the dividend, the draws, the level reward panels, the
+        // super red packet, the wallet ... (each with its own draw order, over the game screen's panels).
         Core.FeatureTable.Build(Core.FeatureHome.GameScreen, root);
         root.AddComponent(view);
         // Every panel exists now: the table's entries join the rails.

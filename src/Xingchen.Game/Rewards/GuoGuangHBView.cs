@@ -80,7 +80,6 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         closeCount = Services.Prefs.GetInt(CloseCountKey, 0);
         _showLight = () => light.SetActive(true);
         _showClose = () => Close.Node.SetActive(true);
@@ -101,7 +100,7 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         Show(title, owed);
     }
 
-    private void Show(string title, string? owed) => PopupQueue.Show(Node, () =>
+    private void Show(string title, string? owed) => Core.FeatureTable.Show(this, () =>
     {
         titleTxt.Content = title;
         claim = owed;
@@ -231,8 +230,6 @@ public sealed class GuoGuangHBView : Component, ILevelPassPanel
         root.AddComponent(view);
         BackKey.JoinCloseButton(root, close);
         UnclaimedRewardPanel.Own(ClaimPrefix, view.OfferAgain);
-        // Its hooks wait for the first showing, but the instance belongs to the scene from now on.
-        WorldObjects.Keep(view);
         return view;
     }
 }

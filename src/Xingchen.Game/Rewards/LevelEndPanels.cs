@@ -1,9 +1,11 @@
 using Xingchen.Engine.Scene;
-using Xingchen.Game.Host;
 
 namespace Xingchen.Game.Rewards;
 
-/// <summary>Where the level-end panels join the scene: their templates and their slots in the panel list.</summary>
+/// <summary>
+/// Where the level-end panels made on first use join the scene: their templates and their slots in the
+/// panel list. The level-pass red packet lives under "GameRoot" from the start, as a feature table line.
+/// </summary>
 public static class LevelEndPanels
 {
     public const string GameOverPath = "View/GameOverView";
@@ -21,18 +23,4 @@ public static class LevelEndPanels
 
     /// <summary>The continue and level-pass panels are not opened by index, so their slots stay empty.</summary>
     public static void FillPanelList(Template?[] panelList) => panelList[GameOverSlot] = GameOver;
-
-    /// <summary>Panels that live in the scene under "GameRoot".</summary>
-    public static void BuildScenePanels(Node gameRoot)
-    {
-        // A new scene starts without a game-over panel; one from an earlier scene must not answer for it.
-        WorldObjects.Forget<GameOverView>();
-        var hb = GuoGuangHBView.Build(gameRoot);
-        // GameRoot is still being built, so its receiver has not registered itself as the instance yet.
-        var callBack = gameRoot.GetComponent<AndroidCallBack>();
-        if (callBack != null)
-        {
-            callBack.hbPanel = hb;
-        }
-    }
 }

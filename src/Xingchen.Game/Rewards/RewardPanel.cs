@@ -47,8 +47,6 @@ public sealed class RewardPanel : Component, IRewardPopup
 
     public bool IsShowing => Node.ActiveSelf;
 
-    protected override void Awake() => WorldObjects.Keep(this);
-
     protected override void OnEnable() => allRewardTxts[1].Node.Parent?.SetActive(GameListener.isFake);
 
     /// <summary>Shows the reward now, or once the popup on screen has closed.</summary>
@@ -73,7 +71,7 @@ public sealed class RewardPanel : Component, IRewardPopup
         }
     });
 
-    private void Open(Action fill) => PopupQueue.Show(Node, () =>
+    private void Open(Action fill) => Core.FeatureTable.Show(this, () =>
     {
         okBtn.Node.SetActive(false);
         Node.SetActive(true);

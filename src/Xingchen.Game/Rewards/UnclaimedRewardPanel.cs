@@ -67,7 +67,6 @@ public sealed class UnclaimedRewardPanel : Component
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         collectBtn.AddListener(Collect);
         closeBtn.AddListener(Close);
         BackKey.Join(Node, Close);
@@ -114,7 +113,7 @@ public sealed class UnclaimedRewardPanel : Component
                 // Collected or dropped since by its own panel.
                 continue;
             }
-            PopupQueue.Show(Node, () => Fill(pending));
+            Core.FeatureTable.Show(this, () => Fill(pending));
             return;
         }
     }
@@ -196,7 +195,6 @@ public sealed class UnclaimedRewardPanel : Component
         parts.Root.SetParent(parent);
         parts.Root.SetActive(false);
         parts.Root.AddComponent(view);
-        WorldObjects.Keep(view);
         foreach (var pending in Ledger.Pending)
         {
             view._fromEarlierRun.Add(pending.Claim);

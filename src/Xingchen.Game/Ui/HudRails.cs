@@ -57,6 +57,12 @@ public static class HudRails
     /// <summary>Width the bands can use without reaching under the rails.</summary>
     public const float BandWidth = 842f;
 
+    /// <summary>
+    /// Width of the band's lower row (the challenge line), the one row the top entries' discs reach down
+    /// beside; the marquee's row above it is higher than any disc.
+    /// </summary>
+    public const float LowerRowWidth = 820f;
+
     /// <summary>The centre of an entry's slot on the game screen, while its rail holds no more than <see cref="SlotsPerRail"/>.</summary>
     public static Vector2 SlotPosition(HudEntry entry)
     {
@@ -96,11 +102,106 @@ public static class HudRails
         return Place(screen, right, next, name, icon, caption, onClick);
     }
 
+    /// <summary>Caption and pill font sizes at the default window and larger.</summary>
+    public const float CaptionFont = 24f;
+    public const float PillFont = 22f;
+
+    /// <summary>The least a caption and a pill may measure on screen, in window pixels.</summary>
+    public const float MinCaptionPixels = 12f;
+    public const float MinPillPixels = 11f;
+
+    /// <summary>Half the board's frame (its canvas size before <see cref="BoardScale"/>).</summary>
+    public const float BoardFrameHalf = 526f;
+
+    // Room kept between the rails and the canvas edge, the board, each other.
+    private const float EdgeGap = 4f;
+    private const float RowGap = 6f;
+
     /// <summary>
-    /// Spaces each rail for the entries it holds: up to <see cref="SlotsPerRail"/> places keep their slots;
-    /// a rail with more draws its entries closer and smaller over the same height, so none is left out.
+    /// How the rails are measured for a window: at the default window and larger, the slots as built; in a
+    /// smaller one the captions and pills grow so they keep a readable size on screen, the rails widen for
+    /// them and the board draws smaller to make that room.
+    /// </summary>
+    /// <param name="Compact">False: the built layout.</param>
+    /// <param name="BoardScale">The board's scale.</param>
+    /// <param name="RailX">Distance of the rails' centre from the canvas centre.</param>
+    /// <param name="Width">Width of a rail's column, the widest caption or pill it may hold.</param>
+    /// <param name="CaptionSize">Caption font size in canvas units.</param>
+    /// <param name="PillSize">Pill font size in canvas units.</param>
+    public readonly record struct Fit(bool Compact, float BoardScale, float RailX, float Width, float CaptionSize, float PillSize)
+    {
+        public static readonly Fit Built = new(false, HudRails.BoardScale, HudRails.RailX, 118f, CaptionFont, PillFont);
+
+        /// <summary>Height of a caption's box.</summary>
+        public float CaptionHeight => CaptionSize * 1.1f;
+
+        /// <summary>Height of a pill.</summary>
+        public float PillHeight => PillSize * 1.1f;
+
+        /// <summary>
+        /// The disc's diameter on a rail whose places are <paramref name="spacing"/> apart: it leaves room for
+        /// the caption under it before the next place, and stays clear of the bands between the rails.
+        /// </summary>
+        public float Disc(float spacing)
+        {
+            var crowded = EntrySize * spacing / SlotSpacing;
+            if (!Compact)
+            {
+                return crowded;
+            }
+            var besideBands = 2f * (RailX - LowerRowWidth / 2 - 2f);
+            return MathF.Max(24f, MathF.Min(crowded, MathF.Min(besideBands, spacing - CaptionHeight - RowGap)));
+        }
+    }
+
+    /// <summary>Window pixels per canvas unit: the canvas is fitted into the window with its shape kept.</summary>
+    public static float PixelsPerUnit(int windowWidth, int windowHeight) =>
+        MathF.Min(windowWidth / 1080f, windowHeight / 1920f);
+
+    /// <summary>
+    /// The rails' measures at <paramref name="pixelsPerUnit"/>, for captions whose widest measures
+    /// <paramref name="widestCaption"/> canvas units at <see cref="CaptionFont"/>.
+    /// </summary>
+    public static Fit FitFor(float pixelsPerUnit, float widestCaption)
+    {
+        // Below the smallest window the rails are made for, they keep its measures and simply draw smaller.
+        var s = MathF.Max(pixelsPerUnit, SmallestPixelsPerUnit);
+        var caption = MathF.Max(CaptionFont, MinCaptionPixels / s);
+        var pill = MathF.Max(PillFont, MinPillPixels / s);
+        if (caption <= CaptionFont && pill <= PillFont)
+        {
+            return Fit.Built;
+        }
+        // A pill holds up to four wide characters ("免费领取"), a caption what it names; an outline each side.
+        var width = MathF.Max(Fit.Built.Width, MathF.Max(widestCaption * caption / CaptionFont, 4f * pill) + 8f);
+        var railX = CanvasHalfWidth - EdgeGap - width / 2;
+        var board = MathF.Min(BoardScale, (railX - width / 2 - EdgeGap) / BoardFrameHalf);
+        return new Fit(true, board, railX, width, caption, pill);
+    }
+
+    private const float CanvasHalfWidth = 540f;
+
+    /// <summary>The smallest window the rails keep readable in: 360 × 640, a third of the canvas.</summary>
+    public const float SmallestPixelsPerUnit = 1f / 3f;
+
+    /// <summary>
+    /// Lays both rails out for the window now: each place in its slot, a rail with more than
+    /// <see cref="SlotsPerRail"/> places drawing them closer and smaller over the same height, so none is left
+    /// out; in a small window with captions and pills kept readable (see <see cref="FitFor"/>). Lays them out
+    /// again whenever the window changes size.
     /// </summary>
     public static void Layout(Node screen)
+    {
+        var rails = Rails(screen);
+        if (rails.GetComponent<RailFitter>() == null)
+        {
+            rails.AddComponent<RailFitter>().Screen = screen;
+        }
+        Apply(screen, FitFor(PixelsPerUnit(ScreenSize.Width, ScreenSize.Height), WidestCaption(rails)));
+    }
+
+    /// <summary>Lays the rails and the board out by <paramref name="fit"/>.</summary>
+    public static void Apply(Node screen, Fit fit)
     {
         var rails = Rails(screen);
         var last = new int[2];
@@ -118,15 +219,72 @@ public static class HudRails
                 continue;
             }
             var spacing = Spacing(last[place.Right ? 1 : 0]);
-            if (spacing == SlotSpacing)
+            var disc = fit.Disc(spacing);
+            var scale = disc / EntrySize;
+            child.LocalPosition = new Vector2(place.Right ? fit.RailX : -fit.RailX, FirstSlotY - place.Index * spacing + 12);
+            child.Scale = new Vector2(scale);
+            if (fit.Compact)
             {
-                // A rail within its slots keeps them as placed.
-                continue;
+                // Caption and pill are sized in canvas units, so they keep their size on screen whatever the disc's.
+                Size(child, fit.CaptionSize / scale, new Vector2(fit.Width, fit.CaptionHeight) / scale, -EntrySize / 2 - fit.CaptionHeight / 2 / scale,
+                    fit.PillSize / scale, new Vector2(fit.Width, fit.PillHeight) / scale, -EntrySize / 2 + fit.PillHeight / 2 / scale);
             }
-            var at = SlotPosition(place.Right, place.Index, spacing);
-            child.LocalPosition = new Vector2(at.X, at.Y + 12);
-            child.Scale = new Vector2(spacing / SlotSpacing);
+            else
+            {
+                Size(child, CaptionFont, new Vector2(Fit.Built.Width, 32), -EntrySize / 2 - 8, PillFont, new Vector2(Fit.Built.Width, 32), -26);
+            }
         }
+        if (screen.Find("allStar") is { } board)
+        {
+            board.Scale = new Vector2(fit.BoardScale);
+        }
+    }
+
+    private static void Size(Node entry, float captionFont, Vector2 captionBox, float captionY, float pillFont, Vector2 pillBox, float pillY)
+    {
+        if (entry.Find("Caption") is { } caption && caption.GetComponent<Text>() is { } captionText)
+        {
+            captionText.FontSize = captionFont;
+            caption.Size = captionBox;
+            caption.LocalPosition = new Vector2(0, captionY);
+        }
+        Node? pill = null;
+        foreach (var child in entry.Children)
+        {
+            if (child.GetComponent<PillMark>() != null)
+            {
+                pill = child;
+            }
+        }
+        if (pill == null)
+        {
+            return;
+        }
+        pill.Size = pillBox;
+        pill.LocalPosition = new Vector2(0, pillY);
+        if (pill.GetComponent<Image>() is { } back)
+        {
+            back.CornerRadius = pillBox.Y / 2;
+        }
+        if (pill.Find("Text") is { } label && label.GetComponent<Text>() is { } pillText)
+        {
+            pillText.FontSize = pillFont;
+            label.Size = pillBox - new Vector2(4, 2) * (pillBox.Y / 32);
+        }
+    }
+
+    /// <summary>The widest caption on the rails, measured at <see cref="CaptionFont"/>.</summary>
+    public static float WidestCaption(Node rails)
+    {
+        var widest = 0f;
+        foreach (var child in rails.Children)
+        {
+            if (child.GetComponent<RailPlace>() != null && child.Find("Caption")?.GetComponent<Text>() is { FontSize: > 0f } caption)
+            {
+                widest = MathF.Max(widest, caption.PreferredWidth * CaptionFont / caption.FontSize);
+            }
+        }
+        return widest;
     }
 
     /// <summary>The distance between places on a rail whose last place is <paramref name="lastIndex"/>.</summary>
@@ -142,7 +300,7 @@ public static class HudRails
         var button = face.Node.AddComponent<Button>();
         button.AddListener(onClick);
         var iconImg = UiKit.Image(face.Node, "Icon", icon, 0, 0, EntrySize * 0.78f, EntrySize * 0.78f);
-        var label = UiKit.Label(face.Node, "Caption", caption, 0, -EntrySize / 2 - 8, 118, 32, 24, UiKit.Gold);
+        var label = UiKit.Label(face.Node, "Caption", caption, 0, -EntrySize / 2 - 8, 118, 32, CaptionFont, UiKit.Gold);
         label.Outline = Rgba.FromBytes(40, 20, 80, 230);
         var redPoint = UiKit.Image(face.Node, "RedPoint", "ui/circle", EntrySize * 0.36f, EntrySize * 0.36f, 26, 26, UiKit.MoneyRed).Node;
         redPoint.SetActive(false);
@@ -153,10 +311,11 @@ public static class HudRails
     /// A small label pill over the lower edge of an entry's icon, for what changes (a countdown, an
     /// amount), so the caption under it can keep naming the feature.
     /// </summary>
-    public static Text Pill(Entry entry, string text)
+    public static Text Pill(Entry entry, string text, string name = "Pill")
     {
-        var pill = UiKit.Block(entry.Node, "Pill", 0, -26, 118, 32, UiKit.MoneyRed, 16f);
-        return UiKit.Label(pill.Node, "Text", text, 0, 0, 114, 30, 22, Rgba.White);
+        var pill = UiKit.Block(entry.Node, name, 0, -26, 118, 32, UiKit.MoneyRed, 16f);
+        pill.Node.AddComponent<PillMark>();
+        return UiKit.Label(pill.Node, "Text", text, 0, 0, 114, 30, PillFont, Rgba.White);
     }
 
     /// <summary>A node spanning the band above the board, for a feature's line of text or ticker.</summary>
@@ -173,6 +332,35 @@ public static class HudRails
         screen.Find("HudRails") ?? throw new InvalidOperationException("the game screen has no HudRails node");
 
     public sealed record Entry(Node Node, Button Button, Image Icon, Text Caption, Node RedPoint);
+
+    /// <summary>Lays the rails out again when the window changes size; costs nothing between changes.</summary>
+    private sealed class RailFitter : Component
+    {
+        public Node? Screen;
+        private Action? _onChanged;
+
+        protected override void OnEnable()
+        {
+            _onChanged ??= Refit;
+            ScreenSize.Changed += _onChanged;
+            Refit();
+        }
+
+        protected override void OnDisable() => ScreenSize.Changed -= _onChanged;
+
+        private void Refit()
+        {
+            if (Screen is { IsDestroyed: false } screen)
+            {
+                Apply(screen, FitFor(PixelsPerUnit(ScreenSize.Width, ScreenSize.Height), WidestCaption(Node)));
+            }
+        }
+    }
+
+    /// <summary>Marks an entry's pill for the layout.</summary>
+    private sealed class PillMark : Component
+    {
+    }
 
     /// <summary>Which rail an entry is on and its place there, for the layout.</summary>
     public sealed class RailPlace : Component

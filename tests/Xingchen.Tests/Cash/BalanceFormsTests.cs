@@ -13,8 +13,8 @@ public class BalanceFormsTests
     public void Each_balance_screen_reads_its_figure_in_the_form_of_its_unit()
     {
         var host = new ScriptedHost();
-        host.Answers["getAmount"] = "130"; // fen
-        host.Answers["getRedPacketAmount"] = 12345L; // ten-thousandths of a yuan
+        host.Answers[HostProtocol.Query.GetAmount] = "130"; // fen
+        host.Answers[HostProtocol.Query.GetRedPacketAmount] = 12345L; // ten-thousandths of a yuan
         using var h = new GameHarness(host: host, seedPrefs: p =>
         {
             p.SetFloat("playerYuE", 67.3684f);
@@ -22,7 +22,7 @@ public class BalanceFormsTests
         });
         h.Step(0.5);
 
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", "1,0.3");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "1,0.3");
         Assert.Equal("1.00元", GameListener.Instance!.goldTxt!.Content);
 
         var dividend = MeiRiFenHongView.Instance!;

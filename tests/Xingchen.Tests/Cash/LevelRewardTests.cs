@@ -2,6 +2,7 @@ using Xingchen.Engine.Input;
 using Xingchen.Engine.Storage;
 using Xingchen.Game.Cash;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Rewards;
 using Xingchen.Tests.Harness;
 
@@ -193,18 +194,18 @@ public class LevelRewardTests
         h.Step(0.5);
         var first = Quests.questItems[0];
         h.Tap(first.btnSp.Node);
-        Assert.Contains("playRewardedVideoBalloon", h.Host.CommandNames);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        Assert.Contains(HostProtocol.Command.PlayRewardedVideoBalloon, h.Host.CommandNames);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
         Assert.Equal(1, first.state);
 
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         Assert.Equal(2, first.state);
         Assert.Equal("已领取奖励", first.questTxt.Content);
         Assert.False(first.btnSp.Node.GetChild(1).ActiveSelf);
         Assert.Equal("10/10", GamePanel.instance!.progressTxt!.Content); // the line moved on to quest 2
         Assert.StartsWith("{\"itemState\":[2,1,1,1,0", h.Prefs.GetString("QuestChallengePanelDatas"));
 
-        h.HostSends("GameRoot", "onCoinCallBack", "{\"redReward\":{\"number\":500},\"coinsReward\":{\"number\":3000}}");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"redReward\":{\"number\":500},\"coinsReward\":{\"number\":3000}}");
         var popup = QuestrewardPanel.instance!;
         Assert.True(popup.IsShowing);
         Assert.Equal(("第1个任务奖励", "+0.3元", "+0.05元"), (popup.titleTxt.Content, popup.rewardNumTxt.Content, popup.redNumTxt.Content));
@@ -216,7 +217,7 @@ public class LevelRewardTests
         Assert.Equal("+0.3元", GamePanel.instance.toastTxt.Content);
 
         // A later reward record of another video goes to the usual popup again.
-        h.HostSends("GameRoot", "onCoinCallBack", "{\"redReward\":{\"number\":0},\"coinsReward\":{\"number\":3000}}");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"redReward\":{\"number\":0},\"coinsReward\":{\"number\":3000}}");
         Assert.False(popup.IsShowing);
         Assert.True(RewardPanel.instance!.IsShowing);
     }

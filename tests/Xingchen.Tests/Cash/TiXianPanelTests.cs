@@ -23,9 +23,9 @@ public class TiXianPanelTests
     private static GameHarness Boot(string amount = "0", string coins = "0")
     {
         var host = new ScriptedHost();
-        host.Answers["getAmount"] = amount;
-        host.Answers["getCoins"] = coins;
-        host.Answers["isBeyondMaxCurDay"] = false;
+        host.Answers[HostProtocol.Query.GetAmount] = amount;
+        host.Answers[HostProtocol.Query.GetCoins] = coins;
+        host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         // The real-name entry was made before; its own tests cover the first withdrawal.
         var h = new GameHarness(host: host, seedPrefs: p => p.SetInt(NameIDCardPanel.DoneKey, 1));
         h.Frame();
@@ -36,7 +36,7 @@ public class TiXianPanelTests
     public void Tier_amounts_read_in_exact_decimal()
     {
         using var h = Boot();
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 1000, 1), ("b", 9300, 1), ("c", 81000, 1), ("d", 3000, 1), ("e", 12345, 1), ("f", 7, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", 1000, 1), ("b", 9300, 1), ("c", 81000, 1), ("d", 3000, 1), ("e", 12345, 1), ("f", 7, 1)));
         Assert.Equal(new[] { "0.1元", "0.93元", "8.1元", "0.3元", "1.2345元", "0.0007元" }, Panel.newToggles.Select(i => i.moneyTxt.Content));
     }
 
@@ -44,7 +44,7 @@ public class TiXianPanelTests
     public void Tiers_show_their_amounts_counts_and_the_first_with_withdrawals_left_is_selected()
     {
         using var h = Boot();
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 0), ("b", 5000, 2), ("c", 10000, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", 3000, 0), ("b", 5000, 2), ("c", 10000, 1)));
         var items = Panel.newToggles;
         Assert.Equal(new[] { "0.3元", "0.5元", "1元" }, items.Select(i => i.moneyTxt.Content));
         Assert.Equal(new[] { "明日刷新", "今日剩余2次", "今日剩余1次" }, items.Select(i => i.countTxt.Content));
@@ -57,7 +57,7 @@ public class TiXianPanelTests
         Assert.Equal(new[] { Xingchen.Engine.Widgets.Rgba.Black, Xingchen.Engine.Widgets.Rgba.White, Xingchen.Engine.Widgets.Rgba.Black }, items.Select(i => i.moneyTxt.Color));
 
         // A new answer rebuilds the list; tapping a tier selects it.
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("x", 3000, 1), ("y", 5000, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("x", 3000, 1), ("y", 5000, 1)));
         h.Frame();
         Assert.Equal(2, Panel.parent.Children.Count(c => !c.IsDestroyed));
         Assert.Equal(0, Panel.newClickID);
@@ -70,12 +70,12 @@ public class TiXianPanelTests
     public void A_list_with_nothing_left_selects_the_first_tier_and_an_empty_list_selects_nothing()
     {
         using var h = Boot(amount: "100000");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 0), ("b", 5000, 0)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", 3000, 0), ("b", 5000, 0)));
         Assert.Equal(0, Panel.newClickID);
         Assert.True(Panel.newToggles[0].toggle.IsOn);
         Assert.Equal(0f, Panel.CanWithdraw());
 
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", "{\"todayAlready\":true,\"TxTask\":[]}");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, "{\"todayAlready\":true,\"TxTask\":[]}");
         Assert.Empty(Panel.newToggles);
         h.Host.Commands.Clear();
         Panel.TiXianBtnClick();
@@ -91,36 +91,36 @@ public class TiXianPanelTests
     public void Tiers_are_withdrawn_in_list_order_and_only_while_some_are_left(int[] counts, int pick, string toast)
     {
         using var h = Boot(amount: "100000");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(WithCounts(counts)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(WithCounts(counts)));
         Panel.NewTogClick(pick);
         h.Host.Commands.Clear();
         Panel.TiXianBtnClick();
         Assert.Equal(toast, h.ToastText);
-        Assert.DoesNotContain("playRewardedVideoBalloon", h.Host.CommandNames);
+        Assert.DoesNotContain(HostProtocol.Command.PlayRewardedVideoBalloon, h.Host.CommandNames);
     }
 
     [Fact]
     public void Too_little_cash_opens_the_shortfall_panel_and_enough_asks_for_a_video_then_withdraws_when_it_closes()
     {
         using var h = Boot(amount: "29");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("new_0.3", 3000, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("new_0.3", 3000, 1)));
         Panel.TiXianBtnClick();
         Assert.True(Panel.failurePanel.ActiveSelf);
-        Assert.DoesNotContain("playRewardedVideoBalloon", h.Host.CommandNames);
+        Assert.DoesNotContain(HostProtocol.Command.PlayRewardedVideoBalloon, h.Host.CommandNames);
         Panel.failurePanel.SetActive(false);
 
         // Slid in: a parked panel takes no taps.
         Panel.Node.LocalPosition = Vector2.Zero;
-        h.Host.Answers["getAmount"] = "30";
+        h.Host.Answers[HostProtocol.Query.GetAmount] = "30";
         h.Tap(Panel.tixian_btn.Node);
-        var video = h.Host.Commands.Single(c => c.Method == "playRewardedVideoBalloon");
+        var video = h.Host.Commands.Single(c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon);
         Assert.Equal(new object[] { 0, 0, true }, video.Args);
         Assert.True(AndroidCallBack.Instance!.loadingPanel!.ActiveSelf);
 
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
-        Assert.DoesNotContain("wxtx", h.Host.CommandNames);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
-        var wxtx = h.Host.Commands.Single(c => c.Method == "wxtx");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Start);
+        Assert.DoesNotContain(HostProtocol.Command.Withdraw, h.Host.CommandNames);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
+        var wxtx = h.Host.Commands.Single(c => c.Method == HostProtocol.Command.Withdraw);
         Assert.Equal("TiXianPanel,new_0.3", (string)wxtx.Args[0]);
         Assert.True(Panel.isTx);
         Assert.Equal(0.3f, Panel.txValue, 5);
@@ -135,18 +135,18 @@ public class TiXianPanelTests
     public void Each_video_request_sends_one_withdrawal_however_many_closes_are_answered()
     {
         using var h = Boot(amount: "100000");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 3)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", 3000, 3)));
         for (var request = 1; request <= 2; request++)
         {
             Panel.TiXianBtnClick();
-            h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
+            h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Start);
             for (var i = 0; i < 3; i++)
             {
-                h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+                h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
             }
-            h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-            Assert.Equal(request, h.Host.Commands.Count(c => c.Method == "wxtx"));
-            h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
+            h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+            Assert.Equal(request, h.Host.Commands.Count(c => c.Method == HostProtocol.Command.Withdraw));
+            h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
             h.Step(TiXianPanel.TxBlockSeconds + 0.1);
         }
     }
@@ -160,12 +160,12 @@ public class TiXianPanelTests
         Panel.txValue = 0.3f;
         Panel.Node.LocalPosition = Vector2.Zero;
         h.Host.Commands.Clear();
-        h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
         var names = h.Host.CommandNames.ToList();
-        Assert.Contains("onEvent", names);
-        Assert.Equal("withdraw_success", (string)h.Host.Commands.First(c => c.Method == "onEvent").Args[0]);
-        Assert.Contains("getTaskState", names);
-        Assert.Contains("queryGoldCoin", names);
+        Assert.Contains(HostProtocol.Command.OnEvent, names);
+        Assert.Equal("withdraw_success", (string)h.Host.Commands.First(c => c.Method == HostProtocol.Command.OnEvent).Args[0]);
+        Assert.Contains(HostProtocol.Command.GetTaskState, names);
+        Assert.Contains(HostProtocol.Command.QueryGoldCoin, names);
         Assert.True(Panel.tXSussPanel.ActiveSelf);
         var success = Panel.tXSussPanel.GetComponent<TxSussPanel>()!;
         Assert.Equal("<size=50>¥</size>0.3", success.moneyTxt.Content);
@@ -184,7 +184,7 @@ public class TiXianPanelTests
         Panel.CloseSussPanel();
         h.Step(0.5);
         Assert.False(Panel.tXSussPanel.ActiveSelf);
-        Assert.Contains("closeHbNativeAd", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.CloseHbNativeAd, h.Host.CommandNames);
 
         Panel.txValue = 1.0f;
         Panel.ShowSussPanel();
@@ -195,7 +195,7 @@ public class TiXianPanelTests
         Assert.Equal("<size=50>¥</size>1.2345", success.moneyTxt.Content);
         Panel.tXSussPanel.SetActive(false);
 
-        h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "可提现余额不足");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTXCallBack, "可提现余额不足");
         Assert.Equal("可提现余额不足", h.ToastText);
         Assert.False(Panel.tXSussPanel.ActiveSelf);
     }
@@ -208,10 +208,10 @@ public class TiXianPanelTests
         var levelUp = GameListener.Instance.levelUpPanel!;
         GamePanel.instance!.OnTiXianClick();
         h.Step(0.5);
-        h.HostSends("GameRoot", "onVdLevelUpgrade", "3");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVdLevelUpgrade, "3");
         Assert.True(levelUp.Node.ActiveSelf);
 
-        h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
         Assert.False(Panel.tXSussPanel.ActiveSelf);
         Assert.True(Xingchen.Game.Ui.PopupQueue.IsWaiting(Panel.tXSussPanel));
         Assert.DoesNotContain(8, h.Audio.Voices);
@@ -226,13 +226,13 @@ public class TiXianPanelTests
         Panel.BackVoid();
         h.Step(0.5);
         Assert.False(Panel.tXSussPanel.ActiveSelf);
-        h.HostSends("GameRoot", "onVdLevelUpgrade", "4");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVdLevelUpgrade, "4");
         Assert.True(levelUp.Node.ActiveSelf);
 
         // One that was still waiting when the panel slid out does not show once the notice closes.
         GamePanel.instance.OnTiXianClick();
         h.Step(0.5);
-        h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
         Panel.BackVoid();
         h.Tap(levelUp.Node.FindDeep("OkBtn")!);
         h.Step(0.5);
@@ -245,12 +245,12 @@ public class TiXianPanelTests
     {
         using var h = Boot();
         Panel.RecordVoid();
-        Assert.Equal("TiXianPanel", (string)h.Host.Commands.Single(c => c.Method == "getTxRecord").Args[0]);
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{}");
+        Assert.Equal(HostProtocol.Receiver.TiXianPanel, (string)h.Host.Commands.Single(c => c.Method == HostProtocol.Command.GetTxRecord).Args[0]);
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnRecordCallBack, "{}");
         Assert.True(Panel.withdrawalRecordPanel.ActiveSelf);
         Assert.True(Panel.recordTip.ActiveSelf);
 
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack",
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnRecordCallBack,
             "{\"TxRecord\":[{\"Id\":2,\"Method\":\"wx\",\"Time\":\"2026-12-22 10:00:00\",\"Money\":30,\"TaskState\":\"已经支付\"},"
             + "{\"Id\":1,\"Method\":\"wx\",\"Time\":\"2026-12-21 09:00:00\",\"Money\":57,\"TaskState\":\"审核未通过\"}]}");
         Assert.False(Panel.recordTip.ActiveSelf);
@@ -270,7 +270,7 @@ public class TiXianPanelTests
         using var h = Boot();
         var records = string.Join(",", Enumerable.Range(1, count).Select(i => $"{{\"Id\":{i},\"Money\":{i},\"TaskState\":\"{(i % 7 == 0 ? "审核未通过" : "已经支付")}\"}}"));
         var answer = "{\"TxRecord\":[" + records + "]}";
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", answer);
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnRecordCallBack, answer);
         // A long answer is read on a worker and shown a frame or so later.
         Assert.True(h.FramesUntil(() => Panel.RecordRows.Count == count));
         var list = Panel.recordList;
@@ -296,7 +296,7 @@ public class TiXianPanelTests
         Assert.Equal(made, Panel.content.Children.Count);
 
         // A new answer starts again from the top.
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", answer);
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnRecordCallBack, answer);
         Assert.True(h.FramesUntil(() => Panel.recordList.Offset.Y == 0f && Panel.RecordRows.RowOf(0) != null));
 
         Xingchen.Engine.Scene.Node Scrolled(int index)
@@ -310,14 +310,14 @@ public class TiXianPanelTests
     public void Malformed_host_payloads_are_ignored_and_keep_what_was_shown()
     {
         using var h = Boot();
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1)));
-        h.HostSends("GameRoot", "onTaskCallBack", "{\"TxTask\":[{\"TotalCount\":\"lots\"}]}");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", "not json at all");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", 3000, 1)));
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnTaskCallBack, "{\"TxTask\":[{\"TotalCount\":\"lots\"}]}");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, "not json at all");
         Assert.Single(Panel.newToggles);
         Assert.Equal("0.3元", Panel.newToggles[0].moneyTxt.Content);
 
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[{\"Id\":1,\"Money\":30,\"TaskState\":\"已经支付\"}]}");
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[oops]}");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnRecordCallBack, "{\"TxRecord\":[{\"Id\":1,\"Money\":30,\"TaskState\":\"已经支付\"}]}");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnRecordCallBack, "{\"TxRecord\":[oops]}");
         Assert.Single(Panel.content.Children);
         Assert.Equal("0.3元现金", Panel.content.GetChild(0).GetComponent<RecordItems>()!.cash_text.Content);
     }
@@ -326,13 +326,13 @@ public class TiXianPanelTests
     public void Coins_beyond_the_int_range_and_negative_tiers_leave_a_working_tier_list()
     {
         using var h = Boot(coins: "-999999999999");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("bad", -3000, 1), ("a", 3000, -2), ("b", 5000, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("bad", -3000, 1), ("a", 3000, -2), ("b", 5000, 1)));
         Assert.Equal(new[] { "a", "b" }, Panel.newToggles.Select(t => t.code));
         Assert.Equal("明日刷新", Panel.newToggles[0].countTxt.Content);
         Assert.Equal(1, Panel.newClickID);
         Assert.False(Panel.isStateOne);
 
-        h.HostSends(TiXianPanel.ObjectName, "onRecordCallBack", "{\"TxRecord\":[{\"Id\":1,\"Money\":-30,\"TaskState\":\"已经支付\"},{\"Id\":2,\"Money\":30,\"TaskState\":\"<size=999>已经支付\"}]}");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnRecordCallBack, "{\"TxRecord\":[{\"Id\":1,\"Money\":-30,\"TaskState\":\"已经支付\"},{\"Id\":2,\"Money\":30,\"TaskState\":\"<size=999>已经支付\"}]}");
         var record = Assert.Single(Panel.content.Children).GetComponent<RecordItems>()!;
         Assert.Equal("0.3元现金", record.cash_text.Content);
         Assert.DoesNotContain("<", record.failureTxt.Content); // the host's reason shows as text, not as a tag
@@ -347,7 +347,7 @@ public class TiXianPanelTests
     public void Other_panels_read_the_first_tier_with_withdrawals_left(int[] counts, string target, string noTiXian, float txMoney)
     {
         using var h = Boot();
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(WithCounts(counts)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(WithCounts(counts)));
         Assert.Equal(target, Panel.GetTargetMoeny());
         Assert.Equal(noTiXian, Panel.GetNoTiXian());
         Assert.Equal(txMoney, Panel.GetTxMoeny(), 4);
@@ -357,30 +357,30 @@ public class TiXianPanelTests
     public void The_low_tier_request_names_the_selected_amount_and_withdraw_all_needs_30_fen()
     {
         using var h = Boot(amount: "29");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1), ("b", 5000, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", 3000, 1), ("b", 5000, 1)));
         Panel.NewTogClick(1);
         Panel.NoLowTiXian();
-        Assert.Equal("TiXianPanel,5000,6", (string)h.Host.Commands.Last(c => c.Method == "wxtx").Args[0]);
+        Assert.Equal("TiXianPanel,5000,6", (string)h.Host.Commands.Last(c => c.Method == HostProtocol.Command.Withdraw).Args[0]);
 
         Panel.OnWxtxClick();
         Assert.True(Panel.failurePanel.ActiveSelf);
-        Assert.DoesNotContain("wxtxAll", h.Host.CommandNames);
+        Assert.DoesNotContain(HostProtocol.Command.WithdrawAll, h.Host.CommandNames);
         Panel.failurePanel.SetActive(false);
 
-        h.Host.Answers["getAmount"] = "125";
+        h.Host.Answers[HostProtocol.Query.GetAmount] = "125";
         Panel.OnWxtxClick();
-        Assert.Equal("TiXianPanel", (string)h.Host.Commands.Single(c => c.Method == "wxtxAll").Args[0]);
+        Assert.Equal(HostProtocol.Receiver.TiXianPanel, (string)h.Host.Commands.Single(c => c.Method == HostProtocol.Command.WithdrawAll).Args[0]);
         Assert.False(Panel.tixian_btn.Interactable);
         Assert.Equal(1.25f, Panel.txValue, 4);
         Assert.True(AndroidCallBack.Instance!.loadingPanel!.ActiveSelf);
         // A tier list before the answer leaves the tier button off; the list after it brings it back.
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1), ("b", 5000, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", 3000, 1), ("b", 5000, 1)));
         Assert.False(Panel.tixian_btn.Interactable);
-        h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "suss");
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
         Assert.False(AndroidCallBack.Instance.loadingPanel.ActiveSelf);
         Assert.False(Panel.tixian_btn.Interactable);
-        Assert.Contains(h.Host.Commands, c => c.Method == "getTaskState");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("b", 5000, 1)));
+        Assert.Contains(h.Host.Commands, c => c.Method == HostProtocol.Command.GetTaskState);
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("b", 5000, 1)));
         Assert.True(Panel.tixian_btn.Interactable);
     }
 
@@ -391,7 +391,7 @@ public class TiXianPanelTests
     public void The_shortfall_panel_names_what_is_missing(int tier, string withdrawable, string missing)
     {
         using var h = Boot(coins: "0");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", tier, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", tier, 1)));
         Panel.coin_Money.Content = withdrawable;
         Panel.failurePanel.SetActive(true);
         var failure = Panel.failurePanel.GetComponent<FailurePanel>()!;
@@ -403,13 +403,13 @@ public class TiXianPanelTests
     public void The_shortfall_panel_says_ready_with_enough_coins_and_closes_itself_without_a_shortfall()
     {
         using var h = Boot(coins: "300000");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", 3000, 1)));
         Assert.True(Panel.isStateOne);
         var failure = Panel.failurePanel.GetComponent<FailurePanel>()!;
         Panel.failurePanel.SetActive(true);
         Assert.Equal(FailurePanel.ReadyText, failure.contentTxt.Content);
 
-        h.Host.Answers["getCoins"] = "299999";
+        h.Host.Answers[HostProtocol.Query.GetCoins] = "299999";
         Panel.IsCanTx();
         Assert.False(Panel.isStateOne);
         Panel.coin_Money.Content = "0.3元";
@@ -420,7 +420,7 @@ public class TiXianPanelTests
         Panel.coin_Money.Content = "0.1元";
         Panel.failurePanel.SetActive(true);
         Panel.coin_Money.Content = "0.2元";
-        h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":0}}");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"coinsReward\":{\"number\":0}}");
         Assert.Contains("<color=red>0.1</color>", failure.contentTxt.Content);
     }
 
@@ -428,8 +428,8 @@ public class TiXianPanelTests
     public void Opening_builds_the_percent_rows_and_texts_and_the_back_key_slides_the_panel_out()
     {
         var host = new ScriptedHost();
-        host.Answers["getWithdrawalPercentConfig"] = "[{\"start\":1,\"end\":5,\"percent\":0.3},{\"start\":5,\"end\":10,\"percent\":0.5}]";
-        host.Answers["getVdLevel"] = 3;
+        host.Answers[HostProtocol.Query.GetWithdrawalPercentConfig] = "[{\"start\":1,\"end\":5,\"percent\":0.3},{\"start\":5,\"end\":10,\"percent\":0.5}]";
+        host.Answers[HostProtocol.Query.GetVdLevel] = 3;
         using var h = new GameHarness(host: host);
         h.Frame();
         GameListener.qqGroup = "987654";
@@ -439,26 +439,26 @@ public class TiXianPanelTests
         Assert.Equal(Vector2.Zero, Panel.Node.LocalPosition);
         Assert.Contains(14, h.Audio.Voices);
         // The entry's tap report goes first.
-        Assert.Equal("onTargetClick", h.Host.Commands[0].Method);
+        Assert.Equal(HostProtocol.Command.OnTargetClick, h.Host.Commands[0].Method);
         h.Host.Commands.RemoveAt(0);
-        Assert.Equal(new[] { "closeHbNativeAd", "getTaskState", "queryGoldCoin" }, h.Host.CommandNames.Take(3));
-        Assert.Equal("TiXianPanel", (string)h.Host.Commands[1].Args[0]);
+        Assert.Equal(new[] { HostProtocol.Command.CloseHbNativeAd, HostProtocol.Command.GetTaskState, HostProtocol.Command.QueryGoldCoin }, h.Host.CommandNames.Take(3));
+        Assert.Equal(HostProtocol.Receiver.TiXianPanel, (string)h.Host.Commands[1].Args[0]);
         var rows = Panel.percentContent.Children;
         Assert.Equal(("1-5级", "30元"), (rows[0].GetChild(1).GetComponent<Xingchen.Engine.Widgets.Text>()!.Content, rows[0].GetChild(2).GetComponent<Xingchen.Engine.Widgets.Text>()!.Content));
         Assert.Equal("5-10级", rows[1].GetChild(1).GetComponent<Xingchen.Engine.Widgets.Text>()!.Content);
         Assert.Equal(new Vector2(-15.5f, -130 * 2 - 1119), Panel.txToast.LocalPosition);
         Assert.Equal("当前等级<color=red>3</color>级，提现比例<color=red>30%</color>", Panel.levelTxt.Content);
         Assert.Equal("987654", Panel.qqGroupTxt.Content);
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", "1.00,0.30");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "1.00,0.30");
         Assert.Equal(("1.00元", "0.30元"), (Panel.yuan.Content, Panel.coin_Money.Content));
         h.Step(1.1);
-        Assert.Contains("loadInterstitial", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.LoadInterstitial, h.Host.CommandNames);
 
         // Opening again does not add rows.
         Panel.ShowUI();
         Assert.Equal(2, Panel.percentContent.ChildCount);
 
-        h.HostSends("GameRoot", "onBackPressed", "");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBackPressed, "");
         h.Step(0.1);
         Assert.NotEqual(Vector2.Zero, Panel.Node.LocalPosition);
         h.Step(0.3);
@@ -469,7 +469,7 @@ public class TiXianPanelTests
     public void A_reward_closed_while_the_panel_is_open_counts_its_balance_up()
     {
         using var h = Boot(amount: "30");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", 3000, 1)));
         Panel.Node.LocalPosition = Vector2.Zero;
         Panel.yuan.Content = "1.00元";
         Panel.coin_Money.Content = "0.30元";
@@ -477,8 +477,8 @@ public class TiXianPanelTests
         popup.ShowRewardPanel(new AllReward { coinsReward = new CoinData { number = 5000 } }, 0);
         h.Host.Commands.Clear();
         popup.OkBtnClick();
-        Assert.Contains("getTaskState", h.Host.CommandNames);
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", "2.5,0.75");
+        Assert.Contains(HostProtocol.Command.GetTaskState, h.Host.CommandNames);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "2.5,0.75");
         h.Step(1.02);
         Assert.InRange(Panel.yuan.Node.Scale.X, 1.05f, 1.1f);
         h.Step(1.1);
@@ -496,7 +496,7 @@ public class TiXianPanelTests
     public void The_hud_shows_what_can_be_withdrawn_for_ten_seconds(string cash, int tier, string text)
     {
         using var h = Boot(amount: cash);
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", tier, 1), ("b", tier * 10, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", tier, 1), ("b", tier * 10, 1)));
         GameListener.Instance!.StartShowReward();
         var toast = GamePanel.instance!.txTosat;
         Assert.True(toast.ActiveSelf);
@@ -509,10 +509,10 @@ public class TiXianPanelTests
     public void The_hud_shows_nothing_when_no_tier_is_covered_and_checks_again_after_listener_registration()
     {
         using var h = Boot(amount: "29");
-        h.HostSends(TiXianPanel.ObjectName, "onTaskCallBack", Tiers(("a", 3000, 1)));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("a", 3000, 1)));
         GamePanel.instance!.CanWithdraw();
         Assert.False(GamePanel.instance.txTosat.ActiveSelf);
-        h.Host.Answers["getAmount"] = "30";
+        h.Host.Answers[HostProtocol.Query.GetAmount] = "30";
         NewWxCallback.RegisterListeners();
         Assert.True(GamePanel.instance.txTosat.ActiveSelf);
     }

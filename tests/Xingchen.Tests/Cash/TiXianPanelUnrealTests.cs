@@ -22,15 +22,15 @@ public class TiXianPanelUnrealTests
     private static GameHarness Open(bool realOffered, Action<IPreferenceStore>? prefs = null, string? dataDir = null)
     {
         var host = new ScriptedHost();
-        host.Answers["isBeyondMaxCurDay"] = false;
+        host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         var h = new GameHarness(host: host, seedPrefs: prefs, dataDir: dataDir);
         h.Frame();
         h.Frame();
         h.Tap(h.Game.Node.FindDeep("LadderEntry")!);
         h.Frame();
         Assert.True(Panel.Node.ActiveInHierarchy);
-        Assert.Contains(h.Host.Commands, c => c.Method == "getTaskState" && (string)c.Args[0] == TiXianPanelUnreal.ObjectName);
-        h.HostSends(TiXianPanelUnreal.ObjectName, "onTaskCallBack", Tiers(realOffered));
+        Assert.Contains(h.Host.Commands, c => c.Method == HostProtocol.Command.GetTaskState && (string)c.Args[0] == TiXianPanelUnreal.ObjectName);
+        h.HostSends(TiXianPanelUnreal.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(realOffered));
         h.Host.Commands.Clear();
         return h;
     }
@@ -70,13 +70,13 @@ public class TiXianPanelUnrealTests
             p.SetFloat(TiXianDataUnreal.CoinCountKey, 0.5f);
         });
         Withdraw(h);
-        Assert.Single(h.Host.Commands, c => c.Method == "playRewardedVideoBalloon");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
-        Assert.DoesNotContain("wxtx", h.Host.CommandNames);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Single(h.Host.Commands, c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
+        Assert.DoesNotContain(HostProtocol.Command.Withdraw, h.Host.CommandNames);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         // The request follows the frame that took its amount off the ladder.
         h.Frame();
-        Assert.Equal("TiXianPanelUnreal,30,2", (string)h.Host.Commands.Single(c => c.Method == "wxtx").Args[0]);
+        Assert.Equal("TiXianPanelUnreal,30,2", (string)h.Host.Commands.Single(c => c.Method == HostProtocol.Command.Withdraw).Args[0]);
     }
 
     [Theory]
@@ -100,7 +100,7 @@ public class TiXianPanelUnrealTests
         Data.userlevel = level;
         Withdraw(h);
         Assert.Equal(toast, h.ToastText);
-        Assert.DoesNotContain(h.Host.Commands, c => c.Method is "wxtx" or "playRewardedVideoBalloon");
+        Assert.DoesNotContain(h.Host.Commands, c => c.Method is HostProtocol.Command.Withdraw or HostProtocol.Command.PlayRewardedVideoBalloon);
     }
 
     [Fact]
@@ -120,12 +120,12 @@ public class TiXianPanelUnrealTests
     public void A_paid_real_tier_goes_once_deducts_once_and_shows_the_success_panel()
     {
         using var h = Open(true, p => p.SetFloat(TiXianDataUnreal.CoinCountKey, 0.5f));
-        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "可提现余额不足");
+        h.HostSends(TiXianPanelUnreal.ObjectName, HostProtocol.Answer.OnTXCallBack, "可提现余额不足");
         Assert.Equal("可提现余额不足", h.ToastText);
         Assert.Equal(0.5m, Data.Balance);
         Assert.Equal(TiXianPanelUnreal.RealTierName, Panel.allNewItems[0].Name);
 
-        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "suss");
+        h.HostSends(TiXianPanelUnreal.ObjectName, HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
         Assert.Equal(0.2m, Data.Balance);
         Assert.Equal("0.20元", Panel.showCoinTxt.Content);
         Assert.Equal("0.20元", h.Game.goldTxtUnreal!.Content);
@@ -139,7 +139,7 @@ public class TiXianPanelUnrealTests
 
         // A second success in the same run removes nothing more and deducts nothing.
         var count = Panel.allNewItems.Count;
-        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "suss");
+        h.HostSends(TiXianPanelUnreal.ObjectName, HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
         Assert.Equal(0.2m, Data.Balance);
         Assert.Equal(count, Panel.allNewItems.Count);
 
@@ -164,8 +164,8 @@ public class TiXianPanelUnrealTests
         });
         h.Tap(Panel.watchVideo.Node);
         h.Frame();
-        Assert.Single(h.Host.Commands, c => c.Method == "playRewardedVideoBalloon");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Single(h.Host.Commands, c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         Assert.Equal(1, h.Prefs.GetInt(TiXianDataUnreal.WatchVideoCountKey));
         Assert.Equal(1m, Data.Balance);
         Assert.Equal("提现余额+1元", h.ToastText);
@@ -203,7 +203,7 @@ public class TiXianPanelUnrealTests
     private static void RequestRealTier(GameHarness h)
     {
         Withdraw(h);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
     }
 
     private static void Ready(IPreferenceStore p)
@@ -223,23 +223,23 @@ public class TiXianPanelUnrealTests
             RequestRealTier(h);
             // Off the ladder in the frame of the video's answer, before anything goes to the host.
             Assert.Equal(0.2m, Data.Balance);
-            Assert.DoesNotContain("wxtx", h.Host.CommandNames);
+            Assert.DoesNotContain(HostProtocol.Command.Withdraw, h.Host.CommandNames);
             if (sent)
             {
                 h.Frame();
-                Assert.Equal("TiXianPanelUnreal,30,2", (string)h.Host.Commands.Single(c => c.Method == "wxtx").Args[0]);
+                Assert.Equal("TiXianPanelUnreal,30,2", (string)h.Host.Commands.Single(c => c.Method == HostProtocol.Command.Withdraw).Args[0]);
             }
         }
         using (var h = new GameHarness(dataDir: dir.Path))
         {
             h.Frame();
-            Assert.Contains(h.Host.Commands, c => c.Method == "getTaskState" && (string)c.Args[0] == "TiXianDataUnreal");
+            Assert.Contains(h.Host.Commands, c => c.Method == HostProtocol.Command.GetTaskState && (string)c.Args[0] == "TiXianDataUnreal");
             Assert.Equal(0.2m, Data.Balance);
             // The start's answer lost: the ladder panel's own tier list settles it as well.
             h.Tap(h.Game.Node.FindDeep("LadderEntry")!);
             h.Frame();
-            h.HostSends(TiXianPanelUnreal.ObjectName, "onTaskCallBack", Tiers(true, realLeft));
-            h.HostSends("TiXianDataUnreal", "onTaskCallBack", Tiers(true, 1));
+            h.HostSends(TiXianPanelUnreal.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(true, realLeft));
+            h.HostSends("TiXianDataUnreal", HostProtocol.Answer.OnTaskCallBack, Tiers(true, 1));
             Assert.Equal((decimal)ladder, Data.Balance);
             Assert.Null(Data.OpenRequest);
             Assert.Equal(sent, Data.isCash);
@@ -249,7 +249,7 @@ public class TiXianPanelUnrealTests
         using (var h = new GameHarness(dataDir: dir.Path))
         {
             h.Frame();
-            Assert.DoesNotContain(h.Host.Commands, c => c.Method == "getTaskState" && (string)c.Args[0] == "TiXianDataUnreal");
+            Assert.DoesNotContain(h.Host.Commands, c => c.Method == HostProtocol.Command.GetTaskState && (string)c.Args[0] == "TiXianDataUnreal");
             Assert.Equal((decimal)ladder, Data.Balance);
         }
     }
@@ -264,7 +264,7 @@ public class TiXianPanelUnrealTests
         Withdraw(h);
         Assert.Equal(TiXianPanelUnreal.PendingToast, h.ToastText);
         Assert.Empty(h.Host.Commands);
-        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "可提现余额不足");
+        h.HostSends(TiXianPanelUnreal.ObjectName, HostProtocol.Answer.OnTXCallBack, "可提现余额不足");
         Assert.Equal(0.5m, Data.Balance);
         Assert.Equal("0.50元", Panel.showCoinTxt.Content);
         Assert.Null(Data.OpenRequest);
@@ -272,9 +272,9 @@ public class TiXianPanelUnrealTests
         // A late success for it changes nothing more than the success itself would.
         RequestRealTier(h);
         h.Frame();
-        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "suss");
+        h.HostSends(TiXianPanelUnreal.ObjectName, HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
         Assert.Equal(0.2m, Data.Balance);
-        h.HostSends(TiXianPanelUnreal.ObjectName, "onTXCallBack", "suss");
+        h.HostSends(TiXianPanelUnreal.ObjectName, HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
         Assert.Equal(0.2m, Data.Balance);
         Assert.True(Data.isCash);
     }

@@ -2,6 +2,7 @@ using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
 using Xingchen.Game.Cash;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Ui;
 using Xingchen.Tests.Harness;
 
@@ -76,8 +77,8 @@ public sealed class WalletTests
         h.Tap(GamePanel.instance!.Node.Find("Balance")!);
         h.Step(0.5);
         Assert.True(Wallet.IsOpen);
-        Assert.Equal(WalletPanel.ObjectName, (string)h.Host.Commands.Single(c => c.Method == "getTxRecord").Args[0]);
-        Assert.Contains("queryGoldCoin", h.Host.CommandNames);
+        Assert.Equal(WalletPanel.ObjectName, (string)h.Host.Commands.Single(c => c.Method == HostProtocol.Command.GetTxRecord).Args[0]);
+        Assert.Contains(HostProtocol.Command.QueryGoldCoin, h.Host.CommandNames);
 
         Assert.Equal(new[] { "目标红包 +0.3元", "过关红包 +1.2345元" }, Under("零钱"));
         Assert.Contains("# 零钱 1.5345元", Lines());
@@ -89,8 +90,8 @@ public sealed class WalletTests
         Assert.Contains("# " + WalletPanel.HostName + " " + WalletPanel.Asking, Lines());
 
         // The host's answers fill its part; a withdrawal shows with what the host said of it.
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", "2.5,1.00");
-        h.HostSends(WalletPanel.ObjectName, "onRecordCallBack",
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "2.5,1.00");
+        h.HostSends(WalletPanel.ObjectName, HostProtocol.Answer.OnRecordCallBack,
             "{\"TxRecord\":[{\"Id\":2,\"Method\":\"wx\",\"Time\":\"2026-12-22 10:00:00\",\"Money\":30,\"TaskState\":\"已经支付\"},"
             + "{\"Id\":1,\"Method\":\"wx\",\"Time\":\"2026-12-21 09:00:00\",\"Money\":57,\"TaskState\":\"审核未通过<b>\"}]}");
         h.Frame();

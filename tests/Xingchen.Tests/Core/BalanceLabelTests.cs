@@ -24,7 +24,7 @@ public sealed class BalanceLabelTests
         Assert.Equal("12.50元", panel.YuE.Content);
 
         // A balance answer nobody asked for still reaches the HUD.
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", "2.50,0.30");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "2.50,0.30");
         Assert.Equal("2.50元", GamePanel.instance!.goldTxt.Content);
     }
 
@@ -41,7 +41,7 @@ public sealed class BalanceLabelTests
         entry.SetActive(true);
         Assert.Equal("0.50元", pill.Content);
 
-        var gone = Probe(h.World.Find("GameRoot")!);
+        var gone = Probe(h.World.Find(HostProtocol.Receiver.GameRoot)!);
         BalanceLabel.Follow(gone, Purse.Cash, () => "followed");
         Assert.Equal("followed", gone.Content);
         gone.Content = "kept";
@@ -59,7 +59,7 @@ public sealed class BalanceLabelTests
         var heard = new List<string>();
         AdUtility.queryGoldCoin((balance, withdrawable) => heard.Add(balance + "|" + withdrawable));
         GameListener.Instance!.RefrshGold();
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", "1.25,0.30");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "1.25,0.30");
         Assert.Equal(new[] { "1.25|0.30" }, heard);
         Assert.Equal("1.25元", GamePanel.instance!.goldTxt.Content);
     }

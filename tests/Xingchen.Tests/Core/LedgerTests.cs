@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Xingchen.Engine.Storage;
 using Xingchen.Game.Core;
 using Xingchen.Game.Rewards;
@@ -39,14 +38,8 @@ public sealed class LedgerTests
     {
         using var dir = new TempDir();
         var path = dir.File("prefs.db");
-        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;"
-                + "INSERT INTO prefs VALUES('playerYuE', 2, 1050253722);"; // 0.3f
-            cmd.ExecuteNonQuery();
-        }
+        RawDb.Exec(path, "CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;"
+            + "INSERT INTO prefs VALUES('playerYuE', 2, 1050253722);"); // 0.3f
         using (var h = new GameHarness(dataDir: dir.Path))
         {
             // The old balance is recorded once as the opening movement.

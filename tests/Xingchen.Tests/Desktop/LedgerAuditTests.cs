@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Xingchen.Desktop;
 using Xingchen.Engine.Storage;
 using Xingchen.Game.Core;
@@ -64,13 +63,7 @@ public sealed class LedgerAuditTests
         Assert.Equal(LedgerAudit.Agree, LedgerAudit.Run(dir.Path, output));
         Assert.Matches(@"agree: host ledger \d+ rows, \d+ claims paid once, 1 accounts", output.ToString());
 
-        using (var c = new SqliteConnection($"Data Source={dir.File("host.db")};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE account SET cash_fen = cash_fen + 1";
-            cmd.ExecuteNonQuery();
-        }
+        RawDb.Exec(dir.File("host.db"), "UPDATE account SET cash_fen = cash_fen + 1");
         output = new StringWriter();
         Assert.Equal(LedgerAudit.Mismatch, LedgerAudit.Run(dir.Path, output));
         Assert.Contains("host ledger: host account", output.ToString());

@@ -13,7 +13,7 @@ public class BubbleTests
     private static GameHarness Start()
     {
         var host = new ScriptedHost();
-        host.Answers["isBeyondMaxCurDay"] = false;
+        host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         var h = new GameHarness(host: host);
         h.Frame();
         h.Frame();
@@ -57,13 +57,13 @@ public class BubbleTests
         Assert.Equal(title, popup.GetComponent<QiPaoPanel>()!.titleTxt.Content);
         Assert.Equal(voice, h.Audio.Voices.Last());
         h.Step(0.5);
-        Assert.Contains("showHbNativeAd", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.ShowHbNativeAd, h.Host.CommandNames);
     }
 
     [Theory]
-    [InlineData("error", "奖励领取失败")]
-    [InlineData("suss", null)]
-    [InlineData("close", null)]
+    [InlineData(HostProtocol.Status.Error, "奖励领取失败")]
+    [InlineData(HostProtocol.Status.Suss, null)]
+    [InlineData(HostProtocol.Status.Close, null)]
     public void Any_video_answer_closes_the_bubble_popup(string status, string? toast)
     {
         using var h = Start();
@@ -71,11 +71,11 @@ public class BubbleTests
         h.Step(0.5);
         var popup = h.Game.Node.Find(QiPaoPanel.ObjectName)!.GetComponent<QiPaoPanel>()!;
         h.Tap(popup.rewardPanel.Find("VideoBtn")!);
-        Assert.Equal("playRewardedVideoBalloon", h.Host.Commands.Last().Method);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", status);
+        Assert.Equal(HostProtocol.Command.PlayRewardedVideoBalloon, h.Host.Commands.Last().Method);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, status);
         Assert.False(popup.Node.ActiveSelf);
         Assert.Equal(0f, popup.bg.Scale.X);
-        Assert.Equal("closeHbNativeAd", h.Host.Commands.Last().Method);
+        Assert.Equal(HostProtocol.Command.CloseHbNativeAd, h.Host.Commands.Last().Method);
         if (toast != null)
         {
             Assert.Equal(toast, h.ToastText);

@@ -13,7 +13,7 @@ public class DividendTests
     {
         HostSettings.TimeServiceUrl = ""; // down: the day is never new
         var host = new ScriptedHost();
-        host.Answers["isBeyondMaxCurDay"] = false;
+        host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         var h = new GameHarness(host: host, seedPrefs: prefs, dataDir: dataDir);
         h.Frame();
         h.Frame();
@@ -88,8 +88,8 @@ public class DividendTests
         var view = MeiRiFenHongView.Instance!;
         view.OpenPanel();
         h.Tap(view.onClickAd_Btn.Node);
-        Assert.Equal("playRewardedVideoBalloon", h.Host.Commands.Last().Method);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Equal(HostProtocol.Command.PlayRewardedVideoBalloon, h.Host.Commands.Last().Method);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         Assert.Equal(3, h.Prefs.GetInt("OnClickTime", 0));
         Assert.Equal(300f, h.Prefs.GetFloat("ShengYuTime", 0f)); // a quit now keeps the period
         Assert.True(view.IsRunning);
@@ -98,10 +98,10 @@ public class DividendTests
         Assert.Equal(99.5f, T.playerYuE);
         Assert.True(view.onclick_txt2.Node.ActiveSelf);
         Assert.False(view.onclick_txt1.Node.ActiveSelf);
-        var videos = h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon");
+        var videos = h.Host.Commands.Count(c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon);
         h.Step(3.5);
         view.OnClickAddBtn();
-        Assert.Equal(videos, h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon"));
+        Assert.Equal(videos, h.Host.Commands.Count(c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon));
     }
 
     [Fact]

@@ -135,7 +135,7 @@ public class PhoneDrawTests
         h.Frame();
         var p = PrizePanel.Instance!;
         Assert.False(p.Node.ActiveInHierarchy);
-        h.HostSends(PrizePanel.ObjectName, "StartPrizeClick", "");
+        h.HostSends(PrizePanel.ObjectName, HostProtocol.Answer.StartPrizeClick, "");
         h.Step(1);
         Assert.True(p.isClick);
         Assert.False(p.m_isStart);
@@ -171,7 +171,7 @@ public class PhoneDrawTests
         p.StartPrizeClick(); // within the cool-down: only the floating tip
         h.Frame();
         Assert.Equal(1, h.Host.Commands.Count(c => c.Method.StartsWith("playRewardedVideo", StringComparison.Ordinal)));
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         Assert.Equal(5, p.clickCount);
         h.StepUntil(() => p.isClick, 10);
 
@@ -180,7 +180,7 @@ public class PhoneDrawTests
             h.Step(3.1);
             p.StartPrizeClick();
             h.Frame();
-            h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+            h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
             for (var f = 0; f < 600 && !p.isClick; f++)
             {
                 h.Frame();
@@ -194,7 +194,7 @@ public class PhoneDrawTests
         h.Frame();
         Assert.Equal(videos, h.Host.Commands.Count(c => c.Method.StartsWith("playRewardedVideo", StringComparison.Ordinal)));
         Assert.Equal(10, p.clickCount);
-        h.HostSends(PrizePanel.ObjectName, "VideoCallback", "suss"); // a late video answer draws nothing more
+        h.HostSends(PrizePanel.ObjectName, HostProtocol.Answer.VideoCallback, HostProtocol.Status.Suss); // a late video answer draws nothing more
         Assert.Equal(10, p.clickCount);
         Assert.True(p.isClick);
 

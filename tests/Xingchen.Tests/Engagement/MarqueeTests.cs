@@ -30,7 +30,7 @@ public class MarqueeTests
         var m = Marquee(h);
         // Off its start, so the first message's start shows as a jump back to begin_X.
         m.paomadengBG.LocalPosition = new Vector2(0, 0);
-        h.HostSends("GameRoot", "onResponseBody", List(20));
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnResponseBody, List(20));
         // Read on a worker: the timeline below starts once the list is there.
         Assert.True(h.FramesUntil(() => GameListener.Instance!.broadcasts.Count == 20));
 
@@ -82,7 +82,7 @@ public class MarqueeTests
         Assert.Equal("", m.pmdText.Content);
         Assert.Equal(0f, m.Node.Scale.Y);
 
-        h.HostSends(PaoMaDengText.ObjectName, "Marquee", "恭喜<b>某人</b>成功提现+1元");
+        h.HostSends(PaoMaDengText.ObjectName, HostProtocol.Answer.Marquee, "恭喜<b>某人</b>成功提现+1元");
         h.Step(5.5);
         Assert.Equal("恭喜＜b＞某人＜/b＞成功提现+1元", m.pmdText.Content);
         Assert.Equal(1f, m.Node.Scale.Y);
@@ -96,7 +96,7 @@ public class MarqueeTests
         using var h = new GameHarness();
         h.Frame();
         var m = Marquee(h);
-        h.HostSends("GameRoot", "onResponseBody", "[" +
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnResponseBody, "[" +
             $"{{\"avatar\":\"{good.Url("a.png")}\",\"userName\":\"甲\",\"amount\":100}}," +
             $"{{\"avatar\":\"{junk.Url("b.png")}\",\"userName\":\"乙\",\"amount\":200}}," +
             "{\"avatar\":\"http://127.0.0.1:1/c.png\",\"userName\":\"丙\",\"amount\":300}]");

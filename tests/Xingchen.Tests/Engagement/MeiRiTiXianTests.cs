@@ -1,5 +1,6 @@
 using Xingchen.Game.Core;
 using Xingchen.Game.Engagement;
+using Xingchen.Game.Host;
 using Xingchen.Game.Rewards;
 using Xingchen.Tests.Harness;
 
@@ -31,9 +32,9 @@ public class MeiRiTiXianTests
         Assert.Equal("使用道具(<color=#07C060>1</color>/1)", props.taskText!.Content);
         Assert.True(props.obj[1].ActiveSelf);
         h.Tap(props.obj[1]);
-        Assert.Contains("playRewardedVideoBalloon", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.PlayRewardedVideoBalloon, h.Host.CommandNames);
         Assert.Equal(4, T.hbType);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         h.Step(0.5);
         Assert.True(GiveHBDoubleView.Instance!.IsShowing);
         Assert.False(view.Node.ActiveSelf);
@@ -48,8 +49,8 @@ public class MeiRiTiXianTests
     }
 
     [Theory]
-    [InlineData("false", "奖励领取失败")]
-    [InlineData("error", "广告拉取失败")]
+    [InlineData(HostProtocol.Status.False, "奖励领取失败")]
+    [InlineData(HostProtocol.Status.Error, "广告拉取失败")]
     public void A_failed_video_claims_nothing(string status, string toast)
     {
         using var h = new GameHarness(now: Day1);
@@ -57,7 +58,7 @@ public class MeiRiTiXianTests
         var login = Row("1");
         Assert.True(login.obj[1].ActiveSelf);
         h.Tap(login.obj[1]);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", status);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, status);
         h.Frame();
         Assert.Equal(toast, h.ToastText);
         Assert.Equal(0, view.hbNum);
@@ -65,7 +66,7 @@ public class MeiRiTiXianTests
         // A second press inside the cool-down asks for nothing.
         h.Host.Commands.Clear();
         h.Tap(login.obj[1]);
-        Assert.DoesNotContain("playRewardedVideoBalloon", h.Host.CommandNames);
+        Assert.DoesNotContain(HostProtocol.Command.PlayRewardedVideoBalloon, h.Host.CommandNames);
     }
 
     [Fact]
@@ -130,8 +131,8 @@ public class MeiRiTiXianTests
             var blocker = new Xingchen.Engine.Scene.Node("Blocker");
             blocker.SetParent(h.World.Root);
             Xingchen.Game.Ui.PopupQueue.Show(blocker, () => blocker.SetActive(true));
-            ItemManger.Instance!.VideoCallback("suss");
-            ItemManger.Instance.VideoCallback("suss");
+            ItemManger.Instance!.VideoCallback(HostProtocol.Status.Suss);
+            ItemManger.Instance.VideoCallback(HostProtocol.Status.Suss);
             h.Frame();
             Assert.False(GiveHBDoubleView.Instance?.IsShowing ?? false);
             var owed = Assert.Single(Ledger.Pending);
@@ -159,7 +160,7 @@ public class MeiRiTiXianTests
         var view = Open(h);
         Ledger.Grant(Purse.Cash, 100, "test", "daytask:2026-12-22:1:0");
         h.Tap(Row("1").obj[1]);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         h.Step(0.5);
         Assert.False(GiveHBDoubleView.Instance?.IsShowing ?? false);
         Assert.True(view.Node.ActiveSelf);

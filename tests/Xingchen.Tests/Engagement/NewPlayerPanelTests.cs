@@ -67,21 +67,39 @@ public class NewPlayerPanelTests
     }
 
     [Fact]
+    public void A_locked_days_badge_stands_in_its_title_row_clear_of_every_text()
+    {
+        using var h = new GameHarness(now: Day1);
+        var p = Open(h);
+        Assert.Equal("-LL", Locks(p));
+        foreach (var day in new[] { 1, 2 })
+        {
+            var section = p.dayLock[day].Parent!;
+            var badge = p.dayLock[day].Find("Badge")!;
+            Assert.Equal($"第{day + 1}天开启", badge.Find("Text")!.GetComponent<Xingchen.Engine.Widgets.Text>()!.Content);
+            var at = Rects.Drawn(badge);
+            Assert.True(Rects.Inside(at, Rects.Drawn(section)));
+            var texts = Rects.Visible(section).Where(n => n.GetComponent<Xingchen.Engine.Widgets.Text>() != null && !n.IsDescendantOf(badge));
+            Assert.All(texts, t => Assert.False(Rects.Overlaps(at, Rects.Drawn(t)), $"the badge lies on {t.Path}"));
+        }
+    }
+
+    [Fact]
     public void A_video_row_counts_each_closed_video_and_nothing_else()
     {
         using var h = new GameHarness(now: Day1);
         var p = Open(h);
         var row = p.items[2]; // three videos
         h.Tap(row.quwanchengBtn!.Node);
-        Assert.Contains("playRewardedVideoBalloon", h.Host.CommandNames);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Contains(HostProtocol.Command.PlayRewardedVideoBalloon, h.Host.CommandNames);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         Assert.Equal("1/3", row.progressTxt!.Content);
         Assert.Equal(Item.Open, row.state);
         for (var i = 0; i < 2; i++)
         {
             h.Tap(row.quwanchengBtn.Node);
-            h.HostSends("GameRoot", "onVideoCoinsCallBack", "error");
+            h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Error);
             h.Step(0.1);
         }
         Assert.Equal("1/3", row.progressTxt.Content);
@@ -89,7 +107,7 @@ public class NewPlayerPanelTests
         {
             h.Step(3);
             h.Tap(row.quwanchengBtn.Node);
-            h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+            h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
         }
         Assert.Equal(Item.Claimable, row.state);
         Assert.True(row.lingquBtn!.Node.ActiveSelf);
@@ -108,7 +126,7 @@ public class NewPlayerPanelTests
             var p = Open(h);
             h.Tap(p.items[0].lingquBtn!.Node);
             h.Tap(p.items[2].quwanchengBtn!.Node);
-            h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+            h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
             h.Frame();
             Assert.True(p.IsShown);
             h.Quit();
@@ -136,10 +154,10 @@ public class NewPlayerPanelTests
         h.Tap(row.quwanchengBtn!.Node);
         for (var i = 0; i < 3; i++)
         {
-            h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+            h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
         }
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
         Assert.Equal("1/3", row.progressTxt!.Content);
         Assert.Equal(Item.Open, row.state);
     }
@@ -183,7 +201,7 @@ public class NewPlayerPanelTests
     public void The_newcomer_button_shows_once_the_guide_was_seen_and_for_three_days(bool fake, string guideSeen, string firstVisit, bool shown)
     {
         var host = new ScriptedHost();
-        host.Answers["isFakeRewardOpen"] = fake;
+        host.Answers[HostProtocol.Query.IsFakeRewardOpen] = fake;
         using var h = new GameHarness(host: host, now: Day1, seedPrefs: p =>
         {
             p.SetString(GamePanel.OpenUserBtnKey, guideSeen);
@@ -198,7 +216,7 @@ public class NewPlayerPanelTests
     public void The_guide_shows_once_after_a_rewarded_level_start_and_leads_to_the_panel()
     {
         var host = new ScriptedHost();
-        host.Answers["isFakeRewardOpen"] = true;
+        host.Answers[HostProtocol.Query.IsFakeRewardOpen] = true;
         using var h = new GameHarness(host: host, now: Day1);
         h.Step(0.2);
         var hud = GamePanel.instance!;
@@ -261,7 +279,7 @@ public class NewUserPanelTests
     public void The_back_key_puts_the_guide_away_and_leaves_the_newcomer_button()
     {
         var host = new ScriptedHost();
-        host.Answers["isFakeRewardOpen"] = true;
+        host.Answers[HostProtocol.Query.IsFakeRewardOpen] = true;
         using var h = new GameHarness(host: host);
         h.Step(0.2);
         var hud = GamePanel.instance!;

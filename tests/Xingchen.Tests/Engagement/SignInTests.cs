@@ -35,7 +35,7 @@ public sealed class SignInCalendarTests : IDisposable
     /// <summary>The host's splash notice, then frames until the time service has answered.</summary>
     private static void Splash(GameHarness h)
     {
-        h.HostSends(SignInPanel.ObjectName, "onSplashClose", "");
+        h.HostSends(SignInPanel.ObjectName, HostProtocol.Answer.OnSplashClose, "");
         var until = DateTime.UtcNow.AddSeconds(5);
         var requests = -1;
         while (DateTime.UtcNow < until && (Calendar.signItem == null && !Settled(h, ref requests)))
@@ -61,7 +61,7 @@ public sealed class SignInCalendarTests : IDisposable
     private static void ClaimByVideo(GameHarness h)
     {
         h.Tap(Calendar.adBtn!.Node);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         h.Step(0.5);
     }
 
@@ -83,8 +83,8 @@ public sealed class SignInCalendarTests : IDisposable
 
             ClaimByVideo(h);
             Assert.False(Calendar.Node.ActiveSelf);
-            Assert.Contains(h.Host.Commands, c => c.Method == "initVideo" && (string)c.Args[0] == SignInPanel.ObjectName);
-            Assert.Contains(h.Host.Commands, c => c.Method == "customerEvent" && (string)c.Args[0] == "qiandaohigh");
+            Assert.Contains(h.Host.Commands, c => c.Method == HostProtocol.Command.InitVideo && (string)c.Args[0] == SignInPanel.ObjectName);
+            Assert.Contains(h.Host.Commands, c => c.Method == HostProtocol.Command.CustomerEvent && (string)c.Args[0] == "qiandaohigh");
             Assert.Equal("{\"itemList\":[{\"state\":2,\"isAdReward\":true},{\"state\":0,\"isAdReward\":false},{\"state\":0,\"isAdReward\":false},{\"state\":0,\"isAdReward\":false},{\"state\":0,\"isAdReward\":false},{\"state\":0,\"isAdReward\":false},{\"state\":0,\"isAdReward\":false}]}",
                 h.Prefs.GetString("Sign_SignInPanelItem"));
         }
@@ -181,11 +181,11 @@ public sealed class SignInCalendarTests : IDisposable
         Assert.Same(Calendar.signItems[0], Calendar.signItem);
         h.Tap(Calendar.adBtn!.Node);
         h.Tap(Calendar.adBtn.Node);
-        Assert.Single(h.Host.Commands, c => c.Method == "playRewardedVideoBalloon");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Single(h.Host.Commands, c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         Calendar.GetRewardsBtnClick(true);
-        Assert.Single(h.Host.Commands, c => c.Method == "playRewardedVideoBalloon");
+        Assert.Single(h.Host.Commands, c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon);
         Assert.Equal(new[] { 2, 0, 0, 0, 0, 0, 0 }, States());
     }
 
@@ -194,7 +194,7 @@ public sealed class SignInCalendarTests : IDisposable
     {
         using var h = Start(new DateTime(2026, 12, 22, 10, 0, 0));
         _time.Body = null;
-        h.HostSends(SignInPanel.ObjectName, "onSplashClose", "");
+        h.HostSends(SignInPanel.ObjectName, HostProtocol.Answer.OnSplashClose, "");
         // Tries after 1 s, 3 s and 7 s of play: up to 20 s of play, a little real time a frame for the answers.
         for (var i = 0; i < 60 * 20 && _time.Requests < 4; i++)
         {

@@ -24,7 +24,7 @@ public class StreakTests
             p.SetInt("NewSignPanel", 21);
         });
         h.Frame();
-        h.HostSends(NewSignPanel.ObjectName, "onSplashClose", "");
+        h.HostSends(NewSignPanel.ObjectName, HostProtocol.Answer.OnSplashClose, "");
         var panel = NewSignPanel.Instance!;
         Assert.True(panel.Node.ActiveSelf);
         Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.todeyText!.Content);
@@ -71,7 +71,7 @@ public class StreakTests
         h.Tap(panel.receiveBtn!.Node);
         Assert.Equal("true", h.Prefs.GetString("IsOneShowContineue"));
         Assert.False(panel.Node.ActiveSelf);
-        Assert.Equal(new[] { "receiveAllYesterdayCoins", "closeHbNativeAd" }, h.Host.CommandNames.Where(n => n is "receiveAllYesterdayCoins" or "closeHbNativeAd" or "loadBanner"));
+        Assert.Equal(new[] { HostProtocol.Command.ReceiveAllYesterdayCoins, HostProtocol.Command.CloseHbNativeAd }, h.Host.CommandNames.Where(n => n is HostProtocol.Command.ReceiveAllYesterdayCoins or HostProtocol.Command.CloseHbNativeAd or HostProtocol.Command.LoadBanner));
 
         h.Host.Commands.Clear();
         var board = h.Game.starsArr[9, 0];
@@ -79,7 +79,7 @@ public class StreakTests
         h.Tap(panel.receiveBtn.Node);
         h.Frame();
         Assert.Null(Services.Scene.Find("ContinueGameView"));
-        Assert.Contains("loadBanner", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.LoadBanner, h.Host.CommandNames);
         Assert.Equal(resumes, !ReferenceEquals(board, h.Game.starsArr[9, 0]));
         if (resumes)
         {
@@ -107,31 +107,31 @@ public class ClockInTests
     }
 
     [Theory]
-    [InlineData(3, 3, "false", 1, true)]
-    [InlineData(3, 1, "false", 0, false)]
-    [InlineData(3, 3, "true", 2, false)]
+    [InlineData(3, 3, HostProtocol.Status.False, 1, true)]
+    [InlineData(3, 1, HostProtocol.Status.False, 0, false)]
+    [InlineData(3, 3, HostProtocol.Status.True, 2, false)]
     public void The_status_text_sets_the_button_and_confirms_at_once_when_enough_videos_were_watched(int needed, int watched, string done, int isSign, bool signsNow)
     {
         var (h, panel) = Open();
         using var _ = h;
-        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", Status(needed, watched, done));
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, Status(needed, watched, done));
         Assert.Equal(isSign, panel.isSign);
         Assert.Equal("观看广告(" + watched + "/" + needed + ")", panel.progressTxt!.Content);
-        Assert.Equal(signsNow, h.Host.Commands.Any(c => c.Method == "doSign" && (string)c.Args[0] == "GameRoot"));
-        Assert.Equal(done == "true", GameListener.Instance!.clockTip!.ActiveSelf);
+        Assert.Equal(signsNow, h.Host.Commands.Any(c => c.Method == HostProtocol.Command.DoSign && (string)c.Args[0] == HostProtocol.Receiver.GameRoot));
+        Assert.Equal(done == HostProtocol.Status.True, GameListener.Instance!.clockTip!.ActiveSelf);
 
         h.Host.Commands.Clear();
         h.Tap(panel.clockBtn!.Node);
         var expected = isSign switch
         {
-            0 => "playRewardedVideoBalloon",
-            1 => "doSign",
+            0 => HostProtocol.Command.PlayRewardedVideoBalloon,
+            1 => HostProtocol.Command.DoSign,
             _ => null,
         };
-        Assert.Equal(expected, h.Host.Commands.Select(c => c.Method).FirstOrDefault(m => m is "playRewardedVideoBalloon" or "doSign"));
+        Assert.Equal(expected, h.Host.Commands.Select(c => c.Method).FirstOrDefault(m => m is HostProtocol.Command.PlayRewardedVideoBalloon or HostProtocol.Command.DoSign));
         if (isSign == 0)
         {
-            Assert.Equal(3, h.Host.Commands.Single(c => c.Method == "playRewardedVideoBalloon").Args[0]);
+            Assert.Equal(3, h.Host.Commands.Single(c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon).Args[0]);
         }
     }
 
@@ -140,25 +140,25 @@ public class ClockInTests
     {
         var (h, panel) = Open();
         using var _ = h;
-        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", Status(3, 0, "false"));
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, Status(3, 0, HostProtocol.Status.False));
         h.Frame();
         var rows = panel.clockParent!.Children.Select(c => c.GetComponent<ClockInItem>()!).ToList();
         Assert.Equal(new[] { ("累计打卡1天", "(1/1)", "0.3元", true), ("累计打卡3天", "(1/3)", "1元", false) },
             rows.Select(r => (r.contentTxt!.Content, r.progressTxt!.Content, r.numberTxt!.Content, r.receiveBtn!.Node.ActiveSelf)));
         Assert.Equal("已累计打卡1天", panel.dayTxt!.Content);
         h.Tap(rows[0].receiveBtn!.Node);
-        Assert.Contains(h.Host.Commands, c => c.Method == "getSignReward" && c.Args[0] is 1);
+        Assert.Contains(h.Host.Commands, c => c.Method == HostProtocol.Command.GetSignReward && c.Args[0] is 1);
 
         // A text that does not hold the fields changes nothing.
-        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "x，y，1，false，[]");
-        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "5，2，1，false，not a list");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, "x，y，1，false，[]");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, "5，2，1，false，not a list");
         h.Frame();
         Assert.Equal(2, panel.clockParent.ChildCount);
         Assert.Equal("观看广告(2/5)", panel.progressTxt!.Content);
 
         // More rewards than the box holds: every row is there and the list scrolls to the last.
         var many = "[" + string.Join(",", Enumerable.Range(1, 8).Select(d => "{\"day\":" + d + ",\"title\":\"累计打卡" + d + "天<b>\",\"amountDesc\":\"1元\",\"needClockInDays\":" + d + ",\"alreadyClockInDays\":2}")) + "]";
-        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "5，2，2，false，" + many);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, "5，2，2，false，" + many);
         h.Frame();
         Assert.Equal(8, panel.clockParent.ChildCount);
         Assert.True(panel.clockList!.MaxOffset.Y > 0);
@@ -170,13 +170,13 @@ public class ClockInTests
     {
         var (h, panel) = Open();
         using var _ = h;
-        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "3，0，1，false，[{\"day\":1,\"title\":\"<b>大</b>\",\"amountDesc\":\"<color=red>1元\",\"alreadyClockInDays\":1,\"needClockInDays\":1}]");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, "3，0，1，false，[{\"day\":1,\"title\":\"<b>大</b>\",\"amountDesc\":\"<color=red>1元\",\"alreadyClockInDays\":1,\"needClockInDays\":1}]");
         h.Frame();
         var row = Assert.Single(panel.clockParent!.Children).GetComponent<ClockInItem>()!;
         Assert.Equal("＜b＞大＜/b＞", row.contentTxt!.Content);
         Assert.Single(row.numberTxt!.Runs);
 
-        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", "3，0，1，false，[{\"day\":1,\"title\":\"\ud800\"}]");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, "3，0，1，false，[{\"day\":1,\"title\":\"\ud800\"}]");
         h.Frame();
         Assert.Same(row.Node, Assert.Single(panel.clockParent.Children));
     }
@@ -191,7 +191,7 @@ public class ClockInTests
         var streak = NewSignPanel.Instance!;
         streak.ShowPanel();
         Assert.True(streak.Node.ActiveSelf);
-        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", Status(3, 0, "false"));
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, Status(3, 0, HostProtocol.Status.False));
         h.Step(0.2);
         var clock = ClockInPanel.instance!;
         Assert.False(clock.Node.ActiveSelf);
@@ -204,8 +204,8 @@ public class ClockInTests
 
         // A video from the panel: its reward popup shows over it, not after it.
         h.Tap(clock.clockBtn!.Node);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        h.HostSends("GameRoot", "onCoinCallBack", "{\"redReward\":{\"number\":30},\"coinsReward\":{\"number\":100}}");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"redReward\":{\"number\":30},\"coinsReward\":{\"number\":100}}");
         h.Step(0.5);
         var popup = AndroidCallBack.Instance!.rewardPanel!;
         Assert.True(popup.IsShowing && clock.Node.ActiveSelf);

@@ -42,9 +42,9 @@ public class TaskTests
         PassLevel(h);
         h.Frame();
         // A video watched to its end, answered twice by the host (status, then reward record): one video.
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":5}}");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"coinsReward\":{\"number\":5}}");
         Assert.Equal(1, data.passlevel);
         Assert.Equal(1, data.watchVideo);
         Assert.Equal(1, TaskEvents.Today(TaskEvents.PassLevel));
@@ -93,8 +93,8 @@ public class TaskTests
         using var h = new GameHarness();
         h.ExpectLoggedError("for missing object NoSuchPanel");
         h.Frame();
-        h.Host.Answers["isBeyondMaxCurDay"] = false;
-        h.Host.Answers["isCarpPlayable"] = "suss";
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
+        h.Host.Answers[HostProtocol.Query.IsCarpPlayable] = HostProtocol.Status.Suss;
         var cb = AndroidCallBack.Instance!;
         foreach (var step in steps)
         {
@@ -109,7 +109,7 @@ public class TaskTests
                     AdUtility.ShowVideo(PrizePanel.ObjectName);
                     break;
                 case "R":
-                    h.HostSends("GameRoot", "onVideoCoinsCallBack", status);
+                    h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, status);
                     break;
                 case "N":
                     h.HostSends(PrizePanel.ObjectName, HostMessages.NamedVideoAnswer, status);

@@ -1,6 +1,7 @@
 using Xingchen.Engine.Scene;
 using Xingchen.Game.Core;
 using Xingchen.Game.Engagement;
+using Xingchen.Game.Host;
 using Xingchen.Game.Rewards;
 using Xingchen.Tests.Harness;
 
@@ -11,7 +12,7 @@ public class TimedHbTests
     private static ScriptedHost VideoHost()
     {
         var host = new ScriptedHost();
-        host.Answers["isBeyondMaxCurDay"] = false;
+        host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         return host;
     }
 
@@ -62,12 +63,12 @@ public class TimedHbTests
         Assert.InRange(firstDrop, 5.75, 5.9);
         Assert.InRange(seen.Count, 10, 11);
         Assert.True(rain.obtainTipsPanel.ActiveSelf);
-        Assert.Equal(1, h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon"));
+        Assert.Equal(1, h.Host.Commands.Count(c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon));
         Assert.Equal(1, h.Prefs.GetInt("ClickCount", 0));
 
         var button = HbBtn.instance!;
         Assert.False(button.isStart);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         h.Frame();
         Assert.False(rain.IsShowing);
         Assert.False(T.OpenRedRainPanel);
@@ -81,24 +82,24 @@ public class TimedHbTests
 
     // The host may answer the rain's video by the panel's name, as it does the other panels' videos.
     [Theory]
-    [InlineData("suss", null)]
-    [InlineData("false", "奖励领取失败")]
-    [InlineData("no ad", "广告拉取失败")]
+    [InlineData(HostProtocol.Status.Suss, null)]
+    [InlineData(HostProtocol.Status.False, "奖励领取失败")]
+    [InlineData(HostProtocol.Status.NoAd, "广告拉取失败")]
     public void The_rain_takes_its_video_answer_sent_to_its_own_name_once(string status, string? toast)
     {
         using var h = new GameHarness(host: VideoHost());
         h.Frame();
         h.Frame();
-        h.HostSends(RedRainPanel.ObjectName, Xingchen.Game.Host.HostMessages.NamedVideoAnswer, "suss");
+        h.HostSends(RedRainPanel.ObjectName, HostProtocol.Answer.VideoCallback, HostProtocol.Status.Suss);
         Assert.Null(GiveHBPanel.Instance); // no rain, no video asked for: nothing to pay
         h.Tap(Entry(h, "HbBtn"));
         h.Step(12, 0.05f);
         Assert.True(RedRainPanel.Instance!.obtainTipsPanel.ActiveSelf);
 
-        h.HostSends(RedRainPanel.ObjectName, Xingchen.Game.Host.HostMessages.NamedVideoAnswer, status);
+        h.HostSends(RedRainPanel.ObjectName, HostProtocol.Answer.VideoCallback, status);
         h.Frame();
         Assert.False(RedRainPanel.Instance.IsShowing);
-        Assert.Equal(status == "suss", GiveHBPanel.Instance?.IsShowing ?? false);
+        Assert.Equal(status == HostProtocol.Status.Suss, GiveHBPanel.Instance?.IsShowing ?? false);
         if (toast != null)
         {
             Assert.Equal(toast, h.ToastText);
@@ -106,7 +107,7 @@ public class TimedHbTests
 
         // The same video answered the common way as well acts no second time.
         GiveHBPanel.Instance?.Node.SetActive(false);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         h.Frame();
         Assert.False(GiveHBPanel.Instance?.IsShowing ?? false);
         Assert.False(RedRainPanel.Instance.IsShowing);
@@ -130,8 +131,8 @@ public class TimedHbTests
     }
 
     [Theory]
-    [InlineData("false", "奖励领取失败")]
-    [InlineData("error", "广告拉取失败")]
+    [InlineData(HostProtocol.Status.False, "奖励领取失败")]
+    [InlineData(HostProtocol.Status.Error, "广告拉取失败")]
     public void A_failed_rain_video_shows_its_toast_and_closes_the_rain(string status, string toast)
     {
         using var h = new GameHarness(host: VideoHost());
@@ -139,7 +140,7 @@ public class TimedHbTests
         h.Frame();
         h.Tap(Entry(h, "HbBtn"));
         h.Step(12, 0.05f);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", status);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, status);
         h.Frame();
         Assert.False(RedRainPanel.Instance!.IsShowing);
         Assert.Equal(toast, h.ToastText);
@@ -204,7 +205,7 @@ public class TimedHbTests
         {
             h.Tap(Entry(h, "HbBtn"));
             h.Step(12, 0.05f);
-            h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+            h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         }
         else
         {

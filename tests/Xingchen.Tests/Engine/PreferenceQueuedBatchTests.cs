@@ -154,39 +154,11 @@ public sealed class PreferenceQueuedBatchTests : IDisposable
         Assert.False(reopened.HasKey("b"));
     }
 
-    private SqliteConnection RawConnection()
-    {
-        var connection = new SqliteConnection($"Data Source={PrefsPath};Pooling=False");
-        connection.Open();
-        return connection;
-    }
+    private SqliteConnection RawConnection() => RawDb.Open(PrefsPath);
 
-    private static void Exec(SqliteConnection connection, string sql)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Exec(SqliteConnection connection, string sql) => RawDb.Exec(connection, sql);
 
-    private static long ReadInt(SqliteConnection connection, string key)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT value FROM prefs WHERE key = $key;";
-        cmd.Parameters.AddWithValue("$key", key);
-        return (long)cmd.ExecuteScalar()!;
-    }
+    private static long ReadInt(SqliteConnection connection, string key) => RawDb.PrefInt(connection, key);
 
-    private string[] KeysOnDisk()
-    {
-        using var connection = RawConnection();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT key FROM prefs ORDER BY key;";
-        using var reader = cmd.ExecuteReader();
-        var keys = new List<string>();
-        while (reader.Read())
-        {
-            keys.Add(reader.GetString(0));
-        }
-        return keys.ToArray();
-    }
+    private string[] KeysOnDisk() => RawDb.PrefKeys(PrefsPath);
 }

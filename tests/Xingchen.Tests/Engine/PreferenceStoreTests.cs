@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Xingchen.Engine.Storage;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
@@ -570,43 +571,17 @@ public sealed class PreferenceStoreTests : IDisposable
         }
     }
 
-    private SqliteConnection RawConnection()
-    {
-        var connection = new SqliteConnection($"Data Source={PrefsPath};Pooling=False");
-        connection.Open();
-        return connection;
-    }
+    private SqliteConnection RawConnection() => RawDb.Open(PrefsPath);
 
-    private void Execute(string sql)
-    {
-        using var connection = RawConnection();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private void Execute(string sql) => RawDb.Exec(PrefsPath, sql);
 
     private long ReadInt(string key)
     {
         using var connection = RawConnection();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT value FROM prefs WHERE key = $key;";
-        cmd.Parameters.AddWithValue("$key", key);
-        return (long)cmd.ExecuteScalar()!;
+        return RawDb.PrefInt(connection, key);
     }
 
-    private string[] KeysOnDisk()
-    {
-        using var connection = RawConnection();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT key FROM prefs ORDER BY key;";
-        using var reader = cmd.ExecuteReader();
-        var keys = new List<string>();
-        while (reader.Read())
-        {
-            keys.Add(reader.GetString(0));
-        }
-        return keys.ToArray();
-    }
+    private string[] KeysOnDisk() => RawDb.PrefKeys(PrefsPath);
 
     private byte[] MakeUnusableFile(string kind)
     {
@@ -625,20 +600,14 @@ public sealed class PreferenceStoreTests : IDisposable
         }
 
         var path = Path.Combine(_dir, "fixture.db");
-        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        RawDb.Exec(path, kind switch
         {
-            connection.Open();
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = kind switch
-            {
-                "damaged-page" => "PRAGMA page_size=1024; CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;"
-                    + "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 200) "
-                    + "INSERT INTO prefs SELECT 'key' || i, 3, printf('%.40c', 'x') FROM n;",
-                "foreign-table" => "CREATE TABLE prefs(id INTEGER PRIMARY KEY, blob BLOB); INSERT INTO prefs(blob) VALUES (x'0102');",
-                _ => "CREATE TABLE t(key, type, value); CREATE VIEW prefs AS SELECT * FROM t;",
-            };
-            cmd.ExecuteNonQuery();
-        }
+            "damaged-page" => "PRAGMA page_size=1024; CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;"
+                + "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 200) "
+                + "INSERT INTO prefs SELECT 'key' || i, 3, printf('%.40c', 'x') FROM n;",
+            "foreign-table" => "CREATE TABLE prefs(id INTEGER PRIMARY KEY, blob BLOB); INSERT INTO prefs(blob) VALUES (x'0102');",
+            _ => "CREATE TABLE t(key, type, value); CREATE VIEW prefs AS SELECT * FROM t;",
+        });
         var file = File.ReadAllBytes(path);
         File.Delete(path);
         if (kind == "damaged-page")

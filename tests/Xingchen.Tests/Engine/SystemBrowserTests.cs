@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Xingchen.Engine.Platform;
+using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Engine;
 
@@ -18,21 +18,12 @@ public class SystemBrowserTests
     [InlineData("; rm -rf /", false)]
     public void Only_plain_web_addresses_are_opened_and_as_one_argument(string url, bool opened)
     {
-        var launched = new List<ProcessStartInfo>();
-        var previous = SystemBrowser.Launcher;
-        SystemBrowser.Launcher = p =>
-        {
-            launched.Add(p);
-            return true;
-        };
-        try
+        var browser = new BrowserStandIn();
+        using (browser)
         {
             Assert.Equal(opened, SystemBrowser.Open(url));
         }
-        finally
-        {
-            SystemBrowser.Launcher = previous;
-        }
+        var launched = browser.Launched;
         Assert.Equal(opened ? 1 : 0, launched.Count);
         if (opened)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Xingchen.Engine;
 using Xingchen.Engine.Resources;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Ui;
 using Xingchen.Tests.Harness;
@@ -418,11 +419,11 @@ public class BoardStartTests
         Assert.Equal(new[] { T.MusicButton }, h.Audio.Effects);
     }
     [Theory]
-    [InlineData("getAmount", "一百")]
-    [InlineData("getAmount", "1e400")]
-    [InlineData("getVdLevel", "seven")]
-    [InlineData("getVdLevel", true)]
-    [InlineData("getCoins", "-999999999999")]
+    [InlineData(HostProtocol.Query.GetAmount, "一百")]
+    [InlineData(HostProtocol.Query.GetAmount, "1e400")]
+    [InlineData(HostProtocol.Query.GetVdLevel, "seven")]
+    [InlineData(HostProtocol.Query.GetVdLevel, true)]
+    [InlineData(HostProtocol.Query.GetCoins, "-999999999999")]
     public void A_junk_host_answer_at_the_board_start_still_lets_the_board_slide_in(string method, object answer)
     {
         var host = new ScriptedHost();

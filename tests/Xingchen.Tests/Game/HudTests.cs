@@ -1,5 +1,10 @@
+using System.Numerics;
+using Xingchen.Engine.Scene;
+using Xingchen.Engine.Widgets;
 using Xingchen.Game.Cash;
+using Xingchen.Game.Core;
 using Xingchen.Game.Host;
+using Xingchen.Game.Ui;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Game;
@@ -13,8 +18,8 @@ public class HudTests
         h.Frame();
         h.Host.Commands.Clear();
         GameListener.Instance!.RefrshGold();
-        Assert.Equal("queryGoldCoin", h.Host.Commands.Single().Method);
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", "1.25,0.30");
+        Assert.Equal(HostProtocol.Command.QueryGoldCoin, h.Host.Commands.Single().Method);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "1.25,0.30");
         Assert.Equal("1.25元", GamePanel.instance!.goldTxt.Content);
     }
 
@@ -40,6 +45,93 @@ public class HudTests
     }
 
     [Theory]
+    [InlineData(360, 640, 0)]
+    [InlineData(360, 640, 3)] // a rail with more places than slots
+    [InlineData(270, 480, 0)]
+    [InlineData(540, 960, 0)]
+    [InlineData(2560, 1080, 0)]
+    public void Rail_captions_and_pills_stay_readable_in_any_window_without_touching_the_board_or_each_other(int width, int height, int extra)
+    {
+        using var h = new GameHarness();
+        try
+        {
+            h.Step(0.5);
+            var screen = h.Game.Node;
+            for (var i = 0; i < extra; i++)
+            {
+                FeatureTable.AddEntry(screen, new HudBinding("Extra" + i, "icon/hb", "额外入口", () => { }));
+            }
+            HudRails.Layout(screen);
+            ScreenSize.Report(width, height);
+            // Below the smallest window kept readable, the rails keep its measures and draw smaller.
+            var ppu = MathF.Max(HudRails.PixelsPerUnit(width, height), HudRails.SmallestPixelsPerUnit);
+            var entries = screen.FindDeep("HudRails")!.Children.Where(c => c.GetComponent<HudRails.RailPlace>() != null).ToList();
+            var board = Rect(screen.FindDeep("BoardBg")!);
+            var challenge = Rect(screen.FindDeep("ChallengeLine")!.Find("Bg")!);
+            var boxes = new List<(string Name, (Vector2 Min, Vector2 Max) Box)>();
+            foreach (var entry in entries)
+            {
+                var parts = new List<Node> { entry };
+                var caption = entry.Find("Caption")!;
+                parts.Add(caption);
+                Readable(caption.GetComponent<Text>()!, HudRails.MinCaptionPixels, ppu, entry.Name);
+                var pill = entry.Children.FirstOrDefault(c => c.Find("Text") != null && c != caption);
+                if (pill != null)
+                {
+                    parts.Add(pill);
+                    var text = pill.Find("Text")!.GetComponent<Text>()!;
+                    text.Content = Xingchen.Game.Engagement.CountdownLabel.FreeText; // the widest a pill shows
+                    Readable(text, HudRails.MinPillPixels, ppu, entry.Name + " pill");
+                }
+                foreach (var part in parts)
+                {
+                    var box = Rect(part);
+                    Assert.True(box.Min.X >= -540.01f && box.Max.X <= 540.01f, $"{entry.Name}/{part.Name} leaves the canvas");
+                    Assert.False(Overlap(box, board), $"{entry.Name}/{part.Name} lies on the board");
+                    Assert.False(Overlap(box, challenge), $"{entry.Name}/{part.Name} lies on the challenge line");
+                    foreach (var other in boxes.Where(b => !b.Name.StartsWith(entry.Name + "/", StringComparison.Ordinal)))
+                    {
+                        Assert.False(Overlap(box, other.Box), $"{entry.Name}/{part.Name} lies on {other.Name}");
+                    }
+                }
+                boxes.AddRange(parts.Select(p => (entry.Name + "/" + p.Name, Rect(p))));
+            }
+
+            // The default window and larger keep the rails and the board as built; a smaller one gives the rails room.
+            var built = HudRails.FitFor(HudRails.PixelsPerUnit(width, height), 0) == HudRails.Fit.Built;
+            Assert.Equal(width >= 540, built);
+            Assert.Equal(built, screen.FindDeep("allStar")!.Scale.X == HudRails.BoardScale);
+        }
+        finally
+        {
+            ScreenSize.Report(1080, 1920);
+        }
+        Assert.Equal(HudRails.BoardScale, h.Game.Node.FindDeep("allStar")!.Scale.X);
+        Assert.Equal(HudRails.SlotPosition(HudEntry.SignIn) + new Vector2(0, 12), h.Game.Node.FindDeep("FiveDayQianDao")!.LocalPosition);
+    }
+
+    /// <summary>Drawn at least <paramref name="pixels"/> tall on screen, and fits its box without shrinking.</summary>
+    private static void Readable(Text text, float pixels, float ppu, string what)
+    {
+        var scale = text.Node.LossyScale.Y;
+        Assert.True(text.FontSize * scale * ppu >= pixels - 0.01f, $"{what} is {text.FontSize * scale * ppu:0.0} px");
+        Assert.True(text.PreferredWidth <= text.Node.Size.X + 0.01f, $"{what} would shrink to fit its box");
+        Assert.True(text.FontSize <= text.Node.Size.Y + 0.01f, $"{what} is taller than its box");
+    }
+
+    private static (Vector2 Min, Vector2 Max) Rect(Node n)
+    {
+        var (min, max) = n.LocalRect;
+        var m = n.CanvasMatrix;
+        var a = Vector2.Transform(min, m);
+        var b = Vector2.Transform(max, m);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X - 0.01f && b.Min.X < a.Max.X - 0.01f && a.Min.Y < b.Max.Y - 0.01f && b.Min.Y < a.Max.Y - 0.01f;
+
+    [Theory]
     [InlineData("NaN,0.30", "1.25元")]
     [InlineData("1e309,0.30", "1.25元")]
     [InlineData("-3,0.30", "1.25元")]
@@ -54,10 +146,10 @@ public class HudTests
     {
         using var h = new GameHarness();
         h.Frame();
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", "1.25,0.30");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "1.25,0.30");
         var pending = new List<string>();
         AdUtility.queryGoldCoin((balance, withdrawable) => pending.Add(balance + "|" + withdrawable));
-        h.HostSends("GameRoot", "onBalloonBalanceChanged", answer == "long" ? new string('9', 100_000) + ",1" : answer);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, answer == "long" ? new string('9', 100_000) + ",1" : answer);
         Assert.Equal(shown, GamePanel.instance!.goldTxt.Content);
         Assert.All(pending, p => Assert.DoesNotContain("-", p));
     }
@@ -76,7 +168,7 @@ public class HudTests
         {
             using var h = new GameHarness();
             h.Frame();
-            h.HostSends(panel, "onTXCallBack", answer);
+            h.HostSends(panel, HostProtocol.Answer.OnTXCallBack, answer);
             Assert.Equal(toast, h.ToastText);
         }
     }
@@ -86,7 +178,7 @@ public class HudTests
     {
         using var h = new GameHarness();
         h.Frame();
-        h.HostSends(TiXianPanel.ObjectName, "onTXCallBack", "<size=99999>提现失败</size>" + new string('长', 200_000));
+        h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTXCallBack, "<size=99999>提现失败</size>" + new string('长', 200_000));
         var toast = AndroidCallBack.Instance!.tipText!;
         Assert.InRange(toast.Content.Length, 1, AndroidCallBack.ToastChars + 1);
         Assert.StartsWith("＜size=99999＞提现失败", toast.Content);
@@ -139,16 +231,16 @@ public class HudTests
     public void The_newcomer_red_packet_shows_once_per_installation()
     {
         var host = new ScriptedHost();
-        host.Answers["getNewUserRedPacket"] = 5000L;
+        host.Answers[HostProtocol.Query.GetNewUserRedPacket] = 5000L;
         using var h = new GameHarness(host: host);
         h.Frame();
-        h.HostSends("GameRoot", "GetNewUser", "");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.GetNewUser, "");
         var panel = GamePanel.instance!;
         Assert.True(panel.newUserPanel.ActiveSelf);
         Assert.Equal("<size=120>0.5</size>元", panel.redPacketTxt.Content);
         Assert.Contains(15, h.Audio.Voices);
         panel.newUserPanel.SetActive(false);
-        h.HostSends("GameRoot", "GetNewUser", "");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.GetNewUser, "");
         Assert.False(panel.newUserPanel.ActiveSelf);
     }
 
@@ -156,7 +248,7 @@ public class HudTests
     public void The_red_packet_bar_fills_towards_its_target_and_fake_objects_follow_the_mode()
     {
         var host = new ScriptedHost();
-        host.Answers["getRedPacketAmount"] = 50000L; // 5 yuan of a 10-yuan target
+        host.Answers[HostProtocol.Query.GetRedPacketAmount] = 50000L; // 5 yuan of a 10-yuan target
         using var h = new GameHarness(host: host);
         h.Frame();
         GameListener.Instance!.ChangeRedAmount();

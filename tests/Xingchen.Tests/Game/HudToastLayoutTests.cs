@@ -10,35 +10,6 @@ namespace Xingchen.Tests.Game;
 /// <summary>The two money toasts take free space by what they are about; no other widget of the game screen lies under them.</summary>
 public class HudToastLayoutTests
 {
-    /// <summary>The rectangle a node draws in, on the canvas, with rotation (a turned square reaches further than its size).</summary>
-    private static (Vector2 Min, Vector2 Max) Drawn(Node n)
-    {
-        var (min, max) = n.LocalRect;
-        var m = n.CanvasMatrix;
-        var corners = new[] { min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y) }.Select(c => Vector2.Transform(c, m)).ToList();
-        return (corners.Aggregate(Vector2.Min), corners.Aggregate(Vector2.Max));
-    }
-
-    private static IEnumerable<Node> Visible(Node n)
-    {
-        if (!n.ActiveInHierarchy)
-        {
-            yield break;
-        }
-        var drawn = n.GetComponent<Image>() is { Color.A: > 0f } || n.GetComponent<Text>() is { Content.Length: > 0 };
-        if (drawn && n.LossyScale.X > 0f && n.LossyScale.Y > 0f)
-        {
-            yield return n;
-        }
-        foreach (var c in n.Children)
-        {
-            foreach (var v in Visible(c))
-            {
-                yield return v;
-            }
-        }
-    }
-
     [Fact]
     public void The_toasts_cover_no_widget_of_the_game_screen_and_point_at_what_they_are_about()
     {
@@ -67,10 +38,10 @@ public class HudToastLayoutTests
         var background = screen.Find("Bg")!;
         foreach (var toast in new[] { earned, hud.txTosat })
         {
-            var own = Visible(toast).Select(Drawn).ToList();
-            foreach (var other in Visible(screen).Where(n => n != background && !n.IsDescendantOf(toast) && n != toast))
+            var own = Rects.Visible(toast).Select(Rects.Drawn).ToList();
+            foreach (var other in Rects.Visible(screen).Where(n => n != background && !n.IsDescendantOf(toast) && n != toast))
             {
-                var r = Drawn(other);
+                var r = Rects.Drawn(other);
                 Assert.False(own.Any(o => Rects.Overlaps(o, r)), $"{toast.Name} covers {other.Path}");
             }
             Assert.All(own, o => Assert.True(Rects.Inside(o, Rects.Screen)));
@@ -86,7 +57,7 @@ public class HudToastLayoutTests
         var row = Rects.Of(hud.goldTxt.Node.Parent!);
         foreach (var (toast, about) in new[] { (earned, hud.goldTxt.Node), (hud.txTosat, screen.FindDeep("TiXianEntryBtn")!) })
         {
-            var tail = Drawn(toast.Find("Tail")!);
+            var tail = Rects.Drawn(toast.Find("Tail")!);
             var target = Rects.Of(about);
             var tipX = (tail.Min.X + tail.Max.X) / 2;
             Assert.InRange(tipX, target.Min.X, target.Max.X);

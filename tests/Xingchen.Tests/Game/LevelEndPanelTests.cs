@@ -18,7 +18,7 @@ public class LevelEndPanelTests
             p.SetInt("Level", level);
             p.SetString("NewHbFrist", "1");
         });
-        h.Host.Answers["isFullscreenVideoReady"] = true;
+        h.Host.Answers[HostProtocol.Query.IsFullscreenVideoReady] = true;
         h.Frame();
         return h;
     }
@@ -48,7 +48,7 @@ public class LevelEndPanelTests
             for (var i = 0; i < 4; i++)
             {
                 ShowAndClose(h, "惊喜红包");
-                fullscreenAfterEachClose.Add(Count(h, "showFullscreenVideo"));
+                fullscreenAfterEachClose.Add(Count(h, HostProtocol.Command.ShowFullscreenVideo));
             }
             Assert.Equal(1, h.Prefs.GetInt("GuoGuangHBViewcloseCount"));
         }
@@ -57,9 +57,9 @@ public class LevelEndPanelTests
         using (var h = Up(dataDir: dir.Path))
         {
             ShowAndClose(h, "惊喜红包");
-            Assert.Equal(0, Count(h, "showFullscreenVideo"));
+            Assert.Equal(0, Count(h, HostProtocol.Command.ShowFullscreenVideo));
             ShowAndClose(h, "惊喜红包"); // the sixth close in all
-            Assert.Equal(1, Count(h, "showFullscreenVideo"));
+            Assert.Equal(1, Count(h, HostProtocol.Command.ShowFullscreenVideo));
             Assert.Equal(0, h.Prefs.GetInt("GuoGuangHBViewcloseCount"));
         }
     }
@@ -86,7 +86,7 @@ public class LevelEndPanelTests
         Assert.Equal(100, h.Game.AllStars().Count());
         Assert.Equal("当前关卡: 2关", h.Game.txtNextLevel.Content);
         // The next board's start refreshes the balance between the two closes of the native ad.
-        Assert.Equal(new[] { "closeHbNativeAd", "queryGoldCoin", "closeHbNativeAd" }, h.Host.CommandNames);
+        Assert.Equal(new[] { HostProtocol.Command.CloseHbNativeAd, HostProtocol.Command.QueryGoldCoin, HostProtocol.Command.CloseHbNativeAd }, h.Host.CommandNames);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class LevelEndPanelTests
         {
             h.Host.Commands.Clear();
             AndroidCallBack.Instance!.ShowHbActive("惊喜红包");
-            Assert.Equal("showHbNativeAd", h.Host.CommandNames.Single());
+            Assert.Equal(HostProtocol.Command.ShowHbNativeAd, h.Host.CommandNames.Single());
             Assert.Equal(0f, Packet.main.Scale.X);
             Assert.False(Packet.light.ActiveSelf);
             h.Step(0.25);
@@ -114,12 +114,12 @@ public class LevelEndPanelTests
     }
 
     [Theory]
-    [InlineData("suss", false, null)]
-    [InlineData("error", true, GuoGuangHBView.FailedToast)]
+    [InlineData(HostProtocol.Status.Suss, false, null)]
+    [InlineData(HostProtocol.Status.Error, true, GuoGuangHBView.FailedToast)]
     [InlineData("NoAd", true, GuoGuangHBView.NotReadyToast)]
-    [InlineData("false", true, GuoGuangHBView.NotReadyToast)]
-    [InlineData("close", true, null)]
-    [InlineData("no ad", true, null)]
+    [InlineData(HostProtocol.Status.False, true, GuoGuangHBView.NotReadyToast)]
+    [InlineData(HostProtocol.Status.Close, true, null)]
+    [InlineData(HostProtocol.Status.NoAd, true, null)]
     public void Video_answers_of_the_packet(string status, bool stillShowing, string? toast)
     {
         using var h = Up();
@@ -128,13 +128,13 @@ public class LevelEndPanelTests
         h.Host.Commands.Clear();
         h.Tap(Packet.KAI.Node);
         var ask = h.Host.Commands.Single();
-        Assert.Equal("playRewardedVideoBalloon", ask.Method);
+        Assert.Equal(HostProtocol.Command.PlayRewardedVideoBalloon, ask.Method);
         Assert.Equal(0, ask.Args[1]); // case 0
         // The panel's own reaction, before the receiver adds its generic toast for the same answer.
         AndroidCallBack.Instance.action!(status);
         Assert.Equal(stillShowing, Packet.IsShowing);
         Assert.Equal(toast, h.ToastText);
-        Assert.Equal(!stillShowing, h.Host.CommandNames.Contains("closeHbNativeAd"));
+        Assert.Equal(!stillShowing, h.Host.CommandNames.Contains(HostProtocol.Command.CloseHbNativeAd));
     }
 
     [Fact]
@@ -146,9 +146,9 @@ public class LevelEndPanelTests
         AndroidCallBack.Instance!.ShowHbActive("过关红包");
         h.Frame();
         h.Tap(Packet.KAI.Node);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
         Assert.True(Packet.IsShowing);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         Assert.False(Packet.IsShowing);
         Assert.Same(before, h.Game.starsArr[9, 0]); // the reward popup's confirm starts it
     }
@@ -211,13 +211,13 @@ public class LevelEndPanelTests
     public void Continue_after_a_watched_video_replays_the_lost_level_with_the_runs_score()
     {
         using var h = Up(score: 3000, level: 3);
-        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         var view = FailLevel(h);
         var score = T.score;
         h.Tap(view.JXYXBtn.Node);
-        Assert.Equal(1, Count(h, "playRewardedVideoBalloon"));
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        Assert.Equal(1, Count(h, HostProtocol.Command.PlayRewardedVideoBalloon));
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Start);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         Assert.False(view.Node.ActiveSelf);
         Assert.Equal(3, h.Game.m_context!.level);
         Assert.Equal(score, h.Game.m_context.score);
@@ -252,10 +252,10 @@ public class LevelEndPanelTests
         switch (way)
         {
             case "continue":
-                h.Host.Answers["isBeyondMaxCurDay"] = false;
+                h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
                 var view = FailLevel(h);
                 h.Tap(view.JXYXBtn.Node);
-                h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+                h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
                 h.Frame();
                 Assert.Equal(score + 2020, h.Game.m_context!.score);
                 break;
@@ -301,18 +301,18 @@ public class LevelEndPanelTests
     public void Continue_pressed_again_within_three_seconds_shows_the_tip_and_sends_no_second_video()
     {
         using var h = Up();
-        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         var view = FailLevel(h);
         int Tips() => view.Node.Children.Count(c => c.Name == "Adtip");
 
         h.Tap(view.JXYXBtn.Node);
         Assert.Equal(0, Tips());
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close"); // closed early: no reward, panel stays
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close); // closed early: no reward, panel stays
         Assert.True(view.Node.ActiveSelf);
         h.Step(1);
         h.Tap(view.JXYXBtn.Node);
         Assert.Equal(1, Tips());
-        Assert.Equal(1, Count(h, "playRewardedVideoBalloon"));
+        Assert.Equal(1, Count(h, HostProtocol.Command.PlayRewardedVideoBalloon));
         var tip = view.Node.Children.Single(c => c.Name == "Adtip");
         var startY = tip.WorldPosition.Y;
         var drawn = new List<Xingchen.Engine.Scene.Node>();
@@ -326,8 +326,8 @@ public class LevelEndPanelTests
 
         // A video that fails: the flow's toast, and the tip says try later; the level is not continued.
         h.Tap(view.JXYXBtn.Node);
-        Assert.Equal(2, Count(h, "playRewardedVideoBalloon"));
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "error");
+        Assert.Equal(2, Count(h, HostProtocol.Command.PlayRewardedVideoBalloon));
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Error);
         Assert.Equal(AndroidCallBack.VideoFailedToast, h.ToastText);
         Assert.Equal(2, Tips());
         Assert.True(view.Node.ActiveSelf);
@@ -345,7 +345,7 @@ public class LevelEndPanelTests
         Assert.Null(Services.Scene.Find("ContinueGameView"));
         Assert.True(T.showToast);
         Assert.True(h.Game.toastImg.ActiveSelf);
-        Assert.Contains("loadBanner", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.LoadBanner, h.Host.CommandNames);
         Assert.NotSame(before, h.Game.starsArr[9, 0]);
         Assert.Equal("当前关卡: 4关", h.Game.txtNextLevel.Content);
         Assert.Equal("500", h.Game.txtCurScore.Content);

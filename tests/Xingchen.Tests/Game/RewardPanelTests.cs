@@ -13,8 +13,8 @@ public class RewardPanelTests
     public void Opening_the_level_pass_packet_by_video_shows_the_reward_and_its_confirm_starts_the_next_board()
     {
         var host = new ScriptedHost();
-        host.Answers["isBeyondMaxCurDay"] = false;
-        host.Answers["isFakeRewardOpen"] = true;
+        host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
+        host.Answers[HostProtocol.Query.IsFakeRewardOpen] = true;
         using var h = new GameHarness(host: host, seedPrefs: p =>
         {
             p.SetInt("Score", 5000);
@@ -28,11 +28,11 @@ public class RewardPanelTests
         var packet = GuoGuangHBView.Instance!;
         Assert.True(packet.IsShowing);
         h.Tap(packet.KAI.Node);
-        Assert.Equal("playRewardedVideoBalloon", h.Host.Commands.Last().Method);
+        Assert.Equal(HostProtocol.Command.PlayRewardedVideoBalloon, h.Host.Commands.Last().Method);
 
         // The host's answers to a watched video.
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        h.HostSends("GameRoot", "onCoinCallBack", "{\"redReward\":{\"number\":3000},\"coinsReward\":{\"number\":5000}}");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"redReward\":{\"number\":3000},\"coinsReward\":{\"number\":5000}}");
         Assert.False(packet.IsShowing);
         Assert.True(Panel.IsShowing);
         Assert.Contains(2, h.Audio.Voices);
@@ -75,9 +75,9 @@ public class RewardPanelTests
         h.Step(1.6);
         Assert.Equal("+0.5元", Panel.allRewardTxts[0].Content);
         Panel.DoubleClick();
-        Assert.Equal(1, h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon" && (int)c.Args[0] == 3)); // doubling after a host reward asks for type 3
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":3000}}");
+        Assert.Equal(1, h.Host.Commands.Count(c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon && (int)c.Args[0] == 3)); // doubling after a host reward asks for type 3
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"coinsReward\":{\"number\":3000}}");
         h.Step(1.6);
         Assert.Equal("+0.8元", Panel.allRewardTxts[0].Content);
     }

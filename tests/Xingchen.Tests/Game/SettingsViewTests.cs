@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Xingchen.Engine.Input;
 using Xingchen.Engine.Platform;
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Tests.Harness;
 
@@ -29,7 +29,7 @@ public class SettingsViewTests
         h.Step(0.5);
         Assert.False(T.isSettingPanel);
         Assert.False(view.Node.Parent!.ActiveSelf);
-        Assert.Contains("loadBanner", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.LoadBanner, h.Host.CommandNames);
         h.Tap(h.Game.Node.FindDeep("SettingBtn")!);
         h.Step(0.5);
         Assert.Same(view, StarSettingView.Instance);
@@ -138,7 +138,7 @@ public class SettingsViewTests
     public void The_in_game_settings_shows_the_host_user_id_alone(bool bridge, string shown)
     {
         var host = new ScriptedHost();
-        host.Answers["getUid"] = "u-42";
+        host.Answers[HostProtocol.Query.GetUid] = "u-42";
         using var h = new GameHarness(host: host);
         h.Frame();
         Xingchen.Game.Host.AdUtility.isAd = bridge;
@@ -151,9 +151,9 @@ public class SettingsViewTests
     public void The_account_panel_shows_the_user_switches_voice_opens_pages_and_closes_on_the_back_key()
     {
         var host = new ScriptedHost();
-        host.Answers["getUid"] = "u-42";
-        host.Answers["getVdLevel"] = 3;
-        host.Answers["getPP"] = "http://127.0.0.1:1/pages/privacy.html"; // stored at start
+        host.Answers[HostProtocol.Query.GetUid] = "u-42";
+        host.Answers[HostProtocol.Query.GetVdLevel] = 3;
+        host.Answers[HostProtocol.Query.GetPP] = "http://127.0.0.1:1/pages/privacy.html"; // stored at start
         using var h = new GameHarness(host: host, seedPrefs: p =>
         {
             p.SetString("UserName", "星辰玩家");
@@ -170,23 +170,13 @@ public class SettingsViewTests
         Assert.Equal("False", h.Prefs.GetString("voiceOn"));
         Assert.True(panel.imgVoiceOff.ActiveSelf && !panel.imgVoiceOn.ActiveSelf);
 
-        var launched = new List<ProcessStartInfo>();
-        var previous = SystemBrowser.Launcher;
-        SystemBrowser.Launcher = p =>
-        {
-            launched.Add(p);
-            return true;
-        };
-        try
+        var browser = new BrowserStandIn();
+        using (browser)
         {
             h.Tap(panel.ysBtn.Node);
             h.Tap(panel.yhBtn.Node); // no agreement address stored: nothing opens
         }
-        finally
-        {
-            SystemBrowser.Launcher = previous;
-        }
-        Assert.Equal("http://127.0.0.1:1/pages/privacy.html", Assert.Single(launched).ArgumentList.Single());
+        Assert.Equal("http://127.0.0.1:1/pages/privacy.html", Assert.Single(browser.Launched).ArgumentList.Single());
 
         h.World.KeyPressed(GameKey.Escape);
         h.Step(0.6);
@@ -204,14 +194,8 @@ public class SettingsViewTests
         using var h = new GameHarness(seedPrefs: p => p.SetString(key, stored));
         h.Frame();
         h.Prefs.SetString(key, stored); // whatever the start stored from the host
-        var launched = 0;
-        var previous = SystemBrowser.Launcher;
-        SystemBrowser.Launcher = _ =>
-        {
-            launched++;
-            return true;
-        };
-        try
+        var browser = new BrowserStandIn();
+        using (browser)
         {
             if (where == "settings")
             {
@@ -228,11 +212,7 @@ public class SettingsViewTests
                 h.Tap(key == "UserPP" ? panel.ysBtn.Node : panel.yhBtn.Node);
             }
         }
-        finally
-        {
-            SystemBrowser.Launcher = previous;
-        }
-        Assert.Equal(0, launched);
+        Assert.Empty(browser.Launched);
         Assert.Equal(toast, h.ToastText);
         Assert.False(PolicyPageView.Instance?.Node.ActiveSelf ?? false);
     }
@@ -246,20 +226,14 @@ public class SettingsViewTests
                 + "<script>alert(1)</script><p>第一段&amp;说明</p><p>" + new string('长', 80) + "</p></body></html>",
         };
         var host = new ScriptedHost();
-        host.Answers["getPP"] = server.Url("pages/privacy.html"); // stored at start
+        host.Answers[HostProtocol.Query.GetPP] = server.Url("pages/privacy.html"); // stored at start
         using var h = new GameHarness(host: host);
         h.Frame();
-        var previous = SystemBrowser.Launcher;
-        SystemBrowser.Launcher = _ => false; // no browser on this machine
-        try
+        using (new BrowserStandIn(opens: false)) // no browser on this machine
         {
             h.Game.OpenSetting();
             h.Step(0.5);
             h.Tap(StarSettingView.Instance!.ysbtn.Node);
-        }
-        finally
-        {
-            SystemBrowser.Launcher = previous;
         }
         var page = PolicyPageView.Instance!;
         Assert.True(page.Node.ActiveInHierarchy);
@@ -315,13 +289,13 @@ public class SettingsViewTests
         h.Tap(panel.unregisterNo.Node);
         h.Step(0.5);
         Assert.False(panel.toast.ActiveSelf);
-        Assert.DoesNotContain("unregister", h.Host.CommandNames);
+        Assert.DoesNotContain(HostProtocol.Command.Unregister, h.Host.CommandNames);
 
         h.Tap(panel.unregisterBtn.Node);
         h.Step(0.5);
         h.Tap(panel.unregisterYes.Node);
         h.Step(0.5);
-        Assert.Single(h.Host.CommandNames, n => n == "unregister");
+        Assert.Single(h.Host.CommandNames, n => n == HostProtocol.Command.Unregister);
         Assert.False(panel.toast.ActiveSelf);
     }
 }

@@ -60,7 +60,7 @@ public partial class LogWatchCoverageTests
         var test = new Probe();
         var host = new ScriptedHost();
         var world = new SceneWorld(new FrameClock(new ManualDateTimeSource(new DateTime(2026, 1, 1))));
-        new Node("GameRoot").SetParent(world.Root);
+        new Node(HostProtocol.Receiver.GameRoot).SetParent(world.Root);
         Send(kind);
         Assert.ThrowsAny<Exception>(test.Dispose);
 
@@ -85,10 +85,10 @@ public partial class LogWatchCoverageTests
                     host.Query("getUidStat", Array.Empty<object>());
                     break;
                 case "handler":
-                    world.SendMessage("GameRoot", "onTaskStat", "");
+                    world.SendMessage(HostProtocol.Receiver.GameRoot, "onTaskStat", "");
                     break;
                 default:
-                    world.SendMessage("TiXianPanelStat", "onTaskCallBack", "");
+                    world.SendMessage("TiXianPanelStat", HostProtocol.Answer.OnTaskCallBack, "");
                     break;
             }
         }

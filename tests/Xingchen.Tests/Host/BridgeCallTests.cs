@@ -28,7 +28,7 @@ public class BridgeCallTests
         var got = new List<string>();
         AndroidCallBack.Instance!.InitActon(got.Add, true);
         AdUtility.playRewardedVideo(2, 0, false);
-        Assert.Equal(new[] { "suss" }, got);
+        Assert.Equal(new[] { HostProtocol.Status.Suss }, got);
         Assert.Equal(AndroidCallBack.QueuedToast, h.ToastText);
         Assert.Empty(h.Host.Commands);
         Assert.Empty(h.Host.Queries);
@@ -39,12 +39,12 @@ public class BridgeCallTests
     {
         using var h = new GameHarness(seed: 99);
         h.Frame();
-        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         int Sent()
         {
             // Each request is answered before the next, or the next would not be sent at all.
-            AndroidCallBack.Instance!.onVideoCoinsCallBack("error");
-            var args = h.Host.Commands.Last(c => c.Method == "playRewardedVideoBalloon").Args;
+            AndroidCallBack.Instance!.onVideoCoinsCallBack(HostProtocol.Status.Error);
+            var args = h.Host.Commands.Last(c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon).Args;
             Assert.Equal(true, args[2]);
             return (int)args[0];
         }
@@ -75,13 +75,13 @@ public class BridgeCallTests
     {
         using var h = new GameHarness();
         h.Frame();
-        h.Host.Answers["isBeyondMaxCurDay"] = true;
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = true;
         var got = new List<string>();
         AndroidCallBack.Instance!.InitActon(got.Add, true);
         Assert.True(AndroidCallBack.Instance.loadingPanel!.ActiveSelf);
         AdUtility.playRewardedVideo(2, 0, false);
         Assert.Equal(new[] { "NoAd" }, got);
-        Assert.DoesNotContain("playRewardedVideoBalloon", h.Host.CommandNames);
+        Assert.DoesNotContain(HostProtocol.Command.PlayRewardedVideoBalloon, h.Host.CommandNames);
         Assert.False(AndroidCallBack.Instance.loadingPanel.ActiveSelf);
         Assert.Equal(AndroidCallBack.DailyLimitToast, h.ToastText);
     }
@@ -91,32 +91,32 @@ public class BridgeCallTests
     {
         using var h = new GameHarness();
         h.Frame();
-        h.Host.Answers["isInterstitialReady"] = false;
+        h.Host.Answers[HostProtocol.Query.IsInterstitialReady] = false;
         AdUtility.ShowCardAds(1);
-        Assert.Equal("loadInterstitial", h.Host.Commands.Last().Method);
-        h.Host.Answers["isInterstitialReady"] = true;
+        Assert.Equal(HostProtocol.Command.LoadInterstitial, h.Host.Commands.Last().Method);
+        h.Host.Answers[HostProtocol.Query.IsInterstitialReady] = true;
         AdUtility.ShowCardAds(1);
-        Assert.Equal(("showCardAd", 1), (h.Host.Commands.Last().Method, (int)h.Host.Commands.Last().Args[0]));
+        Assert.Equal((HostProtocol.Command.ShowCardAd, 1), (h.Host.Commands.Last().Method, (int)h.Host.Commands.Last().Args[0]));
     }
 
     public static TheoryData<string, object> JunkAnswers => new()
     {
-        { "getVdLevel", "seven" },
-        { "getVdLevel", -3 },
-        { "getVdLevel", 5L },
-        { "getCoins", "lots" },
-        { "getCoins", "-999999999999" },
-        { "getCoins", "99999999999999999999999" },
-        { "getCoins", "12.5" },
-        { "getCoins", 300 },
-        { "getAmount", "NaN" },
-        { "getAmount", "1e309" },
-        { "getAmount", "-5" },
-        { "getAmount", "\ud800" },
-        { "getAmount", 12 },
-        { "getRedPacketAmount", -1L },
-        { "getRedPacketAmount", long.MaxValue },
-        { "getRedPacketAmount", "1234" },
+        { HostProtocol.Query.GetVdLevel, "seven" },
+        { HostProtocol.Query.GetVdLevel, -3 },
+        { HostProtocol.Query.GetVdLevel, 5L },
+        { HostProtocol.Query.GetCoins, "lots" },
+        { HostProtocol.Query.GetCoins, "-999999999999" },
+        { HostProtocol.Query.GetCoins, "99999999999999999999999" },
+        { HostProtocol.Query.GetCoins, "12.5" },
+        { HostProtocol.Query.GetCoins, 300 },
+        { HostProtocol.Query.GetAmount, "NaN" },
+        { HostProtocol.Query.GetAmount, "1e309" },
+        { HostProtocol.Query.GetAmount, "-5" },
+        { HostProtocol.Query.GetAmount, "\ud800" },
+        { HostProtocol.Query.GetAmount, 12 },
+        { HostProtocol.Query.GetRedPacketAmount, -1L },
+        { HostProtocol.Query.GetRedPacketAmount, long.MaxValue },
+        { HostProtocol.Query.GetRedPacketAmount, "1234" },
     };
 
     [Theory]
@@ -137,16 +137,16 @@ public class BridgeCallTests
     {
         using var h = new GameHarness();
         h.Frame();
-        h.Host.Answers["getVdLevel"] = 7;
-        h.Host.Answers["getCoins"] = "2147483647";
-        h.Host.Answers["getAmount"] = "-0";
-        h.Host.Answers["getRedPacketAmount"] = 1234;
+        h.Host.Answers[HostProtocol.Query.GetVdLevel] = 7;
+        h.Host.Answers[HostProtocol.Query.GetCoins] = "2147483647";
+        h.Host.Answers[HostProtocol.Query.GetAmount] = "-0";
+        h.Host.Answers[HostProtocol.Query.GetRedPacketAmount] = 1234;
         Assert.Equal(7, AdUtility.GetUserLevel());
         Assert.Equal(int.MaxValue, AdUtility.GetCoin());
         Assert.Equal(0f, AdUtility.GetCoinATranCash());
         Assert.False(float.IsNegative(AdUtility.GetCoinATranCash()));
         Assert.Equal(1234d, AdUtility.GetRedPacketAmount());
-        h.Host.Answers["getAmount"] = "";
+        h.Host.Answers[HostProtocol.Query.GetAmount] = "";
         Assert.Equal(0f, AdUtility.GetCoinATranCash());
     }
 

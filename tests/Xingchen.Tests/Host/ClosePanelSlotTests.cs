@@ -13,7 +13,7 @@ public class ClosePanelSlotTests
         using var h = new GameHarness();
         h.Frame();
         var panels = GameListener.Instance!.closePanels;
-        Assert.Equal("TiXianPanel", panels[ClosePanelSlot.TiXianPanel]?.Name);
+        Assert.Equal(HostProtocol.Receiver.TiXianPanel, panels[ClosePanelSlot.TiXianPanel]?.Name);
         Assert.Equal("SettingPanel", panels[ClosePanelSlot.SettingPanel]?.Name);
         Assert.Equal("NewPlayerPanel", panels[ClosePanelSlot.NewPlayerPanel]?.Name);
         Assert.Equal("ClockInPanel", panels[ClosePanelSlot.ClockInPanel]?.Name);
@@ -23,9 +23,9 @@ public class ClosePanelSlotTests
     }
 
     [Theory]
-    [InlineData(true, "false", true)]
-    [InlineData(true, "true", false)]
-    [InlineData(false, "false", false)]
+    [InlineData(true, HostProtocol.Status.False, true)]
+    [InlineData(true, HostProtocol.Status.True, false)]
+    [InlineData(false, HostProtocol.Status.False, false)]
     public void The_clock_in_notice_opens_the_panel_in_the_clock_in_slot_when_today_is_open_and_not_done(bool filled, string done, bool opens)
     {
         // The second opening on the first day is an open clock-in day.
@@ -49,7 +49,7 @@ public class ClosePanelSlotTests
         }
         Assert.Equal(ClosePanelSlot.Count, listener.closePanels.Count);
 
-        h.HostSends("GameRoot", "onSignTask4ZentaCallBack", $"1，2，3，{done}");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, $"1，2，3，{done}");
         Assert.Equal(opens, panel.ActiveSelf);
     }
 }

@@ -163,14 +163,14 @@ public class OutsidePictureTests
         using var h = new GameHarness();
         h.Frame();
         var icon = GameListener.Instance!.userIcon!;
-        h.HostSends(NewWxCallback.ObjectName, "wxCallBack", server.Url("a.png") + ",张三");
+        h.HostSends(NewWxCallback.ObjectName, HostProtocol.Answer.WxCallBack, server.Url("a.png") + ",张三");
         WaitFor(h, () => icon.Picture != null);
         var first = icon.Picture;
         Assert.Equal(40, first!.Width);
 
         server.BodyBytes = Sample("bomb");
         var requests = server.Requests;
-        h.HostSends(NewWxCallback.ObjectName, "wxCallBack", "SecondaryLogin");
+        h.HostSends(NewWxCallback.ObjectName, HostProtocol.Answer.WxCallBack, HostProtocol.Status.SecondaryLogin);
         WaitFor(h, () => h.Log.Lines.Any(l => l.Category == "Picture"));
         Assert.True(server.Requests > requests);
         Assert.Same(first, icon.Picture);
@@ -186,7 +186,7 @@ public class OutsidePictureTests
         h.Host.Answers[NewWxCallback.AvatarQuery] = server.Url("avatar/3.png");
         h.Frame();
         var icon = GameListener.Instance!.userIcon!;
-        h.HostSends(NewWxCallback.ObjectName, "wxCallBack", "SecondaryLogin");
+        h.HostSends(NewWxCallback.ObjectName, HostProtocol.Answer.WxCallBack, HostProtocol.Status.SecondaryLogin);
         WaitFor(h, () => icon.Picture != null);
         Assert.Equal(24, icon.Picture!.Width);
         Assert.Equal(server.Url("avatar/3.png"), h.Prefs.GetString("UserWeChat"));

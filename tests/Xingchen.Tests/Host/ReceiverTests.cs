@@ -23,53 +23,53 @@ public class ReceiverTests
         var got = new List<string>();
         var cb = AndroidCallBack.Instance!;
         cb.InitActon(got.Add, true);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Start);
         Assert.False(cb.loadingPanel!.ActiveSelf);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        Assert.Equal(new[] { "close", "suss" }, got);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+        Assert.Equal(new[] { HostProtocol.Status.Close, HostProtocol.Status.Suss }, got);
 
         got.Clear();
         var earlier = new List<string>();
         cb.InitActon(earlier.Add, true);
         cb.InitActon(got.Add, true); // a second request takes the slot over
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "false");
-        Assert.Equal(new[] { "false" }, got);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.False);
+        Assert.Equal(new[] { HostProtocol.Status.False }, got);
         Assert.Empty(earlier);
         Assert.Equal(AndroidCallBack.QueuedToast, h.ToastText);
 
         cb.InitActon(got.Add, true);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "error");
-        Assert.Equal("error", got.Last());
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Error);
+        Assert.Equal(HostProtocol.Status.Error, got.Last());
         Assert.Equal(AndroidCallBack.VideoFailedToast, h.ToastText); // never the raw status
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "今日视频次数已用完");
-        Assert.Equal("今日视频次数已用完", h.ToastText); // the host's own sentence reads well
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.DailyLimit);
+        Assert.Equal(HostProtocol.Status.DailyLimit, h.ToastText); // the host's own sentence reads well
     }
 
     [Fact]
     public void A_second_video_request_under_way_is_not_sent_and_a_silent_host_lets_the_cover_give_up()
     {
         using var h = Up();
-        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         var got = new List<string>();
         var cb = AndroidCallBack.Instance!;
         cb.InitActon(got.Add, true);
         AdUtility.playRewardedVideo(2, 2, false);
         cb.InitActon(got.Add, true); // a quick second tap
         AdUtility.playRewardedVideo(2, 2, false);
-        Assert.Single(h.Host.Commands, c => c.Method == "playRewardedVideoBalloon");
+        Assert.Single(h.Host.Commands, c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon);
 
         h.Step(AndroidCallBack.CoverTimeoutSeconds - 0.5);
         Assert.True(cb.loadingPanel!.ActiveSelf);
         h.Step(1);
         Assert.False(cb.loadingPanel.ActiveSelf);
         Assert.Equal(AndroidCallBack.TimeoutToast, h.ToastText);
-        Assert.Equal(new[] { "error" }, got);
+        Assert.Equal(new[] { HostProtocol.Status.Error }, got);
 
         cb.InitActon(got.Add, true); // the next request goes out again
         AdUtility.playRewardedVideo(2, 2, false);
-        Assert.Equal(2, h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon"));
+        Assert.Equal(2, h.Host.Commands.Count(c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon));
     }
 
     private static void Ask(GameHarness h, List<string> got)
@@ -78,55 +78,55 @@ public class ReceiverTests
         AdUtility.playRewardedVideo(2, 0, false);
     }
 
-    private static int VideoRequests(GameHarness h) => h.Host.Commands.Count(c => c.Method == "playRewardedVideoBalloon");
+    private static int VideoRequests(GameHarness h) => h.Host.Commands.Count(c => c.Method == HostProtocol.Command.PlayRewardedVideoBalloon);
 
     // A panel asking while another's video runs (a timed one, or a second button) is refused with the
     // toast; every answer of the running video stays with the panel that asked for it.
     [Theory]
-    [InlineData(false, "suss")]
-    [InlineData(false, "false")]
-    [InlineData(true, "suss")]
-    [InlineData(true, "error")]
+    [InlineData(false, HostProtocol.Status.Suss)]
+    [InlineData(false, HostProtocol.Status.False)]
+    [InlineData(true, HostProtocol.Status.Suss)]
+    [InlineData(true, HostProtocol.Status.Error)]
     public void A_request_while_a_video_runs_is_refused_and_the_answers_stay_with_the_first(bool dailyLimitReached, string final)
     {
         using var h = Up();
-        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         var first = new List<string>();
         var second = new List<string>();
         Ask(h, first);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Start);
         h.Step(5);
 
-        h.Host.Answers["isBeyondMaxCurDay"] = dailyLimitReached;
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = dailyLimitReached;
         Ask(h, second);
         Assert.Equal(AndroidCallBack.VideoBusyToast, h.ToastText);
         Assert.Equal(1, VideoRequests(h));
 
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", final);
-        Assert.Equal(new[] { "close", final }, first);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, final);
+        Assert.Equal(new[] { HostProtocol.Status.Close, final }, first);
         Assert.Empty(second);
 
         // The slot is free again: the next request goes out and hears its own answers.
-        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         Ask(h, second);
         Assert.Equal(2, VideoRequests(h));
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        Assert.Equal(new[] { "suss" }, second);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+        Assert.Equal(new[] { HostProtocol.Status.Suss }, second);
         Assert.Equal(2, first.Count);
     }
 
     // Steps: "ask" a video; "R:x" the status x; "C:n" a reward record with n coins; "wait:s" s seconds.
     [Theory]
-    [InlineData(new[] { "close", "suss" }, 1, "ask", "R:start", "R:close", "R:close", "R:close", "R:suss", "R:suss", "C:100", "R:close")]
-    [InlineData(new[] { "close", "false" }, 1, "ask", "R:close", "R:false", "R:false", "R:suss")]
-    [InlineData(new[] { "suss" }, 1, "ask", "C:100", "R:suss", "R:false")]
-    [InlineData(new[] { "close" }, 1, "ask", "R:start", "R:close", "wait:4", "R:suss", "R:false")] // answered after the slot was freed
-    [InlineData(new[] { "error" }, 1, "ask", "wait:13", "R:start", "R:close", "R:suss", "R:suss")] // the cover gave up first
+    [InlineData(new[] { HostProtocol.Status.Close, HostProtocol.Status.Suss }, 1, "ask", "R:start", "R:close", "R:close", "R:close", "R:suss", "R:suss", "C:100", "R:close")]
+    [InlineData(new[] { HostProtocol.Status.Close, HostProtocol.Status.False }, 1, "ask", "R:close", "R:false", "R:false", "R:suss")]
+    [InlineData(new[] { HostProtocol.Status.Suss }, 1, "ask", "C:100", "R:suss", "R:false")]
+    [InlineData(new[] { HostProtocol.Status.Close }, 1, "ask", "R:start", "R:close", "wait:4", "R:suss", "R:false")] // answered after the slot was freed
+    [InlineData(new[] { HostProtocol.Status.Error }, 1, "ask", "wait:13", "R:start", "R:close", "R:suss", "R:suss")] // the cover gave up first
     public void Repeated_and_late_answers_reach_the_handler_once_and_count_the_video_once(string[] heard, int counted, params string[] steps)
     {
         using var h = Up();
-        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         var got = new List<string>();
         foreach (var step in steps)
         {
@@ -137,10 +137,10 @@ public class ReceiverTests
                     Ask(h, got);
                     break;
                 case "R":
-                    h.HostSends("GameRoot", "onVideoCoinsCallBack", arg);
+                    h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, arg);
                     break;
                 case "C":
-                    h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":" + arg + "}}");
+                    h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"coinsReward\":{\"number\":" + arg + "}}");
                     break;
                 default:
                     h.Step(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture));
@@ -155,32 +155,32 @@ public class ReceiverTests
     public void A_closed_video_keeps_the_slot_for_its_final_answer_then_frees_it()
     {
         using var h = Up();
-        h.Host.Answers["isBeyondMaxCurDay"] = false;
+        h.Host.Answers[HostProtocol.Query.IsBeyondMaxCurDay] = false;
         var first = new List<string>();
         var second = new List<string>();
         Ask(h, first);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "start");
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "close");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Start);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
         h.Step(AndroidCallBack.ClosedGraceSeconds - 0.5);
         Ask(h, second);
         Assert.Equal(1, VideoRequests(h));
         h.Step(1);
         Ask(h, second);
         Assert.Equal(2, VideoRequests(h));
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
-        Assert.Equal(new[] { "close" }, first);
-        Assert.Equal(new[] { "suss" }, second);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+        Assert.Equal(new[] { HostProtocol.Status.Close }, first);
+        Assert.Equal(new[] { HostProtocol.Status.Suss }, second);
     }
 
     [Theory]
-    [InlineData("error")]
-    [InlineData("false")]
+    [InlineData(HostProtocol.Status.Error)]
+    [InlineData(HostProtocol.Status.False)]
     public void The_asking_panels_own_toast_is_the_one_seen(string status)
     {
         using var h = Up();
         var cb = AndroidCallBack.Instance!;
         cb.InitActon(_ => cb.ShowTip("奖励领取失败"), true);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", status);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, status);
         Assert.Equal("奖励领取失败", h.ToastText);
     }
 
@@ -190,8 +190,8 @@ public class ReceiverTests
         using var h = Up();
         var got = new List<string>();
         AndroidCallBack.Instance!.InitActon(got.Add, true);
-        h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":0}}");
-        Assert.Equal(new[] { "suss" }, got);
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"coinsReward\":{\"number\":0}}");
+        Assert.Equal(new[] { HostProtocol.Status.Suss }, got);
         Assert.Equal(AndroidCallBack.QueuedToast, h.ToastText);
         Assert.False(AndroidCallBack.Instance.loadingPanel!.ActiveSelf);
     }
@@ -224,14 +224,14 @@ public class ReceiverTests
         using var h = Up();
         // The marquee on the game screen would take entries too.
         h.World.Find(Xingchen.Game.Engagement.PaoMaDengText.ObjectName)!.SetActive(false);
-        h.HostSends("GameRoot", "onResponseBody", "[{\"avatar\":\"a\",\"userName\":\"甲\",\"amount\":1},{\"avatar\":\"b\",\"userName\":\"乙\",\"amount\":2},{\"avatar\":\"c\",\"userName\":\"丙\",\"amount\":3}]");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnResponseBody, "[{\"avatar\":\"a\",\"userName\":\"甲\",\"amount\":1},{\"avatar\":\"b\",\"userName\":\"乙\",\"amount\":2},{\"avatar\":\"c\",\"userName\":\"丙\",\"amount\":3}]");
         var l = GameListener.Instance!;
         // The list is read on a worker and taken a frame or so later.
         Assert.True(h.FramesUntil(() => l.broadcasts.Count == 3));
         Assert.Equal(new[] { "甲", "乙", "丙" }, new[] { l.GetBody()!.userName, l.GetBody()!.userName, l.GetBody()!.userName });
         h.Host.Commands.Clear();
         Assert.Contains(l.GetBody()!.userName, new[] { "甲", "乙" });
-        Assert.Equal(("queryBroadcasts", "GameRoot"), (h.Host.Commands.Single().Method, (string)h.Host.Commands.Single().Args[0]));
+        Assert.Equal((HostProtocol.Command.QueryBroadcasts, HostProtocol.Receiver.GameRoot), (h.Host.Commands.Single().Method, (string)h.Host.Commands.Single().Args[0]));
         Assert.Equal("乙", l.GetBody()!.userName);
         l.broadcasts.Clear();
         Assert.Null(l.GetBody());
@@ -253,22 +253,22 @@ public class ReceiverTests
     public void Level_up_notice_uses_the_band_of_the_new_level()
     {
         var host = new ScriptedHost();
-        host.Answers["getWithdrawalPercentConfig"] = "[{\"start\":1,\"end\":5,\"percent\":0.3},{\"start\":5,\"end\":10,\"percent\":0.5}]";
-        host.Answers["getVdLevel"] = 5;
+        host.Answers[HostProtocol.Query.GetWithdrawalPercentConfig] = "[{\"start\":1,\"end\":5,\"percent\":0.3},{\"start\":5,\"end\":10,\"percent\":0.5}]";
+        host.Answers[HostProtocol.Query.GetVdLevel] = 5;
         using var h = Up(host);
-        h.HostSends("GameRoot", "onVdLevelUpgrade", "5");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVdLevelUpgrade, "5");
         var panel = GameListener.Instance!.levelUpPanel!;
         Assert.True(panel.Node.ActiveSelf);
         Assert.Equal(("LV.4", "LV.5"), (panel.oneTxt.Content, panel.twoTxt.Content));
         Assert.Equal("100元 =       50元", panel.percentTxt.Content);
         Assert.Equal(50f, GameListener.Instance.GetTxPercent());
-        host.Answers["getVdLevel"] = 12;
+        host.Answers[HostProtocol.Query.GetVdLevel] = 12;
         Assert.Equal(1f, GameListener.Instance.GetTxPercent());
 
         // A level out of range shows no notice, even where a band would take it.
         GameListener.Instance.percents.Add(new Percent { start = int.MinValue, end = 0, percent = 0.1 });
         panel.Node.SetActive(false);
-        h.HostSends("GameRoot", "onVdLevelUpgrade", "-2147483648");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVdLevelUpgrade, "-2147483648");
         Assert.False(panel.Node.ActiveSelf);
     }
 
@@ -276,8 +276,8 @@ public class ReceiverTests
     public void Percentage_bands_that_are_not_a_share_are_dropped()
     {
         var host = new ScriptedHost();
-        host.Answers["getWithdrawalPercentConfig"] = "[{\"start\":1,\"end\":5,\"percent\":-0.3},{\"start\":9,\"end\":5,\"percent\":0.5},{\"start\":1,\"end\":10,\"percent\":\"NaN\"},null,{\"start\":1,\"end\":10,\"percent\":80},{\"start\":1,\"end\":10,\"percent\":0.8}]";
-        host.Answers["getVdLevel"] = 3;
+        host.Answers[HostProtocol.Query.GetWithdrawalPercentConfig] = "[{\"start\":1,\"end\":5,\"percent\":-0.3},{\"start\":9,\"end\":5,\"percent\":0.5},{\"start\":1,\"end\":10,\"percent\":\"NaN\"},null,{\"start\":1,\"end\":10,\"percent\":80},{\"start\":1,\"end\":10,\"percent\":0.8}]";
+        host.Answers[HostProtocol.Query.GetVdLevel] = 3;
         using var h = Up(host);
         Assert.Single(GameListener.Instance!.percents);
         Assert.Equal(80f, GameListener.Instance.GetTxPercent(), 3);
@@ -325,23 +325,23 @@ public class ReceiverTests
             return p;
         }
         var reds = Add("RedPackPanel", order: 800); // drawn above the later ones
-        var withdrawal = Add("TiXianPanel", slides: true);
+        var withdrawal = Add(HostProtocol.Receiver.TiXianPanel, slides: true);
         var setting = Add("SettingPanel");
 
         h.World.KeyPressed(GameKey.Escape); // Escape reaches the game as the host's back message
         h.Frame();
         Assert.Equal((0, 0, 1), (setting.Closed, withdrawal.Closed, reds.Closed));
-        h.HostSends("GameRoot", "onBackPressed", "");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBackPressed, "");
         Assert.Equal((1, 0, 1), (setting.Closed, withdrawal.Closed, reds.Closed));
-        h.HostSends("GameRoot", "onBackPressed", "");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBackPressed, "");
         Assert.Equal((1, 1, 1), (setting.Closed, withdrawal.Closed, reds.Closed));
-        h.HostSends("GameRoot", "onBackPressed", ""); // parked off screen now: nothing left to close
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBackPressed, ""); // parked off screen now: nothing left to close
         Assert.Equal((1, 1, 1), (setting.Closed, withdrawal.Closed, reds.Closed));
 
         // While a video request's cover is up, the key closes nothing under it.
         setting.Node.SetActive(true);
         AndroidCallBack.Instance!.loadingPanel!.SetActive(true);
-        h.HostSends("GameRoot", "onBackPressed", "");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBackPressed, "");
         Assert.Equal(1, setting.Closed);
     }
 
@@ -350,20 +350,20 @@ public class ReceiverTests
     {
         using var h = Up();
         h.Host.Commands.Clear();
-        h.HostSends(NewWxCallback.ObjectName, "wxCallBack", "http://127.0.0.1:1/a.png,星辰玩家");
+        h.HostSends(NewWxCallback.ObjectName, HostProtocol.Answer.WxCallBack, "http://127.0.0.1:1/a.png,星辰玩家");
         Assert.Equal("星辰玩家", h.Prefs.GetString("UserName"));
         Assert.Equal("http://127.0.0.1:1/a.png", h.Prefs.GetString("UserWeChat"));
         var names = h.Host.CommandNames.ToList();
-        Assert.Equal(new[] { "loadAds", "onEvent", "queryGoldCoin", "openGame", "setRewardCaseEnableListener", "setVdLevelUpgradeListener" }, names.Take(6));
-        Assert.Equal("setRedPacketUserListener", names.Last());
-        Assert.DoesNotContain("requestPermissions", names);
+        Assert.Equal(new[] { HostProtocol.Command.LoadAds, HostProtocol.Command.OnEvent, HostProtocol.Command.QueryGoldCoin, HostProtocol.Command.OpenGame, HostProtocol.Command.SetRewardCaseEnableListener, HostProtocol.Command.SetVdLevelUpgradeListener }, names.Take(6));
+        Assert.Equal(HostProtocol.Command.SetRedPacketUserListener, names.Last());
+        Assert.DoesNotContain(HostProtocol.Command.RequestPermissions, names);
         h.Step(1.05);
-        Assert.Contains("requestPermissions", h.Host.CommandNames);
+        Assert.Contains(HostProtocol.Command.RequestPermissions, h.Host.CommandNames);
 
         h.Host.Commands.Clear();
-        h.HostSends(NewWxCallback.ObjectName, "wxCallBack", "exit");
+        h.HostSends(NewWxCallback.ObjectName, HostProtocol.Answer.WxCallBack, HostProtocol.Status.Exit);
         Assert.Equal("", h.Prefs.GetString("UserName"));
-        Assert.Equal(new[] { "loadAds", "closeHbNativeAd", "logoutWX" }, h.Host.CommandNames);
+        Assert.Equal(new[] { HostProtocol.Command.LoadAds, HostProtocol.Command.CloseHbNativeAd, HostProtocol.Command.LogoutWX }, h.Host.CommandNames);
     }
 
     [Theory]
@@ -375,7 +375,7 @@ public class ReceiverTests
     public void Fake_mode_follows_the_host_unless_the_hidden_override_is_on(bool hostSays, int houmen, int setFake, bool expected)
     {
         var host = new ScriptedHost();
-        host.Answers["isFakeRewardOpen"] = hostSays;
+        host.Answers[HostProtocol.Query.IsFakeRewardOpen] = hostSays;
         using var h = new GameHarness(host: host, seedPrefs: p =>
         {
             p.SetInt("isHoumen", houmen);
@@ -386,16 +386,16 @@ public class ReceiverTests
     }
 
     [Theory]
-    [InlineData(NewWxCallback.ObjectName, "wxCallBack", "no comma here")]
-    [InlineData("GameRoot", "onVdLevelUpgrade", "five")]
-    [InlineData("GameRoot", "onResponseBody", "<html>")]
-    [InlineData("GameRoot", "onSignTask4ZentaCallBack", "a，b")]
-    [InlineData("GameRoot", "onCoinCallBack", "{broken")]
-    [InlineData("GameRoot", "onBalloonBalanceChanged", "12.5")]
-    [InlineData("GameRoot", "onBalanceChanged", "x,y")]
-    [InlineData("GameRoot", "onRedPacketChangeCallBack", "[]")]
-    [InlineData("GameRoot", "onDoSignCallBack", "")]
-    [InlineData("GameRoot", "noSuchMessage", "x")]
+    [InlineData(NewWxCallback.ObjectName, HostProtocol.Answer.WxCallBack, "no comma here")]
+    [InlineData(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVdLevelUpgrade, "five")]
+    [InlineData(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnResponseBody, "<html>")]
+    [InlineData(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack, "a，b")]
+    [InlineData(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{broken")]
+    [InlineData(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged, "12.5")]
+    [InlineData(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalanceChanged, "x,y")]
+    [InlineData(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnRedPacketChangeCallBack, "[]")]
+    [InlineData(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnDoSignCallBack, "")]
+    [InlineData(HostProtocol.Receiver.GameRoot, "noSuchMessage", "x")]
     public void Malformed_payloads_are_ignored_and_the_game_keeps_running(string target, string method, string payload)
     {
         using var h = Up();
@@ -416,6 +416,6 @@ public class ReceiverTests
         var got = new List<string>();
         AndroidCallBack.Instance!.InitActon(got.Add, true);
         h.World.KeyPressed(GameKey.D);
-        Assert.Equal(new[] { "suss" }, got);
+        Assert.Equal(new[] { HostProtocol.Status.Suss }, got);
     }
 }

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Xingchen.HostSim;
 using Xingchen.Tests.Harness;
 
@@ -151,12 +150,7 @@ public class HostAccountTests
         Assert.Equal(1, a.Tiers().Single(t => t.Rule.Code == "new_0.3").Remaining);
         a.Dispose();
 
-        using var db = new SqliteConnection($"Data Source={dir.File("host.db")};Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM withdrawal WHERE uid=$uid";
-        cmd.Parameters.AddWithValue("$uid", old);
-        Assert.Equal(1L, cmd.ExecuteScalar());
+        Assert.Equal(1L, RawDb.Scalar(dir.File("host.db"), "SELECT COUNT(*) FROM withdrawal WHERE uid=$uid", ("$uid", old)));
     }
 
     [Fact]
@@ -195,15 +189,8 @@ public class HostAccountTests
         Assert.Equal(2, reopened.Profile.LevelsPassed);
     }
 
-    private static long FileLevels(TempDir dir, string uid)
-    {
-        using var db = new SqliteConnection($"Data Source={dir.File("host.db")};Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT levels_passed FROM account WHERE uid=$uid";
-        cmd.Parameters.AddWithValue("$uid", uid);
-        return (long)cmd.ExecuteScalar()!;
-    }
+    private static long FileLevels(TempDir dir, string uid) =>
+        (long)RawDb.Scalar(dir.File("host.db"), "SELECT levels_passed FROM account WHERE uid=$uid", ("$uid", uid))!;
 
     public static TheoryData<string, Action<string>> BadFiles => new()
     {
@@ -241,12 +228,5 @@ public class HostAccountTests
         Assert.Equal("x", File.ReadAllText(blocker));
     }
 
-    private static void Sql(string path, string sql)
-    {
-        using var db = new SqliteConnection($"Data Source={path};Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Sql(string path, string sql) => RawDb.Exec(path, sql);
 }

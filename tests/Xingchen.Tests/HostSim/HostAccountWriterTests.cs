@@ -123,24 +123,9 @@ public sealed class HostAccountWriterTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
     }
 
-    private SqliteConnection Raw()
-    {
-        var db = new SqliteConnection($"Data Source={AccountPath};Pooling=False");
-        db.Open();
-        return db;
-    }
+    private SqliteConnection Raw() => RawDb.Open(AccountPath);
 
-    private object? FileScalar(string sql, params (string Name, object Value)[] args)
-    {
-        using var db = Raw();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            cmd.Parameters.AddWithValue(name, value);
-        }
-        return cmd.ExecuteScalar();
-    }
+    private object? FileScalar(string sql, params (string Name, object Value)[] args) => RawDb.Scalar(AccountPath, sql, args);
 
     private long FileCash(string uid) => (long)FileScalar("SELECT cash_fen FROM account WHERE uid=$uid", ("$uid", uid))!;
 }

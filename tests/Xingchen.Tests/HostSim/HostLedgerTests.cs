@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Xingchen.HostSim;
 using Xingchen.Tests.Harness;
 
@@ -152,12 +151,5 @@ public class HostLedgerTests
         Assert.Contains("no host account", error);
     }
 
-    private static void Sql(string path, string sql)
-    {
-        using var db = new SqliteConnection($"Data Source={path};Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Sql(string path, string sql) => RawDb.Exec(path, sql);
 }

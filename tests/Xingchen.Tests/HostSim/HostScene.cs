@@ -56,7 +56,7 @@ internal sealed class HostScene : IDisposable
         };
         World = new SceneWorld(new FrameClock(new ManualDateTimeSource(Now)));
         Services.Scene = World;
-        foreach (var name in new[] { SimulatedHost.GameRoot, NewWxCallback.ObjectName, "TiXianPanel", "SignPanel", "SignInPanel", "NewSignPanel" })
+        foreach (var name in new[] { SimulatedHost.GameRoot, NewWxCallback.ObjectName, HostProtocol.Receiver.TiXianPanel, "SignPanel", HostProtocol.Receiver.SignInPanel, HostProtocol.Receiver.NewSignPanel })
         {
             var n = new Node(name);
             n.AddComponent(new Recorder { Log = Messages });

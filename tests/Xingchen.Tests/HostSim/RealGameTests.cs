@@ -7,6 +7,7 @@ using Xingchen.Engine.Storage;
 using Xingchen.Engine.Timing;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
+using Xingchen.Game.Puzzle;
 using Xingchen.HostSim;
 using Xingchen.Tests.Harness;
 
@@ -73,7 +74,7 @@ public class RealGameTests
         Step(2);
         var calls = Enumerable.Range(0, host.Calls.Count).Select(i => host.Calls[i]).ToList();
         var made = calls.Where(c => !c.Outgoing).Select(c => c.Method).ToHashSet();
-        foreach (var expected in new[] { "IsLog", "isFakeRewardOpen", "getWithdrawalPercentConfig", "setRewardCaseEnableListener", "setBalanceChangeListener", "getTaskState", "queryBroadcasts", "openGame" })
+        foreach (var expected in new[] { HostProtocol.Query.IsLog, HostProtocol.Query.IsFakeRewardOpen, HostProtocol.Query.GetWithdrawalPercentConfig, HostProtocol.Command.SetRewardCaseEnableListener, HostProtocol.Command.SetBalanceChangeListener, HostProtocol.Command.GetTaskState, HostProtocol.Command.QueryBroadcasts, HostProtocol.Command.OpenGame })
         {
             Assert.Contains(expected, made);
         }
@@ -116,6 +117,69 @@ public class RealBackKeyTests
         game.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
         game.Step(0.6);
         Assert.False(account.ActiveSelf);
+    }
+}
+
+/// <summary>The host's page of recommended apps, reached from the game's 精品推荐 control.</summary>
+public class RealAppFeedTests
+{
+    /// <summary>Closes the game's panels with the back key until none is open or the host's own screen is on top.</summary>
+    private static void CloseGamePanels(RealGame game)
+    {
+        for (var i = 0; i < 12 && Xingchen.Game.Ui.BackKey.Topmost(game.World) is Component top && top.GetType().Assembly == typeof(GameHost).Assembly; i++)
+        {
+            game.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+            game.Step(0.8);
+        }
+    }
+
+    private static System.Numerics.Vector2 Centre(Node n) => (Rects.Of(n).Min + Rects.Of(n).Max) / 2;
+
+    [Fact]
+    public void The_recommended_apps_control_opens_the_hosts_feed_whose_close_hands_the_game_back()
+    {
+        using var game = new RealGame();
+        var world = game.World;
+        game.Step(3);
+        CloseGamePanels(game);
+        var feed = game.Host.Driver.Feed;
+        var entry = world.Find("DailiangBtn")!;
+        Assert.NotNull(world.Pointer.ControlAt(Centre(entry)));
+        world.Pointer.Tap(Centre(entry));
+        game.Step(0.3);
+        Assert.True(feed.IsShowing);
+        Assert.Contains(Enumerable.Range(0, game.Host.Calls.Count), i => game.Host.Calls[i] is { Outgoing: false, Method: HostProtocol.Command.ShowApkFeed });
+
+        // The page covers the game as the host's videos do: the board under it takes no tap; its close shows and works.
+        Assert.True(world.Pointer.HitTest(Centre(StarGameMainView.Instance!.allStar))!.IsDescendantOf(feed.Node));
+        Assert.True(Rects.Inside(Rects.Of(feed.CloseButton.Node), Rects.Screen));
+        Assert.Same(feed.CloseButton, world.Pointer.ControlAt(Centre(feed.CloseButton.Node)));
+        var row = feed.Node.Find("App2/DownloadBtn")!;
+        world.Pointer.Tap(Centre(row));
+        Assert.Equal(ApkFeedPanel.DownloadedCaption, row.Find("Text")!.GetComponent<Xingchen.Engine.Widgets.Text>()!.Content);
+        var before = game.Host.Calls.Count;
+        world.Pointer.Tap(Centre(feed.CloseButton.Node));
+        game.Step(0.3);
+        Assert.False(feed.IsShowing);
+        var sent = Enumerable.Range(before, game.Host.Calls.Count - before).Select(i => game.Host.Calls[i]).Where(c => c.Outgoing).Select(c => c.Method).ToList();
+        Assert.Equal(new[] { "InstallPanel.onResume", "InstallPanel.GetApkInfo" }, sent.Where(m => m.StartsWith("InstallPanel.", StringComparison.Ordinal)));
+        // The download comes back as the game's install offer, naming that app.
+        var offer = InstallPanel.instance!;
+        Assert.True(offer.isOpen);
+        Assert.Equal("您已下载“" + ApkFeedPanel.Apps[1].Name + "”", offer.apkNameTxt.Content);
+
+        // Shown again, fresh; the back key closes the page, not a panel of the game; nothing downloaded, nothing offered.
+        offer.GameActive(false);
+        world.Pointer.Tap(Centre(entry));
+        game.Step(0.3);
+        Assert.True(feed.IsShowing);
+        Assert.Equal(ApkFeedPanel.DownloadCaption, row.Find("Text")!.GetComponent<Xingchen.Engine.Widgets.Text>()!.Content);
+        before = game.Host.Calls.Count;
+        world.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+        game.Step(0.3);
+        Assert.False(feed.IsShowing);
+        Assert.False(offer.isOpen);
+        Assert.DoesNotContain(Enumerable.Range(before, game.Host.Calls.Count - before), i => game.Host.Calls[i].Method == "InstallPanel.GetApkInfo");
     }
 }
 

@@ -12,7 +12,7 @@ public class SimulatedHostTests
     private const string Status = SimulatedHost.VideoStatus;
 
     private static void PlayVideo(HostScene s, int type = 2, int caseType = 0) =>
-        s.Bridge.Command("playRewardedVideoBalloon", new object[] { type, caseType, true });
+        s.Bridge.Command(HostProtocol.Command.PlayRewardedVideoBalloon, new object[] { type, caseType, true });
 
     [Fact]
     public void Answers_come_frames_later_never_inside_the_call()
@@ -23,7 +23,7 @@ public class SimulatedHostTests
         s.Frame();
         Assert.Empty(s.Messages);
         s.Settle();
-        Assert.Equal(new[] { "start" }, s.Arguments(Status));
+        Assert.Equal(new[] { HostProtocol.Status.Start }, s.Arguments(Status));
         Assert.True(s.Ads.IsShowing);
         Assert.True(s.Ads.Node.Sorting!.Order >= 1000);
     }
@@ -38,8 +38,8 @@ public class SimulatedHostTests
         s.Tap(s.Ads.CloseButton.Node);
         s.Settle();
         Assert.False(s.Ads.IsShowing);
-        Assert.Equal(new[] { "start", "close" }, s.Arguments(Status));
-        Assert.Empty(s.Arguments("onCoinCallBack"));
+        Assert.Equal(new[] { HostProtocol.Status.Start, HostProtocol.Status.Close }, s.Arguments(Status));
+        Assert.Empty(s.Arguments(HostProtocol.Answer.OnCoinCallBack));
         Assert.Equal(cash, s.Host.Account.Profile.CashFen);
         Assert.Equal(0, s.Host.Account.VideosToday);
     }
@@ -56,14 +56,14 @@ public class SimulatedHostTests
         s.Tap(s.Ads.CloseButton.Node);
         s.Settle();
 
-        var videoAndReward = s.Messages.Where(m => m.Method is Status or "onCoinCallBack").Select(m => m.Method + ":" + m.Argument).ToList();
+        var videoAndReward = s.Messages.Where(m => m.Method is Status or HostProtocol.Answer.OnCoinCallBack).Select(m => m.Method + ":" + m.Argument).ToList();
         Assert.Equal(Status + ":start", videoAndReward[0]);
         Assert.Equal(Status + ":close", videoAndReward[1]);
         Assert.Equal(Status + ":suss", videoAndReward[2]);
         Assert.StartsWith("onCoinCallBack:", videoAndReward[3]);
         Assert.Equal(4, videoAndReward.Count);
 
-        var reward = HostJson.Read<AllReward>(s.Arguments("onCoinCallBack")[0])!;
+        var reward = HostJson.Read<AllReward>(s.Arguments(HostProtocol.Answer.OnCoinCallBack)[0])!;
         Assert.InRange(reward.coinsReward.number, 1000, 5000);
         Assert.True(reward.redReward.number > 0);
         Assert.Equal(cash + reward.coinsReward.number / 100, s.Host.Account.Profile.CashFen);
@@ -79,14 +79,14 @@ public class SimulatedHostTests
         s.Step(1.2);
         s.Ads.Close();
         s.Settle();
-        Assert.Equal(new[] { "start", "close", "suss" }, s.Arguments(Status));
-        Assert.Empty(s.Arguments("onCoinCallBack"));
+        Assert.Equal(new[] { HostProtocol.Status.Start, HostProtocol.Status.Close, HostProtocol.Status.Suss }, s.Arguments(Status));
+        Assert.Empty(s.Arguments(HostProtocol.Answer.OnCoinCallBack));
     }
 
     public static TheoryData<double, double, string[]> Rates => new()
     {
-        { 0.0, 0.0, new[] { "error" } }, // no advertisement: no overlay, just the error
-        { 1.0, 1.0, new[] { "start", "close", "false" } }, // watched, but the reward is queued
+        { 0.0, 0.0, new[] { HostProtocol.Status.Error } }, // no advertisement: no overlay, just the error
+        { 1.0, 1.0, new[] { HostProtocol.Status.Start, HostProtocol.Status.Close, HostProtocol.Status.False } }, // watched, but the reward is queued
     };
 
     [Theory]
@@ -103,7 +103,7 @@ public class SimulatedHostTests
             s.Settle();
         }
         Assert.Equal(expected, s.Arguments(Status));
-        Assert.Empty(s.Arguments("onCoinCallBack"));
+        Assert.Empty(s.Arguments(HostProtocol.Answer.OnCoinCallBack));
     }
 
     [Fact]
@@ -112,45 +112,45 @@ public class SimulatedHostTests
         using var s = new HostScene(_ => new HostSimOptions { DailyVideoLimit = 2, VideoSeconds = 1 });
         for (var i = 0; i < 2; i++)
         {
-            Assert.Equal(false, s.Bridge.Query("isBeyondMaxCurDay", Array.Empty<object>()));
+            Assert.Equal(false, s.Bridge.Query(HostProtocol.Query.IsBeyondMaxCurDay, Array.Empty<object>()));
             PlayVideo(s);
             s.Settle();
             s.Step(1.1);
             s.Ads.Close();
             s.Settle();
         }
-        Assert.Equal(true, s.Bridge.Query("isBeyondMaxCurDay", Array.Empty<object>()));
+        Assert.Equal(true, s.Bridge.Query(HostProtocol.Query.IsBeyondMaxCurDay, Array.Empty<object>()));
         s.Messages.Clear();
         PlayVideo(s); // asked anyway: refused with a reason, no overlay
         s.Settle();
         Assert.False(s.Ads.IsShowing);
         Assert.Single(s.Arguments(Status));
-        Assert.NotEqual("start", s.Arguments(Status)[0]);
+        Assert.NotEqual(HostProtocol.Status.Start, s.Arguments(Status)[0]);
 
         s.Now = s.Now.AddDays(1);
-        Assert.Equal(false, s.Bridge.Query("isBeyondMaxCurDay", Array.Empty<object>()));
+        Assert.Equal(false, s.Bridge.Query(HostProtocol.Query.IsBeyondMaxCurDay, Array.Empty<object>()));
         s.Options.TimeOffset = TimeSpan.FromDays(-1); // the console's clock moves the host's days too
-        Assert.Equal(true, s.Bridge.Query("isBeyondMaxCurDay", Array.Empty<object>()));
+        Assert.Equal(true, s.Bridge.Query(HostProtocol.Query.IsBeyondMaxCurDay, Array.Empty<object>()));
     }
 
     [Fact]
     public void Named_videos_answer_their_own_object()
     {
         using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 1 });
-        s.Bridge.Command("showVideo", new object[] { "SignPanel" });
+        s.Bridge.Command(HostProtocol.Command.ShowVideo, new object[] { "SignPanel" });
         s.Settle();
         s.Ads.Close();
-        s.Bridge.Command("showVideo", new object[] { "SignPanel" });
+        s.Bridge.Command(HostProtocol.Command.ShowVideo, new object[] { "SignPanel" });
         s.Settle();
         s.Step(1.1);
         s.Ads.Close();
         s.Settle();
         // Loading the next video shows nothing and answers nothing.
-        s.Bridge.Command("initVideo", new object[] { "SignPanel" });
+        s.Bridge.Command(HostProtocol.Command.InitVideo, new object[] { "SignPanel" });
         s.Settle();
         Assert.False(s.Ads.IsShowing);
-        Assert.Equal(new[] { "false", "suss" }, s.Arguments("VideoCallback"));
-        Assert.All(s.Messages.Where(m => m.Method == "VideoCallback"), m => Assert.Equal("SignPanel", m.Object));
+        Assert.Equal(new[] { HostProtocol.Status.False, HostProtocol.Status.Suss }, s.Arguments(HostProtocol.Answer.VideoCallback));
+        Assert.All(s.Messages.Where(m => m.Method == HostProtocol.Answer.VideoCallback), m => Assert.Equal("SignPanel", m.Object));
         Assert.Empty(s.Arguments(Status));
     }
 
@@ -159,7 +159,7 @@ public class SimulatedHostTests
     {
         using var s = new HostScene();
         var card = s.Host.Driver.CardAd;
-        s.Bridge.Command("showCardAd", new object[] { 1 });
+        s.Bridge.Command(HostProtocol.Command.ShowCardAd, new object[] { 1 });
         s.Frame();
         Assert.True(card.IsShowing);
         Assert.False(s.Ads.IsShowing); // no cover over the panel it came with
@@ -172,17 +172,17 @@ public class SimulatedHostTests
         Assert.False(card.IsShowing);
 
         // The native card of a panel stays until the panel closes it; its close button works too.
-        s.Bridge.Command("showHbNativeAd", new object[] { "0" });
+        s.Bridge.Command(HostProtocol.Command.ShowHbNativeAd, new object[] { "0" });
         s.Step(AdOverlay.CardSeconds + 1);
         Assert.True(card.IsShowing);
-        s.Bridge.Command("closeHbNativeAd", Array.Empty<object>());
+        s.Bridge.Command(HostProtocol.Command.CloseHbNativeAd, Array.Empty<object>());
         s.Frame();
         Assert.False(card.IsShowing);
-        s.Bridge.Command("showHbNativeAd", new object[] { "0" });
+        s.Bridge.Command(HostProtocol.Command.ShowHbNativeAd, new object[] { "0" });
         s.Frame();
         s.World.Pointer.Tap(Rects.Of(card.CloseButton.Node).Min + new System.Numerics.Vector2(32, 32));
         Assert.False(card.IsShowing);
-        Assert.DoesNotContain(s.Messages, m => m.Method is Status or "VideoCallback" or "onCoinCallBack");
+        Assert.DoesNotContain(s.Messages, m => m.Method is Status or HostProtocol.Answer.VideoCallback or HostProtocol.Answer.OnCoinCallBack);
     }
 
     [Fact]
@@ -192,18 +192,18 @@ public class SimulatedHostTests
         var card = s.Host.Driver.CardAd;
         // A props-bar-like button where the strip would go.
         var props = Xingchen.Game.Ui.UiKit.Button(s.World.Root, "PropBtn", "ui/button_primary", 126, -812, 200, 150, "锤子", 30f);
-        s.Bridge.Command("showCardAd", new object[] { 1 });
-        s.Bridge.Command("showHbNativeAd", new object[] { "0" });
+        s.Bridge.Command(HostProtocol.Command.ShowCardAd, new object[] { 1 });
+        s.Bridge.Command(HostProtocol.Command.ShowHbNativeAd, new object[] { "0" });
         s.Frame();
         Assert.False(card.IsShowing);
         s.World.DockShift = new System.Numerics.Vector2(Xingchen.Engine.Scene.SceneWorld.CanvasWidth + Xingchen.Engine.Scene.SideDock.Gap, 0); // a wide window: beside the canvas
-        s.Bridge.Command("showHbNativeAd", new object[] { "0" });
+        s.Bridge.Command(HostProtocol.Command.ShowHbNativeAd, new object[] { "0" });
         s.Frame();
         Assert.True(card.IsShowing);
         s.World.DockShift = System.Numerics.Vector2.Zero;
         card.Hide();
         props.Node.SetActive(false); // the control gone, the card may show
-        s.Bridge.Command("showHbNativeAd", new object[] { "0" });
+        s.Bridge.Command(HostProtocol.Command.ShowHbNativeAd, new object[] { "0" });
         s.Frame();
         Assert.True(card.IsShowing);
     }
@@ -216,10 +216,10 @@ public class SimulatedHostTests
         using (var s = new HostScene(dataDir: dir))
         {
             s.Step(0.5);
-            Assert.Empty(s.Arguments("wxCallBack"));
+            Assert.Empty(s.Arguments(HostProtocol.Answer.WxCallBack));
             s.Step(0.6);
-            first = Assert.Single(s.Arguments("wxCallBack"));
-            Assert.Equal(NewWxCallback.ObjectName, s.Messages.Single(m => m.Method == "wxCallBack").Object);
+            first = Assert.Single(s.Arguments(HostProtocol.Answer.WxCallBack));
+            Assert.Equal(NewWxCallback.ObjectName, s.Messages.Single(m => m.Method == HostProtocol.Answer.WxCallBack).Object);
         }
         var fields = first.Split(',');
         Assert.Equal(2, fields.Length);
@@ -229,12 +229,12 @@ public class SimulatedHostTests
         using (var s = new HostScene(dataDir: dir))
         {
             s.Step(1.1);
-            Assert.Equal(new[] { "SecondaryLogin" }, s.Arguments("wxCallBack"));
+            Assert.Equal(new[] { HostProtocol.Status.SecondaryLogin }, s.Arguments(HostProtocol.Answer.WxCallBack));
         }
-        using (var s = new HostScene(_ => new HostSimOptions { LoginOverride = "exit" }, dir))
+        using (var s = new HostScene(_ => new HostSimOptions { LoginOverride = HostProtocol.Status.Exit }, dir))
         {
             s.Step(1.1);
-            Assert.Equal(new[] { "exit" }, s.Arguments("wxCallBack"));
+            Assert.Equal(new[] { HostProtocol.Status.Exit }, s.Arguments(HostProtocol.Answer.WxCallBack));
         }
     }
 
@@ -242,31 +242,31 @@ public class SimulatedHostTests
     public void Withdrawal_panel_calls_are_answered_from_the_account()
     {
         using var s = new HostScene();
-        s.Bridge.Command("getTaskState", new object[] { "TiXianPanel" });
-        s.Bridge.Command("getTxRecord", new object[] { "TiXianPanel" });
-        s.Bridge.Command("queryGoldCoin", Array.Empty<object>());
+        s.Bridge.Command(HostProtocol.Command.GetTaskState, new object[] { HostProtocol.Receiver.TiXianPanel });
+        s.Bridge.Command(HostProtocol.Command.GetTxRecord, new object[] { HostProtocol.Receiver.TiXianPanel });
+        s.Bridge.Command(HostProtocol.Command.QueryGoldCoin, Array.Empty<object>());
         s.Settle();
-        using (var tasks = JsonDocument.Parse(s.Arguments("onTaskCallBack")[0]))
+        using (var tasks = JsonDocument.Parse(s.Arguments(HostProtocol.Answer.OnTaskCallBack)[0]))
         {
             var first = tasks.RootElement.GetProperty("TxTask")[0];
             Assert.Equal(3000, first.GetProperty("TotalCount").GetInt32());
             Assert.Equal(2, first.GetProperty("AmountType").GetInt32());
             Assert.Equal(1, first.GetProperty("getRemainTimes").GetInt32());
         }
-        Assert.Equal("{}", s.Arguments("onRecordCallBack")[0]); // five characters or fewer: no records
-        Assert.Equal("1.00,0.30", s.Arguments("onBalloonBalanceChanged")[0]);
-        Assert.Equal("30", s.Bridge.Query("getAmount", Array.Empty<object>()));
+        Assert.Equal("{}", s.Arguments(HostProtocol.Answer.OnRecordCallBack)[0]); // five characters or fewer: no records
+        Assert.Equal("1.00,0.30", s.Arguments(HostProtocol.Answer.OnBalloonBalanceChanged)[0]);
+        Assert.Equal("30", s.Bridge.Query(HostProtocol.Query.GetAmount, Array.Empty<object>()));
 
         s.Messages.Clear();
         foreach (var request in new[] { "TiXianPanel,new_0.3", "TiXianPanel,30,2", "TiXianPanel,nosuch", "TiXianPanel,lots,6" })
         {
-            s.Bridge.Command("wxtx", new object[] { request });
+            s.Bridge.Command(HostProtocol.Command.Withdraw, new object[] { request });
         }
-        s.Bridge.Command("getTxRecord", new object[] { "TiXianPanel" });
+        s.Bridge.Command(HostProtocol.Command.GetTxRecord, new object[] { HostProtocol.Receiver.TiXianPanel });
         s.Settle();
-        Assert.Equal(new[] { "suss", "新人提现仅限一次", "提现档位不存在", "提现参数错误" }, s.Arguments("onTXCallBack"));
-        Assert.All(s.Messages.Where(m => m.Method == "onTXCallBack"), m => Assert.Equal("TiXianPanel", m.Object));
-        using var records = JsonDocument.Parse(s.Arguments("onRecordCallBack")[0]);
+        Assert.Equal(new[] { HostProtocol.Status.Suss, "新人提现仅限一次", "提现档位不存在", "提现参数错误" }, s.Arguments(HostProtocol.Answer.OnTXCallBack));
+        Assert.All(s.Messages.Where(m => m.Method == HostProtocol.Answer.OnTXCallBack), m => Assert.Equal(HostProtocol.Receiver.TiXianPanel, m.Object));
+        using var records = JsonDocument.Parse(s.Arguments(HostProtocol.Answer.OnRecordCallBack)[0]);
         var record = Assert.Single(records.RootElement.GetProperty("TxRecord").EnumerateArray());
         Assert.Equal(30, record.GetProperty("Money").GetInt32());
         Assert.Equal(HostAccount.PaidState, record.GetProperty("TaskState").GetString());
@@ -283,8 +283,8 @@ public class SimulatedHostTests
     public void Registered_listeners_hear_balance_and_level_changes()
     {
         using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 0.5f });
-        s.Bridge.Command("setBalanceChangeListener", Array.Empty<object>());
-        s.Bridge.Command("setVdLevelUpgradeListener", new object[] { "GameRoot" });
+        s.Bridge.Command(HostProtocol.Command.SetBalanceChangeListener, Array.Empty<object>());
+        s.Bridge.Command(HostProtocol.Command.SetVdLevelUpgradeListener, new object[] { HostProtocol.Receiver.GameRoot });
         for (var i = 0; i < AccountRules.VideosPerLevel; i++)
         {
             PlayVideo(s);
@@ -293,27 +293,27 @@ public class SimulatedHostTests
             s.Ads.Close();
             s.Settle();
         }
-        Assert.Equal(AccountRules.VideosPerLevel, s.Arguments("onBalanceChanged").Count);
-        Assert.Matches(@"^\d+\.\d\d,\d+$", s.Arguments("onBalanceChanged")[^1]);
-        Assert.Equal(new[] { "2" }, s.Arguments("onVdLevelUpgrade"));
-        Assert.Equal(2, s.Bridge.Query("getVdLevel", Array.Empty<object>()));
+        Assert.Equal(AccountRules.VideosPerLevel, s.Arguments(HostProtocol.Answer.OnBalanceChanged).Count);
+        Assert.Matches(@"^\d+\.\d\d,\d+$", s.Arguments(HostProtocol.Answer.OnBalanceChanged)[^1]);
+        Assert.Equal(new[] { "2" }, s.Arguments(HostProtocol.Answer.OnVdLevelUpgrade));
+        Assert.Equal(2, s.Bridge.Query(HostProtocol.Query.GetVdLevel, Array.Empty<object>()));
     }
 
     [Fact]
     public void Clock_in_flow_goes_from_videos_to_sign_to_reward()
     {
         using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 0.2f });
-        s.Bridge.Command("setSignTask4ZentaListner", new object[] { "GameRoot" });
-        s.Bridge.Command("getSignTask4Zenta", Array.Empty<object>());
-        s.Bridge.Command("doSign", new object[] { "GameRoot" });
+        s.Bridge.Command(HostProtocol.Command.SetSignTask4ZentaListener, new object[] { HostProtocol.Receiver.GameRoot });
+        s.Bridge.Command(HostProtocol.Command.GetSignTask4Zenta, Array.Empty<object>());
+        s.Bridge.Command(HostProtocol.Command.DoSign, new object[] { HostProtocol.Receiver.GameRoot });
         s.Settle();
-        var fields = s.Arguments("onSignTask4ZentaCallBack")[0].Split(HostPayloads.ClockSeparator);
+        var fields = s.Arguments(HostProtocol.Answer.OnSignTask4ZentaCallBack)[0].Split(HostPayloads.ClockSeparator);
         Assert.Equal(5, fields.Length);
         Assert.Equal(AccountRules.ClockInVideos.ToString(), fields[0]);
         Assert.Equal("0", fields[1]);
-        Assert.Equal("false", fields[3]);
+        Assert.Equal(HostProtocol.Status.False, fields[3]);
         Assert.NotEmpty(JsonDocument.Parse(fields[4].Trim()).RootElement.EnumerateArray());
-        Assert.Equal(new[] { "false" }, s.Arguments("onDoSignCallBack"));
+        Assert.Equal(new[] { HostProtocol.Status.False }, s.Arguments(HostProtocol.Answer.OnDoSignCallBack));
 
         for (var i = 0; i < AccountRules.ClockInVideos; i++)
         {
@@ -324,40 +324,40 @@ public class SimulatedHostTests
             s.Settle();
         }
         s.Messages.Clear();
-        s.Bridge.Command("doSign", new object[] { "GameRoot" });
-        s.Bridge.Command("getSignReward", new object[] { 1 });
+        s.Bridge.Command(HostProtocol.Command.DoSign, new object[] { HostProtocol.Receiver.GameRoot });
+        s.Bridge.Command(HostProtocol.Command.GetSignReward, new object[] { 1 });
         s.Settle();
-        Assert.Equal(new[] { "true" }, s.Arguments("onDoSignCallBack"));
-        var paid = HostJson.Read<ClockSuccess>(s.Arguments("onRedPacketChangeCallBack")[0])!;
-        Assert.Equal("true", paid.success);
+        Assert.Equal(new[] { HostProtocol.Status.True }, s.Arguments(HostProtocol.Answer.OnDoSignCallBack));
+        var paid = HostJson.Read<ClockSuccess>(s.Arguments(HostProtocol.Answer.OnRedPacketChangeCallBack)[0])!;
+        Assert.Equal(HostProtocol.Status.True, paid.success);
         Assert.Equal(AccountRules.ClockRewards[0].Amount, paid.amount);
-        Assert.Equal("true", s.Arguments("onSignTask4ZentaCallBack")[^1].Split(HostPayloads.ClockSeparator)[3]);
+        Assert.Equal(HostProtocol.Status.True, s.Arguments(HostProtocol.Answer.OnSignTask4ZentaCallBack)[^1].Split(HostPayloads.ClockSeparator)[3]);
     }
 
     [Fact]
     public void The_next_day_brings_the_splash_notice_the_new_status_and_yesterdays_coins_once()
     {
         using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 0.2f });
-        s.Bridge.Command("setSignTask4ZentaListner", new object[] { "GameRoot" });
+        s.Bridge.Command(HostProtocol.Command.SetSignTask4ZentaListener, new object[] { HostProtocol.Receiver.GameRoot });
         PlayVideo(s, type: 3);
         s.Settle();
         s.Step(0.3);
         s.Ads.Close();
         s.Settle();
-        s.Bridge.Command("receiveAllYesterdayCoins", Array.Empty<object>());
+        s.Bridge.Command(HostProtocol.Command.ReceiveAllYesterdayCoins, Array.Empty<object>());
         s.Settle();
         s.Messages.Clear();
 
         s.Now = s.Now.AddDays(1);
         s.Host.ReturnNextDay();
         s.Step(1);
-        Assert.Equal(new[] { "NewSignPanel", "SignInPanel" }, s.Messages.Where(m => m.Method == SimulatedHost.SplashClose).Select(m => m.Object));
-        Assert.Equal("0", s.Arguments("onSignTask4ZentaCallBack")[^1].Split(HostPayloads.ClockSeparator)[1]);
+        Assert.Equal(new[] { HostProtocol.Receiver.NewSignPanel, HostProtocol.Receiver.SignInPanel }, s.Messages.Where(m => m.Method == SimulatedHost.SplashClose).Select(m => m.Object));
+        Assert.Equal("0", s.Arguments(HostProtocol.Answer.OnSignTask4ZentaCallBack)[^1].Split(HostPayloads.ClockSeparator)[1]);
 
-        s.Bridge.Command("receiveAllYesterdayCoins", Array.Empty<object>());
-        s.Bridge.Command("receiveAllYesterdayCoins", Array.Empty<object>());
+        s.Bridge.Command(HostProtocol.Command.ReceiveAllYesterdayCoins, Array.Empty<object>());
+        s.Bridge.Command(HostProtocol.Command.ReceiveAllYesterdayCoins, Array.Empty<object>());
         s.Settle();
-        var paid = s.Arguments("onCoinCallBack");
+        var paid = s.Arguments(HostProtocol.Answer.OnCoinCallBack);
         Assert.Single(paid);
         Assert.Equal(AccountRules.YesterdayCoinsPerVideo, HostJson.Read<AllReward>(paid[0])!.coinsReward.number);
     }
@@ -369,13 +369,13 @@ public class SimulatedHostTests
         s.ExpectLoggedError("Unknown host query noSuchQuery");
         var expected = new (string Method, Type Type)[]
         {
-            ("getScreenHeight", typeof(int)), ("isInterstitialReady", typeof(bool)), ("isFullscreenVideoReady", typeof(bool)),
-            ("isIbu", typeof(bool)), ("joinQQGroup", typeof(bool)), ("getUid", typeof(string)), ("booleantof", typeof(string)),
-            ("isHbAvailable", typeof(string)), ("getHbState", typeof(string)), ("isCarpPlayable", typeof(string)),
-            ("getCoins", typeof(string)), ("getAmount", typeof(string)), ("isBeyondMaxCurDay", typeof(bool)),
-            ("getRedPacketAmount", typeof(long)), ("getVdLevel", typeof(int)), ("IsLog", typeof(bool)),
-            ("isFakeRewardOpen", typeof(bool)), ("getWithdrawalPercentConfig", typeof(string)), ("getNewUserRedPacket", typeof(long)),
-            ("getPP", typeof(string)), ("getTOS", typeof(string)), ("getAppInfo", typeof(string)),
+            (HostProtocol.Query.GetScreenHeight, typeof(int)), (HostProtocol.Query.IsInterstitialReady, typeof(bool)), (HostProtocol.Query.IsFullscreenVideoReady, typeof(bool)),
+            (HostProtocol.Query.IsIbu, typeof(bool)), (HostProtocol.Query.JoinQQGroup, typeof(bool)), (HostProtocol.Query.GetUid, typeof(string)), (HostProtocol.Query.Booleantof, typeof(string)),
+            (HostProtocol.Query.IsHbAvailable, typeof(string)), (HostProtocol.Query.GetHbState, typeof(string)), (HostProtocol.Query.IsCarpPlayable, typeof(string)),
+            (HostProtocol.Query.GetCoins, typeof(string)), (HostProtocol.Query.GetAmount, typeof(string)), (HostProtocol.Query.IsBeyondMaxCurDay, typeof(bool)),
+            (HostProtocol.Query.GetRedPacketAmount, typeof(long)), (HostProtocol.Query.GetVdLevel, typeof(int)), (HostProtocol.Query.IsLog, typeof(bool)),
+            (HostProtocol.Query.IsFakeRewardOpen, typeof(bool)), (HostProtocol.Query.GetWithdrawalPercentConfig, typeof(string)), (HostProtocol.Query.GetNewUserRedPacket, typeof(long)),
+            (HostProtocol.Query.GetPP, typeof(string)), (HostProtocol.Query.GetTOS, typeof(string)), (HostProtocol.Query.GetAppInfo, typeof(string)),
         };
         foreach (var (method, type) in expected)
         {
@@ -384,12 +384,12 @@ public class SimulatedHostTests
         }
         Assert.Null(s.Bridge.Query("noSuchQuery", Array.Empty<object>()));
 
-        var percents = JsonSerializer.Deserialize<List<Percent>>((string)s.Bridge.Query("getWithdrawalPercentConfig", Array.Empty<object>())!)!;
+        var percents = JsonSerializer.Deserialize<List<Percent>>((string)s.Bridge.Query(HostProtocol.Query.GetWithdrawalPercentConfig, Array.Empty<object>())!)!;
         Assert.Equal(0.3, percents[0].percent, 3);
-        var app = ((string)s.Bridge.Query("getAppInfo", Array.Empty<object>())!).Split(',');
+        var app = ((string)s.Bridge.Query(HostProtocol.Query.GetAppInfo, Array.Empty<object>())!).Split(',');
         Assert.Equal(2, app.Length);
         Assert.NotEmpty(Convert.FromBase64String(app[1]));
-        Assert.Equal("http://127.0.0.1:9/pages/privacy.html", s.Bridge.Query("getPP", Array.Empty<object>()));
+        Assert.Equal("http://127.0.0.1:9/pages/privacy.html", s.Bridge.Query(HostProtocol.Query.GetPP, Array.Empty<object>()));
     }
 
     [Fact]
@@ -414,14 +414,14 @@ public class SimulatedHostTests
         using var s = new HostScene(_ => new HostSimOptions { VideoSeconds = 1 });
         s.ExpectLoggedError("Unknown host command noSuchCommand");
         s.Bridge.Command("noSuchCommand", new object[] { 1, "x" });
-        s.Bridge.Command("wxtx", Array.Empty<object>());
-        s.Bridge.Command("wxtx", new object[] { "no comma" });
-        s.Bridge.Command("getSignReward", new object[] { "not a number" });
-        s.Bridge.Command("playRewardedVideoBalloon", Array.Empty<object>());
+        s.Bridge.Command(HostProtocol.Command.Withdraw, Array.Empty<object>());
+        s.Bridge.Command(HostProtocol.Command.Withdraw, new object[] { "no comma" });
+        s.Bridge.Command(HostProtocol.Command.GetSignReward, new object[] { "not a number" });
+        s.Bridge.Command(HostProtocol.Command.PlayRewardedVideoBalloon, Array.Empty<object>());
         s.Settle();
-        Assert.Equal("start", s.Arguments(Status).Single());
-        Assert.Empty(s.Arguments("onTXCallBack"));
-        Assert.Equal("false", HostJson.Read<ClockSuccess>(s.Arguments("onRedPacketChangeCallBack").Single())!.success);
+        Assert.Equal(HostProtocol.Status.Start, s.Arguments(Status).Single());
+        Assert.Empty(s.Arguments(HostProtocol.Answer.OnTXCallBack));
+        Assert.Equal(HostProtocol.Status.False, HostJson.Read<ClockSuccess>(s.Arguments(HostProtocol.Answer.OnRedPacketChangeCallBack).Single())!.success);
         Assert.Equal("1, \"x\"", s.Host.Calls.Last("noSuchCommand")!.Value.Detail);
     }
 
@@ -433,7 +433,7 @@ public class SimulatedHostTests
         s.World.KeyPressed(GameKey.F2);
         Assert.True(console.IsShowing);
 
-        var preset = console.Presets.Single(p => p.Method == "onCoinCallBack");
+        var preset = console.Presets.Single(p => p.Method == HostProtocol.Answer.OnCoinCallBack);
         s.Tap(s.World.Find("Preset_GameRoot_onCoinCallBack")!);
         Assert.Same(preset, console.Selected);
         Assert.NotNull(HostJson.Read<AllReward>(console.PayloadField.Text));
@@ -444,7 +444,7 @@ public class SimulatedHostTests
         s.World.KeyPressed(GameKey.D); // typed into the field, so the game's debug key stays quiet
         s.Tap(console.SendButton.Node);
         s.Settle();
-        Assert.Equal(new[] { "{\"coinsReward\":{\"number\":0}}" }, s.Arguments("onCoinCallBack"));
+        Assert.Equal(new[] { "{\"coinsReward\":{\"number\":0}}" }, s.Arguments(HostProtocol.Answer.OnCoinCallBack));
 
         s.World.KeyPressed(GameKey.F2);
         Assert.False(console.IsShowing);
@@ -485,11 +485,11 @@ public class SimulatedHostTests
         var methods = s.Host.Driver.Console.Presets.Select(p => p.Method).ToHashSet();
         foreach (var m in new[]
         {
-            "onVideoCoinsCallBack", "onCoinCallBack", "onTaskCallBack", "Quit", "onBackPressed", "onBalloonBalanceChanged",
-            "onBalanceChanged", "onVdLevelUpgrade", "onUserUpgradeCallBack", "onRedPacketWithdrawalItemsCallBack",
-            "onSignTask4ZentaCallBack", "onDoSignCallBack", "onRedPacketChangeCallBack", "onContinueViewEnable",
-            "onDirectViewEnable", "onResponseBody", "GetNewUser", "wxCallBack", "GetApkInfo", "onResume", "onTXCallBack",
-            "onRecordCallBack", "VideoCallback", "Marquee",
+            HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Answer.OnCoinCallBack, HostProtocol.Answer.OnTaskCallBack, HostProtocol.Answer.Quit, HostProtocol.Answer.OnBackPressed, HostProtocol.Answer.OnBalloonBalanceChanged,
+            HostProtocol.Answer.OnBalanceChanged, HostProtocol.Answer.OnVdLevelUpgrade, HostProtocol.Answer.OnUserUpgradeCallBack, HostProtocol.Answer.OnRedPacketWithdrawalItemsCallBack,
+            HostProtocol.Answer.OnSignTask4ZentaCallBack, HostProtocol.Answer.OnDoSignCallBack, HostProtocol.Answer.OnRedPacketChangeCallBack, HostProtocol.Answer.OnContinueViewEnable,
+            HostProtocol.Answer.OnDirectViewEnable, HostProtocol.Answer.OnResponseBody, HostProtocol.Answer.GetNewUser, HostProtocol.Answer.WxCallBack, HostProtocol.Answer.GetApkInfo, HostProtocol.Answer.OnResume, HostProtocol.Answer.OnTXCallBack,
+            HostProtocol.Answer.OnRecordCallBack, HostProtocol.Answer.VideoCallback, HostProtocol.Answer.Marquee,
         })
         {
             Assert.Contains(m, methods);

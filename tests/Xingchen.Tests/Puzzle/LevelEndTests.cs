@@ -1,3 +1,4 @@
+using Xingchen.Engine.Storage;
 using Xingchen.Game.Core;
 using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
@@ -78,7 +79,7 @@ public class LevelEndTests
         h.Step(6);
         Assert.Equal(pass ? 2 : 1, h.Prefs.GetInt("Level"));
         Assert.Equal(pass ? 2 : 1, T.reportlevel);
-        Assert.Equal(pass, h.Host.CommandNames.Contains("gamePassLevel"));
+        Assert.Equal(pass, h.Host.CommandNames.Contains(HostProtocol.Command.GamePassLevel));
         Assert.Contains(pass ? "Resources://Music/win" : "Resources://Music/lose", h.Audio.Effects);
         Assert.True(h.Audio.MusicStops > 0);
         Assert.False(T.isnowGuoGuan);
@@ -206,7 +207,34 @@ public class LevelEndTests
         h.Step(7);
         Assert.Equal(2, h.Prefs.GetInt("Level"));
         Assert.Equal(2, T.reportlevel);
-        Assert.Single(h.Host.CommandNames, n => n == "gamePassLevel");
+        Assert.Single(h.Host.CommandNames, n => n == HostProtocol.Command.GamePassLevel);
+    }
+}
+
+/// <summary>A first level one pair short of its target, passed: the level pass packet comes up over the board.</summary>
+internal static class LevelOnePass
+{
+    /// <summary>The score just under the target, and the first-packet guidance already seen.</summary>
+    public static void Seed(IPreferenceStore p)
+    {
+        p.SetInt("Score", 980);
+        p.SetString("NewHbFrist", "1");
+    }
+
+    /// <summary>Pops the last pair and waits out the settle and the pass.</summary>
+    public static void Pass(GameHarness h)
+    {
+        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : r == 9 ? BoardFixture.Checker(c, r) : '.'));
+        h.TapCell(0, 9);
+        h.Step(6);
+    }
+
+    public static Xingchen.Game.Rewards.GuoGuangHBView ShowPacket(GameHarness h)
+    {
+        Pass(h);
+        var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
+        Assert.True(packet.IsShowing && h.Game.isLoadNextLevel);
+        return packet;
     }
 }
 
@@ -215,17 +243,9 @@ public class BoardReplacementTests
     [Fact]
     public void Closing_the_level_pass_packet_clears_the_next_level_flag_and_no_later_popup_replaces_the_board_in_play()
     {
-        using var h = new GameHarness(seedPrefs: p =>
-        {
-            p.SetInt("Score", 980);
-            p.SetString("NewHbFrist", "1");
-        });
+        using var h = new GameHarness(seedPrefs: LevelOnePass.Seed);
         h.Frame();
-        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : r == 9 ? BoardFixture.Checker(c, r) : '.'));
-        h.TapCell(0, 9);
-        h.Step(6);
-        var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
-        Assert.True(packet.IsShowing && h.Game.isLoadNextLevel);
+        var packet = LevelOnePass.ShowPacket(h);
         h.Step(2.6);
         h.Tap(packet.Close.Node);
         h.Step(2);
@@ -255,27 +275,16 @@ public class BoardReplacementTests
 
 public class LevelPassPacketTests
 {
-    private static void PassLevelOne(GameHarness h)
-    {
-        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : r == 9 ? BoardFixture.Checker(c, r) : '.'));
-        h.TapCell(0, 9);
-        h.Step(6);
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_packet_left_on_screen_by_a_quit_is_offered_again_at_the_next_start_until_opened_or_closed(bool open)
     {
         using var dir = new TempDir();
-        using (var h = new GameHarness(dataDir: dir.Path, seedPrefs: p =>
-        {
-            p.SetInt("Score", 980);
-            p.SetString("NewHbFrist", "1");
-        }))
+        using (var h = new GameHarness(dataDir: dir.Path, seedPrefs: LevelOnePass.Seed))
         {
             h.Frame();
-            PassLevelOne(h);
+            LevelOnePass.Pass(h);
             Assert.True(Xingchen.Game.Rewards.GuoGuangHBView.Instance!.IsShowing);
             Assert.Equal(2, h.Prefs.GetInt("Level", 0));
         }
@@ -292,7 +301,7 @@ public class LevelPassPacketTests
             if (open)
             {
                 h.Tap(packet.KAI.Node);
-                h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+                h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
             }
             else
             {
@@ -329,19 +338,11 @@ public class LevelPassPacketTests
     [Fact]
     public void Opening_the_level_pass_packet_with_a_video_lays_out_the_next_board_whether_or_not_a_reward_popup_follows()
     {
-        using var h = new GameHarness(seedPrefs: p =>
-        {
-            p.SetInt("Score", 980);
-            p.SetString("NewHbFrist", "1");
-        });
+        using var h = new GameHarness(seedPrefs: LevelOnePass.Seed);
         h.Frame();
-        BoardFixture.Load(h, BoardFixture.Build((c, r) => r == 9 && c < 2 ? 'R' : r == 9 ? BoardFixture.Checker(c, r) : '.'));
-        h.TapCell(0, 9);
-        h.Step(6);
-        var packet = Xingchen.Game.Rewards.GuoGuangHBView.Instance!;
-        Assert.True(packet.IsShowing && h.Game.isLoadNextLevel);
+        var packet = LevelOnePass.ShowPacket(h);
         h.Tap(packet.KAI.Node);
-        h.HostSends("GameRoot", "onVideoCoinsCallBack", "suss");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         h.Step(2);
         Assert.False(packet.IsShowing);
         Assert.False(h.Game.isLoadNextLevel);

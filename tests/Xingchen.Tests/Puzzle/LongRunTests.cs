@@ -46,7 +46,7 @@ public class LongRunTests
                 if (AndroidCallBack.Instance?.loadingPanel is { ActiveSelf: true })
                 {
                     // A video was asked for (a tap landed on the red packet): answer as the host would.
-                    HostMessages.Send("GameRoot", "onVideoCoinsCallBack", "suss");
+                    HostMessages.Send(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
                 }
                 else if (GuoGuangHBView.Instance is { IsShowing: true } packet && packet.Close.Node.ActiveInHierarchy)
                 {

@@ -1,4 +1,5 @@
 using Xingchen.Game.Core;
+using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Rewards;
 using Xingchen.Tests.Harness;
@@ -73,7 +74,7 @@ public class PropTests
         tip.DaoJuTip(2);
         tip.DaoJuTip(5);
         Assert.Equal(("炸弹", 2), (tip.title.Content, tip.daojuID));
-        Assert.Equal("closeBanner", h.Host.Commands.Last().Method);
+        Assert.Equal(HostProtocol.Command.CloseBanner, h.Host.Commands.Last().Method);
     }
 
     [Fact]

@@ -11,20 +11,20 @@ public static class HostileInput
     /// <summary>Every message the game takes, with the object it is sent to.</summary>
     public static readonly (string Target, string Method)[] Messages =
     {
-        ("GameRoot", "onVideoCoinsCallBack"), ("GameRoot", "onCoinCallBack"), ("GameRoot", "onTaskCallBack"),
-        ("GameRoot", "Quit"), ("GameRoot", "onBackPressed"), ("GameRoot", "onBalloonBalanceChanged"),
-        ("GameRoot", "onBalanceChanged"), ("GameRoot", "onVdLevelUpgrade"), ("GameRoot", "onUserUpgradeCallBack"),
-        ("GameRoot", "onRedPacketWithdrawalItemsCallBack"), ("GameRoot", "onSignTask4ZentaCallBack"),
-        ("GameRoot", "onDoSignCallBack"), ("GameRoot", "onRedPacketChangeCallBack"), ("GameRoot", "onContinueViewEnable"),
-        ("GameRoot", "onDirectViewEnable"), ("GameRoot", "onResponseBody"), ("GameRoot", "GetNewUser"),
-        ("InstallPanel", "GetApkInfo"), ("InstallPanel", "onResume"), ("PaoMaDengText", "Marquee"),
-        (NewWxCallback.ObjectName, "wxCallBack"), (TiXianPanel.ObjectName, "onTaskCallBack"),
-        (TiXianPanel.ObjectName, "onTXCallBack"), (TiXianPanel.ObjectName, "onRecordCallBack"),
-        ("TiXianPanelUnreal", "onTaskCallBack"), ("TiXianPanelUnreal", "onTXCallBack"),
-        ("SignInPanel", "onSplashClose"), ("SignInPanel", "IsOneSign"), ("NewSignPanel", "onSplashClose"),
-        ("DeleteStarView", "VideoCallback"), ("ExchangeStarView", "VideoCallback"), ("ChangeStarColorView", "VideoCallback"),
-        (WalletPanel.ObjectName, "onCashLedgerCallBack"), (WalletPanel.ObjectName, "onRecordCallBack"),
-        (PrizePanel.ObjectName, "StartPrizeClick"),
+        (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnTaskCallBack),
+        (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.Quit), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBackPressed), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalloonBalanceChanged),
+        (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnBalanceChanged), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVdLevelUpgrade), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnUserUpgradeCallBack),
+        (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnRedPacketWithdrawalItemsCallBack), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnSignTask4ZentaCallBack),
+        (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnDoSignCallBack), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnRedPacketChangeCallBack), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnContinueViewEnable),
+        (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnDirectViewEnable), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnResponseBody), (HostProtocol.Receiver.GameRoot, HostProtocol.Answer.GetNewUser),
+        (HostProtocol.Receiver.InstallPanel, HostProtocol.Answer.GetApkInfo), (HostProtocol.Receiver.InstallPanel, HostProtocol.Answer.OnResume), (HostProtocol.Receiver.PaoMaDengText, HostProtocol.Answer.Marquee),
+        (NewWxCallback.ObjectName, HostProtocol.Answer.WxCallBack), (TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack),
+        (TiXianPanel.ObjectName, HostProtocol.Answer.OnTXCallBack), (TiXianPanel.ObjectName, HostProtocol.Answer.OnRecordCallBack),
+        (HostProtocol.Receiver.TiXianPanelUnreal, HostProtocol.Answer.OnTaskCallBack), (HostProtocol.Receiver.TiXianPanelUnreal, HostProtocol.Answer.OnTXCallBack),
+        (HostProtocol.Receiver.SignInPanel, HostProtocol.Answer.OnSplashClose), (HostProtocol.Receiver.SignInPanel, HostProtocol.Answer.IsOneSign), (HostProtocol.Receiver.NewSignPanel, HostProtocol.Answer.OnSplashClose),
+        ("DeleteStarView", HostProtocol.Answer.VideoCallback), ("ExchangeStarView", HostProtocol.Answer.VideoCallback), ("ChangeStarColorView", HostProtocol.Answer.VideoCallback),
+        (WalletPanel.ObjectName, HostProtocol.Answer.OnCashLedgerCallBack), (WalletPanel.ObjectName, HostProtocol.Answer.OnRecordCallBack),
+        (PrizePanel.ObjectName, HostProtocol.Answer.StartPrizeClick),
     };
 
     /// <summary>Objects of <see cref="Messages"/> loaded only while shown: a message to them at other times goes nowhere.</summary>
@@ -68,9 +68,9 @@ public static class HostileInput
     /// <summary>Queries the game asks of the host.</summary>
     public static readonly string[] Queries =
     {
-        "getAmount", "getVdLevel", "getCoins", "getRedPacketAmount", "getNewUserRedPacket", "isBeyondMaxCurDay",
-        "isCarpPlayable", "isHbAvailable", "getHbState", "getUid", "booleantof", "isInterstitialReady",
-        "isFullscreenVideoReady", "getWithdrawalPercentConfig", "isFakeRewardOpen", "getScreenHeight", "isIbu",
+        HostProtocol.Query.GetAmount, HostProtocol.Query.GetVdLevel, HostProtocol.Query.GetCoins, HostProtocol.Query.GetRedPacketAmount, HostProtocol.Query.GetNewUserRedPacket, HostProtocol.Query.IsBeyondMaxCurDay,
+        HostProtocol.Query.IsCarpPlayable, HostProtocol.Query.IsHbAvailable, HostProtocol.Query.GetHbState, HostProtocol.Query.GetUid, HostProtocol.Query.Booleantof, HostProtocol.Query.IsInterstitialReady,
+        HostProtocol.Query.IsFullscreenVideoReady, HostProtocol.Query.GetWithdrawalPercentConfig, HostProtocol.Query.IsFakeRewardOpen, HostProtocol.Query.GetScreenHeight, HostProtocol.Query.IsIbu,
     };
 
     /// <summary>Run length from an environment variable (a manual long run), else the short default.</summary>

@@ -99,21 +99,21 @@ internal sealed class PayingPanels
             var first = args.Length > 0 ? args[0] as string ?? "" : "";
             switch (method)
             {
-                case "playRewardedVideoBalloon":
-                case "playVideoAdForCoins":
-                    HostMessages.Send("GameRoot", "onVideoCoinsCallBack", "close");
-                    HostMessages.Send("GameRoot", "onVideoCoinsCallBack", "suss");
-                    HostMessages.Send("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":300},\"redReward\":{\"number\":100}}");
+                case HostProtocol.Command.PlayRewardedVideoBalloon:
+                case HostProtocol.Command.PlayVideoAdForCoins:
+                    HostMessages.Send(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
+                    HostMessages.Send(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
+                    HostMessages.Send(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"coinsReward\":{\"number\":300},\"redReward\":{\"number\":100}}");
                     break;
-                case "showVideo" when first.Length > 0:
-                    HostMessages.Send(first, "onVideoCoinsCallBack", "close");
-                    HostMessages.Send(first, "onVideoCoinsCallBack", "suss");
+                case HostProtocol.Command.ShowVideo when first.Length > 0:
+                    HostMessages.Send(first, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Close);
+                    HostMessages.Send(first, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
                     break;
-                case "wxtx" when first.Contains(','):
-                    HostMessages.Send(first[..first.IndexOf(',')], "onTXCallBack", "suss");
+                case HostProtocol.Command.Withdraw when first.Contains(','):
+                    HostMessages.Send(first[..first.IndexOf(',')], HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
                     break;
-                case "wxtxAll" when first.Length > 0:
-                    HostMessages.Send(first, "onTXCallBack", "suss");
+                case HostProtocol.Command.WithdrawAll when first.Length > 0:
+                    HostMessages.Send(first, HostProtocol.Answer.OnTXCallBack, HostProtocol.Status.Suss);
                     break;
             }
         }

@@ -148,7 +148,7 @@ public class SoakTests
             {
                 h.Frame();
                 var g = h.Game;
-                _reports += h.Host.Commands.Count(c => c.Method == "gamePassLevel");
+                _reports += h.Host.Commands.Count(c => c.Method == HostProtocol.Command.GamePassLevel);
                 _panels?.Frame(h, _rnd, frame);
                 h.Host.Commands.Clear();
                 h.Host.Queries.Clear();
@@ -283,7 +283,7 @@ public class SoakTests
     {
         if (AndroidCallBack.Instance?.loadingPanel is { ActiveSelf: true })
         {
-            HostMessages.Send("GameRoot", "onVideoCoinsCallBack", "suss");
+            HostMessages.Send(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVideoCoinsCallBack, HostProtocol.Status.Suss);
         }
         else if (GuoGuangHBView.Instance is { IsShowing: true } packet && packet.Close.Node.ActiveInHierarchy)
         {

@@ -32,10 +32,10 @@ public class PopupAndBackKeyTests
     {
         using var h = Up();
         GameListener.Instance!.percents.Add(new Percent { start = 0, end = 10, percent = 0.57 });
-        h.HostSends("GameRoot", "onCoinCallBack", "{\"coinsReward\":{\"number\":3200},\"redReward\":{\"number\":100}}");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnCoinCallBack, "{\"coinsReward\":{\"number\":3200},\"redReward\":{\"number\":100}}");
         var reward = RewardPanel.instance!;
         var levelUp = GameListener.Instance.levelUpPanel!;
-        h.HostSends("GameRoot", "onVdLevelUpgrade", "3");
+        h.HostSends(HostProtocol.Receiver.GameRoot, HostProtocol.Answer.OnVdLevelUpgrade, "3");
         Assert.True(reward.Node.ActiveSelf);
         Assert.False(levelUp.Node.ActiveSelf);
 
