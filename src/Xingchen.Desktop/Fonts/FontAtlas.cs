@@ -338,7 +338,8 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>
     /// The glyph to draw for a laid-out glyph at a size (tier 1: more than <see cref="LargeAbove"/> pixels
     /// to the em) as fill or as outline. A variant is made the first time it is asked for and, until its
-    /// bitmap is in, the nearest smaller one that is drawn instead; for an outline with none yet, -1.
+    /// bitmap is in, a smaller one already made is drawn instead (the normal glyph for a fill); for an
+    /// outline with none, -1.
     /// </summary>
     public int Drawable(int glyph, int tier, bool outlined)
     {
@@ -354,6 +355,11 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             }
             var slot = glyph * Slots + t * 2 + (outlined ? 1 : 0);
             var variant = _variants[slot] - 1;
+            if (variant < 0 && t != tier)
+            {
+                // Only the size asked for is made; a smaller one stands in only if it exists.
+                continue;
+            }
             if (variant < 0)
             {
                 var g = _glyphs[glyph];
