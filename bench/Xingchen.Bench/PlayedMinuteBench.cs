@@ -76,6 +76,8 @@ public static class PlayedMinuteBench
             }
             var seconds = StartupBench.Field(end, "seconds");
             var peakMiB = StartupBench.Field(end, "peak-kib") / 1024;
+            var gcHeapMiB = StartupBench.Field(end, "gc-heap-kib") / 1024;
+            var gcCommittedMiB = StartupBench.Field(end, "gc-committed-kib") / 1024;
             var played = frames.Skip(1).ToList();
             var slowest = played.MaxBy(f => f.Micros)!;
             var most = played.MaxBy(f => f.Bytes)!;
@@ -97,11 +99,19 @@ public static class PlayedMinuteBench
             Console.WriteLine(string.Create(inv, $"  the first frame (start-up, not judged): {frames[0].Micros:0} µs, {frames[0].Bytes:N0} bytes"));
             PrintNoted(played, 'g', "new glyphs placed in the font atlas and uploaded", "the placing", GlyphMicros);
             PrintNoted(played, 'p', "a sound's first play", "the first play itself", FirstPlayMicros);
+            var collected = played.Where(f => f.Notes.Contains('c', StringComparison.Ordinal)).ToList();
+            Console.WriteLine(collected.Count == 0
+                ? "  collections of the managed heap after the first frame: none"
+                : string.Create(inv, $"  collections of the managed heap after the first frame: in {collected.Count} frames, those frames' logic at most {collected.Max(f => f.Micros):0} µs (#{collected.MaxBy(f => f.Micros)!.Index}), for information"));
             var baking = played.Where(f => f.BakeMicros > 0).ToList();
             if (baking.Count > 0)
             {
                 var heaviest = baking.MaxBy(f => f.BakeMicros)!;
                 Console.WriteLine(string.Create(inv, $"  sprite baking (drawing into textures before a frame is drawn; timed apart, not logic): {baking.Count} frames, at most {heaviest.BakeMicros:0} µs (#{heaviest.Index}) and {baking.Max(f => f.BakeBytes):N0} bytes in a frame, for information"));
+            }
+            if (double.IsFinite(gcCommittedMiB))
+            {
+                Console.WriteLine(string.Create(inv, $"  the managed heap at the end: {gcHeapMiB:0.0} MiB after its last collection, {gcCommittedMiB:0.0} MiB committed; collections (gen 0/1/2): {end[(end.IndexOf("gc-collections=", StringComparison.Ordinal) + 15)..].Split(' ')[0]}, for information"));
             }
             if (bareAot == null)
             {

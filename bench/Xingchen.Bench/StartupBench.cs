@@ -124,9 +124,9 @@ public static class StartupBench
         }
     }
 
-    private const double TimesBare = 2, MiBOverBare = 48;
+    private const double TimesBare = 1.25, MiBOverBare = 48;
 
-    /// <summary>The game's targets against each baseline measured: at most twice its start time, at most 48 MiB more at its peak.</summary>
+    /// <summary>The game's targets against each baseline measured: at most 1.25 times its start time, at most 48 MiB more at its peak.</summary>
     private static void PrintAgainst(Start? start, Start?[] baselines, bool judged)
     {
         if (start is not { } s)
@@ -143,8 +143,8 @@ public static class StartupBench
             var time = TimesBare * bare.Millis.Median;
             var peak = bare.PeakMiB.Median + MiBOverBare;
             var line = judged
-                ? $"time ≤ {time:0} ms (2×): {Holds(s.Millis.Median <= time)}; peak ≤ {peak:0} MiB (+48): {Holds(s.PeakMiB.Median <= peak)}"
-                : $"time {s.Millis.Median / bare.Millis.Median:0.00}× (target 2×), peak {s.PeakMiB.Median - bare.PeakMiB.Median:+0;-0} MiB (target +48); not judged, not the shipped form";
+                ? string.Create(CultureInfo.InvariantCulture, $"time {s.Millis.Median / bare.Millis.Median:0.00}×, ≤ {time:0} ms ({TimesBare:0.##}×): {Holds(s.Millis.Median <= time)}; peak ≤ {peak:0} MiB (+{MiBOverBare:0}): {Holds(s.PeakMiB.Median <= peak)}")
+                : string.Create(CultureInfo.InvariantCulture, $"time {s.Millis.Median / bare.Millis.Median:0.00}× (target {TimesBare:0.##}×), peak {s.PeakMiB.Median - bare.PeakMiB.Median:+0;-0} MiB (target +{MiBOverBare:0}); not judged, not the shipped form");
             Console.WriteLine($"    against {names[i] + ":",-29} {line}");
         }
         Console.WriteLine($"    steps of its median run (ms:peak MiB:methods JIT-compiled on the main thread): {s.Steps}");

@@ -9,7 +9,7 @@ namespace Xingchen.Desktop;
 /// For --frame-log: each frame's logic time on the frame thread (input, the scene's tick, layouts and the
 /// font atlas, the music stream; not a script's own stepping, nor drawing and presenting) and the bytes it
 /// allocated there; sprite baking (drawing into textures before the frame draws) is timed apart, kept in memory while playing and written as text when the game ends, with the peak
-/// resident memory last. Frames where a rare costly thing happened carry notes (see <see cref="Note"/>).
+/// resident memory and the managed heap's figures last. Frames where a rare costly thing happened carry notes (see <see cref="Note"/>).
 /// The bench reads it.
 /// </summary>
 internal sealed partial class FrameLog
@@ -27,6 +27,9 @@ internal sealed partial class FrameLog
 
         /// <summary>A sound was played for the first time.</summary>
         FirstPlay = 2,
+
+        /// <summary>The managed heap was collected during the frame (anywhere in it, on any thread).</summary>
+        Collection = 4,
 
         /// <summary>A music stream was opened.</summary>
         Music = 8,
@@ -51,6 +54,7 @@ internal sealed partial class FrameLog
     private int _count;
     private long _startTicks;
     private long _startBytes;
+    private int _collections = GC.CollectionCount(0);
 
     public FrameLog(string path)
     {
@@ -104,7 +108,7 @@ internal sealed partial class FrameLog
 
     private static string Letters(Notes notes) => notes == Notes.None ? "" : string.Concat(
         (notes & Notes.Glyphs) != 0 ? "g" : "", (notes & Notes.FirstPlay) != 0 ? "p" : "",
-        (notes & Notes.Music) != 0 ? "m" : "");
+        (notes & Notes.Collection) != 0 ? "c" : "", (notes & Notes.Music) != 0 ? "m" : "");
 
     public void Start()
     {
@@ -160,6 +164,12 @@ internal sealed partial class FrameLog
     {
         if (_count < Capacity)
         {
+            var collections = GC.CollectionCount(0);
+            if (collections != _collections)
+            {
+                _notes[_count] |= Notes.Collection;
+                _collections = collections;
+            }
             _count++;
         }
     }
@@ -170,12 +180,14 @@ internal sealed partial class FrameLog
         {
             using var writer = new StreamWriter(_path);
             var inv = CultureInfo.InvariantCulture;
-            writer.WriteLine("# frame logic-us thread-cpu-us bytes noted-us baking-us baking-bytes [notes: g glyphs placed, p a sound's first play, m music opened]");
+            writer.WriteLine("# frame logic-us thread-cpu-us bytes noted-us baking-us baking-bytes [notes: g glyphs placed, p a sound's first play, c a collection, m music opened]");
             for (var i = 0; i < _count; i++)
             {
                 writer.WriteLine(string.Create(inv, $"{i} {_ticks[i] * 1_000_000.0 / Stopwatch.Frequency:0.0} {_cpuNanos[i] / 1000.0:0.0} {_bytes[i]} {_notedTicks[i] * 1_000_000.0 / Stopwatch.Frequency:0.0} {_asideTicks[i] * 1_000_000.0 / Stopwatch.Frequency:0.0} {_asideBytes[i]} {Letters(_notes[i])}").TrimEnd());
             }
-            writer.WriteLine(string.Create(inv, $"end frames={_count} seconds={_clock.Elapsed.TotalSeconds:0.0} peak-kib={StartupReport.PeakKib()}"));
+            var gc = GC.GetGCMemoryInfo();
+            writer.WriteLine(string.Create(inv,
+                $"end frames={_count} seconds={_clock.Elapsed.TotalSeconds:0.0} peak-kib={StartupReport.PeakKib()} gc-heap-kib={gc.HeapSizeBytes / 1024} gc-committed-kib={gc.TotalCommittedBytes / 1024} gc-collections={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

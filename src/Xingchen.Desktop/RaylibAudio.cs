@@ -13,10 +13,13 @@ namespace Xingchen.Desktop;
 /// channel. "Resources://Music/NAME" plays assets/sounds/NAME.wav (or .ogg, .mp3); voice clip N plays
 /// assets/sounds/voice/N.wav. A missing or damaged file is logged once, reported to the monitor and then
 /// skipped; every sound that really starts is reported too. The game's effects and voices are loaded at
-/// start on a worker: decoded, converted to the device's format (the costly resampling) and made sounds
-/// there, so a first play only starts them. raylib makes a sound's buffer without touching shared state
-/// except the mixer's list of buffers, which it changes under the audio lock; the worker is done before
-/// the device closes.
+/// start on a worker: an effect decoded, converted to the device's format (the costly resampling) and
+/// made a sound there, so a first play only starts it; a voice clip decoded to 16-bit mono and kept so,
+/// played through one stream that the mixer converts as it plays (<see cref="VoiceChannel"/>): the clips
+/// are most of the game's sound, and in the device's format (float stereo at its rate) they would take
+/// eight times their size or more. raylib makes a sound's buffer without touching shared state except
+/// the mixer's list of buffers, which it changes under the audio lock; the worker is done before the
+/// device closes.
 /// </summary>
 internal sealed class RaylibAudio : IAudio, IDisposable
 {
@@ -29,18 +32,21 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     private readonly string _root;
     private readonly Dictionary<string, EffectPool?> _effects = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, Sound?> _voices = new();
+    private readonly Dictionary<int, VoiceChannel.Clip?> _voices = new();
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private Music _music;
     private bool _hasMusic;
     private float _musicVolume = 1f;
-    private Sound? _voice;
+    private readonly VoiceChannel? _voice;
 
     /// <summary>
     /// Sounds the worker loaded, by file name, until their first play takes them: an effect with its aliases,
     /// a voice alone; null for a file that failed.
     /// </summary>
     private readonly ConcurrentDictionary<string, Sound[]?> _loaded = new(StringComparer.Ordinal);
+
+    /// <summary>Voice clips the worker decoded, by file name, until their first play takes them; null for a file that failed.</summary>
+    private readonly ConcurrentDictionary<string, VoiceChannel.Clip?> _loadedVoices = new(StringComparer.Ordinal);
     private volatile bool _stopping;
     private Task? _decoder;
 
@@ -50,7 +56,15 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         public int Next;
     }
 
-    private RaylibAudio(string soundsRoot) => _root = Path.GetFullPath(soundsRoot);
+    private RaylibAudio(string soundsRoot)
+    {
+        _root = Path.GetFullPath(soundsRoot);
+        _voice = VoiceChannel.Open();
+        if (_voice == null)
+        {
+            Log.LogWarning("The voice stream could not be opened; voice clips will be silent");
+        }
+    }
 
     /// <summary>Opens the audio device; without one (no sound card, a headless machine) answers silent audio.</summary>
     public static IAudio Create(string assetsRoot)
@@ -127,6 +141,10 @@ internal sealed class RaylibAudio : IAudio, IDisposable
                 files.Add((file, path, kind == SoundKind.Effect));
             }
         }
+        if (_voice == null)
+        {
+            files.RemoveAll(f => !f.Effect);
+        }
         if (deviceRate <= 0 || files.Count == 0)
         {
             return;
@@ -140,6 +158,11 @@ internal sealed class RaylibAudio : IAudio, IDisposable
                 {
                     return;
                 }
+                if (!effect)
+                {
+                    _loadedVoices[name] = VoiceChannel.Decode(path);
+                    continue;
+                }
                 var wave = Raylib.LoadWave(path);
                 Sound[]? sounds = null;
                 if (Raylib.IsWaveValid(wave))
@@ -148,7 +171,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
                     Raylib.WaveFormat(ref wave, deviceRate, 32, 2);
                     var made = Raylib.LoadSoundFromWave(wave);
                     Raylib.UnloadWave(wave);
-                    sounds = Raylib.IsSoundValid(made) ? (effect ? WithAliases(made) : [made]) : null;
+                    sounds = Raylib.IsSoundValid(made) ? WithAliases(made) : null;
                 }
                 _loaded[name] = sounds;
             }
@@ -230,34 +253,25 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     {
         StopVoice();
         var number = clip.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (!_voices.TryGetValue(clip, out var sound))
+        if (!_voices.TryGetValue(clip, out var samples))
         {
             var started = Stopwatch.GetTimestamp();
             var name = "voice/" + number;
-            sound = LoadSound(name);
-            if (sound == null)
+            samples = LoadVoice(name);
+            if (samples == null)
             {
                 Missing(SoundKind.Voice, number, name);
             }
-            _voices[clip] = sound;
+            _voices[clip] = samples;
             FrameLog.Note(FrameLog.Notes.FirstPlay, Stopwatch.GetTimestamp() - started);
         }
-        if (sound is { } s)
+        if (samples != null && _voice != null)
         {
-            Raylib.PlaySound(s);
-            _voice = s;
-            Report(SoundKind.Voice, number, Started(s));
+            Report(SoundKind.Voice, number, _voice.Play(samples));
         }
     }
 
-    public void StopVoice()
-    {
-        if (_voice is { } v)
-        {
-            Raylib.StopSound(v);
-            _voice = null;
-        }
-    }
+    public void StopVoice() => _voice?.Stop();
 
     public void Update()
     {
@@ -265,6 +279,7 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         {
             Raylib.UpdateMusicStream(_music);
         }
+        _voice?.Update();
     }
 
     private EffectPool? LoadPool(string path)
@@ -295,17 +310,22 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         return sounds;
     }
 
+    private VoiceChannel.Clip? LoadVoice(string name)
+    {
+        if (_voice == null)
+        {
+            return null;
+        }
+        if (_loadedVoices.TryRemove(name, out var loaded))
+        {
+            return loaded;
+        }
+        // Not among the game's sounds, or played before the worker reached it.
+        return Resolve(name) is { } file ? VoiceChannel.Decode(file) : null;
+    }
+
     private Sound? LoadSound(string name)
     {
-        if (_loaded.TryRemove(name, out var loaded))
-        {
-            // A voice alone; an effect's aliases are not wanted here.
-            for (var i = 1; i < (loaded?.Length ?? 0); i++)
-            {
-                Raylib.UnloadSoundAlias(loaded![i]);
-            }
-            return loaded is { Length: > 0 } ? loaded[0] : null;
-        }
         // Not among the game's sounds, or played before the worker reached it.
         var file = Resolve(name);
         if (file == null)
@@ -404,7 +424,12 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         }
         _loaded.Clear();
         UnloadMusic();
-        StopVoice();
+        _voice?.Dispose();
+        foreach (var (_, clip) in _loadedVoices)
+        {
+            clip?.Dispose();
+        }
+        _loadedVoices.Clear();
         foreach (var pool in _effects.Values)
         {
             if (pool == null)
@@ -418,12 +443,9 @@ internal sealed class RaylibAudio : IAudio, IDisposable
             Raylib.UnloadSound(pool.Sounds[0]);
         }
         _effects.Clear();
-        foreach (var sound in _voices.Values)
+        foreach (var clip in _voices.Values)
         {
-            if (sound is { } s)
-            {
-                Raylib.UnloadSound(s);
-            }
+            clip?.Dispose();
         }
         _voices.Clear();
         Raylib.CloseAudioDevice();

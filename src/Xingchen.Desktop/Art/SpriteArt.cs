@@ -184,7 +184,7 @@ internal sealed class SpriteArt : IDisposable
     /// <summary>Draws every baked sprite into its texture. Needs a GL context, outside of drawing.</summary>
     public void BakeAll(Painter painter)
     {
-        while (BakeNext(painter, skipCached: false))
+        while (BakeNext(painter))
         {
         }
     }
@@ -204,30 +204,60 @@ internal sealed class SpriteArt : IDisposable
         }
     }
 
-    private Texture2D BakeOrLoad(Painter painter, Sprite sprite)
+    private unsafe Texture2D BakeOrLoad(Painter painter, Sprite sprite)
     {
-        if (_cache?.TryLoad(sprite.Name, sprite.BakeSize) is { } pixels)
+        if (_cache is { Keeps: true })
         {
-            return SpriteBaker.Upload(SpriteBaker.ImageOf(pixels, sprite.BakeSize));
+            var size = sprite.BakeSize;
+            var bytes = size * size * 4;
+            var data = (byte*)Raylib.MemAlloc((uint)bytes);
+            if (_cache.TryRead(sprite.Name, size, new Span<byte>(data, bytes)))
+            {
+                return SpriteBaker.Upload(new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+            Raylib.MemFree(data);
         }
         var image = SpriteBaker.BakePixels(painter, sprite.BakeSize, sprite.Draw);
-        _cache?.Store(sprite.Name, sprite.BakeSize, SpriteBaker.PixelsOf(image));
+        _cache?.Store(sprite.Name, sprite.BakeSize, SpriteBaker.PixelSpan(image));
         return SpriteBaker.Upload(image);
     }
 
     /// <summary>
     /// Bakes ahead the next sprite that is neither baked nor cached on disk; false when none is left. A
-    /// cached one loads in a fraction of a millisecond when first drawn, so it takes no memory before.
+    /// cached one loads in a fraction of a millisecond when first drawn, so it takes no memory before: with
+    /// a cache, a sprite baked ahead goes to the cache alone and becomes a texture only once it is drawn.
     /// </summary>
-    public bool BakeNextUncached(Painter painter) => BakeNext(painter, skipCached: true);
-
-    /// <summary>Bakes the next sprite not baked yet (and, if asked, not cached); false when none is left.</summary>
-    private bool BakeNext(Painter painter, bool skipCached)
+    public bool BakeNextUncached(Painter painter)
     {
         while (_nextToBake < _toBake.Count)
         {
             var sprite = _toBake[_nextToBake++];
-            if (!sprite.BakeDone && !(skipCached && _cache != null && _cache.Has(sprite.Name, sprite.BakeSize)))
+            if (sprite.BakeDone || (_cache != null && _cache.Has(sprite.Name, sprite.BakeSize)))
+            {
+                continue;
+            }
+            if (_cache is { Keeps: true })
+            {
+                var image = SpriteBaker.BakePixels(painter, sprite.BakeSize, sprite.Draw);
+                _cache.Store(sprite.Name, sprite.BakeSize, SpriteBaker.PixelSpan(image));
+                Raylib.UnloadImage(image);
+            }
+            else
+            {
+                EnsureBaked(painter, sprite);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Bakes the next sprite not baked yet into its texture; false when none is left.</summary>
+    private bool BakeNext(Painter painter)
+    {
+        while (_nextToBake < _toBake.Count)
+        {
+            var sprite = _toBake[_nextToBake++];
+            if (!sprite.BakeDone)
             {
                 EnsureBaked(painter, sprite);
                 return true;

@@ -78,8 +78,8 @@ internal sealed partial class CanvasRenderer : IDisposable
         }
         if (_framePrepared && !_bakedAhead)
         {
-            // The rest are baked a few a frame after the first (and cached), so a panel opened later finds
-            // its art ready; art already cached is loaded when first drawn instead.
+            // The rest are baked a few a frame after the first into the cache, so a panel opened later finds
+            // its art ready; art cached is loaded when first drawn, and takes no texture before.
             FrameLog.BeginAside();
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             do

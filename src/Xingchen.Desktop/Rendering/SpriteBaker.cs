@@ -55,16 +55,8 @@ internal static unsafe class SpriteBaker
         return image;
     }
 
-    /// <summary>A one-level RGBA image of size × size pixels, in memory raylib frees.</summary>
-    public static Image ImageOf(byte[] rgba, int size)
-    {
-        var data = (byte*)Raylib.MemAlloc((uint)rgba.Length);
-        rgba.AsSpan().CopyTo(new Span<byte>(data, rgba.Length));
-        return new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-    }
-
-    /// <summary>The pixels of a one-level RGBA image.</summary>
-    public static byte[] PixelsOf(Image image) => new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+    /// <summary>The pixels of a one-level RGBA image, where raylib keeps them (valid until it is unloaded).</summary>
+    public static ReadOnlySpan<byte> PixelSpan(Image image) => new(image.Data, image.Width * image.Height * 4);
 
     /// <summary>Makes the texture of a baked image, with its mip chain, and frees the image.</summary>
     public static Texture2D Upload(Image image)

@@ -20,7 +20,8 @@ internal sealed class SpriteCache
     private static readonly ILogger Log = GameLog.For("Art");
 
     private readonly string? _folder;
-    private readonly List<Task> _writes = new();
+    /// <summary>Writes under way, by file.</summary>
+    private readonly Dictionary<string, Task> _writes = new(StringComparer.Ordinal);
 
     /// <param name="root">Folder for the cache; null keeps nothing on disk.</param>
     /// <param name="version">Changes whenever the art may draw differently.</param>
@@ -55,38 +56,76 @@ internal sealed class SpriteCache
     /// <summary>The straightened RGBA pixels of a size × size sprite; null when none are cached (or the file is bad).</summary>
     public byte[]? TryLoad(string name, int size)
     {
+        var pixels = new byte[(long)size * size * 4];
+        return TryRead(name, size, pixels) ? pixels : null;
+    }
+
+    /// <summary>
+    /// Reads a size × size sprite's straightened RGBA pixels straight into <paramref name="into"/> (size² × 4
+    /// bytes); false when none are cached or the file is bad. A write of the sprite still under way is waited for.
+    /// </summary>
+    public bool TryRead(string name, int size, Span<byte> into)
+    {
         if (_folder == null)
         {
-            return null;
+            return false;
         }
         var path = PathOf(name);
-        byte[] file;
+        WaitForWrite(path);
+        var expected = (long)size * size * 4;
+        if (into.Length != expected)
+        {
+            throw new ArgumentException("The span does not hold a sprite of that size.", nameof(into));
+        }
+        Span<byte> header = stackalloc byte[HeaderBytes];
         try
         {
             if (!File.Exists(path))
             {
-                return null;
+                return false;
             }
-            file = File.ReadAllBytes(path);
+            using var file = File.OpenHandle(path);
+            if (RandomAccess.GetLength(file) != HeaderBytes + expected
+                || !ReadFully(file, header, 0)
+                || !ReadFully(file, into, HeaderBytes))
+            {
+                Log.LogWarning("Cached sprite {Path} is damaged; baking it again", path);
+                return false;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.LogWarning("Cached sprite {Path} could not be read ({Reason}); baking it again", path, ex.Message);
-            return null;
+            return false;
         }
-        var expected = (long)size * size * 4;
-        var span = file.AsSpan();
-        if (file.Length != HeaderBytes + expected
-            || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic
-            || BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != size
-            || BinaryPrimitives.ReadInt64LittleEndian(span[8..]) != expected
-            || BinaryPrimitives.ReadUInt64LittleEndian(span[16..]) != Checksum(span[HeaderBytes..]))
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
+            || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != size
+            || BinaryPrimitives.ReadInt64LittleEndian(header[8..]) != expected
+            || BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != Checksum(into))
         {
             Log.LogWarning("Cached sprite {Path} is damaged; baking it again", path);
-            return null;
+            return false;
         }
-        return span[HeaderBytes..].ToArray();
+        return true;
     }
+
+    private static bool ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset)
+    {
+        while (into.Length > 0)
+        {
+            var read = RandomAccess.Read(file, into, offset);
+            if (read <= 0)
+            {
+                return false;
+            }
+            into = into[read..];
+            offset += read;
+        }
+        return true;
+    }
+
+    /// <summary>Whether pixels can be kept here at all (the folder is usable).</summary>
+    public bool Keeps => _folder != null;
 
     /// <summary>Whether a file of the right length is cached for the sprite (not read or checked).</summary>
     public bool Has(string name, int size)
@@ -106,18 +145,39 @@ internal sealed class SpriteCache
         }
     }
 
-    /// <summary>Keeps a sprite's pixels for later starts; written on a worker.</summary>
-    public void Store(string name, int size, byte[] rgba)
+    /// <summary>
+    /// Keeps a sprite's pixels for later starts; written on a worker from a native copy, so the pixels of a
+    /// large sprite leave nothing on the managed heap.
+    /// </summary>
+    public unsafe void Store(string name, int size, ReadOnlySpan<byte> rgba)
     {
         if (_folder == null)
         {
             return;
         }
         var path = PathOf(name);
+        var length = rgba.Length;
+        var copy = (nint)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+        rgba.CopyTo(new Span<byte>((void*)copy, length));
         lock (_writes)
         {
-            _writes.RemoveAll(t => t.IsCompleted);
-            _writes.Add(Task.Run(() => Write(path, size, rgba)));
+            foreach (var done in _writes.Where(w => w.Value.IsCompleted).Select(w => w.Key).ToList())
+            {
+                _writes.Remove(done);
+            }
+            var earlier = _writes.GetValueOrDefault(path);
+            _writes[path] = Task.Run(() =>
+            {
+                try
+                {
+                    earlier?.Wait();
+                    Write(path, size, new ReadOnlySpan<byte>((void*)copy, length));
+                }
+                finally
+                {
+                    System.Runtime.InteropServices.NativeMemory.Free((void*)copy);
+                }
+            });
         }
     }
 
@@ -127,28 +187,40 @@ internal sealed class SpriteCache
         Task[] pending;
         lock (_writes)
         {
-            pending = _writes.ToArray();
+            pending = _writes.Values.ToArray();
             _writes.Clear();
         }
         Task.WaitAll(pending);
     }
 
+    private void WaitForWrite(string path)
+    {
+        Task? pending;
+        lock (_writes)
+        {
+            pending = _writes.GetValueOrDefault(path);
+        }
+        pending?.Wait();
+    }
+
     /// <summary>Set once a write failed: a folder that refuses one file refuses them all, said once.</summary>
     private int _writeFailed;
 
-    private void Write(string path, int size, byte[] rgba)
+    private void Write(string path, int size, ReadOnlySpan<byte> rgba)
     {
-        var file = new byte[HeaderBytes + rgba.Length];
-        var span = file.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(span, Magic);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], size);
-        BinaryPrimitives.WriteInt64LittleEndian(span[8..], rgba.Length);
-        BinaryPrimitives.WriteUInt64LittleEndian(span[16..], Checksum(rgba));
-        rgba.CopyTo(span[HeaderBytes..]);
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], size);
+        BinaryPrimitives.WriteInt64LittleEndian(header[8..], rgba.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(header[16..], Checksum(rgba));
         var temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, file);
+            using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write))
+            {
+                RandomAccess.Write(file, header, 0);
+                RandomAccess.Write(file, rgba, HeaderBytes);
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

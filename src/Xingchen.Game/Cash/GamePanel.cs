@@ -82,9 +82,8 @@ public sealed class GamePanel : Component, IKeyListener
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         // The global listener owns these texts and the coin flight; the HUD only lays them out.
-        var listener = GameRootTemplate.Built<GameListener>("The money display");
+        var listener = Core.GameHost.Built<GameListener>("The money display");
         listener.goldTxt = goldTxt;
         listener.redMoenyTxt = redMoenyTxt;
         listener.redSlider = redSlider;
@@ -349,14 +348,9 @@ public sealed class GamePanel : Component, IKeyListener
         TargetReward.Instance?.IsComplete(LevelRewardPanel.CurrentLevel);
     }
 
-    /// <summary>
-    /// The entry of the recommended apps on the rails and the challenge line in the band above the board
-    /// (the level reward, quest and target entries are lines of the feature table).
-    /// </summary>
+    /// <summary>The challenge line in the band above the board (the rail entries are lines of the feature table).</summary>
     public void BuildLevelRewardHud(Node screen)
     {
-        HudRails.Add(screen, HudEntry.ApkFeed, "DailiangBtn", "icon/video", "精品推荐", DailiangBtnClick);
-
         var line = HudRails.TopBand(screen, "ChallengeLine", HudRails.TopBandY - 35, 60);
         // The line opens the quest list it reports on.
         var face = UiKit.Block(line, "Bg", 0, 0, HudRails.LowerRowWidth, 56, new Rgba(0.1f, 0.05f, 0.2f, 0.55f), 28f, raycast: true);

@@ -87,7 +87,14 @@ public sealed class LevelRewardPanel : Component, IKeyListener
 
     protected override void OnEnable() => World.AddKeyListener(this);
 
-    protected override void Start() => _loader = StartRoutine(LoadLater());
+    // Opened by the player before it was ever shown, it is loaded already and must stay open.
+    protected override void Start()
+    {
+        if (!IsOpen)
+        {
+            _loader = StartRoutine(LoadLater());
+        }
+    }
 
     protected override void OnDisable()
     {
@@ -162,6 +169,8 @@ public sealed class LevelRewardPanel : Component, IKeyListener
     public void OnOpenClick()
     {
         Load();
+        // The start-up load parks the panel when it is done: opened before then, it stays open.
+        StopRoutine(_loader);
         AudioManager.PlayVideo(10);
         _close.Reset();
         Node.LocalPosition = Vector2.Zero;
@@ -367,7 +376,7 @@ public sealed class LevelRewardPanel : Component, IKeyListener
     private static (Node Panel, Node Card, Text Title, Text Amount) BuildToast(Node root, LevelRewardPanel p)
     {
         var panel = UiKit.Node(root, "toastPanel", 0, 0, 1080, 1920);
-        UiKit.Block(panel, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.6f), raycast: true);
+        UiKit.Dim(panel, new Rgba(0, 0, 0, 0.6f));
         var card = UiKit.Image(panel, "toastCardUI", "ui/panel", ToastCardRest.X, ToastCardRest.Y, 760, 760, raycast: true).Node;
         UiKit.Image(card, "Light", "ui/light", 0, 130, 520, 520, Rgba.White.WithAlpha(0.8f));
         UiKit.Image(card, "Packet", "hb/open", 0, 150, 240, 280);

@@ -9,22 +9,27 @@ using Xingchen.Game.Ui;
 
 namespace Xingchen.Game.Core;
 
-/// <summary>
-/// Where a feature's panel lives: under "GameRoot" from the boot, on the game screen when it is built, or
-/// on its own rail entry (a feature that is nothing but its button, built once the rails are laid out).
-/// </summary>
+/// <summary>Where a feature's panel lives, which also says when it is built.</summary>
 public enum FeatureHome
 {
+    /// <summary>Under "GameRoot", built at the boot.</summary>
     GameRoot,
+
+    /// <summary>On the game screen, built after the screen's own parts, over its panels.</summary>
     GameScreen,
+
+    /// <summary>On its own rail entry: a feature that is nothing but its button, built as the rails are laid out.</summary>
     RailEntry,
+
+    /// <summary>The game screen's money display, built before the board so the board and the rails draw over its strip.</summary>
+    ScreenHud,
 }
 
 /// <summary>
 /// A feature's entry on the game screen's rails. <paramref name="Slot"/> keeps a fixed place; without one
 /// the entry takes the next place on <paramref name="Right"/>'s rail. <paramref name="RedPoint"/> reads the
 /// panel's own state and drives the entry's red point; <paramref name="Decorate"/> adds what the entry
-/// shows besides its icon and caption (a pill, a mark).
+/// shows besides its icon and caption (a pill, a mark) and joins the entry to its panel, which exists by then.
 /// </summary>
 public sealed record HudBinding(
     string Name,
@@ -74,6 +79,9 @@ public static class FeatureTable
 {
     public static readonly IReadOnlyList<Feature> All = new Feature[]
     {
+        // The money display joins the listener as it wakes; its one entry opens the host's page of recommended apps.
+        new(typeof(GamePanel), FeatureHome.ScreenHud, GamePanel.Build, new HudBinding(
+            "DailiangBtn", "icon/video", "精品推荐", () => GamePanel.instance?.DailiangBtnClick(), HudEntry.ApkFeed), BackKey: false),
         new(typeof(LevelUpPanel), FeatureHome.GameRoot, LevelUpPanel.Build, Popup: PopupPart.Queued),
         new(typeof(GuoGuangHBView), FeatureHome.GameRoot, GuoGuangHBView.Build, Popup: PopupPart.Queued, Contract: typeof(ILevelPassPanel)),
         new(typeof(RewardPanel), FeatureHome.GameRoot, RewardPanel.Build, Popup: PopupPart.Queued, Contract: typeof(IRewardPopup)),
@@ -114,6 +122,9 @@ public static class FeatureTable
             "newPlayerBtn", "icon/gift", "新人专享", () => GamePanel.instance?.OnNewPlayerBtnClick(), HudEntry.NewPlayer,
             Decorate: TaskTemplate.DecorateNewPlayer),
             CloseSlot: ClosePanelSlot.NewPlayerPanel),
+        // The hammer guide points at a button of the props bar and takes no back key.
+        new(typeof(DeleteStarGuildView), FeatureHome.GameScreen, DeleteStarGuildView.Build, BackKey: false),
+        new(typeof(DaoJuTipView), FeatureHome.GameScreen, DaoJuTipView.Build, Popup: PopupPart.Queued),
         new(typeof(RedRainPanel), FeatureHome.GameScreen, RedRainPanel.Build, new HudBinding(
             "HbBtn", "rain/icon", TimedHbTemplate.RainCaption, () => HbBtn.instance?.StartHbRainEvent(), HudEntry.RedRain,
             Decorate: TimedHbTemplate.DecorateRain)),

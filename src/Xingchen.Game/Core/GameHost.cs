@@ -59,6 +59,17 @@ public static class GameHost
     }
 
     /// <summary>
+    /// The boot builds the scene's long-lived objects (the effect pool, then GameRoot with its receivers,
+    /// listener and panels) before the game screen is ever built, and the screen reads them while it is
+    /// built: the listener takes the HUD's texts and the clock tick, the sign-in entry its calendar, the
+    /// board preloads its effects. Those reads go through here, so a screen built out of that order fails
+    /// at once, naming what it missed, instead of coming up with dead entries.
+    /// </summary>
+    public static T Built<T>(string reader) where T : class =>
+        WorldObjects.Current<T>() ?? throw new InvalidOperationException(
+            $"{reader} needs the {typeof(T).Name} that the boot builds before the game screen, and there is none.");
+
+    /// <summary>
     /// Ends a booted world: every object is destroyed (their destroy hooks run), the frame's preference
     /// writes reach the disk, and every static of the game returns to its start value.
     /// </summary>

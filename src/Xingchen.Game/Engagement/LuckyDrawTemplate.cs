@@ -20,7 +20,7 @@ public static class LuckyDrawTemplate
     {
         var root = UiKit.Node(screen, PrizePanel.ObjectName, 0, 0, 1080, 1920);
         root.AddComponent<SortingOverride>().Order = PrizePanel.SortOrder;
-        UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.66f), raycast: true);
+        UiKit.Dim(root, new Rgba(0, 0, 0, 0.66f));
         var card = UiKit.Image(root, "Main", "ui/panel", 0, 20, 980, 1640, raycast: true).Node;
         var bar = UiKit.Image(card, "TitleBar", "ui/title_bar", 0, 760, 940, 110);
         UiKit.Label(bar.Node, "Title", "幸运抽手机", 0, 0, 800, 100, UiKit.TitleSize, Rgba.White).Outline = Rgba.FromBytes(140, 30, 10, 200);
@@ -150,7 +150,7 @@ public static class LuckyDrawTemplate
     {
         var root = UiKit.Node(screen, TreasureChestPanel.ObjectName, 0, 0, 1080, 1920);
         root.AddComponent<SortingOverride>().Order = TreasureChestPanel.SortOrder;
-        UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.66f), raycast: true);
+        UiKit.Dim(root, new Rgba(0, 0, 0, 0.66f));
         var main = UiKit.Image(root, "Main", "ui/panel", 0, 20, 920, 1300, raycast: true).Node;
         var bar = UiKit.Image(main, "TitleBar", "ui/title_bar", 0, 590, 880, 110);
         UiKit.Label(bar.Node, "Title", "幸运宝箱", 0, 0, 780, 100, UiKit.TitleSize, Rgba.White).Outline = Rgba.FromBytes(140, 30, 10, 200);

@@ -405,7 +405,7 @@ public sealed class LuckyTurntable : Component, IMessageReceiver
     {
         var root = UiKit.Node(parent, ObjectName, 0, 0, 1080, 1920);
         root.AddComponent<SortingOverride>().Order = SortOrder;
-        UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.66f), raycast: true);
+        UiKit.Dim(root, new Rgba(0, 0, 0, 0.66f));
         var p = new LuckyTurntable();
         var main = UiKit.Image(root, "Main", "ui/panel", 0, 40, 940, 1300, raycast: true).Node;
         p.main = main;

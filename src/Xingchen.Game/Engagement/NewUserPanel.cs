@@ -97,7 +97,7 @@ public sealed class NewUserPanel : Component, IBackClosable
     {
         var root = UiKit.Node(parent, ObjectName, 0, 0, 1080, 1920);
         root.AddComponent<SortingOverride>().Order = SortOrder;
-        UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.62f), raycast: true);
+        UiKit.Dim(root, new Rgba(0, 0, 0, 0.62f));
         var p = new NewUserPanel();
 
         var gift = UiKit.Image(root, "GiftPage", "ui/panel", 0, 0, 760, 900, raycast: true).Node;

@@ -234,7 +234,7 @@ public sealed class RedRainPanel : Component, IMessageReceiver
         var root = UiKit.Node(screen, ObjectName, 0, 0, 1080, 1920);
         // Over the whole game screen and its guides; the red-packet panel it leads to goes above it.
         root.AddComponent<SortingOverride>().Order = SortOrder;
-        UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0.08f, 0, 0.05f, 0.72f), raycast: true);
+        UiKit.Dim(root, new Rgba(0.08f, 0, 0.05f, 0.72f));
         var p = new RedRainPanel
         {
             rainRoot = UiKit.Node(root, "Rain", 0, 0, 1080, 1920),

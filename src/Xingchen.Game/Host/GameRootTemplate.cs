@@ -13,16 +13,6 @@ public static class GameRootTemplate
     /// <summary>Draw order of the toast and loading cover: above every panel, below the host's own overlays.</summary>
     public const int ToastOrder = 900;
 
-    /// <summary>
-    /// The boot builds GameRoot first; the game screen is built later and reads GameRoot's objects while it
-    /// is built (the listener takes the HUD's texts and the clock tick, the sign-in entry its calendar).
-    /// Those reads go through here: a screen built out of that order fails at once, naming what it missed,
-    /// instead of coming up with dead entries.
-    /// </summary>
-    public static T Built<T>(string reader) where T : class =>
-        WorldObjects.Current<T>() ?? throw new InvalidOperationException(
-            $"{reader} needs the {typeof(T).Name} of {HostProtocol.Receiver.GameRoot}, which is not built: the boot builds {HostProtocol.Receiver.GameRoot} before the game screen.");
-
     public static void Build(Node sceneRoot, int index)
     {
         var data = new Node("UserDataDontDstroy");

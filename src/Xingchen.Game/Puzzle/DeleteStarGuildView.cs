@@ -9,11 +9,13 @@ namespace Xingchen.Game.Puzzle;
 /// <summary>
 /// The hammer guide on first play: a hand pointing at the hammer and a short note. It takes no taps of
 /// its own except its close button, and fades away once the player has scored. While a popup is on
-/// screen or waiting (the newcomer red packet, the day's first notices) it stays out of sight, so it
-/// never shows together with one.
+/// screen or waiting (the newcomer red packet, the day's first notices), or any panel covers the board,
+/// it stays out of sight, so it never shows together with one.
 /// </summary>
 public sealed class DeleteStarGuildView : Component
 {
+    public static DeleteStarGuildView? Instance => WorldObjects.Current<DeleteStarGuildView>();
+
     public Button btn = null!;
     public Node shou = null!;
     public bool isnextpanel;
@@ -65,9 +67,11 @@ public sealed class DeleteStarGuildView : Component
     /// <summary>Whether the guide is on screen now (it waits while a popup is open or queued).</summary>
     public bool IsShown => _shown && Node.ActiveInHierarchy;
 
-    // Nor while the colour change is armed: its picker is then the tip on the board.
+    // Nor while a panel of its own covers the board (a draw, the chest, the level ladder), nor while the
+    // colour change is armed: its picker is then the tip on the board.
     private void ShowWhenFree() =>
-        SetShown(PopupQueue.Current == null && PopupQueue.WaitingCount == 0 && StarGameMainView.Instance is not { isChange: true });
+        SetShown(PopupQueue.Current == null && PopupQueue.WaitingCount == 0 && !Dimming.AnyOnCanvas
+            && StarGameMainView.Instance is not { isChange: true });
 
     private void SetShown(bool shown)
     {

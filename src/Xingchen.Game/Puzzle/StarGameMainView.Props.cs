@@ -30,7 +30,7 @@ public sealed partial class StarGameMainView
     // ---- template parts used here ----
     public Node chuiziDJ = null!;
     public Template Bao = null!;
-    public DaoJuTipView? daoJuTip;
+    public DaoJuTipView? daoJuTip => DaoJuTipView.Instance;
     public Node? guildShou;
 
     // ---- state ----

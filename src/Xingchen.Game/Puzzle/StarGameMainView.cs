@@ -151,13 +151,10 @@ public sealed partial class StarGameMainView : AnimateView
         WorldObjects.Keep(this);
         World.Pointer.AnyPress += OnAnyPress;
         FootBallImg = Services.Templates.Get("FootBallImg");
-        var pool = ObjectPool.me;
-        if (pool != null)
+        var pool = GameHost.Built<ObjectPool>("The board's effect preload");
+        foreach (var name in StarEffects.Names)
         {
-            foreach (var name in StarEffects.Names)
-            {
-                pool.Preload(Services.Templates.Get(name)!, 10);
-            }
+            pool.Preload(Services.Templates.Get(name)!, 10);
         }
     }
 

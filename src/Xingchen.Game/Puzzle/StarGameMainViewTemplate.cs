@@ -11,7 +11,7 @@ public static class StarGameMainViewTemplate
     public const float BoardCentreY = -110f;
     private static readonly Rgba PropFace = Rgba.FromBytes(86, 52, 150);
 
-    /// <summary>Built after the boot's GameRoot, whose objects it reads through <see cref="Host.GameRootTemplate.Built{T}"/>.</summary>
+    /// <summary>Built after the boot's long-lived objects, which it reads through <see cref="Core.GameHost.Built{T}"/>.</summary>
     public static Node Build()
     {
         var root = UiKit.Node(null, "StarGameMainView_OC", 0, 0, 1080, 1920);
@@ -65,8 +65,9 @@ public static class StarGameMainViewTemplate
         view.GXGG.AddComponent<GXGG>().GXGGOrigin = gxggRest;
         view.GXGG.SetActive(false);
 
-        // The money display.
-        var hud = Cash.GamePanel.Build(root);
+        // The money display: a line of the feature table, built here so the board and the rails draw over its strip.
+        Core.FeatureTable.Build(Core.FeatureHome.ScreenHud, root);
+        var hud = Cash.GamePanel.instance!;
 
         // The board.
         view.allStar = UiKit.Node(root, "allStar", 0, BoardCentreY, 1020, 1020);
@@ -159,9 +160,6 @@ public static class StarGameMainViewTemplate
 
         // The guidance goes above the board and the props so its mask covers them.
         NoviceGuidance.Build(root);
-        DeleteStarGuildView.Build(root);
-        view.daoJuTip = Rewards.DaoJuTipView.Build(root);
-        view.daoJuTip.Node.AddComponent<SortingOverride>().Order = StarGameMainView.ScreenPanelOrder;
         // Slots BoxPanelView, ContinueGameView, ExplainPanel, GuoGuangHBView and LingQuDaoJuView stay empty:
         // those panels are never loaded from this list.
         Rewards.LevelEndPanels.FillPanelList(view.panelList);
@@ -181,8 +179,9 @@ public static class StarGameMainViewTemplate
         var accept = root.AddComponent<Rewards.AcceptDaoJuReward>();
         accept.showDaoju = fly;
         accept.moveTargets = new[] { bar.Find("ExchangeStar")!, bar.Find("ChangeColor")!, bar.Find("DeleteStarBtn")!, bar.Find("ZDStarBtnVoid")! };
-        // The table's panels of this screen: the rain, the dividend, the draws, the level reward panels, the
-        // super red packet, the wallet ... (each with its own draw order, over the game screen's panels).
+        // The table's panels of this screen: the hammer guide, the prop explanation, the rain, the dividend,
+        // the draws, the level reward panels, the super red packet, the wallet ... (each with its own draw
+        // order, over the game screen's panels).
         Core.FeatureTable.Build(Core.FeatureHome.GameScreen, root);
         root.AddComponent(view);
         // Every panel exists now: the table's entries join the rails.

@@ -31,7 +31,6 @@ public sealed class DaoJuTipView : Component
 
     protected override void Awake()
     {
-        WorldObjects.Keep(this);
         btn.AddListener(BtnOnClick);
         close.AddListener(ClosePanel);
     }
@@ -81,14 +80,14 @@ public sealed class DaoJuTipView : Component
     /// <summary>Shows the explanation of prop 1 to 4, after any popup already on screen has closed.</summary>
     public void Open(int index)
     {
-        PopupQueue.Show(Node, () =>
+        FeatureTable.Show(this, () =>
         {
             DaoJuTip(index);
             Reveal();
         });
     }
 
-    public void OpenView() => PopupQueue.Show(Node, Reveal);
+    public void OpenView() => FeatureTable.Show(this, Reveal);
 
     private void Reveal()
     {
@@ -99,6 +98,7 @@ public sealed class DaoJuTipView : Component
     public static DaoJuTipView Build(Node parent)
     {
         var root = UiKit.PanelFrame(parent, "DaoJuTipView", 820, 760, "道具说明", out var card);
+        root.AddComponent<SortingOverride>().Order = StarGameMainView.ScreenPanelOrder;
         var view = new DaoJuTipView
         {
             title = UiKit.Label(card, "title", "", 0, 190, 600, 90, UiKit.TitleSize, UiKit.Ink),

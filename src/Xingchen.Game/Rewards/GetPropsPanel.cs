@@ -110,7 +110,7 @@ public sealed class GetPropsPanel : Component
     public static GetPropsPanel Build(Node parent, string name = "GetPropsPanel")
     {
         var root = UiKit.Node(parent, name, 0, 0, 1080, 1920);
-        UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.5f), raycast: true);
+        UiKit.Dim(root, new Rgba(0, 0, 0, 0.5f));
         var card = UiKit.Image(root, "Main", "ui/panel", 0, 0, 680, 640, raycast: true).Node;
         var bar = UiKit.Image(card, "TitleBar", "ui/title_bar", 0, 260, 640, 100);
         UiKit.Label(bar.Node, "Title", "获得道具", 0, 0, 580, 90, UiKit.TitleSize, Rgba.White).Outline = Rgba.FromBytes(140, 30, 10, 200);

@@ -33,7 +33,7 @@ public static class HbPopupTemplate
     {
         var root = UiKit.Node(parent, name, 0, 0, 1080, 1920);
         root.AddComponent<SortingOverride>().Order = sortOrder;
-        UiKit.Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.7f), raycast: true);
+        UiKit.Dim(root, new Rgba(0, 0, 0, 0.7f));
         var light = UiKit.Image(root, "light", "ui/light", 0, lightY, lightSize, lightSize, Rgba.White.WithAlpha(lightAlpha));
         var spin = light.Node.AddComponent<BgTween>();
         spin.speed = 8f;

@@ -82,7 +82,7 @@ public static class UiKit
     public static Node PanelFrame(Node? parent, string name, float w, float h, string? title, out Node card)
     {
         var root = Node(parent, name, 0, 0, 1080, 1920);
-        Block(root, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, new Rgba(0, 0, 0, 0.62f), raycast: true);
+        Dim(root, new Rgba(0, 0, 0, 0.62f));
         var cardImg = Image(root, "Main", "ui/panel", 0, 0, w, h, raycast: true);
         card = cardImg.Node;
         if (title != null)
@@ -91,6 +91,17 @@ public static class UiKit
             Label(bar.Node, "Title", title, 0, 0, w - 120, 100, TitleSize, Rgba.White).Outline = Rgba.FromBytes(140, 30, 10, 200);
         }
         return root;
+    }
+
+    /// <summary>
+    /// The dimming behind a panel: a block past every edge of the canvas that takes the taps meant for
+    /// what lies under it (see <see cref="Dimming"/>).
+    /// </summary>
+    public static Image Dim(Node panel, Rgba colour)
+    {
+        var mask = Block(panel, "Mask", 0, 0, 1080 * 1.6f, 1920 * 1.6f, colour, raycast: true);
+        mask.Node.AddComponent<Dimming>();
+        return mask;
     }
 
     /// <summary>A horizontal progress bar; answers its fill image.</summary>

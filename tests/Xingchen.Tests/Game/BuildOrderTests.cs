@@ -4,11 +4,12 @@ using Xingchen.Game.Cash;
 using Xingchen.Game.Engagement;
 using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
+using Xingchen.Game.Ui;
 using Xingchen.Tests.Harness;
 
 namespace Xingchen.Tests.Game;
 
-/// <summary>The game screen is built after GameRoot and takes GameRoot's objects while it is built.</summary>
+/// <summary>The game screen is built after the boot's long-lived objects and takes them while it is built.</summary>
 public sealed class BuildOrderTests
 {
     [Fact]
@@ -25,34 +26,44 @@ public sealed class BuildOrderTests
 
     [Theory]
     // A calendar no longer under GameRoot: the sign-in entry would open nothing.
-    [InlineData("calendar", "screen", "The sign-in entry needs the SignInPanel of GameRoot")]
-    [InlineData("listener", "screen", "The clock-in entry needs the GameListener of GameRoot")]
+    [InlineData("calendar", "screen", "The sign-in entry needs the SignInPanel that the boot builds")]
+    [InlineData("listener", "screen", "The clock-in entry needs the GameListener that the boot builds")]
     // The money display joins the listener when it wakes on the screen.
-    [InlineData("listener", "money display", "The money display needs the GameListener of GameRoot")]
-    public void A_screen_built_without_gameroots_objects_fails_naming_what_it_missed(string missing, string built, string message)
+    [InlineData("listener", "money display", "The money display needs the GameListener that the boot builds")]
+    // The board preloads its effects into the pool when the screen wakes.
+    [InlineData("pool", "woken screen", "The board's effect preload needs the ObjectPool that the boot builds")]
+    public void A_screen_built_without_the_boots_objects_fails_naming_what_it_missed(string missing, string built, string message)
     {
         using var h = new GameHarness();
         h.Step(0.5);
-        if (missing == "calendar")
+        switch (missing)
         {
-            SignInPanel.Instance!.Node.Destroy();
-        }
-        else
-        {
-            var listener = GameListener.Instance!;
-            listener.Node.RemoveComponent(listener);
+            case "calendar":
+                SignInPanel.Instance!.Node.Destroy();
+                break;
+            case "listener":
+                var listener = GameListener.Instance!;
+                listener.Node.RemoveComponent(listener);
+                break;
+            default:
+                ObjectPool.me!.Node.Destroy();
+                break;
         }
         var e = Assert.Throws<InvalidOperationException>(() =>
         {
-            if (built == "screen")
+            switch (built)
             {
-                StarGameMainViewTemplate.Build();
-            }
-            else
-            {
-                var screen = new Node("Screen");
-                GamePanel.Build(screen);
-                screen.SetParent(Services.Scene.Root);
+                case "screen":
+                    StarGameMainViewTemplate.Build();
+                    break;
+                case "woken screen":
+                    StarGameMainViewTemplate.Build().SetParent(Services.Scene.Root);
+                    break;
+                default:
+                    var screen = new Node("Screen");
+                    GamePanel.Build(screen);
+                    screen.SetParent(Services.Scene.Root);
+                    break;
             }
         });
         Assert.StartsWith(message, e.Message);

@@ -125,8 +125,7 @@ public sealed class FeatureTableTests
         var screen = h.Game.Node;
         var rails = screen.Find("HudRails")!;
         var onRails = rails.Children.Where(c => c.GetComponent<HudRails.RailPlace>() != null).Select(c => c.Name).Order().ToList();
-        // The recommended apps open the host's page, no panel of the game: the money display keeps that entry.
-        var fromTable = FeatureTable.All.Where(f => f.Hud != null).Select(f => f.Hud!.Name).Append("DailiangBtn").Order().ToList();
+        var fromTable = FeatureTable.All.Where(f => f.Hud != null).Select(f => f.Hud!.Name).Order().ToList();
         Assert.Equal(fromTable, onRails);
 
         Entry rain = new(rails, "HbBtn"), dividend = new(rails, "FenHongBtn"), online = new(rails, "DJSHb"), newcomer = new(rails, "newPlayerBtn");

@@ -150,6 +150,35 @@ public class GuidanceTests
         Assert.False(guide.IsShown);
     }
 
+    [Theory]
+    [InlineData("LuckyDrawBtn")] // the draw chooser
+    [InlineData("LuckyDrawBtn", "PhoneDrawBtn")]
+    [InlineData("LuckyDrawBtn", "ChestBtn")]
+    [InlineData("NewRewardBtn")] // the level reward ladder slides in
+    public void Hammer_guide_stays_out_of_sight_while_a_panel_opened_outside_the_popup_queue_covers_the_board(params string[] taps)
+    {
+        using var h = Up();
+        var guide = DeleteStarGuildView.Build(h.Game.Node);
+        h.Step(0.5);
+        Assert.True(guide.IsShown);
+        foreach (var name in taps)
+        {
+            h.Tap(h.Game.Node.FindDeep(name)!);
+            h.Step(0.6);
+        }
+        Assert.Null(PopupQueue.Current);
+        Assert.False(guide.IsShown);
+        Assert.False(guide.Node.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+
+        // Closed (or parked again beside the canvas), the board is free and the guide comes back.
+        while (Xingchen.Game.Ui.BackKey.Press(h.World))
+        {
+            h.Step(0.6);
+        }
+        h.Step(0.2);
+        Assert.True(guide.IsShown);
+    }
+
     [Fact]
     public void Hammer_guide_shows_only_on_the_first_play()
     {
