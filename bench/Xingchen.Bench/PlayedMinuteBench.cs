@@ -14,6 +14,9 @@ public static class PlayedMinuteBench
 
     private sealed record Frame(int Index, double Micros, double CpuMicros, long Bytes, double NotedMicros, double BakeMicros, long BakeBytes, string Notes);
 
+    /// <summary>A costly step of a frame as the game's frame log names it (a loop part, component, routine, callback).</summary>
+    private sealed record Step(int Depth, double Micros, long Bytes, string Name);
+
     /// <summary>Publishes what it needs (incrementally) and prints the figures; for --minute.</summary>
     public static void PrintAlone()
     {
@@ -52,6 +55,7 @@ public static class PlayedMinuteBench
                 return;
             }
             var frames = new List<Frame>();
+            var steps = new Dictionary<int, List<Step>>();
             string? end = null;
             foreach (var line in File.ReadLines(log))
             {
@@ -62,6 +66,18 @@ public static class PlayedMinuteBench
                 }
                 if (line.StartsWith('#'))
                 {
+                    continue;
+                }
+                if (line.StartsWith("@ ", StringComparison.Ordinal))
+                {
+                    var w = line.Split(' ');
+                    var at = int.Parse(w[1], CultureInfo.InvariantCulture);
+                    if (!steps.TryGetValue(at, out var list))
+                    {
+                        steps[at] = list = new List<Step>();
+                    }
+                    list.Add(new Step(int.Parse(w[2], CultureInfo.InvariantCulture), double.Parse(w[3], CultureInfo.InvariantCulture),
+                        long.Parse(w[5], CultureInfo.InvariantCulture), w[6]));
                     continue;
                 }
                 var parts = line.Split(' ');
@@ -96,6 +112,15 @@ public static class PlayedMinuteBench
                 Console.WriteLine($"  frames over {FrameBytes:N0} bytes: {string.Join(", ", played.Where(f => f.Bytes > FrameBytes).Select(f => string.Create(inv, $"#{f.Index} {f.Bytes:N0} B{(f.Notes.Length > 0 ? " " + f.Notes : "")}")))}");
             }
             Console.WriteLine($"  the heaviest frames: {string.Join(", ", played.OrderByDescending(f => f.Micros).Take(6).Select(f => string.Create(inv, $"#{f.Index} {f.Micros:0} µs (cpu {f.CpuMicros:0}) {f.Bytes:N0} B{(f.Notes.Length > 0 ? " " + f.Notes : "")}")))}");
+            var overLimits = played.Where(f => f.Bytes > FrameBytes || f.CpuMicros > FrameMicros).ToList();
+            if (overLimits.Count > 0)
+            {
+                Console.WriteLine("  what the frames over a limit (bytes, or time on the thread's CPU clock) did, their costliest steps (µs wall, bytes):");
+                foreach (var f in overLimits.Take(12))
+                {
+                    Console.WriteLine(string.Create(inv, $"    #{f.Index} cpu {f.CpuMicros:0} µs, {f.Bytes:N0} B: {Steps(steps, f.Index)}"));
+                }
+            }
             Console.WriteLine(string.Create(inv, $"  the first frame (start-up, not judged): {frames[0].Micros:0} µs, {frames[0].Bytes:N0} bytes"));
             PrintNoted(played, 'g', "new glyphs placed in the font atlas and uploaded", "the placing", GlyphMicros);
             PrintNoted(played, 'p', "a sound's first play", "the first play itself", FirstPlayMicros);
@@ -131,6 +156,19 @@ public static class PlayedMinuteBench
         {
             home.Delete(recursive: true);
         }
+    }
+
+    /// <summary>The innermost costly steps of a frame (a step nesting a costlier one is named by it), heaviest first.</summary>
+    private static string Steps(Dictionary<int, List<Step>> steps, int frame)
+    {
+        if (!steps.TryGetValue(frame, out var list))
+        {
+            return "no step over the log's threshold";
+        }
+        // Listed innermost first: a step is a leaf unless the one listed just before it is deeper.
+        var leaves = list.Where((s, i) => i == 0 || list[i - 1].Depth <= s.Depth).ToList();
+        return string.Join(", ", leaves.OrderByDescending(s => s.Bytes + (long)(s.Micros * 100)).Take(4)
+            .Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Name} {s.Micros:0} µs {s.Bytes:N0} B")));
     }
 
     private static string Described(Frame f) => f.Notes.Length == 0 ? "" : $"(notes {f.Notes})";

@@ -48,6 +48,11 @@ internal sealed class DesktopApp
         // packed, the preference file opened and the local web services started.
         var packedFont = Task.Run(() => PackFont(assets));
         var services = _settings.ArtSheetFile == null ? Task.Run(StartServices) : null;
+        if (services != null)
+        {
+            // And the JSON metadata of the records the first frames read: start-up documents, host answers.
+            WarmUpJson();
+        }
         FontAtlas? font = null;
         try
         {
@@ -242,21 +247,29 @@ internal sealed class DesktopApp
             ScreenSize.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
             world.DockShift = SideDock.ShiftFor(Raylib.GetScreenWidth() / box.Scale);
+            FrameProbe.Enter("input");
             if (input.Poll(world, box))
             {
                 Raylib.ToggleBorderlessWindowed();
             }
+            FrameProbe.Leave();
             frames?.Stop();
             var scriptShot = script?.Advance(world, out scriptQuit);
             frames?.Start();
             var dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            FrameProbe.Enter("tick");
             world.Tick(dt, dt);
+            FrameProbe.Leave();
             if (first)
             {
                 _startup.Step("tick");
             }
+            FrameProbe.Enter("sounds");
             sounds.EndFrame(audio);
+            FrameProbe.Leave();
+            FrameProbe.Enter("prepare");
             renderer.Prepare(world);
+            FrameProbe.Leave();
             frames?.Stop();
             Render(world, renderer, canvas);
             if (first)
@@ -277,7 +290,9 @@ internal sealed class DesktopApp
             }
             Present(canvas, box, renderer, (float)world.Clock.Time, world);
             frames?.Start();
+            FrameProbe.Enter("audio");
             audio.Update();
+            FrameProbe.Leave();
             frames?.Stop();
             frames?.EndFrame();
             if (first)
@@ -296,6 +311,18 @@ internal sealed class DesktopApp
         }
         return 0;
     }
+
+    private static void WarmUpJson() => Task.Run(() =>
+    {
+        try
+        {
+            Log.LogDebug("JSON metadata of {Types} record types built", JsonWarmUp.Run());
+        }
+        catch (Exception ex)
+        {
+            Log.LogDebug("The JSON warm-up stopped ({Reason}); records build their metadata as first read", ex.Message);
+        }
+    });
 
     /// <summary>
     /// Once the first frame is out, a worker compiles the framework code the first tap, bomb and level end

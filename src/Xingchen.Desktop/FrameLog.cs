@@ -7,13 +7,20 @@ namespace Xingchen.Desktop;
 
 /// <summary>
 /// For --frame-log: each frame's logic time on the frame thread (input, the scene's tick, layouts and the
-/// font atlas, the music stream; not a script's own stepping, nor drawing and presenting) and the bytes it
+/// font atlas; not a script's own stepping, though what the game does with a script's input counts as a
+/// player's would; nor drawing and presenting) and the bytes it
 /// allocated there; sprite baking (drawing into textures before the frame draws) is timed apart, kept in memory while playing and written as text when the game ends, with the peak
 /// resident memory and the managed heap's figures last. Frames where a rare costly thing happened carry notes (see <see cref="Note"/>).
+/// As the frame's probe it also weighs the frame's steps (the loop's parts, each component's update, routine,
+/// click and callback), keeping those that cost something worth naming, nested, so a heavy frame says what it did.
 /// The bench reads it.
 /// </summary>
-internal sealed partial class FrameLog
+internal sealed partial class FrameLog : Engine.Logging.IFrameProbe
 {
+    // A step is kept when it takes this long (wall, or CPU for the loop's parts) or allocates this much.
+    private const long StepMicros = 50, StepBytes = 1024;
+    private const int StepCapacity = 1 << 16, MaxDepth = 32;
+
     private const int Capacity = 1 << 17;
 
     /// <summary>What a frame did that is worth naming beside its figures.</summary>
@@ -60,7 +67,120 @@ internal sealed partial class FrameLog
     {
         _path = path;
         _current = this;
+        _thread = Environment.CurrentManagedThreadId;
+        Engine.Logging.FrameProbe.Current = this;
     }
+
+    private readonly int _thread;
+    private readonly object?[] _openWhat = new object?[MaxDepth];
+    private readonly long[] _openTicks = new long[MaxDepth];
+    private readonly long[] _openCpu = new long[MaxDepth];
+    private readonly long[] _openBytes = new long[MaxDepth];
+    private readonly long[] _openAsideTicks = new long[MaxDepth];
+    private readonly long[] _openAsideCpu = new long[MaxDepth];
+    private readonly long[] _openAsideBytes = new long[MaxDepth];
+    private int _depth;
+    // Time and bytes of drawing work (aside) so far, so a step containing some leaves it out as the frame does.
+    private long _asideTicksSum, _asideCpuSum, _asideBytesSum;
+    private long _asideStartCpu;
+    private readonly int[] _stepFrame = new int[StepCapacity];
+    private readonly byte[] _stepDepth = new byte[StepCapacity];
+    private readonly object?[] _stepWhat = new object?[StepCapacity];
+    private readonly long[] _stepTicks = new long[StepCapacity];
+    private readonly long[] _stepCpu = new long[StepCapacity];
+    private readonly long[] _stepBytes = new long[StepCapacity];
+    private int _steps;
+
+    public void Enter(object what)
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            return;
+        }
+        var d = _depth++;
+        if (d >= MaxDepth)
+        {
+            return;
+        }
+        _openWhat[d] = what;
+        _openAsideTicks[d] = _asideTicksSum;
+        _openAsideCpu[d] = _asideCpuSum;
+        _openAsideBytes[d] = _asideBytesSum;
+        _openBytes[d] = GC.GetAllocatedBytesForCurrentThread();
+        // The thread's CPU clock is a system call: read for the loop's parts only, not every component.
+        _openCpu[d] = d == 0 ? ThreadCpuNanos() : 0;
+        _openTicks[d] = Stopwatch.GetTimestamp();
+    }
+
+    public void Leave()
+    {
+        if (Environment.CurrentManagedThreadId != _thread || _depth == 0)
+        {
+            return;
+        }
+        var d = --_depth;
+        if (d >= MaxDepth)
+        {
+            return;
+        }
+        var ticks = Stopwatch.GetTimestamp() - _openTicks[d] - (_asideTicksSum - _openAsideTicks[d]);
+        var cpu = d == 0 ? ThreadCpuNanos() - _openCpu[d] - (_asideCpuSum - _openAsideCpu[d]) : 0;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _openBytes[d] - (_asideBytesSum - _openAsideBytes[d]);
+        var what = _openWhat[d];
+        _openWhat[d] = null;
+        if (_steps >= StepCapacity || _count >= Capacity
+            || (ticks * 1_000_000 < StepMicros * Stopwatch.Frequency && cpu < StepMicros * 1000 && bytes < StepBytes))
+        {
+            return;
+        }
+        var i = _steps++;
+        _stepFrame[i] = _count;
+        _stepDepth[i] = (byte)d;
+        _stepWhat[i] = what;
+        _stepTicks[i] = ticks;
+        _stepCpu[i] = cpu;
+        _stepBytes[i] = bytes;
+    }
+
+    private bool _inputStarted;
+
+    public void BeginInput()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            return;
+        }
+        if (!_running)
+        {
+            Start();
+            _inputStarted = true;
+        }
+        Enter(ScriptInput);
+    }
+
+    public void EndInput()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            return;
+        }
+        Leave();
+        if (_inputStarted)
+        {
+            _inputStarted = false;
+            Stop();
+        }
+    }
+
+    private const string ScriptInput = "script-input";
+
+    /// <summary>A step's name: a fixed label, or its type without the game's namespace prefix.</summary>
+    private static string StepName(object? what) => what switch
+    {
+        string label => label,
+        Type type => (type.FullName ?? type.Name).Replace("Xingchen.", "", StringComparison.Ordinal).Replace(' ', '_'),
+        _ => "?",
+    };
 
     /// <summary>Marks the frame being logged, if a log is kept.</summary>
     public static void Note(Notes what)
@@ -89,6 +209,7 @@ internal sealed partial class FrameLog
             log.Stop();
             log._running = true;
             log._asideStartBytes = GC.GetAllocatedBytesForCurrentThread();
+            log._asideStartCpu = log.ThreadCpuNanos();
             log._asideStartTicks = Stopwatch.GetTimestamp();
         }
     }
@@ -97,10 +218,15 @@ internal sealed partial class FrameLog
     {
         if (_current is { _running: true } log)
         {
+            var ticks = Stopwatch.GetTimestamp() - log._asideStartTicks;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - log._asideStartBytes;
+            log._asideTicksSum += ticks;
+            log._asideBytesSum += bytes;
+            log._asideCpuSum += log.ThreadCpuNanos() - log._asideStartCpu;
             if (log._count < Capacity)
             {
-                log._asideTicks[log._count] += Stopwatch.GetTimestamp() - log._asideStartTicks;
-                log._asideBytes[log._count] += GC.GetAllocatedBytesForCurrentThread() - log._asideStartBytes;
+                log._asideTicks[log._count] += ticks;
+                log._asideBytes[log._count] += bytes;
             }
             log.Start();
         }
@@ -162,6 +288,8 @@ internal sealed partial class FrameLog
 
     public void EndFrame()
     {
+        // A step a failure left open must not nest the next frame's steps under it.
+        _depth = 0;
         if (_count < Capacity)
         {
             var collections = GC.CollectionCount(0);
@@ -181,9 +309,14 @@ internal sealed partial class FrameLog
             using var writer = new StreamWriter(_path);
             var inv = CultureInfo.InvariantCulture;
             writer.WriteLine("# frame logic-us thread-cpu-us bytes noted-us baking-us baking-bytes [notes: g glyphs placed, p a sound's first play, c a collection, m music opened]");
+            writer.WriteLine($"# then the steps over {StepMicros} µs or {StepBytes} bytes: @ frame depth logic-us thread-cpu-us (depth 0 only, else 0) bytes step (a step includes those nested in it, listed before it)");
             for (var i = 0; i < _count; i++)
             {
                 writer.WriteLine(string.Create(inv, $"{i} {_ticks[i] * 1_000_000.0 / Stopwatch.Frequency:0.0} {_cpuNanos[i] / 1000.0:0.0} {_bytes[i]} {_notedTicks[i] * 1_000_000.0 / Stopwatch.Frequency:0.0} {_asideTicks[i] * 1_000_000.0 / Stopwatch.Frequency:0.0} {_asideBytes[i]} {Letters(_notes[i])}").TrimEnd());
+            }
+            for (var i = 0; i < _steps; i++)
+            {
+                writer.WriteLine(string.Create(inv, $"@ {_stepFrame[i]} {_stepDepth[i]} {_stepTicks[i] * 1_000_000.0 / Stopwatch.Frequency:0.0} {_stepCpu[i] / 1000.0:0.0} {_stepBytes[i]} {StepName(_stepWhat[i])}"));
             }
             var gc = GC.GetGCMemoryInfo();
             writer.WriteLine(string.Create(inv,

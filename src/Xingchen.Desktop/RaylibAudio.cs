@@ -19,7 +19,8 @@ namespace Xingchen.Desktop;
 /// are most of the game's sound, and in the device's format (float stereo at its rate) they would take
 /// eight times their size or more. raylib makes a sound's buffer without touching shared state except
 /// the mixer's list of buffers, which it changes under the audio lock; the worker is done before the
-/// device closes.
+/// device closes. The music is streamed by a thread of its own: refilling its buffers waits for the
+/// mixer, which an output that takes samples as fast as they come keeps busy, and no frame should wait.
 /// </summary>
 internal sealed class RaylibAudio : IAudio, IDisposable
 {
@@ -36,6 +37,13 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private Music _music;
     private bool _hasMusic;
+
+    // The streamer refills the music's buffers under this gate; the frame thread takes it only to let a
+    // stream go or to hand it a new one.
+    private readonly object _musicGate = new();
+    private Thread? _streamer;
+    private bool _streaming;
+    private const int StreamPeriodMillis = 10;
     private float _musicVolume = 1f;
     private readonly VoiceChannel? _voice;
 
@@ -217,11 +225,43 @@ internal sealed class RaylibAudio : IAudio, IDisposable
             return;
         }
         music.Looping = loop;
-        _music = music;
-        _hasMusic = true;
-        Raylib.SetMusicVolume(_music, _musicVolume);
-        Raylib.PlayMusicStream(_music);
+        Raylib.SetMusicVolume(music, _musicVolume);
+        // The streamer fills it within its period.
+        Raylib.PlayMusicStream(music);
+        lock (_musicGate)
+        {
+            _music = music;
+            _hasMusic = true;
+            _streaming = true;
+        }
+        StartStreamer();
         Report(SoundKind.Music, path, Raylib.IsMusicStreamPlaying(_music));
+    }
+
+    private void StartStreamer()
+    {
+        if (_streamer != null)
+        {
+            return;
+        }
+        _streamer = new Thread(Stream) { IsBackground = true, Name = "music stream", Priority = ThreadPriority.AboveNormal };
+        _streamer.Start();
+    }
+
+    /// <summary>Keeps the playing music's buffers filled, a period shorter than either of them lasts.</summary>
+    private void Stream()
+    {
+        while (!_stopping)
+        {
+            lock (_musicGate)
+            {
+                if (_streaming)
+                {
+                    Raylib.UpdateMusicStream(_music);
+                }
+            }
+            Thread.Sleep(StreamPeriodMillis);
+        }
     }
 
     public void StopMusic()
@@ -273,14 +313,8 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public void StopVoice() => _voice?.Stop();
 
-    public void Update()
-    {
-        if (_hasMusic)
-        {
-            Raylib.UpdateMusicStream(_music);
-        }
-        _voice?.Update();
-    }
+    /// <summary>Each frame: a voice clip played out stops its stream. The music has its own thread.</summary>
+    public void Update() => _voice?.Update();
 
     private EffectPool? LoadPool(string path)
     {
@@ -390,16 +424,23 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     {
         if (_hasMusic)
         {
-            Raylib.StopMusicStream(_music);
-            Raylib.UnloadMusicStream(_music);
-            _hasMusic = false;
-            _music = default;
+            Music music;
+            lock (_musicGate)
+            {
+                music = _music;
+                _streaming = false;
+                _hasMusic = false;
+                _music = default;
+            }
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
         }
     }
 
     public void Dispose()
     {
         _stopping = true;
+        _streamer?.Join();
         try
         {
             _decoder?.Wait();

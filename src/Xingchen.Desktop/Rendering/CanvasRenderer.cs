@@ -63,6 +63,7 @@ internal sealed partial class CanvasRenderer : IDisposable
             BakeDrawnSprites();
             FrameLog.EndAside();
         }
+        Engine.Logging.FrameProbe.Enter("layouts");
         for (var i = 0; i < _drawList.Count; i++)
         {
             var node = _drawList[i];
@@ -72,9 +73,12 @@ internal sealed partial class CanvasRenderer : IDisposable
                 LayoutFor(text, node);
             }
         }
+        Engine.Logging.FrameProbe.Leave();
         if (_font.HasPending)
         {
+            Engine.Logging.FrameProbe.Enter("font");
             _font.Flush();
+            Engine.Logging.FrameProbe.Leave();
         }
         if (_framePrepared && !_bakedAhead)
         {

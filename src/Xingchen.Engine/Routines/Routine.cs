@@ -79,6 +79,9 @@ public sealed class Routine
     public Component Owner { get; }
     public bool IsDone { get; private set; }
 
+    /// <summary>What a frame probe names this routine's step by: the iterator running now.</summary>
+    internal object ProbeName => (object?)_top?.GetType() ?? typeof(Routine);
+
     /// <summary>Stops the routine; its pending finally blocks run now.</summary>
     public void Stop()
     {
@@ -190,7 +193,18 @@ public sealed class RoutineRunner
                 r.Owner.RoutineFinished(r);
                 continue;
             }
-            if (r.StartFrame >= frame || r.Step(scaled, unscaled))
+            bool more;
+            if (r.StartFrame >= frame)
+            {
+                more = true;
+            }
+            else
+            {
+                FrameProbe.Enter(r.ProbeName);
+                more = r.Step(scaled, unscaled);
+                FrameProbe.Leave();
+            }
+            if (more)
             {
                 _routines[w++] = r;
             }

@@ -28,6 +28,8 @@ public sealed class SceneWorld
     private readonly List<IApplicationListener> _appListeners = new();
     private readonly ILogger _log = GameLog.For("Scene");
 
+    private const string ProbeRoutines = "routines", ProbeTweens = "tweens";
+
     public SceneWorld(FrameClock clock)
     {
         Clock = clock;
@@ -113,6 +115,7 @@ public sealed class SceneWorld
         {
             if (c is IMessageReceiver r && !c.IsDestroyed)
             {
+                FrameProbe.Enter(c.GetType());
                 try
                 {
                     if (r.ReceiveMessage(method, argument))
@@ -125,6 +128,10 @@ public sealed class SceneWorld
                     // A malformed payload must never take the frame loop down.
                     _log.LogError(ex, "Message {Method} on {Object} failed", method, objectName);
                     return true;
+                }
+                finally
+                {
+                    FrameProbe.Leave();
                 }
             }
         }
@@ -264,16 +271,24 @@ public sealed class SceneWorld
         Clock.Advance(deltaSeconds, unscaledDeltaSeconds);
         while (_mainThreadQueue.TryDequeue(out var work))
         {
+            FrameProbe.Enter(FrameProbe.Of(work));
             RunGuarded(work, "queued work");
+            FrameProbe.Leave();
         }
 
         RunComponents();
 
+        FrameProbe.Enter(ProbeRoutines);
         Routines.Tick(Clock.FrameCount, Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        FrameProbe.Leave();
+        FrameProbe.Enter(ProbeTweens);
         Tweens.Tick(Clock.FrameCount, Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        FrameProbe.Leave();
         foreach (var a in _endOfFrame)
         {
+            FrameProbe.Enter(FrameProbe.Of(a));
             RunGuarded(a, "end of frame");
+            FrameProbe.Leave();
         }
     }
 
@@ -351,6 +366,7 @@ public sealed class SceneWorld
                 {
                     continue;
                 }
+                FrameProbe.Enter(c.GetType());
                 try
                 {
                     c.RunStart();
@@ -359,12 +375,14 @@ public sealed class SceneWorld
                 {
                     _log.LogError(ex, "Start of {Component} on {Node} failed", c.GetType().Name, c.Node.Name);
                 }
+                FrameProbe.Leave();
                 continue;
             }
             if (!c.Started || !c.NeedsUpdate)
             {
                 continue;
             }
+            FrameProbe.Enter(c.GetType());
             try
             {
                 c.Update();
@@ -373,6 +391,7 @@ public sealed class SceneWorld
             {
                 _log.LogError(ex, "Update of {Component} on {Node} failed", c.GetType().Name, c.Node.Name);
             }
+            FrameProbe.Leave();
         }
         starts.Cursor = -1;
         updates.Cursor = -1;

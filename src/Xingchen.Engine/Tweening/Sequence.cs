@@ -1,3 +1,5 @@
+using Xingchen.Engine.Logging;
+
 namespace Xingchen.Engine.Tweening;
 
 /// <summary>
@@ -159,7 +161,16 @@ public sealed class Sequence : Tween
             else if (!Fired(i))
             {
                 MarkFired(i);
-                ((Action)item.Step).Invoke();
+                var step = (Action)item.Step;
+                FrameProbe.Enter(FrameProbe.Of(step));
+                try
+                {
+                    step();
+                }
+                finally
+                {
+                    FrameProbe.Leave();
+                }
             }
             if (!IsActive && !IsComplete)
             {

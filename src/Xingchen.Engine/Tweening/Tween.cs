@@ -1,3 +1,5 @@
+using Xingchen.Engine.Logging;
+
 namespace Xingchen.Engine.Tweening;
 
 public enum LoopType
@@ -328,7 +330,18 @@ public class Tween
         }
         IsComplete = true;
         IsActive = false;
-        _onComplete?.Invoke();
+        if (_onComplete is { } done)
+        {
+            FrameProbe.Enter(FrameProbe.Of(done));
+            try
+            {
+                done();
+            }
+            finally
+            {
+                FrameProbe.Leave();
+            }
+        }
         _extras?.OnKill?.Invoke();
         return true;
     }

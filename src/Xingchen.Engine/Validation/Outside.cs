@@ -237,6 +237,7 @@ public static class Outside
         {
             return null;
         }
+        Logging.FrameProbe.Enter(info.Type);
         try
         {
             return JsonSerializer.Deserialize(text, info);
@@ -244,6 +245,10 @@ public static class Outside
         catch (Exception ex) when (ex is JsonException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             return null;
+        }
+        finally
+        {
+            Logging.FrameProbe.Leave();
         }
     }
 

@@ -32,10 +32,18 @@ public sealed class WebRequest : WaitInstruction
 
     public byte[]? Bytes { get; private set; }
 
-    public string Text => Bytes == null ? "" : System.Text.Encoding.UTF8.GetString(Bytes);
+    private string? _text;
+
+    /// <summary>The answer as UTF-8 text; decoded on the worker already when the request was made with a reader.</summary>
+    public string Text => _text ?? (Bytes == null ? "" : System.Text.Encoding.UTF8.GetString(Bytes));
+
+    /// <summary>What the request's reader made of the text, on the worker that received it; null without one or when it failed.</summary>
+    public object? Parsed { get; private set; }
+
+    internal Func<string, object?>? Reader { get; init; }
 
     /// <summary>The first completion wins; a late one (after the deadline gave up) is dropped.</summary>
-    internal void Complete(byte[]? bytes, string? error)
+    internal void Complete(byte[]? bytes, string? error, string? text = null, object? parsed = null)
     {
         if (Interlocked.CompareExchange(ref _done, 2, 0) != 0)
         {
@@ -43,6 +51,8 @@ public sealed class WebRequest : WaitInstruction
         }
         Bytes = bytes;
         Error = error;
+        _text = text;
+        Parsed = parsed;
         Volatile.Write(ref _done, 1);
     }
 
@@ -97,9 +107,19 @@ public static class WebRequests
     /// retries and logs its own failures passes <paramref name="logFailure"/> false: the failure is then a
     /// debug line here.
     /// </summary>
-    public static WebRequest Get(string url, long maxBytes = MaxResponseBytes, bool logFailure = true)
+    public static WebRequest Get(string url, long maxBytes = MaxResponseBytes, bool logFailure = true) => Start(url, null, maxBytes, logFailure);
+
+    /// <summary>
+    /// A GET of a document: its text is decoded and given to <paramref name="read"/> on the worker that
+    /// receives it, so the frame that sees the request done only takes <see cref="WebRequest.Parsed"/>.
+    /// The reader must touch nothing but the text (it runs on another thread); what it throws counts as no record.
+    /// </summary>
+    public static WebRequest Get<TRecord>(string url, Func<string, TRecord?> read, long maxBytes = MaxResponseBytes, bool logFailure = true)
+        where TRecord : class => Start(url, read, maxBytes, logFailure);
+
+    private static WebRequest Start(string url, Func<string, object?>? read, long maxBytes, bool logFailure)
     {
-        var request = new WebRequest(url, _timeout) { LogFailure = logFailure };
+        var request = new WebRequest(url, _timeout) { LogFailure = logFailure, Reader = read };
         if (!TryUri(url, out var uri))
         {
             request.Complete(null, "bad address");
@@ -175,7 +195,7 @@ public static class WebRequests
                     Fail(request, "answer larger than " + maxBytes + " bytes");
                     return;
                 }
-                request.Complete(bytes, null);
+                Finish(request, bytes);
                 return;
             }
         }
@@ -188,6 +208,26 @@ public static class WebRequests
             // Whatever the far end or the address does, the request ends with a logged failure.
             Fail(request, ex.GetType().Name + ": " + Validation.Outside.ForLog(ex.Message));
         }
+    }
+
+    private static void Finish(WebRequest request, byte[] bytes)
+    {
+        if (request.Reader is not { } read)
+        {
+            request.Complete(bytes, null);
+            return;
+        }
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        object? parsed = null;
+        try
+        {
+            parsed = read(text);
+        }
+        catch (Exception ex)
+        {
+            Log.LogDebug("Reading the answer of {Host} failed ({Reason})", SafeHost(request.Url), ex.GetType().Name);
+        }
+        request.Complete(bytes, null, text, parsed);
     }
 
     private static void Fail(WebRequest request, string error)

@@ -39,6 +39,7 @@ public sealed class Button : Component, IPointerHandler
         }
         foreach (var l in _listeners.ToArray())
         {
+            FrameProbe.Enter(FrameProbe.Of(l));
             try
             {
                 l();
@@ -48,6 +49,7 @@ public sealed class Button : Component, IPointerHandler
                 // A failing handler ends its own work, never the frame loop.
                 Log.LogError(ex, "Click handler of {Button} failed", Node.Name);
             }
+            FrameProbe.Leave();
         }
     }
 

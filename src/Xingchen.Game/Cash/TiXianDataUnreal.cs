@@ -184,14 +184,14 @@ public sealed class TiXianDataUnreal : Component, IMessageReceiver
 
     public IEnumerator WWWLoadData()
     {
-        var request = WebRequests.Get(HostSettings.LadderConfigUrl, HostSettings.MaxDocumentBytes);
+        var request = WebRequests.Get(HostSettings.LadderConfigUrl, HostJson.Read<LoadDatas>, HostSettings.MaxDocumentBytes);
         yield return request;
         if (request.Error != null)
         {
             Log.LogWarning("Ladder configuration failed: {Error}", request.Error);
             yield break;
         }
-        var doc = HostJson.Read<LoadDatas>(request.Text);
+        var doc = request.Parsed as LoadDatas;
         if (doc == null)
         {
             Log.LogWarning("Ladder configuration is not a usable document");

@@ -448,14 +448,14 @@ public sealed partial class TiXianPanelUnreal : Component, IMessageReceiver
     /// <summary>Fetches the QQ group once; a failure keeps the number shown so far.</summary>
     public IEnumerator LoadNumver()
     {
-        var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
+        var request = WebRequests.Get(HostSettings.QQConfigUrl, HostJson.Read<QNumber>, HostSettings.MaxDocumentBytes);
         yield return request;
         if (request.Error != null)
         {
             Log.LogWarning("QQ-group configuration failed: {Error}", request.Error);
             yield break;
         }
-        var doc = HostJson.Read<QNumber>(request.Text);
+        var doc = request.Parsed as QNumber;
         if (doc != null && doc.qqGroup > 0)
         {
             qqNumber = doc.qqGroup;

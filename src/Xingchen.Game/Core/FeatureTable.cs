@@ -103,21 +103,21 @@ public static class FeatureTable
             HudEntry.Ladder, Decorate: TiXianPanelUnreal.DecorateEntry)),
         new(typeof(SignInPanel), FeatureHome.GameRoot, SignInPanel.Build, new HudBinding(
             "FiveDayQianDao", "icon/calendar", "签到", () => FiveDayQianDao.Instance?.OnClick(), HudEntry.SignIn,
-            Decorate: EngagementTemplate.DecorateSignIn)),
-        new(typeof(NewSignPanel), FeatureHome.GameRoot, NewSignPanel.Build),
+            RedPoint: () => FiveDayQianDao.Instance?.RedPointShown == true, Decorate: EngagementTemplate.DecorateSignIn), Popup: PopupPart.Queued),
+        new(typeof(NewSignPanel), FeatureHome.GameRoot, NewSignPanel.Build, Popup: PopupPart.Queued),
         // The clock-in notice reaches the clock-in panel through its contract.
         new(typeof(ClockInPanel), FeatureHome.GameRoot, ClockInPanel.Build, new HudBinding(
             "ClockInBtn", "icon/alarm", "打卡", () => StarGameMainView.Instance?.OpenClockPanel(), HudEntry.ClockIn,
             Decorate: EngagementTemplate.DecorateClockIn),
             Contract: typeof(IClockInPanel), CloseSlot: ClosePanelSlot.ClockInPanel),
-        new(typeof(ToromrrowPanel), FeatureHome.GameRoot, ToromrrowPanel.Build),
+        new(typeof(ToromrrowPanel), FeatureHome.GameRoot, ToromrrowPanel.Build, Popup: PopupPart.Queued),
         // The task hub first: the boards after it bind their hub entries as they are built.
         new(typeof(NewAddHbPane), FeatureHome.GameRoot, NewAddHbPane.Build, new HudBinding(
             "TasksEntry", "icon/task", "任务", () => NewAddHbPane.Instance?.Open(), HudEntry.Tasks)),
         new(typeof(DailyTask), FeatureHome.GameRoot, DailyTask.Build),
         new(typeof(NoviceBenefitsPanel), FeatureHome.GameRoot, NoviceBenefitsPanel.Build),
         new(typeof(MeiRiTiXianView), FeatureHome.GameRoot, MeiRiTiXianView.Build),
-        new(typeof(NewUserPanel), FeatureHome.GameRoot, NewUserPanel.Build),
+        new(typeof(NewUserPanel), FeatureHome.GameRoot, NewUserPanel.Build, Popup: PopupPart.Queued),
         new(typeof(NewPlayerPanel), FeatureHome.GameRoot, NewPlayerPanel.Build, new HudBinding(
             "newPlayerBtn", "icon/gift", "新人专享", () => GamePanel.instance?.OnNewPlayerBtnClick(), HudEntry.NewPlayer,
             Decorate: TaskTemplate.DecorateNewPlayer),
@@ -127,7 +127,7 @@ public static class FeatureTable
         new(typeof(DaoJuTipView), FeatureHome.GameScreen, DaoJuTipView.Build, Popup: PopupPart.Queued),
         new(typeof(RedRainPanel), FeatureHome.GameScreen, RedRainPanel.Build, new HudBinding(
             "HbBtn", "rain/icon", TimedHbTemplate.RainCaption, () => HbBtn.instance?.StartHbRainEvent(), HudEntry.RedRain,
-            Decorate: TimedHbTemplate.DecorateRain)),
+            RedPoint: () => HbBtn.instance?.isStart == true, Decorate: TimedHbTemplate.DecorateRain)),
         // The dividend runs on an always-active holder; the back key closes the panel it holds, not the holder.
         new(typeof(MeiRiFenHongView), FeatureHome.GameScreen, MeiRiFenHongView.Build, new HudBinding(
             "FenHongBtn", "fenhong/icon", MeiRiFenHongView.EntryCaption, () => MeiRiFenHongView.Instance?.OnEntryClick(), HudEntry.Dividend,
@@ -201,7 +201,10 @@ public static class FeatureTable
         build?.Invoke(entry, screen);
         if (hud.RedPoint != null)
         {
-            entry.Node.AddComponent<RedPointSource>().Bind(entry.RedPoint, hud.RedPoint);
+            var source = entry.Node.AddComponent<RedPointSource>();
+            source.Bind(entry.RedPoint, hud.RedPoint);
+            // A tap on the entry often settles the point itself (a dismissed reminder): it shows at once, not a frame later.
+            entry.Button.AddListener(source.Refresh);
         }
         hud.Decorate?.Invoke(entry, screen);
         return entry;
@@ -253,7 +256,7 @@ public static class FeatureTable
     }
 }
 
-/// <summary>Shows a rail entry's red point while its panel's state says so; read each frame, allocating nothing.</summary>
+/// <summary>Shows a rail entry's red point while its panel's state says so; read each frame (and after a tap on the entry), allocating nothing.</summary>
 public sealed class RedPointSource : Component
 {
     private Node? _point;
@@ -270,7 +273,7 @@ public sealed class RedPointSource : Component
 
     public override void Update() => Refresh();
 
-    private void Refresh()
+    public void Refresh()
     {
         if (_point != null && _source != null)
         {

@@ -253,22 +253,33 @@ public sealed class GameScript
                     }
                     break;
                 case Kind.TapXY:
+                    FrameProbe.BeginInput();
                     world.Pointer.Tap(new Vector2(step.A, step.B));
+                    FrameProbe.EndInput();
                     break;
                 case Kind.Drag:
                     _drag = step;
                     _dragStart = world.Clock.UnscaledTime;
+                    FrameProbe.BeginInput();
                     world.Pointer.Down(new Vector2(step.A, step.B));
+                    FrameProbe.EndInput();
                     return null;
                 case Kind.Wheel:
+                    FrameProbe.BeginInput();
                     world.Pointer.Wheel(new Vector2(step.A, step.B), step.C);
+                    FrameProbe.EndInput();
                     break;
                 case Kind.Send:
                     var parts = step.Text.Split('\n', 3);
+                    FrameProbe.BeginInput();
                     Host.HostMessages.Send(world, parts[0], parts[1], parts[2]);
+                    FrameProbe.EndInput();
                     break;
                 case Kind.Key:
-                    world.KeyPressed(Enum.Parse<GameKey>(step.Text, ignoreCase: true));
+                    var key = Enum.Parse<GameKey>(step.Text, ignoreCase: true);
+                    FrameProbe.BeginInput();
+                    world.KeyPressed(key);
+                    FrameProbe.EndInput();
                     break;
                 case Kind.Capture:
                     return step.Text;
@@ -377,7 +388,9 @@ public sealed class GameScript
         else if (top != null)
         {
             Log.LogInformation("Script line {Line}: close popups closes {Panel}", line, top.Node.Path);
+            FrameProbe.BeginInput();
             Ui.BackKey.Press(world);
+            FrameProbe.EndInput();
             _closeNextLook = now + ClosePopupsPauseSeconds;
             _closeQuietSince = _closeNextLook;
         }
@@ -466,12 +479,16 @@ public sealed class GameScript
         var d = _drag!;
         var t = d.E <= 0f ? 1f : (float)Math.Clamp((world.Clock.UnscaledTime - _dragStart) / d.E, 0.0, 1.0);
         var at = Vector2.Lerp(new Vector2(d.A, d.B), new Vector2(d.C, d.D), t);
+        FrameProbe.BeginInput();
         world.Pointer.Move(at);
+        FrameProbe.EndInput();
         if (t < 1f)
         {
             return false;
         }
+        FrameProbe.BeginInput();
         world.Pointer.Up(at);
+        FrameProbe.EndInput();
         _drag = null;
         return true;
     }
@@ -527,7 +544,9 @@ public sealed class GameScript
                 line, name, centre.X, centre.Y, hit == null ? "nothing takes a tap there" : "covered by " + hit.Path);
             return false;
         }
+        FrameProbe.BeginInput();
         world.Pointer.Tap(centre);
+        FrameProbe.EndInput();
         return true;
     }
 
@@ -552,5 +571,11 @@ public sealed class GameScript
         return null;
     }
 
-    private static void TapCentre(SceneWorld world, Node node) => world.Pointer.Tap(CentreOf(node));
+    private static void TapCentre(SceneWorld world, Node node)
+    {
+        var centre = CentreOf(node);
+        FrameProbe.BeginInput();
+        world.Pointer.Tap(centre);
+        FrameProbe.EndInput();
+    }
 }

@@ -228,7 +228,7 @@ public sealed class ClockInPanel : Component, IClockInPanel, IBackClosable
             p.ClosePanel();
             if (ToromrrowPanel.Instance is { } tomorrow)
             {
-                PopupQueue.Show(tomorrow.Node, () => tomorrow.Node.SetActive(true));
+                Core.FeatureTable.Show(tomorrow, () => tomorrow.Node.SetActive(true));
             }
         });
 

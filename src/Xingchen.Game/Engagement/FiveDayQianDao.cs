@@ -11,6 +11,8 @@ public sealed class FiveDayQianDao : Component
     public static FiveDayQianDao? Instance => WorldObjects.Current<FiveDayQianDao>();
 
     public Node? view;
+
+    /// <summary>The entry's red point, which the entry's red-point source shows while <see cref="RedPointShown"/>.</summary>
     public Node? redPoint;
     public string saveQianDaoDate = "";
     public string nowDay = "";
@@ -27,6 +29,9 @@ public sealed class FiveDayQianDao : Component
         nowDay = Today();
     }
 
+    /// <summary>Whether the launcher asks for the player's attention today.</summary>
+    public bool RedPointShown { get; private set; }
+
     protected override void OnEnable() => OpenRedPoint();
 
     private static string Today() => Services.Now.Day.ToString(CultureInfo.InvariantCulture);
@@ -38,14 +43,14 @@ public sealed class FiveDayQianDao : Component
         DayTime = Today();
         if (FishishDayTime != DayTime)
         {
-            redPoint?.SetActive(true);
+            RedPointShown = true;
         }
     }
 
     /// <summary>Hides the red point for the rest of the day.</summary>
     public void CloseRedPoint()
     {
-        redPoint?.SetActive(false);
+        RedPointShown = false;
         // Remembering the day is what keeps the point from coming back at the next start the same day.
         Services.Prefs.SetString("DayTime", Today());
     }

@@ -21,6 +21,7 @@ public sealed class HbBtn : CountdownButton
     public int clickCount;
     public int day;
     public int playerDay;
+    /// <summary>The "free" marker: the entry's red point, which the entry's red-point source shows while <see cref="CountdownButton.isStart"/>.</summary>
     public Node tip = null!;
     public bool isNoAD;
 
@@ -86,7 +87,6 @@ public sealed class HbBtn : CountdownButton
     protected override void SetFree()
     {
         base.SetFree();
-        tip.SetActive(true);
         mask.SetActive(false);
     }
 
@@ -109,7 +109,6 @@ public sealed class HbBtn : CountdownButton
     public override void StartTime(float time)
     {
         base.StartTime(time);
-        tip.SetActive(false);
         mask.SetActive(true);
     }
 

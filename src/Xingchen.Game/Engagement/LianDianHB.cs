@@ -45,12 +45,12 @@ public sealed class LianDianHB : Component
     public bool isRewardViewShow;
     public Roots? roots;
 
-    private Action<string>? _loadJson;
+    private Action<string, Roots?>? _loadJson;
 
     protected override void Awake()
     {
         WorldObjects.Keep(this);
-        _loadJson = LoadJson;
+        _loadJson = (text, document) => UseConfig(Roots.Checked(text, document));
         GameConfig.Listen(_loadJson);
     }
 
@@ -210,9 +210,11 @@ public sealed class LianDianHB : Component
     }
 
     /// <summary>The settings from the game configuration; anything missing or insane keeps its value.</summary>
-    public void LoadJson(string text)
+    public void LoadJson(string text) => UseConfig(Roots.Read(text));
+
+    private void UseConfig(Roots? document)
     {
-        roots = Roots.Read(text);
+        roots = document;
         var click = roots?.clickredpack;
         if (click == null)
         {

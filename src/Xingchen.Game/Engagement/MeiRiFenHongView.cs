@@ -72,7 +72,7 @@ public sealed class MeiRiFenHongView : Component
     public Node? entryRedPoint;
 
     private VideoGate? _gate;
-    private Action<string>? _loadJson;
+    private Action<string, Roots?>? _loadJson;
     private Action? _starterClaimed;
     private Routine? _period;
 
@@ -82,7 +82,7 @@ public sealed class MeiRiFenHongView : Component
 
     protected override void Awake()
     {
-        _loadJson = LoadJson;
+        _loadJson = (text, document) => UseConfig(Roots.Checked(text, document));
         GameConfig.Listen(_loadJson);
         _starterClaimed = OnStarterClaimed;
         Rewards.StartGiveHBView.Claimed += _starterClaimed;
@@ -341,9 +341,11 @@ public sealed class MeiRiFenHongView : Component
     }
 
     /// <summary>The tiers, periods and videos from the game configuration; anything missing or insane keeps its value.</summary>
-    public void LoadJson(string text)
+    public void LoadJson(string text) => UseConfig(Roots.Read(text));
+
+    private void UseConfig(Roots? document)
     {
-        roots = Roots.Read(text);
+        roots = document;
         if (roots == null)
         {
             return;

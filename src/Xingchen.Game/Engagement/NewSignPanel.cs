@@ -96,7 +96,7 @@ public sealed class NewSignPanel : Component, IMessageReceiver
         {
             todeyText.Content = count.ToString(CultureInfo.InvariantCulture);
         }
-        PopupQueue.Show(Node, () =>
+        Core.FeatureTable.Show(this, () =>
         {
             Node.LocalPosition = System.Numerics.Vector2.Zero;
             Node.SetActive(true);

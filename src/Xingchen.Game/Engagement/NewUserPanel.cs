@@ -51,7 +51,7 @@ public sealed class NewUserPanel : Component, IBackClosable
         seq.Append(bgs[0].DoScale(1.2f, 0.2f)).Append(bgs[0].DoScale(1f, 0.2f));
     }
 
-    public void Open() => PopupQueue.Show(Node, () => Node.SetActive(true));
+    public void Open() => Core.FeatureTable.Show(this, () => Node.SetActive(true));
 
     public void OnRewardClick()
     {

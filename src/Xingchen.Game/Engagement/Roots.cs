@@ -23,9 +23,14 @@ public sealed class Roots
     /// The record in a configuration text, or null (logged) when the text is empty or not a document.
     /// Each reader then keeps its own defaults.
     /// </summary>
-    public static Roots? Read(string? text)
+    public static Roots? Read(string? text) => Checked(text, Parse(text));
+
+    /// <summary>The record in a configuration text, or null; touches nothing else, so it may run on any thread.</summary>
+    public static Roots? Parse(string? text) => string.IsNullOrWhiteSpace(text) ? null : Outside.ReadJson(text, RootsJsonContext.Default.Roots);
+
+    /// <summary>The record read from <paramref name="text"/> (on a worker, perhaps); its absence is logged, once for a text.</summary>
+    public static Roots? Checked(string? text, Roots? roots)
     {
-        var roots = string.IsNullOrWhiteSpace(text) ? null : Outside.ReadJson(text, RootsJsonContext.Default.Roots);
         if (roots == null && _reported != (text ?? ""))
         {
             _reported = text ?? "";

@@ -152,6 +152,8 @@ public sealed class SignInPanel : Component, IMessageReceiver
     {
         // Coming back on a later day shows the launcher's red point again.
         FiveDayQianDao.Instance?.OpenRedPoint();
+        // Its place is right behind the streak panel, which heard of the splash first, whenever the date comes.
+        PopupQueue.Reserve(Node);
         StartFetch();
     }
 
@@ -194,6 +196,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         {
             Log.LogWarning("Nothing can run the calendar's time check");
             _fetching = false;
+            PopupQueue.Cancel(Node);
             return;
         }
         runner.StartRoutine(LoadAPITime());
@@ -207,6 +210,8 @@ public sealed class SignInPanel : Component, IMessageReceiver
         isTrue = ServerDate.IsNewDay("ServerTime" + Node.Name, date);
         _fetching = false;
         ShowSingPanel();
+        // Nothing to offer: the place kept for it goes to the next popup.
+        PopupQueue.Cancel(Node);
     }
 
     /// <summary>Offers the cell after the last claimed one on a new server day, or today's open cell.</summary>
@@ -317,7 +322,7 @@ public sealed class SignInPanel : Component, IMessageReceiver
         {
             adGoldText.Content = adValue.ToString(CultureInfo.InvariantCulture);
         }
-        PopupQueue.Show(Node, () => CloseSignPanel(true));
+        Core.FeatureTable.Show(this, () => CloseSignPanel(true));
     }
 
     /// <summary>True pops the calendar in (its close button appears 3 s later); false pops it out and hides it.</summary>

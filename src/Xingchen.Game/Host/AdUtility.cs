@@ -51,13 +51,18 @@ public static class AdUtility
         }
     }
 
-    private static void AndriodMessage(string methoName, object[] param) => HostBridgeRegistry.Resolve()?.Command(methoName, param);
+    private static void AndriodMessage(string methoName, object[] param)
+    {
+        FrameProbe.Enter(methoName);
+        HostBridgeRegistry.Resolve()?.Command(methoName, param);
+        FrameProbe.Leave();
+    }
 
     private static void AndriodMessage(string methoName, string param)
     {
         if (isAd)
         {
-            HostBridgeRegistry.Resolve()?.Command(methoName, new object[] { param });
+            AndriodMessage(methoName, new object[] { param });
         }
     }
 
@@ -65,7 +70,7 @@ public static class AdUtility
     {
         if (isAd)
         {
-            HostBridgeRegistry.Resolve()?.Command(methoName, NoArgs);
+            AndriodMessage(methoName, NoArgs);
         }
     }
 
@@ -77,7 +82,9 @@ public static class AdUtility
             return default;
         }
         // A query constructs its bridge instance afresh, as the host class expects.
+        FrameProbe.Enter(methoName);
         var answer = HostBridgeRegistry.Resolve()?.Query(methoName, p);
+        FrameProbe.Leave();
         return Convert<TResult>(methoName, answer);
     }
 

@@ -4,8 +4,8 @@ namespace Xingchen.Game.Host;
 /// Positions in <see cref="GameListener.closePanels"/>. The back key does not read this list: it closes the
 /// topmost open <see cref="IBackClosable"/>. Only <see cref="ClockInPanel"/> is read, by the clock-in
 /// notice, which opens that panel by position; the other filled slots only name their panels. Positions
-/// never move; a slot whose panel is not in the scene stays empty (null). Fill a slot with
-/// <see cref="GameListener.SetClosePanel"/>.
+/// never move; a slot whose panel is not in the scene stays empty (null). A feature table line names its
+/// panel's slot, and the boot fills the slots from the table.
 /// </summary>
 public static class ClosePanelSlot
 {

@@ -624,7 +624,7 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
     {
         while (true)
         {
-            var request = WebRequests.Get(HostSettings.QQConfigUrl, HostSettings.MaxDocumentBytes);
+            var request = WebRequests.Get(HostSettings.QQConfigUrl, HostJson.Read<QNumber>, HostSettings.MaxDocumentBytes);
             yield return request;
             if (request.Error != null)
             {
@@ -632,8 +632,11 @@ public sealed class GameListener : Component, IMessageReceiver, IKeyListener
             }
             else
             {
-                Log.LogInformation("QQ-group configuration: {Text}", Outside.ForLog(request.Bytes));
-                var doc = HostJson.Read<QNumber>(request.Text);
+                if (Log.IsEnabled(LogLevel.Information))
+                {
+                    Log.LogInformation("QQ-group configuration: {Text}", Outside.ForLog(request.Bytes));
+                }
+                var doc = request.Parsed as QNumber;
                 if (doc == null)
                 {
                     Log.LogWarning("QQ-group configuration is not a usable document");

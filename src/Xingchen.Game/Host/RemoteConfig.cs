@@ -18,19 +18,28 @@ public sealed class Connet : Component
 
     protected override void Start() => StartRoutine(Fetch());
 
+    /// <summary>The document's two records, read on the worker that receives it.</summary>
+    private sealed record Documents(Root? Root, Engagement.Roots? Roots);
+
+    private static Documents Read(string text) => new(HostJson.Read<Root>(text), Engagement.Roots.Parse(text));
+
     private IEnumerator Fetch()
     {
-        var request = WebRequests.Get(HostSettings.DebugConfigUrl, HostSettings.MaxDocumentBytes);
+        var request = WebRequests.Get(HostSettings.DebugConfigUrl, Read, HostSettings.MaxDocumentBytes);
         yield return request;
         if (request.Error != null)
         {
             Log.LogWarning("Debug configuration failed: {Error}", request.Error);
-            GameConfig.Publish("");
+            GameConfig.Publish("", null);
             yield break;
         }
-        Log.LogInformation("Debug configuration: {Text}", Outside.ForLog(request.Bytes));
-        GameConfig.Publish(request.Text ?? "");
-        root = HostJson.Read<Root>(request.Text);
+        if (Log.IsEnabled(LogLevel.Information))
+        {
+            Log.LogInformation("Debug configuration: {Text}", Outside.ForLog(request.Bytes));
+        }
+        var documents = request.Parsed as Documents;
+        GameConfig.Publish(request.Text, documents?.Roots);
+        root = documents?.Root;
         if (root != null)
         {
             Log.LogInformation("upper=={Interval}", root.redPacketConfig?.starBlastInterval.ToString(CultureInfo.InvariantCulture));

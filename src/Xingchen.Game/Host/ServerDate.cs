@@ -41,9 +41,9 @@ public sealed class ServerDate
     public IEnumerator TryOnce(Action<string?> answer)
     {
         // The request's own failure line would repeat on every try; this reader logs the run instead.
-        var request = WebRequests.Get(HostSettings.TimeServiceUrl, HostSettings.MaxDocumentBytes, logFailure: false);
+        var request = WebRequests.Get(HostSettings.TimeServiceUrl, HostJson.Read<TimeData>, HostSettings.MaxDocumentBytes, logFailure: false);
         yield return request;
-        var date = request.Error == null ? DateOf(HostJson.Read<TimeData>(request.Text)) : null;
+        var date = request.Error == null ? DateOf(request.Parsed as TimeData) : null;
         if (date == null)
         {
             if (Failures == 0)

@@ -14,16 +14,23 @@ namespace Xingchen.Game.Ui;
 /// Use <c>PopupQueue.Show(root, () => { fill texts; root.SetActive(true); })</c> instead of activating
 /// the popup directly. Asking again for the popup that is already open runs its show at once (a refresh).
 /// A popup never lands under the player's finger: while the board is being tapped, popups wait (in their
-/// order) until it has been still for <see cref="StillSeconds"/>.
+/// order) until it has been still for <see cref="StillSeconds"/>. A popup that still has to ask before it
+/// knows whether to show (the calendar asks the time service) can <see cref="Reserve"/> its place; the ones
+/// behind it wait, and should the popup in front close before the answer, the player's next taps go to
+/// the board, so the reserved one lands only once the board has been still.
 /// </remarks>
 public static class PopupQueue
 {
     private static readonly ILogger Log = GameLog.For("PopupQueue");
-    private static readonly List<(Node Popup, Action Show)> Waiting = new();
+    // A reserved place has no show yet (see Reserve).
+    private static readonly List<(Node Popup, Action? Show, double Since)> Waiting = new();
     private static Node? _open;
 
     /// <summary>How long the board must go untapped before a popup may land on it.</summary>
     public const double StillSeconds = 0.8;
+
+    /// <summary>How long a reserved place holds the popups behind it before they go first.</summary>
+    public const double ReserveSeconds = 3.0;
 
     private static double _lastBoardTap = double.NegativeInfinity;
     private static FrameClock? _boardClock;
@@ -40,21 +47,58 @@ public static class PopupQueue
     public static void Show(Node popup, Action show)
     {
         var current = Current;
-        if (current == popup || (current == null && !BoardBusy))
+        // Nothing open and none before it (a reserved place counts): it shows now.
+        if (current == popup || (current == null && !BoardBusy && Waiting.Count == 0))
         {
             Open(popup, show);
             return;
         }
-        // A popup that asks again while waiting keeps its place and takes the newer contents.
+        // A popup that asks again while waiting, or that reserved its place, keeps it and takes the newer contents.
         for (var i = 0; i < Waiting.Count; i++)
         {
             if (Waiting[i].Popup == popup)
             {
-                Waiting[i] = (popup, show);
+                Waiting[i] = (popup, show, Waiting[i].Since);
+                if (i == 0 && current == null)
+                {
+                    ShowNext();
+                }
                 return;
             }
         }
-        Waiting.Add((popup, show));
+        Waiting.Add((popup, show, Now(popup)));
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="popup"/>'s place in the order while it finds out whether it shows: its
+    /// <see cref="Show"/> takes the place, <see cref="Cancel"/> gives it up. The popups behind wait for it up to
+    /// <see cref="ReserveSeconds"/>; after that they go first and it takes the last place when it asks.
+    /// </summary>
+    public static void Reserve(Node popup)
+    {
+        if (Current == popup || IsWaiting(popup) || popup.World is not { } world)
+        {
+            return;
+        }
+        Waiting.Add((popup, null, world.Clock.Time));
+        Wake(world.Root);
+    }
+
+    /// <summary>Gives up the place <paramref name="popup"/> reserved and has not taken; the next one may show.</summary>
+    public static void Cancel(Node popup)
+    {
+        for (var i = 0; i < Waiting.Count; i++)
+        {
+            if (Waiting[i].Popup == popup && Waiting[i].Show == null)
+            {
+                Waiting.RemoveAt(i);
+                if (Current == null)
+                {
+                    ShowNext();
+                }
+                return;
+            }
+        }
     }
 
     /// <summary>
@@ -69,11 +113,19 @@ public static class PopupQueue
         }
         _boardClock = world.Clock;
         _lastBoardTap = world.Clock.Time;
-        if (board.GetComponent<StillWaker>() == null)
+        Wake(board);
+    }
+
+    // The waker that lets waiting popups in once the board is still (and ends a reservation held too long).
+    private static void Wake(Node host)
+    {
+        if (host.GetComponent<StillWaker>() == null)
         {
-            board.AddComponent<StillWaker>();
+            host.AddComponent<StillWaker>();
         }
     }
+
+    private static double Now(Node popup) => popup.World?.Clock.Time ?? 0;
 
     /// <summary>Whether the board was tapped too recently for a popup to land.</summary>
     public static bool BoardBusy => _boardClock is { } clock && clock.Time - _lastBoardTap < StillSeconds;
@@ -148,7 +200,17 @@ public static class PopupQueue
     {
         while (Current == null && Waiting.Count > 0 && !BoardBusy)
         {
-            var (popup, show) = Waiting[0];
+            var (popup, show, since) = Waiting[0];
+            if (show == null)
+            {
+                // Reserved: the ones behind wait for its answer, for a while.
+                if (IsLive(popup) && Now(popup) - since < ReserveSeconds)
+                {
+                    return;
+                }
+                Waiting.RemoveAt(0);
+                continue;
+            }
             Waiting.RemoveAt(0);
             if (IsLive(popup))
             {
@@ -166,6 +228,13 @@ public static class PopupQueue
             return;
         }
         _open = null;
+        if (Waiting.Count > 0 && Waiting[0].Show == null && popup.World is { } closing)
+        {
+            // The next one has not its answer yet: the player's next taps go to the board, so when it comes
+            // it lands only once the board has been still, as after a tap.
+            _boardClock = closing.Clock;
+            _lastBoardTap = closing.Clock.Time;
+        }
         if (Waiting.Count > 0)
         {
             // The next popup shows between frames, never in the middle of the closing one's own code.

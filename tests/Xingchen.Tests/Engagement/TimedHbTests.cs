@@ -168,6 +168,22 @@ public class TimedHbTests
         Assert.Equal(CountdownLabel.FreeText, button.GameCountTimeText.Content);
     }
 
+    [Fact]
+    public void The_rain_entrys_red_point_shows_while_the_rain_is_free()
+    {
+        using var h = new GameHarness();
+        h.Step(0.1);
+        var button = HbBtn.instance!;
+        Assert.True(button.isStart);
+        Assert.True(button.tip.ActiveSelf);
+        button.StartTime(2);
+        h.Frame();
+        Assert.False(button.tip.ActiveSelf);
+        h.Step(3.5);
+        Assert.True(button.isStart);
+        Assert.True(button.tip.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)] // the countdown ran out before the quit
     [InlineData(false)] // quit while it rained, before the countdown began

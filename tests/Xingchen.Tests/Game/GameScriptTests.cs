@@ -43,6 +43,59 @@ public class GameScriptTests : LogWatchedTests
         Assert.InRange(h.World.Clock.Time, 2.5, 2.6);
     }
 
+    /// <summary>Records the probe's calls on the test's thread (other tests run worlds meanwhile), as a frame log would count them.</summary>
+    private sealed class RecordingProbe : Xingchen.Engine.Logging.IFrameProbe
+    {
+        private readonly int _thread = Environment.CurrentManagedThreadId;
+        public readonly List<string> Calls = new();
+
+        private void Add(string call)
+        {
+            if (Environment.CurrentManagedThreadId == _thread)
+            {
+                Calls.Add(call);
+            }
+        }
+
+        public void Enter(object what) => Add("enter " + (what as Type)?.Name);
+
+        public void Leave() => Add("leave");
+
+        public void BeginInput() => Add("input");
+
+        public void EndInput() => Add("end input");
+    }
+
+    [Fact]
+    public void What_the_game_does_with_a_script_tap_is_measured_as_input_and_the_script_stepping_is_not()
+    {
+        using var h = new GameHarness();
+        h.Frame();
+        var probe = new RecordingProbe();
+        var script = GameScript.Parse("wait 2\ntap node DeleteStarBtn\nwait 0.5\nquit");
+        Xingchen.Engine.Logging.FrameProbe.Current = probe;
+        try
+        {
+            var quit = false;
+            for (var frames = 0; !quit && frames < 600; frames++)
+            {
+                script.Advance(h.World, out quit);
+                h.Frame();
+            }
+        }
+        finally
+        {
+            Xingchen.Engine.Logging.FrameProbe.Current = null;
+        }
+        Assert.True(h.Game.daoJuTip!.Node.ActiveSelf);
+        // The tap is bracketed, and the click's handler runs inside its bracket.
+        Assert.Equal(1, probe.Calls.Count(c => c == "input"));
+        var begin = probe.Calls.IndexOf("input");
+        var end = probe.Calls.IndexOf("end input");
+        Assert.Contains(probe.Calls.Skip(begin).Take(end - begin), c => c.StartsWith("enter ", StringComparison.Ordinal));
+        Assert.Equal(probe.Calls.Count(c => c.StartsWith("enter ", StringComparison.Ordinal)), probe.Calls.Count(c => c == "leave"));
+    }
+
     [Fact]
     public void A_sound_script_fails_on_an_unheard_sound_and_passes_once_it_is_listed_as_unheard()
     {

@@ -90,6 +90,27 @@ public class WebConfigTests
     }
 
     [Fact]
+    public void A_document_is_read_on_the_worker_that_receives_it_and_a_reader_that_throws_leaves_no_record()
+    {
+        using var server = new LoopbackServer { Body = "{\"qqGroup\":123,\"qqGroupKey\":\"k\"}" };
+        var frameThread = Environment.CurrentManagedThreadId;
+        var readOn = -1;
+        var read = WebRequests.Get(server.Url("config.json"), text =>
+        {
+            readOn = Environment.CurrentManagedThreadId;
+            return HostJson.Read<QNumber>(text);
+        });
+        var broken = WebRequests.Get<QNumber>(server.Url("config.json"), _ => throw new FormatException("bad"));
+        SpinWait.SpinUntil(() => read.IsDone && broken.IsDone, TimeSpan.FromSeconds(5));
+        Assert.NotEqual(frameThread, readOn);
+        Assert.Equal(123, Assert.IsType<QNumber>(read.Parsed).qqGroup);
+        Assert.Contains("qqGroup", read.Text);
+        Assert.Null(broken.Error);
+        Assert.Null(broken.Parsed);
+        Assert.Contains("qqGroup", broken.Text);
+    }
+
+    [Fact]
     public void A_huge_configuration_body_is_refused_and_only_a_short_prefix_is_ever_logged()
     {
         var body = new byte[7 * 1024 * 1024];

@@ -2,6 +2,7 @@ using System.Numerics;
 using Xingchen.Engine.Input;
 using Xingchen.Engine.Scene;
 using Xingchen.Game.Cash;
+using Xingchen.Game.Engagement;
 using Xingchen.Game.Host;
 using Xingchen.Game.Puzzle;
 using Xingchen.Game.Rewards;
@@ -122,6 +123,147 @@ public class PopupAndBackKeyTests
         h.Step(1);
         PopupQueue.Show(first, () => first.SetActive(true));
         Assert.True(first.ActiveSelf);
+    }
+
+    /// <summary>The host's splash notice at a start, to the streak panel first, then the calendar.</summary>
+    private static (Node Streak, Node Calendar) SplashClose(GameHarness h)
+    {
+        h.HostSends(NewSignPanel.ObjectName, HostProtocol.Answer.OnSplashClose, "");
+        h.HostSends(SignInPanel.ObjectName, HostProtocol.Answer.OnSplashClose, "");
+        return (NewSignPanel.Instance!.Node, SignInPanel.Instance!.Node);
+    }
+
+    private static bool DateCame(GameHarness h) => h.Prefs.GetString("ServerTime" + SignInPanel.ObjectName, "") != "";
+
+    private const string Today = "{\"sysTime2\":\"2026-12-22 10:00:00\"}";
+
+    [Fact]
+    public void The_calendar_comes_right_after_the_streak_panel_when_its_date_is_in()
+    {
+        using var time = new LoopbackServer { Body = Today };
+        HostSettings.TimeServiceUrl = time.Url("getSysTime.do");
+        try
+        {
+            using var h = Up();
+            var (streak, calendar) = SplashClose(h);
+            Assert.True(streak.ActiveSelf);
+            Assert.True(h.FramesUntil(() => DateCame(h)));
+            Assert.False(calendar.ActiveSelf);
+            NewSignPanel.Instance!.closeBtn!.Click();
+            h.Frame(); // before the player's next tap can land
+            Assert.True(calendar.ActiveSelf);
+        }
+        finally
+        {
+            HostSettings.TimeServiceUrl = "";
+        }
+    }
+
+    [Fact]
+    public void A_calendar_whose_date_comes_after_the_streak_closed_keeps_its_place_and_lands_only_on_a_still_board()
+    {
+        // The time service answers slowly: the player closes the streak panel and plays on before the date is in.
+        using var time = new LoopbackServer { Body = Today, Delay = TimeSpan.FromSeconds(1) };
+        HostSettings.TimeServiceUrl = time.Url("getSysTime.do");
+        try
+        {
+            using var h = Up();
+            BoardFixture.Load(h, BoardFixture.Build(BoardFixture.Checker)); // no group: taps change nothing
+            h.Step(1);
+            var (streak, calendar) = SplashClose(h);
+            var later = Popup(h, "Later");
+            PopupQueue.Show(later, () => later.SetActive(true)); // asked after the calendar: shows after it
+            NewSignPanel.Instance!.closeBtn!.Click();
+            h.Frame();
+            Assert.False(DateCame(h));
+            Assert.False(calendar.ActiveSelf || later.ActiveSelf);
+
+            var lastTap = 0.0;
+            var taps = 0;
+            while (!DateCame(h) || taps < 3)
+            {
+                var now = h.World.Clock.Time;
+                if (now - lastTap >= 0.3)
+                {
+                    h.TapCell(taps % 10, 0);
+                    lastTap = now;
+                    if (DateCame(h))
+                    {
+                        taps++;
+                    }
+                }
+                h.Frame();
+                Thread.Sleep(3);
+                Assert.False(calendar.ActiveSelf || later.ActiveSelf, "a popup landed while the board was tapped");
+                Assert.True(now < 30, "the date never came");
+            }
+            while (h.World.Clock.Time - lastTap < PopupQueue.StillSeconds - 0.05)
+            {
+                h.Frame();
+                Assert.False(calendar.ActiveSelf);
+            }
+            h.Step(0.1);
+            Assert.True(calendar.ActiveSelf);
+            Assert.False(later.ActiveSelf);
+            calendar.SetActive(false);
+            h.Frame();
+            Assert.True(later.ActiveSelf);
+        }
+        finally
+        {
+            HostSettings.TimeServiceUrl = "";
+        }
+    }
+
+    [Fact]
+    public void A_calendar_whose_date_comes_just_after_the_streak_closed_waits_out_the_players_first_taps()
+    {
+        using var time = new LoopbackServer { Body = Today, Delay = TimeSpan.FromMilliseconds(100) };
+        HostSettings.TimeServiceUrl = time.Url("getSysTime.do");
+        try
+        {
+            using var h = Up();
+            var (streak, calendar) = SplashClose(h);
+            NewSignPanel.Instance!.closeBtn!.Click();
+            var closed = h.World.Clock.Time;
+            // The player's next taps go to the board: the calendar lands once it has been still that long.
+            while (!DateCame(h) || h.World.Clock.Time - closed < PopupQueue.StillSeconds)
+            {
+                h.Frame();
+                Thread.Sleep(3);
+                Assert.False(calendar.ActiveSelf && h.World.Clock.Time - closed < PopupQueue.StillSeconds - 0.01, "the calendar landed where the next tap goes");
+            }
+            h.Step(0.05);
+            Assert.True(calendar.ActiveSelf);
+        }
+        finally
+        {
+            HostSettings.TimeServiceUrl = "";
+        }
+    }
+
+    [Fact]
+    public void A_calendar_that_gets_no_date_holds_the_popups_behind_it_only_for_a_while()
+    {
+        using var time = new LoopbackServer { Body = "busy" };
+        HostSettings.TimeServiceUrl = time.Url("getSysTime.do");
+        try
+        {
+            using var h = Up();
+            var (streak, calendar) = SplashClose(h);
+            var later = Popup(h, "Later");
+            PopupQueue.Show(later, () => later.SetActive(true));
+            streak.SetActive(false);
+            h.Step(PopupQueue.ReserveSeconds - 0.5);
+            Assert.False(later.ActiveSelf);
+            h.Step(1);
+            Assert.True(later.ActiveSelf);
+            Assert.False(calendar.ActiveSelf);
+        }
+        finally
+        {
+            HostSettings.TimeServiceUrl = "";
+        }
     }
 
     [Fact]
