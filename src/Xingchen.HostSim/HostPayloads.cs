@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -24,22 +26,43 @@ public static class HostPayloads
     /// <summary>The withdrawal tiers with what is left today: {"todayAlready":..,"TxTask":[..]}.</summary>
     public static string TaskState(HostAccount account)
     {
-        var tasks = new JsonArray();
-        foreach (var t in account.Tiers())
+        var tiers = account.Tiers();
+        var cash = account.Profile.CashFen;
+        return Written((Today: account.WithdrewToday, Tiers: tiers, Cash: cash), static (w, a) =>
         {
-            tasks.Add((JsonNode)new JsonObject
+            w.WriteStartObject();
+            w.WriteBoolean("todayAlready", a.Today);
+            w.WriteStartArray("TxTask");
+            foreach (var t in a.Tiers)
             {
-                ["Code"] = t.Rule.Code,
-                ["CurMoney"] = account.Profile.CashFen,
-                ["NeedCount"] = t.Rule.PerDay,
-                ["Status"] = t.Remaining > 0 ? 0 : 1,
-                ["TaskType"] = t.Rule.OncePerAccount ? 1 : 0,
-                ["TotalCount"] = t.Rule.Amount,
-                ["AmountType"] = t.Rule.AmountType,
-                ["getRemainTimes"] = t.Remaining,
-            });
+                w.WriteStartObject();
+                w.WriteString("Code", t.Rule.Code);
+                w.WriteNumber("CurMoney", a.Cash);
+                w.WriteNumber("NeedCount", t.Rule.PerDay);
+                w.WriteNumber("Status", t.Remaining > 0 ? 0 : 1);
+                w.WriteNumber("TaskType", t.Rule.OncePerAccount ? 1 : 0);
+                w.WriteNumber("TotalCount", t.Rule.Amount);
+                w.WriteNumber("AmountType", t.Rule.AmountType);
+                w.WriteNumber("getRemainTimes", t.Remaining);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
+    }
+
+    /// <summary>
+    /// A payload written straight as text: the host answers some of these on every panel it serves, and
+    /// a document tree built only to be printed costs a frame tens of kilobytes.
+    /// </summary>
+    private static string Written<TState>(TState state, Action<Utf8JsonWriter, TState> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Json.Encoder }))
+        {
+            write(writer, state);
         }
-        return new JsonObject { ["todayAlready"] = account.WithdrewToday, ["TxTask"] = tasks }.ToJsonString(Json);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Withdrawal records, newest first; "{}" when there are none (the game's empty-list form).</summary>
@@ -93,23 +116,24 @@ public static class HostPayloads
     }
 
     /// <summary>The red-packet withdrawal tiers with the user's own progress: {"amountList":[..]}.</summary>
-    public static string RedPacketItems(AccountProfile profile)
+    public static string RedPacketItems(AccountProfile profile) => Written(profile, static (w, p) =>
     {
-        var list = new JsonArray();
+        w.WriteStartObject();
+        w.WriteStartArray("amountList");
         foreach (var t in AccountRules.RedPacketTiers)
         {
-            list.Add((JsonNode)new JsonObject
-            {
-                ["amount"] = t.AmountFen,
-                ["dailyWithdrawalTimes"] = t.DailyTimes,
-                ["alreadyLevel"] = profile.Level,
-                ["needLevel"] = t.NeedLevel,
-                ["alreadyLoginDays"] = profile.LoginDays,
-                ["needLoginDays"] = t.NeedLoginDays,
-            });
+            w.WriteStartObject();
+            w.WriteNumber("amount", t.AmountFen);
+            w.WriteNumber("dailyWithdrawalTimes", t.DailyTimes);
+            w.WriteNumber("alreadyLevel", p.Level);
+            w.WriteNumber("needLevel", t.NeedLevel);
+            w.WriteNumber("alreadyLoginDays", p.LoginDays);
+            w.WriteNumber("needLoginDays", t.NeedLoginDays);
+            w.WriteEndObject();
         }
-        return new JsonObject { ["amountList"] = list }.ToJsonString(Json);
-    }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    });
 
     /// <summary>
     /// The clock-in status text: videos needed today, videos watched today, clock-in days so far, "true" when
@@ -117,24 +141,27 @@ public static class HostPayloads
     /// </summary>
     public static string ClockInText(ClockInStatus status)
     {
-        var items = new JsonArray();
-        foreach (var (reward, claimed) in status.Rewards)
+        var items = Written(status, static (w, s) =>
         {
-            items.Add((JsonNode)new JsonObject
+            w.WriteStartArray();
+            foreach (var (reward, claimed) in s.Rewards)
             {
-                ["day"] = reward.Day,
-                ["title"] = claimed ? reward.Title + "（已领取）" : reward.Title,
-                ["amountDesc"] = AccountRules.Yuan(reward.Amount / 100).TrimEnd('0').TrimEnd('.') + "元",
-                ["needClockInDays"] = reward.NeedDays,
-                ["alreadyClockInDays"] = status.SignedDays,
-            });
-        }
+                w.WriteStartObject();
+                w.WriteNumber("day", reward.Day);
+                w.WriteString("title", claimed ? reward.Title + "（已领取）" : reward.Title);
+                w.WriteString("amountDesc", AccountRules.Yuan(reward.Amount / 100).TrimEnd('0').TrimEnd('.') + "元");
+                w.WriteNumber("needClockInDays", reward.NeedDays);
+                w.WriteNumber("alreadyClockInDays", s.SignedDays);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        });
         return string.Join(ClockSeparator,
             status.Needed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             status.WatchedToday.ToString(System.Globalization.CultureInfo.InvariantCulture),
             status.SignedDays.ToString(System.Globalization.CultureInfo.InvariantCulture),
             status.SignedToday ? HostProtocol.Status.True : HostProtocol.Status.False,
-            items.ToJsonString(Json));
+            items);
     }
 
     /// <summary>A video's reward record: {"redReward":{"number":R},"coinsReward":{"number":C}}.</summary>
@@ -155,20 +182,19 @@ public static class HostPayloads
     }.ToJsonString(Json);
 
     /// <summary>A fresh marquee list of made-up withdrawals: avatar address, name and amount in fen.</summary>
-    public static string Broadcasts(Random rng, Uri webBase, int count = 10)
+    public static string Broadcasts(Random rng, Uri webBase, int count = 10) => Written((rng, webBase, count), static (w, a) =>
     {
-        var list = new JsonArray();
-        for (var i = 0; i < count; i++)
+        w.WriteStartArray();
+        for (var i = 0; i < a.count; i++)
         {
-            list.Add((JsonNode)new JsonObject
-            {
-                ["avatar"] = AvatarAddress(webBase, rng.Next(0, AvatarArt.Count)),
-                ["userName"] = MakeName(rng),
-                ["amount"] = BroadcastAmounts[rng.Next(0, BroadcastAmounts.Length)],
-            });
+            w.WriteStartObject();
+            w.WriteString("avatar", AvatarAddress(a.webBase, a.rng.Next(0, AvatarArt.Count)));
+            w.WriteString("userName", MakeName(a.rng));
+            w.WriteNumber("amount", BroadcastAmounts[a.rng.Next(0, BroadcastAmounts.Length)]);
+            w.WriteEndObject();
         }
-        return list.ToJsonString(Json);
-    }
+        w.WriteEndArray();
+    });
 
     public static string AvatarAddress(Uri webBase, int index) => new Uri(webBase, $"avatar/{index}.png").ToString();
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Xingchen.Desktop.Fonts;
 using Xingchen.Engine.Scene;
 using Xingchen.Engine.Widgets;
@@ -16,9 +15,6 @@ internal sealed partial class CanvasRenderer
 
     private static readonly Vector2[] OutlineDirections = MakeOutlineDirections();
 
-    // Weak keys: a destroyed label's layout goes with it.
-    private readonly ConditionalWeakTable<TextWidget, LaidOutText> _layouts = new();
-
     private static Vector2[] MakeOutlineDirections()
     {
         var dirs = new Vector2[8];
@@ -30,14 +26,50 @@ internal sealed partial class CanvasRenderer
         return dirs;
     }
 
+    // Labels laid out ahead: a walk of the tree a slice a frame once the first frame is out, so a panel
+    // shown later finds its labels laid out (a first layout makes the label's glyph table) and its show
+    // frame only lays out again what it changed, in the tables it has.
+    private const int AheadNodesPerFrame = 256, AheadBytesPerFrame = 4096;
+    private readonly Stack<Node> _aheadWalk = new(64);
+    private bool _aheadStarted, _aheadDone;
+
+    /// <summary>One slice of the walk; answers false once every label the tree had is laid out.</summary>
+    private bool LayOutAhead(SceneWorld world)
+    {
+        if (!_aheadStarted)
+        {
+            _aheadStarted = true;
+            _aheadWalk.Push(world.Root);
+        }
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        for (var visited = 0; visited < AheadNodesPerFrame && _aheadWalk.Count > 0 && GC.GetAllocatedBytesForCurrentThread() - start < AheadBytesPerFrame; visited++)
+        {
+            var node = _aheadWalk.Pop();
+            if (node.IsDestroyed)
+            {
+                continue;
+            }
+            for (var i = node.ChildCount - 1; i >= 0; i--)
+            {
+                _aheadWalk.Push(node.GetChild(i));
+            }
+            if (node.GetComponent<TextWidget>() is { RendererState: null } text && !string.IsNullOrEmpty(text.Content))
+            {
+                LayoutFor(text, node);
+            }
+        }
+        return _aheadWalk.Count > 0;
+    }
+
     /// <summary>The label's layout, made again only when its content, size, box or alignment changed.</summary>
     private LaidOutText LayoutFor(TextWidget text, Node node)
     {
         // A glyph's advance is known the moment it is met, so a layout never waits for the atlas.
-        if (!_layouts.TryGetValue(text, out var lay))
+        // Kept on the label itself: it goes with the label, and finding it costs no lookup.
+        if (text.RendererState is not LaidOutText lay)
         {
             lay = new LaidOutText();
-            _layouts.Add(text, lay);
+            text.RendererState = lay;
         }
         var size = node.Size;
         var runs = text.Runs;

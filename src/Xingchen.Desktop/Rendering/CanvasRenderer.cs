@@ -74,6 +74,12 @@ internal sealed partial class CanvasRenderer : IDisposable
             }
         }
         Engine.Logging.FrameProbe.Leave();
+        if (_framePrepared && !_aheadDone)
+        {
+            Engine.Logging.FrameProbe.Enter("layouts-ahead");
+            _aheadDone = !LayOutAhead(world);
+            Engine.Logging.FrameProbe.Leave();
+        }
         if (_font.HasPending)
         {
             Engine.Logging.FrameProbe.Enter("font");

@@ -81,6 +81,9 @@ public sealed class Text : Component, IGraphic
     /// <summary>Shrinks the font so the text fits the node's width instead of overflowing.</summary>
     public bool ShrinkToFit { get; set; } = true;
 
+    /// <summary>What the renderer keeps for this label between frames (its layout); the engine never reads it.</summary>
+    public object? RendererState { get; set; }
+
     public float Alpha
     {
         get => Color.A;

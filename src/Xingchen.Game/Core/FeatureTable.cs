@@ -125,6 +125,8 @@ public static class FeatureTable
         // The hammer guide points at a button of the props bar and takes no back key.
         new(typeof(DeleteStarGuildView), FeatureHome.GameScreen, DeleteStarGuildView.Build, BackKey: false),
         new(typeof(DaoJuTipView), FeatureHome.GameScreen, DaoJuTipView.Build, Popup: PopupPart.Queued),
+        // The tap red packet's bonus before the rain and the dividend: at the same draw order it stays under them.
+        new(typeof(LianDianRewardView), FeatureHome.GameScreen, TimedHbTemplate.BuildTapBonus, Popup: PopupPart.Queued),
         new(typeof(RedRainPanel), FeatureHome.GameScreen, RedRainPanel.Build, new HudBinding(
             "HbBtn", "rain/icon", TimedHbTemplate.RainCaption, () => HbBtn.instance?.StartHbRainEvent(), HudEntry.RedRain,
             RedPoint: () => HbBtn.instance?.isStart == true, Decorate: TimedHbTemplate.DecorateRain)),

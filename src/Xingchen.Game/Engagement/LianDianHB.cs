@@ -226,7 +226,10 @@ public sealed class LianDianHB : Component
         chance = Roots.Pick(click.type2?.chance, chance, 0f, 1f, "clickredpack.type2.chance");
     }
 
-    /// <summary>The tap red packet with its bar, in the band below the board (its packets' target is handed over once the rails are laid out).</summary>
+    /// <summary>
+    /// The tap red packet with its bar, in the band below the board (its bonus popup is a line of the feature
+    /// table, and its packets' target is handed over once the rails are laid out).
+    /// </summary>
     public static LianDianHB Build(Node screen)
     {
         var band = HudRails.BottomBand(screen, ObjectName, -210, 420);
@@ -241,7 +244,6 @@ public sealed class LianDianHB : Component
         UiKit.Image(p.JinDu_Img.Node.Parent!, "Icon", "icon/hb", 128, 0, 40, 48);
         p.hbIcon = new Template("FlyHb", () => UiKit.Image(null, "FlyHb", "icon/hb", 0, 0, 48, 58).Node);
         p.lizi = new Template("LianDianLizi", BuildLizi);
-        p.rewardView = LianDianRewardView.Build(screen, p);
         band.AddComponent(p);
         return p;
     }

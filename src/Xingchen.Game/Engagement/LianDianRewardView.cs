@@ -12,6 +12,8 @@ public sealed class LianDianRewardView : Component
 {
     public const string ObjectName = "LianDianRewardView";
 
+    public static LianDianRewardView? Instance => WorldObjects.Current<LianDianRewardView>();
+
     public Text txt = null!;
     public Button btn = null!;
     public float reward;
@@ -69,6 +71,7 @@ public sealed class LianDianRewardView : Component
     {
     }
 
+    /// <summary>The popup, hidden; <paramref name="owner"/> is the tap red packet whose bonus it pays.</summary>
     public static LianDianRewardView Build(Node screen, LianDianHB owner)
     {
         var root = UiKit.PanelFrame(screen, ObjectName, 700, 760, "连点惊喜", out var card);

@@ -22,6 +22,14 @@ public static class TimedHbTemplate
         }
     }
 
+    /// <summary>The tap red packet's bonus popup, handed to the tap red packet (built with the bands, before the table's panels).</summary>
+    public static LianDianRewardView BuildTapBonus(Node screen)
+    {
+        var tap = screen.FindDeep(LianDianHB.ObjectName)!.GetComponent<LianDianHB>()!;
+        tap.rewardView = LianDianRewardView.Build(screen, tap);
+        return tap.rewardView;
+    }
+
     /// <summary>The bubbles' popup, which the HUD's bubbles open.</summary>
     public static QiPaoPanel BuildBubblePopup(Node screen)
     {

@@ -234,6 +234,22 @@ public static class HudRails
                 Size(child, CaptionFont, new Vector2(Fit.Built.Width, 32), -EntrySize / 2 - 8, PillFont, new Vector2(Fit.Built.Width, 32), -26);
             }
         }
+        // The rails' columns widen in a small window: a widget of the band below the board moves in from them.
+        var inner = fit.RailX - fit.Width / 2 - EdgeGap;
+        foreach (var child in rails.Children)
+        {
+            if (child.GetComponent<BandPlace>() is not { } band)
+            {
+                continue;
+            }
+            var half = child.Size.X / 2;
+            var x = band.BuiltX;
+            if (fit.Compact)
+            {
+                x = half >= inner ? 0 : Math.Clamp(x, -inner + half, inner - half);
+            }
+            child.LocalPosition = new Vector2(x, child.LocalPosition.Y);
+        }
         if (screen.Find("allStar") is { } board)
         {
             board.Scale = new Vector2(fit.BoardScale);
@@ -323,8 +339,12 @@ public static class HudRails
         UiKit.Node(Rails(screen), name, 0, y, BandWidth, height);
 
     /// <summary>A node in the band below the board; x and width pick the feature's share of it.</summary>
-    public static Node BottomBand(Node screen, string name, float x, float width, float height = BottomBandHeight) =>
-        UiKit.Node(Rails(screen), name, x, BottomBandY, width, height);
+    public static Node BottomBand(Node screen, string name, float x, float width, float height = BottomBandHeight)
+    {
+        var band = UiKit.Node(Rails(screen), name, x, BottomBandY, width, height);
+        band.AddComponent<BandPlace>().BuiltX = x;
+        return band;
+    }
 
     // The game screen's template makes this node right after the board, so entries draw above the board's
     // layer and below every panel.
@@ -355,6 +375,12 @@ public static class HudRails
                 Apply(screen, FitFor(PixelsPerUnit(ScreenSize.Width, ScreenSize.Height), WidestCaption(Node)));
             }
         }
+    }
+
+    /// <summary>Where a widget of the band below the board was built, for the layout.</summary>
+    private sealed class BandPlace : Component
+    {
+        public float BuiltX;
     }
 
     /// <summary>Marks an entry's pill for the layout.</summary>

@@ -208,6 +208,29 @@ public unsafe class StartupPartsTests
         }
     }
 
+    [Fact]
+    public void A_sprite_asked_for_while_its_write_is_under_way_comes_back_whole()
+    {
+        var root = Directory.CreateTempSubdirectory("sprite-cache-");
+        try
+        {
+            var cache = new SpriteCache(root.FullName, "v1");
+            var pixels = new byte[256 * 256 * 4];
+            for (var round = 0; round < 20; round++)
+            {
+                new Random(round).NextBytes(pixels);
+                var name = "fx/ring" + round;
+                cache.Store(name, 256, pixels);
+                // Asked at once, as a sprite baked ahead and drawn in the next frame is.
+                Assert.Equal(pixels, cache.TryLoad(name, 256));
+            }
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
     private static void Flip(string path, int at)
     {
         var bytes = File.ReadAllBytes(path);

@@ -50,7 +50,7 @@ public class HudTests
     [InlineData(270, 480, 0)]
     [InlineData(540, 960, 0)]
     [InlineData(2560, 1080, 0)]
-    public void Rail_captions_and_pills_stay_readable_in_any_window_without_touching_the_board_or_each_other(int width, int height, int extra)
+    public void Rail_captions_and_pills_stay_readable_in_any_window_clear_of_the_board_the_band_below_and_each_other(int width, int height, int extra)
     {
         using var h = new GameHarness();
         try
@@ -95,6 +95,17 @@ public class HudTests
                     }
                 }
                 boxes.AddRange(parts.Select(p => (entry.Name + "/" + p.Name, Rect(p))));
+            }
+
+            // The widgets of the band below the board stay clear of the rails.
+            var bands = screen.FindDeep("HudRails")!.Children.Where(c => c.GetComponent<HudRails.RailPlace>() == null && c.LocalPosition.Y == HudRails.BottomBandY).ToList();
+            Assert.NotEmpty(bands);
+            foreach (var band in bands)
+            {
+                foreach (var other in boxes)
+                {
+                    Assert.False(Overlap(Rect(band), other.Box), $"{band.Name} lies on {other.Name}");
+                }
             }
 
             // The default window and larger keep the rails and the board as built; a smaller one gives the rails room.
