@@ -9,7 +9,8 @@ namespace Xingchen.HostSim;
 /// screen, below any panel's controls. Only its own close button takes taps; everything else passes
 /// through to the game. A native card stays until the game closes it; a card shown on its own goes after
 /// a few seconds. A card never covers a control of the game: when one lies where the strip would go (the
-/// props bar of the game screen, the lower buttons of a tall panel) the host shows no card.
+/// props bar of the game screen, the lower buttons of a tall panel) the host shows no card. Nor does it
+/// show over one of the host's own screens, which hide what the card would come to lie on once they close.
 /// </summary>
 public sealed class CardAdStrip : Component
 {
@@ -21,13 +22,15 @@ public sealed class CardAdStrip : Component
 
     private double _left;
 
+    private Func<bool> _hostScreenUp = () => false;
+
     public bool IsShowing => Node.ActiveSelf;
 
     public Button CloseButton { get; private set; } = null!;
 
     protected override bool WantsUpdate => _left > 0;
 
-    internal static CardAdStrip Build(Node parent)
+    internal static CardAdStrip Build(Node parent, Func<bool> hostScreenUp)
     {
         var root = UiKit.Node(parent, "HostCardAd", 0, CentreY, SceneWorld.CanvasWidth, Height);
         var sort = root.AddComponent<SortingOverride>();
@@ -40,7 +43,7 @@ public sealed class CardAdStrip : Component
         UiKit.Label(root, "Body", "本机测试卡片广告", -40, -34, 560, 50, UiKit.SmallSize, Rgba.FromBytes(130, 100, 80), TextAnchor.MiddleLeft);
         var tag = UiKit.Block(root, "AdTag", 420, -50, 90, 44, new Rgba(0, 0, 0, 0.25f), 10f);
         UiKit.Label(tag.Node, "Text", "广告", 0, 0, 80, 40, 24, Rgba.White);
-        var strip = new CardAdStrip { CloseButton = UiKit.CloseButton(root, 470, 60, 64) };
+        var strip = new CardAdStrip { CloseButton = UiKit.CloseButton(root, 470, 60, 64), _hostScreenUp = hostScreenUp };
         strip.CloseButton.AddListener(strip.Hide);
         root.AddComponent(strip);
         root.SetActive(false);
@@ -52,7 +55,7 @@ public sealed class CardAdStrip : Component
     {
         Node.SetActive(false);
         // Docked beside the canvas it covers nothing of the game; on the canvas it must find its place free.
-        if (Node.World is { IsDocking: false } world && CoversAControl(world))
+        if (Node.World is { IsDocking: false } world && (_hostScreenUp() || CoversAControl(world)))
         {
             _left = 0;
             return;

@@ -41,7 +41,7 @@ public sealed class HostSimDriver : Component, IKeyListener
         var driver = new HostSimDriver { _host = host };
         driver.Feed = ApkFeedPanel.Build(node, host);
         driver.Ads = AdOverlay.Build(node, host);
-        driver.CardAd = CardAdStrip.Build(node);
+        driver.CardAd = CardAdStrip.Build(node, () => driver.Feed.IsShowing || driver.Ads.IsShowing);
         driver.Console = DevConsole.Build(node, host);
         node.AddComponent(driver);
         node.SetParent(sceneRoot);

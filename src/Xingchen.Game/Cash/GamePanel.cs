@@ -117,7 +117,7 @@ public sealed class GamePanel : Component, IKeyListener
         // The bubbles take one of two places in the band below the board, never over the board or props.
         if (qiPao is { IsDestroyed: false })
         {
-            qiPao.LocalPosition = isfake ? QiPaoFakePosition : QiPaoPosition;
+            HudRails.MoveBand(qiPao, isfake ? QiPaoFakePosition : QiPaoPosition);
         }
     }
 

@@ -87,7 +87,16 @@ public sealed class QuestChallengePanel : Component, IKeyListener
     private IEnumerator SetUpLater()
     {
         yield return Wait.Seconds(LoadDelaySeconds);
-        RefreshProgess();
+        // The rows are first filled a slice a frame: all their texts at once cost one frame some 17 KB.
+        for (var i = 0; i < questItems.Count; i++)
+        {
+            Progress(questItems[i], LevelRewardPanel.CurrentLevel);
+            if ((i + 1) % RowsPerFrame == 0)
+            {
+                yield return null;
+            }
+        }
+        SaveData();
         ChangeMainUI();
         yield return Wait.Seconds(0.1f);
         if (Node.LocalPosition == ParkedPosition)
@@ -103,14 +112,21 @@ public sealed class QuestChallengePanel : Component, IKeyListener
         var level = LevelRewardPanel.CurrentLevel;
         foreach (var q in questItems)
         {
-            q.levelProgess = level;
-            if (q.levelProgess >= q.levelCount && q.state != 2)
-            {
-                q.state = 1;
-            }
-            q.Refresh();
+            Progress(q, level);
         }
         SaveData();
+    }
+
+    private const int RowsPerFrame = 20;
+
+    private static void Progress(questItem q, int level)
+    {
+        q.levelProgess = level;
+        if (q.levelProgess >= q.levelCount && q.state != 2)
+        {
+            q.state = 1;
+        }
+        q.Refresh();
     }
 
     /// <summary>The first quest not yet claimed: the HUD's challenge line points at it and it is highlighted.</summary>

@@ -199,25 +199,30 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             Log.LogWarning("Withdrawal tiers that do not parse ignored ({Length} chars)", task?.Length ?? 0);
             return;
         }
-        parent.DestroyChildren();
-        newToggles = new List<NewTxTogItme>();
         var group = parent.GetComponent<ToggleGroup>();
         var tasks = ValidTiers(data.TxTask);
+        // The rows are kept and filled again: the host sends the tiers on every visit, and building the
+        // rows anew each time cost the frame tens of kilobytes.
+        while (newToggles.Count > tasks.Count)
+        {
+            var surplus = newToggles[^1];
+            newToggles.RemoveAt(newToggles.Count - 1);
+            surplus.toggle.IsOn = false;
+            surplus.Node.SetActive(false);
+            _spareRows.Add(surplus);
+        }
         for (var a = 0; a < tasks.Count; a++)
         {
             var t = tasks[a];
-            var node = newTxTogItme.Instantiate(parent);
-            node.LocalPosition = TierSlot(a);
-            var item = node.GetComponent<NewTxTogItme>()!;
-            item.toggle.Group = group;
-            var position = a;
-            item.toggle.AddListener(on =>
+            if (a == newToggles.Count)
             {
-                if (on)
-                {
-                    NewTogClick(position);
-                }
-            });
+                newToggles.Add(TakeRow(group));
+            }
+            var item = newToggles[a];
+            // Back to a fresh row's state: the marks below set it again for a tier used up.
+            item.Node.GetChild(3).GetChild(0).SetActive(false);
+            item.toggle.Interactable = true;
+            item.Node.LocalPosition = TierSlot(a);
             item.money = t.TotalCount;
             // Shown as exactly what the tier withdraws.
             item.moneyTxt.Content = Money.ExactYuan(Money.FromHostUnits(t.TotalCount));
@@ -225,7 +230,6 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             item.canCount = t.getRemainTimes;
             item.code = t.Code ?? "";
             item.index = a;
-            newToggles.Add(item);
         }
 
         var selected = 0;
@@ -263,6 +267,50 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             _allAnswered = false;
             tixian_btn.Interactable = true;
         }
+    }
+
+    // Rows built with the panel, before the first frame, and rows a shorter answer left: hidden until a tier fills them.
+    private readonly List<NewTxTogItme> _spareRows = new();
+
+    /// <summary>The host's usual number of tiers, whose rows are built with the panel.</summary>
+    public const int RowsBuiltAhead = 6;
+
+    /// <summary>Builds hidden tier rows ahead, so the first answer only fills them.</summary>
+    public void BuildRowsAhead(int count)
+    {
+        var group = parent.GetComponent<ToggleGroup>();
+        for (var i = 0; i < count; i++)
+        {
+            var item = NewRow(group);
+            item.Node.SetActive(false);
+            _spareRows.Add(item);
+        }
+    }
+
+    private NewTxTogItme TakeRow(ToggleGroup? group)
+    {
+        if (_spareRows.Count == 0)
+        {
+            return NewRow(group);
+        }
+        var item = _spareRows[^1];
+        _spareRows.RemoveAt(_spareRows.Count - 1);
+        item.Node.SetActive(true);
+        return item;
+    }
+
+    private NewTxTogItme NewRow(ToggleGroup? group)
+    {
+        var item = newTxTogItme.Instantiate(parent).GetComponent<NewTxTogItme>()!;
+        item.toggle.Group = group;
+        item.toggle.AddListener(on =>
+        {
+            if (on)
+            {
+                NewTogClick(item.index);
+            }
+        });
+        return item;
     }
 
     /// <summary>Tiers with a negative amount are dropped; a negative count of withdrawals left counts as none.</summary>

@@ -55,6 +55,7 @@ public sealed partial class TiXianPanel
         p.parent = UiKit.Node(page, "TierList", 0, -330, 960, 320);
         p.parent.AddComponent<ToggleGroup>();
         p.newTxTogItme = new Template("NewTxTogItme", BuildTier);
+        p.BuildRowsAhead(TiXianPanel.RowsBuiltAhead);
 
         p.tixian_btn = UiKit.BigButton(page, "TiXianBtn", "立即提现", 0, -720, 560, 120);
         var all = UiKit.Button(page, "WxtxAllBtn", "ui/button_green", -320, -850, 280, 90, "全部提现", 36f);

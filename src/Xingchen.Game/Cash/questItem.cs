@@ -33,8 +33,21 @@ public sealed class questItem : Component
 
     protected override void Awake() => btnSp.Node.GetComponent<Button>()?.AddListener(OnButtonClick);
 
+    // What the row shows now; a refresh that would show the same again makes no new texts.
+    private int _shownState = -1, _shownProgress = -1;
+
     public void Refresh()
     {
+        if (state == _shownState && (state != 0 || levelProgess == _shownProgress))
+        {
+            return;
+        }
+        if (_shownState < 0)
+        {
+            questNumTxt.Content = "第" + questitemNum + "个任务";
+        }
+        _shownState = state;
+        _shownProgress = levelProgess;
         switch (state)
         {
             case 1:
@@ -61,7 +74,6 @@ public sealed class questItem : Component
             btnSp.Sprite = btnsprite[state];
             stateTxt.Content = StateCaptions[state];
         }
-        questNumTxt.Content = "第" + questitemNum + "个任务";
     }
 
     /// <summary>The background that marks the quest the HUD's challenge line points at.</summary>

@@ -55,7 +55,7 @@ public sealed class QiPaoBubbles : Component
     public static QiPaoBubbles Build(Node screen, GamePanel hud)
     {
         var row = HudRails.BottomBand(screen, "QiPao", GamePanel.QiPaoPosition.X, 300, 150);
-        row.LocalPosition = GamePanel.QiPaoPosition;
+        HudRails.MoveBand(row, GamePanel.QiPaoPosition);
         var bubbles = new QiPaoBubbles();
         bubbles.freeBubble = new Template(QPHB.ObjectName, () => BuildFree(bubbles));
         Bubble(row, "QiPaoHb", "bubble/hb", "气泡红包", 0, () => hud.PlayVideoEvent(0));
@@ -98,6 +98,7 @@ public sealed class QiPaoBubbles : Component
         pulse.Period = 1.2f;
         var label = UiKit.Label(img.Node, "Caption", caption, 0, -58, 110, 30, 22, UiKit.Gold);
         label.Outline = Rgba.FromBytes(40, 20, 80, 230);
+        label.Node.AddComponent<ReadableLabel>();
         return img.Node;
     }
 }

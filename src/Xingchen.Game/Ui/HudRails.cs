@@ -235,20 +235,17 @@ public static class HudRails
             }
         }
         // The rails' columns widen in a small window: a widget of the band below the board moves in from them.
-        var inner = fit.RailX - fit.Width / 2 - EdgeGap;
+        // The smaller board leaves room above the band: it rises by as much, so what it holds has more room.
+        var inner = fit.Compact ? fit.RailX - fit.Width / 2 - EdgeGap : float.PositiveInfinity;
+        var lift = (BoardScale - fit.BoardScale) * BoardFrameHalf;
         foreach (var child in rails.Children)
         {
-            if (child.GetComponent<BandPlace>() is not { } band)
+            if (child.GetComponent<BandPlace>() is { } band)
             {
-                continue;
+                band.Inner = inner;
+                band.Lift = lift;
+                band.Place(band.Built);
             }
-            var half = child.Size.X / 2;
-            var x = band.BuiltX;
-            if (fit.Compact)
-            {
-                x = half >= inner ? 0 : Math.Clamp(x, -inner + half, inner - half);
-            }
-            child.LocalPosition = new Vector2(x, child.LocalPosition.Y);
         }
         if (screen.Find("allStar") is { } board)
         {
@@ -342,8 +339,22 @@ public static class HudRails
     public static Node BottomBand(Node screen, string name, float x, float width, float height = BottomBandHeight)
     {
         var band = UiKit.Node(Rails(screen), name, x, BottomBandY, width, height);
-        band.AddComponent<BandPlace>().BuiltX = x;
+        band.AddComponent<BandPlace>().Built = new Vector2(x, BottomBandY);
         return band;
+    }
+
+    /// <summary>Moves a widget of the band below the board to <paramref name="at"/>, clear of the rails as laid out now.</summary>
+    public static void MoveBand(Node band, Vector2 at)
+    {
+        if (band.GetComponent<BandPlace>() is { } place)
+        {
+            place.Built = at;
+            place.Place(at);
+        }
+        else
+        {
+            band.LocalPosition = at;
+        }
     }
 
     // The game screen's template makes this node right after the board, so entries draw above the board's
@@ -380,7 +391,20 @@ public static class HudRails
     /// <summary>Where a widget of the band below the board was built, for the layout.</summary>
     private sealed class BandPlace : Component
     {
-        public float BuiltX;
+        public Vector2 Built;
+
+        /// <summary>How far from the centre the band may reach before the rails' columns.</summary>
+        public float Inner = float.PositiveInfinity;
+
+        /// <summary>How far the band rises into the room a smaller board leaves.</summary>
+        public float Lift;
+
+        public void Place(Vector2 at)
+        {
+            var half = Node.Size.X / 2;
+            var x = float.IsPositiveInfinity(Inner) ? at.X : half >= Inner ? 0 : Math.Clamp(at.X, -Inner + half, Inner - half);
+            Node.LocalPosition = new Vector2(x, at.Y + Lift);
+        }
     }
 
     /// <summary>Marks an entry's pill for the layout.</summary>

@@ -67,6 +67,11 @@ public static class PopupQueue
             }
         }
         Waiting.Add((popup, show, Now(popup)));
+        if (current == null && !BoardBusy)
+        {
+            // Behind others with nothing open: the queue moves on between frames (a reserved place may hold it).
+            popup.World?.Post(ShowNext);
+        }
     }
 
     /// <summary>
@@ -180,6 +185,7 @@ public static class PopupQueue
             popup.AddComponent<Watch>();
         }
         _open = popup;
+        FrameProbe.Enter(FrameProbe.Of(show));
         try
         {
             show();
@@ -188,6 +194,7 @@ public static class PopupQueue
         {
             Log.LogError(ex, "Popup {Popup} failed to show", popup.Name);
         }
+        FrameProbe.Leave();
         if (Current != popup)
         {
             // It declined to show (or closed at once): the next one may go.

@@ -56,10 +56,16 @@ public class TiXianPanelTests
         Assert.Equal(0.5f, Panel.targetTxValue, 5);
         Assert.Equal(new[] { Xingchen.Engine.Widgets.Rgba.Black, Xingchen.Engine.Widgets.Rgba.White, Xingchen.Engine.Widgets.Rgba.Black }, items.Select(i => i.moneyTxt.Color));
 
-        // A new answer rebuilds the list; tapping a tier selects it.
+        // A new answer fills the rows again (the first keeps its node, its used-up mark and lock go), the
+        // surplus row is hidden; tapping a tier selects it.
+        var firstRow = items[0].Node;
         h.HostSends(TiXianPanel.ObjectName, HostProtocol.Answer.OnTaskCallBack, Tiers(("x", 3000, 1), ("y", 5000, 1)));
         h.Frame();
-        Assert.Equal(2, Panel.parent.Children.Count(c => !c.IsDestroyed));
+        Assert.Equal(2, Panel.parent.Children.Count(c => c.ActiveSelf));
+        Assert.Same(firstRow, Panel.newToggles[0].Node);
+        Assert.False(firstRow.GetChild(3).GetChild(0).ActiveSelf);
+        Assert.True(Panel.newToggles[0].toggle.Interactable);
+        Assert.Equal(new[] { "今日剩余1次", "今日剩余1次" }, Panel.newToggles.Select(i => i.countTxt.Content));
         Assert.Equal(0, Panel.newClickID);
         Panel.newToggles[1].toggle.IsOn = true;
         Assert.Equal(1, Panel.newClickID);

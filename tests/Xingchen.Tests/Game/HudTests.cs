@@ -98,7 +98,7 @@ public class HudTests
             }
 
             // The widgets of the band below the board stay clear of the rails.
-            var bands = screen.FindDeep("HudRails")!.Children.Where(c => c.GetComponent<HudRails.RailPlace>() == null && c.LocalPosition.Y == HudRails.BottomBandY).ToList();
+            var bands = screen.FindDeep("HudRails")!.Children.Where(c => c.GetComponent<HudRails.RailPlace>() == null && MathF.Abs(c.LocalPosition.Y - HudRails.BottomBandY) < HudRails.BottomBandHeight / 2).ToList();
             Assert.NotEmpty(bands);
             foreach (var band in bands)
             {
@@ -106,6 +106,18 @@ public class HudTests
                 {
                     Assert.False(Overlap(Rect(band), other.Box), $"{band.Name} lies on {other.Name}");
                 }
+            }
+
+            // The bubbles' captions too: readable, on two lines when the window is small, clear of the props.
+            var props = screen.FindDeep("PropBar")!.Children.Select(Rect).ToList();
+            var bubbleCaptions = screen.FindDeep("QiPao")!.Children.Select(b => b.Find("Caption")?.GetComponent<ReadableLabel>()).OfType<ReadableLabel>().ToList();
+            Assert.NotEmpty(bubbleCaptions);
+            foreach (var label in bubbleCaptions)
+            {
+                var text = label.GetComponent<Text>()!;
+                Assert.True(text.FontSize * ppu >= HudRails.MinPillPixels - 0.01f, $"{label.Node.Parent!.Name} caption is {text.FontSize * ppu:0.0} px");
+                Assert.True(text.PreferredWidth <= label.Node.Size.X * (label.Node.Size.Y >= 2.25f * text.FontSize ? 2 : 1) + 0.01f, $"{label.Node.Parent!.Name} caption does not fit");
+                Assert.DoesNotContain(props, p => Overlap(Rect(label.Node), p));
             }
 
             // The default window and larger keep the rails and the board as built; a smaller one gives the rails room.

@@ -206,6 +206,21 @@ public class SimulatedHostTests
         s.Bridge.Command(HostProtocol.Command.ShowHbNativeAd, new object[] { "0" });
         s.Frame();
         Assert.True(card.IsShowing);
+
+        // A card asked for while the host's own page covers the game would land on the props bar once the page
+        // closes: the host shows none then.
+        card.Hide();
+        props.Node.SetActive(true);
+        s.ExpectLoggedError("onResume for missing object InstallPanel"); // no game here to hand the screen back to
+        s.Bridge.Command(HostProtocol.Command.ShowApkFeed, Array.Empty<object>());
+        s.Frame();
+        Assert.True(s.Host.Driver.Feed.IsShowing);
+        s.Bridge.Command(HostProtocol.Command.ShowCardAd, new object[] { 1 });
+        s.Frame();
+        s.Tap(s.Host.Driver.Feed.CloseButton.Node);
+        s.Settle();
+        Assert.False(s.Host.Driver.Feed.IsShowing);
+        Assert.False(card.IsShowing);
     }
 
     [Fact]
