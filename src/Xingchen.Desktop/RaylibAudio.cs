@@ -238,8 +238,10 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public void StopVoice() => _mixer.StopVoice();
 
-    /// <summary>Each frame: the effects' and voices' stream stops once every clip has played out. The music has its own thread.</summary>
-    public void Update() => _mixer.Update();
+    /// <summary>Nothing a frame: the music has its own thread, and the effects' and voices' stream plays throughout.</summary>
+    public void Update()
+    {
+    }
 
     /// <summary>A clip by file name: the worker's on its first play (decoded here when the worker has not reached it), null once failed.</summary>
     private SampleMixer.Clip? Clip(string name, SoundKind kind, string reported)

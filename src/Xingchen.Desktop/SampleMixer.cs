@@ -11,7 +11,8 @@ namespace Xingchen.Desktop;
 /// memory, where a raylib sound holds it in the device's format (float stereo at its rate: eight times as
 /// much or more). raylib's stream callback carries no context, so there is one mixer a process. Each clip
 /// playing is handed to the audio thread as its own cursor object, swapped whole into a slot, so a clip
-/// started while another is being read never mixes the two.
+/// started while another is being read never mixes the two. The stream plays from its opening to the end,
+/// silent between clips: starting and stopping it would wait for the device's mixer, and a frame should not.
 /// </summary>
 internal sealed unsafe class SampleMixer : IDisposable
 {
@@ -29,7 +30,6 @@ internal sealed unsafe class SampleMixer : IDisposable
     private static bool _open;
 
     private readonly AudioStream _stream;
-    private bool _playing;
 
     /// <summary>A clip's samples in the mixer's format, in memory raylib frees.</summary>
     public sealed class Clip : IDisposable
@@ -75,6 +75,7 @@ internal sealed unsafe class SampleMixer : IDisposable
         }
         Array.Clear(Slots);
         Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
         _open = true;
         return new SampleMixer(stream);
     }
@@ -129,34 +130,10 @@ internal sealed unsafe class SampleMixer : IDisposable
         return slot;
     }
 
-    private bool Start(int slot, Clip clip)
+    private static bool Start(int slot, Clip clip)
     {
         Volatile.Write(ref Slots[slot], new Cursor { Clip = clip });
-        if (!_playing)
-        {
-            Raylib.PlayAudioStream(_stream);
-            _playing = true;
-        }
-        // A device that takes samples faster than real time can be done with a short clip already.
-        return Raylib.IsAudioStreamPlaying(_stream) || (Raylib.IsAudioDeviceReady() && Raylib.IsAudioStreamValid(_stream));
-    }
-
-    /// <summary>Each frame: with every clip played to its end the stream stops, which otherwise goes on mixing silence.</summary>
-    public void Update()
-    {
-        if (!_playing)
-        {
-            return;
-        }
-        for (var i = 0; i < Slots.Length; i++)
-        {
-            if (Volatile.Read(ref Slots[i]) is { Done: false })
-            {
-                return;
-            }
-        }
-        Raylib.StopAudioStream(_stream);
-        _playing = false;
+        return Raylib.IsAudioDeviceReady();
     }
 
     /// <summary>Stops and closes the stream; once it returns the audio thread reads no clip, so they may be freed.</summary>

@@ -74,7 +74,8 @@ internal sealed partial class CanvasRenderer : IDisposable
             }
         }
         Engine.Logging.FrameProbe.Leave();
-        if (_framePrepared && !_aheadDone)
+        // Only in a quiet frame: one that has made next to nothing since the last one was prepared.
+        if (_framePrepared && !_aheadDone && GC.GetAllocatedBytesForCurrentThread() - _preparedBytes < QuietFrameBytes)
         {
             Engine.Logging.FrameProbe.Enter("layouts-ahead");
             _aheadDone = !LayOutAhead(world);
@@ -100,7 +101,11 @@ internal sealed partial class CanvasRenderer : IDisposable
             FrameLog.EndAside();
         }
         _framePrepared = true;
+        _preparedBytes = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    private const long QuietFrameBytes = 1024;
+    private long _preparedBytes;
 
     /// <summary>
     /// Start-up bakes nothing: a sprite is baked before the first frame that draws it (the screen fades in,

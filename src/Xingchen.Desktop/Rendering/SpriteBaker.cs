@@ -74,6 +74,9 @@ internal static unsafe class SpriteBaker
     /// Drawing on a clear target leaves colours multiplied by coverage; divide it back out, then spread edge
     /// colours into the transparent pixels around them so filtering never pulls in black fringes.
     /// </summary>
+    private static bool[] _filled = [];
+    private static bool[] _next = [];
+
     private static void Straighten(byte* px, int w, int h)
     {
         var n = w * h;
@@ -88,12 +91,18 @@ internal static unsafe class SpriteBaker
                 }
             }
         }
-        var filled = new bool[n];
+        // Kept between bakes (the frame thread's alone): a large sprite's two masks would be garbage on the large-object heap.
+        if (_filled.Length < n)
+        {
+            _filled = new bool[n];
+            _next = new bool[n];
+        }
+        var filled = _filled;
+        var next = _next;
         for (var i = 0; i < n; i++)
         {
             filled[i] = px[i * 4 + 3] > 0;
         }
-        var next = new bool[n];
         for (var pass = 0; pass < 4; pass++)
         {
             Array.Copy(filled, next, n);

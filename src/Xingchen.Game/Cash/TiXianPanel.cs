@@ -85,6 +85,9 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     // Set while slid out: a success panel still waiting for its turn then no longer shows.
     private bool _slidOut;
 
+    // The card shown a second after the panel opens; the panel stays active while parked, so it is stopped on close.
+    private Routine? _cardAd;
+
     // Withdraw-all: sent and not yet answered; answered and the tier list after it not yet in. The tier
     // button comes back with that list.
     private bool _allSent;
@@ -150,7 +153,8 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         }
         AdUtility.DestroyCardAd();
         AdUtility.Universal(HostProtocol.Command.GetTaskState, Node.Name);
-        StartRoutine(CardAdLater());
+        StopRoutine(_cardAd);
+        _cardAd = StartRoutine(CardAdLater());
         var percent = listener?.GetTxPercent() ?? 1f;
         levelTxt.Content = "当前等级<color=red>" + AdUtility.GetUserLevel().ToString(CultureInfo.InvariantCulture)
             + "</color>级，提现比例<color=red>" + Money.Trimmed(Money.FromYuan(percent)) + "%</color>";
@@ -171,6 +175,10 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         // The panel stays active off screen; its success panel must not hold the popup queue there.
         _slidOut = true;
         tXSussPanel.SetActive(false);
+        // Its card goes with it, instead of lying over the next screen for the rest of its time.
+        StopRoutine(_cardAd);
+        _cardAd = null;
+        AdUtility.DestroyCardAd();
         Node.DoKill();
         Node.DoLocalMove(SlideOutPosition, SlideTime).OnComplete(() => Node.LocalPosition = ParkedPosition);
     }

@@ -235,6 +235,35 @@ public class RealWithdrawalTests
     }
 
     [Fact]
+    public void The_withdrawal_panels_card_advertisement_goes_with_the_panel()
+    {
+        using var game = new RealGame();
+        game.Step(2);
+        for (var i = 0; i < 5 && Xingchen.Game.Ui.PopupQueue.Current != null; i++)
+        {
+            game.World.KeyPressed(Xingchen.Engine.Input.GameKey.Escape);
+            game.Step(0.5);
+        }
+        var card = game.Host.Driver.CardAd;
+        var panel = Xingchen.Game.Cash.TiXianPanel.instance!;
+
+        // Open long enough for its card: closing the panel takes the card away, not the card's own timer.
+        Xingchen.Game.Cash.GamePanel.instance!.OnTiXianClick();
+        game.Step(1.3);
+        Assert.True(card.IsShowing);
+        panel.BackVoid();
+        game.Step(0.2);
+        Assert.False(card.IsShowing);
+
+        // Closed before its card came: none comes after it.
+        Xingchen.Game.Cash.GamePanel.instance!.OnTiXianClick();
+        game.Step(0.4);
+        panel.BackVoid();
+        game.Step(1.5);
+        Assert.False(card.IsShowing);
+    }
+
+    [Fact]
     public void The_ladders_real_tier_is_paid_by_the_simulated_host_after_three_counted_videos()
     {
         using var game = new RealGame();
