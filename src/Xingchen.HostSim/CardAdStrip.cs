@@ -11,6 +11,8 @@ namespace Xingchen.HostSim;
 /// a few seconds. A card never covers a control of the game: when one lies where the strip would go (the
 /// props bar of the game screen, the lower buttons of a tall panel) the host shows no card. Nor does it
 /// show over one of the host's own screens, which hide what the card would come to lie on once they close.
+/// A card with a time of its own looks again a few times a second and goes as soon as a control of the game
+/// comes out under it, as the props bar does when the panel that dimmed it closes.
 /// </summary>
 public sealed class CardAdStrip : Component
 {
@@ -20,7 +22,12 @@ public sealed class CardAdStrip : Component
     /// <summary>Centre line of the strip: its lower edge on the screen's lower edge.</summary>
     public const float CentreY = -SceneWorld.CanvasHeight / 2 + Height / 2;
 
+    /// <summary>How often a timed card looks for a control of the game come out under it.</summary>
+    public const double ProbeSeconds = 0.2;
+
     private double _left;
+
+    private double _probeLeft;
 
     private Func<bool> _hostScreenUp = () => false;
 
@@ -61,17 +68,18 @@ public sealed class CardAdStrip : Component
             return;
         }
         _left = Math.Max(0, seconds);
+        _probeLeft = ProbeSeconds;
         Node.SetActive(true);
     }
 
-    // Probes the strip's area, two rows across its width, with the strip itself out of the way.
-    private static bool CoversAControl(SceneWorld world)
+    // Probes the strip's area, two rows across its width; the strip's own close button does not count.
+    private bool CoversAControl(SceneWorld world)
     {
         for (var row = -1; row <= 1; row += 2)
         {
             for (var x = -480f; x <= 480f; x += 80f)
             {
-                if (world.Pointer.ControlAt(new System.Numerics.Vector2(x, CentreY + row * (Height / 2 - 30))) != null)
+                if (world.Pointer.ControlAt(new System.Numerics.Vector2(x, CentreY + row * (Height / 2 - 30))) is Component c && !c.Node.IsDescendantOf(Node))
                 {
                     return true;
                 }
@@ -88,10 +96,20 @@ public sealed class CardAdStrip : Component
 
     public override void Update()
     {
-        _left -= World.Clock.UnscaledDeltaTime;
+        var dt = World.Clock.UnscaledDeltaTime;
+        _left -= dt;
+        _probeLeft -= dt;
         if (_left <= 0)
         {
             Hide();
+        }
+        else if (_probeLeft <= 0)
+        {
+            _probeLeft = ProbeSeconds;
+            if (!World.IsDocking && CoversAControl(World))
+            {
+                Hide();
+            }
         }
     }
 }

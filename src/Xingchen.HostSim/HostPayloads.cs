@@ -52,6 +52,18 @@ public static class HostPayloads
     }
 
     /// <summary>
+    /// Builds the writer's encoder tables (the allowed-character map of the whole of Unicode) on a worker:
+    /// the first answer would otherwise build them in its frame. Touches no account.
+    /// </summary>
+    public static void WarmUp() => _ = Written(0, static (w, _) =>
+    {
+        w.WriteStartObject();
+        w.WriteString("name", "星辰");
+        w.WriteNumber("amount", 1);
+        w.WriteEndObject();
+    });
+
+    /// <summary>
     /// A payload written straight as text: the host answers some of these on every panel it serves, and
     /// a document tree built only to be printed costs a frame tens of kilobytes.
     /// </summary>

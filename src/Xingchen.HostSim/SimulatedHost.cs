@@ -66,6 +66,7 @@ public sealed class SimulatedHost : IHostBridge, IDisposable
         account.RecordLogin();
         host.Driver = HostSimDriver.Build(world.Root, host);
         OverlayWarmUp.Start();
+        _ = Task.Run(HostPayloads.WarmUp);
         HostBridgeRegistry.Register(options.BridgeClassName, () => host);
         if (HostBridgeRegistry.ClassName != options.BridgeClassName)
         {

@@ -221,6 +221,18 @@ public class SimulatedHostTests
         s.Settle();
         Assert.False(s.Host.Driver.Feed.IsShowing);
         Assert.False(card.IsShowing);
+
+        // A timed card shown while a panel's dimming lies over the props bar goes once the panel closes and
+        // the props bar comes out under it; while nothing changes (its own close button aside) it stays.
+        var dimming = Xingchen.Game.Ui.UiKit.Block(s.World.Root, "Dimming", 0, 0, 1080, 1920, new Xingchen.Engine.Widgets.Rgba(0, 0, 0, 0.6f), raycast: true);
+        s.Bridge.Command(HostProtocol.Command.ShowCardAd, new object[] { 1 });
+        s.Frame();
+        Assert.True(card.IsShowing);
+        s.Step(1);
+        Assert.True(card.IsShowing);
+        dimming.Node.SetActive(false);
+        s.Step(CardAdStrip.ProbeSeconds + 0.1);
+        Assert.False(card.IsShowing);
     }
 
     [Fact]
