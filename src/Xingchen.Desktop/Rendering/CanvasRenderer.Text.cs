@@ -53,7 +53,8 @@ internal sealed partial class CanvasRenderer
             {
                 _aheadWalk.Push(node.GetChild(i));
             }
-            if (node.GetComponent<TextWidget>() is { RendererState: null } text && !string.IsNullOrEmpty(text.Content))
+            // An empty label too: the texts it is given when it first shows then fill the glyph table it has.
+            if (node.GetComponent<TextWidget>() is { RendererState: null } text)
             {
                 LayoutFor(text, node);
             }

@@ -117,10 +117,11 @@ public static class StarGameMainViewTemplate
         view.tan_levelText.Outline = Rgba.FromBytes(90, 10, 60, 230);
         view.tan_score = UiKit.Image(root, "tan_score", "ui/banner", 1200, -80, 920, 180).Node;
         UiKit.Label(view.tan_score, "Text", "", 0, 6, 760, 150, 64, UiKit.Gold);
-        view.dixiao = UiKit.Label(root, "dixiao", "", 0, 420, 900, 100, 60, Rgba.White);
+        // The remaining-star bonus is counted over the upper board, emptied by then, not over the lines above it.
+        view.dixiao = UiKit.Label(view.allStar, "dixiao", "", 0, 330, 900, 100, 60, Rgba.White);
         view.dixiao.Outline = Rgba.FromBytes(60, 20, 90, 230);
         view.dixiao.Node.SetActive(false);
-        view.jiangli = UiKit.Label(root, "jiangli", "", 0, 320, 900, 110, 76, UiKit.Gold);
+        view.jiangli = UiKit.Label(view.allStar, "jiangli", "", 0, 200, 900, 110, 76, UiKit.Gold);
         view.jiangli.Outline = Rgba.FromBytes(120, 30, 10, 230);
         view.jiangli.Node.SetActive(false);
         view.jiangliEnd = UiKit.Label(root, "jiangliEnd", "", 0, 320, 600, 110, 76, UiKit.Gold);

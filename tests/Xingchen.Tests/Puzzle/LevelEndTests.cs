@@ -66,6 +66,29 @@ public class LevelEndTests
         Assert.Equal(StarGameMainView.RemainingBonus(lone), bonus);
     }
 
+    [Fact]
+    public void The_remaining_star_bonus_is_counted_over_the_emptied_board_not_over_the_lines_above_it()
+    {
+        using var h = Up(score: 1);
+        BoardFixture.Load(h, LastMove(10));
+        h.TapCell(0, 9);
+        // The left stars blink, then break one by one while the bonus counts down.
+        for (var t = 0; t < 60 && !h.Game.dixiao.Node.ActiveInHierarchy; t++)
+        {
+            h.Step(0.1);
+        }
+        var board = Rects.Of(h.Game.allStar);
+        foreach (var text in new[] { h.Game.dixiao, h.Game.jiangli })
+        {
+            Assert.True(text.Node.ActiveInHierarchy);
+            var r = Rects.Of(text.Node);
+            Assert.True(r.Min.Y >= board.Min.Y && r.Max.Y <= board.Max.Y, text.Node.Name + " lies beyond the board's top or bottom");
+        }
+        // Clear of each other, and of the stars left, which lie in the lowest rows.
+        Assert.True(Rects.Of(h.Game.dixiao.Node).Min.Y >= Rects.Of(h.Game.jiangli.Node).Max.Y);
+        Assert.All(h.Game.AllStars(), s => Assert.True(Rects.Of(s.Node).Max.Y <= Rects.Of(h.Game.jiangli.Node).Min.Y));
+    }
+
     [Theory]
     [InlineData(980, true)]
     [InlineData(979, false)]
