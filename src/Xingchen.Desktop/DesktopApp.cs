@@ -171,9 +171,11 @@ internal sealed class DesktopApp
     private static FontAtlas PackFont(string assets)
     {
         var log = GameLog.For("Font");
+        // Read beside the packing; what the shipped fonts lack is looked up in them while playing.
+        var fallbacks = FallbackFonts.FromSystem();
         var cjk = FontFile.TryLoad(Path.Combine(assets, "fonts", "DroidSansFallbackFull.ttf"), log);
         var latin = FontFile.TryLoad(Path.Combine(assets, "fonts", "Roboto-Medium.ttf"), log);
-        var atlas = new FontAtlas(cjk, latin) { OneChannel = AlphaSwizzle.Available };
+        var atlas = new FontAtlas(cjk, latin, fallbacks) { OneChannel = AlphaSwizzle.Available };
         GlyphSeed.AddBasics(atlas);
         var literals = GlyphSeed.AddLiterals(atlas, typeof(GameHost).Assembly);
         atlas.Pack();

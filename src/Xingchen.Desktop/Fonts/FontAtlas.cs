@@ -8,8 +8,11 @@ namespace Xingchen.Desktop.Fonts;
 
 /// <summary>
 /// Textures (pages) holding every glyph shown so far, from the shipped CJK font and, for Latin letters,
-/// digits and Western punctuation (which the CJK font lacks), the shipped Latin font. Glyphs are only ever
-/// added and never move. A codepoint met for the first time gets its glyph index and advance at once (from
+/// digits and Western punctuation (which the CJK font lacks), the shipped Latin font; a codepoint neither
+/// has comes from the first of the system's fonts that has it (<see cref="FallbackFonts"/>), drawn in one
+/// colour like any text. Glyphs are only ever added and never move. Large display text and outlines get
+/// glyphs of their own (<see cref="Drawable"/>): a bitmap rasterised at twice the size, and one whose
+/// coverage is widened by the outline, so neither is an upscaled or stamped copy of the normal one. A codepoint met for the first time gets its glyph index and advance at once (from
 /// the font's tables), so text is measured and laid out in the same frame; its bitmap is rasterised on a
 /// worker and, a frame or two later, placed in the free space of a page and uploaded as its own small
 /// rectangle (the glyph is not drawn until then). The glyphs known before the window opens are rasterised
@@ -17,8 +20,19 @@ namespace Xingchen.Desktop.Fonts;
 /// </summary>
 internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
-    /// <summary>Glyphs are rasterised at this em size in pixels.</summary>
+    /// <summary>Glyphs are rasterised at this em size in pixels (the large ones at <see cref="LargeEmPixels"/>).</summary>
     public const float EmPixels = 64f;
+
+    public const float LargeEmPixels = 128f;
+
+    /// <summary>Text drawn with more pixels to the em than this takes the large glyphs.</summary>
+    public const float LargeAbove = 80f;
+
+    /// <summary>Outline thickness, in ems.</summary>
+    public const float OutlineEm = 0.075f;
+
+    private const int Tiers = 2;
+    private const int Slots = Tiers * 2;
 
     /// <summary>Glyph cells start and end on this grid, so each of the first <see cref="MipLevels"/> mip levels of a cell is made from its own pixels alone.</summary>
     internal const int Grid = 8;
@@ -36,23 +50,42 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     private static readonly ILogger Log = GameLog.For("Font");
 
-    private readonly FontFile[] _fonts;
-    private readonly int[] _pixelHeights;
+    /// <summary>The shipped fonts, then the fallback fonts in the order they were first needed.</summary>
+    private readonly List<FontFile> _fonts = new();
+
+    private readonly int _shipped;
     private readonly int _latinIndex;
+    private readonly FallbackFonts _fallbacks;
     private readonly Dictionary<int, int> _index = new();
 
-    /// <summary>Per font, glyphs with an index but no bitmap yet, not yet handed to a worker.</summary>
-    private readonly List<(int Codepoint, int Glyph)>[] _queued;
+    /// <summary>Glyphs with an index but no bitmap yet, not yet handed to a worker.</summary>
+    private readonly List<Pending> _queued = new();
+
+    /// <summary>Codepoints met before the fallback fonts were read: '?' for now, looked up again once they are.</summary>
+    private readonly List<int> _early = new();
 
     private int _queuedCount;
     private int _inFlight;
     private readonly ConcurrentQueue<Rasterised> _done = new();
+
+    /// <summary>A finished batch being placed over several frames, and how far.</summary>
+    private Rasterised? _draining;
+
+    private int _drainedTo;
+
+    /// <summary>Frame time spent placing new glyphs, at most; a burst of them (a panel's outlines) is spread over frames.</summary>
+    private const long DrainBudgetMicros = 400;
     private readonly List<Task> _workers = new();
     private readonly List<Page> _pages = new();
 
     private GlyphData[] _glyphs = new GlyphData[256];
+
+    /// <summary>Per glyph and slot (tier × outlined), the variant's glyph plus one; 0 when not made.</summary>
+    private int[] _variants = new int[256 * Slots];
+
     private int _count;
     private int _fallback = -1;
+    private int _blank = -1;
     private int _unknown;
     private int _firstUnknown;
 
@@ -75,9 +108,19 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     internal Image Packed => _packed;
 
-    /// <summary>Atlas-space facts of one glyph, in pixels at <see cref="EmPixels"/>.</summary>
+    /// <summary>Atlas-space facts of one glyph, in pixels of its bitmap (<see cref="EmPx"/> to the em).</summary>
     public struct GlyphData
     {
+        public int Codepoint;
+
+        /// <summary>Index of the font it is drawn from; -1 for a zero-width mark.</summary>
+        public int Font;
+
+        /// <summary>Bitmap pixels to the em.</summary>
+        public float EmPx;
+
+        public bool Outlined;
+
         public float AtlasX;
         public float AtlasY;
         public float Width;
@@ -91,6 +134,9 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
         /// <summary>Whether the glyph has a bitmap placed on a page and can be drawn.</summary>
         public bool HasImage;
+
+        /// <summary>Rasterised and found to draw nothing (a space).</summary>
+        public bool Blank;
 
         public int Page;
     }
@@ -116,29 +162,44 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         public required SkylinePacker Places;
     }
 
-    /// <summary>Bitmaps a worker made for glyphs of one font; the memory is raylib's until unloaded.</summary>
-    private sealed record Rasterised(int Font, (int Codepoint, int Glyph)[] Glyphs, nint Infos);
+    /// <summary>A glyph waiting for its bitmap: which codepoint, and whether its coverage is widened for an outline.</summary>
+    private readonly record struct Pending(int Codepoint, int Glyph, bool Outlined);
+
+    /// <summary>An outline's coverage, made on the worker from the glyph's own.</summary>
+    internal sealed record Stroke(byte[] Pixels, int Width, int Height, int Grow);
+
+    /// <summary>
+    /// Bitmaps a worker made for glyphs of one font at one size; the memory of <see cref="Infos"/> is
+    /// raylib's until unloaded. <see cref="Strokes"/> has an entry for each outlined glyph.
+    /// </summary>
+    private sealed record Rasterised(int Font, int Tier, Pending[] Glyphs, nint Infos, Stroke?[] Strokes);
 
     /// <param name="cjk">The primary font, used for everything it has from U+2E80 up; null when it failed to load.</param>
     /// <param name="latin">The font preferred below U+2E80; null when it failed to load.</param>
-    public FontAtlas(FontFile? cjk, FontFile? latin)
+    /// <param name="fallbacks">Fonts tried, in order, for what neither has; none when null.</param>
+    public FontAtlas(FontFile? cjk, FontFile? latin, FallbackFonts? fallbacks = null)
     {
-        _fonts = (cjk, latin) switch
+        if (cjk != null)
         {
-            ({ } c, { } l) => new[] { c, l },
-            ({ } c, null) => new[] { c },
-            (null, { } l) => new[] { l },
-            _ => Array.Empty<FontFile>(),
-        };
-        _latinIndex = cjk != null && latin != null ? 1 : 0;
-        _pixelHeights = new int[_fonts.Length];
-        _queued = new List<(int, int)>[_fonts.Length];
-        for (var i = 0; i < _fonts.Length; i++)
-        {
-            _pixelHeights[i] = _fonts[i].PixelHeightForEm(EmPixels);
-            _queued[i] = new List<(int, int)>();
+            _fonts.Add(cjk);
         }
+        if (latin != null)
+        {
+            _fonts.Add(latin);
+        }
+        _shipped = _fonts.Count;
+        _latinIndex = cjk != null && latin != null ? 1 : 0;
+        _fallbacks = fallbacks ?? FallbackFonts.None;
     }
+
+    /// <summary>Bumped when a codepoint's glyph changed after it was first answered (a fallback font found late): layouts made before are stale.</summary>
+    public int MetricsVersion { get; private set; }
+
+    /// <summary>Fonts in use: the shipped ones and the fallback fonts needed so far.</summary>
+    public int FontCount => _fonts.Count;
+
+    /// <summary>The file a font in use was read from.</summary>
+    public string FontSource(int font) => _fonts[font].Source;
 
     /// <summary>
     /// Packs the coverage alone, one byte a pixel, shown as white with it as alpha (see
@@ -154,7 +215,8 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public int Version { get; private set; }
 
     /// <summary>Whether glyphs are waiting for their bitmaps, or a packed page for its texture.</summary>
-    public bool HasPending => !_failed && (_queuedCount > 0 || Volatile.Read(ref _inFlight) > 0 || !_done.IsEmpty || _packed.Data != null);
+    public bool HasPending => !_failed && (_queuedCount > 0 || Volatile.Read(ref _inFlight) > 0 || !_done.IsEmpty || _draining != null || _packed.Data != null
+        || (_early.Count > 0 && _fallbacks.IsReady));
 
     public ref readonly GlyphData this[int glyph] => ref _glyphs[glyph];
 
@@ -197,39 +259,120 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         {
             return known;
         }
+        if (IsZeroWidth(cp))
+        {
+            if (_blank < 0)
+            {
+                _blank = NewGlyph(new GlyphData { Codepoint = cp, Font = -1, EmPx = EmPixels, Page = -1, Blank = true });
+            }
+            _index[cp] = _blank;
+            return _blank;
+        }
         var f = FontFor(cp);
         if (f < 0)
         {
-            if (_fallback < 0 && cp != FallbackCodepoint && _fonts.Length > 0)
+            if (_fallback < 0 && cp != FallbackCodepoint && _fonts.Count > 0)
             {
                 _fallback = Add(FallbackCodepoint);
             }
             // Remembered as the fallback so it is not looked up again.
             _index[cp] = _fallback;
-            if (_unknown++ == 0)
+            if (f == NotYet)
+            {
+                _early.Add(cp);
+            }
+            else if (_unknown++ == 0)
             {
                 _firstUnknown = cp;
             }
             return _fallback;
         }
-        if (_count == _glyphs.Length)
-        {
-            Array.Resize(ref _glyphs, _glyphs.Length * 2);
-        }
-        var glyph = _count++;
-        _glyphs[glyph] = new GlyphData
-        {
-            AdvanceEm = cp == 0x3000 ? 1f : _fonts[f].AdvancePixels(cp, _pixelHeights[f]) / EmPixels,
-            Page = -1,
-        };
-        _index[cp] = glyph;
+        var glyph = AddGlyph(cp, f);
         if (cp == FallbackCodepoint)
         {
             _fallback = glyph;
         }
-        _queued[f].Add((cp, glyph));
-        _queuedCount++;
         return glyph;
+    }
+
+    /// <summary>A new glyph of a font for a codepoint, queued for its bitmap.</summary>
+    private int AddGlyph(int cp, int f)
+    {
+        var glyph = NewGlyph(new GlyphData
+        {
+            Codepoint = cp,
+            Font = f,
+            EmPx = EmPixels,
+            AdvanceEm = cp == 0x3000 ? 1f : _fonts[f].AdvancePixels(cp, PixelHeight(f, 0)) / EmPixels,
+            Page = -1,
+        });
+        _index[cp] = glyph;
+        Queue(cp, glyph, outlined: false);
+        return glyph;
+    }
+
+    private int NewGlyph(in GlyphData data)
+    {
+        if (_count == _glyphs.Length)
+        {
+            Array.Resize(ref _glyphs, _glyphs.Length * 2);
+            Array.Resize(ref _variants, _glyphs.Length * Slots);
+        }
+        var glyph = _count++;
+        _glyphs[glyph] = data;
+        return glyph;
+    }
+
+    private void Queue(int cp, int glyph, bool outlined)
+    {
+        _queued.Add(new Pending(cp, glyph, outlined));
+        _queuedCount++;
+    }
+
+    private int PixelHeight(int font, int tier) => _fonts[font].PixelHeightForEm(tier == 0 ? EmPixels : LargeEmPixels);
+
+    /// <summary>Controls, and marks that join or change the glyph before them: no room of their own, no '?'.</summary>
+    private static bool IsZeroWidth(int cp) => cp is < 0x20 or (>= 0x7F and <= 0x9F) or (>= 0x200B and <= 0x200F) or (>= 0x2060 and <= 0x2064) or (>= 0xFE00 and <= 0xFE0F)
+        or 0xFEFF or (>= 0xE0000 and <= 0xE007F) or (>= 0xE0100 and <= 0xE01EF);
+
+    /// <summary>
+    /// The glyph to draw for a laid-out glyph at a size (tier 1: more than <see cref="LargeAbove"/> pixels
+    /// to the em) as fill or as outline. A variant is made the first time it is asked for and, until its
+    /// bitmap is in, a smaller one already made is drawn instead (the normal glyph for a fill); for an
+    /// outline with none, -1.
+    /// </summary>
+    public int Drawable(int glyph, int tier, bool outlined)
+    {
+        if (glyph < 0 || _glyphs[glyph].Font < 0 || _glyphs[glyph].Blank)
+        {
+            return outlined ? -1 : glyph;
+        }
+        for (var t = tier; t >= 0; t--)
+        {
+            if (t == 0 && !outlined)
+            {
+                return glyph;
+            }
+            var slot = glyph * Slots + t * 2 + (outlined ? 1 : 0);
+            var variant = _variants[slot] - 1;
+            if (variant < 0 && t != tier)
+            {
+                // Only the size asked for is made; a smaller one stands in only if it exists.
+                continue;
+            }
+            if (variant < 0)
+            {
+                var g = _glyphs[glyph];
+                variant = NewGlyph(g with { EmPx = t == 0 ? EmPixels : LargeEmPixels, Outlined = outlined, Page = -1, HasImage = false, Width = 0, Height = 0 });
+                _variants[slot] = variant + 1;
+                Queue(g.Codepoint, variant, outlined);
+            }
+            if (_glyphs[variant].HasImage)
+            {
+                return variant;
+            }
+        }
+        return -1;
     }
 
     /// <summary>
@@ -249,14 +392,44 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             Upload();
             return;
         }
+        ResolveEarly();
         if (_queuedCount > 0)
         {
             Dispatch();
         }
-        if (!_done.IsEmpty)
+        if (!_done.IsEmpty || _draining != null)
         {
             Drain();
         }
+    }
+
+    /// <summary>Codepoints shown as '?' while the fallback fonts were being read get their own glyphs now.</summary>
+    internal void ResolveEarly()
+    {
+        if (_early.Count == 0 || !_fallbacks.IsReady)
+        {
+            return;
+        }
+        var changed = false;
+        foreach (var cp in _early)
+        {
+            var f = FontFor(cp);
+            if (f >= 0)
+            {
+                AddGlyph(cp, f);
+                changed = true;
+            }
+            else if (_unknown++ == 0)
+            {
+                _firstUnknown = cp;
+            }
+        }
+        _early.Clear();
+        if (changed)
+        {
+            MetricsVersion++;
+        }
+        ReportUnknown();
     }
 
     /// <summary>
@@ -273,16 +446,10 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var batches = new List<Rasterised>();
-        for (var f = 0; f < _fonts.Length; f++)
+        foreach (var (font, tier, glyphs) in TakeQueued())
         {
-            if (_queued[f].Count > 0)
-            {
-                var glyphs = _queued[f].ToArray();
-                _queued[f].Clear();
-                batches.Add(new Rasterised(f, glyphs, (nint)Rasterise(_fonts[f], _pixelHeights[f], glyphs)));
-            }
+            batches.Add(Rasterise(font, tier, _fonts[font], PixelHeight(font, tier), glyphs));
         }
-        _queuedCount = 0;
         ReportUnknown();
         if (_pages.Count > 0 || _packed.Data != null)
         {
@@ -292,7 +459,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             }
             return;
         }
-        if (_fonts.Length == 0)
+        if (_fonts.Count == 0)
         {
             return;
         }
@@ -364,23 +531,16 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     private void Dispatch()
     {
         _workers.RemoveAll(t => t.IsCompleted);
-        for (var f = 0; f < _fonts.Length; f++)
+        foreach (var (index, tier, glyphs) in TakeQueued())
         {
-            if (_queued[f].Count == 0)
-            {
-                continue;
-            }
-            var glyphs = _queued[f].ToArray();
-            _queued[f].Clear();
-            var font = _fonts[f];
-            var pixelHeight = _pixelHeights[f];
-            var index = f;
+            var font = _fonts[index];
+            var pixelHeight = PixelHeight(index, tier);
             Interlocked.Increment(ref _inFlight);
             _workers.Add(Task.Run(() =>
             {
                 try
                 {
-                    _done.Enqueue(new Rasterised(index, glyphs, (nint)Rasterise(font, pixelHeight, glyphs)));
+                    _done.Enqueue(Rasterise(index, tier, font, pixelHeight, glyphs));
                 }
                 finally
                 {
@@ -388,7 +548,6 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
                 }
             }));
         }
-        _queuedCount = 0;
         ReportUnknown();
     }
 
@@ -396,23 +555,34 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     private void Drain()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var budget = System.Diagnostics.Stopwatch.Frequency * DrainBudgetMicros / 1_000_000;
         var placed = 0;
-        while (_done.TryDequeue(out var batch))
+        while (_draining != null || _done.TryDequeue(out _draining))
         {
+            var batch = _draining!;
             var infos = (GlyphInfo*)batch.Infos;
-            if (infos == null)
+            for (; infos != null && _drainedTo < batch.Glyphs.Length; _drainedTo++)
             {
-                continue;
-            }
-            for (var i = 0; i < batch.Glyphs.Length; i++)
-            {
-                var (cp, glyph) = batch.Glyphs[i];
-                if (SetMetrics(glyph, cp, batch.Font, in infos[i]) && PlaceLate(glyph, in infos[i]))
+                if (System.Diagnostics.Stopwatch.GetTimestamp() - started > budget)
+                {
+                    // The rest of the batch waits for the next frames.
+                    break;
+                }
+                if (SetMetrics(batch, _drainedTo, in infos[_drainedTo]) && PlaceLate(batch, _drainedTo))
                 {
                     placed++;
                 }
             }
-            Raylib.UnloadFontData(infos, batch.Glyphs.Length);
+            if (infos != null && _drainedTo < batch.Glyphs.Length)
+            {
+                break;
+            }
+            if (infos != null)
+            {
+                Raylib.UnloadFontData(infos, batch.Glyphs.Length);
+            }
+            _draining = null;
+            _drainedTo = 0;
         }
         if (placed > 0)
         {
@@ -421,6 +591,26 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             Log.LogDebug("{Placed} glyphs added to the font atlas ({Count} in all, {Pages} pages) in {Ms:F2} ms", placed, _count, _pages.Count,
                 System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
+    }
+
+    /// <summary>The queued glyphs, one batch per font and size; the queue is left empty.</summary>
+    private List<(int Font, int Tier, Pending[] Glyphs)> TakeQueued()
+    {
+        var batches = new List<(int Font, int Tier, Pending[] Glyphs)>();
+        for (var f = 0; f < _fonts.Count; f++)
+        {
+            for (var tier = 0; tier < Tiers; tier++)
+            {
+                var glyphs = _queued.FindAll(p => _glyphs[p.Glyph].Font == f && (_glyphs[p.Glyph].EmPx == EmPixels ? 0 : 1) == tier);
+                if (glyphs.Count > 0)
+                {
+                    batches.Add((f, tier, glyphs.ToArray()));
+                }
+            }
+        }
+        _queued.Clear();
+        _queuedCount = 0;
+        return batches;
     }
 
     private void ReportUnknown()
@@ -432,30 +622,111 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
     }
 
+    /// <summary><see cref="FontFor"/>'s answer while the fallback fonts are still being read.</summary>
+    private const int NotYet = -2;
+
+    /// <summary>The font to draw a codepoint from: the shipped ones first, then the fallbacks in their order; -1 when none has it.</summary>
     private int FontFor(int cp)
     {
-        // Latin text reads better in the Latin font even where the CJK font has a (full-width) form.
-        if (_fonts.Length == 0)
+        if (_shipped > 0)
+        {
+            // Latin text reads better in the Latin font even where the CJK font has a (full-width) form.
+            var preferred = cp < 0x2E80 ? _latinIndex : 0;
+            if (_fonts[preferred].HasGlyph(cp))
+            {
+                return preferred;
+            }
+            for (var f = 0; f < _shipped; f++)
+            {
+                if (f != preferred && _fonts[f].HasGlyph(cp))
+                {
+                    return f;
+                }
+            }
+        }
+        if (!_fallbacks.IsReady)
+        {
+            return NotYet;
+        }
+        if (_fallbacks.Find(cp) is not { } fallback)
         {
             return -1;
         }
-        var preferred = cp < 0x2E80 ? _latinIndex : 0;
-        if (_fonts[preferred].HasGlyph(cp))
+        var index = _fonts.IndexOf(fallback);
+        if (index < 0)
         {
-            return preferred;
+            index = _fonts.Count;
+            _fonts.Add(fallback);
+            Log.LogInformation("Fallback font {Path} joins the atlas for U+{Codepoint:X4}", fallback.Source, cp);
         }
-        for (var f = 0; f < _fonts.Length; f++)
+        return index;
+    }
+
+    /// <summary>Rasterises glyphs of one font at one size, and widens the outlined ones; safe on any thread.</summary>
+    private static Rasterised Rasterise(int index, int tier, FontFile font, int pixelHeight, Pending[] glyphs)
+    {
+        var infos = Rasterise(font, pixelHeight, glyphs);
+        var strokes = new Stroke?[glyphs.Length];
+        if (infos != null)
         {
-            if (f != preferred && _fonts[f].HasGlyph(cp))
+            var grow = OutlineEm * (tier == 0 ? EmPixels : LargeEmPixels);
+            for (var i = 0; i < glyphs.Length; i++)
             {
-                return f;
+                if (glyphs[i].Outlined && infos[i].Image.Data != null && infos[i].Image.Width > 0 && infos[i].Image.Height > 0)
+                {
+                    strokes[i] = OutlineCoverage((byte*)infos[i].Image.Data, infos[i].Image.Width, infos[i].Image.Height, grow);
+                }
             }
         }
-        return -1;
+        return new Rasterised(index, tier, glyphs, (nint)infos, strokes);
+    }
+
+    /// <summary>
+    /// The coverage grown by a disc of the given radius, soft at its edge: each pixel takes the most of
+    /// any covered pixel within reach, faded over the last pixel of the radius.
+    /// </summary>
+    internal static Stroke OutlineCoverage(byte* cover, int w, int h, float radius)
+    {
+        var grow = (int)MathF.Ceiling(radius + 0.5f);
+        var reach = new List<(int Dx, int Dy, int Weight)>();
+        for (var dy = -grow; dy <= grow; dy++)
+        {
+            for (var dx = -grow; dx <= grow; dx++)
+            {
+                var weight = (int)MathF.Round(Math.Clamp(radius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f) * 256f);
+                if (weight > 0)
+                {
+                    reach.Add((dx, dy, weight));
+                }
+            }
+        }
+        int sw = w + 2 * grow, sh = h + 2 * grow;
+        var pixels = new byte[sw * sh];
+        for (var y = 0; y < sh; y++)
+        {
+            for (var x = 0; x < sw; x++)
+            {
+                var most = 0;
+                foreach (var (dx, dy, weight) in reach)
+                {
+                    int sx = x - grow + dx, sy = y - grow + dy;
+                    if ((uint)sx < (uint)w && (uint)sy < (uint)h)
+                    {
+                        var v = cover[sy * w + sx] * weight;
+                        if (v > most)
+                        {
+                            most = v;
+                        }
+                    }
+                }
+                pixels[y * sw + x] = (byte)Math.Min(255, most >> 8);
+            }
+        }
+        return new Stroke(pixels, sw, sh, grow);
     }
 
     /// <summary>Rasterises glyphs of one font; safe on any thread. Null (with a log line) when it failed.</summary>
-    private static GlyphInfo* Rasterise(FontFile font, int pixelHeight, (int Codepoint, int Glyph)[] glyphs)
+    private static GlyphInfo* Rasterise(FontFile font, int pixelHeight, Pending[] glyphs)
     {
         var cps = new int[glyphs.Length];
         for (var i = 0; i < cps.Length; i++)
@@ -483,21 +754,45 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         return infos;
     }
 
-    /// <summary>Takes a rasterised glyph's box; true when it has a bitmap to place.</summary>
-    private bool SetMetrics(int glyph, int cp, int fontIndex, in GlyphInfo info)
+    /// <summary>Takes a rasterised glyph's box (its outline's when it has one); true when it has a bitmap to place.</summary>
+    private bool SetMetrics(Rasterised batch, int i, in GlyphInfo info)
     {
-        var font = _fonts[fontIndex];
-        var pixelHeight = _pixelHeights[fontIndex];
+        var font = _fonts[batch.Font];
+        var pixelHeight = PixelHeight(batch.Font, batch.Tier);
         // raylib puts bitmap tops relative to the line top (ascender); move them to the baseline.
         var ascentPx = font.Ascender * pixelHeight / (float)(font.Ascender - font.Descender);
-        ref var g = ref _glyphs[glyph];
+        ref var g = ref _glyphs[batch.Glyphs[i].Glyph];
         g.OffsetX = info.OffsetX;
         g.OffsetY = info.OffsetY - ascentPx;
-        var drawn = info.Image.Data != null && info.Image.Width > 0 && info.Image.Height > 0 && cp != ' ';
+        var drawn = info.Image.Data != null && info.Image.Width > 0 && info.Image.Height > 0 && batch.Glyphs[i].Codepoint != ' ';
         // A blank (a space) takes no room on a page.
         g.Width = drawn ? info.Image.Width : 0;
         g.Height = drawn ? info.Image.Height : 0;
+        g.Blank = !drawn;
+        if (drawn && batch.Strokes[i] is { } stroke)
+        {
+            g.OffsetX -= stroke.Grow;
+            g.OffsetY -= stroke.Grow;
+            g.Width = stroke.Width;
+            g.Height = stroke.Height;
+        }
         return drawn;
+    }
+
+    /// <summary>Copies a placed glyph's coverage (its outline's when it has one) into page memory.</summary>
+    private void CopyGlyph(Rasterised batch, int i, byte* dst, int dstWidth, int bytesPerPixel)
+    {
+        ref readonly var g = ref _glyphs[batch.Glyphs[i].Glyph];
+        if (batch.Strokes[i] is { } stroke)
+        {
+            fixed (byte* pixels = stroke.Pixels)
+            {
+                CopyCoverage(pixels, stroke.Width, stroke.Height, dst, dstWidth, bytesPerPixel);
+            }
+            return;
+        }
+        var infos = (GlyphInfo*)batch.Infos;
+        CopyCoverage((byte*)infos[i].Image.Data, (int)g.Width, (int)g.Height, dst, dstWidth, bytesPerPixel);
     }
 
     private static int Cells(float pixels) => ((int)pixels + 2 * Padding + Grid - 1) / Grid;
@@ -508,7 +803,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// </summary>
     private void PackFirstPage(List<Rasterised> batches)
     {
-        var withImage = new List<(int Glyph, nint Bitmap)>();
+        var withImage = new List<(int Glyph, Rasterised Batch, int Item)>();
         long area = 0;
         foreach (var batch in batches)
         {
@@ -519,10 +814,10 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             }
             for (var i = 0; i < batch.Glyphs.Length; i++)
             {
-                var (cp, glyph) = batch.Glyphs[i];
-                if (SetMetrics(glyph, cp, batch.Font, in infos[i]))
+                var glyph = batch.Glyphs[i].Glyph;
+                if (SetMetrics(batch, i, in infos[i]))
                 {
-                    withImage.Add((glyph, (nint)infos[i].Image.Data));
+                    withImage.Add((glyph, batch, i));
                     area += (long)Cells(_glyphs[glyph].Width) * Cells(_glyphs[glyph].Height) * Grid * Grid;
                 }
             }
@@ -537,7 +832,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         _pageWidth = width;
         var places = new SkylinePacker(width / Grid, int.MaxValue / Grid);
-        foreach (var (glyph, _) in withImage)
+        foreach (var (glyph, _, _) in withImage)
         {
             ref var g = ref _glyphs[glyph];
             places.TryPlace(Cells(g.Width), Cells(g.Height), out var cx, out var cy);
@@ -550,10 +845,10 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         places.Height = height / Grid;
         var bytesPerPixel = OneChannel ? 1 : 2;
         var data = NewPageData(width, height, bytesPerPixel);
-        foreach (var (glyph, bitmap) in withImage)
+        foreach (var (glyph, batch, item) in withImage)
         {
             ref readonly var g = ref _glyphs[glyph];
-            CopyCoverage((byte*)bitmap, (int)g.Width, (int)g.Height, data + ((long)(int)g.AtlasY * width + (int)g.AtlasX) * bytesPerPixel, width, bytesPerPixel);
+            CopyGlyph(batch, item, data + ((long)(int)g.AtlasY * width + (int)g.AtlasX) * bytesPerPixel, width, bytesPerPixel);
         }
         foreach (var batch in batches)
         {
@@ -563,7 +858,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             }
         }
         Mipmaps.Fill(data, width, height, bytesPerPixel, MipLevels);
-        foreach (var (glyph, _) in withImage)
+        foreach (var (glyph, _, _) in withImage)
         {
             _glyphs[glyph].HasImage = true;
         }
@@ -609,9 +904,9 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     }
 
     /// <summary>Places a glyph met while playing in free space and uploads its cell, each kept mip level its own rectangle.</summary>
-    private bool PlaceLate(int glyph, in GlyphInfo info)
+    private bool PlaceLate(Rasterised batch, int item)
     {
-        ref var g = ref _glyphs[glyph];
+        ref var g = ref _glyphs[batch.Glyphs[item].Glyph];
         int cw = Cells(g.Width), ch = Cells(g.Height);
         int cx = 0, cy = 0, page = -1;
         for (var p = 0; p < _pages.Count && page < 0; p++)
@@ -640,7 +935,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         fixed (byte* cell = _cell)
         {
             Blank(cell, bytes, _channels);
-            CopyCoverage((byte*)info.Image.Data, (int)g.Width, (int)g.Height, cell + ((long)Padding * w + Padding) * _channels, w, _channels);
+            CopyGlyph(batch, item, cell + ((long)Padding * w + Padding) * _channels, w, _channels);
             Mipmaps.Fill(cell, w, h, _channels, _levels);
             int x = cx * Grid, y = cy * Grid;
             Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), cell);
@@ -699,6 +994,11 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             Log.LogDebug("A glyph worker failed ({Reason})", ex.InnerException?.Message);
         }
         _workers.Clear();
+        if (_draining is { Infos: not 0 } rest)
+        {
+            Raylib.UnloadFontData((GlyphInfo*)rest.Infos, rest.Glyphs.Length);
+        }
+        _draining = null;
         while (_done.TryDequeue(out var batch))
         {
             if (batch.Infos != 0)

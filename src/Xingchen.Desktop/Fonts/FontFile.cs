@@ -35,6 +35,9 @@ internal sealed unsafe class FontFile
         LineGap = lineGap;
     }
 
+    /// <summary>The file it was read from, for log lines.</summary>
+    public string Source => _path ?? "(in memory)";
+
     public int UnitsPerEm { get; }
     public int Ascender { get; }
 
@@ -94,18 +97,28 @@ internal sealed unsafe class FontFile
     }
 
     /// <summary>Reads a font file; null (with a log line) when it is missing or not a usable font.</summary>
-    public static FontFile? TryLoad(string path, ILogger log)
+    public static FontFile? TryLoad(string path, ILogger log) => TryLoad(path, out var reason) ?? Failed(log, path, reason);
+
+    /// <summary>Reads a font file; null with the reason when it is missing or not a usable font.</summary>
+    public static FontFile? TryLoad(string path, out string reason)
     {
         try
         {
             using var bytes = FontBytes.Map(path);
+            reason = "";
             return Parse(path, null, bytes.Span);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
-            log.LogError("Font {Path} could not be used ({Reason}); text it would draw is left out", path, ex.Message);
+            reason = ex.Message;
             return null;
         }
+    }
+
+    private static FontFile? Failed(ILogger log, string path, string reason)
+    {
+        log.LogError("Font {Path} could not be used ({Reason}); text it would draw is left out", path, reason);
+        return null;
     }
 
     /// <summary>Reads the tables; throws <see cref="InvalidDataException"/> for a file that is not a usable font.</summary>
@@ -116,10 +129,21 @@ internal sealed unsafe class FontFile
 
     private static FontFile Parse(string? path, byte[]? data, ReadOnlySpan<byte> span)
     {
-        var head = FindTable(span, "head");
-        var hhea = FindTable(span, "hhea");
-        var cmap = FindTable(span, "cmap");
-        var hmtx = FindTable(span, "hmtx");
+        // A collection is read as its first face, the one the rasteriser takes; table offsets count from the file's start.
+        var face = span.Length >= 16 && span[0] == 't' && span[1] == 't' && span[2] == 'c' && span[3] == 'f' ? (int)U32(span, 12) : 0;
+        if (face < 0 || face + 12 > span.Length)
+        {
+            throw new InvalidDataException("Font collection has no usable first face.");
+        }
+        if (TableAt(span, face, "glyf") < 0 && TableAt(span, face, "CFF ") < 0)
+        {
+            // Colour bitmap fonts have no outlines to rasterise.
+            throw new InvalidDataException("Font has no glyph outlines.");
+        }
+        var head = FindTable(span, face, "head");
+        var hhea = FindTable(span, face, "hhea");
+        var cmap = FindTable(span, face, "cmap");
+        var hmtx = FindTable(span, face, "hmtx");
         var unitsPerEm = U16(span, head + 18);
         var ascender = I16(span, hhea + 4);
         var descender = I16(span, hhea + 6);
@@ -137,12 +161,23 @@ internal sealed unsafe class FontFile
         return new FontFile(path, data, ReadCoverage(span, cmap), advances, unitsPerEm, ascender, descender, lineGap);
     }
 
-    private static int FindTable(ReadOnlySpan<byte> s, string tag)
+    private static int FindTable(ReadOnlySpan<byte> s, int face, string tag)
     {
-        var count = U16(s, 4);
+        var at = TableAt(s, face, tag);
+        return at >= 0 ? at : throw new InvalidDataException($"Font has no '{tag}' table.");
+    }
+
+    /// <summary>Where a table starts; -1 when the face has none (or its offset is out of the file).</summary>
+    private static int TableAt(ReadOnlySpan<byte> s, int face, string tag)
+    {
+        var count = U16(s, face + 4);
         for (var i = 0; i < count; i++)
         {
-            var rec = 12 + 16 * i;
+            var rec = face + 12 + 16 * i;
+            if (rec + 16 > s.Length)
+            {
+                break;
+            }
             if (s[rec] == tag[0] && s[rec + 1] == tag[1] && s[rec + 2] == tag[2] && s[rec + 3] == tag[3])
             {
                 var offset = (int)U32(s, rec + 8);
@@ -153,7 +188,7 @@ internal sealed unsafe class FontFile
                 return offset;
             }
         }
-        throw new InvalidDataException($"Font has no '{tag}' table.");
+        return -1;
     }
 
     /// <summary>Sorted runs of codepoints that map to real glyphs (glyph 0 is "missing"), consecutive ids merged.</summary>
@@ -315,7 +350,14 @@ internal sealed unsafe class FontBytes : IDisposable
 
     public static FontBytes Map(string path)
     {
-        var length = new FileInfo(path).Length;
+        // A link's own length is not the font's: the file it leads to is mapped.
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target)
+        {
+            info = target;
+        }
+        path = info.FullName;
+        var length = info.Length;
         if (length is <= 0 or > int.MaxValue)
         {
             throw new InvalidDataException($"Font file size {length} is not usable.");

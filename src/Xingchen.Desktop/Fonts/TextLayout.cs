@@ -35,6 +35,9 @@ internal sealed class LaidOutText
     public TextAnchor Alignment;
     public bool Shrink;
 
+    /// <summary>The atlas's metrics version the layout was made under.</summary>
+    public int Metrics;
+
     public bool Matches(IReadOnlyList<TextRun> runs, float fontSize, float width, float height, TextAnchor alignment, bool shrink) =>
         ReferenceEquals(runs, Runs) && fontSize == FontSize && width == Width && height == Height && alignment == Alignment
         && shrink == Shrink;

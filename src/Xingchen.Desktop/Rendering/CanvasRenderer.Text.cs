@@ -9,7 +9,7 @@ namespace Xingchen.Desktop.Rendering;
 internal sealed partial class CanvasRenderer
 {
     /// <summary>Outline thickness and faux-bold offset, in ems.</summary>
-    private const float OutlineEm = 0.075f;
+    private const float OutlineEm = FontAtlas.OutlineEm;
 
     private const float BoldEm = 0.028f;
 
@@ -74,7 +74,7 @@ internal sealed partial class CanvasRenderer
         }
         var size = node.Size;
         var runs = text.Runs;
-        if (!lay.Matches(runs, text.FontSize, size.X, size.Y, text.Alignment, text.ShrinkToFit))
+        if (!lay.Matches(runs, text.FontSize, size.X, size.Y, text.Alignment, text.ShrinkToFit) || lay.Metrics != _font.MetricsVersion)
         {
             _layoutEngine.Layout(lay, runs, text.FontSize, size.X, size.Y, text.Alignment, text.ShrinkToFit, _font);
             lay.Runs = runs;
@@ -83,6 +83,7 @@ internal sealed partial class CanvasRenderer
             lay.Height = size.Y;
             lay.Alignment = text.Alignment;
             lay.Shrink = text.ShrinkToFit;
+            lay.Metrics = _font.MetricsVersion;
         }
         return lay;
     }
@@ -103,47 +104,80 @@ internal sealed partial class CanvasRenderer
         _painter.SetMatrix(matrix);
         _painter.Tint = new Rgba(shade, shade, shade, alpha);
         var runs = lay.Runs!;
+        // Target pixels per local unit: text drawn large takes glyphs rasterised large.
+        var pixels = MathF.Sqrt(matrix.M11 * matrix.M11 + matrix.M12 * matrix.M12);
         if (text.Outline is { } outline && outline.A > 0f)
         {
-            var oc = outline with { A = outline.A * baseColour.A };
-            for (var d = 0; d < OutlineDirections.Length; d++)
-            {
-                DrawGlyphs(lay, runs, min, max, OutlineDirections[d] * OutlineEm, oc, useRunColours: false);
-            }
+            DrawOutline(lay, min, max, pixels, outline with { A = outline.A * baseColour.A });
         }
-        DrawGlyphs(lay, runs, min, max, Vector2.Zero, baseColour, useRunColours: true);
+        DrawGlyphs(lay, runs, min, max, pixels, Vector2.Zero, baseColour);
         if (text.Bold)
         {
-            DrawGlyphs(lay, runs, min, max, new Vector2(BoldEm, 0), baseColour, useRunColours: true);
+            DrawGlyphs(lay, runs, min, max, pixels, new Vector2(BoldEm, 0), baseColour);
         }
     }
 
-    /// <param name="offsetEm">Shift of every glyph, in ems of its own size (for outlines and faux bold).</param>
-    private void DrawGlyphs(LaidOutText lay, IReadOnlyList<TextRun> runs, Vector2 min, Vector2 max, Vector2 offsetEm, Rgba colour, bool useRunColours)
+    private static int Tier(float size, float pixels) => size * pixels > FontAtlas.LargeAbove ? 1 : 0;
+
+    /// <summary>
+    /// Each glyph's outline once, from its widened coverage, so a translucent outline is one even tone; a
+    /// glyph whose outline bitmap is not in yet is stamped around in eight directions meanwhile.
+    /// </summary>
+    private void DrawOutline(LaidOutText lay, Vector2 min, Vector2 max, float pixels, Rgba colour)
     {
         for (var i = 0; i < lay.Count; i++)
         {
             ref readonly var pg = ref lay.Glyphs[i];
-            ref readonly var g = ref _font[pg.Glyph];
-            if (!g.HasImage)
+            var tier = Tier(pg.Size, pixels);
+            var outline = _font.Drawable(pg.Glyph, tier, outlined: true);
+            if (outline >= 0)
             {
+                DrawGlyph(in pg, outline, min, max, Vector2.Zero, colour);
                 continue;
             }
+            var fill = _font.Drawable(pg.Glyph, tier, outlined: false);
+            for (var d = 0; d < OutlineDirections.Length; d++)
+            {
+                DrawGlyph(in pg, fill, min, max, OutlineDirections[d] * OutlineEm, colour);
+            }
+        }
+    }
+
+    /// <param name="offsetEm">Shift of every glyph, in ems of its own size (for faux bold).</param>
+    private void DrawGlyphs(LaidOutText lay, IReadOnlyList<TextRun> runs, Vector2 min, Vector2 max, float pixels, Vector2 offsetEm, Rgba colour)
+    {
+        for (var i = 0; i < lay.Count; i++)
+        {
+            ref readonly var pg = ref lay.Glyphs[i];
             var c = colour;
-            if (useRunColours && pg.Run < runs.Count && runs[pg.Run].Color is { } rc)
+            if (pg.Run < runs.Count && runs[pg.Run].Color is { } rc)
             {
                 c = rc with { A = rc.A * colour.A };
             }
-            var scale = pg.Size / FontAtlas.EmPixels;
-            // One extra texel each side keeps the glyph's soft edge.
-            var x0 = min.X + pg.X + (g.OffsetX - 1) * scale + offsetEm.X * pg.Size;
-            var top = max.Y - pg.Baseline - (g.OffsetY - 1) * scale + offsetEm.Y * pg.Size;
-            var glyphMin = new Vector2(x0, top - (g.Height + 2) * scale);
-            var glyphMax = new Vector2(x0 + (g.Width + 2) * scale, top);
-            var page = _font.PageAt(g.Page);
-            var uv0 = new Vector2((g.AtlasX - 1) * page.InvWidth, (g.AtlasY - 1) * page.InvHeight);
-            var uv1 = new Vector2((g.AtlasX + g.Width + 1) * page.InvWidth, (g.AtlasY + g.Height + 1) * page.InvHeight);
-            _painter.TexturedRect(page.Texture.Id, glyphMin, glyphMax, uv0, uv1, c);
+            DrawGlyph(in pg, _font.Drawable(pg.Glyph, Tier(pg.Size, pixels), outlined: false), min, max, offsetEm, c);
         }
+    }
+
+    private void DrawGlyph(in PlacedGlyph pg, int glyph, Vector2 min, Vector2 max, Vector2 offsetEm, Rgba c)
+    {
+        if (glyph < 0)
+        {
+            return;
+        }
+        ref readonly var g = ref _font[glyph];
+        if (!g.HasImage)
+        {
+            return;
+        }
+        var scale = pg.Size / g.EmPx;
+        // One extra texel each side keeps the glyph's soft edge.
+        var x0 = min.X + pg.X + (g.OffsetX - 1) * scale + offsetEm.X * pg.Size;
+        var top = max.Y - pg.Baseline - (g.OffsetY - 1) * scale + offsetEm.Y * pg.Size;
+        var glyphMin = new Vector2(x0, top - (g.Height + 2) * scale);
+        var glyphMax = new Vector2(x0 + (g.Width + 2) * scale, top);
+        var page = _font.PageAt(g.Page);
+        var uv0 = new Vector2((g.AtlasX - 1) * page.InvWidth, (g.AtlasY - 1) * page.InvHeight);
+        var uv1 = new Vector2((g.AtlasX + g.Width + 1) * page.InvWidth, (g.AtlasY + g.Height + 1) * page.InvHeight);
+        _painter.TexturedRect(page.Texture.Id, glyphMin, glyphMax, uv0, uv1, c);
     }
 }

@@ -99,6 +99,41 @@ public unsafe class FontAtlasTests
         }
     }
 
+    [Fact]
+    public void Large_text_and_outlines_get_bitmaps_of_their_own_and_the_normal_glyph_stands_in_until_then()
+    {
+        using var atlas = new FontAtlas(FontFile.TryLoad(FontPath("DroidSansFallbackFull.ttf"), NullLogger.Instance),
+            FontFile.TryLoad(FontPath("Roboto-Medium.ttf"), NullLogger.Instance));
+        atlas.Glyph('开', out var kai, out var advance);
+        Assert.Equal(kai, atlas.Drawable(kai, 0, outlined: false));
+        // Asked for before any bitmap exists: the fill falls back to the normal glyph, the outline to none.
+        Assert.Equal(kai, atlas.Drawable(kai, 1, outlined: false));
+        Assert.Equal(-1, atlas.Drawable(kai, 1, outlined: true));
+        Assert.Equal(-1, atlas.Drawable(kai, 0, outlined: true));
+        Assert.Equal(4, atlas.GlyphCount - kai);
+        atlas.Pack();
+
+        var small = atlas[kai];
+        var large = atlas.Drawable(kai, 1, outlined: false);
+        var outline = atlas.Drawable(kai, 1, outlined: true);
+        var smallOutline = atlas.Drawable(kai, 0, outlined: true);
+        Assert.NotEqual(kai, large);
+        Assert.True(atlas[large].HasImage && atlas[outline].HasImage && atlas[smallOutline].HasImage);
+        Assert.Equal(FontAtlas.LargeEmPixels, atlas[large].EmPx);
+        Assert.Equal(advance, atlas[large].AdvanceEm);
+        // Twice the pixels, in the same place in ems.
+        Assert.InRange(atlas[large].Width / small.Width, 1.9f, 2.1f);
+        Assert.Equal(small.OffsetY / small.EmPx, atlas[large].OffsetY / atlas[large].EmPx, 0.03f);
+        // The outline is the glyph grown by its thickness on every side.
+        var grow = (atlas[outline].Width - atlas[large].Width) / 2f;
+        Assert.InRange(grow / FontAtlas.LargeEmPixels, FontAtlas.OutlineEm, FontAtlas.OutlineEm + 2f / FontAtlas.LargeEmPixels);
+        Assert.Equal(atlas[large].OffsetX - grow, atlas[outline].OffsetX, 0.01f);
+        // Nothing new is made the second time.
+        var count = atlas.GlyphCount;
+        Assert.Equal(outline, atlas.Drawable(kai, 1, outlined: true));
+        Assert.Equal(count, atlas.GlyphCount);
+    }
+
     public static TheoryData<int, int, int> Pages => new()
     {
         { 64, 48, 1 },
