@@ -231,10 +231,12 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
             item.Node.GetChild(3).GetChild(0).SetActive(false);
             item.toggle.Interactable = true;
             item.Node.LocalPosition = TierSlot(a);
+            // Shown as exactly what the tier withdraws; a row already showing this amount keeps its text.
+            if (item.money != t.TotalCount || item.moneyTxt.Content.Length == 0)
+            {
+                item.moneyTxt.Content = Money.ExactYuan(Money.FromHostUnits(t.TotalCount));
+            }
             item.money = t.TotalCount;
-            // Shown as exactly what the tier withdraws.
-            item.moneyTxt.Content = Money.ExactYuan(Money.FromHostUnits(t.TotalCount));
-            item.countTxt.Content = "今日剩余" + t.getRemainTimes.ToString(CultureInfo.InvariantCulture) + "次";
             item.canCount = t.getRemainTimes;
             item.code = t.Code ?? "";
             item.index = a;
@@ -260,7 +262,7 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
                     targetTxValue = item.money * 0.0001f;
                     selected = i;
                 }
-                item.countTxt.Content = string.Format(CultureInfo.InvariantCulture, "今日剩余{0}次", item.canCount);
+                item.countTxt.Content = CountLeft(item.canCount);
             }
             item.toggle.IsOn = false;
         }
@@ -321,11 +323,27 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
         return item;
     }
 
+    // The host's counts are small: their labels are made once, so an answer builds no text for them.
+    private static readonly string[] CountLabels = Enumerable.Range(0, 16)
+        .Select(n => string.Format(CultureInfo.InvariantCulture, "今日剩余{0}次", n)).ToArray();
+
+    private static string CountLeft(int count) => count >= 0 && count < CountLabels.Length
+        ? CountLabels[count]
+        : string.Format(CultureInfo.InvariantCulture, "今日剩余{0}次", count);
+
+    // Filled again by each answer; read only while that answer is applied.
+    private readonly List<TxTask> _validTiers = new();
+
     /// <summary>Tiers with a negative amount are dropped; a negative count of withdrawals left counts as none.</summary>
-    private static List<TxTask> ValidTiers(List<TxTask>? tiers)
+    private List<TxTask> ValidTiers(List<TxTask>? tiers)
     {
-        var valid = new List<TxTask>();
-        foreach (var t in tiers ?? new List<TxTask>())
+        var valid = _validTiers;
+        valid.Clear();
+        if (tiers == null)
+        {
+            return valid;
+        }
+        foreach (var t in tiers)
         {
             if (t == null || t.TotalCount < 0)
             {
@@ -355,7 +373,16 @@ public sealed partial class TiXianPanel : Component, IMessageReceiver, IWithdraw
     public void IsCanTx()
     {
         var coins = AdUtility.GetCoin();
-        isStateOne = newToggles.Any(t => t.canCount > 0 && coins >= t.money * 100L);
+        var any = false;
+        foreach (var t in newToggles)
+        {
+            if (t.canCount > 0 && coins >= t.money * 100L)
+            {
+                any = true;
+                break;
+            }
+        }
+        isStateOne = any;
     }
 
     private NewTxTogItme? Selected => newClickID >= 0 && newClickID < newToggles.Count ? newToggles[newClickID] : null;
