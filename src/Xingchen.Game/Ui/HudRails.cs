@@ -365,21 +365,11 @@ public static class HudRails
     public sealed record Entry(Node Node, Button Button, Image Icon, Text Caption, Node RedPoint);
 
     /// <summary>Lays the rails out again when the window changes size; costs nothing between changes.</summary>
-    private sealed class RailFitter : Component
+    private sealed class RailFitter : ScreenSizeFollower
     {
         public Node? Screen;
-        private Action? _onChanged;
 
-        protected override void OnEnable()
-        {
-            _onChanged ??= Refit;
-            ScreenSize.Changed += _onChanged;
-            Refit();
-        }
-
-        protected override void OnDisable() => ScreenSize.Changed -= _onChanged;
-
-        private void Refit()
+        protected override void Refit()
         {
             if (Screen is { IsDestroyed: false } screen)
             {

@@ -9,7 +9,7 @@ namespace Xingchen.Game.Ui;
 /// <see cref="MinPixels"/> on screen and breaks onto a second line under where it starts, instead of
 /// drawing smaller with the canvas. Laid out again whenever the window changes size.
 /// </summary>
-public sealed class ReadableLabel : Component
+public sealed class ReadableLabel : ScreenSizeFollower
 {
     public float MinPixels = HudRails.MinPillPixels;
 
@@ -17,7 +17,6 @@ public sealed class ReadableLabel : Component
     private float _font;
     private Vector2 _box;
     private Vector2 _at;
-    private Action? _onChanged;
 
     protected override void Awake()
     {
@@ -27,16 +26,7 @@ public sealed class ReadableLabel : Component
         _at = Node.LocalPosition;
     }
 
-    protected override void OnEnable()
-    {
-        _onChanged ??= Refit;
-        ScreenSize.Changed += _onChanged;
-        Refit();
-    }
-
-    protected override void OnDisable() => ScreenSize.Changed -= _onChanged;
-
-    private void Refit()
+    protected override void Refit()
     {
         if (_text == null)
         {

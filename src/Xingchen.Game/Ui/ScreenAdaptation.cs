@@ -68,7 +68,7 @@ public sealed class CameraScale : Component
 /// Scales the canvas to the screen with its reference resolution, matching whichever side keeps the whole
 /// canvas visible; re-evaluated whenever the screen size changes.
 /// </summary>
-public sealed class CanvasScalerEx : Component
+public sealed class CanvasScalerEx : ScreenSizeFollower
 {
     public float referenceWidth = 1080f;
     public float referenceHeight = 1920f;
@@ -79,16 +79,7 @@ public sealed class CanvasScalerEx : Component
     /// <summary>Canvas units to screen pixels.</summary>
     public float scaleFactor = 1f;
 
-    private Action? _onChanged;
-
-    protected override void OnEnable()
-    {
-        _onChanged ??= Rescale;
-        ScreenSize.Changed += _onChanged;
-        Rescale();
-    }
-
-    protected override void OnDisable() => ScreenSize.Changed -= _onChanged;
+    protected override void Refit() => Rescale();
 
     public void Rescale()
     {
